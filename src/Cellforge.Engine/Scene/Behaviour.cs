@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// A component with game logic. Order within a frame: pending <see cref="Start"/> calls (each behaviour once, before
+/// its first update), then per physics step <see cref="FixedUpdate"/> followed by the step and its trigger and
+/// collision callbacks, then <see cref="Update"/>, delayed calls and routines, tweens, and <see cref="LateUpdate"/>;
+/// end-of-frame routines and destruction close the frame. Behaviours are called in the order they woke. Objects added
+/// during a phase join from the next phase; removed ones are skipped at once.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool started;
+    internal bool inStartQueue;
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    internal readonly BehaviourKind kind;
+
+    protected Behaviour() => kind = BehaviourKind.Of(GetType());
+
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    World W => gameObject.world ?? World.Current;
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(string methodName, float delay) => W.timers.AddInvoke(this, methodName, delay, -1f);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/>, then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate) =>
+        W.timers.AddInvoke(this, methodName, delay, Math.Max(rate, 1e-4f));
+
+    public void CancelInvoke() => W.timers.CancelInvokes(this, null);
+    public void CancelInvoke(string methodName) => W.timers.CancelInvokes(this, methodName);
+    public bool IsInvoking(string methodName) => W.timers.IsInvoking(this, methodName);
+
+    /// <summary>
+    /// Runs a routine: yield <c>null</c> to resume next frame, <see cref="WaitForSeconds"/> (scaled),
+    /// <see cref="WaitForSecondsRealtime"/>, or <see cref="WaitForEndOfFrame"/>. Stops when the object deactivates.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => W.timers.StartRoutine(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) W.timers.StopRoutine(routine); }
+    public void StopAllCoroutines() => W.timers.StopRoutines(this);
+
+    internal MethodInfo? FindMethod(string methodName) => kind.FindMethod(GetType(), methodName);
+}
+
+/// <summary>Which update callbacks a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourKind
+{
+    static readonly Dictionary<Type, BehaviourKind> cache = new();
+    readonly Dictionary<string, MethodInfo?> methods = new();
+    public bool update, fixedUpdate, lateUpdate;
+
+    public static BehaviourKind Of(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var k)) return k;
+            k = new BehaviourKind
+            {
+                update = Overrides(t, nameof(Behaviour.Update)),
+                fixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                lateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+            };
+            cache[t] = k;
+            return k;
+        }
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    public MethodInfo? FindMethod(Type t, string name)
+    {
+        lock (methods)
+        {
+            if (methods.TryGetValue(name, out var m)) return m;
+            for (var x = t; x is not null && m is null; x = x.BaseType)
+                m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public |
+                                      BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            methods[name] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are derived on demand and
+/// cached until this transform or an ancestor changes.
+/// </summary>
+public sealed class Transform
+{
+    Vector3 localPositionValue;
+    Quaternion localRotationValue = Quaternion.Identity;
+    Vector3 localScaleValue = Vector3.One;
+    Transform? parentValue;
+    internal readonly List<Transform> children = new();
+
+    Matrix4x4 worldMatrix;
+    Quaternion worldRotation = Quaternion.Identity;
+    bool worldDirty = true;
+    /// <summary>Bumped on every change of the world pose; lets colliders and renderers skip unchanged objects.</summary>
+    public int version { get; private set; }
+
+    public GameObject gameObject { get; }
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public Transform? parent => parentValue;
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public Transform root => parentValue is null ? this : parentValue.root;
+
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Mathf.ToEuler(localRotationValue);
+        set => localRotation = Mathf.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set
+        {
+            if (parentValue is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parentValue.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            localRotation = parentValue is null
+                ? value
+                : Quaternion.Inverse(parentValue.rotation) * value;
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Mathf.ToEuler(rotation);
+        set => rotation = Mathf.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring any shear that rotated non-uniform parents introduce.</summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            var s = localScaleValue;
+            for (var p = parentValue; p is not null; p = p.parentValue) s *= p.localScaleValue;
+            return s;
+        }
+    }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Mathf.LookRotation(value);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(localToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
+
+    public void Translate(Vector3 worldDelta) => position += worldDelta;
+
+    public void Rotate(Vector3 eulerDegrees) => localRotation = localRotationValue * Mathf.Euler(eulerDegrees);
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() > 1e-12f) rotation = Mathf.LookRotation(dir, worldUp);
+    }
+
+    public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotationValue)
+    {
+        position = worldPosition;
+        rotation = worldRotationValue;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parentValue)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null for the scene root). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is.
+    /// Parenting a detached object under a live one brings it into the world.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parentValue) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent '{gameObject.name}' under its own descendant.");
+
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        bool wasActive = gameObject.activeInHierarchy;
+        parentValue?.children.Remove(this);
+        parentValue = newParent;
+        newParent?.children.Add(this);
+
+        if (worldPositionStays)
+        {
+            MarkDirty();
+            position = wp;
+            rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        else MarkDirty();
+
+        gameObject.OnParentChanged(wasActive);
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    void MarkDirty()
+    {
+        worldDirty = true;
+        version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScaleValue) * Matrix4x4.CreateFromQuaternion(localRotationValue) *
+                    Matrix4x4.CreateTranslation(localPositionValue);
+        if (parentValue is null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotationValue;
+        }
+        else
+        {
+            worldMatrix = local * parentValue.localToWorldMatrix;
+            worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
+        }
+        worldDirty = false;
+    }
+
+    public override string ToString() => $"Transform({gameObject.name})";
+}
