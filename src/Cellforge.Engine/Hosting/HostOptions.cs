@@ -1,0 +1,13 @@
+namespace Cellforge.Engine;
+
+/// <summary>Command-line options shared by both hosts.</summary>
+public sealed class HostOptions
+{
+    public bool headless;
+    /// <summary>Quit after this many frames; 0 runs until the window closes.</summary>
+    public int frames;
+    public string? dataDir;
+    public string? screenshotPath;
+    public int width = 540, height = 960;
+    public int seed;
+}

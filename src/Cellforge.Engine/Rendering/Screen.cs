@@ -1,0 +1,15 @@
+namespace Cellforge.Engine;
+
+/// <summary>Size of the drawing surface in pixels; the host keeps it current (headless: the size it was given).</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 540;
+    public static int height { get; internal set; } = 960;
+    public static float dpi { get; internal set; } = 96f;
+
+    internal static void Set(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+    }
+}
