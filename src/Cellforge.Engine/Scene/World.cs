@@ -22,6 +22,8 @@ public sealed partial class World : IDisposable
     public readonly PhysicsWorld physics;
     public readonly TweenManager tweens;
     public readonly InputState input = new();
+    public readonly UiSystem ui;
+    public readonly RenderWorld render;
     public Random random { get; set; }
 
     readonly List<GameObject> roots = new();
@@ -43,6 +45,8 @@ public sealed partial class World : IDisposable
         timers = new Timers(this);
         physics = new PhysicsWorld(this);
         tweens = new TweenManager(this);
+        ui = new UiSystem(this);
+        render = new RenderWorld(this);
         current = this;
     }
 
@@ -225,6 +229,7 @@ public sealed partial class World : IDisposable
         inFrame = true;
         clock.BeginFrame(realDelta);
         input.BeginFrame();
+        ui.Update();
 
         RunStarts();
         RunFixedSteps();
