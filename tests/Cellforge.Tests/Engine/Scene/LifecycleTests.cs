@@ -1,0 +1,362 @@
+using System.Collections;
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Engine.Scene;
+
+/// <summary>Writes every callback it receives into a shared journal.</summary>
+public class Recorder : Behaviour
+{
+    public List<string> log = null!;
+    public string id = "";
+    public Action<Recorder, string>? hook;
+
+    void Note(string what)
+    {
+        log.Add($"{id}.{what}");
+        hook?.Invoke(this, what);
+    }
+
+    protected internal override void Awake() => Note("Awake");
+    protected internal override void OnEnable() => Note("OnEnable");
+    protected internal override void Start() => Note("Start");
+    protected internal override void FixedUpdate() => Note("FixedUpdate");
+    protected internal override void Update() => Note("Update");
+    protected internal override void LateUpdate() => Note("LateUpdate");
+    protected internal override void OnDisable() => Note("OnDisable");
+    protected internal override void OnDestroy() => Note("OnDestroy");
+}
+
+public class LifecycleTests : IDisposable
+{
+    readonly World world = new();
+    readonly List<string> log = new();
+
+    public void Dispose() => world.Dispose();
+
+    GameObject Make(string id, out Recorder r, Transform? parent = null, bool active = true)
+    {
+        var go = new GameObject(id);
+        if (!active) go.SetActive(false);
+        r = go.AddComponent<Recorder>();
+        r.log = log;
+        r.id = id;
+        if (parent is not null) go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    [Fact]
+    public void A_frame_calls_each_phase_in_order()
+    {
+        world.clock.fixedDeltaTime = 1f / 60;
+        var a = Make("a", out _);
+        world.Add(a);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable" }, log);
+        log.Clear();
+        world.Step(1f / 60);
+        Assert.Equal(new[] { "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, log);
+        log.Clear();
+        GameObject.Destroy(a);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, log);
+    }
+
+    [Fact]
+    public void A_recipe_configures_before_anything_wakes()
+    {
+        var child = Make("child", out _);
+        var root = Make("root", out _).WithChild(child);
+        Assert.Empty(log);
+        world.Add(root);
+        Assert.Equal(new[] { "root.Awake", "root.OnEnable", "child.Awake", "child.OnEnable" }, log);
+    }
+
+    [Fact]
+    public void Deactivation_reaches_the_whole_subtree_and_respects_own_flags()
+    {
+        var root = Make("root", out _);
+        var mid = Make("mid", out _, root.transform);
+        var off = Make("off", out _, mid.transform, active: false);
+        var leaf = Make("leaf", out _, mid.transform);
+        world.Add(root);
+        Assert.DoesNotContain("off.Awake", log);
+        log.Clear();
+
+        root.SetActive(false);
+        Assert.Equal(new[] { "root.OnDisable", "mid.OnDisable", "leaf.OnDisable" }, log);
+        Assert.False(leaf.activeInHierarchy);
+        Assert.True(leaf.activeSelf);
+        log.Clear();
+
+        root.SetActive(true);
+        Assert.Equal(new[] { "root.OnEnable", "mid.OnEnable", "leaf.OnEnable" }, log);
+        log.Clear();
+
+        off.SetActive(true);
+        Assert.Equal(new[] { "off.Awake", "off.OnEnable" }, log);
+    }
+
+    [Fact]
+    public void Disabled_behaviour_skips_updates_and_starts_once_enabled()
+    {
+        var a = Make("a", out var r);
+        r.enabled = false;
+        world.Add(a);
+        Assert.Equal(new[] { "a.Awake" }, log);
+        world.Step(0.02f);
+        Assert.Equal(new[] { "a.Awake" }, log);
+        r.enabled = true;
+        world.Step(0.02f);
+        Assert.Equal(new[] { "a.Awake", "a.OnEnable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void Objects_added_during_update_join_next_phase()
+    {
+        var a = Make("a", out var ra);
+        world.Add(a);
+        world.Step(0.02f);
+        log.Clear();
+        ra.hook = (self, what) =>
+        {
+            if (what != "Update" || log.Count > 10) return;
+            world.Add(Make("b", out _));
+        };
+        world.Step(0.02f);
+        // b wakes inside a.Update and joins from the next phase; its Start waits for the next frame.
+        Assert.Equal(new[] { "a.FixedUpdate", "a.Update", "b.Awake", "b.OnEnable", "a.LateUpdate" }, log);
+        ra.hook = null;
+        log.Clear();
+        world.Step(0.02f);
+        Assert.Equal(new[] { "b.Start", "a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, log);
+    }
+
+    [Fact]
+    public void Destroy_during_update_skips_the_victim_and_completes_at_frame_end()
+    {
+        var a = Make("a", out var ra);
+        var b = Make("b", out _);
+        world.Add(a);
+        world.Add(b);
+        world.Step(0.02f);
+        log.Clear();
+        ra.hook = (_, what) => { if (what == "Update") { b.SetActive(false); GameObject.Destroy(b); } };
+        world.Step(0.02f);
+        Assert.Equal(new[] { "a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.OnDisable", "a.LateUpdate", "b.OnDestroy" }, log);
+        Assert.True(b.destroyed);
+        Assert.Equal(1, world.rootCount);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_from_a_child_callback_stays_coherent()
+    {
+        var root = Make("root", out _);
+        var child = Make("child", out var rc, root.transform);
+        world.Add(root);
+        log.Clear();
+        rc.hook = (_, what) => { if (what == "OnEnable") root.SetActive(false); };
+        root.SetActive(false);
+        root.SetActive(true);
+        // The child turned its parent off while being enabled: everything ends inactive, each disable reported once.
+        Assert.False(root.activeInHierarchy);
+        Assert.False(child.activeInHierarchy);
+        Assert.Equal(2, log.Count(l => l == "child.OnDisable"));
+        Assert.Equal(2, log.Count(l => l == "root.OnDisable"));
+    }
+
+    [Fact]
+    public void Reparenting_under_an_inactive_parent_disables_and_back_enables()
+    {
+        var hidden = Make("hidden", out _, active: false);
+        var a = Make("a", out _);
+        world.Add(hidden);
+        world.Add(a);
+        log.Clear();
+        a.transform.SetParent(hidden.transform);
+        Assert.Equal(new[] { "a.OnDisable" }, log);
+        a.transform.SetParent(null);
+        Assert.Equal(new[] { "a.OnDisable", "a.OnEnable" }, log);
+        Assert.Equal(2, world.rootCount);
+    }
+
+    [Fact]
+    public void Find_by_type_sees_inactive_objects_only_when_asked()
+    {
+        var root = Make("root", out _);
+        Make("hidden", out _, root.transform, active: false);
+        world.Add(root);
+        var found = new List<Recorder>();
+        world.FindObjectsOfType(found);
+        Assert.Single(found);
+        found.Clear();
+        world.FindObjectsOfType(found, includeInactive: true);
+        Assert.Equal(2, found.Count);
+    }
+
+    [Fact]
+    public void Component_search_walks_up_the_parents()
+    {
+        var root = Make("root", out var rr);
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(root.transform);
+        var leaf = new GameObject("leaf");
+        leaf.transform.SetParent(mid.transform);
+        world.Add(root);
+        Assert.Same(rr, leaf.GetComponentInParent<Recorder>());
+        Assert.Null(leaf.GetComponent<Recorder>());
+    }
+}
+
+public class TimedCallTests : IDisposable
+{
+    readonly World world = new();
+    public void Dispose() => world.Dispose();
+
+    public class Caller : Behaviour
+    {
+        public List<float> calls = new();
+        public List<string> steps = new();
+        void Ping() => calls.Add(Time.time);
+
+        public IEnumerator Routine()
+        {
+            steps.Add("begin@" + Time.frameCount);
+            yield return null;
+            steps.Add("next@" + Time.frameCount);
+            yield return new WaitForSeconds(0.5f);
+            steps.Add("wait@" + Time.time.ToString("0.00"));
+            yield return WaitForEndOfFrame.Instance;
+            steps.Add("eof@" + Time.frameCount);
+        }
+    }
+
+    Caller Spawn()
+    {
+        var go = new GameObject("caller");
+        var c = go.AddComponent<Caller>();
+        world.Add(go);
+        return c;
+    }
+
+    void Run(float seconds, float dt = 0.1f)
+    {
+        for (int i = 0; i < Math.Round(seconds / dt); i++) world.Step(dt);
+    }
+
+    [Fact]
+    public void Invoke_and_repeat_run_on_scaled_time_and_cancel()
+    {
+        var c = Spawn();
+        c.Invoke("Ping", 0.25f);
+        c.InvokeRepeating("Ping", 1f, 0.5f);
+        Run(2.05f);
+        Assert.Equal(new[] { 0.3f, 1.0f, 1.5f, 2.0f }, c.calls.Select(t => MathF.Round(t, 2)));
+        Assert.True(c.IsInvoking("Ping"));
+        c.CancelInvoke("Ping");
+        Assert.False(c.IsInvoking("Ping"));
+        Run(1);
+        Assert.Equal(4, c.calls.Count);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_invokes()
+    {
+        var c = Spawn();
+        c.Invoke("Ping", 0.2f);
+        world.clock.timeScale = 0;
+        Run(1);
+        Assert.Empty(c.calls);
+        world.clock.timeScale = 1;
+        Run(0.3f);
+        Assert.Single(c.calls);
+    }
+
+    [Fact]
+    public void Routine_resumes_next_frame_after_seconds_and_at_end_of_frame()
+    {
+        var c = Spawn();
+        world.Step(0.1f);
+        c.StartCoroutine(c.Routine());
+        Assert.Equal(new[] { "begin@1" }, c.steps);
+        Run(1);
+        Assert.Equal(new[] { "begin@1", "next@2", "wait@0.70", "eof@7" }, c.steps);
+    }
+
+    [Fact]
+    public void Deactivating_stops_routines_and_destroy_cancels_invokes()
+    {
+        var c = Spawn();
+        c.StartCoroutine(c.Routine());
+        c.gameObject.SetActive(false);
+        c.gameObject.SetActive(true);
+        Run(1);
+        Assert.Single(c.steps);
+
+        c.Invoke("Ping", 0.1f);
+        GameObject.Destroy(c.gameObject);
+        Run(1);
+        Assert.Empty(c.calls);
+    }
+}
+
+public class TransformTests
+{
+    [Fact]
+    public void World_and_local_poses_compose_through_parents()
+    {
+        var parent = new GameObject("p");
+        parent.transform.localPosition = new(10, 0, 0);
+        parent.transform.localEulerAngles = new(0, 90, 0);
+        parent.transform.localScale = new(2, 2, 2);
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new(0, 0, 1);
+
+        // Yaw 90 turns +z to +x; the parent's scale doubles the offset.
+        AssertNear(new(12, 0, 0), child.transform.position);
+        AssertNear(new(1, 0, 0), child.transform.forward);
+        AssertNear(new(2, 2, 2), child.transform.lossyScale);
+
+        var world = child.transform.position;
+        child.transform.SetParent(null, worldPositionStays: true);
+        AssertNear(world, child.transform.position);
+        AssertNear(new(2, 2, 2), child.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(90, 0, 0, 0, -1, 0)]
+    [InlineData(0, 90, 0, 1, 0, 0)]
+    [InlineData(0, 180, 0, 0, 0, -1)]
+    [InlineData(45, 0, 0, 0, -0.7071f, 0.7071f)]
+    public void Euler_degrees_turn_forward_as_expected(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var t = new GameObject().transform;
+        t.eulerAngles = new(x, y, z);
+        AssertNear(new(fx, fy, fz), t.forward);
+        var back = Mathf.Euler(t.eulerAngles);
+        Assert.True(Mathf.Angle(back, t.rotation) < 0.01f);
+    }
+
+    [Fact]
+    public void LookAt_points_forward_at_the_target()
+    {
+        var t = new GameObject().transform;
+        t.position = new(1, 2, 3);
+        t.LookAt(new(1, 2, 10));
+        AssertNear(new(0, 0, 1), t.forward);
+        t.LookAt(new(5, 2, 3));
+        AssertNear(new(1, 0, 0), t.forward);
+    }
+
+    [Fact]
+    public void Parenting_under_a_descendant_is_refused()
+    {
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        Assert.Throws<InvalidOperationException>(() => a.transform.SetParent(b.transform));
+    }
+
+    static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
+    {
+        Assert.True((expected - actual).Length() < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}
