@@ -1,0 +1,3 @@
+namespace Cellforge.Engine;
+
+internal enum PhysicsEventKind : byte { TriggerEnter, TriggerExit, CollisionEnter }

@@ -1,0 +1,3 @@
+namespace Cellforge.Engine;
+
+internal enum ShapeKind : byte { Sphere, Box }

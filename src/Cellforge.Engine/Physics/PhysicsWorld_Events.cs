@@ -1,0 +1,108 @@
+namespace Cellforge.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    PhysicsEvent[] events = new PhysicsEvent[64];
+    int eventCount;
+    bool dispatching;
+    readonly Collision collision = new();
+
+    ref PhysicsEvent NextEvent()
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
+        events[eventCount] = default;
+        return ref events[eventCount++];
+    }
+
+    /// <summary>
+    /// Delivers queued messages in order. Messages queued by a callback (a collider switched off inside one) join the
+    /// end of the same pass, so the queue is never reentered.
+    /// </summary>
+    void Flush()
+    {
+        if (dispatching || eventCount == 0) return;
+        dispatching = true;
+        try
+        {
+            // The array may grow while callbacks run, so each event is copied out before use.
+            for (int i = 0; i < eventCount; i++)
+            {
+                var e = events[i];
+                Dispatch(in e);
+            }
+        }
+        finally
+        {
+            Array.Clear(events, 0, eventCount);
+            eventCount = 0;
+            dispatching = false;
+        }
+    }
+
+    void Dispatch(in PhysicsEvent e)
+    {
+        if (e.kind == PhysicsEventKind.TriggerExit)
+        {
+            Send(e.a, e.bodyA, PhysicsEventKind.TriggerExit, e.b);
+            Send(e.b, e.bodyB, PhysicsEventKind.TriggerExit, e.a);
+            return;
+        }
+
+        // An enter whose pair already ended (a collider went off in an earlier callback) is dropped.
+        if (!pairIndex.TryGetValue(e.key, out int idx) || pairs[idx].serial != e.serial) return;
+        pairs[idx].enterPending = false;
+
+        if (e.kind == PhysicsEventKind.TriggerEnter)
+        {
+            Send(e.a, e.bodyA, PhysicsEventKind.TriggerEnter, e.b);
+            Send(e.b, e.bodyB, PhysicsEventKind.TriggerEnter, e.a);
+            return;
+        }
+
+        FillCollision(e.a, e.b, e.bodyB, in e, 1f);
+        Send(e.a, e.bodyA, PhysicsEventKind.CollisionEnter, e.b);
+        FillCollision(e.b, e.a, e.bodyA, in e, -1f);
+        Send(e.b, e.bodyB, PhysicsEventKind.CollisionEnter, e.a);
+    }
+
+    void FillCollision(Collider self, Collider other, Rigidbody? otherBody, in PhysicsEvent e, float side)
+    {
+        collision.thisCollider = self;
+        collision.otherCollider = other;
+        collision.rigidbody = otherBody;
+        collision.contactPoint = e.point;
+        // The event's normal points from a to b; each side sees it pointing from the other side toward itself.
+        collision.normal = -side * e.normal;
+        collision.relativeVelocity = side * e.relativeVelocity;
+    }
+
+    /// <summary>Tells one side: its own object's behaviours, then its body's object's when that is another object.</summary>
+    void Send(Collider self, Rigidbody? body, PhysicsEventKind kind, Collider other)
+    {
+        var go = self.gameObject;
+        SendTo(go, kind, other);
+        if (body is not null && body.gameObject != go) SendTo(body.gameObject, kind, other);
+    }
+
+    void SendTo(GameObject go, PhysicsEventKind kind, Collider other)
+    {
+        // Callbacks may add or remove components; the count is read afresh and each behaviour checked just before.
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            if (go.GetComponentAt(i) is not Behaviour b || !b.isActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                case PhysicsEventKind.TriggerExit: b.OnTriggerExit(other); break;
+                default: b.OnCollisionEnter(collision); break;
+            }
+        }
+    }
+
+    void ClearEvents()
+    {
+        if (dispatching) return; // the running pass clears the queue when it ends
+        Array.Clear(events, 0, eventCount);
+        eventCount = 0;
+    }
+}
