@@ -1,10 +1,291 @@
+using System.Numerics;
+
 namespace Cellforge.Engine;
 
-/// <summary>Placeholder: replaced by the tweening implementation.</summary>
+/// <summary>
+/// The world's tweens: lends them from pools, advances every running one once per frame on the scaled or unscaled
+/// clock, and takes them back when they finish or are killed. Tweens created in a callback during the update start
+/// next frame; one killed during the update is not advanced again. Kill, pause and play by target look only at
+/// top-level tweens and sequences, not at tweens nested in a sequence.
+/// </summary>
 public sealed class TweenManager
 {
-    readonly World world;
-    internal TweenManager(World world) => this.world = world;
-    internal void Update(float scaledDelta, float unscaledDelta) { }
-    public void KillAll(bool complete) { }
+    /// <summary>The ease <see cref="Ease.Default"/> stands for.</summary>
+    public static Ease defaultEase = Ease.OutQuad;
+
+    internal readonly World world;
+    readonly List<Tween> active = new(256);
+    internal readonly TweenPool floats = new(static () => new FloatTween());
+    internal readonly TweenPool vectors = new(static () => new VectorTween());
+    internal readonly TweenPool colors = new(static () => new ColorTween());
+    internal readonly TweenPool intervals = new(static () => new IntervalTween());
+    internal readonly TweenPool sequences = new(static () => new Sequence());
+    internal readonly TweenPool transforms = new(static () => new TransformTween());
+    internal readonly TweenPool blendables = new(static () => new BlendableMoveTween());
+    internal readonly TweenPool rotations = new(static () => new RotationTween());
+    internal readonly TweenPool punches = new(static () => new PunchTween());
+    internal readonly TweenPool shakes = new(static () => new ShakeTween());
+    internal readonly TweenPool jumps = new(static () => new JumpTween());
+    internal readonly TweenPool paths = new(static () => new PathTween());
+    internal readonly TweenPool properties = new(static () => new TargetTween());
+    readonly TweenPool[] pools;
+    // Above zero while tweens are being advanced or completed; recycling waits until it drops back to zero.
+    int busy;
+    internal bool dirty;
+
+    internal TweenManager(World world)
+    {
+        this.world = world;
+        pools = new[]
+        {
+            floats, vectors, colors, intervals, sequences, transforms, blendables, rotations, punches, shakes, jumps,
+            paths, properties,
+        };
+    }
+
+    /// <summary>Tween objects ever built.</summary>
+    public int Created
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in pools) n += p.created;
+            return n;
+        }
+    }
+
+    /// <summary>Tween objects waiting in the pools.</summary>
+    public int Pooled
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in pools) n += p.pooled;
+            return n;
+        }
+    }
+
+    /// <summary>Tween objects lent out (alive, nested in a sequence, or dead and not yet recycled).</summary>
+    public int InUse => Created - Pooled;
+
+    /// <summary>Top-level tweens and sequences alive and not paused.</summary>
+    public int TotalPlaying
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < active.Count; i++)
+            {
+                var t = active[i];
+                if (t.alive && !t.paused && t.parent is null) n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Tweens a float read through <paramref name="get"/> (when it starts) to <paramref name="end"/>.</summary>
+    public Tween To(Func<float> get, Action<float> set, float end, float duration)
+    {
+        if (get is null || set is null) Log.Warning("Tweens.To: getter or setter missing; the tween only keeps time.");
+        var t = Rent<FloatTween>(floats, duration);
+        t.Setup(get, set, end);
+        return t;
+    }
+
+    public Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration)
+    {
+        if (get is null || set is null) Log.Warning("Tweens.To: getter or setter missing; the tween only keeps time.");
+        var t = Rent<VectorTween>(vectors, duration);
+        t.Setup(get, set, end);
+        return t;
+    }
+
+    public Tween To(Func<Color> get, Action<Color> set, Color end, float duration)
+    {
+        if (get is null || set is null) Log.Warning("Tweens.To: getter or setter missing; the tween only keeps time.");
+        var t = Rent<ColorTween>(colors, duration);
+        t.Setup(get, set, end);
+        return t;
+    }
+
+    /// <summary>Counts a float from <paramref name="from"/> to <paramref name="to"/>, handing each value over.</summary>
+    public Tween Value(float from, float to, float duration, Action<float> onValue)
+    {
+        if (onValue is null) Log.Warning("Tweens.Value: no setter; the tween only keeps time.");
+        var t = Rent<FloatTween>(floats, duration);
+        t.Setup(from, to, onValue);
+        return t;
+    }
+
+    public Sequence Sequence() => Rent<Sequence>(sequences, 0f);
+
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delay"/> seconds.</summary>
+    public Tween DelayedCall(float delay, Action callback, bool unscaled = false)
+    {
+        if (callback is null) Log.Warning("Tweens.DelayedCall: no callback given.");
+        var t = Rent<IntervalTween>(intervals, delay);
+        t.OnComplete(callback);
+        t.SetUnscaled(unscaled);
+        return t;
+    }
+
+    /// <summary>Kills the top-level tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        if (target is null)
+        {
+            Log.Warning("Tweens.Kill: no target given; nothing killed.");
+            return 0;
+        }
+        int n = 0;
+        Enter();
+        try
+        {
+            int count = active.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = active[i];
+                if (!t.alive || t.parent is not null || !ReferenceEquals(t.targetRef, target)) continue;
+                n++;
+                if (complete) t.CompleteNow();
+                else t.Die();
+            }
+        }
+        finally
+        {
+            Exit();
+        }
+        return n;
+    }
+
+    /// <summary>Kills every tween; tweens created by completion callbacks meanwhile survive. Returns how many.</summary>
+    public int KillAll(bool complete = false)
+    {
+        int n = 0;
+        Enter();
+        try
+        {
+            int count = active.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = active[i];
+                if (!t.alive || t.parent is not null) continue;
+                n++;
+                if (complete) t.CompleteNow();
+                else t.Die();
+            }
+        }
+        finally
+        {
+            Exit();
+        }
+        return n;
+    }
+
+    /// <summary>Pauses the top-level tweens of <paramref name="target"/>; returns how many were playing.</summary>
+    public int Pause(object target) => SetPaused(target, true);
+
+    /// <summary>Resumes the top-level tweens of <paramref name="target"/>; returns how many were paused.</summary>
+    public int Play(object target) => SetPaused(target, false);
+
+    int SetPaused(object target, bool value)
+    {
+        if (target is null) return 0;
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (!t.alive || t.parent is not null || t.paused == value || !ReferenceEquals(t.targetRef, target)) continue;
+            t.paused = value;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>True when a top-level tween of <paramref name="target"/> is alive and not paused.</summary>
+    public bool IsTweening(object target)
+    {
+        if (target is null) return false;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.alive && !t.paused && t.parent is null && ReferenceEquals(t.targetRef, target)) return true;
+        }
+        return false;
+    }
+
+    internal T Rent<T>(TweenPool pool, float duration) where T : Tween
+    {
+        var t = (T)pool.Rent();
+        t.Begin(this, duration);
+        active.Add(t);
+        return t;
+    }
+
+    internal void Update(float scaledDelta, float unscaledDelta)
+    {
+        double scaled = scaledDelta > 0 ? scaledDelta : 0, real = unscaledDelta > 0 ? unscaledDelta : 0;
+        Enter();
+        try
+        {
+            int count = active.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var t = active[i];
+                if (!t.alive || t.paused || t.parent is not null) continue;
+                if (t.targetObject is { destroyed: true })
+                {
+                    t.Die();
+                    continue;
+                }
+                t.Advance(t.unscaled ? real : scaled);
+            }
+        }
+        finally
+        {
+            Exit();
+        }
+    }
+
+    internal void Enter() => busy++;
+
+    internal void Exit()
+    {
+        if (--busy == 0 && dirty) Compact();
+    }
+
+    /// <summary>Drops dead and nested tweens from the update list, in order, and recycles the dead ones.</summary>
+    void Compact()
+    {
+        dirty = false;
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.inUse && t.parent is null)
+            {
+                if (t.alive)
+                {
+                    active[w++] = t;
+                    continue;
+                }
+                Recycle(t);
+            }
+        }
+        active.RemoveRange(w, active.Count - w);
+    }
+
+    internal void Recycle(Tween t)
+    {
+        if (!t.inUse)
+        {
+#if DEBUG
+            throw new InvalidOperationException("Tween returned to its pool twice.");
+#else
+            return;
+#endif
+        }
+        t.End();
+        t.pool.Return(t);
+    }
 }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Engine.Tweening;
+
+public class PoolingTests : TweenFixture
+{
+    [Fact]
+    public void Finished_and_killed_tweens_go_back_to_the_pool_and_are_reused()
+    {
+        for (int i = 0; i < 5; i++) ValueTo(1f, 0.2f);
+        Assert.Equal((5, 5, 0), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        Run(3, 0.1f);
+        Assert.Equal((5, 0, 5), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        var t = ValueTo(1f, 1f);
+        Tweens.Sequence().Append(ValueTo(2f, 1f));
+        Assert.Equal((6, 3), (Tweens.Created, Tweens.InUse)); // only the sequence needed a new object
+        t.Kill();
+        Tweens.KillAll();
+        Assert.Equal((6, 0, 6), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+    }
+
+    [Fact]
+    public void A_handle_goes_inactive_and_harmless_once_its_tween_is_recycled()
+    {
+        var first = ValueTo(1f, 0.1f);
+        TweenHandle handle = first;
+        Assert.True(handle.isActive);
+        world.Step(0.1f);
+        Assert.False(handle.isActive);
+
+        var second = ValueTo(5f, 1f);
+        Assert.Same(first, second); // the pool lent the same object again
+        Assert.False(handle.isActive);
+        Assert.Null(handle.tweenOrNull);
+        handle.Kill(complete: true);
+        handle.Pause();
+        Assert.True(second.isPlaying);
+        Assert.NotEqual(handle, (TweenHandle)second);
+        Assert.False(default(TweenHandle).isActive);
+        default(TweenHandle).Kill();
+    }
+
+    [Fact]
+    public void A_handle_kept_for_a_time_scale_ramp_replaces_it_cleanly()
+    {
+        TweenHandle ramp = default;
+        void Pause(float seconds)
+        {
+            ramp.Kill();
+            world.clock.timeScale = 1f;
+            ramp = Tweens.To(() => world.clock.timeScale, v => world.clock.timeScale = v, 0f, seconds)
+                .SetEase(Ease.Linear).SetUnscaled();
+        }
+        Pause(0.5f);
+        Run(2, 0.1f);
+        Assert.Equal(0.6f, world.clock.timeScale, 4);
+        Pause(0.25f);
+        Run(3, 0.1f);
+        Assert.Equal(0f, world.clock.timeScale);
+        Assert.False(ramp.isActive);
+        Assert.Equal(0, Tweens.TotalPlaying);
+    }
+
+#if DEBUG
+    [Fact]
+    public void Using_a_recycled_tween_through_a_stale_reference_fails_loudly_in_debug_builds()
+    {
+        var stale = ValueTo(1f, 1f);
+        stale.Kill();
+        Assert.False(stale.isActive);
+        Assert.Throws<InvalidOperationException>(() => stale.SetEase(Ease.Linear));
+        Assert.Throws<InvalidOperationException>(() => stale.Kill());
+        Assert.Throws<InvalidOperationException>(() => stale.Restart());
+        Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Append(stale));
+    }
+#endif
+
+    [Fact]
+    public void Two_hundred_running_tweens_allocate_nothing_per_frame()
+    {
+        var things = new Transform[50];
+        for (int i = 0; i < things.Length; i++) things[i] = NewObject($"t{i}", new(i, 0, 0));
+        var path = new Vector3[] { new(1, 0, 0), new(1, 1, 0), new(0, 1, 1) };
+        int n = 0;
+        foreach (var t in things)
+        {
+            switch (n++ % 10)
+            {
+                case 0: t.TweenLocalPosition(new(0, 3, 0), 0.7f).SetRelative().SetLoops(-1, LoopType.Yoyo); break;
+                case 1: t.TweenLocalRotation(new Vector3(0, 360, 0), 1.3f, RotateMode.Euler).SetLoops(-1); break;
+                case 2: t.PunchScale(new(0.3f, 0.3f, 0.3f), 0.4f, 3).SetLoops(-1); break;
+                case 3: t.ShakeRotation(0.5f, new Vector3(0, 0, 5)).SetLoops(-1); break;
+                case 4: t.TweenJump(new(2, 0, 2), 1f, 2, 0.9f).SetLoops(-1, LoopType.Yoyo); break;
+                case 5: t.TweenLocalPath(path, 1.1f).SetLoops(-1, LoopType.Yoyo); break;
+                case 6: t.TweenBlendableLocalMoveBy(new(1, 0, 0), 0.6f).SetLoops(-1, LoopType.Yoyo); break;
+                case 7: t.TweenLookAt(new(5, 0, 5), 0.8f).SetLoops(-1, LoopType.Yoyo); break;
+                case 8: t.TweenLocalPositionX(4f, 0.3f).SetLoops(-1, LoopType.Yoyo).SetUnscaled(); break;
+                default: t.TweenScale(2f, 0.5f).SetEase(Ease.OutElastic).SetLoops(-1); break;
+            }
+        }
+        for (int i = 0; i < 100; i++)
+        {
+            var t = things[i % things.Length];
+            Tweens.To(StaticGet, StaticSet, 1f, 0.5f + i * 0.01f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutBack);
+            if (i % 4 == 0)
+                Tweens.Sequence()
+                    .Append(t.TweenScale(1.2f, 0.2f))
+                    .Join(t.TweenLocalPositionZ(1f, 0.2f))
+                    .AppendCallback(Tick)
+                    .AppendInterval(0.1f)
+                    .InsertCallback(0.05f, Tick)
+                    .SetLoops(-1);
+        }
+        for (int i = 0; i < 25; i++) Tweens.DelayedCall(1000f, Tick);
+        Assert.True(world.tweens.TotalPlaying >= 200);
+
+        for (int i = 0; i < 120; i++) world.tweens.Update(1f / 60, 1f / 60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) world.tweens.Update(1f / 60, 1f / 60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ticks > 0);
+        Assert.Equal(0L, allocated);
+    }
+
+    static float shared;
+    static int ticks;
+    static float StaticGet() => shared;
+    static void StaticSet(float v) => shared = v;
+    static void Tick() => ticks++;
+}
