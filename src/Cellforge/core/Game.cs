@@ -1,0 +1,227 @@
+namespace Cellforge;
+
+/// <summary>
+/// The controller of a run and the registry of the scene's main objects: builds a fresh player and location per
+/// run, switches between the build screen and play, ramps the time scale for pauses, and drives win, fail, revive,
+/// retry and moving between locations.
+/// </summary>
+public sealed class Game : Behaviour
+{
+    static Game? cached;
+
+    public static readonly float[] timeScales = { 1f, 1.5f, 2f };
+    public const int frameRate = 60;
+    public static int frame;
+
+    public Info info = null!;
+    public Settings settings = null!;
+    public Cheats cheats = null!;
+    public Upgrade upgrade = null!;
+    public Scheme scheme = null!;
+    public Fail fail = null!;
+    public FailRetry failRetry = null!;
+    public Win win = null!;
+    public List<Template> locationTemplates = new();
+    public Template playerTemplate = null!;
+    public Location? location;
+    public Player? player;
+    public bool maxUpgrade;
+    public bool withUpgrade;
+    public UpgradeType upgradeType;
+    public UpgradeType[] weapons = Array.Empty<UpgradeType>();
+    public TweenHandle timeScaler;
+    public int locationIndex;
+    public float timeScale = 1f;
+
+    /// <summary>The scene's controller, found on first use (inactive objects included) and cached.</summary>
+    public static Game active
+    {
+        get
+        {
+            if (cached is null || cached.gameObject.destroyed)
+                cached = World.Current.FindObjectOfType<Game>(includeInactive: true)
+                         ?? throw new InvalidOperationException("The scene has no Game.");
+            return cached;
+        }
+    }
+
+    /// <summary>The controller if the scene has one; stored-value defaults that depend on it read this.</summary>
+    internal static Game? activeOrNull
+    {
+        get
+        {
+            if (cached is not null && !cached.gameObject.destroyed) return cached;
+            return World.HasCurrent ? cached = World.Current.FindObjectOfType<Game>(includeInactive: true) : null;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        cached = this;
+        Time.targetFrameRate = frameRate;
+        SetSpeed(Data.speed);
+    }
+
+    protected internal override void Start() => Scheme();
+
+    protected internal override void Update() => frame = FrameOf(Time.time);
+
+    /// <summary>Whole frames at 60 per second of the given game time, rounded to the nearest, ties to even.</summary>
+    public static int FrameOf(float time)
+    {
+        float scaled = time * frameRate;
+        return (int)Math.Round((double)scaled, MidpointRounding.ToEven);
+    }
+
+    public void SetSpeed(int speed) => timeScale = timeScales[Math.Clamp(speed, 0, timeScales.Length - 1)];
+
+    public void Scheme()
+    {
+        locationIndex = PositiveModulo(Data.location, locationTemplates.Count);
+        player = GameObject.Instantiate(playerTemplate).GetComponent<Player>()!;
+        player.enabled = false;
+        location = GameObject.Instantiate(locationTemplates[locationIndex]).GetComponent<Location>()!;
+        location.enabled = false;
+        info.UpdateChapter();
+        info.UpdateProgress(true, false);
+        ForceHide();
+        View.active.SchemeMode(scheme.Show, 0.5f);
+    }
+
+    static int PositiveModulo(int a, int n)
+    {
+        int m = a % n;
+        return m < 0 ? m + n : m;
+    }
+
+    public void Play()
+    {
+        info.UpdateProgress(false, false);
+        player!.enabled = true;
+        location!.enabled = true;
+        location.locationTry += 1;
+        location.RunWaves();
+        View.active.PlayMode(player.Play, 1f);
+        if (withUpgrade) Control.active.ShowStick(0.5f);
+        Analytics.Play(Data.size, Data.money, Data.acid, location.locationTry);
+    }
+
+    public void Pause(float duration)
+    {
+        Control.active.HideStick(0.5f);
+        timeScaler.Kill();
+        Time.timeScale = timeScale;
+        timeScaler = Tweens.To(GetTimeScale, SetTimeScale, 0f, duration).SetEase(Ease.Linear).SetUnscaled();
+    }
+
+    public void Unpause(float duration)
+    {
+        if (player is not null && !player.gameObject.destroyed && player.enabled) Control.active.ShowStick(0.5f);
+        timeScaler.Kill();
+        Time.timeScale = 0f;
+        timeScaler = Tweens.To(GetTimeScale, SetTimeScale, timeScale, duration).SetEase(Ease.Linear).SetUnscaled();
+    }
+
+    static float GetTimeScale() => Time.timeScale;
+    static void SetTimeScale(float v) => Time.timeScale = v;
+
+    public void Win()
+    {
+        player!.isWinner = true;
+        player.immortal = true;
+        player.enabled = false;
+        Control.active.HideStick(0.5f);
+        var loc = location!;
+        Tweens.Sequence()
+            .AppendInterval(0.5f).AppendCallback(loc.KillEnemies)
+            .AppendInterval(1f).AppendCallback(loc.CollectCores)
+            .AppendInterval(1f).AppendCallback(win.Show);
+        Analytics.Complete(Data.money, Data.acid, loc.locationTry);
+        loc.locationTry = 0;
+    }
+
+    public void Fail()
+    {
+        Pause(0.25f);
+        View.active.SchemeMode(CheckFail, 0.5f);
+        ForceHide();
+        if (player is not null) player.enabled = false;
+        if (location is not null) location.enabled = false;
+    }
+
+    public void CheckFail()
+    {
+        if (location!.locationTry % 2 != 0) fail.Show();
+        else failRetry.Show();
+    }
+
+    public void Revive()
+    {
+        Unpause(0.5f);
+        View.active.PlayMode(player!.Revive, 0.25f);
+        location!.enabled = true;
+        location.locationTry += 1;
+        location.KillOnScreen();
+        Control.active.ShowStick(0.5f);
+    }
+
+    public void KillPlayer()
+    {
+        Unpause(0.5f);
+        player!.Kill();
+        View.active.PlayMode(Emptytween, 0.25f);
+    }
+
+    public void Retry()
+    {
+        Clear();
+        Scheme();
+    }
+
+    public void Load(int delta)
+    {
+        Clear();
+        Unpause(0.5f);
+        int next = Data.location + delta;
+        Data.location = next < 0 ? 0 : next;
+        Scheme();
+    }
+
+    public void Clear()
+    {
+        upgrade.ResetLevels();
+        upgrade.ResetButtons();
+        Tweens.KillAll();
+        player?.Destroy();
+        player = null;
+        location?.Destroy();
+        location = null;
+    }
+
+    public void ResetProgress()
+    {
+        Data.Clear();
+        info.UpdateCurrency();
+        info.UpdateChapter();
+        Clear();
+        View.active.SetZoom(Data.zoom, 0.5f);
+        ForceHide();
+        Control.active.HideStick(0.5f);
+        Time.timeScale = 1f;
+        scheme.ForceClear();
+        Scheme();
+    }
+
+    public void ForceHide()
+    {
+        if (upgrade.canvas.enabled) upgrade.ForceHide();
+        if (settings.canvas.enabled) settings.ForceHide();
+    }
+
+    public void Emptytween() { }
+
+    protected internal override void OnDestroy()
+    {
+        if (cached == this) cached = null;
+    }
+}

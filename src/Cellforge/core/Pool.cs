@@ -1,0 +1,92 @@
+namespace Cellforge;
+
+/// <summary>
+/// Keeps pooled objects for reuse: last in, first out per id, parked under the pool's own inactive object. Moving
+/// under it deactivates an object and moving out activates it; the pool never switches objects by other means.
+/// </summary>
+public sealed class Pool : Behaviour
+{
+    static Pool? cached;
+
+    /// <summary>Every poolable template, searched in order; each builds an object whose root holds a Poolalbe.</summary>
+    public List<PoolTemplate> templates = new();
+    Dictionary<string, List<Poolalbe>> data = new();
+    bool initialized;
+
+    public static Pool active
+    {
+        get
+        {
+            if (cached is null || cached.gameObject.destroyed)
+            {
+                cached = World.Current.FindObjectOfType<Pool>(includeInactive: true)
+                         ?? throw new InvalidOperationException("The scene has no Pool.");
+                cached.initialized = false;
+            }
+            if (!cached.initialized) cached.Initialize();
+            return cached;
+        }
+    }
+
+    public void Initialize()
+    {
+        initialized = true;
+        data = new Dictionary<string, List<Poolalbe>>();
+        foreach (var t in templates)
+        {
+            var list = new List<Poolalbe>();
+            data.Add(t.id, list);
+            for (int i = 0; i < t.initialCount; i++) list.Add(Make(t, transform));
+        }
+    }
+
+    /// <summary>Number of objects made from templates so far (a debug read-out).</summary>
+    public int created { get; private set; }
+
+    Poolalbe Make(PoolTemplate t, Transform parent)
+    {
+        var obj = t.build();
+        var item = obj.GetComponent<Poolalbe>() ?? throw new InvalidOperationException($"Template '{t.id}' has no Poolalbe.");
+        item.id = t.id;
+        obj.transform.SetParent(parent, false);
+        created++;
+        return item;
+    }
+
+    public Poolalbe? Get(string id, Transform parent) => Get<Poolalbe>(id, parent);
+
+    public T? Get<T>(string id, Transform parent) where T : Poolalbe
+    {
+        if (data.TryGetValue(id, out var list) && list.Count > 0)
+        {
+            var item = list[^1];
+            list.RemoveAt(list.Count - 1);
+            item.transform.SetParent(parent, true);
+            return item as T;
+        }
+        for (int i = 0; i < templates.Count; i++)
+        {
+            if (templates[i].id != id) continue;
+            return Make(templates[i], parent) as T;
+        }
+        return null;
+    }
+
+    public void Put(Poolalbe item)
+    {
+        if (!data.TryGetValue(item.id, out var list)) data[item.id] = list = new List<Poolalbe>();
+        list.Add(item);
+        item.transform.SetParent(transform, true);
+    }
+
+    /// <summary>Parked count of an id (a debug read-out).</summary>
+    public int Parked(string id) => data.TryGetValue(id, out var l) ? l.Count : 0;
+}
+
+/// <summary>A pool entry: the id, how many to make up front, and the recipe.</summary>
+public sealed class PoolTemplate(string id, int initialCount, Template build)
+{
+    public readonly string id = id;
+    public readonly int initialCount = initialCount;
+    public readonly Template build = build;
+}
