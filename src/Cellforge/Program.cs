@@ -4,23 +4,12 @@ namespace Cellforge;
 
 public static class Program
 {
+    /// <summary>Both hosts open the preference store (and make it current) before building the scene.</summary>
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
-        if (options.headless) return HeadlessHost.Run(options, GameScene.Build);
-
-        using var store = Prefs.Open(options.dataDir);
-        try
-        {
-            return WindowHost.Run(options, world =>
-            {
-                store.FlushEachFrame(world);
-                GameScene.Build(world);
-            });
-        }
-        finally
-        {
-            if (Prefs.current == store) Prefs.current = null;
-        }
+        return options.headless
+            ? HeadlessHost.Run(options, static w => GameScene.Build(w))
+            : WindowHost.Run(options, static w => GameScene.Build(w));
     }
 }

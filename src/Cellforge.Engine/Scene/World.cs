@@ -24,7 +24,9 @@ public sealed partial class World : IDisposable
     public readonly InputState input = new();
     public readonly UiSystem ui;
     public readonly RenderWorld render;
-    public Random random { get; set; }
+    public Rng random { get; set; }
+    /// <summary>Set by game code to ask the host to stop after this frame.</summary>
+    public bool quitRequested { get; set; }
 
     readonly List<GameObject> roots = new();
     readonly BehaviourList updateList = new(BehaviourList.Phase.Update);
@@ -41,7 +43,7 @@ public sealed partial class World : IDisposable
 
     public World(int seed = 0)
     {
-        random = new Random(seed);
+        random = new Rng(seed);
         timers = new Timers(this);
         physics = new PhysicsWorld(this);
         tweens = new TweenManager(this);

@@ -1,0 +1,143 @@
+using System.Globalization;
+
+namespace Cellforge.Engine;
+
+/// <summary>The game's command-line options, parsed into <see cref="HostOptions"/>.</summary>
+public static class CommandLine
+{
+    /// <summary>Exit code after an unknown option or a bad value.</summary>
+    public const int BadUsageExitCode = 2;
+    public const int MinWindowSide = 16, MaxWindowSide = 16384;
+
+    public const string Usage =
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--help]";
+
+    public const string Help =
+        Usage + "\n" +
+        "  --headless         run without a window or GPU, on a fixed clock\n" +
+        "  --frames N         quit after N frames (0: run until closed)\n" +
+        "  --data-dir DIR     keep saves in DIR instead of the user's application-data folder\n" +
+        "  --screenshot PATH  save a PNG of the last frame to PATH, then quit (window only)\n" +
+        "  --seed N           seed of the world's random numbers\n" +
+        "  --size WxH         window size in pixels, e.g. 540x960\n" +
+        "  --help             show this text";
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Both <c>--frames 10</c> and <c>--frames=10</c> work; a repeated option keeps
+    /// its last value. On failure <paramref name="error"/> says what was wrong, in a few words.
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out bool help, out string? error)
+    {
+        options = new HostOptions();
+        help = false;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    help = true;
+                    break;
+                case "--headless":
+                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    options.headless = true;
+                    break;
+                case "--frames":
+                    if (!Value(args, ref i, name, inline, out var frames, out error)) return false;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out options.frames))
+                        return Fail($"--frames needs a whole number of 0 or more, not '{frames}'", out error);
+                    break;
+                case "--seed":
+                    if (!Value(args, ref i, name, inline, out var seed, out error)) return false;
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out options.seed))
+                        return Fail($"--seed needs a whole number, not '{seed}'", out error);
+                    break;
+                case "--size":
+                    if (!Value(args, ref i, name, inline, out var size, out error)) return false;
+                    if (!TryParseSize(size, out options.width, out options.height))
+                        return Fail($"--size needs WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide}, not '{size}'", out error);
+                    break;
+                case "--data-dir":
+                    if (!Value(args, ref i, name, inline, out var dir, out error)) return false;
+                    if (!UsablePath(dir)) return Fail($"--data-dir needs a folder path, not '{dir}'", out error);
+                    options.dataDir = dir;
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, name, inline, out var shot, out error)) return false;
+                    if (!UsablePath(shot)) return Fail($"--screenshot needs a file path, not '{shot}'", out error);
+                    options.screenshotPath = shot;
+                    break;
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'", out error);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Parses for Main: null means go on with <paramref name="options"/>; otherwise the process should exit with the
+    /// returned code (0 after printing the help, <see cref="BadUsageExitCode"/> after one usage line on
+    /// <paramref name="stderr"/>).
+    /// </summary>
+    public static int? Handle(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, out HostOptions options)
+    {
+        if (!TryParse(args, out options, out bool help, out var error))
+        {
+            stderr.WriteLine($"Cellforge: {error}; {Usage}");
+            return BadUsageExitCode;
+        }
+        if (help)
+        {
+            stdout.WriteLine(Help);
+            return 0;
+        }
+        return null;
+    }
+
+    static bool Value(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline is not null)
+        {
+            value = inline;
+            return true;
+        }
+        if (i + 1 >= args.Count || (args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i] ?? "";
+        return true;
+    }
+
+    static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
+    }
+
+    static bool UsablePath(string path) => !string.IsNullOrWhiteSpace(path) && path.IndexOf('\0') < 0;
+
+    static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,62 @@
+namespace Cellforge.Engine;
+
+/// <summary>
+/// Runs the world with no window and no GPU on a fixed clock of 1/targetFrameRate per frame, so a run is the same on
+/// every machine. Used by <c>--headless</c>, the tests and the benchmarks.
+/// </summary>
+public static class HeadlessHost
+{
+    static volatile bool quitRequested;
+
+    internal static bool quitting => quitRequested;
+
+    /// <summary>Stops <see cref="Run"/> after the current frame.</summary>
+    public static void RequestQuit()
+    {
+        quitRequested = true;
+        if (World.HasCurrent) World.Current.quitRequested = true;
+    }
+
+    /// <summary>
+    /// Opens the preference store in the data folder, builds the world with <paramref name="setup"/>, then runs
+    /// <see cref="HostOptions.frames"/> frames (0: until <see cref="RequestQuit"/> or <see cref="World.quitRequested"/>).
+    /// The store is flushed at most once a second while running and once more on the way out. Returns the exit code.
+    /// </summary>
+    public static int Run(HostOptions options, Action<World> setup)
+    {
+        if (options.screenshotPath is not null) Log.Warning("A screenshot needs a window; --screenshot is ignored when headless.");
+        quitRequested = false;
+        using var host = new TestHost(options, Prefs.Open(options.dataDir), ownedFolder: null);
+        setup(host.world);
+        while (options.frames <= 0 || host.frame < options.frames)
+        {
+            if (host.quitRequested) break;
+            host.Step();
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// A running headless world and its store, for tests. Without <see cref="HostOptions.dataDir"/> the store lives in a
+    /// fresh temporary folder that disposing the host deletes.
+    /// </summary>
+    public static TestHost Create(HostOptions? options = null, Action<World>? setup = null)
+    {
+        options ??= new HostOptions { headless = true };
+        quitRequested = false;
+        string? temp = null;
+        string folder;
+        if (options.dataDir is null)
+        {
+            temp = Path.Combine(Path.GetTempPath(), "cellforge-" + Guid.NewGuid().ToString("N"));
+            folder = temp;
+        }
+        else folder = DataFolder.Resolve(options.dataDir);
+        DataFolder.current = folder;
+        var store = new PreferenceStore(folder);
+        Prefs.current = store;
+        var host = new TestHost(options, store, temp);
+        setup?.Invoke(host.world);
+        return host;
+    }
+}

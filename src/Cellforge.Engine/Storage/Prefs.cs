@@ -1,0 +1,41 @@
+namespace Cellforge.Engine;
+
+/// <summary>Static view of the preference store the host opened, for game code.</summary>
+public static class Prefs
+{
+    static PreferenceStore? detached;
+
+    /// <summary>The open store; set by the host. Tests open their own store on a temporary folder.</summary>
+    public static PreferenceStore? current { get; set; }
+
+    static PreferenceStore Store => current ?? Detached();
+
+    static PreferenceStore Detached()
+    {
+        if (detached is null)
+        {
+            Log.Warning("No preference store is open; preferences are kept in memory only.");
+            detached = PreferenceStore.InMemory();
+        }
+        return detached;
+    }
+
+    /// <summary>Opens the store in the data folder (<paramref name="dataDir"/> or the user's default) and makes it current.</summary>
+    public static PreferenceStore Open(string? dataDir)
+    {
+        var folder = DataFolder.Resolve(dataDir);
+        DataFolder.current = folder;
+        var store = new PreferenceStore(folder);
+        current = store;
+        return store;
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}

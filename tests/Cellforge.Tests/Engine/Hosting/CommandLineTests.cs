@@ -1,0 +1,108 @@
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Engine.Hosting;
+
+public class CommandLineTests
+{
+    static string[] Split(string line) => line.Length == 0 ? [] : line.Split(' ');
+
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        Assert.True(CommandLine.TryParse([], out var o, out bool help, out var error));
+        Assert.Null(error);
+        Assert.False(help);
+        Assert.False(o.headless);
+        Assert.Equal(0, o.frames);
+        Assert.Null(o.dataDir);
+        Assert.Null(o.screenshotPath);
+        Assert.Equal(0, o.seed);
+        Assert.Equal((540, 960), (o.width, o.height));
+    }
+
+    [Theory]
+    [InlineData("--headless", true, 0, null, null, 0, 540, 960)]
+    [InlineData("--headless --frames 120", true, 120, null, null, 0, 540, 960)]
+    [InlineData("--frames=0", false, 0, null, null, 0, 540, 960)]
+    [InlineData("--data-dir /tmp/cf --seed -7", false, 0, "/tmp/cf", null, -7, 540, 960)]
+    [InlineData("--seed=2147483647", false, 0, null, null, int.MaxValue, 540, 960)]
+    [InlineData("--screenshot out/shot.png --frames 5", false, 5, null, "out/shot.png", 0, 540, 960)]
+    [InlineData("--size 1080x1920", false, 0, null, null, 0, 1080, 1920)]
+    [InlineData("--size=300X400", false, 0, null, null, 0, 300, 400)]
+    [InlineData("--frames 1 --frames 9", false, 9, null, null, 0, 540, 960)]
+    [InlineData("--data-dir=dir=with=equals", false, 0, "dir=with=equals", null, 0, 540, 960)]
+    public void Good_options_fill_the_host_options(string line, bool headless, int frames, string? dataDir,
+        string? screenshot, int seed, int width, int height)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var o, out _, out var error), error);
+        Assert.Equal(headless, o.headless);
+        Assert.Equal(frames, o.frames);
+        Assert.Equal(dataDir, o.dataDir);
+        Assert.Equal(screenshot, o.screenshotPath);
+        Assert.Equal(seed, o.seed);
+        Assert.Equal((width, height), (o.width, o.height));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("-x", "unknown option '-x'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--frames -3", "--frames needs a whole number")]
+    [InlineData("--frames ten", "--frames needs a whole number")]
+    [InlineData("--frames 1.5", "--frames needs a whole number")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number")]
+    [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--seed 0x10", "--seed needs a whole number")]
+    [InlineData("--size 540", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 0x960", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 540x-960", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size x960", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--size 99999x960", "--size needs WIDTHxHEIGHT")]
+    [InlineData("--data-dir", "--data-dir needs a value")]
+    [InlineData("--data-dir=", "--data-dir needs a folder path")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    public void Bad_options_are_refused_with_a_reason(string line, string reason)
+    {
+        Assert.False(CommandLine.TryParse(Split(line), out _, out _, out var error));
+        Assert.StartsWith(reason, error);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames nope")]
+    [InlineData("--headless --size 1x1")]
+    public void Main_gets_exit_code_2_and_one_usage_line_on_stderr(string line)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(2, CommandLine.Handle(Split(line), stdout, stderr, out _));
+        Assert.Equal("", stdout.ToString());
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(CommandLine.Usage, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")]
+    public void Help_prints_the_options_and_exits_0(string line)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(0, CommandLine.Handle(Split(line), stdout, stderr, out _));
+        Assert.Contains("--data-dir DIR", stdout.ToString());
+        Assert.Equal("", stderr.ToString());
+    }
+
+    [Fact]
+    public void Good_options_let_main_go_on()
+    {
+        Assert.Null(CommandLine.Handle(["--headless", "--frames", "3"], TextWriter.Null, TextWriter.Null, out var o));
+        Assert.True(o.headless);
+        Assert.Equal(3, o.frames);
+    }
+}

@@ -1,0 +1,124 @@
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Engine.Storage;
+
+/// <summary>The host calls Update every frame; the store writes at most once a second, and within a second of a change.</summary>
+public class PreferenceFlushTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly PreferenceStore store;
+
+    public PreferenceFlushTests() => store = new PreferenceStore(folder.path);
+
+    public void Dispose()
+    {
+        store.Dispose();
+        folder.Dispose();
+    }
+
+    int OnDisk(string key) => new PreferenceStore(folder.path).GetInt(key, -1);
+
+    [Fact]
+    public void A_clean_store_never_writes()
+    {
+        for (int i = 0; i < 300; i++) store.Update(i / 60.0);
+        Assert.Equal(0, store.writeCount);
+        Assert.False(File.Exists(folder[PreferenceStore.FileName]));
+    }
+
+    [Fact]
+    public void Changes_are_written_at_most_once_a_second()
+    {
+        store.SetInt("Money", 1);
+        store.Update(0.0);
+        Assert.Equal(1, store.writeCount); // the first change goes out at the next frame
+        Assert.Equal(1, OnDisk("Money"));
+
+        store.SetInt("Money", 2);
+        store.Update(0.3);
+        store.Update(0.99);
+        Assert.Equal(1, store.writeCount);
+        Assert.Equal(1, OnDisk("Money"));
+
+        store.Update(1.0);
+        Assert.Equal(2, store.writeCount);
+        Assert.Equal(2, OnDisk("Money"));
+
+        store.Update(4.0);
+        Assert.Equal(2, store.writeCount);
+
+        // A change long after the last write goes out at once.
+        store.SetInt("Money", 3);
+        store.Update(7.5);
+        Assert.Equal(3, store.writeCount);
+        Assert.Equal(3, OnDisk("Money"));
+    }
+
+    [Fact]
+    public void A_value_changing_every_frame_is_saved_about_once_a_second()
+    {
+        var writeTimes = new List<double>();
+        for (int frame = 0; frame <= 300; frame++)
+        {
+            double now = frame / 60.0;
+            store.SetInt("Frame", frame);
+            int before = store.writeCount;
+            store.Update(now);
+            if (store.writeCount > before) writeTimes.Add(now);
+        }
+        // Five seconds of frames: a write at 0 s and then one per second.
+        Assert.Equal(6, writeTimes.Count);
+        for (int i = 1; i < writeTimes.Count; i++)
+            Assert.InRange(writeTimes[i] - writeTimes[i - 1], 1.0 - 1e-9, 1.0 + 1 / 60.0 + 1e-9);
+        Assert.Equal(300, OnDisk("Frame"));
+    }
+
+    [Fact]
+    public void A_clock_that_starts_over_does_not_hold_changes_back()
+    {
+        store.SetInt("a", 1);
+        store.Update(50.0);
+        store.SetInt("a", 2);
+        store.Update(0.0); // a new world's clock
+        Assert.Equal(2, store.writeCount);
+    }
+
+    [Fact]
+    public void Non_finite_times_are_ignored()
+    {
+        store.SetInt("a", 1);
+        store.Update(double.NaN);
+        store.Update(double.PositiveInfinity);
+        Assert.Equal(0, store.writeCount);
+        store.Update(2.0);
+        Assert.Equal(1, store.writeCount);
+    }
+
+    [Fact]
+    public void Explicit_save_and_dispose_write_pending_changes_at_once()
+    {
+        store.SetInt("a", 1);
+        store.Update(0.0);
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(2, OnDisk("a"));
+        store.SetInt("a", 3);
+        store.Dispose();
+        Assert.Equal(3, OnDisk("a"));
+    }
+
+    [Fact]
+    public void Steady_frames_with_nothing_to_save_allocate_nothing()
+    {
+        store.SetInt("a", 1);
+        store.Update(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 600; i++)
+        {
+            store.Update(i / 60.0);
+            store.GetInt("a");
+            store.SetInt("a", 1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
