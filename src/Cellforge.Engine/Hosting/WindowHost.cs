@@ -1,8 +1,143 @@
+using Cellforge.Engine.Backend;
+
 namespace Cellforge.Engine;
 
-/// <summary>Placeholder: the Raylib window host.</summary>
+/// <summary>
+/// Runs the world in a resizable desktop window at the world's target frame rate (60 by default). Each frame: the world
+/// steps on the real frame time, then, inside the step's render point, the world phase is drawn, the UI painted over
+/// it, and the frame presented. Only the window's close button (or <see cref="World.quitRequested"/>) ends the loop;
+/// Escape is left to the game.
+/// </summary>
 public static class WindowHost
 {
-    /// <summary>Opens the window, calls <paramref name="setup"/> once with the world, then runs frames until closed.</summary>
-    public static int Run(HostOptions options, Action<World> setup) => throw new NotImplementedException();
+    /// <summary>Exit code when no window could be opened.</summary>
+    public const int NoWindowExitCode = 3;
+    /// <summary>Exit code when the requested screenshot could not be written or came out blank.</summary>
+    public const int ScreenshotFailedExitCode = 4;
+    /// <summary>Frames run before a screenshot when no frame count was given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    /// <summary>Whether a window can be opened here: on Linux a display must be named; elsewhere assumed yes.</summary>
+    public static bool CanOpenWindow()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+               !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// Opens the window, opens the preference store, builds the world with <paramref name="setup"/> and runs frames
+    /// until the window closes, the game asks to quit, or <see cref="HostOptions.frames"/> have run. With
+    /// <see cref="HostOptions.screenshotPath"/> the last frame is also written as a PNG. Returns the exit code.
+    /// </summary>
+    public static int Run(HostOptions options, Action<World> setup)
+    {
+        if (!CanOpenWindow())
+        {
+            Log.Error("Cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); try --headless.");
+            return NoWindowExitCode;
+        }
+        int width = Math.Max(1, options.width), height = Math.Max(1, options.height);
+        if (!RaylibWindow.Open(width, height, "Cellforge")) return NoWindowExitCode;
+
+        int frameLimit = options.frames;
+        if (options.screenshotPath is not null && frameLimit <= 0) frameLimit = DefaultScreenshotFrames;
+
+        var session = new Session(options.screenshotPath, frameLimit);
+        World? world = null;
+        PreferenceStore? store = null;
+        string? previousFolder = DataFolder.current;
+        try
+        {
+            Screen.Set(RaylibWindow.width, RaylibWindow.height);
+            store = Prefs.Open(options.dataDir);
+            world = new World(options.seed);
+            Audio.UseBackend(new RaylibAudio());
+            // Input source: the window's mouse, touch and keyboard.
+            world.input.source = new Backend.RaylibInput();
+            UiBackend.Load();
+            RaylibRenderer.Load();
+            setup(world);
+            world.onRender += session.DrawFrame;
+
+            int pacedAt = int.MinValue;
+            while (!session.done)
+            {
+                if (RaylibWindow.closeRequested || world.quitRequested) break;
+                if (world.clock.targetFrameRate != pacedAt)
+                {
+                    pacedAt = world.clock.targetFrameRate;
+                    RaylibWindow.SetTargetFps(pacedAt);
+                }
+                Screen.Set(RaylibWindow.width, RaylibWindow.height);
+                session.world = world;
+                world.Step(RaylibWindow.frameTime);
+                store.Update(world.clock.unscaledTimeAsDouble);
+            }
+            return session.exitCode;
+        }
+        finally
+        {
+            if (world is not null) world.onRender -= session.DrawFrame;
+            world?.Dispose();
+            UiBackend.Unload();
+            RaylibRenderer.Unload();
+            Audio.UseBackend(null);
+            if (store is not null)
+            {
+                store.Dispose();
+                if (Prefs.current == store) Prefs.current = null;
+                DataFolder.current = previousFolder;
+            }
+            RaylibWindow.Close();
+        }
+    }
+
+    /// <summary>The drawing half of one run: counts frames, draws them, and takes the final screenshot.</summary>
+    sealed class Session
+    {
+        readonly string? screenshotPath;
+        readonly int frameLimit;
+        int frames;
+        public World? world;
+        public bool done;
+        public int exitCode;
+
+        public Session(string? screenshotPath, int frameLimit)
+        {
+            this.screenshotPath = screenshotPath;
+            this.frameLimit = frameLimit;
+        }
+
+        public void DrawFrame()
+        {
+            var w = world;
+            if (w is null) return;
+            frames++;
+            bool last = frameLimit > 0 && frames >= frameLimit;
+            RaylibWindow.BeginFrame();
+            w.render.Draw();
+            UiBackend.Paint(w);
+            if (last && screenshotPath is not null) Screenshot(screenshotPath);
+            RaylibWindow.EndFrame();
+            if (last) done = true;
+        }
+
+        void Screenshot(string path)
+        {
+            if (!RaylibWindow.Capture(path, out float minLuma, out float maxLuma))
+            {
+                Log.Error($"Could not write the screenshot to {path}.");
+                exitCode = ScreenshotFailedExitCode;
+                return;
+            }
+            if (maxLuma - minLuma < 1f / 255f)
+            {
+                Log.Error($"The screenshot {path} is blank (every pixel has luminance {maxLuma:0.000}).");
+                exitCode = ScreenshotFailedExitCode;
+                return;
+            }
+            Log.Info($"Screenshot written to {path}.");
+        }
+    }
 }

@@ -1,8 +1,259 @@
+using System.Numerics;
+
 namespace Cellforge.Engine;
 
-/// <summary>Placeholder: everything the world draws (renderers, particles, trails, camera list).</summary>
+/// <summary>
+/// Everything the world draws: enabled cameras, mesh renderers, particle systems and trails, plus the scene's light.
+/// Each frame the window host asks it to gather instances from the main camera's point of view, batched by mesh
+/// (one instanced draw per mesh); see-through renderers are gathered apart and sorted farthest first.
+/// </summary>
 public sealed class RenderWorld
 {
+    const int DropBatchAfterIdleFrames = 300;
+
     readonly World world;
+    readonly List<Camera> cameras = new();
+    readonly SlotList<MeshRenderer> renderers = new();
+    readonly SlotList<ParticleSystem> particleSystems = new();
+    readonly SlotList<TrailRenderer> trails = new();
+
+    readonly Dictionary<Mesh, RenderBatch> batchOf = new(ReferenceEqualityComparer.Instance);
+    internal readonly List<RenderBatch> batches = new();
+    internal TransparentItem[] transparent = new TransparentItem[16];
+    internal int transparentCount;
+
+    Vector3 lightDirectionValue = Vector3.Normalize(new Vector3(0.35f, -1f, -0.3f));
+    /// <summary>Colour and strength of the key light.</summary>
+    public Color lightColor = new(1f, 0.96f, 0.9f);
+    /// <summary>Ambient light on surfaces facing up, and on surfaces facing down.</summary>
+    public Color ambientSky = new(0.42f, 0.46f, 0.55f);
+    public Color ambientGround = new(0.2f, 0.18f, 0.2f);
+    /// <summary>Brightening at grazing angles that keeps round shapes readable from above.</summary>
+    public float rimStrength = 0.35f;
+
     internal RenderWorld(World world) => this.world = world;
+
+    /// <summary>The direction the key light travels (normalised; a zero vector falls back to straight down).</summary>
+    public Vector3 lightDirection
+    {
+        get => lightDirectionValue;
+        set
+        {
+            float len = value.Length();
+            lightDirectionValue = float.IsFinite(len) && len > 1e-6f ? value / len : -Vector3.UnitY;
+        }
+    }
+
+    public int cameraCount => cameras.Count;
+    public int rendererCount => renderers.Count;
+    public int particleSystemCount => particleSystems.Count;
+    public int trailCount => trails.Count;
+    /// <summary>Instances gathered by the last frame (opaque and see-through), for read-outs and tests.</summary>
+    public int lastInstanceCount { get; private set; }
+    public int lastBatchCount { get; private set; }
+    /// <summary>Renderers skipped by the last frame because they were out of the camera's view.</summary>
+    public int lastCulledCount { get; private set; }
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? mainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].gameObject.CompareTag(Camera.MainCameraTag)) return cameras[i];
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    public Camera GetCamera(int index) => cameras[index];
+
+    internal void Register(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Unregister(Camera c) => cameras.Remove(c);
+    internal void Register(MeshRenderer r) => renderers.Add(r);
+    internal void Unregister(MeshRenderer r) => renderers.Remove(r);
+    internal void Register(ParticleSystem p) => particleSystems.Add(p);
+    internal void Unregister(ParticleSystem p) => particleSystems.Remove(p);
+    internal void Register(TrailRenderer t) => trails.Add(t);
+    internal void Unregister(TrailRenderer t) => trails.Remove(t);
+
+    /// <summary>Draws the world phase through the window backend; the host then paints the UI on top.</summary>
+    internal void Draw()
+    {
+        var cam = mainCamera;
+        Gather(cam);
+        Backend.RaylibRenderer.DrawWorld(this, cam);
+    }
+
+    /// <summary>Fills the batches and the see-through list for one frame as seen by <paramref name="cam"/>.</summary>
+    internal void Gather(Camera? cam)
+    {
+        for (int i = 0; i < batches.Count; i++) batches[i].count = 0;
+        transparentCount = 0;
+
+        Vector3 eye = Vector3.Zero, right = Vector3.UnitX, up = Vector3.UnitY, forward = Vector3.UnitZ;
+        bool ortho = false;
+        if (cam is not null)
+        {
+            var rot = cam.transform.rotation;
+            eye = cam.transform.position;
+            right = Vector3.Transform(Vector3.UnitX, rot);
+            up = Vector3.Transform(Vector3.UnitY, rot);
+            forward = Vector3.Transform(Vector3.UnitZ, rot);
+            ortho = cam.orthographic;
+        }
+
+        GatherRenderers(cam is null ? default : new ViewVolume(cam), eye, forward);
+        GatherParticles(right, up, forward);
+        GatherTrails(eye, forward, ortho);
+        SortTransparent();
+
+        int instances = transparentCount, used = 0;
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            instances += b.count;
+            if (b.count > 0) { b.idleFrames = 0; used++; continue; }
+            if (++b.idleFrames < DropBatchAfterIdleFrames) continue;
+            batchOf.Remove(b.mesh);
+            batches.RemoveAt(i);
+        }
+        lastInstanceCount = instances;
+        lastBatchCount = used;
+    }
+
+    RenderBatch BatchFor(Mesh mesh)
+    {
+        if (batchOf.TryGetValue(mesh, out var b)) return b;
+        b = new RenderBatch(mesh);
+        batchOf.Add(mesh, b);
+        batches.Add(b);
+        return b;
+    }
+
+    void GatherRenderers(in ViewVolume view, Vector3 eye, Vector3 forward)
+    {
+        int culled = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            if (mesh is null || mesh.triangleCount == 0) continue;
+            var world = r.transform.localToWorldMatrix;
+            if (view.active)
+            {
+                var centre = Vector3.Transform(mesh.boundsCenter, world);
+                float scale2 = MathF.Max(MathF.Max(
+                    world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+                    world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
+                    world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
+                if (!view.Sees(centre, mesh.boundsRadius * MathF.Sqrt(scale2), out float pixels))
+                {
+                    culled++;
+                    continue;
+                }
+                while (mesh.coarser is not null && pixels < mesh.coarserBelowPixels) mesh = mesh.coarser;
+            }
+            var inst = InstanceData.FromWorld(world, r.color, r.glow);
+            if (!r.isTransparent)
+            {
+                BatchFor(mesh).Add(inst);
+                continue;
+            }
+            if (r.color.a <= 0.001f) continue;
+            if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparentCount * 2);
+            ref var item = ref transparent[transparentCount++];
+            item.mesh = mesh;
+            item.instance = inst;
+            item.alpha = r.color.a;
+            item.depth = Vector3.Dot(world.Translation - eye, forward);
+        }
+        lastCulledCount = culled;
+    }
+
+    void GatherParticles(Vector3 right, Vector3 up, Vector3 forward)
+    {
+        for (int s = 0; s < particleSystems.Count; s++)
+        {
+            var ps = particleSystems[s];
+            var live = ps.liveParticles;
+            if (live.Length == 0) continue;
+            var mesh = ps.mesh ?? Mesh.Disc;
+            if (mesh.triangleCount == 0) continue;
+            var batch = BatchFor(mesh);
+            bool billboard = ps.mesh is null;
+            bool shrink = ps.shrinkOverLife;
+            float glow = float.IsFinite(ps.glow) ? Math.Max(0f, ps.glow) : 0f;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly var p = ref live[i];
+                float size = p.Size(shrink);
+                if (size <= 1e-5f) continue;
+                batch.Add(billboard
+                    ? InstanceData.FromAxes(right * size, up * size, forward, p.position, p.color, glow)
+                    : InstanceData.FromAxes(new Vector3(size, 0, 0), new Vector3(0, size, 0), new Vector3(0, 0, size),
+                        p.position, p.color, glow));
+            }
+        }
+    }
+
+    void GatherTrails(Vector3 eye, Vector3 forward, bool ortho)
+    {
+        for (int t = 0; t < trails.Count; t++)
+        {
+            var trail = trails[t];
+            int n = trail.positionCount;
+            if (n == 0) continue;
+            var batch = BatchFor(Mesh.Ribbon);
+            double now = trail.now;
+            float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
+            var color = trail.color;
+            // Segments run from each point to the next newer one, and from the newest point to the object itself.
+            bool head = trail.emitting;
+            int segments = head ? n : n - 1;
+            for (int i = 0; i < segments; i++)
+            {
+                var a = trail.GetPosition(i);
+                var b = i + 1 < n ? trail.GetPosition(i + 1) : trail.transform.position;
+                double ageA = now - trail.StampAt(i);
+                double ageB = i + 1 < n ? now - trail.StampAt(i + 1) : 0.0;
+                float width = trail.WidthAt((ageA + ageB) * 0.5);
+                if (width <= 1e-5f) continue;
+                var along = b - a;
+                if (along.LengthSquared() < 1e-10f) continue;
+                var toEye = ortho ? -forward : eye - (a + b) * 0.5f;
+                var side = Vector3.Cross(along, toEye);
+                float sideLen = side.Length();
+                if (sideLen < 1e-8f) continue;
+                side /= sideLen;
+                var normal = Vector3.Normalize(Vector3.Cross(side, along));
+                // Start each piece half a width early so the joints of a bending trail overlap instead of gapping.
+                float len = MathF.Sqrt(along.LengthSquared());
+                var dir = along / len;
+                var start = a - dir * (width * 0.5f);
+                batch.Add(InstanceData.FromAxes(side * width, dir * (len + width * 0.5f), -normal, start, color, glow));
+            }
+        }
+    }
+
+    static readonly int[] ShellGaps = { 701, 301, 132, 57, 23, 10, 4, 1 };
+
+    /// <summary>Farthest first. A shell sort: in place and without the comparer delegate the library sort allocates.</summary>
+    void SortTransparent()
+    {
+        var items = transparent;
+        int n = transparentCount;
+        foreach (int gap in ShellGaps)
+        {
+            for (int i = gap; i < n; i++)
+            {
+                var item = items[i];
+                int j = i;
+                for (; j >= gap && items[j - gap].depth < item.depth; j -= gap) items[j] = items[j - gap];
+                items[j] = item;
+            }
+        }
+    }
+
+    /// <summary>The batch of <paramref name="mesh"/> gathered by the last frame, or null.</summary>
+    internal RenderBatch? FindBatch(Mesh mesh) => batchOf.TryGetValue(mesh, out var b) ? b : null;
 }

@@ -1,0 +1,87 @@
+namespace Cellforge.Engine.Backend;
+
+/// <summary>
+/// The one lit material (GLSL 330). Every draw is instanced: the instance transform arrives as a mat4 attribute whose
+/// bottom row carries the colour (rgb) and glow, which the vertex shader takes out and replaces with (0, 0, 0, 1).
+/// Lighting: a soft wrapped key light, a sky/ground hemisphere ambient, a rim term and a small highlight; glow mixes
+/// toward a light, emissive version of the colour.
+/// </summary>
+internal static class LitShader
+{
+    /// <summary>First of the four attribute locations of the instance transform.</summary>
+    public const int InstanceLocation = 8;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragTint;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // For a rotation times a scale, dividing by the squared axis lengths gives the inverse-transpose.
+            vec3 inv = vec3(1.0 / max(dot(model[0].xyz, model[0].xyz), 1e-12),
+                            1.0 / max(dot(model[1].xyz, model[1].xyz), 1e-12),
+                            1.0 / max(dot(model[2].xyz, model[2].xyz), 1e-12));
+            fragNormal = mat3(model) * (vertexNormal * inv);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        flat in vec4 fragTint;
+
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform float orthographic;
+        uniform float twoSided;
+        uniform float rimStrength;
+        uniform float alpha;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - fragPosition);
+            if (twoSided > 0.5 && dot(n, v) < 0.0) n = -n;
+            vec3 l = -lightDirection;
+            vec3 base = fragTint.rgb;
+            float glow = max(fragTint.a, 0.0);
+
+            float wrap = max(dot(n, l) * 0.6 + 0.4, 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float facing = max(dot(n, v), 0.0);
+            float rim = pow(1.0 - facing, 3.0) * rimStrength;
+            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25;
+
+            vec3 lit = base * (ambient + lightColor * wrap * wrap) + rim * mix(vec3(1.0), base, 0.5)
+                     + lightColor * highlight;
+            // Glow keeps a little falloff toward the edge so a glowing ball still reads as round.
+            vec3 emissive = mix(base, vec3(1.0), 0.4) * (0.8 + 0.45 * facing);
+            lit = mix(lit, emissive, min(glow, 1.0) * 0.8) + base * max(glow - 1.0, 0.0) * 0.4;
+            finalColor = vec4(lit, alpha);
+        }
+        """;
+}

@@ -1,0 +1,92 @@
+using Raylib_cs;
+
+namespace Cellforge.Engine.Backend;
+
+/// <summary>The operating-system window and its frame: open, pace, present, read back. One window per process at a time.</summary>
+internal static unsafe class RaylibWindow
+{
+    static bool open;
+
+    public static bool isOpen => open;
+
+    /// <summary>Opens a resizable window; false (after logging why) when no window could be created.</summary>
+    public static bool Open(int width, int height, string title)
+    {
+        if (open) return true;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error("The window could not be opened (no display or no OpenGL 3.3).");
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Error($"The window library could not be loaded: {e.Message}");
+            return false;
+        }
+        // Escape belongs to the game; only the window's close button ends the loop.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        open = true;
+        return true;
+    }
+
+    public static void Close()
+    {
+        if (!open) return;
+        Raylib.CloseWindow();
+        open = false;
+    }
+
+    public static bool closeRequested => Raylib.WindowShouldClose();
+    public static int width => Raylib.GetScreenWidth();
+    public static int height => Raylib.GetScreenHeight();
+    public static float frameTime => Raylib.GetFrameTime();
+
+    /// <summary>0 or less runs unpaced (benchmarks).</summary>
+    public static void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    public static void BeginFrame() => Raylib.BeginDrawing();
+    public static void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// Writes what has been drawn this frame (before presenting it) to a PNG. Returns the image's luminance range and
+    /// whether it was written; a frame with no variation at all is reported as blank.
+    /// </summary>
+    public static bool Capture(string path, out float minLuma, out float maxLuma)
+    {
+        minLuma = maxLuma = 0;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) return false;
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                minLuma = float.MaxValue;
+                maxLuma = float.MinValue;
+                int w = image.Width, h = image.Height;
+                int stepX = Math.Max(1, w / 64), stepY = Math.Max(1, h / 64);
+                for (int y = 0; y < h; y += stepY)
+                for (int x = 0; x < w; x += stepX)
+                {
+                    var c = colors[y * w + x];
+                    float l = (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) / 255f;
+                    minLuma = Math.Min(minLuma, l);
+                    maxLuma = Math.Max(maxLuma, l);
+                }
+            }
+            finally { Raylib.UnloadImageColors(colors); }
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(image, path);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
