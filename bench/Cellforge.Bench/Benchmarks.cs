@@ -9,6 +9,7 @@ public static class Benchmarks
     {
         ("allocation", AllocationBench.Run),
         ("physics", PhysicsBench.Run),
+        ("ui", UiBench.Run),
         // One line per bench, e.g. ("render", RenderBench.Run),
     };
 

@@ -1,11 +1,321 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+
 namespace Cellforge.Engine.Backend;
 
-/// <summary>Placeholder: the canvas painter the window host calls after drawing the 3D world.</summary>
-internal static class UiBackend
+/// <summary>
+/// Paints the world's canvases after the 3D world: world-space canvases first, then screen-space ones by sorting
+/// order, each tree in hierarchy order. Images become textured quads (sliced, bar and radial fills included); text
+/// is drawn glyph by glyph from a font atlas picked for the label's pixel size (three sizes are loaded, mipmapped),
+/// with each line snapped to whole pixels so it stays crisp. Textures upload on first use and again after they change.
+/// Nothing is allocated per frame.
+/// </summary>
+internal static unsafe class UiBackend
 {
+    static readonly int[] atlasSizes = { 24, 48, 96 };
+    static readonly List<Texture> uploaded = new();
+    static readonly UiMesh mesh = new();
+    static LoadedFont[] regularFonts = Array.Empty<LoadedFont>();
+    static LoadedFont[] boldFonts = Array.Empty<LoadedFont>();
+    static bool loaded;
+
     /// <summary>After the window exists: load fonts and textures.</summary>
-    public static void Load() { }
+    public static void Load()
+    {
+        if (loaded) return;
+        regularFonts = LoadFamily(Font.regular);
+        boldFonts = LoadFamily(Font.bold);
+        loaded = true;
+    }
+
+    public static void Unload()
+    {
+        if (!loaded) return;
+        foreach (var f in regularFonts) f.Unload();
+        foreach (var f in boldFonts) f.Unload();
+        regularFonts = boldFonts = Array.Empty<LoadedFont>();
+        foreach (var t in uploaded)
+        {
+            if (t.gpuId != 0) Raylib.UnloadTexture(Handle(t));
+            t.gpuId = 0;
+            t.gpuVersion = -1;
+        }
+        uploaded.Clear();
+        loaded = false;
+    }
+
+    static LoadedFont[] LoadFamily(Font font)
+    {
+        var list = new LoadedFont[atlasSizes.Length];
+        bool exists = File.Exists(font.fullPath);
+        if (!exists) Log.Warning($"Font file {font.fullPath} is missing; text is drawn with the built-in font.");
+        for (int i = 0; i < atlasSizes.Length; i++)
+        {
+            RFont f = default;
+            bool owned = false;
+            if (exists)
+            {
+                f = Raylib.LoadFontEx(font.fullPath, atlasSizes[i], Font.codepoints, Font.codepoints.Length);
+                owned = f.GlyphCount > 0 && f.Texture.Id != 0;
+                if (!owned) Log.Warning($"Font {font.fullPath} did not load at {atlasSizes[i]} px; using the built-in font.");
+            }
+            if (!owned) f = Raylib.GetFontDefault();
+            else
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            }
+            list[i] = new LoadedFont(f, owned);
+        }
+        return list;
+    }
+
     /// <summary>Draws every enabled canvas of the world in draw order.</summary>
-    public static void Paint(World world) { }
-    public static void Unload() { }
+    public static void Paint(World world)
+    {
+        if (!loaded) return;
+        var ui = world.ui;
+        ui.Rebuild();
+        if (ui.nodeCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        // Mirrored elements (negative scale) turn their quads around; they must still show.
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < ui.nodeCount; i++)
+        {
+            ref var node = ref ui.nodes[i];
+            if (node.alpha <= 0) continue;
+            switch (node.graphic)
+            {
+                case Image image: DrawImage(image, node); break;
+                case Text text: DrawText(text, node); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawImage(Image image, in UiNode node)
+    {
+        var c = image.color * image.tint;
+        c.a *= node.alpha;
+        if (c.a <= 0) return;
+        var sprite = image.sprite ?? Sprite.White;
+        uint id = Upload(sprite.texture);
+        if (id == 0) return;
+        UiGeometry.BuildImage(image, node.rect, mesh);
+        var tex = sprite.texture;
+        var sr = sprite.rect;
+        float iw = 1f / tex.width, ih = 1f / tex.height;
+        var color = ToRaylib(c);
+        var m = node.toScreen;
+        var v = mesh.vertices;
+        for (int q = 0; q < mesh.count; q += 4)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Normal3f(0, 0, 1);
+            for (int k = 0; k < 4; k++)
+            {
+                ref var vert = ref v[q + k];
+                var p = Vector2.Transform(vert.position, m);
+                Rlgl.TexCoord2f((sr.x + vert.uv.X * sr.width) * iw, (sr.y + vert.uv.Y * sr.height) * ih);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void DrawText(Text text, in UiNode node)
+    {
+        float size = text.safeFontSize;
+        if (size <= 0) return;
+        var rect = node.rect;
+        text.EnsureLayout(rect.width, rect.height);
+        if (text.visibleLineCount == 0) return;
+        var m = node.toScreen;
+        float pixelsPerUnit = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        if (!(pixelsPerUnit > 0)) return;
+        float lineHeightEm = Font.regular.lineHeight;
+        float spriteHeight = size * lineHeightEm;
+        float pixelSize = spriteHeight * pixelsPerUnit;
+        var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize);
+        var bold = Pick(boldFonts, pixelSize);
+        float alpha = node.alpha * text.tint.a;
+        var asset = text.activeSpriteAsset;
+        var items = text.items;
+
+        for (int line = 0; line < text.visibleLineCount; line++)
+        {
+            text.LinePlacement(rect, line, out float left, out float top);
+            // Snap the line's origin to a whole pixel; glyphs keep their sub-pixel spacing from there.
+            var origin = Vector2.Transform(new Vector2(left, top), m);
+            var snap = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y)) - origin;
+            ref var l = ref text.lines[line];
+            for (int i = l.start; i < l.end; i++)
+            {
+                ref var it = ref items[i];
+                if (it.isNewline || it.isSpace) continue;
+                float x = left + it.x;
+                if (it.sprite >= 0)
+                {
+                    var s = asset?.Get(it.sprite);
+                    if (s is null) continue;
+                    uint sid = Upload(s.texture);
+                    if (sid == 0) continue;
+                    var white = new Color(1, 1, 1, text.color.a * alpha);
+                    float w = it.advance;
+                    var sr = s.rect;
+                    float iw = 1f / s.texture.width, ih = 1f / s.texture.height;
+                    Quad(sid, m, snap, x, top, x + w, top - spriteHeight, sr.xMin * iw, sr.yMin * ih, sr.xMax * iw,
+                        sr.yMax * ih, ToRaylib(white));
+                    continue;
+                }
+                // A colour tag replaces the label's colour; the label's alpha, the tint and the groups still apply.
+                var c = (it.hasColor ? it.color : text.color) * text.tint;
+                c.a = (it.hasColor ? it.color.a * text.color.a : text.color.a) * alpha;
+                if (c.a <= 0) continue;
+                var font = it.bold && text.fontStyle != FontStyle.Bold ? bold : regular;
+                int gi = font.Index(it.codepoint);
+                if (gi < 0) continue;
+                float k = spriteHeight / font.font.BaseSize;
+                var rec = font.recs[gi];
+                float pad = font.font.GlyphPadding;
+                float gx = x + (font.offsetX[gi] - pad) * k;
+                float gy = top - (font.offsetY[gi] - pad) * k;
+                float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
+                float tw = 1f / font.font.Texture.Width, th = 1f / font.font.Texture.Height;
+                Quad(font.font.Texture.Id, m, snap, gx, gy, gx + gw, gy - gh, (rec.X - pad) * tw, (rec.Y - pad) * th,
+                    (rec.X + rec.Width + pad) * tw, (rec.Y + rec.Height + pad) * th, ToRaylib(c));
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A textured quad from local (x0, y0) top-left to (x1, y1) bottom-right, through the element's matrix.</summary>
+    static void Quad(uint texture, in Matrix3x2 m, Vector2 snap, float x0, float y0, float x1, float y1, float u0,
+        float v0, float u1, float v1, RColor color)
+    {
+        var tl = Vector2.Transform(new Vector2(x0, y0), m) + snap;
+        var bl = Vector2.Transform(new Vector2(x0, y1), m) + snap;
+        var br = Vector2.Transform(new Vector2(x1, y1), m) + snap;
+        var tr = Vector2.Transform(new Vector2(x1, y0), m) + snap;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>The smallest atlas at least about as large as the text's pixel size, else the largest.</summary>
+    static LoadedFont Pick(LoadedFont[] fonts, float pixelSize)
+    {
+        for (int i = 0; i < fonts.Length; i++)
+            if (fonts[i].font.BaseSize >= pixelSize * 0.9f) return fonts[i];
+        return fonts[^1];
+    }
+
+    /// <summary>The texture's GPU id, uploading it first if it is new or changed; 0 if it could not be uploaded.</summary>
+    static uint Upload(Texture t)
+    {
+        if (t.gpuId != 0 && t.gpuVersion == t.version) return t.gpuId;
+        fixed (byte* data = t.rawPixels)
+        {
+            if (t.gpuId == 0)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = data,
+                    Width = t.width,
+                    Height = t.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                var gpu = Raylib.LoadTextureFromImage(image);
+                if (gpu.Id == 0)
+                {
+                    Log.Warning($"{t} could not be uploaded; it is not drawn.");
+                    t.gpuVersion = t.version;
+                    return 0;
+                }
+                Raylib.SetTextureFilter(gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                t.gpuId = gpu.Id;
+                uploaded.Add(t);
+            }
+            else Raylib.UpdateTexture(Handle(t), data);
+        }
+        t.gpuVersion = t.version;
+        return t.gpuId;
+    }
+
+    static Texture2D Handle(Texture t) => new()
+    {
+        Id = t.gpuId,
+        Width = t.width,
+        Height = t.height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    static RColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    static byte ToByte(float v) => float.IsFinite(v) ? (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255) : (byte)0;
+
+    /// <summary>One font atlas and its glyph tables copied out for quick lookup.</summary>
+    sealed class LoadedFont
+    {
+        public RFont font;
+        readonly bool owned;
+        public readonly Rectangle[] recs;
+        public readonly float[] offsetX, offsetY;
+        readonly int[] direct = new int[0x500];
+        readonly Dictionary<int, int> other = new();
+        readonly int fallback;
+
+        public LoadedFont(RFont font, bool owned)
+        {
+            this.font = font;
+            this.owned = owned;
+            int n = Math.Max(0, font.GlyphCount);
+            recs = new Rectangle[n];
+            offsetX = new float[n];
+            offsetY = new float[n];
+            Array.Fill(direct, -1);
+            for (int i = 0; i < n; i++)
+            {
+                recs[i] = font.Recs[i];
+                var g = font.Glyphs[i];
+                offsetX[i] = g.OffsetX;
+                offsetY[i] = g.OffsetY;
+                if ((uint)g.Value < (uint)direct.Length) direct[g.Value] = i;
+                else other.TryAdd(g.Value, i);
+            }
+            fallback = direct['?'];
+        }
+
+        public int Index(int codepoint)
+        {
+            if ((uint)codepoint < (uint)direct.Length)
+            {
+                int i = direct[codepoint];
+                return i >= 0 ? i : fallback;
+            }
+            return other.TryGetValue(codepoint, out var j) ? j : fallback;
+        }
+
+        public void Unload()
+        {
+            if (owned) Raylib.UnloadFont(font);
+        }
+    }
 }

@@ -6,8 +6,3 @@ public interface IInputSource
     /// <summary>Fills <paramref name="frame"/> with this frame's pointer, buttons and keys.</summary>
     void Poll(InputFrame frame);
 }
-
-/// <summary>Placeholder: replaced by the input implementation.</summary>
-public sealed class InputFrame
-{
-}

@@ -1,7 +1,181 @@
+using System.Numerics;
+
 namespace Cellforge.Engine;
 
-/// <summary>Placeholder: replaced by the input implementation.</summary>
+/// <summary>
+/// This frame's input for one world (<c>world.input</c>): pointer, mouse buttons, keys and the first touch, read once
+/// at the start of the frame from <see cref="source"/>. Without a source nothing is pressed. On desktop the first
+/// touch is the left mouse button, so touch-driven code works with a mouse and with scripted input alike.
+/// </summary>
 public sealed class InputState
 {
-    internal void BeginFrame() { }
+    const int ButtonCount = 3;
+
+    readonly InputFrame frame = new();
+    IInputSource? sourceValue;
+
+    readonly bool[] buttonHeld = new bool[ButtonCount];
+    readonly bool[] buttonDown = new bool[ButtonCount];
+    readonly bool[] buttonUp = new bool[ButtonCount];
+    readonly bool[] keyHeld = new bool[InputFrame.keyCount];
+    readonly bool[] keyDown = new bool[InputFrame.keyCount];
+    readonly bool[] keyUp = new bool[InputFrame.keyCount];
+
+    Touch touch;
+    bool touchPendingEnd;
+    bool touchPendingCancel;
+    bool warnedBadKey, warnedBadButton, warnedBadTouch;
+
+    /// <summary>Where raw input comes from; null means no input at all. Swapping sources releases everything.</summary>
+    public IInputSource? source
+    {
+        get => sourceValue;
+        set
+        {
+            if (ReferenceEquals(sourceValue, value)) return;
+            if (frame.buttonHeld[0]) touchPendingCancel = true;
+            sourceValue = value;
+            frame.Reset();
+        }
+    }
+
+    /// <summary>Pointer position in pixels from the top-left corner of the window.</summary>
+    public Vector2 mousePosition { get; private set; }
+    /// <summary>Pointer movement since the previous frame, in pixels.</summary>
+    public Vector2 mouseDelta { get; private set; }
+    /// <summary>Wheel movement this frame (y: away from the player is positive).</summary>
+    public Vector2 mouseScrollDelta { get; private set; }
+    /// <summary>0 or 1: the desktop has one finger, the left mouse button.</summary>
+    public int touchCount { get; private set; }
+    public bool anyKey { get; private set; }
+    public bool anyKeyDown { get; private set; }
+
+    internal void BeginFrame()
+    {
+        frame.ClearEdges();
+        if (World.HasCurrent)
+        {
+            var clock = World.Current.clock;
+            frame.time = clock.unscaledTime;
+            frame.deltaTime = clock.unscaledDeltaTime;
+        }
+        var previous = mousePosition;
+        sourceValue?.Poll(frame);
+
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            bool was = buttonHeld[i];
+            bool now = frame.buttonHeld[i];
+            buttonHeld[i] = now;
+            buttonDown[i] = frame.buttonPressed[i] || (now && !was);
+            buttonUp[i] = frame.buttonReleased[i] || (!now && was);
+        }
+
+        bool any = false, anyDown = false;
+        for (int i = 1; i < keyHeld.Length; i++)
+        {
+            bool was = keyHeld[i];
+            bool now = frame.keyHeld[i];
+            keyHeld[i] = now;
+            keyDown[i] = frame.keyPressed[i] || (now && !was);
+            keyUp[i] = frame.keyReleased[i] || (!now && was);
+            any |= now;
+            anyDown |= keyDown[i];
+        }
+        anyKey = any;
+        anyKeyDown = anyDown;
+
+        var p = frame.pointerPosition;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = previous;
+        mousePosition = p;
+        mouseDelta = p - previous;
+        var s = frame.scroll;
+        mouseScrollDelta = float.IsFinite(s.X) && float.IsFinite(s.Y) ? s : Vector2.Zero;
+        UpdateTouch(previous);
+    }
+
+    void UpdateTouch(Vector2 previous)
+    {
+        var p = mousePosition;
+        if (buttonDown[0])
+        {
+            touch = new Touch(0, p, Vector2.Zero, TouchPhase.Began);
+            touchCount = 1;
+            // A press and release inside one frame still gets its Ended, one frame later.
+            touchPendingEnd = buttonUp[0];
+            touchPendingCancel = false;
+        }
+        else if (touchPendingCancel)
+        {
+            touch = new Touch(0, touch.position, Vector2.Zero, TouchPhase.Canceled);
+            touchCount = 1;
+            touchPendingCancel = false;
+            touchPendingEnd = false;
+        }
+        else if (buttonUp[0] || touchPendingEnd)
+        {
+            touch = new Touch(0, p, touchCount > 0 ? p - previous : Vector2.Zero, TouchPhase.Ended);
+            touchCount = 1;
+            touchPendingEnd = false;
+        }
+        else if (buttonHeld[0])
+        {
+            var delta = p - previous;
+            touch = new Touch(0, p, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+            touchCount = 1;
+        }
+        else
+        {
+            touchCount = 0;
+        }
+    }
+
+    /// <summary>The touch at <paramref name="index"/>; only index 0 exists on desktop.</summary>
+    public Touch GetTouch(int index)
+    {
+        if (index == 0 && touchCount > 0) return touch;
+        if (!warnedBadTouch)
+        {
+            warnedBadTouch = true;
+            Log.Warning($"GetTouch({index}) with {touchCount} touches; returning an ended touch at the pointer.");
+        }
+        return new Touch(index, mousePosition, Vector2.Zero, TouchPhase.Ended);
+    }
+
+    public bool GetMouseButton(MouseButton button) => CheckButton(button) && buttonHeld[(int)button];
+    public bool GetMouseButtonDown(MouseButton button) => CheckButton(button) && buttonDown[(int)button];
+    public bool GetMouseButtonUp(MouseButton button) => CheckButton(button) && buttonUp[(int)button];
+    /// <summary>0 left, 1 right, 2 middle.</summary>
+    public bool GetMouseButton(int button) => GetMouseButton((MouseButton)button);
+    public bool GetMouseButtonDown(int button) => GetMouseButtonDown((MouseButton)button);
+    public bool GetMouseButtonUp(int button) => GetMouseButtonUp((MouseButton)button);
+
+    /// <summary>The key is held this frame.</summary>
+    public bool GetKey(Key key) => CheckKey(key) && keyHeld[(int)key];
+    /// <summary>The key went down this frame (true on that one frame only).</summary>
+    public bool GetKeyDown(Key key) => CheckKey(key) && keyDown[(int)key];
+    /// <summary>The key was released this frame.</summary>
+    public bool GetKeyUp(Key key) => CheckKey(key) && keyUp[(int)key];
+
+    bool CheckButton(MouseButton button)
+    {
+        if (InputFrame.ValidButton(button)) return true;
+        if (!warnedBadButton)
+        {
+            warnedBadButton = true;
+            Log.Warning($"Unknown mouse button {(int)button}; it reads as not pressed.");
+        }
+        return false;
+    }
+
+    bool CheckKey(Key key)
+    {
+        if (InputFrame.ValidKey(key)) return true;
+        if (!warnedBadKey)
+        {
+            warnedBadKey = true;
+            Log.Warning($"Unknown key {(int)key}; it reads as not pressed.");
+        }
+        return false;
+    }
 }

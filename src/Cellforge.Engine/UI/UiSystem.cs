@@ -1,9 +1,154 @@
+using System.Numerics;
+
 namespace Cellforge.Engine;
 
-/// <summary>Placeholder: the per-frame UI update (layout, hit-testing, clicks), run right after input is read.</summary>
+/// <summary>
+/// The world's UI (<c>world.ui</c>): the enabled canvases, the per-frame layout and the pointer handling. World calls
+/// <see cref="Update"/> right after reading input, so clicks land before any behaviour's Update; the window painter
+/// lays out again just before drawing so the frame's tweens and text changes show at once. Layout walks every
+/// enabled canvas tree into a flat list of graphics in draw order, reused from frame to frame.
+/// </summary>
 public sealed class UiSystem
 {
     readonly World world;
-    internal UiSystem(World world) => this.world = world;
-    internal void Update() { }
+    readonly List<Canvas> canvases = new();
+    readonly List<Canvas> roots = new();
+    public readonly EventSystem eventSystem;
+
+    internal UiNode[] nodes = new UiNode[64];
+    internal int nodeCount;
+    /// <summary>How many layout passes ran (the painter and tests read it).</summary>
+    internal int rebuildCount;
+
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        eventSystem = new EventSystem(this);
+    }
+
+    /// <summary>Enabled canvases, in no particular order (nested ones included).</summary>
+    public int canvasCount => canvases.Count;
+    public Canvas GetCanvas(int index) => canvases[index];
+    /// <summary>Graphics drawn in the last layout pass.</summary>
+    public int graphicCount => nodeCount;
+
+    internal void Register(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    internal void Update()
+    {
+        Rebuild();
+        eventSystem.Process(world.input);
+    }
+
+    /// <summary>Lays out every root canvas and collects its graphics in draw order.</summary>
+    internal void Rebuild()
+    {
+        rebuildCount++;
+        nodeCount = 0;
+        CollectRoots();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var canvas = roots[i];
+            if (!canvas.GetRootSpace(out var rect, out var m)) continue;
+            Visit(canvas.transform, canvas, rect, m, 1f, true, true);
+        }
+    }
+
+    void CollectRoots()
+    {
+        roots.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.isActiveAndEnabled) continue;
+            var p = c.transform.parent;
+            if (p is not null && Canvas.RootOf(p) is not null) continue;
+            // Insertion sort: world-space first, then sorting order, then creation order.
+            int j = roots.Count;
+            roots.Add(c);
+            while (j > 0 && Before(c, roots[j - 1]))
+            {
+                roots[j] = roots[j - 1];
+                j--;
+            }
+            roots[j] = c;
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b)
+    {
+        int la = a.renderMode == RenderMode.WorldSpace ? 0 : 1, lb = b.renderMode == RenderMode.WorldSpace ? 0 : 1;
+        if (la != lb) return la < lb;
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder;
+        return a.sequence < b.sequence;
+    }
+
+    void Visit(Transform t, Canvas root, in Rect rect, in Matrix3x2 m, float alpha, bool blocks, bool interact)
+    {
+        var obj = t.gameObject;
+        for (int i = 0; i < obj.componentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (c is CanvasGroup g && g.enabled)
+            {
+                alpha *= g.alpha;
+                blocks &= g.blocksRaycasts;
+                interact &= g.interactable;
+            }
+        }
+        for (int i = 0; i < obj.componentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (!c.enabled) continue;
+            if (c is Graphic graphic) AddNode(graphic, rect, m, alpha, blocks, root);
+            else if (c is Selectable s) s.Refresh(interact);
+            else if (c is LayoutGroup layout) layout.Apply(rect);
+        }
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var child = kids[i];
+            var co = child.gameObject;
+            if (!co.activeInHierarchy || co.destroyed) continue;
+            var nested = co.GetComponent<Canvas>();
+            if (nested is not null && !nested.enabled) continue;
+            RectTransform.ResolveChild(child, rect, m, out var childRect, out var childMatrix);
+            Visit(child, root, childRect, childMatrix, alpha, blocks, interact);
+        }
+    }
+
+    void AddNode(Graphic g, in Rect rect, in Matrix3x2 m, float alpha, bool blocks, Canvas root)
+    {
+        if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+        ref var n = ref nodes[nodeCount++];
+        n.graphic = g;
+        n.rect = rect;
+        n.toScreen = m;
+        n.alpha = alpha;
+        n.blocks = blocks;
+        n.canvas = root;
+    }
+
+    /// <summary>Index of the top-most node that catches the pointer at <paramref name="screen"/>, or -1.</summary>
+    internal int HitTest(Vector2 screen)
+    {
+        for (int i = nodeCount - 1; i >= 0; i--)
+            if (Hits(nodes[i], screen)) return i;
+        return -1;
+    }
+
+    internal static bool Hits(in UiNode n, Vector2 screen)
+    {
+        if (!n.blocks || !n.graphic.raycastTarget) return false;
+        if (n.rect.width <= 0 || n.rect.height <= 0) return false;
+        if (!Matrix3x2.Invert(n.toScreen, out var inv)) return false;
+        var p = Vector2.Transform(screen, inv);
+        var r = n.rect;
+        return p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+    }
 }

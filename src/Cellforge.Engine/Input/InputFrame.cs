@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// The raw input of one frame as a source reports it. Held states and the pointer persist between frames, so a
+/// source may write only what changed; the pressed/released edges and the scroll are cleared before every poll.
+/// A source that can see a press and a release inside one frame sets both edges (the held flag then stays false).
+/// </summary>
+public sealed class InputFrame
+{
+    internal static readonly int keyCount = Enum.GetValues<Key>().Length;
+    const int ButtonCount = 3;
+
+    /// <summary>Pixels from the top-left corner of the window.</summary>
+    public Vector2 pointerPosition;
+    public Vector2 scroll;
+    /// <summary>Unscaled time and delta of the frame being polled, for sources that play back over time.</summary>
+    public float time { get; internal set; }
+    public float deltaTime { get; internal set; }
+
+    internal readonly bool[] buttonHeld = new bool[ButtonCount];
+    internal readonly bool[] buttonPressed = new bool[ButtonCount];
+    internal readonly bool[] buttonReleased = new bool[ButtonCount];
+    internal readonly bool[] keyHeld = new bool[keyCount];
+    internal readonly bool[] keyPressed = new bool[keyCount];
+    internal readonly bool[] keyReleased = new bool[keyCount];
+
+    public bool GetButton(MouseButton button) => ValidButton(button) && buttonHeld[(int)button];
+
+    /// <summary>Sets the held state of <paramref name="button"/> and, when it changes, the matching edge.</summary>
+    public void SetButton(MouseButton button, bool held)
+    {
+        if (!ValidButton(button)) return;
+        int i = (int)button;
+        if (buttonHeld[i] == held) return;
+        buttonHeld[i] = held;
+        if (held) buttonPressed[i] = true;
+        else buttonReleased[i] = true;
+    }
+
+    /// <summary>Reports the exact state of a button this frame, edges included (for sources that know them).</summary>
+    public void SetButtonState(MouseButton button, bool held, bool pressed, bool released)
+    {
+        if (!ValidButton(button)) return;
+        int i = (int)button;
+        buttonHeld[i] = held;
+        buttonPressed[i] = pressed;
+        buttonReleased[i] = released;
+    }
+
+    public bool GetKey(Key key) => ValidKey(key) && keyHeld[(int)key];
+
+    public void SetKey(Key key, bool held)
+    {
+        if (!ValidKey(key) || key == Key.None) return;
+        int i = (int)key;
+        if (keyHeld[i] == held) return;
+        keyHeld[i] = held;
+        if (held) keyPressed[i] = true;
+        else keyReleased[i] = true;
+    }
+
+    public void SetKeyState(Key key, bool held, bool pressed, bool released)
+    {
+        if (!ValidKey(key) || key == Key.None) return;
+        int i = (int)key;
+        keyHeld[i] = held;
+        keyPressed[i] = pressed;
+        keyReleased[i] = released;
+    }
+
+    internal void ClearEdges()
+    {
+        Array.Clear(buttonPressed);
+        Array.Clear(buttonReleased);
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+        scroll = Vector2.Zero;
+    }
+
+    internal void Reset()
+    {
+        ClearEdges();
+        Array.Clear(buttonHeld);
+        Array.Clear(keyHeld);
+    }
+
+    internal static bool ValidButton(MouseButton b) => (uint)b < ButtonCount;
+    internal static bool ValidKey(Key k) => (uint)k < (uint)keyCount;
+}

@@ -1,0 +1,13 @@
+namespace Cellforge.Engine;
+
+internal enum ScriptCommandKind
+{
+    EndFrame,
+    Move,
+    Press,
+    Release,
+    KeyDown,
+    KeyUp,
+    Scroll,
+    Path,
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// The root of a UI tree. A screen-space canvas covers the window: its size in canvas units is the window size
+/// divided by <see cref="scaleFactor"/>, which follows <see cref="referenceResolution"/> (by width, by height, or
+/// between them with <see cref="matchWidthOrHeight"/>). Canvas units have their origin at the canvas centre and y
+/// up; screen pixels have theirs at the top-left with y down. A world-space canvas sits at its transform's position
+/// and is drawn facing the screen at <see cref="worldUnitsPerUnit"/>, under every screen-space canvas. Canvases draw
+/// by <see cref="sortingOrder"/> (higher on top). A canvas nested in another draws as part of it; switching it off
+/// hides its subtree.
+/// </summary>
+public sealed class Canvas : Component
+{
+    static int sequenceCounter;
+    bool warnedReference;
+
+    public int sortingOrder;
+    public RenderMode renderMode = RenderMode.ScreenSpace;
+    public Vector2 referenceResolution = new(1080f, 1920f);
+    /// <summary>0 scales by width, 1 by height, in between blends the two (in log space).</summary>
+    public float matchWidthOrHeight = 0.5f;
+    /// <summary>World-space canvases: world units per canvas unit.</summary>
+    public float worldUnitsPerUnit = 0.01f;
+
+    /// <summary>Creation order: breaks ties of <see cref="sortingOrder"/> (later canvases on top).</summary>
+    internal int sequence;
+
+    protected internal override void Awake() => sequence = ++sequenceCounter;
+
+    protected internal override void OnEnable() => gameObject.world?.ui.Register(this);
+
+    protected internal override void OnDisable() => gameObject.world?.ui.Unregister(this);
+
+    /// <summary>Screen pixels per canvas unit (screen-space canvases; 1 for world-space ones).</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            var root = rootCanvas;
+            if (!ReferenceEquals(root, this)) return root.scaleFactor;
+            if (renderMode == RenderMode.WorldSpace) return 1f;
+            var reference = referenceResolution;
+            if (!(reference.X > 0) || !(reference.Y > 0) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
+            {
+                if (!warnedReference)
+                {
+                    warnedReference = true;
+                    Log.Warning($"{this}: reference resolution {reference} is not usable; using 1080x1920.");
+                }
+                reference = new Vector2(1080f, 1920f);
+            }
+            float match = float.IsFinite(matchWidthOrHeight) ? Math.Clamp(matchWidthOrHeight, 0f, 1f) : 0.5f;
+            float logW = MathF.Log2(Screen.width / reference.X);
+            float logH = MathF.Log2(Screen.height / reference.Y);
+            return MathF.Pow(2f, logW + (logH - logW) * match);
+        }
+    }
+
+    /// <summary>Size of the canvas in canvas units.</summary>
+    public Vector2 size
+    {
+        get
+        {
+            rootCanvas.GetRootSpace(out var r, out _);
+            return r.size;
+        }
+    }
+
+    /// <summary>The outermost canvas above (or at) this one.</summary>
+    public Canvas rootCanvas => RootOf(transform) ?? this;
+    public bool isRootCanvas => ReferenceEquals(rootCanvas, this);
+
+    /// <summary>A screen pixel in canvas units relative to the (root) canvas centre, y up.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        rootCanvas.GetRootSpace(out _, out var m);
+        return Matrix3x2.Invert(m, out var inv) ? Vector2.Transform(screen, inv) : Vector2.Zero;
+    }
+
+    public Vector2 ScreenToCanvas(Vector3 screen) => ScreenToCanvas(new Vector2(screen.X, screen.Y));
+
+    /// <summary>A canvas point (relative to the root canvas centre, y up) in screen pixels.</summary>
+    public Vector2 CanvasToScreen(Vector2 canvasPoint)
+    {
+        rootCanvas.GetRootSpace(out _, out var m);
+        return Vector2.Transform(canvasPoint, m);
+    }
+
+    /// <summary>The outermost canvas on <paramref name="t"/> or its ancestors, or null.</summary>
+    internal static Canvas? RootOf(Transform t)
+    {
+        Canvas? found = null;
+        for (var p = t; p is not null; p = p.parent)
+        {
+            var c = p.gameObject.GetComponent<Canvas>();
+            if (c is not null) found = c;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The root rectangle (around the pivot, canvas units) and the canvas-to-screen matrix. False for a world-space
+    /// canvas with no camera, or behind it.
+    /// </summary>
+    internal bool GetRootSpace(out Rect rect, out Matrix3x2 toScreen)
+    {
+        if (renderMode == RenderMode.ScreenSpace)
+        {
+            float k = scaleFactor;
+            float w = Screen.width / k, h = Screen.height / k;
+            rect = new Rect(-w * 0.5f, -h * 0.5f, w, h);
+            toScreen = new Matrix3x2(k, 0, 0, -k, Screen.width * 0.5f, Screen.height * 0.5f);
+            return true;
+        }
+
+        var rt = GetComponent<RectTransform>();
+        var size = rt?.sizeDelta ?? referenceResolution;
+        var piv = rt?.pivot ?? new Vector2(0.5f);
+        rect = new Rect(-piv * size, size);
+        var camera = Camera.main;
+        float unit = float.IsFinite(worldUnitsPerUnit) && worldUnitsPerUnit > 0 ? worldUnitsPerUnit : 0.01f;
+        if (camera is null)
+        {
+            toScreen = new Matrix3x2(0, 0, 0, 0, 0, 0);
+            return false;
+        }
+        // Drawn facing the screen: the pivot's projection, and the pixels one canvas unit spans there.
+        var t = transform;
+        var centre = t.position;
+        var p0 = camera.WorldToScreenPoint(centre);
+        var p1 = camera.WorldToScreenPoint(centre + t.right * (unit * t.lossyScale.X));
+        float ppu = new Vector2(p1.X - p0.X, p1.Y - p0.Y).Length();
+        if (!(p0.Z > 0) || !float.IsFinite(ppu) || !float.IsFinite(p0.X) || !float.IsFinite(p0.Y))
+        {
+            toScreen = new Matrix3x2(0, 0, 0, 0, 0, 0);
+            return false;
+        }
+        toScreen = new Matrix3x2(ppu, 0, 0, -ppu, p0.X, p0.Y);
+        return true;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Cellforge.Engine;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,7 @@
+namespace Cellforge.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

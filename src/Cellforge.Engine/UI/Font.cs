@@ -1,0 +1,133 @@
+namespace Cellforge.Engine;
+
+/// <summary>
+/// A typeface as layout sees it: each character's advance and the line height, in ems (one em is a label's font
+/// size). The metrics come from the TTF itself (read headless, so tests lay text out exactly as the window draws
+/// it); if the file can't be read they are estimated from character classes, within a few percent of DejaVu Sans.
+/// Only <see cref="codepoints"/> are drawn (Latin, Latin-1, Latin Extended-A, Cyrillic, common punctuation); any other
+/// character is laid out and drawn as '?'.
+/// </summary>
+public sealed class Font
+{
+    const int DirectRange = 0x500;
+    static readonly int[] extraCodepoints =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192,
+        0x2193, 0x221E, 0x2605, 0x2665, 0x2713,
+    };
+
+    public static readonly Font regular = new("DejaVuSans", "Assets/Fonts/DejaVuSans.ttf", 1f);
+    public static readonly Font bold = new("DejaVuSans-Bold", "Assets/Fonts/DejaVuSans-Bold.ttf", 1.1f);
+
+    /// <summary>Every character the fonts are loaded with.</summary>
+    public static readonly int[] codepoints = BuildCodepoints();
+
+    public readonly string name;
+    /// <summary>Path of the TTF relative to the application folder.</summary>
+    public readonly string path;
+    readonly float widthFactor;
+    readonly float[] direct = new float[DirectRange];
+    readonly Dictionary<int, float> other = new();
+    bool loaded;
+    float lineHeightValue = 1.164f, ascentValue = 0.928f;
+    bool fromFile;
+
+    Font(string name, string path, float widthFactor)
+    {
+        this.name = name;
+        this.path = path;
+        this.widthFactor = widthFactor;
+    }
+
+    /// <summary>Full path of the TTF next to the application.</summary>
+    public string fullPath => Path.Combine(AppContext.BaseDirectory, path);
+
+    /// <summary>Height of one line in ems (ascent plus descent).</summary>
+    public float lineHeight { get { EnsureLoaded(); return lineHeightValue; } }
+    /// <summary>Distance from the top of a line to the baseline, in ems.</summary>
+    public float ascent { get { EnsureLoaded(); return ascentValue; } }
+    /// <summary>True when the metrics were read from the TTF, false when estimated.</summary>
+    public bool hasRealMetrics { get { EnsureLoaded(); return fromFile; } }
+    /// <summary>Bumped when the metrics change, so labels lay out again.</summary>
+    public int version { get; private set; }
+
+    public static bool IsSupported(int codepoint)
+    {
+        if (codepoint >= 32 && codepoint <= 126) return true;
+        if (codepoint >= 160 && codepoint <= 383) return true;
+        if (codepoint >= 0x400 && codepoint <= 0x45F) return true;
+        if (codepoint == 0x490 || codepoint == 0x491) return true;
+        return Array.IndexOf(extraCodepoints, codepoint) >= 0;
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 0x500; c++)
+            if (IsSupported(c)) list.Add(c);
+        list.AddRange(extraCodepoints);
+        return list.ToArray();
+    }
+
+    /// <summary>Advance of <paramref name="codepoint"/> in ems (a character that isn't drawn counts as '?').</summary>
+    public float GetAdvance(int codepoint)
+    {
+        EnsureLoaded();
+        if ((uint)codepoint < DirectRange)
+        {
+            float a = direct[codepoint];
+            if (a >= 0) return a;
+        }
+        else if (other.TryGetValue(codepoint, out var v)) return v;
+        return direct['?'];
+    }
+
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        Array.Fill(direct, -1f);
+        other.Clear();
+        if (TrueTypeMetrics.TryLoad(fullPath, out var tt, out var reason))
+        {
+            float em = tt.unitsPerEm;
+            lineHeightValue = (tt.ascender - tt.descender) / em;
+            ascentValue = tt.ascender / em;
+            foreach (var cp in codepoints) Store(cp, tt.AdvanceOf(tt.GlyphOf(cp)) / em);
+            fromFile = true;
+        }
+        else
+        {
+            Log.Warning($"Font {path} could not be read ({reason}); text is measured with estimates.");
+            lineHeightValue = 1.164f;
+            ascentValue = 0.928f;
+            foreach (var cp in codepoints) Store(cp, Estimate(cp) * widthFactor);
+            fromFile = false;
+        }
+        version++;
+    }
+
+    void Store(int cp, float advance)
+    {
+        if ((uint)cp < DirectRange) direct[cp] = advance;
+        else other[cp] = advance;
+    }
+
+    static float Estimate(int c)
+    {
+        switch (c)
+        {
+            case ' ': return 0.318f;
+            case 'i' or 'l' or 'j' or '\'' or '|' or '.' or ',' or ':' or ';' or '!': return 0.3f;
+            case 'f' or 't' or 'r' or 'I' or '(' or ')' or '[' or ']' or '-': return 0.38f;
+            case 'm' or 'w' or 'M' or 'W' or '@' or '%': return 0.92f;
+        }
+        if (c >= '0' && c <= '9') return 0.636f;
+        if (c >= 'A' && c <= 'Z') return 0.72f;
+        if (c >= 'a' && c <= 'z') return 0.6f;
+        if (c is 0x416 or 0x428 or 0x429 or 0x42E or 0x436 or 0x448 or 0x449 or 0x44E) return 0.92f; // Ж Ш Щ Ю, ж ш щ ю
+        if (c >= 0x410 && c <= 0x42F) return 0.72f;
+        if (c >= 0x400 && c <= 0x4FF) return 0.61f;
+        return 0.62f;
+    }
+}

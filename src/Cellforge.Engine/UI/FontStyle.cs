@@ -1,0 +1,7 @@
+namespace Cellforge.Engine;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Engine.UI;
+
+/// <summary>Canvases placed in the world (health bars) project through the main camera and sit under screen UI.</summary>
+public class WorldSpaceCanvasTests : IDisposable
+{
+    readonly UiFixture f = new(1080, 1920);
+    readonly Camera camera;
+    readonly Canvas bar;
+    readonly Image fill;
+
+    public WorldSpaceCanvasTests()
+    {
+        var cam = f.world.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
+        camera = cam.AddComponent<Camera>();
+        bar = UiFactory.Canvas("Health", sortingOrder: 100, mode: RenderMode.WorldSpace);
+        bar.worldUnitsPerUnit = 0.01f;
+        bar.gameObject.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 100);
+        bar.transform.position = new Vector3(0, 0, 10);
+        f.world.Add(bar.gameObject);
+        fill = UiFactory.Image(bar.transform, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Color.Red);
+        fill.rectTransform!.Stretch();
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_canvas_covers_where_its_world_rectangle_projects()
+    {
+        var centre = camera.WorldToScreenPoint(new Vector3(0, 0, 10));
+        var right = camera.WorldToScreenPoint(new Vector3(1, 0, 10));
+        float halfWidth = right.X - centre.X;
+        var r = fill.GetScreenRect();
+        Assert.Equal(centre.X, r.center.X, 1);
+        Assert.Equal(centre.Y, r.center.Y, 1);
+        Assert.Equal(2 * halfWidth, r.width, 1);
+        Assert.Equal(halfWidth, r.height, 1);
+
+        // Further away it shrinks.
+        bar.transform.position = new Vector3(0, 0, 20);
+        Assert.True(fill.GetScreenRect().width < r.width * 0.6f);
+    }
+
+    [Fact]
+    public void Behind_the_camera_or_without_one_it_is_not_drawn()
+    {
+        f.Step();
+        Assert.Equal(1, f.world.ui.graphicCount);
+        bar.transform.position = new Vector3(0, 0, -5);
+        f.Step();
+        Assert.Equal(0, f.world.ui.graphicCount);
+        bar.transform.position = new Vector3(0, 0, 10);
+        camera.enabled = false;
+        f.Step();
+        Assert.Equal(0, f.world.ui.graphicCount);
+    }
+
+    [Fact]
+    public void Screen_canvases_are_above_world_canvases_whatever_their_order()
+    {
+        var screen = f.Canvas("Hud", sortingOrder: -5);
+        var cover = UiFixture.Box(screen.transform, "Cover", Vector2.Zero, new Vector2(1080, 1920));
+        f.input.MoveTo(fill.GetScreenRect().center);
+        f.Step();
+        Assert.Same(cover.gameObject, f.events.hovered);
+        Assert.Same(fill, f.world.ui.nodes[0].graphic);
+        cover.raycastTarget = false;
+        f.Step();
+        Assert.Same(fill.gameObject, f.events.hovered);
+    }
+}
