@@ -1,11 +1,57 @@
-using Cellforge.Engine;
-
 namespace Cellforge;
 
-/// <summary>Builds the game's scene into a fresh world; both hosts call it once at start-up.</summary>
+/// <summary>Builds the game's scene into a fresh world; both hosts and the tests call it once at start-up.</summary>
 public static class GameScene
 {
-    public static void Build(World world)
+    public static Game Build(World world)
     {
+        Layers.Configure(world.physics);
+        var render = world.render;
+        render.lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+        var poolObj = new GameObject("Pool");
+        poolObj.SetActive(false);
+        var pool = poolObj.AddComponent<Pool>();
+        pool.templates.AddRange(Templates.Pooled());
+        world.Add(poolObj);
+
+        world.Add(CoreContent.EffectObject());
+        world.Add(CoreContent.ViewObject());
+        world.Add(CoreContent.ControlObject());
+
+        var screens = new GameObject("Screens");
+        Settings settings = null!;
+        Cheats cheats = null!;
+        Upgrade upgrade = null!;
+        Fail fail = null!;
+        FailRetry failRetry = null!;
+        Win win = null!;
+        screens.WithChild(CoreContent.ScreenStandIn<Settings>("Settings", (s, c) => { s.canvas = c; settings = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<Win>("Win", (s, c) => { s.canvas = c; win = s; }));
+        var cheatsObj = new GameObject("Cheats");
+        cheats = cheatsObj.AddComponent<Cheats>();
+        screens.WithChild(cheatsObj);
+        var info = Templates.Hud(screens.transform);
+        var scheme = Templates.Build(screens.transform);
+        world.Add(screens);
+
+        var gameObj = new GameObject("Game");
+        var game = gameObj.AddComponent<Game>();
+        game.info = info;
+        game.settings = settings;
+        game.cheats = cheats;
+        game.upgrade = upgrade;
+        game.scheme = scheme;
+        game.fail = fail;
+        game.failRetry = failRetry;
+        game.win = win;
+        game.locationTemplates = CoreContent.LocationTemplates();
+        game.playerTemplate = Templates.Player;
+        game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro };
+        world.Add(gameObj);
+        return game;
     }
 }

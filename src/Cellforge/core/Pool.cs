@@ -34,19 +34,36 @@ public sealed class Pool : Behaviour
         data = new Dictionary<string, List<Poolalbe>>();
         foreach (var t in templates)
         {
+            if (data.ContainsKey(t.id))
+            {
+                Log.Warning($"Pool templates share the id '{t.id}'; only the first is used.");
+                continue;
+            }
             var list = new List<Poolalbe>();
             data.Add(t.id, list);
-            for (int i = 0; i < t.initialCount; i++) list.Add(Make(t, transform));
+            for (int i = 0; i < t.initialCount; i++)
+            {
+                var item = Make(t, transform);
+                if (item is null) break;
+                list.Add(item);
+            }
         }
     }
 
     /// <summary>Number of objects made from templates so far (a debug read-out).</summary>
     public int created { get; private set; }
 
-    Poolalbe Make(PoolTemplate t, Transform parent)
+    Poolalbe? Make(PoolTemplate t, Transform parent)
     {
         var obj = t.build();
-        var item = obj.GetComponent<Poolalbe>() ?? throw new InvalidOperationException($"Template '{t.id}' has no Poolalbe.");
+        var item = obj.GetComponent<Poolalbe>();
+        if (item is null)
+        {
+            if (!t.broken) Log.Warning($"Pool template '{t.id}' builds no Poolalbe; requests for it yield nothing.");
+            t.broken = true;
+            GameObject.Destroy(obj);
+            return null;
+        }
         item.id = t.id;
         obj.transform.SetParent(parent, false);
         created++;
@@ -89,4 +106,6 @@ public sealed class PoolTemplate(string id, int initialCount, Template build)
     public readonly string id = id;
     public readonly int initialCount = initialCount;
     public readonly Template build = build;
+    // Set once the recipe turned out to build no Poolalbe, so the warning is given once.
+    internal bool broken;
 }

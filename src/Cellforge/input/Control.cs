@@ -65,7 +65,7 @@ public sealed class Control : Behaviour
         area.localScale = Vec3.Zero;
     }
 
-    protected internal override void OnDisable() => down = stay = up = false;
+    protected internal override void OnDisable() => down = stay = up = keyReleased = false;
 
     protected internal override void OnDestroy()
     {
@@ -74,6 +74,8 @@ public sealed class Control : Behaviour
 
     protected internal override void Update()
     {
+        // A frame flag: it must not outlive its frame when the stick hides or an element takes the finger.
+        keyReleased = false;
         // The window may have been resized since creation.
         center = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
         if (EventSystem.current.currentSelectedGameObject is not null)
@@ -140,7 +142,6 @@ public sealed class Control : Behaviour
     // Keys steer while no finger does; releasing them stops the creature like lifting the finger.
     void SteerWithKeys(InputState input)
     {
-        keyReleased = false;
         float x = 0, y = 0;
         if (input.GetKey(Key.A) || input.GetKey(Key.LeftArrow)) x -= 1;
         if (input.GetKey(Key.D) || input.GetKey(Key.RightArrow)) x += 1;

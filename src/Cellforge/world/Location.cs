@@ -8,6 +8,10 @@ namespace Cellforge;
 public class Location : Behaviour
 {
     public float tileSize = 60f;
+    /// <summary>The icon the build screen's global bar shows for this location when <see cref="hasSprite"/> is set.</summary>
+    public Sprite? sprite;
+    public float spriteScale = 1f;
+    public bool hasSprite;
     public List<Transform> tiles = new();
     public Vec3 center;
     public int counter;

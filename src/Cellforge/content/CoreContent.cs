@@ -1,0 +1,165 @@
+namespace Cellforge;
+
+/// <summary>Recipes for the long-lived scene objects of the game core: effects, joystick, camera rig, locations.</summary>
+public static class CoreContent
+{
+    public static GameObject EffectObject()
+    {
+        var root = new GameObject("Effect");
+        var kill = Burst("Kill", lifetime: 0.55f, speedMin: 2f, speedMax: 6f, size: 0.22f, gravity: 6f);
+        var electro = Burst("ElectroHit", lifetime: 0.35f, speedMin: 3f, speedMax: 7f, size: 0.15f, gravity: 0f);
+        electro.startColor = new Color(0.55f, 0.85f, 1f);
+        electro.glow = 1f;
+        var arrow = Burst("ArrowHit", lifetime: 0.3f, speedMin: 1.5f, speedMax: 4f, size: 0.14f, gravity: 3f);
+        arrow.startColor = new Color(1f, 0.9f, 0.6f);
+        var explosion = Burst("Explosion", lifetime: 0.7f, speedMin: 4f, speedMax: 10f, size: 0.45f, gravity: 1f);
+        explosion.startColor = new Color(1f, 0.55f, 0.2f);
+        explosion.glow = 1f;
+        explosion.burstCount = 40;
+        foreach (var ps in new[] { kill, electro, arrow, explosion }) ps.transform.SetParent(root.transform, false);
+        root.With<Effect>(e =>
+        {
+            e.kill = kill;
+            e.electroHit = electro;
+            e.arrowHit = arrow;
+            e.explosion = explosion;
+            e.clickSound = Sound.Synth.Click();
+            e.moneySound = Sound.Synth.Coin();
+            e.noMoneySound = Sound.Synth.Buzz();
+            e.popSound = Sound.Synth.Pop();
+        });
+        return root;
+    }
+
+    static ParticleSystem Burst(string name, float lifetime, float speedMin, float speedMax, float size, float gravity)
+    {
+        var go = new GameObject(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.lifetime = lifetime;
+        ps.startSpeedMin = speedMin;
+        ps.startSpeedMax = speedMax;
+        ps.startSize = size;
+        ps.gravity = gravity;
+        ps.maxParticles = 512;
+        ps.mesh = Mesh.Sphere;
+        return ps;
+    }
+
+    /// <summary>The floating stick: a ring base and a knob on their own canvas, above the game's screens.</summary>
+    public static GameObject ControlObject()
+    {
+        var root = new GameObject("Control");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = 5;
+        var area = new GameObject("Area");
+        area.transform.SetParent(root.transform, false);
+        area.AddComponent<RectTransform>().Place(new(0.5f, 0.5f), new(0, -560), new(300, 300));
+        area.With<Image>(i => { i.sprite = Sprite.Ring; i.color = new Color(1, 1, 1, 0.55f); i.raycastTarget = false; });
+        var point = new GameObject("Point");
+        point.transform.SetParent(area.transform, false);
+        point.AddComponent<RectTransform>().Place(new(0.5f, 0.5f), Vector2.Zero, new(140, 140));
+        point.With<Image>(i => { i.sprite = Sprite.Circle; i.color = new Color(1, 1, 1, 0.85f); i.raycastTarget = false; });
+        root.With<Control>(c =>
+        {
+            c.canvas = canvas;
+            c.area = area.transform;
+            c.point = point.transform;
+            c.radius = 200f;
+        });
+        return root;
+    }
+
+    /// <summary>The rig with its camera child in the scheme pose.</summary>
+    public static GameObject ViewObject()
+    {
+        var rig = new GameObject("View");
+        var camObj = new GameObject("Camera") { tag = Camera.MainCameraTag };
+        camObj.transform.SetParent(rig.transform, false);
+        camObj.transform.localPosition = View.schemePosition;
+        camObj.transform.localEulerAngles = View.schemeRotation;
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 20f;
+        cam.farClipPlane = 400f;
+        cam.backgroundColor = new Color(0.36f, 0.62f, 0.55f);
+        rig.With<View>(v => v.cam = cam);
+        return rig;
+    }
+
+    /// <summary>A canvas that stays off: the panel of a screen that is not built yet.</summary>
+    public static GameObject ScreenStandIn<T>(string name, Action<T, Canvas> wire) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = 20;
+        canvas.enabled = false;
+        go.With<T>(c => wire(c, canvas));
+        return go;
+    }
+
+    /// <summary>The location kinds, in playing order: each a ground colour and a dressing colour.</summary>
+    public static readonly (string name, Color ground, Color spots)[] locations =
+    {
+        ("Meadow", new Color(0.46f, 0.72f, 0.5f), new Color(0.38f, 0.63f, 0.42f)),
+        ("Lagoon", new Color(0.42f, 0.64f, 0.78f), new Color(0.35f, 0.56f, 0.72f)),
+        ("Dunes", new Color(0.86f, 0.76f, 0.52f), new Color(0.78f, 0.66f, 0.44f)),
+        ("Marsh", new Color(0.5f, 0.58f, 0.4f), new Color(0.42f, 0.5f, 0.34f)),
+        ("Reef", new Color(0.86f, 0.56f, 0.6f), new Color(0.78f, 0.46f, 0.52f)),
+    };
+
+    public static List<Template> LocationTemplates()
+    {
+        var list = new List<Template>();
+        for (int i = 0; i < locations.Length; i++)
+        {
+            var (name, ground, spots) = locations[i];
+            int seed = i * 7919 + 13;
+            list.Add(() => LocationObject(name, ground, spots, seed));
+        }
+        return list;
+    }
+
+    static GameObject LocationObject(string name, Color ground, Color spots, int seed)
+    {
+        var root = new GameObject(name);
+        var loc = root.AddComponent<Location>();
+        loc.tileSize = 60f;
+        var rng = new Rng(seed);
+        for (int i = 0; i < 9; i++)
+        {
+            var tile = new GameObject("Tile" + i);
+            tile.transform.SetParent(root.transform, false);
+            tile.transform.localPosition = new Vec3((i % 3 - 1) * loc.tileSize, 0, (i / 3 - 1) * loc.tileSize);
+            var floor = new GameObject("Floor");
+            floor.transform.SetParent(tile.transform, false);
+            floor.transform.localScale = new Vec3(loc.tileSize, 1, loc.tileSize);
+            floor.With<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.color = ground; });
+            // A faint checker and scattered blotches give the eye something to track while the creature walks.
+            const int squares = 6;
+            float square = loc.tileSize / squares;
+            var check = Color.Lerp(ground, spots, 0.35f);
+            for (int q = 0; q < squares * squares; q++)
+            {
+                if ((q % squares + q / squares) % 2 == 0) continue;
+                var sq = new GameObject("Check");
+                sq.transform.SetParent(tile.transform, false);
+                sq.transform.localPosition = new Vec3((q % squares - (squares - 1) * 0.5f) * square, 0.005f,
+                    (q / squares - (squares - 1) * 0.5f) * square);
+                sq.transform.localScale = new Vec3(square, 1, square);
+                sq.With<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.color = check; });
+            }
+            for (int k = 0; k < 40; k++)
+            {
+                var spot = new GameObject("Spot");
+                spot.transform.SetParent(tile.transform, false);
+                float s = rng.Range(0.4f, 1.6f);
+                spot.transform.localPosition = new Vec3(rng.Range(-29f, 29f), 0.02f, rng.Range(-29f, 29f));
+                spot.transform.localScale = new Vec3(s, 0.04f, s * rng.Range(0.7f, 1.3f));
+                var shade = Color.Lerp(spots, ground, rng.Range(0f, 0.4f)) * 0.92f;
+                shade.a = 1f;
+                spot.With<MeshRenderer>(r => { r.mesh = Mesh.Cylinder; r.color = shade; });
+            }
+            loc.tiles.Add(tile.transform);
+        }
+        return root;
+    }
+}

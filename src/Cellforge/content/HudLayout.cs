@@ -1,0 +1,116 @@
+namespace Cellforge;
+
+/// <summary>
+/// The heads-up display's recipe: money and DNA badges and the settings button along the top, the chapter label,
+/// the global bar with its five location slots (build screen), the chapter and experience bars with the level tag
+/// (play), small debug read-outs on the left and the off-screen boss marker.
+/// </summary>
+public static class HudLayout
+{
+    public const int sortingOrder = 10;
+    public const int slots = 5;
+
+    static readonly Vector2 topLeft = new(0, 1), topRight = new(1, 1), top = new(0.5f, 1), centre = new(0.5f);
+
+    /// <summary>Builds the display under <paramref name="parent"/> and returns its wired <see cref="Info"/>.</summary>
+    public static Info Build(Transform? parent)
+    {
+        var canvas = UiStyle.Canvas("Info", sortingOrder, parent);
+        var root = canvas.transform;
+
+        var money = Badge(root, "Money", Sprites.Coin, new Vector2(200, -92));
+        var dna = Badge(root, "Dna", Sprites.Dna, new Vector2(560, -92));
+
+        Info info = null!;
+        var settings = UiStyle.Button(root, "Settings", topRight, new Vector2(-100, -92), new Vector2(120, 120),
+            UiStyle.Neutral, () => info.Settings(), round: true);
+        UiStyle.Icon(settings.transform, "Gear", Sprites.Gear, centre, Vector2.Zero, 80);
+
+        var chapterPill = UiStyle.Panel(root, "ChapterPill", top, new Vector2(0, -230), new Vector2(420, 92), UiStyle.Shade, 46);
+        var chapterLabel = UiStyle.Label(chapterPill.transform, "ChapterLabel", "Chapter 1", centre, Vector2.Zero,
+            new Vector2(400, 92), 54, UiStyle.Light);
+
+        var global = UiStyle.Bar(root, "Global", top, new Vector2(0, -330), new Vector2(760, 40), UiStyle.GlobalFill);
+        var marks = new Transform[slots];
+        var icons = new Image[slots];
+        for (int j = 0; j < slots; j++)
+        {
+            var at = new Vector2((j + 1) / (float)slots, 0.5f);
+            var node = UiStyle.Icon(global.transform, "Node" + j, Sprite.Circle, at, Vector2.Zero, 34);
+            node.color = UiStyle.Light;
+            var slot = UiStyle.Element(global.transform, "Mark" + j, at, new Vector2(0, 6), new Vector2(100, 100));
+            icons[j] = UiStyle.Icon(slot.transform, "Icon", Sprites.Boss, centre, Vector2.Zero, 100);
+            marks[j] = slot.transform;
+            slot.gameObject.SetActive(false);
+        }
+
+        var chapter = UiStyle.Bar(root, "Chapter", top, new Vector2(0, -312), new Vector2(720, 34), UiStyle.ChapterFill);
+        var experience = UiStyle.Bar(root, "Experience", top, new Vector2(70, -382), new Vector2(700, 44),
+            UiStyle.ExperienceFill);
+        var levelTag = UiStyle.Panel(experience.transform, "LevelTag", new Vector2(0, 0.5f), new Vector2(-100, 0),
+            new Vector2(200, 70), UiStyle.Light, 35);
+        var levelLabel = UiStyle.Label(levelTag.transform, "LevelLabel", "<color=red>Level 1", centre, Vector2.Zero,
+            new Vector2(190, 70), 38, UiStyle.Ink);
+        chapter.gameObject.SetActive(false);
+        experience.gameObject.SetActive(false);
+
+        var readouts = new Text[5];
+        for (int i = 0; i < readouts.Length; i++)
+            readouts[i] = UiStyle.Label(root, "Debug" + i, "", topLeft, new Vector2(290, -470 - i * 34),
+                new Vector2(500, 32), 24, UiStyle.Faint, TextAnchor.MiddleLeft, bold: false);
+
+        var bossMark = BossMark(root);
+
+        canvas.gameObject.With<Info>(i =>
+        {
+            info = i;
+            i.canvas = canvas;
+            i.settings = settings.transform;
+            i.moneyLabel = money;
+            i.dnaLabel = dna;
+            i.bossMark = bossMark;
+            i.global = global;
+            i.chapter = chapter;
+            i.experience = experience;
+            i.levelLabel = levelLabel;
+            i.chapterLabel = chapterLabel;
+            i.globalMarks = icons;
+            i.marks = marks;
+            i.totalExperience = readouts[0];
+            i.counter = readouts[1];
+            i.timer = readouts[2];
+            i.locationTry = readouts[3];
+            i.healthFactor = readouts[4];
+        });
+        return info;
+    }
+
+    /// <summary>A dark pill with an icon and a bold number; the number's parent is the badge the wallet shakes.</summary>
+    static Text Badge(Transform root, string name, Sprite icon, Vector2 position)
+    {
+        var badge = UiStyle.Panel(root, name + "Badge", topLeft, position, new Vector2(330, 104), UiStyle.Shade, 52);
+        UiStyle.Icon(badge.transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(56, 0), 92);
+        return UiStyle.Label(badge.transform, name + "Label", "0", centre, new Vector2(44, 0), new Vector2(220, 100), 56,
+            UiStyle.Light);
+    }
+
+    /// <summary>The boss marker: a skull in a ring with an arrow that turns toward the boss, on its own canvas.</summary>
+    static Mark BossMark(Transform root)
+    {
+        var rt = UiStyle.Element(root, "BossMark", centre, Vector2.Zero, new Vector2(150, 150));
+        var go = rt.gameObject;
+        var canvas = go.AddComponent<Canvas>();
+        var arrow = UiStyle.Element(go.transform, "Arrow", centre, Vector2.Zero, new Vector2(150, 150));
+        var tip = UiStyle.Icon(arrow.transform, "Tip", Sprite.Triangle, centre, new Vector2(0, 96), 56);
+        tip.color = UiStyle.Alert;
+        var ring = UiStyle.Icon(go.transform, "Ring", Sprite.Circle, centre, Vector2.Zero, 130);
+        ring.color = UiStyle.Alert;
+        UiStyle.Icon(go.transform, "Skull", Sprites.Boss, centre, Vector2.Zero, 104);
+        go.With<Mark>(m =>
+        {
+            m.canvas = canvas;
+            m.arrow = arrow.transform;
+        });
+        return go.GetComponent<Mark>()!;
+    }
+}

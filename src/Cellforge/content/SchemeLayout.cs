@@ -1,0 +1,181 @@
+namespace Cellforge;
+
+/// <summary>
+/// The build screen's recipe: the drawing hint and the count of cells still to draw near the top, the buy-a-cell
+/// button (or the video button in its place), undo and Play along the bottom, the tab strip under them, the stat
+/// panel, the touch marker with the hint hand, and the hint's trail.
+/// </summary>
+public static class SchemeLayout
+{
+    public const int sortingOrder = 8;
+
+    static readonly Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0), centre = new(0.5f);
+
+    /// <summary>
+    /// The path the hint hand draws, in canvas units about the screen centre: over the creature, which the build
+    /// camera keeps in the middle of the screen (one world unit is about 136 canvas units there).
+    /// </summary>
+    public static Vec3[] Trajectory() => new Vec3[]
+    {
+        new(-136, -136, 0), new(-136, 0, 0), new(0, 0, 0), new(0, 136, 0), new(136, 136, 0), new(136, 272, 0),
+    };
+
+    /// <summary>Builds the screen under <paramref name="parent"/> and returns its wired <see cref="Scheme"/>.</summary>
+    public static Scheme Build(Transform? parent)
+    {
+        var canvas = UiStyle.Canvas("Scheme", sortingOrder, parent);
+        var root = canvas.transform;
+        Scheme scheme = null!;
+
+        var panel = UiStyle.Fill(root, "Panel");
+        var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -440),
+            new Vector2(900, 80), 52, UiStyle.Light);
+        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -590), new Vector2(340, 190),
+            UiStyle.Shade, 60);
+        var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 22),
+            new Vector2(320, 120), 96, UiStyle.Light);
+        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -58), new Vector2(320, 44),
+            32, UiStyle.Faint, bold: false);
+
+        var grow = UiStyle.Button(panel.transform, "Grow", bottom, new Vector2(0, 610), new Vector2(440, 150), UiStyle.Buy,
+            () => scheme.Grow());
+        UiStyle.Icon(grow.transform, "Plus", Sprites.Plus, new Vector2(0, 0.5f), new Vector2(80, 4), 76);
+        var costLabel = UiStyle.Label(grow.transform, "CostLabel", "<sprite=0>150", centre, new Vector2(40, 4),
+            new Vector2(300, 110), 64, UiStyle.Light);
+
+        var buttonRV = VideoButton(panel.transform);
+
+        var undo = UiStyle.Button(panel.transform, "Undo", bottom, new Vector2(-330, 400), new Vector2(170, 170),
+            UiStyle.Neutral, () => scheme.Clear(), round: true);
+        UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, new Vector2(0, 4), 110);
+
+        var play = UiStyle.Button(panel.transform, "Play", bottom, new Vector2(90, 400), new Vector2(520, 170), UiStyle.Go,
+            () => scheme.Play());
+        UiStyle.Icon(play.transform, "Icon", Sprites.Play, new Vector2(0, 0.5f), new Vector2(110, 4), 90);
+        UiStyle.Label(play.transform, "Label", "PLAY", centre, new Vector2(40, 4), new Vector2(300, 120), 76, UiStyle.Light);
+
+        var stats = StatPanel(root);
+        var tabLine = UiStyle.Element(panel.transform, "TabLine", bottom, Vector2.Zero, new Vector2(0, 280), bottom);
+        tabLine.anchorMin = new Vector2(0, 0);
+        tabLine.anchorMax = new Vector2(1, 0);
+        tabLine.gameObject.With<HorizontalLayoutGroup>(g =>
+        {
+            g.childAlignment = TextAnchor.LowerCenter;
+            g.spacing = 24;
+            g.padding = new RectOffset(0, 0, 0, 24);
+        });
+        var statsTab = TabButton(tabLine.transform, "StatsTab", "Stats", TabType.Upgrade, stats);
+        var mainTab = TabButton(tabLine.transform, "BodyTab", "Body", TabType.Main, null);
+        var tutorPoint = UiStyle.Element(statsTab.transform, "TutorPoint", centre, new Vector2(0, 20), new Vector2(10, 10));
+
+        // The marker sits on the canvas root, so its local position is the canvas point under the finger.
+        var point = UiStyle.Icon(root, "Point", Sprite.Ring, centre, Vector2.Zero, 110);
+        point.color = UiStyle.Light;
+        point.preserveAspect = false;
+        var finger = UiStyle.Icon(point.transform, "Finger", Sprites.Hand, centre, Vector2.Zero, 190);
+        finger.rectTransform!.pivot = Sprites.handTip;
+
+        var trailObject = new GameObject("Trail");
+        trailObject.transform.SetParent(root, false);
+        var trail = trailObject.AddComponent<TrailRenderer>();
+        trail.time = 0.6f;
+        trail.startWidth = 0.35f;
+        trail.endWidth = 0.05f;
+        trail.color = new Color(1f, 1f, 1f, 0.9f);
+        trail.glow = 0.6f;
+        trail.minVertexDistance = 0.05f;
+
+        canvas.gameObject.With<Scheme>(s =>
+        {
+            scheme = s;
+            s.canvas = canvas;
+            s.panel = panel.transform;
+            s.grow = grow.transform;
+            s.tabLine = tabLine;
+            s.buttonRV = buttonRV;
+            s.play = play;
+            s.statUpgradeMenu = stats;
+            s.tabs = new[] { statsTab, mainTab };
+            s.drawLabel = drawLabel;
+            s.countLabel = countLabel;
+            s.costLabel = costLabel;
+            s.finger = finger;
+            s.point = point;
+            s.tutorPoint = tutorPoint.transform;
+            s.trail = trail;
+            s.trajectory = Trajectory();
+        });
+        return scheme;
+    }
+
+    /// <summary>The buy-a-cell-for-a-video button, in the same spot as the money one (only one shows at a time).</summary>
+    static RVButton VideoButton(Transform parent)
+    {
+        var holder = UiStyle.Element(parent, "ButtonRV", bottom, new Vector2(0, 610), new Vector2(440, 150));
+        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, new Vector2(440, 150), UiStyle.Video,
+            static () => { });
+        UiStyle.Icon(body.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(84, 4), 88);
+        UiStyle.Label(body.transform, "Label", "+1 cell", centre, new Vector2(40, 4), new Vector2(300, 110), 60,
+            UiStyle.Light);
+        holder.gameObject.With<RVButton>(b =>
+        {
+            b.type = RVAnimationType.Scaling;
+            b.panel = body.transform;
+            b.button = body;
+        });
+        return holder.gameObject.GetComponent<RVButton>()!;
+    }
+
+    /// <summary>The stat panel; it opens over the controls while its tab is selected.</summary>
+    static StatUpgrade StatPanel(Transform root)
+    {
+        var holder = UiStyle.Fill(root, "Stats");
+        var go = holder.gameObject;
+        var canvas = go.AddComponent<Canvas>();
+        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 640), new Vector2(940, 640),
+            new Color(0.14f, 0.18f, 0.28f, 0.94f), 48);
+        UiStyle.Label(card.transform, "Title", "Stats", top, new Vector2(0, -80), new Vector2(800, 90), 64, UiStyle.Light);
+        UiStyle.Label(card.transform, "Body", "Speed, damage and range\nupgrades are coming soon.", centre,
+            new Vector2(0, -30), new Vector2(820, 200), 44, UiStyle.Faint, bold: false);
+        go.With<StatUpgrade>(s =>
+        {
+            s.canvas = canvas;
+            s.panel = card.transform;
+        });
+        return go.GetComponent<StatUpgrade>()!;
+    }
+
+    static Tab TabButton(Transform strip, string name, string title, TabType type, TabPanel? panel)
+    {
+        Tab tab = null!;
+        var rt = UiStyle.Element(strip, name, bottom, Vector2.Zero, new Vector2(340, 200));
+        var passive = UiStyle.Panel(rt.transform, "Passive", centre, Vector2.Zero, Vector2.Zero, UiStyle.Neutral, 40);
+        passive.rectTransform!.Stretch();
+        passive.raycastTarget = true;
+        var active = UiStyle.Panel(rt.transform, "Active", centre, Vector2.Zero, Vector2.Zero, UiStyle.Video, 40);
+        active.rectTransform!.Stretch();
+        active.raycastTarget = true;
+        UiStyle.Label(rt.transform, "Title", title, centre, new Vector2(0, 10), new Vector2(320, 80), 50, UiStyle.Light);
+        var note = UiStyle.Icon(rt.transform, "Note", Sprite.Circle, new Vector2(1, 1), new Vector2(-24, -24), 44);
+        note.color = UiStyle.Alert;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = passive;
+        button.onClick += () => tab.OnButtonClick();
+        var layout = rt.gameObject.AddComponent<LayoutElement>();
+        rt.gameObject.With<Tab>(t =>
+        {
+            tab = t;
+            t.type = type;
+            t.panel = panel;
+            t.note = note.transform;
+            t.active = active.transform;
+            t.passive = passive.transform;
+            t.rectTransform = rt;
+            t.layoutElement = layout;
+            t.newWidth = 340;
+            t.newHeight = 240;
+            t.oldHeight = 200;
+        });
+        return tab;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Cellforge;
+
+/// <summary>One place that names every template the scene uses, so content can change without touching the scene.</summary>
+public static class Templates
+{
+    public static IEnumerable<PoolTemplate> Pooled()
+    {
+        yield return CreatureTemplates.PlayerCellTemplate();
+    }
+
+    public static GameObject Player() => CreatureTemplates.PlayerTemplate();
+
+    public static Info Hud(Transform parent) => HudLayout.Build(parent);
+
+    public static Scheme Build(Transform parent) => SchemeLayout.Build(parent);
+}

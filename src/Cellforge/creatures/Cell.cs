@@ -1,0 +1,77 @@
+namespace Cellforge;
+
+/// <summary>
+/// One ball of a creature's body: the thing weapons hit. A hit plays the hit burst, flashes the cell, lowers its own
+/// health and tells the owner through <see cref="onDamage"/>; the last hit kills it and raises <see cref="onKill"/>.
+/// </summary>
+public class Cell : Poolalbe
+{
+    public const float glowTime = 0.15f;
+
+    public Team team;
+    /// <summary>The renderers that flash when the cell is hit.</summary>
+    public MeshRenderer[] models = Array.Empty<MeshRenderer>();
+    public Color killColor = Color.White;
+    public float killSize = 1f;
+    public int health = 1;
+    public int maxHealth = 1;
+    /// <summary>Amplitude of the breathing along the cell's local z.</summary>
+    public float deltaScale = 0.1f;
+    /// <summary>Collision radius the weapons' range tests use.</summary>
+    public float radius = 0.5f;
+    public Signal<Cell> onKill = new();
+    public Signal<int> onDamage = new();
+    public MaterialPropertyBlock glow = null!;
+
+    public bool alive => health > 0;
+
+    protected internal override void Awake() => glow ??= new MaterialPropertyBlock();
+
+    public void Prepare(int healthFactor)
+    {
+        health = maxHealth + healthFactor;
+        transform.localScale = new Vec3(1, 1, 1 - deltaScale);
+        if (deltaScale > float.Epsilon)
+            transform.TweenScale(new Vec3(1, 1, 1 + deltaScale), 0.5f)
+                .SetEase(Ease.InOutSine)
+                .SetDelay(Rand.Range(0f, 1f))
+                .SetLoops(-1, LoopType.Yoyo);
+    }
+
+    protected internal override void OnDisable() => Tweens.Kill(transform);
+
+    public virtual void TakeDamage(int damage, Vec3 point)
+    {
+        if (health == 0) return;
+        Effect.active.Damage(point, killColor, killSize, HapticType.LightImpact);
+        int left = health - damage;
+        health = Math.Max(0, left);
+        if (left <= 0) Kill();
+        else GlowOn();
+        onDamage.Invoke(damage);
+    }
+
+    public virtual void Kill()
+    {
+        health = 0;
+        Effect.active.Kill(transform.position, killColor, killSize);
+        onKill.Invoke(this);
+    }
+
+    public void GlowOn()
+    {
+        CancelInvoke(nameof(GlowOff));
+        SetGlow(1f);
+        Invoke(nameof(GlowOff), glowTime);
+    }
+
+    public void GlowOff() => SetGlow(0f);
+
+    void SetGlow(float value)
+    {
+        glow ??= new MaterialPropertyBlock();
+        glow.SetFloat(MeshRenderer.GlowProperty, value);
+        for (int i = 0; i < models.Length; i++)
+            if (models[i] is not null) models[i].SetPropertyBlock(glow);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Cellforge.Tests.Gameplay.Screens;
+
+/// <summary>The settings panel's stand-in, counting how often it was asked to open.</summary>
+public sealed class RecordingSettings : Settings
+{
+    public int opened;
+
+    public override void Show() => opened++;
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Cellforge.Engine;
+using Cellforge.Tests.Engine.Audio;
+
+namespace Cellforge.Tests.Gameplay.Screens;
+
+using Game = Cellforge.Game;
+
+/// <summary>
+/// The game scene with the real heads-up display and build screen in a headless world on a fixed 60 Hz clock, over an
+/// in-memory preference store that a test may fill before the scene is built. The controller runs as in the game:
+/// its first frame builds the player and location and moves the camera, and the build screen opens when the camera
+/// arrives. Audio and haptics are recorded; class-wide state is reset before and after.
+/// </summary>
+public sealed class ScreensFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public readonly PreferenceStore store = PreferenceStore.InMemory();
+    public readonly ScriptedInput input = new();
+    public readonly RecordingAudio audio = new();
+    public readonly RecordingHaptics haptics = new();
+    public readonly List<string> warnings = new();
+    public readonly World world;
+    public readonly Game game;
+    public readonly Info info;
+    public readonly Scheme scheme;
+    public readonly RecordingSettings settings;
+    public readonly Effect effect;
+
+    readonly IHaptics oldHaptics = Haptics.device;
+    readonly bool oldQuiet = Log.quiet;
+    readonly int oldWidth = Screen.width, oldHeight = Screen.height;
+
+    public Player player => game.player!;
+    public Location location => game.location!;
+
+    /// <param name="fill">Writes what an earlier session would have stored, before anything reads the store.</param>
+    /// <param name="locations">Location templates in place of the game's own.</param>
+    public ScreensFixture(Action<PreferenceStore>? fill = null, List<Template>? locations = null)
+    {
+        Log.quiet = true;
+        Log.onLine += Collect;
+        Screen.Set(540, 960);
+        Prefs.current = store;
+        Haptics.device = haptics;
+        Audio.UseBackend(audio);
+        ResetStatics();
+        fill?.Invoke(store);
+
+        world = new World(seed: 1);
+        world.input.source = input;
+        Layers.Configure(world.physics);
+
+        var poolObj = new GameObject("Pool");
+        poolObj.SetActive(false);
+        poolObj.AddComponent<Pool>().templates.Add(CreatureTemplates.PlayerCellTemplate());
+        world.Add(poolObj);
+        effect = world.Add(CoreContent.EffectObject()).GetComponent<Effect>()!;
+        world.Add(CoreContent.ViewObject());
+        world.Add(CoreContent.ControlObject());
+
+        var screens = new GameObject("Screens");
+        RecordingSettings settingsScreen = null!;
+        Upgrade upgrade = null!;
+        Fail fail = null!;
+        FailRetry failRetry = null!;
+        Win win = null!;
+        screens.WithChild(CoreContent.ScreenStandIn<RecordingSettings>("Settings", (s, c) => { s.canvas = c; settingsScreen = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
+        screens.WithChild(CoreContent.ScreenStandIn<Win>("Win", (s, c) => { s.canvas = c; win = s; }));
+        var cheats = new GameObject("Cheats").AddComponent<Cheats>();
+        screens.WithChild(cheats.gameObject);
+        info = HudLayout.Build(screens.transform);
+        scheme = SchemeLayout.Build(screens.transform);
+        settings = settingsScreen;
+
+        var gameObj = new GameObject("Game");
+        game = gameObj.AddComponent<Game>();
+        game.info = info;
+        game.settings = settings;
+        game.cheats = cheats;
+        game.upgrade = upgrade;
+        game.scheme = scheme;
+        game.fail = fail;
+        game.failRetry = failRetry;
+        game.win = win;
+        game.locationTemplates = locations ?? CoreContent.LocationTemplates();
+        game.playerTemplate = CreatureTemplates.PlayerTemplate;
+        // The game's own order: the screens wake before the controller exists.
+        world.Add(screens);
+        world.Add(gameObj);
+    }
+
+    void Collect(string line)
+    {
+        if (line.StartsWith("warning:", StringComparison.Ordinal)) warnings.Add(line);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) world.Step(Dt);
+    }
+
+    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
+
+    /// <summary>Runs until the build screen takes touches (the camera move and the panel's pop-in).</summary>
+    public void Open()
+    {
+        for (int i = 0; i < 240 && !scheme.enabled; i++) Step();
+        Assert.True(scheme.enabled, "the build screen did not open");
+    }
+
+    /// <summary>Where a cell of the player's grid shows on screen, in pixels.</summary>
+    public Vector2 ScreenOf(int x, int y)
+    {
+        var world = player.grid.CellToWorld(new CellIndex(x, y));
+        var p = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public Vector3 CellAt(int x, int y) => player.grid.CellToWorld(new CellIndex(x, y));
+
+    /// <summary>Presses on the first cell, moves over each following one a frame apart, releases, and plays it out.</summary>
+    public void Drag(params (int x, int y)[] cells)
+    {
+        input.MoveTo(ScreenOf(cells[0].x, cells[0].y)).Press().NextFrame();
+        for (int i = 0; i < cells.Length; i++) input.MoveTo(ScreenOf(cells[i].x, cells[i].y)).NextFrame().NextFrame();
+        input.Release().NextFrame();
+        Step(cells.Length * 2 + 4);
+    }
+
+    /// <summary>Clicks the middle of a UI element through the pointer, as a player would.</summary>
+    public void Click(Transform element)
+    {
+        var r = element.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        input.Click(r.center);
+        Step(3);
+    }
+
+    public int Played(Sound? sound) => audio.plays.Count(p => ReferenceEquals(p.sound, sound));
+
+    static void ResetStatics()
+    {
+        Data.ResetCaches();
+        Game.frame = 0;
+        Control.down = Control.stay = Control.up = false;
+        Control.touch = Control.direction = Control.canvasTouch = Vector3.Zero;
+        Control.keySteering = Control.keyReleased = false;
+        Audio.muted = false;
+    }
+
+    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
+        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    public void Dispose()
+    {
+        world.Dispose();
+        ResetStatics();
+        Audio.UseBackend(null);
+        Haptics.device = oldHaptics;
+        if (Prefs.current == store) Prefs.current = null;
+        store.Dispose();
+        Screen.Set(oldWidth, oldHeight);
+        Log.onLine -= Collect;
+        Log.quiet = oldQuiet;
+    }
+}
