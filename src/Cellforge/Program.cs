@@ -8,8 +8,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
-        return options.headless
-            ? HeadlessHost.Run(options, static w => GameScene.Build(w))
-            : WindowHost.Run(options, static w => GameScene.Build(w));
+        bool autoplay = options.autoplay;
+        void Setup(World w)
+        {
+            GameScene.Build(w);
+            if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
+        }
+        return options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
     }
 }

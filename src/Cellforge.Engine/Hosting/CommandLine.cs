@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -20,6 +20,7 @@ public static class CommandLine
         "  --screenshot PATH  save a PNG of the last frame to PATH, then quit (window only)\n" +
         "  --seed N           seed of the world's random numbers\n" +
         "  --size WxH         window size in pixels, e.g. 540x960\n" +
+        "  --autoplay         let the built-in player draw a creature and steer it\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -52,6 +53,10 @@ public static class CommandLine
                 case "--headless":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     options.headless = true;
+                    break;
+                case "--autoplay":
+                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    options.autoplay = true;
                     break;
                 case "--frames":
                     if (!Value(args, ref i, name, inline, out var frames, out error)) return false;

@@ -10,4 +10,6 @@ public sealed class HostOptions
     public string? screenshotPath;
     public int width = 540, height = 960;
     public int seed;
+    /// <summary>Let the game's own autoplayer drive the input.</summary>
+    public bool autoplay;
 }

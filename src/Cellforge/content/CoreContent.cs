@@ -99,11 +99,11 @@ public static class CoreContent
     /// <summary>The location kinds, in playing order: each a ground colour and a dressing colour.</summary>
     public static readonly (string name, Color ground, Color spots)[] locations =
     {
-        ("Meadow", new Color(0.46f, 0.72f, 0.5f), new Color(0.38f, 0.63f, 0.42f)),
-        ("Lagoon", new Color(0.42f, 0.64f, 0.78f), new Color(0.35f, 0.56f, 0.72f)),
-        ("Dunes", new Color(0.86f, 0.76f, 0.52f), new Color(0.78f, 0.66f, 0.44f)),
-        ("Marsh", new Color(0.5f, 0.58f, 0.4f), new Color(0.42f, 0.5f, 0.34f)),
-        ("Reef", new Color(0.86f, 0.56f, 0.6f), new Color(0.78f, 0.46f, 0.52f)),
+        ("Meadow", new Color(0.33f, 0.55f, 0.38f), new Color(0.27f, 0.47f, 0.31f)),
+        ("Lagoon", new Color(0.3f, 0.47f, 0.6f), new Color(0.24f, 0.4f, 0.53f)),
+        ("Dunes", new Color(0.66f, 0.55f, 0.36f), new Color(0.58f, 0.47f, 0.3f)),
+        ("Marsh", new Color(0.37f, 0.44f, 0.29f), new Color(0.3f, 0.37f, 0.24f)),
+        ("Reef", new Color(0.64f, 0.4f, 0.45f), new Color(0.56f, 0.33f, 0.39f)),
     };
 
     public static List<Template> LocationTemplates()

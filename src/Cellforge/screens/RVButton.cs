@@ -34,8 +34,10 @@ public class RVButton : Behaviour
         if (shine is not null) shinePos = shine.localPosition;
     }
 
+    /// <summary>Pops the button in and starts its attention loop; a button already shown and moving is left alone.</summary>
     public virtual void Show()
     {
+        if (button.enabled && Tweens.IsTweening(panel)) return;
         button.enabled = true;
         panel.localRotation = Quaternion.Identity;
         panel.TweenScale(1f, 0.5f).SetEase(Ease.InOutSine).SetUnscaled().OnComplete(animate);

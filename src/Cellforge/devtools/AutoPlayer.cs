@@ -1,0 +1,108 @@
+namespace Cellforge;
+
+/// <summary>
+/// Plays the game through the real input path, for screenshots and soak runs: draws a body on the build screen with
+/// a mouse drag, presses Play, then steers in a slow loop with the stick.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    enum Phase { WaitBuild, Drawing, PressPlay, WaitPlay, Steering }
+
+    readonly ScriptedInput input = new();
+    Phase phase;
+    float phaseTime;
+    int steerStep;
+
+    /// <summary>Grid cells of the body to draw, in drawing order; each is next to an earlier one.</summary>
+    public CellIndex[] body = { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
+
+    protected internal override void Awake() => World.Current.input.source = input;
+
+    protected internal override void Update()
+    {
+        phaseTime += Time.unscaledDeltaTime;
+        var game = Game.active;
+        var scheme = game.scheme;
+        var player = game.player;
+        switch (phase)
+        {
+            case Phase.WaitBuild:
+                if (player is not null && scheme.enabled && input.isIdle) StartDrawing(player, scheme);
+                break;
+            case Phase.Drawing:
+                if (input.isIdle) Next(Phase.PressPlay);
+                break;
+            case Phase.PressPlay:
+                if (phaseTime < 0.3f) break;
+                input.Click(Centre(scheme.play.transform));
+                Next(Phase.WaitPlay);
+                break;
+            case Phase.WaitPlay:
+                if (player is not null && player.enabled && Control.stick && phaseTime > 1.5f) Next(Phase.Steering);
+                else if (phaseTime > 6f && scheme.enabled) Next(Phase.WaitBuild);
+                break;
+            case Phase.Steering:
+                if (input.isIdle) Steer();
+                if (player is null || !player.enabled) Next(Phase.WaitBuild);
+                break;
+        }
+    }
+
+    void Next(Phase p)
+    {
+        phase = p;
+        phaseTime = 0;
+    }
+
+    void StartDrawing(Player player, Scheme scheme)
+    {
+        var cam = Camera.main;
+        if (cam is null) return;
+        int needed = Math.Min(body.Length, Data.size);
+        var points = new List<Vector2>();
+        var times = new List<float>();
+        for (int i = 0; i < needed; i++)
+        {
+            var world = player.grid.CellToWorld(body[i]);
+            var s = cam.WorldToScreenPoint(world);
+            points.Add(new Vector2(s.X, s.Y));
+            times.Add(i * 0.25f);
+            // Come back through the centre so every cell is drawn next to one already there.
+            if (i > 0 && i < needed - 1)
+            {
+                var c = cam.WorldToScreenPoint(player.grid.CellToWorld(body[0]));
+                points.Add(new Vector2(c.X, c.Y));
+                times.Add(i * 0.25f + 0.12f);
+            }
+        }
+        if (scheme.points.Count >= needed) { Next(Phase.PressPlay); return; }
+        input.MousePath(points, times, held: true);
+        Next(Phase.Drawing);
+    }
+
+    void Steer()
+    {
+        // A slow circle: press at the screen centre, then move the finger round it.
+        var c = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
+        float r = Screen.width * 0.12f;
+        var pts = new List<Vector2> { c };
+        var times = new List<float> { 0f };
+        int start = steerStep;
+        for (int k = 1; k <= 24; k++)
+        {
+            float a = (start + k) * MathF.PI / 12f;
+            pts.Add(c + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r);
+            times.Add(k * 0.25f);
+        }
+        steerStep += 24;
+        input.MousePath(pts, times, held: true);
+    }
+
+    static Vector2 Centre(Transform t)
+    {
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt is null) return new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+        var r = rt.GetScreenRect();
+        return new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+    }
+}
