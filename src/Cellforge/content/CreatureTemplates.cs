@@ -83,6 +83,9 @@ public static class CreatureTemplates
         player.detectCol = detectCol;
         player.healthBar = health;
         player.startLevel = 2;
+        // Brisk enough to dodge on a screen about 12 units wide; turning keeps up with the stick.
+        player.moveSpeed = 4f;
+        player.turnSpeed = 360f;
         return root;
     }
 
