@@ -122,6 +122,9 @@ public class Scheme : Behaviour
     public void Show()
     {
         shown++;
+        // Opened again over an open screen (a progress reset): no drawing until the new pop-in ends.
+        enabled = false;
+        KillHints();
         canvas.enabled = true;
         finger.enabled = false;
         point.enabled = false;

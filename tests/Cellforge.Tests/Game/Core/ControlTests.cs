@@ -137,6 +137,8 @@ public sealed class ControlTests : IDisposable
     public void The_flags_are_read_while_the_stick_is_hidden_but_the_stick_stays_put()
     {
         Assert.False(Control.stick);
+        Assert.False(control.canvas.enabled);
+        Assert.Equal(Vector3.Zero, control.area.localScale);
         f.input.MoveTo(Screen(100, 100)).Press();
         f.Step();
         Assert.True(Control.down);

@@ -170,6 +170,7 @@ public sealed class InfoTests : IDisposable
         Relaunch(null, counted);
         f.Step();
         int afterStart = built;
+        Assert.Equal(2, afterStart);
         info.UpdateChapter();
         info.UpdateChapter();
         // The controller builds the run's location from it too; the display only once.

@@ -7,10 +7,10 @@ namespace Cellforge.Tests.Gameplay.Screens;
 using Game = Cellforge.Game;
 
 /// <summary>
-/// The game scene with the real heads-up display and build screen in a headless world on a fixed 60 Hz clock, over an
-/// in-memory preference store that a test may fill before the scene is built. The controller runs as in the game:
-/// its first frame builds the player and location and moves the camera, and the build screen opens when the camera
-/// arrives. Audio and haptics are recorded; class-wide state is reset before and after.
+/// The game's own scene in a headless world on a fixed 60 Hz clock, over an in-memory preference store that a test
+/// may fill before the scene is built. The controller runs as in the game: its first frame builds the player and
+/// location and moves the camera, and the build screen opens when the camera arrives. Audio and haptics are
+/// recorded; class-wide state is reset before and after.
 /// </summary>
 public sealed class ScreensFixture : IDisposable
 {
@@ -50,48 +50,16 @@ public sealed class ScreensFixture : IDisposable
 
         world = new World(seed: 1);
         world.input.source = input;
-        Layers.Configure(world.physics);
-
-        var poolObj = new GameObject("Pool");
-        poolObj.SetActive(false);
-        poolObj.AddComponent<Pool>().templates.Add(CreatureTemplates.PlayerCellTemplate());
-        world.Add(poolObj);
-        effect = world.Add(CoreContent.EffectObject()).GetComponent<Effect>()!;
-        world.Add(CoreContent.ViewObject());
-        world.Add(CoreContent.ControlObject());
-
-        var screens = new GameObject("Screens");
-        RecordingSettings settingsScreen = null!;
-        Upgrade upgrade = null!;
-        Fail fail = null!;
-        FailRetry failRetry = null!;
-        Win win = null!;
-        screens.WithChild(CoreContent.ScreenStandIn<RecordingSettings>("Settings", (s, c) => { s.canvas = c; settingsScreen = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<Win>("Win", (s, c) => { s.canvas = c; win = s; }));
-        var cheats = new GameObject("Cheats").AddComponent<Cheats>();
-        screens.WithChild(cheats.gameObject);
-        info = HudLayout.Build(screens.transform);
-        scheme = SchemeLayout.Build(screens.transform);
-        settings = settingsScreen;
-
-        var gameObj = new GameObject("Game");
-        game = gameObj.AddComponent<Game>();
-        game.info = info;
+        game = GameScene.Build(world);
+        info = game.info;
+        scheme = game.scheme;
+        effect = world.FindObjectOfType<Effect>()!;
+        // The settings panel is a stand-in that shows nothing; this one counts.
+        settings = world.Add(CoreContent.ScreenStandIn<RecordingSettings>("RecordingSettings", (s, c) => s.canvas = c))
+            .GetComponent<RecordingSettings>()!;
         game.settings = settings;
-        game.cheats = cheats;
-        game.upgrade = upgrade;
-        game.scheme = scheme;
-        game.fail = fail;
-        game.failRetry = failRetry;
-        game.win = win;
-        game.locationTemplates = locations ?? CoreContent.LocationTemplates();
-        game.playerTemplate = CreatureTemplates.PlayerTemplate;
-        // The game's own order: the screens wake before the controller exists.
-        world.Add(screens);
-        world.Add(gameObj);
+        // Read by the controller's first frame, and by the display from then on.
+        if (locations is not null) game.locationTemplates = locations;
     }
 
     void Collect(string line)
