@@ -33,7 +33,7 @@ public sealed class AutoPlayer : Behaviour
                 if (input.isIdle) Next(Phase.PressPlay);
                 break;
             case Phase.PressPlay:
-                if (phaseTime < 0.3f) break;
+                if (phaseTime < 1f) break;
                 input.Click(Centre(scheme.play.transform));
                 Next(Phase.WaitPlay);
                 break;
