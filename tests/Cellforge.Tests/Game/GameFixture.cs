@@ -6,11 +6,10 @@ namespace Cellforge.Tests.Gameplay;
 using Game = Cellforge.Game;
 
 /// <summary>
-/// A small game scene in a headless world on a fixed 60 Hz clock: the pool (with the player's cells and any extra
-/// templates), effects, camera rig, stick, stand-in screens, the heads-up display, a location and a player built from
-/// its real template, over an in-memory preference store. The controller is present but held back, so the build
-/// screen never opens: tests drive the player and the controller's operations themselves. Class-wide state is reset
-/// before and after.
+/// The game's real scene in a headless world on a fixed 60 Hz clock, over an in-memory preference store, with any
+/// extra pool templates a test needs and a location and a player built from their real templates. The controller is
+/// held back, so the build screen never opens: tests drive the player and the controller's operations themselves.
+/// Class-wide state is reset before and after.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -44,50 +43,15 @@ public sealed class GameFixture : IDisposable
 
         world = new World(seed);
         world.input.source = input;
-        Layers.Configure(world.physics);
-
-        var poolObj = new GameObject("Pool");
-        poolObj.SetActive(false);
-        pool = poolObj.AddComponent<Pool>();
-        pool.templates.Add(CreatureTemplates.PlayerCellTemplate());
-        pool.templates.AddRange(templates);
-        world.Add(poolObj);
-
-        effect = world.Add(CoreContent.EffectObject()).GetComponent<Effect>()!;
-        view = world.Add(CoreContent.ViewObject()).GetComponent<View>()!;
-        control = world.Add(CoreContent.ControlObject()).GetComponent<Control>()!;
-
-        var screens = new GameObject("Screens");
-        Settings settings = null!;
-        Upgrade upgrade = null!;
-        Fail fail = null!;
-        FailRetry failRetry = null!;
-        Win win = null!;
-        screens.WithChild(CoreContent.ScreenStandIn<Settings>("Settings", (s, c) => { s.canvas = c; settings = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
-        screens.WithChild(CoreContent.ScreenStandIn<Win>("Win", (s, c) => { s.canvas = c; win = s; }));
-        var cheats = new GameObject("Cheats").AddComponent<Cheats>();
-        screens.WithChild(cheats.gameObject);
-        var info = HudLayout.Build(screens.transform);
-        world.Add(screens);
-
+        game = GameScene.Build(world);
         // Held back: its first frame would open the build screen and build a player of its own.
-        var gameObj = new GameObject("Game");
-        game = gameObj.AddComponent<Game>();
         game.enabled = false;
-        game.info = info;
-        game.settings = settings;
-        game.cheats = cheats;
-        game.upgrade = upgrade;
-        game.fail = fail;
-        game.failRetry = failRetry;
-        game.win = win;
-        game.locationTemplates = CoreContent.LocationTemplates();
-        game.playerTemplate = CreatureTemplates.PlayerTemplate;
         game.withUpgrade = withUpgrade;
-        world.Add(gameObj);
+        pool = world.FindObjectOfType<Pool>(includeInactive: true)!;
+        pool.templates.AddRange(templates);
+        effect = Effect.active;
+        view = View.active;
+        control = Control.active;
 
         // What the controller's scheme step does, without opening the build screen.
         game.player = GameObject.Instantiate(game.playerTemplate).GetComponent<Player>()!;
