@@ -6,27 +6,17 @@ namespace Cellforge.Tests.Gameplay;
 using Game = Cellforge.Game;
 
 /// <summary>
-/// The game's real scene in a headless world on a fixed 60 Hz clock, over an in-memory preference store, with any
-/// extra pool templates a test needs and a location and a player built from their real templates. The controller is
-/// held back, so the build screen never opens: tests drive the player and the controller's operations themselves.
-/// Class-wide state is reset before and after.
+/// The game's real scene, with any extra pool templates a test needs and a location and a player built from their
+/// real templates. The controller is held back, so the build screen never opens: tests drive the player and the
+/// controller's operations themselves.
 /// </summary>
-public sealed class GameFixture : IDisposable
+public sealed class GameFixture : SceneFixture
 {
-    public const float Dt = 1f / 60f;
-
-    public readonly PreferenceStore store = PreferenceStore.InMemory();
-    public readonly ScriptedInput input = new();
-    public readonly List<string> warnings = new();
-    public readonly World world;
     public readonly Game game;
     public readonly Pool pool;
     public readonly Effect effect;
     public readonly View view;
     public readonly Control control;
-
-    readonly bool oldQuiet = Log.quiet;
-    readonly int oldWidth = Screen.width, oldHeight = Screen.height;
 
     public Player player => game.player!;
     public Location location => game.location!;
@@ -35,15 +25,7 @@ public sealed class GameFixture : IDisposable
     /// <param name="templates">Extra pool templates (organs, enemies) a test needs.</param>
     public GameFixture(bool withUpgrade = false, int seed = 1, params PoolTemplate[] templates)
     {
-        Log.quiet = true;
-        Log.onLine += Collect;
-        Screen.Set(540, 960);
-        Prefs.current = store;
-        ResetStatics();
-
-        world = new World(seed);
-        world.input.source = input;
-        game = GameScene.Build(world);
+        game = GameScene.Build(NewWorld(seed));
         // Held back: its first frame would open the build screen and build a player of its own.
         game.enabled = false;
         game.withUpgrade = withUpgrade;
@@ -59,21 +41,6 @@ public sealed class GameFixture : IDisposable
         game.location = GameObject.Instantiate(game.locationTemplates[0]).GetComponent<Location>()!;
         game.location.enabled = false;
     }
-
-    void Collect(string line)
-    {
-        if (line.StartsWith("warning:", StringComparison.Ordinal)) warnings.Add(line);
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) world.Step(Dt);
-    }
-
-    /// <summary>Runs the frames that make up <paramref name="seconds"/> of real time.</summary>
-    public void Seconds(float seconds) => Step(Frames(seconds));
-
-    public static int Frames(float seconds) => (int)MathF.Round(seconds / Dt);
 
     /// <summary>The centre of a grid cell of the player's drawing grid, in the model's space (the player is at the origin).</summary>
     public Vector3 CellPoint(int x, int y) => player.grid.CellToLocal(new CellIndex(x, y));
@@ -99,31 +66,5 @@ public sealed class GameFixture : IDisposable
     {
         game.Play();
         Seconds(1.1f);
-    }
-
-    static void ResetStatics()
-    {
-        Data.ResetCaches();
-        Game.frame = 0;
-        Control.down = Control.stay = Control.up = false;
-        Control.touch = Control.direction = Control.canvasTouch = Vector3.Zero;
-        Control.keySteering = Control.keyReleased = false;
-    }
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    public void Dispose()
-    {
-        world.Dispose();
-        ResetStatics();
-        if (Prefs.current == store) Prefs.current = null;
-        store.Dispose();
-        Screen.Set(oldWidth, oldHeight);
-        Log.onLine -= Collect;
-        Log.quiet = oldQuiet;
     }
 }

@@ -1,5 +1,4 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Engine.Storage;
 using EngineAudio = Cellforge.Engine.Audio;
 
 namespace Cellforge.Tests.Engine.Audio;

@@ -1,5 +1,4 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Engine.Storage;
 
 namespace Cellforge.Tests.Engine.Audio;
 

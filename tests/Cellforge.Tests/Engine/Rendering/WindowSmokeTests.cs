@@ -34,77 +34,56 @@ public class WindowSmokeTests
     [Fact]
     public void Smoke_scene_draws_shaded_spheres_and_a_brighter_glowing_one_when_a_display_exists()
     {
-        if (!WindowHost.CanOpenWindow())
-        {
-            output.WriteLine("SKIPPED: no display (DISPLAY/WAYLAND_DISPLAY unset); the window smoke test needs one.");
-            return;
-        }
-        string folder = Path.Combine(Path.GetTempPath(), "cellforge-smoke-" + Guid.NewGuid().ToString("N"));
-        string png = Path.Combine(folder, "smoke.png");
-        int oldW = Screen.width, oldH = Screen.height;
-        try
-        {
-            int code = WindowHost.Run(new HostOptions
-            {
-                frames = 30, screenshotPath = png, width = Width, height = Height, dataDir = folder, seed = 1,
-            }, SmokeScene.Build);
-            Assert.Equal(0, code);
-            var image = PngImage.Load(png);
-            output.WriteLine($"screenshot {image.width}x{image.height} at {png}");
+        if (WindowScratch.NoDisplay(output, "the window smoke test")) return;
+        using var scratch = new WindowScratch("cellforge-smoke-");
+        var image = scratch.ShootSmokeScene(output, Width, Height, frames: 30, Path.Combine(scratch.folder, "smoke.png"));
 
-            // Where the scene's objects land, from the same camera built headless on the screenshot's size.
-            Screen.Set(image.width, image.height);
-            using var world = new World();
-            SmokeScene.Build(world);
-            var cam = Camera.main!;
-            var plain = cam.WorldToScreenPoint(SmokeScene.plainTwin);
-            var glowing = cam.WorldToScreenPoint(SmokeScene.glowingTwin);
-            var red = cam.WorldToScreenPoint(SmokeScene.redSphere);
+        // Where the scene's objects land, from the same camera built headless on the screenshot's size.
+        using var world = new World();
+        SmokeScene.Build(world);
+        var cam = Camera.main!;
+        var plain = cam.WorldToScreenPoint(SmokeScene.plainTwin);
+        var glowing = cam.WorldToScreenPoint(SmokeScene.glowingTwin);
+        var red = cam.WorldToScreenPoint(SmokeScene.redSphere);
 
-            // Not blank: the picture varies.
-            var lumas = new List<float>();
-            for (int y = 0; y < image.height; y += 8)
-            for (int x = 0; x < image.width; x += 8)
-                lumas.Add(Luma(image[x, y]));
-            float mean = lumas.Average();
-            float variance = lumas.Select(l => (l - mean) * (l - mean)).Average();
-            output.WriteLine($"luminance mean {mean:0.000}, variance {variance:0.0000}");
-            Assert.True(variance > 0.002f, $"the screenshot is nearly uniform (variance {variance})");
+        // Not blank: the picture varies.
+        var lumas = new List<float>();
+        for (int y = 0; y < image.height; y += 8)
+        for (int x = 0; x < image.width; x += 8)
+            lumas.Add(Luma(image[x, y]));
+        float mean = lumas.Average();
+        float variance = lumas.Select(l => (l - mean) * (l - mean)).Average();
+        output.WriteLine($"luminance mean {mean:0.000}, variance {variance:0.0000}");
+        Assert.True(variance > 0.002f, $"the screenshot is nearly uniform (variance {variance})");
 
-            // A corner far from every object shows the camera's background colour.
-            var corner = image[2, 2];
-            var bg = SmokeScene.background;
-            Assert.InRange(corner.r, (int)(bg.r * 255) - 3, (int)(bg.r * 255) + 3);
-            Assert.InRange(corner.g, (int)(bg.g * 255) - 3, (int)(bg.g * 255) + 3);
-            Assert.InRange(corner.b, (int)(bg.b * 255) - 3, (int)(bg.b * 255) + 3);
+        // A corner far from every object shows the camera's background colour.
+        var corner = image[2, 2];
+        var bg = SmokeScene.background;
+        Assert.InRange(corner.r, (int)(bg.r * 255) - 3, (int)(bg.r * 255) + 3);
+        Assert.InRange(corner.g, (int)(bg.g * 255) - 3, (int)(bg.g * 255) + 3);
+        Assert.InRange(corner.b, (int)(bg.b * 255) - 3, (int)(bg.b * 255) + 3);
 
-            // The red sphere is red where it should be: left of centre, as +x is to the right.
-            Assert.True(red.X < image.width / 2f);
-            var redPixel = Around(image, red);
-            output.WriteLine($"red sphere at {red} reads {redPixel}");
-            Assert.True(redPixel.r > 120 && redPixel.r > redPixel.g + 60 && redPixel.r > redPixel.b + 60,
-                $"expected red at the red sphere's centre, got {redPixel}");
+        // The red sphere is red where it should be: left of centre, as +x is to the right.
+        Assert.True(red.X < image.width / 2f);
+        var redPixel = Around(image, red);
+        output.WriteLine($"red sphere at {red} reads {redPixel}");
+        Assert.True(redPixel.r > 120 && redPixel.r > redPixel.g + 60 && redPixel.r > redPixel.b + 60,
+            $"expected red at the red sphere's centre, got {redPixel}");
 
-            // Identical spheres but for glow: the glowing one is clearly brighter.
-            float plainLuma = Luma(Around(image, plain)), glowLuma = Luma(Around(image, glowing));
-            output.WriteLine($"plain twin luminance {plainLuma:0.000}, glowing twin {glowLuma:0.000}");
-            Assert.True(glowLuma > plainLuma + 0.1f, $"glow {glowLuma} vs plain {plainLuma}");
+        // Identical spheres but for glow: the glowing one is clearly brighter.
+        float plainLuma = Luma(Around(image, plain)), glowLuma = Luma(Around(image, glowing));
+        output.WriteLine($"plain twin luminance {plainLuma:0.000}, glowing twin {glowLuma:0.000}");
+        Assert.True(glowLuma > plainLuma + 0.1f, $"glow {glowLuma} vs plain {plainLuma}");
 
-            // Shaded, not flat: across the plain sphere the brightness changes.
-            float radiusPx = MathF.Abs(cam.WorldToScreenPoint(SmokeScene.plainTwin + new Vector3(0.6f, 0, 0)).X - plain.X);
-            float left = Luma(Around(image, plain - new Vector3(radiusPx * 0.8f, 0, 0), 1));
-            float right = Luma(Around(image, plain + new Vector3(radiusPx * 0.8f, 0, 0), 1));
-            float top = Luma(Around(image, plain - new Vector3(0, radiusPx * 0.8f, 0), 1));
-            float bottom = Luma(Around(image, plain + new Vector3(0, radiusPx * 0.8f, 0), 1));
-            float spread = new[] { left, right, top, bottom, plainLuma }.Max() - new[] { left, right, top, bottom, plainLuma }.Min();
-            output.WriteLine($"plain twin edges l {left:0.000} r {right:0.000} t {top:0.000} b {bottom:0.000}");
-            Assert.True(spread > 0.08f, $"the sphere looks flat (luminance spread {spread})");
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        // Shaded, not flat: across the plain sphere the brightness changes.
+        float radiusPx = MathF.Abs(cam.WorldToScreenPoint(SmokeScene.plainTwin + new Vector3(0.6f, 0, 0)).X - plain.X);
+        float left = Luma(Around(image, plain - new Vector3(radiusPx * 0.8f, 0, 0), 1));
+        float right = Luma(Around(image, plain + new Vector3(radiusPx * 0.8f, 0, 0), 1));
+        float top = Luma(Around(image, plain - new Vector3(0, radiusPx * 0.8f, 0), 1));
+        float bottom = Luma(Around(image, plain + new Vector3(0, radiusPx * 0.8f, 0), 1));
+        float spread = new[] { left, right, top, bottom, plainLuma }.Max() - new[] { left, right, top, bottom, plainLuma }.Min();
+        output.WriteLine($"plain twin edges l {left:0.000} r {right:0.000} t {top:0.000} b {bottom:0.000}");
+        Assert.True(spread > 0.08f, $"the sphere looks flat (luminance spread {spread})");
     }
 
     [Theory]
@@ -112,35 +91,22 @@ public class WindowSmokeTests
     [InlineData(0, 5, 5)]   // the game asks to quit during frame 5
     public void The_loop_ends_on_the_frame_limit_or_a_quit_request(int frameLimit, int quitAt, int expectedFrames)
     {
-        if (!WindowHost.CanOpenWindow())
+        if (WindowScratch.NoDisplay(output, "the window loop test")) return;
+        using var scratch = new WindowScratch("cellforge-loop-");
+        int frames = 0, screenW = 0, screenH = 0;
+        int code = WindowHost.Run(new HostOptions { frames = frameLimit, width = 200, height = 300, dataDir = scratch.folder }, w =>
         {
-            output.WriteLine("SKIPPED: no display (DISPLAY/WAYLAND_DISPLAY unset); the window loop test needs one.");
-            return;
-        }
-        string folder = Path.Combine(Path.GetTempPath(), "cellforge-loop-" + Guid.NewGuid().ToString("N"));
-        int oldW = Screen.width, oldH = Screen.height;
-        try
-        {
-            int frames = 0, screenW = 0, screenH = 0;
-            int code = WindowHost.Run(new HostOptions { frames = frameLimit, width = 200, height = 300, dataDir = folder }, w =>
+            w.onRender += () =>
             {
-                w.onRender += () =>
-                {
-                    frames++;
-                    screenW = Screen.width;
-                    screenH = Screen.height;
-                    if (frames == quitAt) w.quitRequested = true;
-                };
-            });
-            Assert.Equal(0, code);
-            Assert.Equal(expectedFrames, frames);
-            Assert.Equal((200, 300), (screenW, screenH));
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+                frames++;
+                screenW = Screen.width;
+                screenH = Screen.height;
+                if (frames == quitAt) w.quitRequested = true;
+            };
+        });
+        Assert.Equal(0, code);
+        Assert.Equal(expectedFrames, frames);
+        Assert.Equal((200, 300), (screenW, screenH));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Engine.Storage;
 
 namespace Cellforge.Tests.Engine.Scene;
 

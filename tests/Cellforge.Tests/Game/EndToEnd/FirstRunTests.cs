@@ -25,10 +25,7 @@ public sealed class FirstRunTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Data.ResetCaches();
-        Control.down = Control.stay = Control.up = false;
-        Control.direction = Vector3.Zero;
-        Control.keySteering = Control.keyReleased = false;
+        GameStatics.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

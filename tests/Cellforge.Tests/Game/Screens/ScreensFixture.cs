@@ -1,36 +1,22 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Engine.Audio;
 
 namespace Cellforge.Tests.Gameplay.Screens;
 
 using Game = Cellforge.Game;
 
 /// <summary>
-/// The game's own scene in a headless world on a fixed 60 Hz clock, over an in-memory preference store that a test
-/// may fill before the scene is built. The controller runs as in the game: its first frame builds the player and
-/// location and moves the camera, and the build screen opens when the camera arrives. Audio and haptics are
-/// recorded; class-wide state is reset before and after.
+/// The game's own scene over a preference store that a test may fill before the scene is built. The controller runs
+/// as in the game: its first frame builds the player and location and moves the camera, and the build screen opens
+/// when the camera arrives. Audio and haptics are recorded.
 /// </summary>
-public sealed class ScreensFixture : IDisposable
+public sealed class ScreensFixture : RecordedSceneFixture
 {
-    public const float Dt = 1f / 60f;
-
-    public readonly PreferenceStore store = PreferenceStore.InMemory();
-    public readonly ScriptedInput input = new();
-    public readonly RecordingAudio audio = new();
-    public readonly RecordingHaptics haptics = new();
-    public readonly List<string> warnings = new();
-    public readonly World world;
     public readonly Game game;
     public readonly Info info;
     public readonly Scheme scheme;
     public readonly RecordingSettings settings;
     public readonly Effect effect;
-
-    readonly IHaptics oldHaptics = Haptics.device;
-    readonly bool oldQuiet = Log.quiet;
-    readonly int oldWidth = Screen.width, oldHeight = Screen.height;
 
     public Player player => game.player!;
     public Location location => game.location!;
@@ -39,18 +25,9 @@ public sealed class ScreensFixture : IDisposable
     /// <param name="locations">Location templates in place of the game's own.</param>
     public ScreensFixture(Action<PreferenceStore>? fill = null, List<Template>? locations = null)
     {
-        Log.quiet = true;
-        Log.onLine += Collect;
-        Screen.Set(540, 960);
-        Prefs.current = store;
-        Haptics.device = haptics;
-        Audio.UseBackend(audio);
-        ResetStatics();
         fill?.Invoke(store);
 
-        world = new World(seed: 1);
-        world.input.source = input;
-        game = GameScene.Build(world);
+        game = GameScene.Build(NewWorld(seed: 1));
         info = game.info;
         scheme = game.scheme;
         effect = world.FindObjectOfType<Effect>()!;
@@ -62,18 +39,6 @@ public sealed class ScreensFixture : IDisposable
         if (locations is not null) game.locationTemplates = locations;
     }
 
-    void Collect(string line)
-    {
-        if (line.StartsWith("warning:", StringComparison.Ordinal)) warnings.Add(line);
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) world.Step(Dt);
-    }
-
-    public void Seconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
-
     /// <summary>Runs until the build screen takes touches (the camera move and the panel's pop-in).</summary>
     public void Open()
     {
@@ -84,8 +49,7 @@ public sealed class ScreensFixture : IDisposable
     /// <summary>Where a cell of the player's grid shows on screen, in pixels.</summary>
     public Vector2 ScreenOf(int x, int y)
     {
-        var world = player.grid.CellToWorld(new CellIndex(x, y));
-        var p = Camera.main!.WorldToScreenPoint(world);
+        var p = Camera.main!.WorldToScreenPoint(CellAt(x, y));
         return new Vector2(p.X, p.Y);
     }
 
@@ -109,30 +73,4 @@ public sealed class ScreensFixture : IDisposable
     }
 
     public int Played(Sound? sound) => audio.plays.Count(p => ReferenceEquals(p.sound, sound));
-
-    static void ResetStatics()
-    {
-        Data.ResetCaches();
-        Game.frame = 0;
-        Control.down = Control.stay = Control.up = false;
-        Control.touch = Control.direction = Control.canvasTouch = Vector3.Zero;
-        Control.keySteering = Control.keyReleased = false;
-        Audio.muted = false;
-    }
-
-    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    public void Dispose()
-    {
-        world.Dispose();
-        ResetStatics();
-        Audio.UseBackend(null);
-        Haptics.device = oldHaptics;
-        if (Prefs.current == store) Prefs.current = null;
-        store.Dispose();
-        Screen.Set(oldWidth, oldHeight);
-        Log.onLine -= Collect;
-        Log.quiet = oldQuiet;
-    }
 }

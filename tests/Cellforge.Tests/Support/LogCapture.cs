@@ -1,9 +1,9 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Engine.Rendering;
+namespace Cellforge.Tests.Support;
 
-/// <summary>Collects the log lines written while it is alive.</summary>
-sealed class LogCapture : IDisposable
+/// <summary>Collects the log lines written while it is alive and keeps them off the test output.</summary>
+public sealed class LogCapture : IDisposable
 {
     public readonly List<string> lines = new();
     readonly bool wasQuiet = Log.quiet;
@@ -14,6 +14,9 @@ sealed class LogCapture : IDisposable
         Log.quiet = true;
     }
 
+    public int warnings => lines.Count(l => l.StartsWith("warning:", StringComparison.Ordinal));
+
+    /// <summary>How many lines contain <paramref name="fragment"/>.</summary>
     public int Count(string fragment) => lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
 
     public void Dispose()
