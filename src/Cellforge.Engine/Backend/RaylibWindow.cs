@@ -2,10 +2,15 @@ using Raylib_cs;
 
 namespace Cellforge.Engine.Backend;
 
-/// <summary>The operating-system window and its frame: open, pace, present, read back. One window per process at a time.</summary>
+/// <summary>
+/// The operating-system window and its frame: open, pace, present, read back. The native window is created once per
+/// process and reused by later sessions: creating it again after closing it crashes the window library now and then
+/// (seen with Mesa under Xvfb), and a process only ever needs one.
+/// </summary>
 internal static unsafe class RaylibWindow
 {
     static bool open;
+    static bool created;
 
     public static bool isOpen => open;
 
@@ -13,6 +18,13 @@ internal static unsafe class RaylibWindow
     public static bool Open(int width, int height, string title)
     {
         if (open) return true;
+        if (created)
+        {
+            Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+            Raylib.SetWindowTitle(title);
+            open = true;
+            return true;
+        }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -32,14 +44,15 @@ internal static unsafe class RaylibWindow
         // Escape belongs to the game; only the window's close button ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        created = true;
         open = true;
         return true;
     }
 
+    /// <summary>Ends the session. The native window stays for the next session and goes with the process.</summary>
     public static void Close()
     {
         if (!open) return;
-        Raylib.CloseWindow();
         open = false;
     }
 

@@ -110,6 +110,22 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void Many_sessions_in_one_process_reuse_the_window()
+    {
+        // Creating the native window again after closing it crashed the process now and then.
+        if (WindowScratch.NoDisplay(output, "the repeated window test")) return;
+        using var scratch = new WindowScratch("cellforge-repeat-");
+        for (int i = 0; i < 16; i++)
+        {
+            int w = 160 + 8 * i, h = 240 + 8 * i, seenW = 0, seenH = 0;
+            int code = WindowHost.Run(new HostOptions { frames = 2, width = w, height = h, dataDir = scratch.folder }, world =>
+                world.onRender += () => { seenW = Screen.width; seenH = Screen.height; });
+            Assert.Equal(0, code);
+            Assert.Equal((w, h), (seenW, seenH));
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_host_refuses_with_a_clear_error()
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
