@@ -100,7 +100,14 @@ public partial class Player
             Log.Warning($"{this}: cannot connect cell {i} to cell {j} of {cells.Count}; left rigid.");
             return;
         }
-        if (cells[i] is PlayerCell follower && cells[j] is PlayerCell leader) follower.Connect(leader);
+        if (cells[i] is not PlayerCell follower) return;
+        if (cells[j] is PlayerCell leader) follower.Connect(leader);
+        else
+        {
+            // Only a player cell can lead; the follower drops any earlier leader and stays rigid.
+            Log.Warning($"{this}: cell {j} is not a player cell; cell {i} is left rigid.");
+            follower.connect = null;
+        }
     }
 
     /// <summary>False when the slot lies within reach of a cell centre, i.e. it faces into the body.</summary>

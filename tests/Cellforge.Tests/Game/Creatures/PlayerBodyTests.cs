@@ -267,4 +267,19 @@ public sealed class PlayerBodyTests : IDisposable
         Assert.All(player.cells, c => Assert.Null(((PlayerCell)c).connect));
         Assert.Single(f.warnings);
     }
+
+    [Fact]
+    public void A_leader_that_is_not_a_player_cell_leaves_the_follower_rigid()
+    {
+        f.Draw((0, 0), (1, 0));
+        var follower = (PlayerCell)player.cells[1];
+        player.ConnectCells(1, 0);
+        Assert.NotNull(follower.connect);
+
+        player.cells.Add(CreatureScene.Cell(1, new Vector3(5, 0, 0)));
+        player.ConnectCells(1, 2);
+
+        Assert.Null(follower.connect);
+        Assert.Single(f.warnings);
+    }
 }
