@@ -25,13 +25,7 @@ public sealed class Effect : Behaviour
 
     public static Effect active
     {
-        get
-        {
-            if (cached is null || cached.gameObject.destroyed)
-                cached = World.Current.FindObjectOfType<Effect>(includeInactive: true)
-                         ?? throw new InvalidOperationException("The scene has no Effect.");
-            return cached;
-        }
+        get => SceneLookup.Find(ref cached);
     }
 
     protected internal override void Awake() => cached = this;

@@ -36,13 +36,7 @@ public sealed class Game : Behaviour
     /// <summary>The scene's controller, found on first use (inactive objects included) and cached.</summary>
     public static Game active
     {
-        get
-        {
-            if (cached is null || cached.gameObject.destroyed)
-                cached = World.Current.FindObjectOfType<Game>(includeInactive: true)
-                         ?? throw new InvalidOperationException("The scene has no Game.");
-            return cached;
-        }
+        get => SceneLookup.Find(ref cached);
     }
 
     /// <summary>The controller if the scene has one; stored-value defaults that depend on it read this.</summary>

@@ -17,14 +17,9 @@ public sealed class Pool : Behaviour
     {
         get
         {
-            if (cached is null || cached.gameObject.destroyed)
-            {
-                cached = World.Current.FindObjectOfType<Pool>(includeInactive: true)
-                         ?? throw new InvalidOperationException("The scene has no Pool.");
-                cached.initialized = false;
-            }
-            if (!cached.initialized) cached.Initialize();
-            return cached;
+            var pool = SceneLookup.Find(ref cached);
+            if (!pool.initialized) pool.Initialize();
+            return pool;
         }
     }
 

@@ -36,13 +36,7 @@ public sealed class Control : Behaviour
 
     public static Control active
     {
-        get
-        {
-            if (cached is null || cached.gameObject.destroyed)
-                cached = World.Current.FindObjectOfType<Control>(includeInactive: true)
-                         ?? throw new InvalidOperationException("The scene has no Control.");
-            return cached;
-        }
+        get => SceneLookup.Find(ref cached);
     }
 
     public static bool stick

@@ -25,13 +25,7 @@ public sealed class View : Behaviour
 
     public static View active
     {
-        get
-        {
-            if (cached is null || cached.gameObject.destroyed)
-                cached = World.Current.FindObjectOfType<View>(includeInactive: true)
-                         ?? throw new InvalidOperationException("The scene has no View.");
-            return cached;
-        }
+        get => SceneLookup.Find(ref cached);
     }
 
     protected internal override void Awake()
