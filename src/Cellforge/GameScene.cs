@@ -3,7 +3,8 @@ namespace Cellforge;
 /// <summary>Builds the game's scene into a fresh world; both hosts and the tests call it once at start-up.</summary>
 public static class GameScene
 {
-    public static Game Build(World world)
+    /// <param name="ads">The ad key, ad units and stand-in behaviour; the shipped settings file when not given.</param>
+    public static Game Build(World world, AdSettings? ads = null)
     {
         Layers.Configure(world.physics);
         var render = world.render;
@@ -15,6 +16,8 @@ public static class GameScene
         pool.templates.AddRange(Templates.Pooled());
         world.Add(poolObj);
 
+        world.Add(new GameObject("Analytics").With<Analytics>());
+        world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));
         world.Add(CoreContent.EffectObject());
         world.Add(CoreContent.ViewObject());
         world.Add(CoreContent.ControlObject());
@@ -36,6 +39,8 @@ public static class GameScene
         screens.WithChild(cheatsObj);
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
+        // Keeps the tab strip clear of the bottom banner.
+        scheme.bannerHeight = Ad.bannerOn ? AdContent.bannerHeight : 0f;
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

@@ -9,9 +9,11 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         bool autoplay = options.autoplay;
+        var ads = AdContent.ShippedSettings();
+        if (options.adFail is not null) ads.ApplyFailures(options.adFail);
         void Setup(World w)
         {
-            GameScene.Build(w);
+            GameScene.Build(w, ads);
             if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
         }
         return options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);

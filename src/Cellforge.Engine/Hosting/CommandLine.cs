@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--ad-fail LIST] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -21,6 +21,7 @@ public static class CommandLine
         "  --seed N           seed of the world's random numbers\n" +
         "  --size WxH         window size in pixels, e.g. 540x960\n" +
         "  --autoplay         let the built-in player draw a creature and steer it\n" +
+        "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -72,6 +73,12 @@ public static class CommandLine
                     if (!Value(args, ref i, name, inline, out var size, out error)) return false;
                     if (!TryParseSize(size, out options.width, out options.height))
                         return Fail($"--size needs WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide}, not '{size}'", out error);
+                    break;
+                case "--ad-fail":
+                    if (!Value(args, ref i, name, inline, out var fail, out error)) return false;
+                    if (!AdSettings.IsFailureList(fail))
+                        return Fail($"--ad-fail needs {AdSettings.FailureWords}, not '{fail}'", out error);
+                    options.adFail = fail;
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, name, inline, out var dir, out error)) return false;

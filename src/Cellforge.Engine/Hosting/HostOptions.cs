@@ -12,4 +12,6 @@ public sealed class HostOptions
     public int seed;
     /// <summary>Let the game's own autoplayer drive the input.</summary>
     public bool autoplay;
+    /// <summary>Ad steps the ad stand-in is told to fail ("load,display,midway"); null leaves the settings file's choice.</summary>
+    public string? adFail;
 }

@@ -122,6 +122,7 @@ public static class SchemeLayout
             b.type = RVAnimationType.Scaling;
             b.panel = body.transform;
             b.button = body;
+            AdContent.NoVideoText(b, holder.transform);
         });
         return holder.gameObject.GetComponent<RVButton>()!;
     }

@@ -1,37 +1,63 @@
 namespace Cellforge;
 
 /// <summary>
-/// The button through which a screen offers a reward for watching a video. Ads are not in the game yet, so this
-/// stand-in treats a video as always ready: a press raises <see cref="onReward"/> at once and the owner grants the
-/// reward directly. Presses are accepted at most once per second.
+/// The button through which a screen offers a reward for watching a video. It pops in and draws attention with a
+/// looping animation; a press with a video ready raises <see cref="onReward"/>, whose owner asks <see cref="Ad"/> to
+/// show the video and grants the reward from the ad's callback. Without a video, or when the video fails or is
+/// closed early, a short text floats up to say why. Presses are accepted at most once per second.
 /// </summary>
 public class RVButton : Behaviour
 {
     const float pressLock = 1f;
+    const float failHold = 1.5f;
 
     public RVAnimationType type = RVAnimationType.Scaling;
     /// <summary>The visible body that pops in and pulses.</summary>
     public Transform panel = null!;
     public Transform? shine;
+    /// <summary>Holder of the floating text; it sits outside the panel, so it floats even while the panel is hidden.</summary>
+    public Transform? noRV;
     public Button button = null!;
+    public Text? noRVtext;
     public bool isShinig;
     public float shineMoveXRange = 220f;
+    public string noVideoText = "No video yet, try again soon";
+    public string failedText = "The video failed, nothing was paid";
+    public string closedText = "Watch to the end for the reward";
     public event Action? onReward;
     Vec3 shinePos;
     // A time stamp rather than a delayed re-enable: killing every tween at a run's end must not leave it locked.
     float lockedUntil = float.NegativeInfinity;
-    Action? animate;
+    Action? animate, hideText, holdText;
+    float hold;
+    Action<string>? rewardedFail;
+    Ad? listening;
+    // The ad request this button's press started, so that a later failure of someone else's request says nothing here.
+    int request = -1;
 
     /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
     public bool shown => button.enabled;
 
+    /// <summary>True while the floating text is up.</summary>
+    public bool textShown => noRVtext is not null && noRVtext.gameObject.activeSelf;
+
     protected internal override void Awake()
     {
         animate = Animate;
+        hideText = HideText;
+        holdText = HoldText;
+        rewardedFail = OnRewardedFail;
         button.onClick += ButtonClick;
         button.enabled = false;
+        noRVtext?.gameObject.SetActive(false);
         panel.localScale = Vec3.Zero;
         if (shine is not null) shinePos = shine.localPosition;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (listening is not null) listening.onRewardedFail -= rewardedFail;
+        listening = null;
     }
 
     /// <summary>Pops the button in and starts its attention loop; a button already shown and moving is left alone.</summary>
@@ -40,6 +66,7 @@ public class RVButton : Behaviour
         if (button.enabled && Tweens.IsTweening(panel)) return;
         button.enabled = true;
         panel.localRotation = Quaternion.Identity;
+        noRVtext?.gameObject.SetActive(false);
         panel.TweenScale(1f, 0.5f).SetEase(Ease.InOutSine).SetUnscaled().OnComplete(animate);
     }
 
@@ -71,6 +98,50 @@ public class RVButton : Behaviour
         if (!enabled || Time.unscaledTime < lockedUntil) return;
         Effect.active.Click();
         lockedUntil = Time.unscaledTime + pressLock;
+        var ad = Ad.active;
+        if (!ad.RewardedIsReady())
+        {
+            ShowText(noVideoText);
+            return;
+        }
+        Listen(ad);
+        request = ad.rewardedRequests + 1;
         onReward?.Invoke();
     }
+
+    void Listen(Ad ad)
+    {
+        if (listening == ad) return;
+        if (listening is not null) listening.onRewardedFail -= rewardedFail;
+        listening = ad;
+        ad.onRewardedFail += rewardedFail;
+    }
+
+    void OnRewardedFail(string reason)
+    {
+        if (listening is null || listening.rewardedRequests != request) return;
+        request = -1;
+        // A reason after a video takes longer to read than the quick no-video note.
+        if (reason == "Display") ShowText(failedText, failHold);
+        else if (reason == "Closed") ShowText(closedText, failHold);
+        else ShowText(noVideoText);
+    }
+
+    /// <summary>Floats <paramref name="text"/> up 150 units over half a second, keeps it <paramref name="linger"/> seconds, then hides it.</summary>
+    public void ShowText(string text, float linger = 0f)
+    {
+        if (noRVtext is null || noRV is null) return;
+        noRVtext.text = text;
+        noRVtext.gameObject.SetActive(true);
+        Tweens.Kill(noRV);
+        noRV.localPosition = Vec3.Zero;
+        hold = linger;
+        noRV.TweenLocalPosition(new Vec3(0, 150, 0), 0.5f).SetEase(Ease.Linear).SetUnscaled()
+            .OnComplete(linger > 0f ? holdText : hideText);
+    }
+
+    // A still tween on the same target, so that a new text or a kill of the holder also ends the wait.
+    void HoldText() => noRV!.TweenLocalPositionY(150f, hold).SetUnscaled().OnComplete(hideText);
+
+    void HideText() => noRVtext?.gameObject.SetActive(false);
 }

@@ -17,5 +17,8 @@ static class GameStatics
         Control.touch = Control.direction = Control.canvasTouch = Vector3.Zero;
         Control.keySteering = Control.keyReleased = false;
         Audio.muted = false;
+        // A folder left by an earlier host would receive this test's service log.
+        DataFolder.current = null;
+        Analytics.ResetServices();
     }
 }

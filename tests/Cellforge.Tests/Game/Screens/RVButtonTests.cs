@@ -3,12 +3,15 @@ using Cellforge.Engine;
 
 namespace Cellforge.Tests.Gameplay.Screens;
 
-/// <summary>The video button stand-in: pop-in, attention loop, hide, and a press lock of one second.</summary>
+/// <summary>
+/// The video button over the real ad controller: pop-in, attention loop, hide, a press lock of one second, the
+/// no-video text, and a reward that comes only from a video watched to its end.
+/// </summary>
 public sealed class RVButtonTests : IDisposable
 {
     readonly ScreensFixture f = new();
     readonly RVButton button;
-    int rewards;
+    int raised, rewards;
 
     public RVButtonTests()
     {
@@ -22,13 +25,35 @@ public sealed class RVButtonTests : IDisposable
         {
             b.panel = face.transform;
             b.button = face;
+            AdContent.NoVideoText(b, holder.transform);
         });
         f.world.Add(canvas.gameObject);
         button = holder.gameObject.GetComponent<RVButton>()!;
-        button.onReward += () => rewards++;
+        button.onReward += () =>
+        {
+            raised++;
+            Ad.active.ShowRewarded("Test", () => rewards++);
+        };
     }
 
     public void Dispose() => f.Dispose();
+
+    Ad ad => Ad.active;
+    PlaceholderVideo video => ad.sdk.video!;
+
+    void WaitForVideo()
+    {
+        for (int i = 0; i < 600 && !ad.RewardedIsReady(); i++) f.Step();
+        Assert.True(ad.RewardedIsReady(), "no rewarded video loaded");
+    }
+
+    void ShowAndPress()
+    {
+        WaitForVideo();
+        button.Show();
+        f.Seconds(0.6f);
+        f.Click(button.panel);
+    }
 
     [Fact]
     public void It_pops_in_then_pulses_and_hides_at_once()
@@ -68,22 +93,109 @@ public sealed class RVButtonTests : IDisposable
     }
 
     [Fact]
-    public void Two_presses_within_a_second_reward_once_and_a_hidden_button_takes_none()
+    public void Without_an_attention_animation_it_only_pops_in()
     {
+        button.type = RVAnimationType.None;
+        button.isShinig = false;
         button.Show();
-        f.Seconds(0.6f);
-        f.Click(button.panel);
+        f.Seconds(1f);
+        Assert.Equal(1f, button.panel.localScale.X, 3);
+        Assert.False(Tweens.IsTweening(button.panel));
+    }
+
+    [Fact]
+    public void Two_presses_within_a_second_raise_once_and_a_hidden_button_takes_none()
+    {
+        ShowAndPress();
         f.Seconds(0.5f);
         f.Click(button.panel);
-        Assert.Equal(1, rewards);
-        f.Seconds(0.6f);
-        f.Click(button.panel);
-        Assert.Equal(2, rewards);
-        Assert.Equal(2, f.Played(f.effect.clickSound));
+        Assert.Equal(1, raised);
+        Assert.Equal(1, f.Played(f.effect.clickSound));
 
         button.Hide();
         f.Seconds(1.1f);
         f.Click(button.panel);
-        Assert.Equal(2, rewards);
+        Assert.Equal(1, raised);
     }
+
+    [Fact]
+    public void A_press_before_a_video_has_loaded_floats_the_no_video_text_and_a_later_press_raises()
+    {
+        button.Show();
+        f.Seconds(0.5f);
+        Assert.False(ad.RewardedIsReady());
+        f.Click(button.panel);
+        Assert.Equal(0, raised);
+        Assert.True(button.textShown);
+        Assert.Equal(button.noVideoText, button.noRVtext!.text);
+        f.Seconds(0.25f);
+        // Half-way up its 150-unit float (the click itself takes a few frames).
+        Near(80f, button.noRV!.localPosition.Y, 15f);
+        f.Seconds(0.3f);
+        Assert.False(button.textShown);
+
+        f.Seconds(0.5f);
+        ShowAndPress();
+        Assert.Equal(1, raised);
+        Assert.Equal(0, rewards);
+    }
+
+    [Fact]
+    public void The_reward_comes_only_when_the_video_has_run_to_its_end()
+    {
+        ShowAndPress();
+        f.Step(2);
+        Assert.True(video.isOpen);
+        Assert.Equal(0, rewards);
+        f.Seconds(ad.sdk.settings.rewardedLength - 0.5f);
+        Assert.Equal(0, rewards);
+        f.Seconds(1f);
+        Assert.Equal(1, rewards);
+        Assert.True(video.isOpen, "the overlay waits for its close control");
+
+        f.Click(video.close.transform);
+        Assert.False(video.isOpen);
+        Assert.Equal(1, rewards);
+        Assert.False(button.textShown);
+    }
+
+    [Fact]
+    public void Closing_the_video_early_pays_nothing_and_the_button_says_why()
+    {
+        ShowAndPress();
+        f.Seconds(1f);
+        f.Click(video.close.transform);
+        Assert.False(video.isOpen);
+        f.Seconds(ad.sdk.settings.rewardedLength);
+        Assert.Equal(0, rewards);
+        Assert.Equal(button.closedText, button.noRVtext!.text);
+    }
+
+    [Fact]
+    public void A_video_that_breaks_off_midway_pays_nothing_closes_and_says_why()
+    {
+        ad.sdk.settings.failMidway = true;
+        ShowAndPress();
+        f.Seconds(ad.sdk.settings.rewardedLength * 0.5f + 0.1f);
+        Assert.False(video.isOpen);
+        Assert.True(button.textShown);
+        Assert.Equal(button.failedText, button.noRVtext!.text);
+        // The reason stays up long enough to read, then goes.
+        f.Seconds(1.5f);
+        Assert.True(button.textShown);
+        f.Seconds(0.6f);
+        Assert.False(button.textShown);
+
+        f.Seconds(ad.sdk.settings.rewardedLength);
+        Assert.Equal(0, rewards);
+        // A new video is loading, and the game is not stuck: the button offers it again.
+        WaitForVideo();
+        ad.sdk.settings.failMidway = false;
+        f.Click(button.panel);
+        f.Seconds(ad.sdk.settings.rewardedLength + 0.2f);
+        Assert.Equal(1, rewards);
+    }
+
+    static void Near(float expected, float actual, float tolerance) =>
+        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 }

@@ -164,7 +164,7 @@ public sealed class SchemeScreenTests : IDisposable
         Assert.Equal(4, Data.size);
         Assert.Equal("4 / 4", scheme.countLabel.text);
         Assert.Equal("<sprite=0>200", scheme.costLabel.text);
-        Assert.Equal("Size 4", Analytics.events[^1]);
+        Assert.Contains(Analytics.log.recent, e => e.name == "Player:SizeUp:1" && e.value == 4);
 
         // Once the punch has played the buttons are checked again: the next cell is out of reach.
         f.Seconds(0.3f);
