@@ -39,8 +39,6 @@ public static class GameScene
         screens.WithChild(cheatsObj);
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
-        // Keeps the tab strip clear of the bottom banner.
-        scheme.bannerHeight = Ad.bannerOn ? AdContent.bannerHeight : 0f;
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

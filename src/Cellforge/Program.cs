@@ -9,12 +9,16 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         bool autoplay = options.autoplay;
+        string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();
         if (options.adFail is not null) ads.ApplyFailures(options.adFail);
         void Setup(World w)
         {
             GameScene.Build(w, ads);
             if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
+            if (preview is not null)
+                w.Add(new GameObject("AdPreview").With<AdPreview>(p =>
+                    p.format = preview == "interstitial" ? AdFormat.Interstitial : AdFormat.Rewarded));
         }
         return options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
     }

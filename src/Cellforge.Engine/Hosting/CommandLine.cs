@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--ad-fail LIST] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--ad-fail LIST] [--ad-preview KIND] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -22,6 +22,7 @@ public static class CommandLine
         "  --size WxH         window size in pixels, e.g. 540x960\n" +
         "  --autoplay         let the built-in player draw a creature and steer it\n" +
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
+        "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -79,6 +80,12 @@ public static class CommandLine
                     if (!AdSettings.IsFailureList(fail))
                         return Fail($"--ad-fail needs {AdSettings.FailureWords}, not '{fail}'", out error);
                     options.adFail = fail;
+                    break;
+                case "--ad-preview":
+                    if (!Value(args, ref i, name, inline, out var preview, out error)) return false;
+                    if (preview is not ("rewarded" or "interstitial"))
+                        return Fail($"--ad-preview needs rewarded or interstitial, not '{preview}'", out error);
+                    options.adPreview = preview;
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, name, inline, out var dir, out error)) return false;

@@ -14,4 +14,6 @@ public sealed class HostOptions
     public bool autoplay;
     /// <summary>Ad steps the ad stand-in is told to fail ("load,display,midway"); null leaves the settings file's choice.</summary>
     public string? adFail;
+    /// <summary>Debug: show a placeholder advertisement of this kind ("rewarded" or "interstitial") once one has loaded.</summary>
+    public string? adPreview;
 }

@@ -164,6 +164,11 @@ public sealed class AdMediation : Behaviour
             return;
         }
         if (slot.unit == adUnit && slot.state is SlotState.Loading or SlotState.Ready or SlotState.Showing) return;
+        if (slot.format == AdFormat.Banner && !settings.banner)
+        {
+            Queue(Kind.LoadFailed, banner, adUnit, null, "No banner (switched off in the ad settings)");
+            return;
+        }
         slot.unit = adUnit;
         slot.state = SlotState.Loading;
         slot.readyAt = Now + settings.loadDelay;

@@ -24,6 +24,8 @@ public sealed class AdSettings
     public float rewardedLength = 5f;
     /// <summary>Seconds a placeholder interstitial runs before it says it is done.</summary>
     public float interstitialLength = 3f;
+    /// <summary>Whether the stand-in serves a banner at all; without one, banner loads report no fill.</summary>
+    public bool banner = true;
     /// <summary>Every load reports a failure (to see the back-off).</summary>
     public bool failLoads;
     /// <summary>Every show reports a display failure without showing anything.</summary>
@@ -127,6 +129,7 @@ public sealed class AdSettings
                     case "rewardedLength": s.rewardedLength = Seconds(p, source, s.rewardedLength); break;
                     case "interstitialLength": s.interstitialLength = Seconds(p, source, s.interstitialLength); break;
                     case "fail": s.ApplyFailures(Text(p, source, "")); break;
+                    case "banner": s.banner = Switch(p, source, s.banner); break;
                     default: Log.Warning($"Ad settings {source}: unknown field '{p.Name}' ignored."); break;
                 }
             }
@@ -166,6 +169,13 @@ public sealed class AdSettings
     {
         if (p.Value.ValueKind == JsonValueKind.String) return p.Value.GetString() ?? fallback;
         Log.Warning($"Ad settings {source}: '{p.Name}' should be a string; keeping '{fallback}'.");
+        return fallback;
+    }
+
+    static bool Switch(JsonProperty p, string source, bool fallback)
+    {
+        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
+        Log.Warning($"Ad settings {source}: '{p.Name}' should be true or false; keeping {(fallback ? "true" : "false")}.");
         return fallback;
     }
 

@@ -14,7 +14,7 @@ public sealed class PlaceholderVideo : Behaviour
     public Text placementLabel = null!;
     public Text countdown = null!;
     public Text status = null!;
-    /// <summary>A horizontal fill that grows from 0 to 1 over the video.</summary>
+    /// <summary>The bar that grows over the video: its fill amount, and its right anchor for a stretched bar.</summary>
     public Image progress = null!;
     public Button close = null!;
     public Button learnMore = null!;
@@ -57,7 +57,6 @@ public sealed class PlaceholderVideo : Behaviour
         title.text = kind == AdFormat.Rewarded ? rewardedTitle : interstitialTitle;
         placementLabel.text = string.Format(placementFormat, placement.Length > 0 ? placement : "-");
         status.text = kind == AdFormat.Rewarded ? rewardedPlaying : interstitialPlaying;
-        progress.fillAmount = 0f;
         Progress(0f, length);
         canvas.enabled = true;
     }
@@ -66,7 +65,7 @@ public sealed class PlaceholderVideo : Behaviour
     public void Progress(float elapsed, float length)
     {
         float left = MathF.Max(0f, length - elapsed);
-        progress.fillAmount = length > 0f ? Math.Clamp(elapsed / length, 0f, 1f) : 1f;
+        SetProgress(length > 0f ? Math.Clamp(elapsed / length, 0f, 1f) : 1f);
         int seconds = (int)MathF.Ceiling(left);
         if (seconds != shownSeconds)
         {
@@ -85,9 +84,16 @@ public sealed class PlaceholderVideo : Behaviour
     {
         if (finished) return;
         finished = true;
-        progress.fillAmount = 1f;
+        SetProgress(1f);
         countdown.text = "0";
         status.text = format == AdFormat.Rewarded ? rewardedDone : interstitialDone;
+    }
+
+    void SetProgress(float fraction)
+    {
+        progress.fillAmount = fraction;
+        var rect = progress.rectTransform;
+        if (rect is not null) rect.anchorMax = new System.Numerics.Vector2(fraction, rect.anchorMax.Y);
     }
 
     public void Fail() => status.text = failedText;

@@ -23,8 +23,9 @@ public static class AdContent
     {
         var go = new GameObject("Ads");
         var canvas = UiStyle.Canvas("AdCanvas", sortingOrder, go.transform);
-        var video = Video(canvas.transform);
+        // The banner first: a full-screen advertisement covers it.
         var banner = Banner(canvas.transform);
+        var video = Video(canvas.transform);
         go.With<AdMediation>(m =>
         {
             m.settings = settings;
@@ -81,9 +82,6 @@ public static class AdContent
         var track = UiStyle.Panel(root.transform, "Track", centre, new Vector2(0, -370), new Vector2(900, 36), Track, 18);
         var fill = UiStyle.Panel(track.transform, "Fill", centre, Vector2.Zero, new Vector2(900, 36), UiStyle.Video, 18);
         fill.rectTransform!.Stretch();
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillAmount = 0f;
 
         var countdown = UiStyle.Label(root.transform, "Countdown", "5", centre, new Vector2(0, -480),
             new Vector2(300, 120), 96, UiStyle.Light);
@@ -93,7 +91,7 @@ public static class AdContent
         var close = UiStyle.Button(root.transform, "Close", topRight, new Vector2(-110, -100), new Vector2(130, 130),
             UiStyle.Neutral, static () => { }, round: true);
         UiStyle.Label(close.transform, "X", "×", centre, new Vector2(0, 4), new Vector2(130, 130), 96, UiStyle.Light);
-        var learn = UiStyle.Button(root.transform, "LearnMore", bottom, new Vector2(0, 190), new Vector2(560, 140),
+        var learn = UiStyle.Button(root.transform, "LearnMore", bottom, new Vector2(0, 170), new Vector2(560, 140),
             UiStyle.Video, static () => { });
         UiStyle.Label(learn.transform, "Label", "Learn more", centre, new Vector2(0, 4), new Vector2(520, 120), 56,
             UiStyle.Light);
