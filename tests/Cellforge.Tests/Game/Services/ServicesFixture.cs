@@ -60,7 +60,7 @@ public sealed class ServicesFixture : RecordedSceneFixture
     /// <summary>The design events' names sent so far, without the launch's own.</summary>
     public List<string> Designs(string prefix = "") =>
         events.Where(e => e.kind == "design" && e.name.StartsWith(prefix, StringComparison.Ordinal) &&
-                          e.name != "Session:Start:0").Select(e => e.name).ToList();
+                          !e.name.StartsWith("Session:Start:", StringComparison.Ordinal)).Select(e => e.name).ToList();
 
     public ServiceEvent Design(string name) =>
         events.Last(e => e.kind == "design" && e.name == name);
