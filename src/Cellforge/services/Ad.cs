@@ -39,6 +39,10 @@ public sealed class Ad : Behaviour
     /// </summary>
     public event Action<string>? onRewardedFail;
 
+    /// <summary>Rewarded videos and interstitials displayed since launch (the stored counts are over all launches).</summary>
+    public int sessionRewarded { get; private set; }
+    public int sessionInterstitials { get; private set; }
+
     /// <summary>Rewarded requests made this session; the latest one is the only one that can still pay.</summary>
     public int rewardedRequests { get; private set; }
 
@@ -261,6 +265,7 @@ public sealed class Ad : Behaviour
     {
         if (waiting == AdFormat.Rewarded) waiting = null;
         rewardedCount += 1;
+        sessionRewarded++;
         Analytics.ShowRewarded(place);
     }
 
@@ -315,6 +320,7 @@ public sealed class Ad : Behaviour
     {
         if (waiting == AdFormat.Interstitial) waiting = null;
         interstitialCount += 1;
+        sessionInterstitials++;
         Analytics.ShowInterstitial(place);
     }
 
