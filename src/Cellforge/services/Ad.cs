@@ -86,6 +86,9 @@ public sealed class Ad : Behaviour
         set => Data.Set("BannerCount", value);
     }
 
+    /// <summary>A full-screen advertisement is up (overlays and pause keys should leave it alone).</summary>
+    public bool showing => sdk.showingFormat is not null;
+
     /// <summary>Pacing time since the last interstitial or rewarded reward, in seconds.</summary>
     public float pacing => interstitialTimer;
 

@@ -116,7 +116,9 @@ public sealed class AdTests : IDisposable
         Assert.True(f.ad.pacing <= f.ad.interstitialDelta, $"pacing {f.ad.pacing}");
         f.Seconds(f.settings.interstitialLength + 1f);
         Assert.Equal(0, closed);
+        Assert.True(f.ad.showing);
         f.Click(f.video.close.transform);
+        Assert.False(f.ad.showing);
         Assert.Equal(1, closed);
         Assert.Equal(1, Ad.interstitialCount);
         Assert.Equal(1, f.store.GetInt("InterstitialCount"));
