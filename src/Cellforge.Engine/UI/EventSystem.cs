@@ -79,6 +79,11 @@ public sealed class EventSystem
 
         bool down = input.GetMouseButtonDown(MouseButton.Left);
         bool up = input.GetMouseButtonUp(MouseButton.Left);
+        bool held = input.GetMouseButton(MouseButton.Left);
+        // Both edges in one frame: held after them means the release ended the earlier press and a new one began;
+        // not held means a whole quick click, pressed and then released.
+        bool releaseFirst = down && up && held;
+        if (releaseFirst && pressed is not null) ReleasePressed(ReferenceEquals(SelectableOf(hitGraphic), pressed));
         if (down)
         {
             ReleasePressed(false);
@@ -91,12 +96,12 @@ public sealed class EventSystem
             }
             else selected = null;
         }
-        if (pressed is not null && !down && input.GetMouseButton(MouseButton.Left))
+        if (pressed is not null && !down && held)
         {
             if (!pressed.IsInteractable()) ReleasePressed(false);
             else pressed.PointerDrag(ui, pointer);
         }
-        if (up && pressed is not null)
+        if (up && !releaseFirst && pressed is not null)
         {
             bool over = ReferenceEquals(SelectableOf(hitGraphic), pressed);
             ReleasePressed(over);
