@@ -100,11 +100,13 @@ public partial class Scheme
                 if (r is not null) dots.Add(r);
             }
         }
+        // Dots float a hair above the ground; test the cell centre they mark.
+        float y = grid.transform.position.Y;
         for (int i = 0; i < dots.Count; i++)
         {
             var dot = dots[i];
             var at = dot.transform.position;
-            bool show = Drawable(new Vec3(at.X, 0, at.Z));
+            bool show = Drawable(new Vec3(at.X, y, at.Z));
             if (dot.enabled != show) dot.enabled = show;
         }
     }
