@@ -39,8 +39,8 @@ internal static unsafe class GlfwButtonEdges
         byte[] file;
         try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
-        ulong setter = 0, anchor = 0;
-        if (!FindSymbols(file, ref setter, ref anchor) || setter == 0 || anchor == 0)
+        ulong setter = 0, anchor = 0, check = 0;
+        if (!FindSymbols(file, ref setter, ref anchor, ref check) || setter == 0 || anchor == 0 || check == 0)
             return "the window library has no symbol table";
         IntPtr lib;
         try { lib = NativeLibrary.Load(path); }
@@ -48,6 +48,9 @@ internal static unsafe class GlfwButtonEdges
         if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)) return "no GetWindowHandle export";
         // The exported anchor fixes where the library was loaded; the hidden setter sits at the same offset from it.
         long loadBase = (long)exported - (long)anchor;
+        // A second export must sit where the same table says, or the file read is not the library loaded.
+        if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var second) || (long)second - (long)check != loadBase)
+            return "the window library's symbol table does not match the loaded library";
         var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(loadBase + (long)setter);
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) return "no window";
@@ -92,8 +95,8 @@ internal static unsafe class GlfwButtonEdges
         return null;
     }
 
-    /// <summary>Values of the two symbols in the ELF64 file's full symbol table.</summary>
-    static bool FindSymbols(ReadOnlySpan<byte> f, ref ulong setter, ref ulong anchor)
+    /// <summary>Values of the three functions in the ELF64 file's full symbol table.</summary>
+    static bool FindSymbols(ReadOnlySpan<byte> f, ref ulong setter, ref ulong anchor, ref ulong check)
     {
         if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2)
             return false;
@@ -119,9 +122,12 @@ internal static unsafe class GlfwButtonEdges
                 int end = name.IndexOf((byte)0);
                 if (end < 0) continue;
                 name = name[..end];
+                // Functions only (STT_FUNC).
+                if ((f[(int)(s + 4)] & 0xF) != 2) continue;
                 ulong value = BinaryPrimitives.ReadUInt64LittleEndian(f[(int)(s + 8)..]);
                 if (name.SequenceEqual("glfwSetMouseButtonCallback"u8)) setter = value;
                 else if (name.SequenceEqual("GetWindowHandle"u8)) anchor = value;
+                else if (name.SequenceEqual("InitWindow"u8)) check = value;
             }
             return true;
         }

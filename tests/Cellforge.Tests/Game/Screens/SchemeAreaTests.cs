@@ -237,6 +237,36 @@ public sealed class SchemeAreaTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Keeping_the_dots_to_the_free_area_allocates_nothing_per_frame()
+    {
+        Relaunch(540, 960, location: 3, size: 3);
+        f.Open();
+        f.Drag((0, 0), (1, 0));
+        f.Step(30);
+        int before = Shown();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        // A window resize on every frame moves the free area; the dots follow it.
+        for (int i = 0; i < 60; i++)
+        {
+            Screen.Set(540 + i % 2 * 300, 960);
+            f.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Screen.Set(540, 960);
+        Assert.Equal(0, allocated);
+        Assert.True(before > 12);
+
+        int Shown()
+        {
+            int n = 0;
+            var grid = f.player.grid.transform;
+            for (int i = 0; i < grid.childCount; i++)
+                if (grid.GetChild(i).gameObject.GetComponent<MeshRenderer>() is { enabled: true }) n++;
+            return n;
+        }
+    }
+
     static bool Shown(Transform t)
     {
         if (!t.gameObject.activeInHierarchy) return false;
