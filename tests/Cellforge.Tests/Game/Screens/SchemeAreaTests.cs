@@ -178,8 +178,8 @@ public sealed class SchemeAreaTests : IDisposable
     public void Every_window_shape_keeps_the_elements_apart_inside_the_window_and_the_dots_clear(int w, int h,
         int location)
     {
-        // Money for a cell, so the buy button shows; from location 2 on the tab strip shows too.
-        Relaunch(w, h, location, money: 400);
+        // Money for a cell (five digits of it), so the buy button shows; from location 2 on the tab strip shows too.
+        Relaunch(w, h, location, money: 99999);
         f.Open();
         f.Step(2);
 
@@ -224,6 +224,8 @@ public sealed class SchemeAreaTests : IDisposable
         f.info.UpdateProgress(false, false);
         Control.active.ShowStick(0f);
         f.Step(2);
+        f.info.SetLevel(99);
+        AssertTextFits(f.info.canvas.transform, w, h);
         var stick = Control.active.area.gameObject.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.True(Inside(stick), $"the stick {stick} leaves the {w}x{h} window");
         var hud = f.info.covers.Where(c => Shown(c.transform)).Select(c => (c, r: c.GetScreenRect())).ToList();
