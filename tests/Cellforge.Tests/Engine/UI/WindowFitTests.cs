@@ -10,6 +10,10 @@ namespace Cellforge.Tests.Engine.UI;
 /// </summary>
 public class WindowFitTests
 {
+    readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public WindowFitTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
     [Theory]
     // window, expected scale: the smaller of width / 1080 and height / 1920
     [InlineData(540, 960, 0.5f)]
@@ -71,6 +75,7 @@ public class WindowFitTests
         {
             Assert.True(TrueTypeMetrics.TryLoad(font.fullPath, out var tt, out var reason), reason);
             int size = font.FitAtlasSize(requested);
+            output.WriteLine($"{font.name}: {requested} px asked, {size} px atlas");
             Assert.InRange(size, requested, requested + requested / 8 + 1);
             // The glyph that overflowed 24 px: J with a circumflex, from the accent's top to the descender.
             Assert.True(tt.ExtentOf(tt.GlyphOf(0x134), out int yMin, out int yMax));
