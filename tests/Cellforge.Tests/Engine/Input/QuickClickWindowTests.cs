@@ -29,13 +29,15 @@ public class QuickClickWindowTests
         [DllImport("libX11.so.6")] public static extern int XDisplayHeight(IntPtr display, int screen);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeMotionEvent(IntPtr d, int screen, int x, int y, ulong delay);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, ulong delay);
+        [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, ulong delay);
+        [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
     }
 
     sealed class Clicker : Behaviour
     {
         public IntPtr display;
         public Vector2 target;
-        public int frame, downs, ups, begans;
+        public int frame, downs, ups, begans, keyDowns, keyUps;
         Vector2 origin, middle;
 
         protected internal override void Update()
@@ -45,6 +47,8 @@ public class QuickClickWindowTests
             if (input.GetMouseButtonDown(MouseButton.Left)) downs++;
             if (input.GetMouseButtonUp(MouseButton.Left)) ups++;
             if (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began) begans++;
+            if (input.GetKeyDown(Key.Z)) keyDowns++;
+            if (input.GetKeyUp(Key.Z)) keyUps++;
             if (frame == 5)
             {
                 // The window opens in the middle of the screen, so the screen's middle is inside it.
@@ -63,11 +67,18 @@ public class QuickClickWindowTests
                 X.XTestFakeButtonEvent(display, 1, 0, 0);
                 X.XFlush(display);
             }
+            else if (frame == 20)
+            {
+                uint z = X.XKeysymToKeycode(display, 0x7A);
+                X.XTestFakeKeyEvent(display, z, 1, 0);
+                X.XTestFakeKeyEvent(display, z, 0, 0);
+                X.XFlush(display);
+            }
         }
     }
 
     [Fact]
-    public void A_press_and_release_sent_together_read_as_one_click()
+    public void A_press_and_release_sent_together_read_as_one_click_and_a_key_tap_as_one_tap()
     {
         if (WindowScratch.NoDisplay(output, "the quick click test")) return;
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libXtst.so.6", out _))
@@ -96,11 +107,14 @@ public class QuickClickWindowTests
                 clicker.target = UiFixture.CentreOf(button);
             });
             Assert.Equal(0, code);
-            output.WriteLine($"downs {clicker!.downs}, ups {clicker.ups}, began {clicker.begans}, clicks {clicks}");
+            output.WriteLine($"downs {clicker!.downs}, ups {clicker.ups}, began {clicker.begans}, clicks {clicks}, " +
+                $"key downs {clicker.keyDowns}, key ups {clicker.keyUps}");
             Assert.Equal(1, clicker.downs);
             Assert.Equal(1, clicker.ups);
             Assert.Equal(1, clicker.begans);
             Assert.Equal(1, clicks);
+            Assert.Equal(1, clicker.keyDowns);
+            Assert.Equal(1, clicker.keyUps);
         }
         finally { X.XCloseDisplay(display); }
     }
