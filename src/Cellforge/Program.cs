@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
+        (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
         bool autoplay = options.autoplay;
         string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();

@@ -4,7 +4,10 @@ using RMouseButton = Raylib_cs.MouseButton;
 
 namespace Cellforge.Engine.Backend;
 
-/// <summary>Reads the window's mouse and keyboard each frame (edges included, so a click inside one frame counts).</summary>
+/// <summary>
+/// Reads the window's mouse and keyboard each frame, every edge included: a click or a key tap that begins and ends
+/// inside one frame still reports its press and its release.
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     static readonly KeyboardKey[] keyCodes = BuildKeyCodes();
@@ -22,11 +25,21 @@ internal sealed class RaylibInput : IInputSource
             if (code == KeyboardKey.Null) continue;
             frame.SetKeyState((Key)i, Raylib.IsKeyDown(code), Raylib.IsKeyPressed(code), Raylib.IsKeyReleased(code));
         }
+        // The queue keeps every press, also of a key let go again inside the same frame, which the states miss.
+        for (var code = (KeyboardKey)Raylib.GetKeyPressed(); code != KeyboardKey.Null; code = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            int i = Array.IndexOf(keyCodes, code, 1);
+            if (i <= 0 || Raylib.IsKeyDown(code) || Raylib.IsKeyPressed(code)) continue;
+            frame.SetKeyState((Key)i, false, true, true);
+        }
     }
 
-    static void Button(InputFrame frame, MouseButton ours, RMouseButton theirs) =>
-        frame.SetButtonState(ours, Raylib.IsMouseButtonDown(theirs), Raylib.IsMouseButtonPressed(theirs),
-            Raylib.IsMouseButtonReleased(theirs));
+    static void Button(InputFrame frame, MouseButton ours, RMouseButton theirs)
+    {
+        GlfwButtonEdges.Take((int)ours, out bool pressed, out bool released);
+        frame.SetButtonState(ours, Raylib.IsMouseButtonDown(theirs), pressed || Raylib.IsMouseButtonPressed(theirs),
+            released || Raylib.IsMouseButtonReleased(theirs));
+    }
 
     static KeyboardKey[] BuildKeyCodes()
     {

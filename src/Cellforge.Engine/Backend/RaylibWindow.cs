@@ -14,13 +14,18 @@ internal static unsafe class RaylibWindow
 
     public static bool isOpen => open;
 
-    /// <summary>Opens a resizable window; false (after logging why) when no window could be created.</summary>
-    public static bool Open(int width, int height, string title)
+
+    /// <summary>
+    /// Opens a resizable window that refuses to shrink below the given minimum; false (after logging why) when no
+    /// window could be created.
+    /// </summary>
+    public static bool Open(int width, int height, int minWidth, int minHeight, string title)
     {
         if (open) return true;
         if (created)
         {
-            Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+            Raylib.SetWindowMinSize(minWidth, minHeight);
+            Raylib.SetWindowSize(Math.Max(minWidth, width), Math.Max(minHeight, height));
             Raylib.SetWindowTitle(title);
             open = true;
             return true;
@@ -29,7 +34,7 @@ internal static unsafe class RaylibWindow
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+            Raylib.InitWindow(Math.Max(minWidth, width), Math.Max(minHeight, height), title);
             if (!Raylib.IsWindowReady())
             {
                 Log.Error("The window could not be opened (no display or no OpenGL 3.3).");
@@ -43,7 +48,8 @@ internal static unsafe class RaylibWindow
         }
         // Escape belongs to the game; only the window's close button ends the loop.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        GlfwButtonEdges.Install();
         created = true;
         open = true;
         return true;

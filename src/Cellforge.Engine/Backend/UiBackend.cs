@@ -57,7 +57,7 @@ internal static unsafe class UiBackend
             bool owned = false;
             if (exists)
             {
-                f = Raylib.LoadFontEx(font.fullPath, atlasSizes[i], Font.codepoints, Font.codepoints.Length);
+                f = Raylib.LoadFontEx(font.fullPath, font.FitAtlasSize(atlasSizes[i]), Font.codepoints, Font.codepoints.Length);
                 owned = f.GlyphCount > 0 && f.Texture.Id != 0;
                 if (!owned) Log.Warning($"Font {font.fullPath} did not load at {atlasSizes[i]} px; using the built-in font.");
             }

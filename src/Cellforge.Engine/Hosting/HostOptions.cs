@@ -9,6 +9,8 @@ public sealed class HostOptions
     public string? dataDir;
     public string? screenshotPath;
     public int width = 540, height = 960;
+    /// <summary>The smallest window the game supports; smaller sizes are raised to it and the window won't shrink below.</summary>
+    public int minWidth = 1, minHeight = 1;
     public int seed;
     /// <summary>Let the game's own autoplayer drive the input.</summary>
     public bool autoplay;

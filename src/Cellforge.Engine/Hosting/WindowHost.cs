@@ -37,8 +37,12 @@ public static class WindowHost
             Log.Error("Cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); try --headless.");
             return NoWindowExitCode;
         }
-        int width = Math.Max(1, options.width), height = Math.Max(1, options.height);
-        if (!RaylibWindow.Open(width, height, "Cellforge")) return NoWindowExitCode;
+        int minWidth = Math.Max(1, options.minWidth), minHeight = Math.Max(1, options.minHeight);
+        int width = Math.Max(minWidth, options.width), height = Math.Max(minHeight, options.height);
+        if (width != options.width || height != options.height)
+            Log.Warning($"A {options.width}x{options.height} window is below the smallest supported " +
+                $"({minWidth}x{minHeight}); opening {width}x{height}.");
+        if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
 
         int frameLimit = options.frames;
         if (options.screenshotPath is not null && frameLimit <= 0) frameLimit = DefaultScreenshotFrames;

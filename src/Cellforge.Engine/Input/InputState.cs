@@ -101,8 +101,9 @@ public sealed class InputState
         {
             touch = new Touch(0, p, Vector2.Zero, TouchPhase.Began);
             touchCount = 1;
-            // A press and release inside one frame still gets its Ended, one frame later.
-            touchPendingEnd = buttonUp[0];
+            // A press and release inside one frame still gets its Ended, one frame later; a release before a new
+            // press (the button is held again) belonged to the touch before.
+            touchPendingEnd = buttonUp[0] && !buttonHeld[0];
             touchPendingCancel = false;
         }
         else if (touchPendingCancel)

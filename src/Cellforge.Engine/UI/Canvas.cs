@@ -5,7 +5,7 @@ namespace Cellforge.Engine;
 /// <summary>
 /// The root of a UI tree. A screen-space canvas covers the window: its size in canvas units is the window size
 /// divided by <see cref="scaleFactor"/>, which follows <see cref="referenceResolution"/> (by width, by height, or
-/// between them with <see cref="matchWidthOrHeight"/>). Canvas units have their origin at the canvas centre and y
+/// between them with <see cref="matchWidthOrHeight"/>; or so the whole reference fits, <see cref="CanvasScaleMode.Expand"/>). Canvas units have their origin at the canvas centre and y
 /// up; screen pixels have theirs at the top-left with y down. A world-space canvas sits at its transform's position
 /// and is drawn facing the screen at <see cref="worldUnitsPerUnit"/>, under every screen-space canvas. Canvases draw
 /// by <see cref="sortingOrder"/> (higher on top). A canvas nested in another draws as part of it; switching it off
@@ -19,6 +19,7 @@ public sealed class Canvas : Component
     public int sortingOrder;
     public RenderMode renderMode = RenderMode.ScreenSpace;
     public Vector2 referenceResolution = new(1080f, 1920f);
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     /// <summary>0 scales by width, 1 by height, in between blends the two (in log space).</summary>
     public float matchWidthOrHeight = 0.5f;
     /// <summary>World-space canvases: world units per canvas unit.</summary>
@@ -51,9 +52,11 @@ public sealed class Canvas : Component
                 }
                 reference = new Vector2(1080f, 1920f);
             }
+            float byWidth = Screen.width / reference.X, byHeight = Screen.height / reference.Y;
+            if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(byWidth, byHeight);
             float match = float.IsFinite(matchWidthOrHeight) ? Math.Clamp(matchWidthOrHeight, 0f, 1f) : 0.5f;
-            float logW = MathF.Log2(Screen.width / reference.X);
-            float logH = MathF.Log2(Screen.height / reference.Y);
+            float logW = MathF.Log2(byWidth);
+            float logH = MathF.Log2(byHeight);
             return MathF.Pow(2f, logW + (logH - logW) * match);
         }
     }

@@ -8,7 +8,8 @@ namespace Cellforge.Engine;
 /// ones; graphics under a canvas group that doesn't block raycasts are skipped), presses the button or slider it
 /// belongs to, drags sliders, and clicks a button when the pointer comes up on the one it went down on.
 /// <see cref="currentSelectedGameObject"/> is the control the pointer last went down on, or null when it last went
-/// down on no control; touch-driven game code checks it to leave presses on the interface alone.
+/// down on no control, or once that control is hidden (inactive, or under a switched-off canvas); touch-driven game
+/// code checks it to leave presses on the interface alone.
 /// </summary>
 public sealed class EventSystem
 {
@@ -25,9 +26,21 @@ public sealed class EventSystem
     {
         get
         {
-            if (selected is not null && (selected.destroyed || !selected.activeInHierarchy)) selected = null;
+            if (selected is not null && (selected.destroyed || !selected.activeInHierarchy || Hidden(selected.transform)))
+                selected = null;
             return selected;
         }
+    }
+
+    // A control under a switched-off canvas is gone from the screen, so it no longer holds the pointer.
+    static bool Hidden(Transform t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+        {
+            var c = p.gameObject.GetComponent<Canvas>();
+            if (c is not null && !c.enabled) return true;
+        }
+        return false;
     }
 
     /// <summary>Same as <see cref="currentSelectedGameObject"/>.</summary>
@@ -66,6 +79,11 @@ public sealed class EventSystem
 
         bool down = input.GetMouseButtonDown(MouseButton.Left);
         bool up = input.GetMouseButtonUp(MouseButton.Left);
+        bool held = input.GetMouseButton(MouseButton.Left);
+        // Both edges in one frame: held after them means the release ended the earlier press and a new one began;
+        // not held means a whole quick click, pressed and then released.
+        bool releaseFirst = down && up && held;
+        if (releaseFirst && pressed is not null) ReleasePressed(ReferenceEquals(SelectableOf(hitGraphic), pressed));
         if (down)
         {
             ReleasePressed(false);
@@ -78,12 +96,12 @@ public sealed class EventSystem
             }
             else selected = null;
         }
-        if (pressed is not null && !down && input.GetMouseButton(MouseButton.Left))
+        if (pressed is not null && !down && held)
         {
             if (!pressed.IsInteractable()) ReleasePressed(false);
             else pressed.PointerDrag(ui, pointer);
         }
-        if (up && pressed is not null)
+        if (up && !releaseFirst && pressed is not null)
         {
             bool over = ReferenceEquals(SelectableOf(hitGraphic), pressed);
             ReleasePressed(over);

@@ -31,6 +31,9 @@ public sealed class Font
     bool loaded;
     float lineHeightValue = 1.164f, ascentValue = 0.928f;
     bool fromFile;
+    // Vertical extents of the drawn characters in font units, and the font's line height in the same units.
+    int[] extentMin = Array.Empty<int>(), extentMax = Array.Empty<int>();
+    float lineUnits;
 
     Font(string name, string path, float widthFactor)
     {
@@ -93,7 +96,15 @@ public sealed class Font
             float em = tt.unitsPerEm;
             lineHeightValue = (tt.ascender - tt.descender) / em;
             ascentValue = tt.ascender / em;
-            foreach (var cp in codepoints) Store(cp, tt.AdvanceOf(tt.GlyphOf(cp)) / em);
+            lineUnits = tt.ascender - tt.descender;
+            extentMin = new int[codepoints.Length];
+            extentMax = new int[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                int g = tt.GlyphOf(codepoints[i]);
+                Store(codepoints[i], tt.AdvanceOf(g) / em);
+                tt.ExtentOf(g, out extentMin[i], out extentMax[i]);
+            }
             fromFile = true;
         }
         else
@@ -105,6 +116,31 @@ public sealed class Font
             fromFile = false;
         }
         version++;
+    }
+
+    /// <summary>
+    /// The smallest atlas pixel size, from <paramref name="pixels"/> up, at which every drawn character's bitmap fits
+    /// in the size's height. A pixel size scales the line (ascent plus descent) to that height, and a bitmap spans
+    /// whole pixels from its top to its bottom, so an accented capital with a descender (such as U+0134) can round
+    /// one pixel past a small size.
+    /// </summary>
+    public int FitAtlasSize(int pixels)
+    {
+        EnsureLoaded();
+        pixels = Math.Max(1, pixels);
+        if (!(lineUnits > 0)) return pixels;
+        for (int size = pixels; size < pixels * 2; size++)
+        {
+            float scale = size / lineUnits;
+            bool fits = true;
+            for (int i = 0; i < extentMin.Length && fits; i++)
+            {
+                int h = (int)MathF.Ceiling(-extentMin[i] * scale) - (int)MathF.Floor(-extentMax[i] * scale);
+                fits = h <= size;
+            }
+            if (fits) return size;
+        }
+        return pixels;
     }
 
     void Store(int cp, float advance)

@@ -51,6 +51,7 @@ public static class CoreContent
         var root = new GameObject("Control");
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = 5;
+        canvas.scaleMode = CanvasScaleMode.Expand;
         var area = new GameObject("Area");
         area.transform.SetParent(root.transform, false);
         area.AddComponent<RectTransform>().Place(new(0.5f, 0.5f), new(0, -560), new(300, 300));

@@ -71,7 +71,8 @@ public static class CreatureTemplates
         effectObj.transform.localPosition = new Vec3(0, 0.5f, 0);
         root.WithChild(effectObj);
 
-        var health = HealthBar(new Vec3(0, 1.3f, 1.1f));
+        // The player's bar stays in full view and on a dark backing, so it reads on every ground.
+        var health = HealthBar(new Vec3(0, 1.3f, 1.1f), restingAlpha: 1f, backed: true);
         root.WithChild(health.gameObject);
 
         player.model = model.transform;
@@ -110,8 +111,11 @@ public static class CreatureTemplates
         }
     }
 
-    /// <summary>The floating bar: a faint slow bar behind the main one and a "value/max" label above them.</summary>
-    public static Health HealthBar(Vec3 localPosition)
+    /// <summary>
+    /// The floating bar: a faint slow bar behind the main one and a "value/max" label above them; it fades to
+    /// <paramref name="restingAlpha"/> between hits, and <paramref name="backed"/> puts both on a dark rounded card.
+    /// </summary>
+    public static Health HealthBar(Vec3 localPosition, float restingAlpha = Health.restAlpha, bool backed = false)
     {
         var obj = new GameObject("Health");
         obj.transform.localPosition = localPosition;
@@ -123,6 +127,14 @@ public static class CreatureTemplates
         group.interactable = false;
         group.blocksRaycasts = false;
         var centre = new Vector2(0.5f);
+        if (backed)
+        {
+            var back = UiFactory.Image(obj.transform, "Back", centre, new Vector2(0, 1), new Vector2(176, 72),
+                Palette.HealthCard);
+            back.sprite = Sprite.RoundedRect(20);
+            back.type = ImageType.Sliced;
+            back.raycastTarget = false;
+        }
         var slow = UiFactory.Slider(obj.transform, "Slow", centre, new Vector2(0, -14), new Vector2(150, 22),
             Palette.HealthBack, Palette.HealthSlow, handle: false);
         var main = UiFactory.Slider(obj.transform, "Bar", centre, new Vector2(0, -14), new Vector2(150, 22),
@@ -133,7 +145,9 @@ public static class CreatureTemplates
         var label = UiFactory.Label(obj.transform, "Label", "0/0", centre, new Vector2(0, 15), new Vector2(170, 34),
             32f, Palette.HealthLabel);
         label.fontStyle = FontStyle.Bold;
-        return obj.AddComponent<Health>().Configure(group, slow, main, label);
+        var health = obj.AddComponent<Health>().Configure(group, slow, main, label);
+        health.restingAlpha = restingAlpha;
+        return health;
     }
 
     public static PoolTemplate PlayerCellTemplate() => new(Player.cellId, 12, PlayerCellObject);

@@ -81,9 +81,17 @@ public static class HudLayout
             i.timer = readouts[2];
             i.locationTry = readouts[3];
             i.healthFactor = readouts[4];
+            i.covers = new[]
+            {
+                Rect(money.transform.parent!), Rect(dna.transform.parent!), Rect(settings.transform), chapterPill.rectTransform!,
+                Rect(global.transform), Rect(chapter.transform), Rect(experience.transform), levelTag.rectTransform!,
+                Rect(marks[0]), Rect(marks[1]), Rect(marks[2]), Rect(marks[3]), Rect(marks[4]),
+            };
         });
         return info;
     }
+
+    static RectTransform Rect(Transform t) => t.gameObject.GetComponent<RectTransform>()!;
 
     /// <summary>A dark pill with an icon and a bold number; the number's parent is the badge the wallet shakes.</summary>
     static Text Badge(Transform root, string name, Sprite icon, Vector2 position)

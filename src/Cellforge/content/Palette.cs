@@ -15,4 +15,5 @@ public static class Palette
     public static readonly Color HealthFill = new(0.42f, 0.9f, 0.45f);
     public static readonly Color HealthSlow = new(1f, 0.93f, 0.75f);
     public static readonly Color HealthLabel = new(1f, 1f, 1f);
+    public static readonly Color HealthCard = new(0.08f, 0.07f, 0.12f, 0.62f);
 }

@@ -28,29 +28,32 @@ public static class SchemeLayout
         Scheme scheme = null!;
 
         var panel = UiStyle.Fill(root, "Panel");
-        var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -440),
-            new Vector2(900, 80), 52, UiStyle.Light);
-        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -590), new Vector2(340, 190),
-            UiStyle.Shade, 60);
-        var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 22),
-            new Vector2(320, 120), 96, UiStyle.Light);
-        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -58), new Vector2(320, 44),
-            32, UiStyle.Faint, bold: false);
+        // Top to bottom, clear of each other and of the display's badges, chapter pill and bars (down to 380 from
+        // the top); the expanding canvas keeps this whole column inside every window shape.
+        var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -330),
+            new Vector2(640, 76), 52, UiStyle.Light);
+        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(320, 156),
+            UiStyle.Pill, 56);
+        var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 18),
+            new Vector2(300, 100), 80, UiStyle.Light);
+        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -48), new Vector2(300, 40),
+            32, UiStyle.Caption, bold: false);
 
-        var grow = UiStyle.Button(panel.transform, "Grow", bottom, new Vector2(0, 610), new Vector2(440, 150), UiStyle.Buy,
+        var grow = UiStyle.Button(panel.transform, "Grow", bottom, new Vector2(0, 560), new Vector2(400, 136), UiStyle.Buy,
             () => scheme.Grow());
-        UiStyle.Icon(grow.transform, "Plus", Sprites.Plus, new Vector2(0, 0.5f), new Vector2(80, 4), 76);
-        var costLabel = UiStyle.Label(grow.transform, "CostLabel", "<sprite=0>150", centre, new Vector2(40, 4),
-            new Vector2(300, 110), 64, UiStyle.Light);
+        UiStyle.Icon(grow.transform, "Plus", Sprites.Plus, new Vector2(0, 0.5f), new Vector2(74, 4), 70);
+        var costLabel = UiStyle.Label(grow.transform, "CostLabel", "<sprite=0>150", centre, new Vector2(36, 4),
+            new Vector2(280, 100), 60, UiStyle.Light);
 
         var buttonRV = VideoButton(panel.transform);
 
-        var undo = UiStyle.Button(panel.transform, "Undo", bottom, new Vector2(-330, 400), new Vector2(170, 170),
+        var undo = UiStyle.Button(panel.transform, "Undo", bottom, new Vector2(-330, 380), new Vector2(160, 160),
             UiStyle.Neutral, () => scheme.Clear(), round: true);
-        UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, new Vector2(0, 4), 110);
+        UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, new Vector2(0, 4), 104);
 
-        var play = UiStyle.Button(panel.transform, "Play", bottom, new Vector2(90, 400), new Vector2(520, 170), UiStyle.Go,
+        var play = UiStyle.Button(panel.transform, "Play", bottom, new Vector2(90, 380), new Vector2(520, 160), UiStyle.Go,
             () => scheme.Play());
+        var playGroup = play.gameObject.AddComponent<CanvasGroup>();
         UiStyle.Icon(play.transform, "Icon", Sprites.Play, new Vector2(0, 0.5f), new Vector2(110, 4), 90);
         UiStyle.Label(play.transform, "Label", "PLAY", centre, new Vector2(40, 4), new Vector2(300, 120), 76, UiStyle.Light);
 
@@ -94,6 +97,12 @@ public static class SchemeLayout
             s.tabLine = tabLine;
             s.buttonRV = buttonRV;
             s.play = play;
+            s.playGroup = playGroup;
+            s.covers = new[]
+            {
+                drawLabel.rectTransform!, countPill.rectTransform!, Rect(grow), Rect(buttonRV), Rect(undo), Rect(play),
+                statsTab.rectTransform, mainTab.rectTransform, stats.panel.gameObject.GetComponent<RectTransform>()!,
+            };
             s.statUpgradeMenu = stats;
             s.tabs = new[] { statsTab, mainTab };
             s.drawLabel = drawLabel;
@@ -108,14 +117,17 @@ public static class SchemeLayout
         return scheme;
     }
 
+    static RectTransform Rect(Component c) => c.gameObject.GetComponent<RectTransform>()!;
+
     /// <summary>The buy-a-cell-for-a-video button, in the same spot as the money one (only one shows at a time).</summary>
     static RVButton VideoButton(Transform parent)
     {
-        var holder = UiStyle.Element(parent, "ButtonRV", bottom, new Vector2(0, 610), new Vector2(440, 150));
-        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, new Vector2(440, 150), UiStyle.Video,
+        // Sized for its pulse to 1.1, so the cover it leaves on the grid holds the whole pulse.
+        var holder = UiStyle.Element(parent, "ButtonRV", bottom, new Vector2(0, 560), new Vector2(440, 150));
+        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, new Vector2(400, 136), UiStyle.Video,
             static () => { });
-        UiStyle.Icon(body.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(84, 4), 88);
-        UiStyle.Label(body.transform, "Label", "+1 cell", centre, new Vector2(40, 4), new Vector2(300, 110), 60,
+        UiStyle.Icon(body.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(78, 4), 80);
+        UiStyle.Label(body.transform, "Label", "+1 cell", centre, new Vector2(36, 4), new Vector2(280, 100), 56,
             UiStyle.Light);
         holder.gameObject.With<RVButton>(b =>
         {

@@ -7,8 +7,17 @@ namespace Cellforge;
 public static class UiStyle
 {
     public static readonly Vector2 referenceResolution = new(1080f, 1920f);
+    /// <summary>
+    /// The smallest window the game opens or shrinks to: the interface is then drawn at a third of the reference,
+    /// where its smallest captions still read.
+    /// </summary>
+    public const int minWindowWidth = 360, minWindowHeight = 640;
 
     public static readonly Color Shade = new(0.04f, 0.07f, 0.12f, 0.42f);
+    /// <summary>A nearly opaque dark pill, for counters that sit over the dotted grid.</summary>
+    public static readonly Color Pill = new(0.1f, 0.13f, 0.2f, 0.9f);
+    /// <summary>Small captions on a dark pill.</summary>
+    public static readonly Color Caption = new(1f, 1f, 1f, 0.72f);
     public static readonly Color Shadow = new(0.02f, 0.04f, 0.08f, 0.35f);
     public static readonly Color Ink = new(0.16f, 0.13f, 0.22f);
     public static readonly Color Light = new(1f, 1f, 1f, 0.96f);
@@ -25,14 +34,17 @@ public static class UiStyle
 
     static readonly Vector2 centre = new(0.5f);
 
-    /// <summary>A screen-space canvas on the reference resolution, under <paramref name="parent"/> when given.</summary>
+    /// <summary>
+    /// A screen-space canvas on the reference resolution, under <paramref name="parent"/> when given. It expands, so
+    /// the whole portrait reference always fits in the window and the extra room goes to the longer side.
+    /// </summary>
     public static Canvas Canvas(string name, int sortingOrder, Transform? parent)
     {
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         canvas.referenceResolution = referenceResolution;
-        canvas.matchWidthOrHeight = 0.5f;
+        canvas.scaleMode = CanvasScaleMode.Expand;
         if (parent is not null) go.transform.SetParent(parent, false);
         return canvas;
     }

@@ -91,6 +91,23 @@ public sealed class Data : Component
         return list;
     }
 
+    // The drawn body: cell points and parent links, kept as the numbered lists "Points" and "Indices".
+    const string BodyPoints = "Points", BodyIndices = "Indices";
+
+    public static List<Vec3> GetBodyPoints() => GetVectors(BodyPoints);
+    public static List<int> GetBodyIndices() => GetInts(BodyIndices);
+
+    public static void SetBody(List<Vec3> points, List<int> indices)
+    {
+        SetVectors(BodyPoints, points);
+        SetInts(BodyIndices, indices);
+    }
+
+    /// <summary>Whether body cell i was written (its point and its link), not read as zeros past the stored ones.</summary>
+    public static bool HasBodyCell(int i) =>
+        Prefs.HasKey(Element(BodyPoints, i) + ".x") && Prefs.HasKey(Element(BodyPoints, i) + ".z")
+        && Prefs.HasKey(Element(BodyIndices, i));
+
     // A hand-edited count far beyond what a body can hold would otherwise allocate a huge list of zeros.
     const int MaxListCount = 4096;
 

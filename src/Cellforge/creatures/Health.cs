@@ -9,6 +9,9 @@ public sealed class Health : Behaviour
 {
     public const float restAlpha = 0.1f;
 
+    /// <summary>Alpha the bar fades back to between hits (the player's stays fully shown).</summary>
+    public float restingAlpha = restAlpha;
+
     public CanvasGroup group = null!;
     public Slider sliderSlow = null!;
     public Slider slider = null!;
@@ -41,7 +44,7 @@ public sealed class Health : Behaviour
         slider.value = 1f;
         sliderSlow.value = 1f;
         label.text = Label(value, this.max);
-        group.alpha = restAlpha;
+        group.alpha = restingAlpha;
     }
 
     public void Change(int delta)
@@ -65,7 +68,7 @@ public sealed class Health : Behaviour
         sliderSlow.TweenValue(to, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(fadeOut ??= FadeOut);
     }
 
-    void FadeOut() => group.TweenAlpha(restAlpha, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear);
+    void FadeOut() => group.TweenAlpha(restingAlpha, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear);
 
     protected internal override void LateUpdate()
     {

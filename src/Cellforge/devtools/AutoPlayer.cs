@@ -82,9 +82,9 @@ public sealed class AutoPlayer : Behaviour
 
     void Steer()
     {
-        // A slow circle: press at the screen centre, then move the finger round it.
-        var c = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
-        float r = Screen.width * 0.12f;
+        // A slow circle where a thumb rests, low on the screen below the creature, then the finger round it.
+        var c = new Vector2(Screen.width * 0.5f, Screen.height * 0.8f);
+        float r = MathF.Min(Screen.width, Screen.height) * 0.09f;
         var pts = new List<Vector2> { c };
         var times = new List<float> { 0f };
         int start = steerStep;

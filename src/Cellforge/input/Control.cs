@@ -72,13 +72,15 @@ public sealed class Control : Behaviour
         keyReleased = false;
         // The window may have been resized since creation.
         center = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
+        var input = World.Current.input;
+        // The finger belongs to a control it went down on; the keys never do.
         if (EventSystem.current.currentSelectedGameObject is not null)
         {
             down = stay = up = false;
+            if (canvas.enabled) SteerWithKeys(input);
             return;
         }
 
-        var input = World.Current.input;
         bool ended;
         if (input.touchCount == 0)
         {

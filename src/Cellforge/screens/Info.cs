@@ -28,6 +28,8 @@ public class Info : Behaviour
     public Text timer = null!;
     public Text locationTry = null!;
     public Text healthFactor = null!;
+    /// <summary>The display's elements that the build screen keeps its drawing area clear of (hidden ones count for nothing).</summary>
+    public RectTransform[] covers = Array.Empty<RectTransform>();
 
     // What each location template shows on the global bar, read once per template.
     readonly Dictionary<Template, (Sprite? sprite, float scale, bool has)> looks = new();

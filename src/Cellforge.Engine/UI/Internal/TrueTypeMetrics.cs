@@ -4,7 +4,8 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// The few numbers layout needs from a TrueType file: units per em, ascender and descender, and each character's
-/// advance (through the Unicode character map, format 4, and the horizontal metrics). Read headless, no GPU needed.
+/// advance (through the Unicode character map, format 4, and the horizontal metrics) and vertical extent (from the
+/// glyph table). Read headless, no GPU needed.
 /// </summary>
 internal sealed class TrueTypeMetrics
 {
@@ -12,6 +13,8 @@ internal sealed class TrueTypeMetrics
     public int ascender;
     public int descender;
     ushort[] advances = Array.Empty<ushort>();
+    // Each glyph's vertical extent in font units, from the glyph table's headers (empty glyphs: 0, 0).
+    short[] glyphYMin = Array.Empty<short>(), glyphYMax = Array.Empty<short>();
     // Format 4 segments of the character map.
     ushort[] segEnd = Array.Empty<ushort>(), segStart = Array.Empty<ushort>(), segRangeOffset = Array.Empty<ushort>();
     short[] segDelta = Array.Empty<short>();
@@ -39,7 +42,7 @@ internal sealed class TrueTypeMetrics
     bool Parse(ReadOnlySpan<byte> d, out string reason)
     {
         int numTables = U16(d, 4);
-        int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+        int head = -1, hhea = -1, hmtx = -1, cmap = -1, loca = -1, glyf = -1, maxp = -1;
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + i * 16;
@@ -49,6 +52,9 @@ internal sealed class TrueTypeMetrics
             else if (tag.SequenceEqual("hhea"u8)) hhea = offset;
             else if (tag.SequenceEqual("hmtx"u8)) hmtx = offset;
             else if (tag.SequenceEqual("cmap"u8)) cmap = offset;
+            else if (tag.SequenceEqual("loca"u8)) loca = offset;
+            else if (tag.SequenceEqual("glyf"u8)) glyf = offset;
+            else if (tag.SequenceEqual("maxp"u8)) maxp = offset;
         }
         if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) { reason = "missing font tables"; return false; }
         unitsPerEm = U16(d, head + 18);
@@ -58,6 +64,7 @@ internal sealed class TrueTypeMetrics
         advances = new ushort[metricsCount];
         for (int i = 0; i < metricsCount; i++) advances[i] = (ushort)U16(d, hmtx + i * 4);
         if (unitsPerEm <= 0 || metricsCount == 0) { reason = "bad font header"; return false; }
+        if (loca >= 0 && glyf >= 0 && maxp >= 0) ReadExtents(d, S16(d, head + 50) != 0, U16(d, maxp + 4), loca, glyf);
 
         int sub = -1;
         int count = U16(d, cmap + 2);
@@ -111,6 +118,30 @@ internal sealed class TrueTypeMetrics
             return g == 0 ? 0 : (g + segDelta[i]) & 0xFFFF;
         }
         return 0;
+    }
+
+    void ReadExtents(ReadOnlySpan<byte> d, bool longOffsets, int count, int loca, int glyf)
+    {
+        glyphYMin = new short[count];
+        glyphYMax = new short[count];
+        for (int g = 0; g < count; g++)
+        {
+            long at = longOffsets ? BinaryPrimitives.ReadUInt32BigEndian(d[(loca + g * 4)..]) : U16(d, loca + g * 2) * 2L;
+            long next = longOffsets ? BinaryPrimitives.ReadUInt32BigEndian(d[(loca + g * 4 + 4)..]) : U16(d, loca + g * 2 + 2) * 2L;
+            if (next <= at || glyf + at + 10 > d.Length) continue;
+            glyphYMin[g] = (short)S16(d, (int)(glyf + at + 4));
+            glyphYMax[g] = (short)S16(d, (int)(glyf + at + 8));
+        }
+    }
+
+    /// <summary>Lowest and highest point of a glyph in font units (y up); false when unknown.</summary>
+    public bool ExtentOf(int glyph, out int yMin, out int yMax)
+    {
+        yMin = yMax = 0;
+        if ((uint)glyph >= (uint)glyphYMin.Length) return false;
+        yMin = glyphYMin[glyph];
+        yMax = glyphYMax[glyph];
+        return true;
     }
 
     /// <summary>Advance of a glyph in font units.</summary>

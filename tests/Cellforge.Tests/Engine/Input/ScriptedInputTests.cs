@@ -71,6 +71,28 @@ public class ScriptedInputTests : IDisposable
     }
 
     [Fact]
+    public void A_release_and_a_new_press_inside_one_frame_begin_a_touch_that_stays_held()
+    {
+        f.input.MoveTo(5, 5).Press().NextFrame().Release().Press().NextFrame().Wait(1).Release().NextFrame();
+        Assert.Equal((1, TouchPhase.Began, true, true, false), Frame());
+        Assert.Equal((1, TouchPhase.Began, true, true, true), Frame());
+        Assert.Equal((1, TouchPhase.Stationary, false, true, false), Frame());
+        Assert.Equal((1, TouchPhase.Ended, false, false, true), Frame());
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_inside_one_frame_reports_both_edges()
+    {
+        f.input.KeyDown(Key.Z).KeyUp(Key.Z).NextFrame();
+        f.Step();
+        Assert.True(state.GetKeyDown(Key.Z));
+        Assert.True(state.GetKeyUp(Key.Z));
+        Assert.False(state.GetKey(Key.Z));
+        f.Step();
+        Assert.False(state.GetKeyDown(Key.Z) || state.GetKeyUp(Key.Z));
+    }
+
+    [Fact]
     public void A_key_is_down_only_on_its_first_frame_held_after_and_up_on_release()
     {
         f.input.KeyDown(Key.Space).NextFrame().Wait(2).KeyUp(Key.Space).NextFrame();
