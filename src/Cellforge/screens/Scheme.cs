@@ -56,7 +56,7 @@ public partial class Scheme : Behaviour
     Vec3[] path = Array.Empty<Vec3>();
     Vec3[]? pathSource;
     Action onButtonReward = null!, opened = null!, closed = null!, checkButtons = null!, animateFinger = null!;
-    Action startTrail = null!, stopTrail = null!, onTabSelect = null!;
+    Action startTrail = null!, stopTrail = null!, onTabSelect = null!, onBuy = null!;
 
     /// <summary>Price of the next cell.</summary>
     public int cost => 150 + costPerCell * (Data.size - 3);
@@ -67,6 +67,7 @@ public partial class Scheme : Behaviour
     protected internal override void Awake()
     {
         onButtonReward = OnButtonReward;
+        onBuy = OnBuy;
         opened = Opened;
         closed = Closed;
         checkButtons = CheckButtons;

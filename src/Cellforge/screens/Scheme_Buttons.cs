@@ -72,8 +72,8 @@ public partial class Scheme
         Analytics.Size(Data.size);
     }
 
-    /// <summary>The video button was pressed. There are no ads yet, so the press itself grants the cell.</summary>
-    public void OnButtonReward() => OnBuy();
+    /// <summary>The video button was pressed: the cell comes only once the video has been watched to the end.</summary>
+    public void OnButtonReward() => Ad.active.ShowRewarded("BuyCell", onBuy);
 
     /// <summary>A watched video's reward: one more cell.</summary>
     public void OnBuy()

@@ -187,18 +187,23 @@ public sealed class SchemeScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_video_button_grants_a_cell_at_most_once_a_second()
+    public void The_video_button_grants_a_cell_only_for_a_watched_video_and_at_most_once_a_second()
     {
         Relaunch(location: 1);
         f.Open();
         var face = scheme.buttonRV.panel;
+        float video = Ad.active.sdk.settings.rewardedLength;
         f.Click(face);
+        f.Click(face);
+        // Nothing is paid while the video plays.
+        Assert.Equal(3, Data.size);
+        f.Seconds(video + 0.5f);
         Assert.Equal(4, Data.size);
         Assert.Equal("4 / 4", scheme.countLabel.text);
-        f.Click(face);
-        Assert.Equal(4, Data.size);
+        f.Click(Ad.active.sdk.video!.close.transform);
         f.Seconds(1f);
         f.Click(face);
+        f.Seconds(video + 0.5f);
         Assert.Equal(5, Data.size);
     }
 
