@@ -9,6 +9,7 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         bool autoplay = options.autoplay;
+        if (options.language is not null) Locale.languageOverride = options.language;
         void Setup(World w)
         {
             GameScene.Build(w);

@@ -12,4 +12,6 @@ public sealed class HostOptions
     public int seed;
     /// <summary>Let the game's own autoplayer drive the input.</summary>
     public bool autoplay;
+    /// <summary>Language code that replaces the system language (<c>--lang</c>); null keeps the system's.</summary>
+    public string? language;
 }
