@@ -17,5 +17,8 @@ static class GameStatics
         Control.touch = Control.direction = Control.canvasTouch = Vector3.Zero;
         Control.keySteering = Control.keyReleased = false;
         Audio.muted = false;
+        // Tests read the English texts whatever the machine's language; a test that wants another sets its own.
+        Locale.languageOverride = "en";
+        Screen.fullScreen = false;
     }
 }
