@@ -11,7 +11,7 @@ public static class SettingsLayout
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
     static readonly Vector2 cardSize = new(920, 1320);
-    static readonly Color card = new(0.14f, 0.18f, 0.28f, 0.97f);
+    static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
 
