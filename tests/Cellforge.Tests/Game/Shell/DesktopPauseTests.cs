@@ -2,7 +2,7 @@ using Cellforge.Engine;
 
 namespace Cellforge.Tests.Gameplay.Shell;
 
-/// <summary>Esc and the window's focus: pausing into the settings panel, and leaving it alone under other overlays.</summary>
+/// <summary>The gear, Esc and the window's focus: pausing into the settings panel, and leaving it alone under other overlays.</summary>
 public sealed class DesktopPauseTests : IDisposable
 {
     readonly ShellFixture s = new();
@@ -25,6 +25,16 @@ public sealed class DesktopPauseTests : IDisposable
         s.Seconds(0.9f);
         Assert.False(settings.isOpen);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_gear_on_the_hud_opens_the_panel_and_pauses()
+    {
+        s.Play();
+        s.f.Click(s.f.info.settings);
+        s.Seconds(0.3f);
+        Assert.True(s.settings.isOpen);
+        Assert.Equal(0f, Time.timeScale);
     }
 
     [Fact]

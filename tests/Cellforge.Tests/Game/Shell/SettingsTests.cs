@@ -196,3 +196,37 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new[] { ("Fullscreen", 1f), ("Fullscreen", 0f) }, reports);
     }
 }
+
+/// <summary>The rate prompt's bookkeeping over the stored play time.</summary>
+public sealed class RateTests : IDisposable
+{
+    readonly ShellFixture s = new();
+
+    public void Dispose() => s.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0, false)]
+    [InlineData(600.4f, 0, true)]
+    [InlineData(599.9f, 0, false)]
+    [InlineData(1800f, 600, true)]
+    [InlineData(1800f, 1800, false)]
+    [InlineData(700f, 0, false)]
+    public void It_may_show_at_a_listed_play_time_not_shown_yet(float time, int shown, bool canShow)
+    {
+        var rate = s.settings.GetComponent<Rate>()!;
+        Data.Set("Time", time);
+        Data.rateShowed = shown;
+        Assert.Equal(canShow, rate.canShow);
+    }
+
+    [Fact]
+    public void Showing_remembers_the_play_time()
+    {
+        var rate = s.settings.GetComponent<Rate>()!;
+        Data.Set("Time", 600.5f);
+        Assert.True(rate.canShow);
+        rate.Show();
+        Assert.Equal(600, s.f.store.GetInt("RateShowed"));
+        Assert.False(rate.canShow);
+    }
+}
