@@ -113,4 +113,20 @@ public sealed class DesktopPauseTests : IDisposable
         s.Press(Key.Escape);
         Assert.False(settings.isOpen);
     }
+
+    [Fact]
+    public void Play_and_the_open_panel_allocate_nothing_per_frame()
+    {
+        s.Play();
+        s.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Seconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        s.Open();
+        s.Seconds(1f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        s.Seconds(2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
