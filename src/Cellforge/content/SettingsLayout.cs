@@ -28,8 +28,9 @@ public static class SettingsLayout
         dim.gameObject.AddComponent<Button>().onClick += () => settings.Hide();
 
         var panel = UiStyle.Panel(root, "Panel", centre, new Vector2(0, 40), cardSize, card, 60);
-        // The card swallows presses so that only the backdrop closes the panel.
+        // The card takes presses for itself: they neither close the panel nor draw on the grid below it.
         panel.raycastTarget = true;
+        panel.gameObject.AddComponent<Button>().colorTint = false;
         var p = panel.transform;
         UiStyle.Label(p, "Title", "Settings", top, new Vector2(0, -120), new Vector2(640, 110), 76, UiStyle.Light);
         var close = UiStyle.Button(p, "Close", new Vector2(1, 1), new Vector2(-96, -96), new Vector2(124, 124),

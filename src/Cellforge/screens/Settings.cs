@@ -35,10 +35,21 @@ public class Settings : Behaviour
     /// <summary>Whether the panel is open or on its way in or out.</summary>
     public bool isOpen => canvas.enabled;
 
+    /// <summary>
+    /// The panel opens in play and on the build screen only, with no other overlay up: its close resumes the game,
+    /// which must not happen under a choice, while failing or winning, or over a second pause.
+    /// </summary>
+    public static bool CanOpen(Game game) => !game.overlayUp && (InPlay(game) || OnBuildScreen(game));
+
+    // Starting and playing count; reviving, winning and failing do not (the player is disabled or a winner then).
+    internal static bool InPlay(Game game) =>
+        game.player is { } p && !p.gameObject.destroyed && p.enabled && !p.isWinner;
+
+    internal static bool OnBuildScreen(Game game) => game.scheme.enabled && game.scheme.canvas.enabled;
+
     public virtual void Show()
     {
-        // A second pause over an open panel, or over a choice or fail screen, would resume the game under them on close.
-        if (canvas.enabled || Game.active.overlayUp) return;
+        if (canvas.enabled || !CanOpen(Game.active)) return;
         Game.active.Pause(0.25f);
         canvas.enabled = true;
         vibroOn.SetActive(Data.vibro);

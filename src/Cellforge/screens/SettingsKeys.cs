@@ -23,14 +23,8 @@ public sealed class SettingsKeys : Behaviour
         if (Input.GetKeyDown(Key.Escape))
         {
             if (settings.isOpen) settings.Hide();
-            else if (InPlay(game) || OnBuildScreen(game)) settings.Show();
+            else settings.Show();
         }
-        else if (lostFocus && !settings.isOpen && InPlay(game)) settings.Show();
+        else if (lostFocus && !settings.isOpen && Settings.InPlay(game)) settings.Show();
     }
-
-    // Starting, playing and reviving count; winning and failing do not (the player is disabled then).
-    static bool InPlay(Game game) =>
-        game.player is { } p && !p.gameObject.destroyed && p.enabled && !p.isWinner;
-
-    static bool OnBuildScreen(Game game) => game.scheme.enabled && game.scheme.canvas.enabled;
 }

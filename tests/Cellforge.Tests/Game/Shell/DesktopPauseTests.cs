@@ -105,12 +105,26 @@ public sealed class DesktopPauseTests : IDisposable
     }
 
     [Fact]
-    public void Esc_while_failing_does_nothing()
+    public void Neither_esc_nor_the_gear_opens_the_panel_while_failing_or_winning()
     {
         s.Play();
         s.game.Fail();
         s.Step();
         s.Press(Key.Escape);
+        s.f.Click(s.f.info.settings);
+        Assert.False(settings.isOpen);
+        // The fail screen comes up with the game still stopped.
+        s.Seconds(1f);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_gear_is_refused_while_the_win_plays_out()
+    {
+        s.Play();
+        s.game.Win();
+        s.Step();
+        settings.Show();
         Assert.False(settings.isOpen);
     }
 

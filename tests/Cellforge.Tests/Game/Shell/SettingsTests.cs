@@ -169,6 +169,17 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Drawing_under_the_open_panel_draws_nothing()
+    {
+        s.OpenBuildScreen();
+        s.Open();
+        // (0, 0) to (0, 1) lies under the card, (0, -3) under the backdrop below it.
+        s.f.Drag((0, 0), (0, 1));
+        s.f.Drag((0, -3), (1, -3));
+        Assert.Empty(s.f.scheme.points);
+    }
+
+    [Fact]
     public void Force_hide_while_closing_does_not_resume_the_game_later()
     {
         s.Play();
