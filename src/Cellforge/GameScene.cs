@@ -23,13 +23,12 @@ public static class GameScene
         world.Add(CoreContent.ControlObject());
 
         var screens = new GameObject("Screens");
-        Settings settings;
         Cheats cheats = null!;
         Upgrade upgrade = null!;
         Fail fail = null!;
         FailRetry failRetry = null!;
         Win win = null!;
-        settings = SettingsLayout.Build(screens.transform);
+        var settings = SettingsLayout.Build(screens.transform);
         screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
