@@ -10,6 +10,9 @@ public static class GameScene
         var render = world.render;
         render.lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
+        // First, so that everything built after it can translate its texts.
+        world.Add(TextContent.LocalizationObject());
+
         var poolObj = new GameObject("Pool");
         poolObj.SetActive(false);
         var pool = poolObj.AddComponent<Pool>();
@@ -23,13 +26,12 @@ public static class GameScene
         world.Add(CoreContent.ControlObject());
 
         var screens = new GameObject("Screens");
-        Settings settings = null!;
         Cheats cheats = null!;
         Upgrade upgrade = null!;
         Fail fail = null!;
         FailRetry failRetry = null!;
         Win win = null!;
-        screens.WithChild(CoreContent.ScreenStandIn<Settings>("Settings", (s, c) => { s.canvas = c; settings = s; }));
+        var settings = SettingsLayout.Build(screens.transform);
         screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));

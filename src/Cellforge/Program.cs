@@ -13,6 +13,7 @@ public static class Program
         string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();
         if (options.adFail is not null) ads.ApplyFailures(options.adFail);
+        if (options.language is not null) Locale.languageOverride = options.language;
         void Setup(World w)
         {
             GameScene.Build(w, ads);

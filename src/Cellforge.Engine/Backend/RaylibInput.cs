@@ -16,6 +16,7 @@ internal sealed class RaylibInput : IInputSource
     {
         frame.pointerPosition = Raylib.GetMousePosition();
         frame.scroll = Raylib.GetMouseWheelMoveV();
+        frame.focused = Raylib.IsWindowFocused();
         Button(frame, MouseButton.Left, RMouseButton.Left);
         Button(frame, MouseButton.Right, RMouseButton.Right);
         Button(frame, MouseButton.Middle, RMouseButton.Middle);

@@ -67,6 +67,17 @@ internal static unsafe class RaylibWindow
     public static int height => Raylib.GetScreenHeight();
     public static float frameTime => Raylib.GetFrameTime();
 
+    public static bool isFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Borderless, monitor-sized window rather than a video-mode switch: the portrait game would otherwise change the
+    /// monitor's resolution.
+    /// </summary>
+    public static void SetFullScreen(bool on)
+    {
+        if (on != isFullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
     /// <summary>0 or less runs unpaced (benchmarks).</summary>
     public static void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 

@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--ad-fail LIST] [--ad-preview KIND] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--ad-fail LIST] [--ad-preview KIND] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -20,6 +20,7 @@ public static class CommandLine
         "  --screenshot PATH  save a PNG of the last frame to PATH, then quit (window only)\n" +
         "  --seed N           seed of the world's random numbers\n" +
         "  --size WxH         window size in pixels, e.g. 540x960\n" +
+        "  --lang CODE        show the texts in this language (en, ru, ...) instead of the system's\n" +
         "  --autoplay         let the built-in player draw a creature and steer it\n" +
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
@@ -87,6 +88,11 @@ public static class CommandLine
                         return Fail($"--ad-preview needs rewarded or interstitial, not '{preview}'", out error);
                     options.adPreview = preview;
                     break;
+                case "--lang":
+                    if (!Value(args, ref i, name, inline, out var lang, out error)) return false;
+                    if (!LanguageCode(lang)) return Fail($"--lang needs a language code such as en or ru, not '{lang}'", out error);
+                    options.language = lang;
+                    break;
                 case "--data-dir":
                     if (!Value(args, ref i, name, inline, out var dir, out error)) return false;
                     if (!UsablePath(dir)) return Fail($"--data-dir needs a folder path, not '{dir}'", out error);
@@ -150,6 +156,16 @@ public static class CommandLine
         return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
                int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
                width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
+    }
+
+    // Two or three letters, then optional region or script parts: en, ru, pt-BR, zh_Hant.
+    static bool LanguageCode(string code)
+    {
+        var parts = code.Split('-', '_');
+        if (parts[0].Length is < 2 or > 3 || !parts[0].All(char.IsAsciiLetter)) return false;
+        for (int i = 1; i < parts.Length; i++)
+            if (parts[i].Length is < 2 or > 8 || !parts[i].All(char.IsAsciiLetterOrDigit)) return false;
+        return true;
     }
 
     static bool UsablePath(string path) => !string.IsNullOrWhiteSpace(path) && path.IndexOf('\0') < 0;

@@ -18,4 +18,6 @@ public sealed class HostOptions
     public string? adFail;
     /// <summary>Debug: show a placeholder advertisement of this kind ("rewarded" or "interstitial") once one has loaded.</summary>
     public string? adPreview;
+    /// <summary>Language code that replaces the system language (<c>--lang</c>); null keeps the system's.</summary>
+    public string? language;
 }

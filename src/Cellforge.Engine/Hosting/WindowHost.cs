@@ -61,10 +61,12 @@ public static class WindowHost
             world.input.source = new Backend.RaylibInput();
             UiBackend.Load();
             RaylibRenderer.Load();
+            Screen.fullScreen = false;
             setup(world);
             world.onRender += session.DrawFrame;
 
             int pacedAt = int.MinValue;
+            bool fullScreenShown = false;
             while (!session.done)
             {
                 if (RaylibWindow.closeRequested || world.quitRequested) break;
@@ -72,6 +74,11 @@ public static class WindowHost
                 {
                     pacedAt = world.clock.targetFrameRate;
                     RaylibWindow.SetTargetFps(pacedAt);
+                }
+                if (Screen.fullScreen != fullScreenShown)
+                {
+                    fullScreenShown = Screen.fullScreen;
+                    RaylibWindow.SetFullScreen(fullScreenShown);
                 }
                 Screen.Set(RaylibWindow.width, RaylibWindow.height);
                 session.world = world;
@@ -93,6 +100,7 @@ public static class WindowHost
                 if (Prefs.current == store) Prefs.current = null;
                 DataFolder.current = previousFolder;
             }
+            if (RaylibWindow.isOpen) RaylibWindow.SetFullScreen(false);
             RaylibWindow.Close();
         }
     }

@@ -13,6 +13,8 @@ public static class Input
     public static int touchCount => S.touchCount;
     public static bool anyKey => S.anyKey;
     public static bool anyKeyDown => S.anyKeyDown;
+    /// <summary>Whether the game's window has the focus.</summary>
+    public static bool focused => S.focused;
 
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static bool GetMouseButton(MouseButton button) => S.GetMouseButton(button);

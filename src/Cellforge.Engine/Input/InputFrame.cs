@@ -15,6 +15,8 @@ public sealed class InputFrame
     /// <summary>Pixels from the top-left corner of the window.</summary>
     public Vector2 pointerPosition;
     public Vector2 scroll;
+    /// <summary>Whether the window has the keyboard focus; persists like the held states.</summary>
+    public bool focused = true;
     /// <summary>Unscaled time and delta of the frame being polled, for sources that play back over time.</summary>
     public float time { get; internal set; }
     public float deltaTime { get; internal set; }
@@ -82,6 +84,7 @@ public sealed class InputFrame
     internal void Reset()
     {
         ClearEdges();
+        focused = true;
         Array.Clear(buttonHeld);
         Array.Clear(keyHeld);
     }

@@ -48,6 +48,8 @@ public sealed class InputState
     /// <summary>0 or 1: the desktop has one finger, the left mouse button.</summary>
     public int touchCount { get; private set; }
     public bool anyKey { get; private set; }
+    /// <summary>Whether the window has the focus (always true without a source).</summary>
+    public bool focused { get; private set; } = true;
     public bool anyKeyDown { get; private set; }
 
     internal void BeginFrame()
@@ -84,6 +86,7 @@ public sealed class InputState
         }
         anyKey = any;
         anyKeyDown = anyDown;
+        focused = sourceValue is null || frame.focused;
 
         var p = frame.pointerPosition;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = previous;

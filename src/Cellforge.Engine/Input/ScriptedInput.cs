@@ -27,6 +27,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput KeyDown(Key key) => Add(ScriptCommandKind.KeyDown, arg: (int)key);
     public ScriptedInput KeyUp(Key key) => Add(ScriptCommandKind.KeyUp, arg: (int)key);
     public ScriptedInput Scroll(Vector2 delta) => Add(ScriptCommandKind.Scroll, delta);
+    /// <summary>The window gains (true) or loses (false) the focus; it stays so until told otherwise.</summary>
+    public ScriptedInput Focus(bool focused) => Add(ScriptCommandKind.Focus, arg: focused ? 1 : 0);
 
     /// <summary>Ends the frame being scripted: later steps land on the following poll.</summary>
     public ScriptedInput NextFrame() => Add(ScriptCommandKind.EndFrame);
@@ -141,6 +143,9 @@ public sealed class ScriptedInput : IInputSource
                 break;
             case ScriptCommandKind.Scroll:
                 frame.scroll += c.position;
+                break;
+            case ScriptCommandKind.Focus:
+                frame.focused = c.arg != 0;
                 break;
         }
     }

@@ -6,6 +6,8 @@ public static class Screen
     public static int width { get; internal set; } = 540;
     public static int height { get; internal set; } = 960;
     public static float dpi { get; internal set; } = 96f;
+    /// <summary>Whether the game wants the window to cover the whole monitor; the window host follows it each frame.</summary>
+    public static bool fullScreen { get; set; }
 
     internal static void Set(int w, int h)
     {

@@ -26,6 +26,8 @@ public static class AdContent
         // The banner first: a full-screen advertisement covers it.
         var banner = Banner(canvas.transform);
         var video = Video(canvas.transform);
+        // The mediation SDK draws its own screens; the game's translation table has no say in them.
+        KeepUntranslated(canvas.gameObject);
         go.With<AdMediation>(m =>
         {
             m.settings = settings;
@@ -41,6 +43,13 @@ public static class AdContent
             a.bannerId = settings.bannerId;
         });
         return go;
+    }
+
+    static void KeepUntranslated(GameObject root)
+    {
+        var labels = new List<Text>();
+        root.GetComponentsInChildren(labels, includeInactive: true);
+        foreach (var label in labels) label.gameObject.tag = Localization.ignoreTag;
     }
 
     /// <summary>The settings the game ships (assets/ads.json beside the executable).</summary>

@@ -29,6 +29,8 @@ public static class HudLayout
         var chapterPill = UiStyle.Panel(root, "ChapterPill", top, new Vector2(0, -230), new Vector2(420, 92), UiStyle.Shade, 46);
         var chapterLabel = UiStyle.Label(chapterPill.transform, "ChapterLabel", "Chapter 1", centre, Vector2.Zero,
             new Vector2(400, 92), 54, UiStyle.Light);
+        // Set from code through the table each time; the start-up pass must not translate it twice.
+        chapterLabel.gameObject.tag = Localization.ignoreTag;
 
         var global = UiStyle.Bar(root, "Global", top, new Vector2(0, -330), new Vector2(760, 40), UiStyle.GlobalFill);
         var marks = new Transform[slots];
@@ -51,6 +53,7 @@ public static class HudLayout
             new Vector2(200, 70), UiStyle.Light, 35);
         var levelLabel = UiStyle.Label(levelTag.transform, "LevelLabel", "<color=red>Level 1", centre, Vector2.Zero,
             new Vector2(190, 70), 38, UiStyle.Ink);
+        levelLabel.gameObject.tag = Localization.ignoreTag;
         chapter.gameObject.SetActive(false);
         experience.gameObject.SetActive(false);
 

@@ -157,4 +157,6 @@ public sealed class Data : Component
     /// <summary>Zoom index, clamped to the table's 0..2.</summary>
     public static int zoom { get => Math.Clamp(Get("Zoom", 1), 0, 2); set => Set("Zoom", value); }
     public static int rateShowed { get => Get("RateShowed", 0); set => Set("RateShowed", value); }
+    /// <summary>The window covers the monitor (desktop only).</summary>
+    public static bool fullScreen { get => Flag("Fullscreen", false); set => Flag("Fullscreen", value, true); }
 }

@@ -206,6 +206,11 @@ public sealed class Game : Behaviour
         Scheme();
     }
 
+    /// <summary>An overlay other than the settings panel is up (choice, win, fail); the settings panel stays shut then.</summary>
+    public bool overlayUp =>
+        upgrade.canvas.enabled || fail.canvas.enabled || failRetry.canvas.enabled || win.canvas.enabled
+        || Ad.active.showing;
+
     public void ForceHide()
     {
         if (upgrade.canvas.enabled) upgrade.ForceHide();

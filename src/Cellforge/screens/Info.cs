@@ -53,7 +53,7 @@ public class Info : Behaviour
         Tweens.Kill(experience);
         chapter.value = 0;
         experience.value = 0;
-        chapterLabel.text = string.Format("Chapter {0}", a + 1);
+        chapterLabel.text = string.Format(L10n.T("Chapter {0}"), a + 1);
         Tweens.Kill(global);
         global.TweenValue((Modulo(a, blockSize) + 1) / (float)blockSize, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
         SetGlobalIcons();
@@ -90,7 +90,7 @@ public class Info : Behaviour
         return look;
     }
 
-    public void SetLevel(int level) => levelLabel.text = string.Format("<color=red>Level {0}", level);
+    public void SetLevel(int level) => levelLabel.text = string.Format(L10n.T("<color=red>Level {0}"), level);
 
     public void AddMoney(int value)
     {

@@ -1,10 +1,163 @@
 namespace Cellforge;
 
-/// <summary>The settings panel. Until its screen is built it only has a canvas that stays off.</summary>
+/// <summary>
+/// The settings panel: vibration, sound, full screen, camera zoom and game speed, each stored, applied and reported
+/// the moment it changes. The game is paused while the panel is open; a new speed takes effect when it closes.
+/// Presses are ignored while the panel pops in or out (the component is disabled then).
+/// </summary>
 public class Settings : Behaviour
 {
-    public Canvas canvas = null!;
+    public const string category = "Settings";
 
-    public virtual void Show() { }
-    public virtual void ForceHide() => canvas.enabled = false;
+    public Canvas canvas = null!;
+    public Transform panel = null!;
+    public GameObject vibroOn = null!;
+    public GameObject soundOn = null!;
+    public GameObject? fullScreenOn;
+    public Slider zoom = null!;
+    public Slider speed = null!;
+
+    /// <summary>Raised with each reported setting (parameter, value); tests listen here.</summary>
+    internal static event Action<string, float>? reported;
+
+    protected internal override void Awake()
+    {
+        canvas.enabled = false;
+        Screen.fullScreen = Data.fullScreen;
+        // Stand-ins in tests have a canvas only.
+        if (zoom is not null) zoom.onValueChanged += OnZoom;
+        if (speed is not null) speed.onValueChanged += OnSpeed;
+    }
+
+    void OnZoom(float _) => ChangeZoom();
+    void OnSpeed(float _) => ChangeSpeed();
+
+    /// <summary>Whether the panel is open or on its way in or out.</summary>
+    public bool isOpen => canvas.enabled;
+
+    /// <summary>
+    /// The panel opens in play and on the build screen only, with no other overlay up: its close resumes the game,
+    /// which must not happen under a choice, while failing or winning, or over a second pause.
+    /// </summary>
+    public static bool CanOpen(Game game) => !game.overlayUp && (InPlay(game) || OnBuildScreen(game));
+
+    // Starting and playing count; reviving, winning and failing do not (the player is disabled or a winner then).
+    internal static bool InPlay(Game game) =>
+        game.player is { } p && !p.gameObject.destroyed && p.enabled && !p.isWinner;
+
+    internal static bool OnBuildScreen(Game game) => game.scheme.enabled && game.scheme.canvas.enabled;
+
+    public virtual void Show()
+    {
+        if (canvas.enabled || !CanOpen(Game.active)) return;
+        Game.active.Pause(0.25f);
+        canvas.enabled = true;
+        vibroOn.SetActive(Data.vibro);
+        soundOn.SetActive(Data.sound);
+        fullScreenOn?.SetActive(Data.fullScreen);
+        zoom.SetValueWithoutNotify(Data.zoom);
+        speed.SetValueWithoutNotify(Data.speed);
+        enabled = false;
+        Tweens.Kill(panel);
+        panel.localScale = Vec3.Zero;
+        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(Opened);
+    }
+
+    void Opened() => enabled = true;
+
+    public virtual void Hide()
+    {
+        if (!enabled || !canvas.enabled) return;
+        Effect.active.Click();
+        enabled = false;
+        Tweens.Kill(panel);
+        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(Closed);
+    }
+
+    void Closed()
+    {
+        Game.active.Unpause(0.5f);
+        canvas.enabled = false;
+        enabled = true;
+    }
+
+    /// <summary>Shuts the panel at once, without resuming the game (the controller is resetting the scene).</summary>
+    public virtual void ForceHide()
+    {
+        // A pop-out still running would otherwise resume the game later.
+        if (panel is not null) Tweens.Kill(panel);
+        canvas.enabled = false;
+        enabled = true;
+    }
+
+    public void ToggleVibro()
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        Data.vibro = !Data.vibro;
+        vibroOn.SetActive(Data.vibro);
+        Report("Vibro", Data.vibro ? 1 : 0);
+    }
+
+    public void ToggleSound()
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        Data.sound = !Data.sound;
+        soundOn.SetActive(Data.sound);
+        Report("Sound", Data.sound ? 1 : 0);
+    }
+
+    public void ChangeZoom()
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        int index = Step(zoom.value);
+        Data.zoom = index;
+        View.active.SetZoom(index, 0.5f);
+        Report("Zoom", index);
+    }
+
+    public void ChangeSpeed()
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        int index = Step(speed.value);
+        Data.speed = index;
+        Game.active.SetSpeed(index);
+        Report("Speed", index);
+    }
+
+    public void Rate()
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+    }
+
+    /// <summary>The panel's full-screen switch.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        SetFullScreen(!Data.fullScreen);
+    }
+
+    /// <summary>Stores and applies full screen; F11 comes here directly, with the panel open or not.</summary>
+    public void SetFullScreen(bool on)
+    {
+        Data.fullScreen = on;
+        Screen.fullScreen = on;
+        fullScreenOn?.SetActive(on);
+        Report("Fullscreen", on ? 1 : 0);
+    }
+
+    // Halves go to the even neighbour; the slider's three steps keep the index in 0..2.
+    static int Step(float value) => Math.Clamp((int)Math.Round(value, MidpointRounding.ToEven), 0, 2);
+
+    // The design event of category "Settings" for the analytics facade.
+    static void Report(string parameter, float value)
+    {
+        Analytics.Event("Settings", parameter, value);
+        reported?.Invoke(parameter, value);
+    }
 }

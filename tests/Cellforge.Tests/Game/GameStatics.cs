@@ -20,5 +20,8 @@ static class GameStatics
         // A folder left by an earlier host would receive this test's service log.
         DataFolder.current = null;
         Analytics.ResetServices();
+        // Tests read the English texts whatever the machine's language; a test that wants another sets its own.
+        Locale.languageOverride = "en";
+        Screen.fullScreen = false;
     }
 }

@@ -10,4 +10,5 @@ internal enum ScriptCommandKind
     KeyUp,
     Scroll,
     Path,
+    Focus,
 }

@@ -1,0 +1,35 @@
+namespace Cellforge;
+
+/// <summary>
+/// The bookkeeping of a rate-the-game prompt: it may show when the play time (whole seconds) reaches one of
+/// <see cref="levels"/>, once per level. Nothing in the game asks for it yet.
+/// </summary>
+/// <remarks>
+/// The play time is kept as a float under "Time"; read through the integer path it would always be 0 and the prompt
+/// could never show, so it is read as a float and cut to whole seconds.
+/// </remarks>
+public sealed class Rate : Behaviour
+{
+    public List<int> levels = new();
+
+    public bool canShow
+    {
+        get
+        {
+            int time = playTime;
+            if (Data.rateShowed >= time) return false;
+            return levels.Contains(time);
+        }
+    }
+
+    public void Show() => Data.rateShowed = playTime;
+
+    static int playTime
+    {
+        get
+        {
+            float t = Data.Get("Time", 0f);
+            return float.IsFinite(t) && t >= 0 && t < int.MaxValue ? (int)t : 0;
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Cellforge.Engine;
+using Cellforge.Tests.Gameplay.Screens;
+
+namespace Cellforge.Tests.Gameplay.Shell;
+
+/// <summary>
+/// The shipped table against the game's own scene, in each language it has: every label has a translation, and every
+/// label fits its rectangle, the texts that code formats later included.
+/// </summary>
+public sealed class ShippedTextsTests
+{
+    public static readonly TheoryData<string> codes = new() { "en", "ru" };
+
+    /// <summary>The game's scene in one language; the fixture's reset puts English back afterwards.</summary>
+    static ScreensFixture Launch(string code) => new(_ => Locale.languageOverride = code);
+
+    static List<Text> Labels(World world)
+    {
+        var labels = new List<Text>();
+        world.FindObjectsOfType(labels, includeInactive: true);
+        return labels;
+    }
+
+    [Fact]
+    public void Every_row_has_a_text_in_every_language()
+    {
+        var rows = TextContent.Table().Split('\n');
+        int columns = 1 + TextContent.languages.Length;
+        Assert.StartsWith("id,", rows[0]);
+        for (int r = 1; r < rows.Length; r++)
+        {
+            if (rows[r].Trim().Length == 0) continue;
+            var cells = rows[r].TrimEnd('\r').Split(',');
+            Assert.True(cells.Length == columns, $"row {r + 1} has {cells.Length} cells: {rows[r]}");
+            Assert.All(cells, c => Assert.False(string.IsNullOrWhiteSpace(c), $"row {r + 1} has an empty cell"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(codes))]
+    public void Every_label_of_the_build_screen_the_hud_and_the_settings_is_translated_and_fits(string code)
+    {
+        using var f = Launch(code);
+        f.Open();
+        f.game.settings.Show();
+        f.Seconds(0.3f);
+        Assert.DoesNotContain(f.warnings, w => w.Contains(Localization.missingWarning));
+
+        var labels = Labels(f.world);
+        Assert.True(labels.Count > 20, $"only {labels.Count} labels");
+        foreach (var label in labels) AssertFits(label, label.text);
+        if (code == "ru")
+        {
+            Assert.Contains(labels, l => l.text == "Нарисуй существо!");
+            Assert.Contains(labels, l => l.text == "Настройки");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(codes))]
+    public void Texts_formatted_by_code_fit_their_labels_at_their_longest(string code)
+    {
+        using var f = Launch(code);
+        f.Step();
+        AssertFits(f.info.chapterLabel, string.Format(L10n.T("Chapter {0}"), 100));
+        AssertFits(f.info.levelLabel, string.Format(L10n.T("<color=red>Level {0}"), 99));
+        Assert.DoesNotContain(f.warnings, w => w.Contains(Localization.missingWarning));
+    }
+
+    static void AssertFits(Text label, string text)
+    {
+        var old = label.text;
+        label.text = text;
+        var rect = label.rectTransform!.rect;
+        try
+        {
+            if (label.horizontalOverflow == HorizontalWrapMode.Overflow)
+                Assert.True(label.preferredWidth <= rect.width + 0.5f,
+                    $"'{text}' ({label.gameObject.name}) is {label.preferredWidth:0} wide in {rect.width:0}");
+            // One line may stand a little above its box; what must not happen is lines spilling out of it.
+            if (label.preferredHeight > label.lineHeight + 0.5f)
+                Assert.True(label.preferredHeight <= rect.height + 0.5f,
+                $"'{text}' ({label.gameObject.name}) is {label.preferredHeight:0} high in {rect.height:0}");
+        }
+        finally { label.text = old; }
+    }
+}
