@@ -85,27 +85,28 @@ public static class OrganTemplates
     public static GameObject SwordObject()
     {
         var root = new GameObject(nameof(UpgradeType.Sword));
-        var t = root.transform;
-        var segments = Chain(t, 3, 0.36f, 0.26f, 0.24f, Arm, ArmTip);
+        // The arm leaves the cell a little above its equator, so the blade clears the ground as it sways.
+        var t = Empty(root.transform, "Arm", new Vec3(0, 0.25f, 0));
+        var segments = Chain(t, 3, 0.4f, 0.3f, 0.26f, Arm, ArmTip);
         // The arm sways a little side to side and bobs, the tip following the root a few frames late.
         var limb = root.AddComponent<Limb>();
         limb.frames = 96;
-        limb.rotations = Limb.Sway(96, 14f, 6f);
+        limb.rotations = Limb.Sway(96, 14f, 5f);
         limb.segments = segments;
         limb.shifts = new[] { 0, 8, 16 };
 
         var model = Empty(segments[^1], "Model", new Vec3(0, 0, 0.16f));
-        Part(model, "Grip", Mesh.Cylinder, new Vec3(0, 0, 0.06f), new Vec3(0.09f, 0.08f, 0.09f), WoodDark, new Vec3(90, 0, 0));
-        Part(model, "Guard", Mesh.Box, new Vec3(0, 0, 0.15f), new Vec3(0.42f, 0.08f, 0.08f), Gold);
-        Part(model, "Blade", Mesh.Box, new Vec3(0, 0, 0.6f), new Vec3(0.16f, 0.05f, 0.84f), Steel);
-        Part(model, "Edge", Mesh.Box, new Vec3(0, 0.028f, 0.6f), new Vec3(0.05f, 0.012f, 0.8f), SteelDark);
-        Part(model, "Tip", Mesh.Cone, new Vec3(0, 0, 1.1f), new Vec3(0.16f, 0.18f, 0.05f), Steel, new Vec3(90, 0, 0));
+        Part(model, "Grip", Mesh.Cylinder, new Vec3(0, 0, 0.06f), new Vec3(0.11f, 0.08f, 0.11f), WoodDark, new Vec3(90, 0, 0));
+        Part(model, "Guard", Mesh.Box, new Vec3(0, 0, 0.16f), new Vec3(0.5f, 0.1f, 0.1f), Gold);
+        Part(model, "Blade", Mesh.Box, new Vec3(0, 0, 0.66f), new Vec3(0.24f, 0.07f, 0.92f), Steel);
+        Part(model, "Edge", Mesh.Box, new Vec3(0, 0.038f, 0.66f), new Vec3(0.07f, 0.014f, 0.88f), SteelDark);
+        Part(model, "Tip", Mesh.Cone, new Vec3(0, 0, 1.22f), new Vec3(0.24f, 0.22f, 0.07f), Steel, new Vec3(90, 0, 0));
 
         // The hit volume covers the blade; it meets enemy cells only.
         var hit = new GameObject("Hit", Layers.PlayerWeapon);
-        hit.transform.localPosition = new Vec3(0, 0, 0.65f);
+        hit.transform.localPosition = new Vec3(0, 0, 0.72f);
         var box = hit.AddComponent<BoxCollider>();
-        box.size = new Vec3(0.3f, 0.4f, 1f);
+        box.size = new Vec3(0.36f, 0.5f, 1.1f);
         box.isTrigger = true;
         hit.transform.SetParent(model, false);
 
@@ -152,7 +153,7 @@ public static class OrganTemplates
     static GameObject BowModel<T>(string name, string arrow, Color wood, Color bowstring) where T : Bow, new()
     {
         var root = new GameObject(name);
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.1f, 0.25f));
+        var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.25f));
         // The limbs: a bend of short staves bulging outward (+z), the grip in the middle.
         const int staves = 6;
         const float radius = 0.5f, spread = 1.15f;
@@ -229,7 +230,7 @@ public static class OrganTemplates
     public static GameObject MoveObject()
     {
         var root = new GameObject(nameof(UpgradeType.Move));
-        var segments = Chain(root.transform, 5, 0.26f, 0.12f, 0.17f, Arm, ArmTip);
+        var segments = Chain(Empty(root.transform, "Tail", new Vec3(0, 0.1f, 0)), 5, 0.26f, 0.12f, 0.17f, Arm, ArmTip);
         // A flagellum beats harder than an arm: a wide, quick sway with the wave running to the tip.
         var limb = root.AddComponent<Limb>();
         limb.frames = 48;
