@@ -119,7 +119,7 @@ public static class OrganTemplates
             s.limb = limb;
             s.coll = box;
             s.cooldown = 0.8f;
-            s.incidence2 = 50f;
+            s.incidence2 = 60f;
             s.baseDamage = 1;
             s.baseRange = 3f;
             s.range = 3f;
