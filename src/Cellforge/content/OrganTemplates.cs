@@ -156,7 +156,7 @@ public static class OrganTemplates
         var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.25f));
         // The limbs: a bend of short staves bulging outward (+z), the grip in the middle.
         const int staves = 6;
-        const float radius = 0.5f, spread = 1.15f;
+        const float radius = 0.62f, spread = 1.15f;
         Vec3 Arc(int i)
         {
             float a = -spread + 2f * spread * i / staves;
@@ -167,13 +167,13 @@ public static class OrganTemplates
             var a = Arc(i);
             var b = Arc(i + 1);
             var d = b - a;
-            var stave = Part(model, "Stave" + i, Mesh.Capsule, (a + b) * 0.5f, new Vec3(0.085f, d.Length() * 0.62f, 0.085f), wood);
+            var stave = Part(model, "Stave" + i, Mesh.Capsule, (a + b) * 0.5f, new Vec3(0.12f, d.Length() * 0.62f, 0.12f), wood);
             stave.transform.localRotation = Mathf.LookRotation(d) * Mathf.Euler(90, 0, 0);
         }
-        Part(model, "Grip", Mesh.Sphere, new Vec3(0, 0, 0.12f), new Vec3(0.16f), WoodDark);
+        Part(model, "Grip", Mesh.Sphere, new Vec3(0, 0, 0.12f), new Vec3(0.2f), WoodDark);
         var left = Arc(0);
         float half = MathF.Abs(left.X);
-        Part(model, "String", Mesh.Box, new Vec3(0, 0, left.Z), new Vec3(half * 2f, 0.02f, 0.02f), bowstring);
+        Part(model, "String", Mesh.Box, new Vec3(0, 0, left.Z), new Vec3(half * 2f, 0.03f, 0.03f), bowstring);
         var shot = Empty(model, "ShotPoint", new Vec3(0, 0, left.Z + 0.36f));
 
         root.With<T>(b =>
@@ -200,7 +200,7 @@ public static class OrganTemplates
         bool mine = team == Team.Player;
         var root = new GameObject(id, mine ? Layers.PlayerWeapon : Layers.EnemyWeapon);
         var t = root.transform;
-        Part(t, "Shaft", Mesh.Cylinder, Vec3.Zero, new Vec3(0.05f, 0.34f, 0.05f), mine ? Wood : EnemyWood, new Vec3(90, 0, 0));
+        Part(t, "Shaft", Mesh.Cylinder, Vec3.Zero, new Vec3(0.07f, 0.34f, 0.07f), mine ? Wood : EnemyWood, new Vec3(90, 0, 0));
         Part(t, "Head", Mesh.Cone, new Vec3(0, 0, 0.38f), new Vec3(0.13f, 0.16f, 0.13f), Steel, new Vec3(90, 0, 0));
         Part(t, "Fletch", Mesh.Box, new Vec3(0, 0, -0.3f), new Vec3(0.16f, 0.02f, 0.14f), mine ? Feather : EnemyFeather);
         Part(t, "Fletch2", Mesh.Box, new Vec3(0, 0, -0.3f), new Vec3(0.02f, 0.16f, 0.14f), mine ? Feather : EnemyFeather);

@@ -170,14 +170,15 @@ public static class UpgradeIcons
         return Over(c, new Color(0.35f, 0.85f, 1f), Cover(dot));
     }
 
-    static Color Arrow(Color c, float x, float y, float angle)
+    /// <summary>An arrow along <paramref name="angle"/> whose shaft runs from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    static Color Arrow(Color c, float x, float y, float angle, float from = -0.6f, float to = 0.42f)
     {
         float cs = MathF.Cos(angle), sn = MathF.Sin(angle);
         float u = x * cs + y * sn, v = -x * sn + y * cs;
-        float shaft = Segment(u, v, -0.6f, 0, 0.42f, 0) - 0.045f;
-        float head = Triangle(u, v, 0.4f, 0.14f, 0.4f, -0.14f, 0.72f, 0);
-        float fletch = MathF.Min(Triangle(u, v, -0.66f, 0, -0.42f, 0, -0.68f, 0.15f),
-            Triangle(u, v, -0.66f, 0, -0.42f, 0, -0.68f, -0.15f));
+        float shaft = Segment(u, v, from, 0, to, 0) - 0.045f;
+        float head = Triangle(u, v, to - 0.02f, 0.14f, to - 0.02f, -0.14f, to + 0.3f, 0);
+        float fletch = MathF.Min(Triangle(u, v, from - 0.06f, 0, from + 0.18f, 0, from - 0.08f, 0.15f),
+            Triangle(u, v, from - 0.06f, 0, from + 0.18f, 0, from - 0.08f, -0.15f));
         c = Over(c, Ink, Cover(MathF.Min(MathF.Min(shaft, head), fletch) - Outline));
         c = Over(c, Wood, Cover(shaft));
         c = Over(c, Steel, Cover(head));
@@ -186,10 +187,11 @@ public static class UpgradeIcons
 
     static Color MultiGlyph(Color c, float x, float y)
     {
-        // Three arrows fanned out from the lower left.
-        c = Arrow(c, x + 0.05f, y + 0.05f, 0.25f);
-        c = Arrow(c, x + 0.05f, y + 0.05f, 1.32f);
-        return Arrow(c, x + 0.05f, y + 0.05f, 0.78f);
+        // Three arrows fanned out from one point low on the left: one volley, three shots.
+        float ox = x + 0.5f, oy = y + 0.5f;
+        c = Arrow(c, ox, oy, 0.2f, 0.2f, 0.95f);
+        c = Arrow(c, ox, oy, 1.37f, 0.2f, 0.95f);
+        return Arrow(c, ox, oy, 0.785f, 0.2f, 1.0f);
     }
 
     static Color ThroughGlyph(Color c, float x, float y)

@@ -45,12 +45,12 @@ public static class UpgradeLayout
         dim.raycastTarget = true;
 
         var panel = UiStyle.Fill(root, "Panel");
-        UiStyle.Label(panel.transform, "Title", "LEVEL UP!", centre, new Vector2(0, 600), new Vector2(900, 130), 100,
+        UiStyle.Label(panel.transform, "Title", "LEVEL UP!", centre, new Vector2(0, 470), new Vector2(900, 130), 100,
             UiStyle.Light);
-        UiStyle.Label(panel.transform, "Subtitle", "Choose an upgrade", centre, new Vector2(0, 500), new Vector2(900, 70),
+        UiStyle.Label(panel.transform, "Subtitle", "Choose an upgrade", centre, new Vector2(0, 375), new Vector2(900, 70),
             48, UiStyle.Faint, bold: false);
 
-        var row = UiStyle.Element(panel.transform, "Cards", centre, new Vector2(0, 20), new Vector2(1060, cardSize.Y));
+        var row = UiStyle.Element(panel.transform, "Cards", centre, new Vector2(0, -60), new Vector2(1060, cardSize.Y));
         row.gameObject.With<HorizontalLayoutGroup>(g =>
         {
             g.childAlignment = TextAnchor.MiddleCenter;
@@ -67,12 +67,12 @@ public static class UpgradeLayout
             (o.onTop ? tops : sides).Add(card);
         }
 
-        var cores = UiStyle.Button(panel.transform, "Cores", centre, new Vector2(0, 20), new Vector2(560, 200), UiStyle.Buy,
+        var cores = UiStyle.Button(panel.transform, "Cores", centre, new Vector2(0, -60), new Vector2(560, 200), UiStyle.Buy,
             () => screen.Cores());
         var coresLabel = UiStyle.Label(cores.transform, "Label", "<sprite=0>25", centre, new Vector2(0, 6),
             new Vector2(500, 160), 96, UiStyle.Light);
 
-        var next = UiStyle.Button(panel.transform, "Next", centre, new Vector2(0, -560), new Vector2(560, 170), UiStyle.Go,
+        var next = UiStyle.Button(panel.transform, "Next", centre, new Vector2(0, -600), new Vector2(560, 170), UiStyle.Go,
             () => screen.Hide());
         UiStyle.Label(next.transform, "Label", "CONTINUE", centre, new Vector2(0, 4), new Vector2(500, 120), 70,
             UiStyle.Light);

@@ -42,8 +42,6 @@ public class Arrow : Poolalbe
     /// </summary>
     public void Shoot(Cell target, int index)
     {
-        coll.enabled = true;
-        SetTrail(true);
         var t = transform;
         var start = t.position;
         var d = target.transform.position - start;
@@ -54,6 +52,9 @@ public class Arrow : Poolalbe
         var destination = start + dir * range;
         t.SetParent(location, true);
         t.localScale = Vec3.One;
+        // Switched on once it left the bow, so the volume never joins the shooter's body.
+        coll.enabled = true;
+        SetTrail(true);
         if (dir.LengthSquared() > 0f) t.LookAt(destination);
         t.TweenPosition(destination, speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(arrive ??= Arrive);
     }

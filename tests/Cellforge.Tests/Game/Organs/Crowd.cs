@@ -15,6 +15,8 @@ public sealed class Crowd : Behaviour
     public int size = 10;
     public float ring = 9f;
     public float speed = 3.2f;
+    /// <summary>Enemies stop this far from the player's centre; 0 presses in and bumps.</summary>
+    public float stopDistance;
     public int experience = 4;
     /// <summary>Every n-th creature carries a bow; 0 for none.</summary>
     public int bowEvery = 4;
@@ -41,7 +43,7 @@ public sealed class Crowd : Behaviour
             if (dist < 1e-3f) continue;
             t.rotation = Mathf.LookRotation(d / dist);
             // Press in and bump, as enemies do; the bodies push each other apart.
-            e.body.velocity = d / dist * speed;
+            e.body.velocity = dist > stopDistance ? d / dist * speed : Vector3.Zero;
         }
     }
 
