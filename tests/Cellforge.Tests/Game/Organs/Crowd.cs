@@ -20,6 +20,8 @@ public sealed class Crowd : Behaviour
     public int experience = 4;
     /// <summary>Every n-th creature carries a bow; 0 for none.</summary>
     public int bowEvery = 4;
+    /// <summary>Health of every cell; 0 gives 2, 3 and 4 along a creature.</summary>
+    public int cellHealth;
     public readonly List<Creature> enemies = new();
     public int kills;
     int spawned;
@@ -71,7 +73,7 @@ public sealed class Crowd : Behaviour
             var cell = cellObj.AddComponent<Cell>();
             cell.team = Team.Enemy;
             cell.models = new[] { ball };
-            cell.health = cell.maxHealth = 2 + i;
+            cell.health = cell.maxHealth = cellHealth > 0 ? cellHealth : 2 + i;
             cell.deltaScale = 0f;
             cell.killColor = Palette.EnemyKill;
             cell.onKill += cellKilled ??= OnCellKill;
