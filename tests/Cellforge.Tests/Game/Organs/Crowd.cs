@@ -7,7 +7,7 @@ using Game = Cellforge.Game;
 
 /// <summary>
 /// Enemies for fight tests and screenshots, built in the test: creatures of one to three enemy cells that walk at the
-/// player on a ring, some carrying an enemy bow with its own detection volume. A creature whose cells are all dead
+/// player on a ring, some carrying an enemy bow that aims at the player's cells. A creature whose cells are all dead
 /// pays experience as its cores would, and a new one takes its place.
 /// </summary>
 public sealed class Crowd : Behaviour
@@ -89,12 +89,8 @@ public sealed class Crowd : Behaviour
             bowObj.transform.SetParent(go.transform, false);
             bowObj.transform.localPosition = new Vector3(0, 0, 0.6f);
             creature.organs.Add(bow);
-            var detect = new GameObject("Detect", Layers.EnemyDetect);
-            var col = detect.AddComponent<SphereCollider>();
-            col.radius = 8f;
-            col.isTrigger = true;
-            detect.With<Detect>(d => d.creature = creature);
-            detect.transform.SetParent(go.transform, false);
+            // An enemy's targets are the player's cells, in their order.
+            creature.targets.AddRange(p.cells);
         }
         spawned++;
         enemies.Add(creature);

@@ -39,9 +39,8 @@ public sealed class FightFigures(ITestOutputHelper output)
     /// <param name="armed">False: the same crowd and body with no weapon on either side, the cost the fight adds to.</param>
     static (double mean, double p99, double bytes) Measure(int enemies, bool armed)
     {
-        int bowEvery = int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_FIGURES_BOWS"), out int b) ? b : 4;
+        const int bowEvery = 4;
         using var f = new GameFixture();
-        if (float.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_FIGURES_CELL"), out float cell)) f.world.physics.cellSize = cell;
         if (!armed) Data.Set("Equiped", 0);
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1));
         f.Prepare();
@@ -70,7 +69,8 @@ public sealed class FightFigures(ITestOutputHelper output)
             c.cellHealth = 1_000_000;
         }).GetComponent<Crowd>()!;
         World.Current.Add(crowd.gameObject);
-        f.Seconds(6f);
+        // Long enough for the crowd to close in and the arrow pools and pair tables to reach their size.
+        f.Seconds(20f);
         var times = new double[600];
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < times.Length; i++)
