@@ -134,8 +134,8 @@ public static class UpgradeLayout
         var rvHolder = UiStyle.Element(go.transform, "ButtonRV", bottom, new Vector2(0, 100), new Vector2(270, 120));
         var rvBody = UiStyle.Button(rvHolder.transform, "Panel", centre, Vector2.Zero, new Vector2(270, 120), UiStyle.Video,
             static () => { });
-        UiStyle.Icon(rvBody.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(62, 4), 70);
-        UiStyle.Label(rvBody.transform, "Label", "TAKE", centre, new Vector2(34, 4), new Vector2(180, 90), 52,
+        UiStyle.Icon(rvBody.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(52, 4), 62);
+        UiStyle.Label(rvBody.transform, "Label", "TAKE", centre, new Vector2(42, 4), new Vector2(170, 90), 50,
             UiStyle.Light);
         rvHolder.gameObject.With<RVButton>(b =>
         {

@@ -61,7 +61,8 @@ public sealed class Limb : Behaviour
 
     /// <summary>
     /// A pose table for a limb that sways about its local y (side to side) and x (up and down): one cycle of
-    /// <paramref name="frames"/> entries, smooth at the seam.
+    /// <paramref name="frames"/> entries, smooth at the seam. A little second harmonic makes the swing quicken and
+    /// linger like a muscle instead of ticking like a pendulum.
     /// </summary>
     public static Quaternion[] Sway(int frames, float yaw, float pitch, float pitchPhase = 0.25f)
     {
@@ -69,7 +70,9 @@ public sealed class Limb : Behaviour
         for (int k = 0; k < frames; k++)
         {
             float t = 2f * MathF.PI * k / frames;
-            table[k] = Mathf.Euler(pitch * MathF.Sin(t + pitchPhase * 2f * MathF.PI), yaw * MathF.Sin(t), 0f);
+            float side = (MathF.Sin(t) + 0.25f * MathF.Sin(2f * t + 0.6f)) / 1.2f;
+            float lift = MathF.Sin(t + pitchPhase * 2f * MathF.PI);
+            table[k] = Mathf.Euler(pitch * lift, yaw * side, 0f);
         }
         return table;
     }

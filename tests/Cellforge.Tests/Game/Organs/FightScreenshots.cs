@@ -14,6 +14,9 @@ public sealed class FightScreenshots(ITestOutputHelper output)
     /// <summary>Holds the choice screen open once it shows three offers; the autoplayer claims the ones before.</summary>
     sealed class HoldThreeOffers : Behaviour
     {
+        /// <summary>Hold after the first claim instead, with the video variants showing.</summary>
+        public bool afterClaim;
+
         protected internal override void Update()
         {
             var screen = Game.active.upgrade;
@@ -21,11 +24,11 @@ public sealed class FightScreenshots(ITestOutputHelper output)
             if (auto is null || !screen.canvas.enabled) return;
             int offered = 0;
             foreach (var b in screen.buttons) if (b.gameObject.activeSelf) offered++;
-            if (offered == 3 && !screen.next.gameObject.activeSelf) auto.claimOffers = false;
+            if (offered == 3 && screen.next.gameObject.activeSelf == afterClaim) auto.claimOffers = false;
         }
     }
 
-    void Shoot(string file, int frames, bool holdThree)
+    void Shoot(string file, int frames, bool holdThree, bool afterClaim = false)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
@@ -55,7 +58,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
                     // Held at blade's length, so the picture shows the weapons between the bodies.
                     if (!holdThree) c.stopDistance = 2.7f;
                 }));
-                if (holdThree) w.Add(new GameObject("Hold").With<HoldThreeOffers>());
+                if (holdThree) w.Add(new GameObject("Hold").With<HoldThreeOffers>(h => h.afterClaim = afterClaim));
                 w.Add(new GameObject("Immortal").With<KeepAlive>(k => k.lastLevelOnceArmed = !holdThree));
             });
             Assert.Equal(0, code);
@@ -95,6 +98,9 @@ public sealed class FightScreenshots(ITestOutputHelper output)
 
     [Fact]
     public void Choice_screen_with_three_offers() => Shoot("upgrade-choice.png", 2400, holdThree: true);
+
+    [Fact]
+    public void Choice_screen_after_a_claim() => Shoot("upgrade-claimed.png", 2400, holdThree: true, afterClaim: true);
 
     [Fact]
     public void Play_with_a_sword_and_a_bow_in_a_crowd() => Shoot("fight.png", 1500, holdThree: false);
