@@ -18,7 +18,8 @@ public class Arrow : Poolalbe
 
     Action? arrive, finish;
 
-    public Transform location => Game.active.location?.transform ?? transform.root;
+    /// <summary>Flying arrows hang under the run's location, so they go with it; without one, under the world root.</summary>
+    public Transform? location => Game.active.location?.transform;
 
     /// <summary>Hits left before the arrow stops.</summary>
     public int throughLeft => through;

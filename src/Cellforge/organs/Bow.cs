@@ -48,6 +48,12 @@ public class Bow : Weapon
     {
         shooting.Kill();
         volley.Kill();
+        // A volley cut short leaves its next arrow waiting on the string; it goes back rather than ride along parked.
+        if (volleyArrow is not null)
+        {
+            OnArrowHide(volleyArrow);
+            volleyArrow = null;
+        }
     }
 
     Vec3 shotLocal => shotPoint is not null ? shotPoint.localPosition : Vec3.Zero;

@@ -180,6 +180,25 @@ public sealed class BowTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_the_run_mid_volley_returns_the_waiting_arrow_with_the_bow()
+    {
+        var bow = PlayerBow(multiShot: 4, throughShot: 0);
+        var aim = bow.transform.position + bow.transform.forward * 7f;
+        aim.Y = 0;
+        CreatureScene.Cell(50, aim);
+        // Into the volley: the first arrows are away, the next one waits on the string.
+        for (int i = 0; i < 180 && Flying().Count < 2; i++) f.Step();
+        Assert.Equal(2, Flying().Count);
+        Tweens.KillAll();
+        player.Clear();
+        f.Step();
+        var left = new List<Arrow>();
+        bow.GetComponentsInChildren(left, includeInactive: true);
+        // Only the arrow nocked for the next cycle may stay with a parked bow.
+        Assert.All(left, a => Assert.Same(bow.arrow, a));
+    }
+
+    [Fact]
     public void An_enemy_bow_shoots_the_player_cells_in_its_cone()
     {
         // A target cell of the player's team three units ahead of an enemy built in the test.
