@@ -34,7 +34,8 @@ public class Weapon : Organ
     public Cell? FindTarget(Transform from)
     {
         var owner = creature;
-        if (owner is null || owner.idle) return null;
+        // A player organ coming out of the pool still names the last run's player until Use runs.
+        if (owner is null || owner.idle || owner.gameObject.destroyed) return null;
         var targets = owner.targets;
         var origin = from.position;
         var f = transform.forward;

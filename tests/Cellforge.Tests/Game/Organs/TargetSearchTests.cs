@@ -22,7 +22,7 @@ public sealed class TargetSearchTests : IDisposable
     }
 
     [Fact]
-    public void No_targets_no_owner_or_an_idle_owner_find_nothing()
+    public void No_targets_no_owner_an_idle_or_a_destroyed_owner_find_nothing()
     {
         var w = OrganScene.Weapon(owner);
         Assert.Null(w.FindTarget(w.transform));
@@ -34,6 +34,11 @@ public sealed class TargetSearchTests : IDisposable
 
         var orphan = OrganScene.Weapon(null);
         Assert.Null(orphan.FindTarget(orphan.transform));
+
+        owner.idle = false;
+        GameObject.Destroy(owner.gameObject);
+        f.Step();
+        Assert.Null(w.FindTarget(w.transform));
     }
 
     [Fact]
