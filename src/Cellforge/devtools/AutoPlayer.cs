@@ -100,7 +100,7 @@ public sealed class AutoPlayer : Behaviour
         {
             if (videoTried || !b.gameObject.activeInHierarchy || !b.buttonRV.shown) continue;
             videoTried = true;
-            input.Click(Centre(b.buttonRV.button.transform));
+            input.Click(Centre(b.buttonRV.transform));
             return;
         }
         input.Click(Centre(screen.next.transform));

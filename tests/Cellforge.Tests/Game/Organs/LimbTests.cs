@@ -91,6 +91,20 @@ public sealed class LimbTests : IDisposable
     }
 
     [Fact]
+    public void A_spin_shows_the_entry_of_the_frame_plus_its_phase()
+    {
+        var go = new GameObject("Spin");
+        var spin = go.AddComponent<Spin>();
+        spin.frames = 40;
+        spin.rotations = Enumerable.Range(0, 40).Select(Entry).ToArray();
+        World.Current.Add(go);
+        spin.shift = 7;
+        Game.frame = 75;
+        f.Step();
+        Assert.Equal(2f, Yaw(go.transform), 0.01f); // (75 + 7) mod 40
+    }
+
+    [Fact]
     public void A_table_too_short_for_its_frames_keeps_the_limb_still_with_one_warning()
     {
         var root = new GameObject("Bad");

@@ -87,7 +87,7 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.True(sword.buttonRV.shown, "the other offer turns into its video variant");
 
         f.Seconds(0.6f); // the video button pops in
-        Click(sword.buttonRV.button);
+        Click(sword.buttonRV);
         Assert.Equal(new[] { "UpgradeSword" }, rewarded);
         Assert.Equal(1, sword.level);
         Assert.Equal(2, player.organs.Count);
