@@ -51,6 +51,8 @@ public class Upgrade : Behaviour
         UpdateAvailables();
         Game.active.Pause(0.25f);
         canvas.enabled = true;
+        // A level-up while the window is still closing reopens it: that close must not resume the game.
+        Tweens.Kill(panel);
         panel.localScale = Vec3.Zero;
         panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(popped ??= Popped);
         for (int i = 0; i < buttons.Length; i++)
@@ -98,6 +100,7 @@ public class Upgrade : Behaviour
 
     public virtual void ForceHide()
     {
+        Tweens.Kill(panel);
         enabled = false;
         canvas.enabled = false;
         waitingForAd = false;

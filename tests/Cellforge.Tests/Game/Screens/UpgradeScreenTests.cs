@@ -136,6 +136,21 @@ public sealed class UpgradeScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_level_up_while_the_window_closes_reopens_it_and_the_game_stays_paused()
+    {
+        Start();
+        Button(UpgradeType.Sword).ButtonClick();
+        f.Seconds(0.1f);
+        screen.Hide();
+        f.Step(3);
+        player.LevelUp();
+        f.Seconds(1f);
+        Assert.True(screen.canvas.enabled);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Empty(interstitials);
+    }
+
+    [Fact]
     public void Filling_the_last_side_slot_leaves_no_video_variant_for_side_offers()
     {
         Start();
