@@ -32,7 +32,7 @@ public static class GameScene
         FailRetry failRetry = null!;
         Win win = null!;
         var settings = SettingsLayout.Build(screens.transform);
-        screens.WithChild(CoreContent.ScreenStandIn<Upgrade>("Upgrade", (s, c) => { s.canvas = c; upgrade = s; }));
+        upgrade = UpgradeLayout.Build(screens.transform);
         screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<Win>("Win", (s, c) => { s.canvas = c; win = s; }));

@@ -6,6 +6,7 @@ public static class Templates
     public static IEnumerable<PoolTemplate> Pooled()
     {
         yield return CreatureTemplates.PlayerCellTemplate();
+        foreach (var organ in OrganTemplates.Pooled()) yield return organ;
     }
 
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();

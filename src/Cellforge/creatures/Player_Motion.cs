@@ -75,10 +75,7 @@ public partial class Player
         level += 1;
         var game = Game.active;
         game.info.SetLevel(level);
-        var upgrade = game.upgrade;
-        upgrade.Show();
-        // The stand-in screen never resumes the game; let the player walk instead of waiting on it.
-        if (upgrade.GetType() == typeof(Upgrade) && !Control.stick) Control.active.ShowStick(0.5f);
+        game.upgrade.Show();
     }
 
     /// <summary>Starts the run: cells breathe, the bar fills, the starting weapon goes on or the first choice opens.</summary>

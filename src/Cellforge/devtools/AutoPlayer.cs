@@ -13,6 +13,13 @@ public sealed class AutoPlayer : Behaviour
     float phaseTime;
     int steerStep;
 
+    /// <summary>When false the choice screen is left open for a look (screenshots); true claims and plays on.</summary>
+    public bool claimOffers = true;
+    /// <summary>The kind to pick when it is on offer; otherwise the first card is taken.</summary>
+    public UpgradeType preferredOffer = UpgradeType.Bow;
+    float offerWait;
+    bool videoTried;
+
     /// <summary>Grid cells of the body to draw, in drawing order; each is next to an earlier one.</summary>
     public CellIndex[] body = { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
 
@@ -24,6 +31,12 @@ public sealed class AutoPlayer : Behaviour
         var game = Game.active;
         var scheme = game.scheme;
         var player = game.player;
+        if (!game.upgrade.canvas.enabled) videoTried = false;
+        else
+        {
+            if (claimOffers) ChooseOffer(game.upgrade);
+            return;
+        }
         switch (phase)
         {
             case Phase.WaitBuild:
@@ -34,6 +47,7 @@ public sealed class AutoPlayer : Behaviour
                 break;
             case Phase.PressPlay:
                 if (phaseTime < 1f) break;
+                ChooseStartWeapon(game);
                 input.Click(Centre(scheme.play.transform));
                 Next(Phase.WaitPlay);
                 break;
@@ -46,6 +60,50 @@ public sealed class AutoPlayer : Behaviour
                 if (player is null || !player.enabled) Next(Phase.WaitBuild);
                 break;
         }
+    }
+
+    /// <summary>The run starts with the sword: the stored equipment is set to it before Play.</summary>
+    static void ChooseStartWeapon(Game game)
+    {
+        int index = Array.IndexOf(game.weapons, UpgradeType.Sword);
+        if (index < 0) return;
+        Data.Set("Equiped", 1);
+        Data.Set("EquipIndex", index);
+    }
+
+    /// <summary>
+    /// On the choice screen, through the input path: take the preferred card (or the first), take one more for a
+    /// video when one is offered, then continue. One click every half second, so each lands on a settled screen.
+    /// </summary>
+    void ChooseOffer(Upgrade screen)
+    {
+        offerWait += Time.unscaledDeltaTime;
+        if (!screen.enabled || !input.isIdle || offerWait < 0.5f) return;
+        offerWait = 0f;
+        if (screen.cores.gameObject.activeInHierarchy && !screen.next.gameObject.activeInHierarchy)
+        {
+            input.Click(Centre(screen.cores.transform));
+            return;
+        }
+        if (!screen.next.gameObject.activeInHierarchy)
+        {
+            UpgradeButton? pick = null;
+            foreach (var b in screen.buttons)
+            {
+                if (!b.gameObject.activeInHierarchy || !b.button.gameObject.activeInHierarchy) continue;
+                if (pick is null || b.type == preferredOffer) pick = b;
+            }
+            if (pick is not null) input.Click(Centre(pick.button.transform));
+            return;
+        }
+        foreach (var b in screen.buttons)
+        {
+            if (videoTried || !b.gameObject.activeInHierarchy || !b.buttonRV.shown) continue;
+            videoTried = true;
+            input.Click(Centre(b.buttonRV.transform));
+            return;
+        }
+        input.Click(Centre(screen.next.transform));
     }
 
     void Next(Phase p)

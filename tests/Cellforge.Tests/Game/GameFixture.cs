@@ -30,7 +30,9 @@ public sealed class GameFixture : SceneFixture
         game.enabled = false;
         game.withUpgrade = withUpgrade;
         pool = world.FindObjectOfType<Pool>(includeInactive: true)!;
-        pool.templates.AddRange(templates);
+        // A test's own template stands in for the game's one of the same id.
+        foreach (var t in templates) pool.templates.RemoveAll(real => real.id == t.id);
+        pool.templates.InsertRange(0, templates);
         effect = Effect.active;
         view = View.active;
         control = Control.active;

@@ -123,23 +123,14 @@ public sealed class PlayerProgressTests : IDisposable
         Assert.Equal(3, player.healthBar.value);
     }
 
-    [Fact]
-    public void With_the_stand_in_screen_the_stick_appears_so_the_player_can_walk()
-    {
-        Data.Set("Equiped", 0);
-        Body();
-        f.Play();
-        Assert.Equal(2, player.level);
-        Assert.True(Control.stick);
-    }
-
     [Theory]
     [InlineData(0, true)]  // the sword has a template: it goes on a slot
-    [InlineData(1, false)] // the bow has none yet: nothing happens
+    [InlineData(1, true)]  // the bow too
+    [InlineData(2, false)] // the cannon has none yet: nothing happens
     [InlineData(7, true)]  // an index out of range falls back to the first weapon
     public void The_equipped_weapon_goes_on_at_the_start(int index, bool attached)
     {
-        f.game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow };
+        f.game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Cannon };
         Data.Set("EquipIndex", index);
         var screen = RecordUpgrades();
         Body();
@@ -155,7 +146,7 @@ public sealed class PlayerProgressTests : IDisposable
         {
             f.Seconds(0.3f); // the organ flies into its slot
             var organ = player.organs[0];
-            Assert.Same(player, organ.owner);
+            Assert.Same(player, organ.creature);
             GameFixture.Near(Vector3.Zero, organ.transform.localPosition);
         }
     }

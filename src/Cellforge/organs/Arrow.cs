@@ -1,0 +1,115 @@
+namespace Cellforge;
+
+/// <summary>
+/// A pooled arrow: nocked on its bow, then flown a fixed distance along the ground plane, hurting cells of the other
+/// team and passing through as many of them as its pierce count allows before it stops.
+/// </summary>
+public class Arrow : Poolalbe
+{
+    public Team team;
+    public Collider coll = null!;
+    /// <summary>Flight distance, independent of the bow's range.</summary>
+    public float range = 20f;
+    public float speed = 15f;
+    public TrailRenderer? trail;
+    public Signal<Arrow> onHide = new();
+    int damage = 1;
+    int through;
+
+    Action? arrive, finish;
+
+    /// <summary>Flying arrows hang under the run's location, so they go with it; without one, under the world root.</summary>
+    public Transform? location => Game.active.location?.transform;
+
+    /// <summary>Hits left before the arrow stops.</summary>
+    public int throughLeft => through;
+    public int damageValue => damage;
+
+    public void Prepare(int through, int damage)
+    {
+        this.through = through;
+        this.damage = damage;
+        coll.enabled = false;
+        SetTrail(false);
+        var t = transform;
+        t.localRotation = Quaternion.Identity;
+        t.localPosition = Vec3.Zero;
+        t.localScale = Vec3.One;
+    }
+
+    /// <summary>
+    /// Flies at <paramref name="target"/>'s flat direction, turned by the volley's spread: 0°, −5°, +5°, −10°, +10°…
+    /// for index 0, 1, 2, 3, 4…
+    /// </summary>
+    public void Shoot(Cell target, int index)
+    {
+        var t = transform;
+        var start = t.position;
+        var d = target.transform.position - start;
+        d.Y = 0;
+        float length = d.Length();
+        var dir = length > 0.00001f ? d / length : Vec3.Zero;
+        dir = Vector3.Transform(dir, Mathf.Euler(0, Spread(index), 0));
+        var destination = start + dir * range;
+        t.SetParent(location, true);
+        t.localScale = Vec3.One;
+        // Switched on once it left the bow, so the volume never joins the shooter's body.
+        coll.enabled = true;
+        SetTrail(true);
+        if (dir.LengthSquared() > 0f) t.LookAt(destination);
+        t.TweenPosition(destination, speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(arrive ??= Arrive);
+    }
+
+    /// <summary>Degrees off the aim of the <paramref name="index"/>-th arrow of a volley.</summary>
+    public static float Spread(int index)
+    {
+        float s = index % 2 == 1 ? -5f : 5f;
+        int k = (index + index % 2) / 2;
+        return s * k;
+    }
+
+    void Arrive()
+    {
+        if (!inPool) Hide();
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (!coll.enabled) return;
+        var cell = other.GetComponent<Cell>();
+        if (cell is null || cell.team == team || !cell.alive) return;
+        var at = transform.position;
+        cell.TakeDamage(damage, at);
+        Effect.active.ArrowHit(at);
+        if (through <= 0)
+        {
+            Tweens.Kill(transform);
+            Hide();
+        }
+        else through -= 1;
+    }
+
+    public void Hide()
+    {
+        Effect.active.ArrowHit(transform.position);
+        if (!coll.enabled) return;
+        coll.enabled = false;
+        Tweens.Kill(transform);
+        float time = trail is not null ? trail.time : 0.1f;
+        transform.TweenScale(0f, time).OnComplete(finish ??= Finish);
+    }
+
+    void Finish()
+    {
+        SetTrail(false);
+        transform.localScale = Vec3.One;
+        onHide.Invoke(this);
+    }
+
+    void SetTrail(bool on)
+    {
+        if (trail is null) return;
+        trail.Clear();
+        trail.enabled = on;
+    }
+}

@@ -1,0 +1,141 @@
+namespace Cellforge;
+
+/// <summary>
+/// The ranged side weapon: nocks an arrow, turns to an enemy cell in its cone and looses a volley of one arrow plus
+/// one per MultiShot level, fanned in 5° steps; each arrow pierces as many cells as the ThroughShot level.
+/// </summary>
+public class Bow : Weapon
+{
+    public float cooldown = 1f;
+    /// <summary>Delay between the arrows of one volley.</summary>
+    public float dt = 0.2f;
+    public int multiShot;
+    public int throughShot;
+    /// <summary>Pool id of this bow's arrows.</summary>
+    public string arrowTemplate = "Arrow";
+    /// <summary>Where, in the model's space, a nocked arrow waits.</summary>
+    public Transform? shotPoint;
+    public TweenHandle shooting;
+    public Arrow? arrow;
+
+    protected Cell? aim;
+    TweenHandle volley;
+    Arrow? volleyArrow;
+    Cell? volleyTarget;
+    int volleyIndex;
+    protected Action? shootNext;
+    Action? loose, fireNext;
+    Action<Arrow>? arrowHidden;
+
+    protected Action<Arrow> arrowHide => arrowHidden ??= OnArrowHide;
+
+    public override void Use(Creature creature)
+    {
+        base.Use(creature);
+        if (!IsPlayer(creature)) return;
+        var buttons = Game.active.upgrade.buttons;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (b.type == UpgradeType.ThroughShot) throughShot = b.level;
+            else if (b.type == UpgradeType.MultiShot) multiShot = b.level;
+        }
+    }
+
+    protected internal override void OnEnable() => Shoot();
+
+    protected internal override void OnDisable()
+    {
+        shooting.Kill();
+        volley.Kill();
+        // A volley cut short leaves its next arrow waiting on the string; it goes back rather than ride along parked.
+        if (volleyArrow is not null)
+        {
+            OnArrowHide(volleyArrow);
+            volleyArrow = null;
+        }
+    }
+
+    Vec3 shotLocal => shotPoint is not null ? shotPoint.localPosition : Vec3.Zero;
+
+    /// <summary>One step of the firing loop: nock if needed, aim and loose at a target, or wait a quarter cycle.</summary>
+    public virtual void Shoot()
+    {
+        shooting.Kill();
+        float c = cooldown;
+        var seq = Tweens.Sequence().SetTarget(this);
+        shooting = seq;
+        var m = model ?? transform;
+        if (arrow is null)
+        {
+            arrow = GetArrow();
+            if (arrow is not null)
+            {
+                arrow.transform.localPosition = Vec3.Zero;
+                seq.Append(m.PunchScale(new Vec3(0.25f), 0.5f * c, 2, 1f));
+                seq.Join(arrow.transform.TweenLocalPosition(shotLocal, 0.5f * c));
+            }
+        }
+        aim = FindTarget(transform);
+        if (aim is null || arrow is null) seq.AppendInterval(0.25f * c);
+        else
+        {
+            seq.Append(m.TweenLookAt(aim.transform.position, 0.25f * c).SetEase(Ease.OutSine));
+            seq.Join(m.TweenScale(new Vec3(1.25f, 1.25f, 0.5f), 0.25f * c).SetEase(Ease.OutSine));
+            seq.Join(arrow.transform.PunchScale(new Vec3(0.25f), 0.25f * c, 1, 1f));
+            seq.AppendCallback(loose ??= Loose);
+            seq.Append(m.TweenLocalRotation(Vec3.Zero, 0.25f * c).SetEase(Ease.OutBack));
+            seq.Join(m.TweenScale(1f, 0.25f * c).SetEase(Ease.OutBack));
+        }
+        seq.AppendCallback(shootNext ??= Shoot);
+    }
+
+    /// <summary>The volley: the nocked arrow first, then a fresh one every <see cref="dt"/> until the count is out.</summary>
+    void Loose()
+    {
+        var target = aim;
+        if (target is null || creature is null || !creature.targets.Contains(target)) return;
+        // A volley still flying is finished at once, so two never share the arrow they hold.
+        volley.Complete();
+        volleyArrow = arrow;
+        arrow = null;
+        volleyTarget = target;
+        volleyIndex = 0;
+        var seq = Tweens.Sequence().SetTarget(this);
+        volley = seq;
+        for (int i = 0; i <= multiShot; i++) seq.InsertCallback(dt * i, fireNext ??= FireNext);
+    }
+
+    void FireNext()
+    {
+        var a = volleyArrow;
+        var target = volleyTarget;
+        int i = volleyIndex++;
+        volleyArrow = null;
+        if (a is not null && target is not null) a.Shoot(target, i);
+        if (volleyIndex <= multiShot) volleyArrow = GetArrow();
+    }
+
+    /// <summary>An arrow from the pool, waiting at the shot point under the model, ready to fly for this bow.</summary>
+    public Arrow? GetArrow()
+    {
+        var parent = model ?? transform;
+        var a = Pool.active.Get<Arrow>(arrowTemplate, parent);
+        if (a is null)
+        {
+            Log.Warning($"{this}: the pool has no arrow \"{arrowTemplate}\"; the bow cannot shoot.");
+            return null;
+        }
+        a.onHide += arrowHide;
+        a.Prepare(throughShot, damage);
+        a.transform.localPosition = shotLocal;
+        return a;
+    }
+
+    public void OnArrowHide(Arrow a)
+    {
+        a.onHide -= arrowHide;
+        a.transform.localScale = Vec3.One;
+        Pool.active.Put(a);
+    }
+}

@@ -1,0 +1,19 @@
+namespace Cellforge;
+
+/// <summary>A shield: no damage of its own; attaching one refills the player's bar with the Shield level as extra points.</summary>
+public class Shield : Weapon
+{
+    public override void Use(Creature creature)
+    {
+        base.Use(creature);
+        if (IsPlayer(creature))
+        {
+            var buttons = Game.active.upgrade.buttons;
+            for (int i = 0; i < buttons.Length; i++)
+                if (buttons[i].type == UpgradeType.Shield) creature.PrepareHealth(buttons[i].level);
+        }
+        if (model is not null) model.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
+    }
+
+    public override void OnDamage(Collider other) { }
+}

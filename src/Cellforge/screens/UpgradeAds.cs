@@ -1,0 +1,32 @@
+namespace Cellforge;
+
+/// <summary>
+/// Where the upgrade screen reaches the ad controller and the analytics. Tests swap the delegates to script the ad's
+/// answers; <see cref="Reset"/> puts the real ones back.
+/// </summary>
+internal static class UpgradeAds
+{
+    /// <summary>Shows an interstitial for the placement if one is due; calls the close action in every case.</summary>
+    public static Action<string, Action> showInterstitial = ShowInterstitial;
+    /// <summary>Shows a rewarded video for the placement; calls the reward action only when it was watched.</summary>
+    public static Action<string, Action> showRewarded = ShowRewarded;
+    public static Action<int> levelUp = Analytics.LevelUp;
+    public static Action<string, int> upgrade = Analytics.Upgrade;
+
+    public static void Reset()
+    {
+        showInterstitial = ShowInterstitial;
+        showRewarded = ShowRewarded;
+        levelUp = Analytics.LevelUp;
+        upgrade = Analytics.Upgrade;
+    }
+
+    static void ShowInterstitial(string placement, Action onClose)
+    {
+        var ad = Ad.active;
+        if (ad.HasInterstitial()) ad.ShowInterstitial(placement, onClose);
+        else onClose();
+    }
+
+    static void ShowRewarded(string placement, Action onReward) => Ad.active.ShowRewarded(placement, onReward);
+}

@@ -1,0 +1,95 @@
+namespace Cellforge;
+
+/// <summary>
+/// One offer card of the upgrade screen. It also holds the run's level of its kind, which the organs read when they
+/// are used. The card claims through its own button, or, after another card was claimed, once through its video.
+/// </summary>
+public class UpgradeButton : Behaviour
+{
+    public UpgradeType type;
+    public RVButton buttonRV = null!;
+    public Button button = null!;
+    /// <summary>Shown while the kind has not been claimed in this run.</summary>
+    public Text? levelLabel;
+    /// <summary>The badge behind <see cref="levelLabel"/>, shown and hidden with it.</summary>
+    public GameObject? levelBadge;
+    /// <summary>Level pips, filled up to the level.</summary>
+    public Image[] pips = Array.Empty<Image>();
+    public Text? pipsLabel;
+    public event Action? onClaim;
+    /// <summary>The location index from which the unlock rule offers this kind.</summary>
+    public int unlockLevel;
+    public int level { get; set; }
+
+    bool isRV;
+    Action? reward, claim;
+
+    public Player? player => Game.active.player;
+
+    Action rewardListener => reward ??= OnButtonReward;
+
+    public void ShowButton()
+    {
+        button.gameObject.SetActive(true);
+        var badge = levelBadge ?? levelLabel?.gameObject;
+        if (badge is not null) badge.SetActive(level == 0);
+        buttonRV.Hide();
+        buttonRV.onReward -= rewardListener;
+        buttonRV.onReward += rewardListener;
+        button.transform.localScale = Vec3.One;
+        isRV = false;
+        ShowLevel();
+    }
+
+    public void ButtonClick()
+    {
+        Effect.active.Click();
+        button.gameObject.SetActive(false);
+        isRV = true;
+        Claim();
+    }
+
+    public void OnButtonReward() => UpgradeAds.showRewarded("Upgrade" + type, claim ??= Claim);
+
+    public void Claim()
+    {
+        level += 1;
+        var game = Game.active;
+        var p = game.player;
+        if (p is not null)
+        {
+            if (game.maxUpgrade) p.MaxUpgrade(type, true);
+            else p.Upgrade(type, true, null);
+        }
+        UpgradeAds.upgrade(type.ToString(), level);
+        ShowLevel();
+        onClaim?.Invoke();
+    }
+
+    /// <summary>Retires the offer after a claim; the others turn into their video variant while their slots last.</summary>
+    public void HideButtons(bool playerIsFull)
+    {
+        button.gameObject.SetActive(false);
+        if (isRV || playerIsFull) buttonRV.Hide();
+        else
+        {
+            buttonRV.Show();
+            isRV = true;
+        }
+    }
+
+    public void UnSign() => buttonRV.onReward -= rewardListener;
+
+    /// <summary>Fills a pip per level; past the last pip the label carries the number.</summary>
+    void ShowLevel()
+    {
+        for (int i = 0; i < pips.Length; i++)
+            pips[i].color = i < level ? UpgradeLook.PipOn : UpgradeLook.PipOff;
+        if (pipsLabel is not null)
+        {
+            bool many = level > pips.Length;
+            pipsLabel.gameObject.SetActive(many);
+            if (many) pipsLabel.text = "+" + (level - pips.Length);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Cellforge.Engine;
+using Cellforge.Tests.Gameplay.Creatures;
+
+namespace Cellforge.Tests.Gameplay.Organs;
+
+/// <summary>Steady fighting allocates nothing per frame: stings, volleys, arrows in flight and the pool round trip.</summary>
+public sealed class FightAllocationTests : IDisposable
+{
+    readonly GameFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_sword_two_bows_and_an_enemy_bow_cycling_allocate_nothing()
+    {
+        f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1));
+        f.Prepare();
+        f.Play();
+        var player = f.player;
+        // Enemy arrows land on the player's cells without changing the bar, so the run never fails.
+        player.immortal = true;
+        f.game.upgrade.buttons.First(b => b.type == UpgradeType.MultiShot).level = 2;
+        f.game.upgrade.buttons.First(b => b.type == UpgradeType.ThroughShot).level = 1;
+        player.Upgrade(UpgradeType.Bow, false, null);
+        player.Upgrade(UpgradeType.Bow, false, null);
+        f.Seconds(0.5f);
+        // Targets all round, listed by hand on a layer the blade and the arrows do not meet: the weapons aim,
+        // thrust and loose every cycle, and every arrow flies its whole range and goes back to the pool.
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f;
+            float r = i % 2 == 0 ? 2.4f : 6f;
+            player.targets.Add(CreatureScene.Cell(1, new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r), layer: Layers.Default));
+        }
+        var (enemy, _) = OrganScene.EnemyWithBow(new Vector3(0, 0, -8), 1);
+        for (int i = 0; i < player.cells.Count; i++) enemy.targets.Add(player.cells[i]);
+
+        f.Seconds(15f); // warm-up: arrow pools, pair tables and particle lists reach their size
+        int parked = f.pool.Parked(OrganTemplates.arrowId) + f.pool.Parked(OrganTemplates.enemyArrowId);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Seconds(5f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(parked > 0, "arrows went round the pool");
+        Assert.Equal(0, bytes);
+    }
+}

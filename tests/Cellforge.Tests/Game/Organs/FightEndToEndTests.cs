@@ -1,0 +1,98 @@
+using System.Numerics;
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Gameplay.Organs;
+
+using Game = Cellforge.Game;
+
+/// <summary>
+/// A run played by the autoplayer through the input path, against a crowd built in the test: the sword kills, the
+/// kills fill the bar, the choice screen opens, a bow is claimed and a second offer taken for a video, play goes on
+/// and the bow looses volleys; then a later choice shows three offers.
+/// </summary>
+public sealed class FightEndToEndTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "cellforge-fight-" + Guid.NewGuid().ToString("N"));
+    readonly bool oldQuiet = Log.quiet;
+
+    public FightEndToEndTests()
+    {
+        Log.quiet = true;
+        Screen.Set(540, 960);
+    }
+
+    public void Dispose()
+    {
+        UpgradeAds.Reset();
+        Log.quiet = oldQuiet;
+        Prefs.current = null;
+        GameStatics.Reset();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    static void WaitFor(TestHost host, Func<bool> condition, double seconds, string what)
+    {
+        double end = host.world.clock.unscaledTimeAsDouble + seconds;
+        while (!condition())
+        {
+            Assert.True(host.world.clock.unscaledTimeAsDouble < end, $"timed out waiting for {what} ts={Time.timeScale} ad={Ad.active.showing} up={Game.active.upgrade.canvas.enabled} loc={Data.location} p={Game.active.player?.enabled}");
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void Sword_start_kills_level_claim_a_bow_and_a_video_offer_then_the_bow_fires_volleys()
+    {
+        Data.ResetCaches();
+        var videos = new List<string>();
+        UpgradeAds.showRewarded = (placement, reward) => { videos.Add(placement); reward(); };
+        Crowd crowd = null!;
+        AutoPlayer auto = null!;
+        using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder, seed = 5 }, w =>
+        {
+            GameScene.Build(w);
+            auto = new GameObject("AutoPlayer").With<AutoPlayer>().GetComponent<AutoPlayer>()!;
+            w.Add(auto.gameObject);
+            crowd = new GameObject("Crowd").With<Crowd>().GetComponent<Crowd>()!;
+            w.Add(crowd.gameObject);
+        });
+        var game = Game.active;
+
+        WaitFor(host, () => game.player is { enabled: true } p && p.organs.Count > 0, 20, "the run to start");
+        var player = game.player!;
+        Assert.IsType<Sword>(Assert.Single(player.organs));
+        // The crowd's bows shoot back; this run is about the choice, so the player outlasts them.
+        player.immortal = true;
+
+        WaitFor(host, () => game.upgrade.canvas.enabled, 60, "the first level-up");
+        Assert.True(crowd.kills > 0, "the sword killed");
+        WaitFor(host, () => game.upgrade.enabled, 1, "the window to pop in");
+        Assert.Equal(0f, Time.timeScale, 0.05f);
+
+        WaitFor(host, () => !game.upgrade.canvas.enabled && Time.timeScale > 0.99f, 20, "the choice to close");
+        Assert.Contains(player.organs, o => o is Bow);
+        Assert.Single(videos);
+        Assert.Equal(3, player.organs.Count);
+
+        // Slower levels from here; choices that come while the bow is watched are still claimed.
+        crowd.experience = 1;
+        var bow = player.organs.OfType<Bow>().First();
+        int volleys = 0;
+        bool wasNocked = bow.arrow is not null;
+        WaitFor(host, () =>
+        {
+            bool nocked = bow.arrow is not null;
+            if (wasNocked && !nocked) volleys++;
+            wasNocked = nocked;
+            return volleys >= 2;
+        }, 40, "the bow's volleys");
+
+        // Held open this time, so the offers can be counted.
+        auto.claimOffers = false;
+
+        // The next choice draws from more than the start weapons.
+        WaitFor(host, () => game.upgrade.canvas.enabled && game.upgrade.enabled, 90, "the second level-up");
+        int offered = game.upgrade.buttons.Count(b => b.gameObject.activeSelf);
+        Assert.Equal(3, offered);
+    }
+}
