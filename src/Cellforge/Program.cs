@@ -8,6 +8,9 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
+        // Held until the session ends, so a second game on the same folder can't overwrite this one's progress.
+        using var instance = InstanceLock.Acquire(DataFolder.Resolve(options.dataDir));
+        if (instance is null) return InstanceLock.AlreadyRunningExitCode;
         bool autoplay = options.autoplay;
         void Setup(World w)
         {
