@@ -175,7 +175,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // One line per run of failures, not one per retry.
-            if (!writeFailing) Log.Warning($"Could not save {path}: {e.Message}; retrying every {FlushInterval:0.#} s.");
+            if (!writeFailing) Log.Warning($"Could not save {path} ({e.Message.TrimEnd('.')}); retrying every {FlushInterval:0.#} s.");
             writeFailing = true;
             failedWrites++;
         }
