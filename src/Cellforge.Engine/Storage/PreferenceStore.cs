@@ -596,8 +596,8 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             string backup = FreeBackupName(file);
-            // A link is renamed itself, whatever it points to; a folder needs the folder move.
-            if (Directory.Exists(file) && new FileInfo(file).LinkTarget is null) Directory.Move(file, backup);
+            // A folder, or a link to one, needs the folder move; either way the entry itself is renamed, not its target.
+            if (Directory.Exists(file)) Directory.Move(file, backup);
             else File.Move(file, backup, overwrite: false);
             Log.Warning($"{file} {problem}; moved it to {Path.GetFileName(backup)} and started with defaults.");
         }
