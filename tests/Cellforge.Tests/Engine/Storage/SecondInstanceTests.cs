@@ -46,20 +46,25 @@ public sealed class SecondInstanceTests : IDisposable
         other.ErrorDataReceived += (_, _) => { };
         other.BeginErrorReadLine();
         other.BeginOutputReadLine();
-        // Started once its store exists in the folder; a bounded wait, so a build without a lock still gets tested.
-        for (int i = 0; i < 200 && !File.Exists(folder[InstanceLockFile]) && !other.HasExited; i++) Thread.Sleep(50);
-        Thread.Sleep(300);
+        // Started once the folder is taken: probe the lock until it is refused.
+        var quiet = new LogCapture();
+        for (int i = 0; i < 400 && !other.HasExited; i++)
+        {
+            var probe = InstanceLock.Acquire(folder.path);
+            if (probe is null) break;
+            probe.Dispose();
+            Thread.Sleep(25);
+        }
+        quiet.Dispose();
         Assert.False(other.HasExited, "the first game did not keep running");
     }
-
-    const string InstanceLockFile = "instance.lock";
 
     [Fact]
     public void A_second_game_on_the_same_folder_says_so_and_exits_with_its_own_code()
     {
         StartOther();
         int code = Cellforge.Program.Main(["--headless", "--frames", "3", "--data-dir", folder.path]);
-        Assert.Equal(5, code);
+        Assert.Equal(InstanceLock.AlreadyRunningExitCode, code);
         var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("already running", line);
         Assert.Null(Prefs.current);
