@@ -505,6 +505,8 @@ public sealed class PreferenceStore : IDisposable
         {
             case JsonValueKind.Number:
                 if (!v.TryGetSingle(out value)) value = v.TryGetDouble(out double d) ? (float)d : float.NaN;
+                // A number too small for a float becomes 0: that changes the value, so the file is kept.
+                if (value == 0f && v.TryGetDouble(out double exact) && exact != 0) Note(notes, $"stored float '{key}' ({v.GetRawText()}) as 0");
                 break;
             case JsonValueKind.String when float.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out value):
                 break;

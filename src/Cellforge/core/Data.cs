@@ -122,6 +122,12 @@ public sealed class Data : Component
         Prefs.KeepOriginal();
     }
 
+    /// <summary>
+    /// For a caller that repairs what it read (the stored body): the file as it was is kept once before the next save
+    /// writes the repair.
+    /// </summary>
+    public static void KeepOriginal() => Prefs.KeepOriginal();
+
     /// <summary>Grid cells whose centres lie within drawing reach of the creature standing at the origin.</summary>
     static int DrawableCells()
     {
