@@ -11,9 +11,10 @@ public sealed class Data : Component
     static readonly Dictionary<string, float> floats = new();
     static Dictionary<string, Vec3>? vectors;
 
-    /// <summary>Largest money or DNA balance: six digits fill the wallet's badges.</summary>
-    public const int MaxBalance = 999_999;
-    public const int MaxLocation = 99_999;
+    /// <summary>Largest money or DNA balance: five digits fit the wallet's badges.</summary>
+    public const int MaxBalance = 99_999;
+    /// <summary>Last location index: "Chapter 9999" still fits its pill.</summary>
+    public const int MaxLocation = 9_998;
     /// <summary>Top of every counter; far below int.MaxValue, so a raise at the top saturates instead of wrapping.</summary>
     public const int MaxCount = 1_000_000_000;
     public const int MaxStatLevel = 999;

@@ -405,8 +405,9 @@ public sealed class DataTests : IDisposable
         var info = game.info;
         Assert.Matches("^Chapter [1-9][0-9]*$", info.chapterLabel.text);
         Assert.Equal("0", info.moneyLabel.text);
-        // Six digits fill the badge.
-        Assert.Matches("^[1-9][0-9]{0,5}$", info.dnaLabel.text);
+        // Five digits fit the badge, four the chapter pill.
+        Assert.Matches("^[1-9][0-9]{0,4}$", info.dnaLabel.text);
+        Assert.True(info.chapterLabel.text.Length <= "Chapter 9999".Length, info.chapterLabel.text);
     }
 
     [Fact]
