@@ -15,6 +15,7 @@ import concurrent.futures
 import json
 import os
 import random
+import re
 import shutil
 import signal
 import subprocess
@@ -64,6 +65,13 @@ def read_json(path):
         return None
 
 
+def lenient(text):
+    """What the store accepts beyond strict JSON: a byte order mark, // comments and trailing commas."""
+    text = text.lstrip("\ufeff")
+    text = re.sub(r"^\s*//.*$", "", text, flags=re.M)
+    return re.sub(r",(\s*[}\]])", r"\1", text)
+
+
 def values_of(doc):
     """The (section, key) -> value pairs of a store document, or None when it is not one."""
     if not isinstance(doc, dict):
@@ -91,7 +99,7 @@ def kept(folder, given, live):
             except OSError:
                 pass
     try:
-        before = values_of(json.loads(given.decode("utf-8")))
+        before = values_of(json.loads(lenient(given.decode("utf-8"))))
     except ValueError:
         before = None
     after = values_of(read_json(os.path.join(folder, PREFS)))
@@ -146,11 +154,14 @@ def live_keys(save):
 class Row:
     def __init__(self, name):
         self.name, self.tried, self.survived, self.lost, self.notes = name, 0, 0, 0, []
+        self.lost_by = {}
 
-    def add(self, ok, lost, what):
+    def add(self, ok, lost, what, key=None):
         self.tried += 1
         self.survived += ok
         self.lost += lost
+        if lost and key is not None:
+            self.lost_by[key] = self.lost_by.get(key, 0) + 1
         if (not ok or lost) and len(self.notes) < 5:
             self.notes.append(what)
 
@@ -207,7 +218,7 @@ def hostile(save, live, pool, quick):
             text = json.dumps(d, indent=2, ensure_ascii=False).replace("\"@@VALUE@@\"", raw)
             cases.append((text.encode("utf-8"), f"{key}={raw[:20]}"))
     for ok, lost, what in pool.map(lambda c: attack_file(c[0], live, c[1]), cases):
-        row.add(ok, lost, what)
+        row.add(ok, lost, what, what.split("=")[0])
     return row
 
 
@@ -385,6 +396,28 @@ def read_only(save, live):
     return row
 
 
+def kills(save, live, count, rng):
+    """SIGKILL at random moments of a session that saves once a game second; the next start must find a whole save."""
+    row = Row("SIGKILL during a session")
+    data = save.encode("utf-8")
+    for i in range(count):
+        folder = fresh_folder("kill")
+        with open(os.path.join(folder, PREFS), "wb") as f:
+            f.write(data)
+        proc = subprocess.Popen(["dotnet", args.game, "--headless", "--autoplay", "--frames", "0", "--data-dir", folder],
+                                stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, start_new_session=True)
+        time.sleep(rng.uniform(0.05, 1.5))
+        os.killpg(proc.pid, signal.SIGKILL)
+        proc.wait()
+        # The next start must read what is there and clear what the killed one left half-written.
+        code, err = run(folder, frames=60, autoplay=False)
+        ok = survived(code, err) and not leftovers(folder) and not any(".damaged-" in n for n in os.listdir(folder))
+        # The session may have played on past the control run, so values change: lost means no whole save is left.
+        whole = values_of(read_json(os.path.join(folder, PREFS))) is not None
+        row.add(ok, not whole, f"kill {i}: exit {code} {err.strip()[:80]}")
+    return row
+
+
 def two_instances(save, quick):
     """A second start on a folder in use must refuse; in a race of many starts, no try-count raise may be lost."""
     row = Row("two instances on one folder")
@@ -452,6 +485,7 @@ def main():
         rows.append(special(save, live))
         rows.append(full_disk(save, live, args.quick))
         rows.append(read_only(save, live))
+        rows.append(kills(save, live, 10 if args.quick else 50, rng))
         rows.append(two_instances(save, args.quick))
     finally:
         for m in ("fulldisk", "readonly"):
@@ -471,6 +505,8 @@ def main():
                   f"of {r.race[1] * r.race[3]} ({r.race[3]} per run): {lost} raises lost")
         if hasattr(r, "recovered"):
             print(f"full disk: saving resumed by itself in {r.recovered} of the recovery runs")
+        if r.lost_by:
+            print(f"  {r.name}: lost by key: " + ", ".join(f"{k} {n}" for k, n in sorted(r.lost_by.items())))
         for n in r.notes:
             print(f"  {r.name}: {n}")
     print(f"live keys left out of the value comparison: {', '.join(sorted(live))}")
