@@ -108,9 +108,23 @@ def kept(folder, given, live):
     for k, v in before.items():
         if k[1] in live:
             continue
-        if k not in after or after[k] != v:
+        if k not in after or same(after[k]) != same(v):
             return False
     return True
+
+
+def same(v):
+    """A value as the store means it: it reads numbers written as strings ("42") and booleans as numbers too."""
+    if isinstance(v, bool):
+        return 1.0 if v else 0.0
+    if isinstance(v, str):
+        try:
+            return float(v.strip())
+        except ValueError:
+            return v
+    if isinstance(v, (int, float)):
+        return float(v)
+    return json.dumps(v)
 
 
 def leftovers(folder):

@@ -505,10 +505,11 @@ public sealed class PreferenceStore : IDisposable
         {
             case JsonValueKind.Number:
                 if (!v.TryGetSingle(out value)) value = v.TryGetDouble(out double d) ? (float)d : float.NaN;
-                // A number too small for a float becomes 0: that changes the value, so the file is kept.
-                if (value == 0f && v.TryGetDouble(out double exact) && exact != 0) Note(notes, $"stored float '{key}' ({v.GetRawText()}) as 0");
+                if (v.TryGetDouble(out double exact)) NoteRounding(key, exact, value, notes);
                 break;
             case JsonValueKind.String when float.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out value):
+                if (double.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out double written))
+                    NoteRounding(key, written, value, notes);
                 break;
             case JsonValueKind.True:
             case JsonValueKind.False:
@@ -525,6 +526,17 @@ public sealed class PreferenceStore : IDisposable
         }
         floats[key] = value;
         ints.Remove(key);
+    }
+
+    /// <summary>
+    /// A number with more digits than a float holds (2147483647, 5e-324) is written back as another number: a
+    /// correction, so the file is kept. Shorter ones (0.1, 318.5) come back as written.
+    /// </summary>
+    static void NoteRounding(string key, double written, float value, StringBuilder notes)
+    {
+        if (!float.IsFinite(value) || !double.IsFinite(written)) return;
+        double back = double.Parse(value.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        if (back != written) Note(notes, $"kept float '{key}' as {value.ToString(CultureInfo.InvariantCulture)}");
     }
 
     // A string holding an escaped half surrogate pair can't be decoded; it is no number either.

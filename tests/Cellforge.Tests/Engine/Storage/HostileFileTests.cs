@@ -246,6 +246,27 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_the_store_wrote_itself_reads_back_without_a_correction()
+    {
+        var rng = new System.Random(5);
+        float[] edges = [0.1f, 1f / 3f, 0.7794229f, 318.5f, float.Epsilon, float.MaxValue, -float.MaxValue, 1e-30f, -0f];
+        using (var store = Open())
+        {
+            for (int i = 0; i < edges.Length; i++) store.SetFloat("e" + i, edges[i]);
+            for (int i = 0; i < 500; i++) store.SetFloat("r" + i, BitConverter.Int32BitsToSingle(rng.Next()) is var f && float.IsFinite(f) ? f : 1f);
+            store.SetInt("Money", int.MinValue);
+        }
+        using (var store = Open())
+        {
+            Assert.Equal(edges[1], store.GetFloat("e1"));
+            Assert.Equal(float.Epsilon, store.GetFloat("e4"));
+            store.SetInt("Money", 1);
+        }
+        Assert.Equal(0, log.warnings);
+        Assert.Equal([PreferenceStore.FileName], folder.Files());
+    }
+
+    [Fact]
     public void A_clean_file_is_never_copied()
     {
         File.WriteAllText(PrefsFile, "{\"ints\": {\"Money\": 5}, \"floats\": {}}");
