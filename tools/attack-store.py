@@ -451,7 +451,7 @@ def two_instances(save, quick):
         refused += ok
         row.add(ok, not kept(folder, save.encode("utf-8"), set()), f"second start: exit {code} {err.strip()[:80]}")
 
-    # The stress of the report: pairs of games started together, each raising the try count by pressing Play.
+    # A stress of lost updates: pairs of games started together, each raising the try count by pressing Play.
     race = ["dotnet", args.game, "--headless", "--autoplay", "--frames", "900", "--data-dir"]
     control = fresh_folder("race-control")
     subprocess.run(race + [control], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, timeout=HANG_SECONDS)
