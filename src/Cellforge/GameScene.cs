@@ -41,6 +41,7 @@ public static class GameScene
         screens.WithChild(cheatsObj);
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
+        SaveNoticeLayout.Build(screens.transform);
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

@@ -9,6 +9,9 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
+        // Held until the session ends, so a second game on the same folder can't overwrite this one's progress.
+        using var instance = InstanceLock.Acquire(DataFolder.Resolve(options.dataDir));
+        if (instance is null) return InstanceLock.AlreadyRunningExitCode;
         bool autoplay = options.autoplay;
         string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();

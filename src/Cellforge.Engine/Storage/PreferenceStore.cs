@@ -10,14 +10,20 @@ namespace Cellforge.Engine;
 /// <summary>
 /// Integers and floats under string keys, kept in memory and mirrored to one hand-editable JSON file,
 /// <c>{"ints": {...}, "floats": {...}}</c>. A key holds one kind at a time: setting it as the other kind replaces it.
-/// Writes go to a temporary file that is flushed to disk and then renamed over the real one, so a crash leaves either
-/// the old or the new file, never half of one. Main thread only.
+/// Writes go to a temporary file of its own name that is flushed to disk and then renamed over the real one, and the
+/// folder is synced after the rename, so a crash or a power cut leaves either the old or the new file, never half of
+/// one. Whatever lies at the path (any bytes, a pipe, a device, a folder) is read safely or set aside. Main thread only.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
     /// <summary>Seconds between two flushes of <see cref="Update"/> while changes are pending.</summary>
     public const double FlushInterval = 1.0;
+    /// <summary>Largest file read back; a real save is a few kilobytes, so anything bigger is not one.</summary>
+    public const int MaxFileBytes = 4 << 20;
+    const string TempSuffix = ".tmp";
+    // Unique within the process; the process id makes temp names unique between processes.
+    static int tempCounter;
 
     const string IntsSection = "ints", FloatsSection = "floats";
 
@@ -43,6 +49,9 @@ public sealed class PreferenceStore : IDisposable
     HashSet<string>? warnedKeys;
     double lastWriteTime = double.NegativeInfinity, lastNow;
     bool writeFailing;
+    // The file as loaded, until a copy of it is kept; keepOriginal asks for that copy before the next write.
+    byte[]? original;
+    bool keepOriginal;
 
     /// <summary>Opens the store kept in <paramref name="folder"/>; null keeps everything in memory only.</summary>
     /// <param name="wallClock">Local time used to name the backup of a damaged file.</param>
@@ -77,6 +86,10 @@ public sealed class PreferenceStore : IDisposable
     public bool dirty { get; private set; }
     /// <summary>How many times the file has been written.</summary>
     public int writeCount { get; private set; }
+    /// <summary>True from a failed write until the next successful one: progress is not reaching the disk.</summary>
+    public bool failing => writeFailing;
+    /// <summary>Writes that failed so far; each is retried by the next flush.</summary>
+    public int failedWrites { get; private set; }
     public int count => ints.Count + floats.Count;
 
     public int GetInt(string key, int defaultValue = 0)
@@ -152,18 +165,48 @@ public sealed class PreferenceStore : IDisposable
         lastWriteTime = lastNow;
         try
         {
+            if (keepOriginal && original is not null) KeepCopy(path, original);
             Write(path, folder);
             dirty = false;
             writeCount++;
             if (writeFailing) Log.Info($"Saved {path} again.");
             writeFailing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // One line per run of failures, not one per retry.
-            if (!writeFailing) Log.Warning($"Could not save {path}: {e.Message}");
+            if (!writeFailing) Log.Warning($"Could not save {path} ({e.Message.TrimEnd('.')}); retrying every {FlushInterval:0.#} s.");
             writeFailing = true;
+            failedWrites++;
         }
+    }
+
+    /// <summary>
+    /// The loaded file holds a value that the game reads as something else (out of range, wrong kind): the file as it
+    /// was is kept once as a <c>.damaged-…</c> copy before the next write replaces it, so no hand edit is lost.
+    /// </summary>
+    public void KeepOriginal()
+    {
+        if (original is not null) keepOriginal = true;
+    }
+
+    void KeepCopy(string file, byte[] bytes)
+    {
+        string backup = FreeBackupName(file);
+        try
+        {
+            using var stream = new FileStream(backup, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(backup);
+            throw;
+        }
+        original = null;
+        keepOriginal = false;
+        Log.Info($"Kept {Path.GetFileName(file)} as it was in {Path.GetFileName(backup)} before saving corrected values.");
     }
 
     /// <summary>Called by the host every frame with its clock: flushes pending changes at most once per interval.</summary>
@@ -179,15 +222,35 @@ public sealed class PreferenceStore : IDisposable
     public void Dispose()
     {
         Save();
+        if (dirty && path is not null && writeFailing) Log.Warning($"Could not save {path} on the way out; the latest changes are lost.");
         writer?.Dispose();
         writer = null;
     }
 
     bool ValidKey(string key)
     {
-        if (key is not null) return true;
-        Log.Warning("A preference was used with a null key; ignored.");
+        if (key is null)
+        {
+            Log.Warning("A preference was used with a null key; ignored.");
+            return false;
+        }
+        if (IsText(key)) return true;
+        if ((warnedKeys ??= new HashSet<string>(StringComparer.Ordinal)).Add(key))
+            Log.Warning("A preference key holds half of a surrogate pair and can't be written to the file; ignored.");
         return false;
+    }
+
+    /// <summary>Whether <paramref name="s"/> is whole UTF-16 text (no lone surrogate), so it can be written as UTF-8.</summary>
+    static bool IsText(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else return false;
+        }
+        return true;
     }
 
     void Write(string file, string dir)
@@ -207,13 +270,47 @@ public sealed class PreferenceStore : IDisposable
         buffer.Write("\n"u8);
 
         Directory.CreateDirectory(dir);
-        string tmp = file + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string tmp = $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
+        try
         {
-            stream.Write(buffer.WrittenSpan);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, file, overwrite: true);
         }
-        File.Move(tmp, file, overwrite: true);
+        catch
+        {
+            // A full disk leaves a short or empty temp file; it must not pile up.
+            TryDelete(tmp);
+            throw;
+        }
+        FolderSync.Sync(dir);
+    }
+
+    static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Temp files of a session that died mid-write; one game per folder, so none of them is in use.</summary>
+    void DeleteStaleTempFiles(string dir, string file)
+    {
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(file) + "*" + TempSuffix)) TryDelete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     List<string> SortedKeys<T>(Dictionary<string, T>.KeyCollection keys)
@@ -226,11 +323,30 @@ public sealed class PreferenceStore : IDisposable
 
     void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null || folder is null) return;
+        DeleteStaleTempFiles(folder, path);
+        if (Directory.Exists(path))
+        {
+            SetAside(path, "is a folder, not a file");
+            return;
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists) return;
+
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            if (Unreadable(info) is string why)
+            {
+                SetAside(path, why);
+                return;
+            }
+            bytes = ReadCapped(path, out bool tooLarge);
+            if (tooLarge)
+            {
+                SetAside(path, $"is larger than {MaxFileBytes >> 20} MiB, too large for a save");
+                return;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -244,7 +360,7 @@ public sealed class PreferenceStore : IDisposable
         {
             problem = Parse(bytes, notes);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
         {
             problem = $"is not valid JSON ({e.Message})";
         }
@@ -255,20 +371,68 @@ public sealed class PreferenceStore : IDisposable
             SetAside(path, problem);
             return;
         }
-        if (notes.Length > 0) Log.Warning($"{path}: {notes}.");
+        original = bytes;
+        if (notes.Length == 0) return;
+        Log.Warning($"{path}: {notes}; the file as it was is kept before the next save.");
+        keepOriginal = true;
+    }
+
+    /// <summary>
+    /// Why the file at the path can't be a save without opening it (opening a pipe blocks, a device never ends), or
+    /// null. Pipes and devices report a length of 0, like an empty file, which is no save either.
+    /// </summary>
+    static string? Unreadable(FileInfo info)
+    {
+        var target = info;
+        for (int hops = 0; target.LinkTarget is string link; hops++)
+        {
+            if (hops == 40) return "is a loop of links";
+            target = new FileInfo(Path.GetFullPath(link, target.DirectoryName ?? "/"));
+            if (Directory.Exists(target.FullName)) return "is a link to a folder";
+            if (!target.Exists) return "is a link to nothing";
+        }
+        if ((target.Attributes & FileAttributes.Directory) != 0) return "is a folder, not a file";
+        if (target.Length == 0) return target == info ? "is empty, or a pipe or device" : $"is a link to {target.FullName}, which is empty, a pipe or a device";
+        if (target.Length > MaxFileBytes) return $"is larger than {MaxFileBytes >> 20} MiB, too large for a save";
+        return null;
+    }
+
+    /// <summary>Reads at most <see cref="MaxFileBytes"/>; a file that grows past that while being read is too large.</summary>
+    static byte[] ReadCapped(string file, out bool tooLarge)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        var bytes = new byte[Math.Min(MaxFileBytes, Math.Max(0, stream.CanSeek ? stream.Length : MaxFileBytes)) + 1];
+        int total = 0;
+        while (total < bytes.Length)
+        {
+            int n = stream.Read(bytes, total, bytes.Length - total);
+            if (n <= 0) break;
+            total += n;
+        }
+        if (total == bytes.Length && total > MaxFileBytes)
+        {
+            tooLarge = true;
+            return Array.Empty<byte>();
+        }
+        tooLarge = false;
+        Array.Resize(ref bytes, total);
+        return bytes;
     }
 
     /// <summary>Fills the maps from the file; returns why the whole file is unusable, or null.</summary>
     string? Parse(byte[] bytes, StringBuilder notes)
     {
-        var json = new ReadOnlyMemory<byte>(bytes);
-        if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
-        using var doc = JsonDocument.Parse(json, ReadOptions);
+        using var doc = JsonDocument.Parse(AsUtf8(bytes, notes), ReadOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) return $"holds {Describe(root)} instead of an object";
 
         foreach (var section in root.EnumerateObject())
         {
+            if (!IsText(section.Name))
+            {
+                Note(notes, "ignored a section whose name is not text");
+                continue;
+            }
             bool isInts = section.NameEquals(IntsSection), isFloats = section.NameEquals(FloatsSection);
             if (!isInts && !isFloats)
             {
@@ -279,73 +443,132 @@ public sealed class PreferenceStore : IDisposable
                 return $"holds {Describe(section.Value)} in '{section.Name}' instead of an object";
             foreach (var entry in section.Value.EnumerateObject())
             {
-                if (isInts) ReadInt(entry, notes);
-                else ReadFloat(entry, notes);
+                string name;
+                try
+                {
+                    name = entry.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    Note(notes, $"skipped a key in '{section.Name}' that is not text");
+                    continue;
+                }
+                if (!IsText(name))
+                {
+                    Note(notes, $"skipped a key in '{section.Name}' that holds half of a surrogate pair");
+                    continue;
+                }
+                if (isInts) ReadInt(name, entry.Value, notes);
+                else ReadFloat(name, entry.Value, notes);
             }
         }
         return null;
     }
 
-    void ReadInt(JsonProperty entry, StringBuilder notes)
+    void ReadInt(string key, JsonElement v, StringBuilder notes)
     {
-        var v = entry.Value;
         double number;
         switch (v.ValueKind)
         {
             case JsonValueKind.Number when v.TryGetInt32(out int exact):
-                PutInt(entry.Name, exact);
+                PutInt(key, exact);
                 return;
             case JsonValueKind.Number when v.TryGetDouble(out number):
                 break;
-            case JsonValueKind.String when int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed):
-                PutInt(entry.Name, parsed);
+            case JsonValueKind.String when int.TryParse(StringOf(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed):
+                PutInt(key, parsed);
                 return;
-            case JsonValueKind.String when double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number):
+            case JsonValueKind.String when double.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out number):
                 break;
             case JsonValueKind.True:
             case JsonValueKind.False:
-                PutInt(entry.Name, v.ValueKind == JsonValueKind.True ? 1 : 0);
+                PutInt(key, v.ValueKind == JsonValueKind.True ? 1 : 0);
                 return;
             default:
-                Note(notes, $"skipped int '{entry.Name}' ({Describe(v)})");
+                Note(notes, $"skipped int '{key}' ({Describe(v)})");
                 return;
         }
         double whole = Math.Truncate(number);
         if (!double.IsFinite(number) || whole < int.MinValue || whole > int.MaxValue)
         {
-            Note(notes, $"skipped int '{entry.Name}' ({v.GetRawText()} is out of range)");
+            Note(notes, $"skipped int '{key}' ({v.GetRawText()} is out of range)");
             return;
         }
-        if (whole != number) Note(notes, $"kept int '{entry.Name}' as {(int)whole}");
-        PutInt(entry.Name, (int)whole);
+        if (whole != number) Note(notes, $"kept int '{key}' as {(int)whole}");
+        PutInt(key, (int)whole);
     }
 
-    void ReadFloat(JsonProperty entry, StringBuilder notes)
+    void ReadFloat(string key, JsonElement v, StringBuilder notes)
     {
-        var v = entry.Value;
         float value;
         switch (v.ValueKind)
         {
             case JsonValueKind.Number:
-                if (!v.TryGetSingle(out value)) value = (float)v.GetDouble();
+                if (!v.TryGetSingle(out value)) value = v.TryGetDouble(out double d) ? (float)d : float.NaN;
+                if (v.TryGetDouble(out double exact)) NoteRounding(key, exact, value, notes);
                 break;
-            case JsonValueKind.String when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value):
+            case JsonValueKind.String when float.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out value):
+                if (double.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out double written))
+                    NoteRounding(key, written, value, notes);
                 break;
             case JsonValueKind.True:
             case JsonValueKind.False:
                 value = v.ValueKind == JsonValueKind.True ? 1f : 0f;
                 break;
             default:
-                Note(notes, $"skipped float '{entry.Name}' ({Describe(v)})");
+                Note(notes, $"skipped float '{key}' ({Describe(v)})");
                 return;
         }
         if (!float.IsFinite(value))
         {
-            Note(notes, $"stored float '{entry.Name}' ({v.GetRawText()}) as 0");
+            Note(notes, $"stored float '{key}' ({v.GetRawText()}) as 0");
             value = 0f;
         }
-        floats[entry.Name] = value;
-        ints.Remove(entry.Name);
+        floats[key] = value;
+        ints.Remove(key);
+    }
+
+    /// <summary>
+    /// A number with more digits than a float holds (2147483647, 5e-324) is written back as another number: a
+    /// correction, so the file is kept. Shorter ones (0.1, 318.5) come back as written.
+    /// </summary>
+    static void NoteRounding(string key, double written, float value, StringBuilder notes)
+    {
+        if (!float.IsFinite(value) || !double.IsFinite(written)) return;
+        double back = double.Parse(value.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        if (back != written) Note(notes, $"kept float '{key}' as {value.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    // A string holding an escaped half surrogate pair can't be decoded; it is no number either.
+    static string? StringOf(JsonElement v)
+    {
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The file as UTF-8 without a byte order mark. A UTF-16 file (an editor's "Unicode") is converted; bytes that are
+    /// not UTF-8 (a file re-saved in a legacy encoding, a damaged byte) read as U+FFFD, which no number or game key holds.
+    /// </summary>
+    static ReadOnlyMemory<byte> AsUtf8(byte[] bytes, StringBuilder notes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith(Encoding.UTF8.Preamble)) return bytes.AsMemory(Encoding.UTF8.Preamble.Length);
+        if (span.StartsWith(Encoding.Unicode.Preamble) || span.StartsWith(Encoding.BigEndianUnicode.Preamble))
+        {
+            var encoding = span[0] == 0xFF ? Encoding.Unicode : Encoding.BigEndianUnicode;
+            Note(notes, "read the file as UTF-16; it is saved as UTF-8 from now on");
+            return Encoding.UTF8.GetBytes(encoding.GetString(bytes, 2, bytes.Length - 2));
+        }
+        if (System.Text.Unicode.Utf8.IsValid(span)) return bytes;
+        Note(notes, "read bytes that are not UTF-8 as U+FFFD");
+        return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
     }
 
     void PutInt(string key, int value)
@@ -370,15 +593,26 @@ public sealed class PreferenceStore : IDisposable
         _ => "a number",
     };
 
-    /// <summary>Moves an unusable file out of the way under a name that never replaces an earlier backup.</summary>
-    void SetAside(string file, string problem)
+    /// <summary>A backup name beside <paramref name="file"/> that never replaces an earlier backup.</summary>
+    string FreeBackupName(string file)
     {
         string stem = $"{file}.damaged-{wallClock():yyyyMMdd-HHmmss}";
+        string backup = stem;
+        for (int n = 2; Taken(backup); n++) backup = $"{stem}-{n}";
+        return backup;
+    }
+
+    static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>Moves an unusable file (or whatever lies at the path) out of the way, never over an earlier backup.</summary>
+    void SetAside(string file, string problem)
+    {
         try
         {
-            string backup = stem;
-            for (int n = 2; File.Exists(backup) || Directory.Exists(backup); n++) backup = $"{stem}-{n}";
-            File.Move(file, backup, overwrite: false);
+            string backup = FreeBackupName(file);
+            // A folder, or a link to one, needs the folder move; either way the entry itself is renamed, not its target.
+            if (Directory.Exists(file)) Directory.Move(file, backup);
+            else File.Move(file, backup, overwrite: false);
             Log.Warning($"{file} {problem}; moved it to {Path.GetFileName(backup)} and started with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

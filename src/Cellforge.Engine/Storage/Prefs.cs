@@ -38,4 +38,8 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>See <see cref="PreferenceStore.KeepOriginal"/>.</summary>
+    public static void KeepOriginal() => Store.KeepOriginal();
+    /// <summary>True while the open store's writes fail: the session's progress is not reaching the disk.</summary>
+    public static bool failing => current?.failing ?? false;
 }

@@ -2,7 +2,8 @@ namespace Cellforge;
 
 /// <summary>
 /// The only gateway to stored values: read-through, write-through caches over the preference store. A key is read
-/// from the store once, then served from its cache; writes go to both.
+/// from the store once, then served from its cache; writes go to both. Every stored number has a valid range, listed
+/// below beside its key: a stored value outside it reads as the nearest bound, and writes saturate there.
 /// </summary>
 public sealed class Data : Component
 {
@@ -10,18 +11,79 @@ public sealed class Data : Component
     static readonly Dictionary<string, float> floats = new();
     static Dictionary<string, Vec3>? vectors;
 
+    /// <summary>Largest money or DNA balance: five digits fit the wallet's badges.</summary>
+    public const int MaxBalance = 99_999;
+    /// <summary>Last location index: "Chapter 9999" still fits its pill.</summary>
+    public const int MaxLocation = 9_998;
+    /// <summary>Top of every counter; far below int.MaxValue, so a raise at the top saturates instead of wrapping.</summary>
+    public const int MaxCount = 1_000_000_000;
+    public const int MaxStatLevel = 999;
+    public const float MaxSeconds = 1e9f;
+
+    /// <summary>Most cells the body can have: every grid cell within drawing reach of the creature.</summary>
+    public static int maxSize => maxSizeCache ??= DrawableCells();
+    static int? maxSizeCache;
+
+    // Keys absent here: the booleans ("Sound", "Vibro", "Creative", "AdsOn", "InterstitialOn", "BannerOn", "Equiped"),
+    // where 1 is true and any other value false, so every integer is valid; the list counts ("PointsCount",
+    // "IndicesCount": 0..MaxListCount, anything else reads as an empty list) and their elements, which the build
+    // screen repairs as a whole body; and the per-location try counts, name + "Try": 0..MaxCount.
+    static readonly Dictionary<string, (int min, int max)> intRanges = new(StringComparer.Ordinal)
+    {
+        ["Location"] = (0, MaxLocation),
+        ["Size"] = (1, int.MaxValue), // the top is maxSize, which depends on the grid
+        ["Money"] = (0, MaxBalance),
+        ["Acid"] = (0, MaxBalance),
+        ["Speed"] = (0, 2),
+        ["Zoom"] = (0, 2),
+        ["RateShowed"] = (0, MaxCount),
+        ["Time"] = (0, MaxCount),
+        ["Group"] = (-1, MaxCount),
+        ["InterstitialCount"] = (0, MaxCount),
+        ["RewardedCount"] = (0, MaxCount),
+        ["BannerCount"] = (0, MaxCount),
+        ["EquipIndex"] = (0, 63),
+        ["StatSpeed"] = (0, MaxStatLevel),
+        ["StatDamage"] = (0, MaxStatLevel),
+        ["StatRange"] = (0, MaxStatLevel),
+        ["Tutorial"] = (0, 99),
+    };
+
+    static readonly Dictionary<string, (float min, float max)> floatRanges = new(StringComparer.Ordinal)
+    {
+        ["Time"] = (0f, MaxSeconds),
+        ["FullTime"] = (0f, MaxSeconds),
+    };
+
+    const string TrySuffix = "Try";
+
+    /// <summary>The valid range of an integer key; keys the game does not know take any value.</summary>
+    public static (int min, int max) RangeOf(string key)
+    {
+        if (key is null) return (int.MinValue, int.MaxValue);
+        if (key == "Size") return (1, maxSize);
+        if (intRanges.TryGetValue(key, out var range)) return range;
+        if (key.EndsWith(TrySuffix, StringComparison.Ordinal)) return (0, MaxCount);
+        return (int.MinValue, int.MaxValue);
+    }
+
     public static int Get(string key, int value)
     {
         values ??= new Dictionary<string, int>();
         if (values.TryGetValue(key, out var cached)) return cached;
         int read = Prefs.GetInt(key, value);
-        values[key] = read;
-        return read;
+        var (min, max) = RangeOf(key);
+        int bounded = Math.Clamp(read, min, max);
+        if (bounded != read && Prefs.HasKey(key)) Corrected(key, read.ToString(), min.ToString(), max.ToString(), bounded.ToString());
+        values[key] = bounded;
+        return bounded;
     }
 
     public static void Set(string key, int value)
     {
         values ??= new Dictionary<string, int>();
+        var (min, max) = RangeOf(key);
+        value = Math.Clamp(value, min, max);
         values[key] = value;
         Prefs.SetInt(key, value);
     }
@@ -30,14 +92,60 @@ public sealed class Data : Component
     {
         if (floats.TryGetValue(key, out var cached)) return cached;
         float read = Prefs.GetFloat(key, value);
-        floats[key] = read;
-        return read;
+        float bounded = BoundFloat(key, read, out var range);
+        if (!bounded.Equals(read) && Prefs.HasKey(key)) Corrected(key, read.ToString(), range.min.ToString(), range.max.ToString(), bounded.ToString());
+        floats[key] = bounded;
+        return bounded;
     }
 
     public static void Set(string key, float value)
     {
+        value = BoundFloat(key, value, out _);
         floats[key] = value;
         Prefs.SetFloat(key, value);
+    }
+
+    static float BoundFloat(string key, float value, out (float min, float max) range)
+    {
+        if (key is null || !floatRanges.TryGetValue(key, out range))
+        {
+            range = (float.MinValue, float.MaxValue);
+            return value;
+        }
+        // NaN sits in no range; the lower bound is the sane value.
+        return float.IsNaN(value) ? range.min : Math.Clamp(value, range.min, range.max);
+    }
+
+    /// <summary>A stored value the game reads as another: one line, and the file as it was is kept before the next save.</summary>
+    static void Corrected(string key, string read, string min, string max, string used)
+    {
+        Log.Warning($"Stored '{key}' is {read}, outside {min}..{max}; using {used}.");
+        Prefs.KeepOriginal();
+    }
+
+    /// <summary>
+    /// For a caller that repairs what it read (the stored body): the file as it was is kept once before the next save
+    /// writes the repair.
+    /// </summary>
+    public static void KeepOriginal() => Prefs.KeepOriginal();
+
+    /// <summary>Grid cells whose centres lie within drawing reach of the creature standing at the origin.</summary>
+    static int DrawableCells()
+    {
+        var size = CreatureTemplates.GridCellSize;
+        float pitchX = size.X, pitchZ = size.Y * 0.75f; // pointy-top hexagons: rows three quarters of a tile apart
+        float reach = CreatureTemplates.gridRadius * 1.25f;
+        int rows = (int)MathF.Ceiling(reach / pitchZ) + 1, columns = (int)MathF.Ceiling(reach / pitchX) + 1;
+        int count = 0;
+        for (int y = -rows; y <= rows; y++)
+        {
+            for (int x = -columns; x <= columns; x++)
+            {
+                float px = (x + ((y & 1) != 0 ? 0.5f : 0f)) * pitchX, pz = y * pitchZ;
+                if (px * px + pz * pz <= reach * reach) count++;
+            }
+        }
+        return Math.Max(1, count);
     }
 
     public static Vec3 Get(string key, Vec3 value)
@@ -138,6 +246,7 @@ public sealed class Data : Component
     static bool Flag(string key, bool value) => Get(key, value ? 1 : 0) == 1;
     static void Flag(string key, bool value, bool _) => Set(key, value ? 1 : 0);
 
+    /// <summary>Cells the player may draw: 1..<see cref="maxSize"/>, so the price of the next cell is never negative and a full allowance can always be drawn.</summary>
     public static int size
     {
         get => Get("Size", Game.activeOrNull is { withUpgrade: true } ? 1 : 3);
@@ -146,7 +255,9 @@ public sealed class Data : Component
 
     public static int location { get => Get("Location", 0); set => Set("Location", value); }
     public static int time { get => Get("Time", 0); set => Set("Time", value); }
+    /// <summary>Money balance, 0..<see cref="MaxBalance"/>.</summary>
     public static int money { get => Get("Money", 0); set => Set("Money", value); }
+    /// <summary>DNA balance, 0..<see cref="MaxBalance"/>.</summary>
     public static int acid { get => Get("Acid", 5); set => Set("Acid", value); }
 
     /// <summary>Speed index, clamped to the table's 0..2 so a hand-edited value cannot break the time scale.</summary>

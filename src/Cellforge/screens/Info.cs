@@ -94,7 +94,8 @@ public class Info : Behaviour
 
     public void AddMoney(int value)
     {
-        Data.money += value;
+        // Summed wide: a huge payout saturates at the stored bound instead of wrapping round.
+        Data.money = (int)Math.Clamp((long)Data.money + value, 0, int.MaxValue);
         Effect.active.Money();
         UpdateCurrency();
         Punch(moneyLabel.transform);
@@ -102,7 +103,7 @@ public class Info : Behaviour
 
     public void AddAcid(int value)
     {
-        Data.acid += value;
+        Data.acid = (int)Math.Clamp((long)Data.acid + value, 0, int.MaxValue);
         Effect.active.Money();
         UpdateCurrency();
         Punch(dnaLabel.transform);

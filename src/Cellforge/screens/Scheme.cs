@@ -59,7 +59,7 @@ public partial class Scheme : Behaviour
     Action startTrail = null!, stopTrail = null!, onTabSelect = null!, onBuy = null!;
 
     /// <summary>Price of the next cell.</summary>
-    public int cost => 150 + costPerCell * (Data.size - 3);
+    public int cost => Math.Max(1, 150 + costPerCell * (Data.size - 3));
 
     public Info info => Game.active.info;
     public Player? player => Game.active.player;
@@ -209,6 +209,8 @@ public partial class Scheme : Behaviour
         int fixes = Repair();
         if (fixes == 0) return;
         Log.Warning($"The stored body was damaged ({fixes} faults); kept {points.Count} of {stored} cells.");
+        // The hand-edited or damaged file is kept as a copy before the repaired body overwrites it.
+        Data.KeepOriginal();
         Save();
     }
 

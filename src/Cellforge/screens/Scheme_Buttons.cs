@@ -6,7 +6,7 @@ public partial class Scheme
     {
         if (Data.location != 0) drawLabel.gameObject.SetActive(false);
         int size = Data.size;
-        countLabel.text = string.Format("{0} / {1}", size - points.Count, size);
+        countLabel.text = string.Format("{0} / {1}", Math.Max(0, size - points.Count), size);
         costLabel.text = string.Format("<sprite=0>{0}", cost);
         CheckPlay();
     }
@@ -30,8 +30,14 @@ public partial class Scheme
 
     public void CheckButtons()
     {
-        buttonRV.gameObject.SetActive(Data.location != 0);
-        if (info.CheckMoney(cost, false))
+        bool room = Data.size < Data.maxSize;
+        buttonRV.gameObject.SetActive(Data.location != 0 && room);
+        if (!room)
+        {
+            grow.gameObject.SetActive(false);
+            buttonRV.Hide();
+        }
+        else if (info.CheckMoney(cost, false))
         {
             grow.gameObject.SetActive(true);
             buttonRV.Hide();
@@ -58,6 +64,8 @@ public partial class Scheme
     {
         if (!enabled) return;
         Effect.active.Click();
+        // The grid has no room for more cells: take no money for nothing.
+        if (Data.size >= Data.maxSize) { CheckButtons(); return; }
         var hud = info;
         int price = cost;
         if (!hud.CheckMoney(price, true))
@@ -78,6 +86,7 @@ public partial class Scheme
     /// <summary>A watched video's reward: one more cell.</summary>
     public void OnBuy()
     {
+        if (Data.size >= Data.maxSize) return;
         Data.size += 1;
         UpdateLabels();
         LabelPunch(countLabel.transform);

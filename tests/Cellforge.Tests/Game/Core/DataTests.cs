@@ -299,4 +299,186 @@ public sealed class DataTests : IDisposable
         Assert.Equal(125, Data.time);
         Assert.Equal(125.7f, Data.Get("Time", 0f));
     }
+
+    // Hostile stored numbers: whatever the file holds, each key reads inside its range.
+
+    static int Read(string key) => key switch
+    {
+        "Size" => Data.size,
+        "Money" => Data.money,
+        "Acid" => Data.acid,
+        "Location" => Data.location,
+        "RateShowed" => Data.rateShowed,
+        "Time" => Data.time,
+        _ => Data.Get(key, 0),
+    };
+
+    static void Write(string key, int value)
+    {
+        switch (key)
+        {
+            case "Size": Data.size = value; break;
+            case "Money": Data.money = value; break;
+            case "Acid": Data.acid = value; break;
+            case "Location": Data.location = value; break;
+            case "RateShowed": Data.rateShowed = value; break;
+            default: Data.Set(key, value); break;
+        }
+    }
+
+    public static TheoryData<string, int, int> NumbersBelowTheirRange => new()
+    {
+        // key, stored, read
+        { "Size", -5, 1 },
+        { "Size", 0, 1 },
+        { "Size", int.MinValue, 1 },
+        { "Money", -40, 0 },
+        { "Money", int.MinValue, 0 },
+        { "Acid", -1, 0 },
+        { "Location", -3, 0 },
+        { "RateShowed", -9, 0 },
+        { "Level_01Try", -2, 0 },
+        { "InterstitialCount", -1, 0 },
+        { "StatDamage", -4, 0 },
+        { "EquipIndex", -1, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersBelowTheirRange))]
+    public void A_stored_number_below_its_range_reads_as_its_lowest_value_with_one_warning(string key, int stored, int read)
+    {
+        store.SetInt(key, stored);
+        Assert.Equal(read, Read(key));
+        Assert.Contains($"'{key}'", Assert.Single(f.warnings));
+    }
+
+    [Theory]
+    [InlineData("Size")]
+    [InlineData("Money")]
+    [InlineData("Acid")]
+    [InlineData("Location")]
+    [InlineData("RateShowed")]
+    [InlineData("Level_01Try")]
+    [InlineData("RewardedCount")]
+    [InlineData("StatSpeed")]
+    public void A_huge_stored_number_reads_as_the_top_of_its_range_and_a_raise_there_saturates(string key)
+    {
+        store.SetInt(key, int.MaxValue);
+        int top = Read(key);
+        Assert.InRange(top, 1, int.MaxValue / 2);
+
+        Write(key, top + 1);
+        Assert.Equal(top, Read(key));
+        Assert.Equal(top, store.GetInt(key));
+        Write(key, int.MinValue);
+        Assert.True(Read(key) >= 0);
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(0)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    [InlineData(1_000_000)]
+    public void Whatever_size_is_stored_the_next_cell_has_a_price_and_a_full_allowance_fits_the_grid(int stored)
+    {
+        store.SetInt("Size", stored);
+        var game = GameScene.Build(f.world);
+        f.Step();
+
+        Assert.True(game.scheme.cost > 0, $"price {game.scheme.cost}");
+        int dots = 0;
+        var grid = game.player!.grid.transform;
+        for (int i = 0; i < grid.childCount; i++) if (grid.GetChild(i).gameObject.name == "Dot") dots++;
+        Assert.InRange(Data.size, 1, dots);
+    }
+
+    [Fact]
+    public void Huge_or_negative_stored_balances_and_location_show_as_sane_numbers()
+    {
+        store.SetInt("Location", int.MaxValue);
+        store.SetInt("Money", -50);
+        store.SetInt("Acid", int.MaxValue);
+        var game = GameScene.Build(f.world);
+        f.Step();
+
+        var info = game.info;
+        Assert.Matches("^Chapter [1-9][0-9]*$", info.chapterLabel.text);
+        Assert.Equal("0", info.moneyLabel.text);
+        // Five digits fit the badge, four the chapter pill.
+        Assert.Matches("^[1-9][0-9]{0,4}$", info.dnaLabel.text);
+        Assert.True(info.chapterLabel.text.Length <= "Chapter 9999".Length, info.chapterLabel.text);
+    }
+
+    [Fact]
+    public void A_stored_number_corrected_on_read_is_kept_in_a_copy_of_the_file_before_the_next_save()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cellforge-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string text = "{\"ints\": {\"Size\": -5, \"Money\": 40}}";
+        File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), text);
+        var file = new PreferenceStore(folder);
+        Prefs.current = file;
+        try
+        {
+            Assert.Equal(1, Data.size);
+            Data.money = 30;
+            file.Save();
+            var copies = Directory.GetFiles(folder, PreferenceStore.FileName + ".damaged-*");
+            Assert.Equal(text, File.ReadAllText(Assert.Single(copies)));
+            file.Dispose();
+            Assert.Equal(30, OnDisk(folder, s => s.GetInt("Money")));
+        }
+        finally
+        {
+            Prefs.current = store;
+            file.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static Canvas? NoticeCanvas(World world)
+    {
+        var canvases = new List<Canvas>();
+        world.FindObjectsOfType(canvases, includeInactive: true);
+        return canvases.FirstOrDefault(c => c.gameObject.name == "SaveNotice");
+    }
+
+    [Fact]
+    public void While_saves_fail_the_game_says_progress_is_not_being_saved_until_a_save_succeeds()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "cellforge-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        // A plain file where the data folder should be makes every write fail, as a full disk does.
+        string blocked = Path.Combine(root, "data");
+        File.WriteAllText(blocked, "not a folder");
+        var file = new PreferenceStore(blocked);
+        Prefs.current = file;
+        try
+        {
+            GameScene.Build(f.world);
+            f.Step(3);
+            var notice = NoticeCanvas(f.world);
+            Assert.NotNull(notice);
+            Assert.False(notice.enabled);
+
+            Data.money = 10;
+            file.Save();
+            f.Step();
+            Assert.True(notice.enabled);
+
+            // Retried on the host's next flush; the notice goes with the first save that works.
+            File.Delete(blocked);
+            file.Update(100);
+            f.Step();
+            Assert.False(notice.enabled);
+            Assert.Equal(10, OnDisk(blocked, s => s.GetInt("Money")));
+        }
+        finally
+        {
+            Prefs.current = store;
+            file.Dispose();
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

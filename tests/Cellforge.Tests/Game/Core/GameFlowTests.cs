@@ -396,7 +396,9 @@ public sealed class GameFlowTests : IDisposable
 
         Assert.Equal(expected, game.timeScale);
         Assert.Equal(Game.frameRate, Time.targetFrameRate);
-        Assert.Empty(f.warnings);
+        // A value off the table is named in one line, nothing else.
+        if (stored is >= 0 and <= 2) Assert.Empty(f.warnings);
+        else Assert.Contains("'Speed'", Assert.Single(f.warnings));
     }
 
     [Fact]

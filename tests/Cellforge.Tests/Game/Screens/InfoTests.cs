@@ -28,20 +28,22 @@ public sealed class InfoTests : IDisposable
     }
 
     [Fact]
-    public void Adding_and_spending_goes_to_the_store_and_the_labels_without_a_floor()
+    public void Adding_and_spending_goes_to_the_store_and_the_labels_and_stops_at_zero()
     {
         f.Step();
         info.AddMoney(120);
         info.AddAcid(-7);
         Assert.Equal(120, Data.money);
         Assert.Equal("120", info.moneyLabel.text);
-        Assert.Equal(-2, Data.acid);
-        Assert.Equal("-2", info.dnaLabel.text);
+        Assert.Equal(0, Data.acid);
+        Assert.Equal("0", info.dnaLabel.text);
         Assert.Equal(120, f.store.GetInt("Money"));
 
         info.AddMoney(-150);
-        Assert.Equal("-30", info.moneyLabel.text);
-        Assert.Equal(-30, f.store.GetInt("Money"));
+        Assert.Equal("0", info.moneyLabel.text);
+        Assert.Equal(0, f.store.GetInt("Money"));
+        info.AddMoney(30);
+        Assert.Equal("30", info.moneyLabel.text);
     }
 
     [Fact]

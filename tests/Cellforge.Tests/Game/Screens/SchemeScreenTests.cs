@@ -173,6 +173,19 @@ public sealed class SchemeScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_body_that_fills_the_grid_offers_no_more_cells_and_takes_no_money()
+    {
+        Relaunch(location: 1, money: 99_999, size: Data.maxSize);
+        f.Open();
+        Assert.False(scheme.grow.gameObject.activeSelf);
+        Assert.False(scheme.buttonRV.gameObject.activeSelf);
+        scheme.Grow();
+        scheme.OnBuy();
+        Assert.Equal(Data.maxSize, Data.size);
+        Assert.Equal(99_999, Data.money);
+    }
+
+    [Fact]
     public void A_short_balance_refuses_the_cell_and_offers_the_video_instead()
     {
         Relaunch(location: 1, money: 149);

@@ -1,0 +1,26 @@
+namespace Cellforge;
+
+/// <summary>The save notice's recipe: a dark pill with a red dot low in the middle of the screen, clear of the controls.</summary>
+public static class SaveNoticeLayout
+{
+    /// <summary>Above the heads-up display and the screens, so it stays readable whatever is open.</summary>
+    public const int sortingOrder = 50;
+
+    public static SaveNotice Build(Transform? parent)
+    {
+        var canvas = UiStyle.Canvas("SaveNotice", sortingOrder, parent);
+        var bottom = new Vector2(0.5f, 0f);
+        var pill = UiStyle.Panel(canvas.transform, "Pill", bottom, new Vector2(0, 72), new Vector2(600, 68), UiStyle.Shade, 34);
+        var dot = UiStyle.Icon(pill.transform, "Dot", Sprite.Circle, new Vector2(0, 0.5f), new Vector2(42, 0), 22);
+        dot.color = UiStyle.Alert;
+        UiStyle.Label(pill.transform, "Label", SaveNotice.Message, new Vector2(0.5f), new Vector2(18, 0),
+            new Vector2(540, 64), 32, UiStyle.Light, bold: false);
+        SaveNotice notice = null!;
+        canvas.gameObject.With<SaveNotice>(n =>
+        {
+            notice = n;
+            n.canvas = canvas;
+        });
+        return notice;
+    }
+}
