@@ -9,11 +9,20 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         bool autoplay = options.autoplay;
+        World? world = null;
+        var report = options.reportPath is null ? null : RunReport.Begin();
         void Setup(World w)
         {
+            world = w;
             GameScene.Build(w);
             if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
         }
-        return options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
+        int code = options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
+        if (report is not null && world is not null)
+        {
+            report.Finish(world);
+            report.Write(options.reportPath!);
+        }
+        return code;
     }
 }

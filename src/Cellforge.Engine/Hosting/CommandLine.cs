@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--autoplay] [--report PATH] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -21,6 +21,7 @@ public static class CommandLine
         "  --seed N           seed of the world's random numbers\n" +
         "  --size WxH         window size in pixels, e.g. 540x960\n" +
         "  --autoplay         let the built-in player draw a creature and steer it\n" +
+        "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -82,6 +83,11 @@ public static class CommandLine
                     if (!Value(args, ref i, name, inline, out var shot, out error)) return false;
                     if (!UsablePath(shot)) return Fail($"--screenshot needs a file path, not '{shot}'", out error);
                     options.screenshotPath = shot;
+                    break;
+                case "--report":
+                    if (!Value(args, ref i, name, inline, out var report, out error)) return false;
+                    if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
+                    options.reportPath = report;
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'", out error);

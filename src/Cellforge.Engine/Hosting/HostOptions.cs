@@ -12,4 +12,6 @@ public sealed class HostOptions
     public int seed;
     /// <summary>Let the game's own autoplayer drive the input.</summary>
     public bool autoplay;
+    /// <summary>Write a JSON summary of the session here on quit.</summary>
+    public string? reportPath;
 }

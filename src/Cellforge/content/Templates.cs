@@ -6,6 +6,8 @@ public static class Templates
     public static IEnumerable<PoolTemplate> Pooled()
     {
         yield return CreatureTemplates.PlayerCellTemplate();
+        foreach (var t in EnemyTemplates.All()) yield return t;
+        foreach (var t in PickupTemplates.All()) yield return t;
     }
 
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();

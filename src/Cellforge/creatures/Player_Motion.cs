@@ -73,6 +73,7 @@ public partial class Player
     {
         if (healthBar is null || healthBar.value <= 0 || isWinner) return;
         level += 1;
+        RunReport.current.ReachLevel(level);
         var game = Game.active;
         game.info.SetLevel(level);
         var upgrade = game.upgrade;
