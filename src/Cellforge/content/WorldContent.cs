@@ -114,8 +114,8 @@ public static class WorldContent
             Blotches(tileObj.transform, look, rng);
             var tile = tileObj.AddComponent<Tile>();
             tile.template = obstacle;
-            tile.depths = new[] { 0f, 0f, 0f };
-            tile.offsets = new[] { new Vector2(3, 3), new Vector2(10, 10), new Vector2(18, 18) };
+            tile.depths = new[] { 0f, 0f, 0f, 0f, 0f };
+            tile.offsets = new[] { new Vector2(2, 2), new Vector2(5, 10), new Vector2(10, 5), new Vector2(8, 8), new Vector2(12, 12) };
             loc.tiles.Add(tile);
         }
         return root;
@@ -125,9 +125,9 @@ public static class WorldContent
     static void Blotches(Transform tile, Look look, Rng rng)
     {
         float h = tileSize * 0.5f;
-        for (int k = 0; k < 26; k++)
+        for (int k = 0; k < 70; k++)
         {
-            float s = rng.Range(1.2f, 4.5f);
+            float s = rng.Range(0.4f, 1.5f);
             float reach = h - s * 0.7f;
             var spot = new GameObject("Blotch").At(new Vec3(rng.Range(-reach, reach), 0.01f, rng.Range(-reach, reach)));
             spot.transform.localScale = new Vec3(s, 0.01f, s * rng.Range(0.6f, 1f));
