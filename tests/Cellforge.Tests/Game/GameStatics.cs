@@ -17,5 +17,6 @@ static class GameStatics
         Control.touch = Control.direction = Control.canvasTouch = Vector3.Zero;
         Control.keySteering = Control.keyReleased = false;
         Audio.muted = false;
+        RunReport.current = new RunReport();
     }
 }
