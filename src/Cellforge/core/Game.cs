@@ -95,6 +95,7 @@ public sealed class Game : Behaviour
         location!.enabled = true;
         location.locationTry += 1;
         RunReport.current.runsStarted++;
+        RunReport.current.ReachLevel(player.level);
         location.RunWaves();
         View.active.PlayMode(player.Play, 1f);
         if (withUpgrade) Control.active.ShowStick(0.5f);
