@@ -40,7 +40,7 @@ public static class EnemyTemplates
         enemy.moveSpeed = 3.1f;
         enemy.experience = 1;
         // A pointed snout shows which way the fast one is coming from.
-        var snout = Part(model, Mesh.Cone, new Vec3(0, 0.45f, 0.42f), new Vec3(0.32f, 0.36f, 0.32f), SmallColor * 0.8f);
+        var snout = Part(model, Mesh.Cone, new Vec3(0, 0.12f, 0.42f), new Vec3(0.32f, 0.36f, 0.32f), SmallColor * 0.8f);
         snout.localRotation = Mathf.Euler(90, 0, 0);
         return root;
     }
@@ -75,8 +75,8 @@ public static class EnemyTemplates
         // Two bobbles on stalks: the mutant's odd silhouette.
         for (int s = -1; s <= 1; s += 2)
         {
-            Part(model, Mesh.Cylinder, new Vec3(0.22f * s, 0.72f, 0.05f), new Vec3(0.06f, 0.2f, 0.06f), MutantCore);
-            Part(model, Mesh.Sphere, new Vec3(0.26f * s, 0.95f, 0.05f), new Vec3(0.18f), MutantColor, glow: 0.5f);
+            Part(model, Mesh.Cylinder, new Vec3(0.22f * s, 0.6f, 0.05f), new Vec3(0.06f, 0.2f, 0.06f), MutantCore);
+            Part(model, Mesh.Sphere, new Vec3(0.26f * s, 0.84f, 0.05f), new Vec3(0.18f), MutantColor, glow: 0.5f);
         }
         return root;
     }
@@ -121,7 +121,8 @@ public static class EnemyTemplates
         var cells = new List<Cell>();
         foreach (var spec in specs)
         {
-            var cellObj = new GameObject("Cell", Layers.EnemyCell).At(spec.at + new Vec3(0, spec.radius, 0));
+            // Centres on the ground plane, like the player's cells, so bumps push sideways and never up or down.
+            var cellObj = new GameObject("Cell", Layers.EnemyCell).At(new Vec3(spec.at.X, 0, spec.at.Z));
             cellObj.transform.SetParent(model, false);
             var col = cellObj.AddComponent<SphereCollider>();
             col.radius = spec.radius;
@@ -143,7 +144,7 @@ public static class EnemyTemplates
         }
         AddEyes(cells[0].transform, specs[0].radius);
 
-        var bar = CreatureTemplates.HealthBar(new Vec3(0, specs[0].radius * 2f + 0.9f, 0.4f));
+        var bar = CreatureTemplates.HealthBar(new Vec3(0, specs[0].radius + 0.9f, 0.4f));
         root.WithChild(bar.gameObject);
 
         enemy = root.AddComponent<Enemy>();

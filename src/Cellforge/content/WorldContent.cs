@@ -20,7 +20,7 @@ public static class WorldContent
         new("Lagoon", new Color(0.27f, 0.55f, 0.58f), new Color(0.24f, 0.5f, 0.54f), new Color(0.13f, 0.33f, 0.38f), Dressing.Stones, 0.07f, false),
         new("Dunes", new Color(0.8f, 0.68f, 0.45f), new Color(0.75f, 0.62f, 0.4f), new Color(0.55f, 0.4f, 0.24f), Dressing.Rocks, 0.06f, true),
         new("Marsh", new Color(0.45f, 0.5f, 0.3f), new Color(0.41f, 0.46f, 0.27f), new Color(0.27f, 0.31f, 0.15f), Dressing.Reeds, 0.06f, false),
-        new("Reef", new Color(0.85f, 0.52f, 0.5f), new Color(0.8f, 0.47f, 0.46f), new Color(0.6f, 0.27f, 0.3f), Dressing.Coral, 0.05f, true),
+        new("Reef", new Color(0.86f, 0.58f, 0.52f), new Color(0.82f, 0.53f, 0.48f), new Color(0.62f, 0.3f, 0.34f), Dressing.Coral, 0.05f, true),
     };
 
     public static int count => looks.Length;
@@ -46,7 +46,7 @@ public static class WorldContent
         int N(int n) => (int)MathF.Round(n * k);
         var waves = new List<EnemyWave>
         {
-            Wave(20, 3, N(10), 0, 180, small),
+            Wave(20, N(5), N(12), 0, 180, small),
             Wave(25, N(4), N(16), 90, 120, small, small, mutant),
             Wave(25, N(4), N(18), 180, 180, small, big),
         };
@@ -71,6 +71,13 @@ public static class WorldContent
         mainAngle = angle,
         deltaAngle = delta,
         templates = templates,
+    };
+
+    /// <summary>Margins of the obstacle layers: each layer puts one patch in every quadrant of a tile.</summary>
+    static readonly Vector2[] layerMargins =
+    {
+        new(2, 2), new(5, 10), new(10, 5), new(8, 8), new(12, 12), new(3, 13),
+        new(13, 3), new(6, 6), new(4, 8), new(11, 9), new(7, 2), new(1, 11),
     };
 
     static GameObject LocationObject(int index)
@@ -114,8 +121,8 @@ public static class WorldContent
             Blotches(tileObj.transform, look, rng);
             var tile = tileObj.AddComponent<Tile>();
             tile.template = obstacle;
-            tile.depths = new[] { 0f, 0f, 0f, 0f, 0f };
-            tile.offsets = new[] { new Vector2(2, 2), new Vector2(5, 10), new Vector2(10, 5), new Vector2(8, 8), new Vector2(12, 12) };
+            tile.depths = new float[layerMargins.Length];
+            tile.offsets = (Vector2[])layerMargins.Clone();
             loc.tiles.Add(tile);
         }
         return root;
@@ -141,11 +148,11 @@ public static class WorldContent
     static GameObject Bush(Color accent)
     {
         var root = new GameObject("Bush");
-        int n = Rand.Range(2, 5);
+        int n = Rand.Range(3, 7);
         for (int i = 0; i < n; i++)
         {
-            float s = Rand.Range(0.7f, 1.3f);
-            Ball(root.transform, new Vec3(Rand.Range(-0.8f, 0.8f), 0.3f * s, Rand.Range(-0.8f, 0.8f)),
+            float s = Rand.Range(0.6f, 1.3f);
+            Ball(root.transform, new Vec3(Rand.Range(-1.2f, 1.2f), 0.25f * s, Rand.Range(-1.2f, 1.2f)),
                 new Vec3(s, s * 0.75f, s), Shade(accent));
         }
         return root;
@@ -154,11 +161,11 @@ public static class WorldContent
     static GameObject Stones(Color accent)
     {
         var root = new GameObject("Stones");
-        int n = Rand.Range(1, 4);
+        int n = Rand.Range(2, 6);
         for (int i = 0; i < n; i++)
         {
-            float s = Rand.Range(0.8f, 1.8f);
-            Ball(root.transform, new Vec3(Rand.Range(-1f, 1f), 0.1f * s, Rand.Range(-1f, 1f)),
+            float s = Rand.Range(0.6f, 1.6f);
+            Ball(root.transform, new Vec3(Rand.Range(-1.5f, 1.5f), 0.1f * s, Rand.Range(-1.5f, 1.5f)),
                 new Vec3(s, s * 0.35f, s * Rand.Range(0.7f, 1f)), Shade(accent));
         }
         return root;
@@ -176,7 +183,7 @@ public static class WorldContent
     static GameObject Reeds(Color accent)
     {
         var root = new GameObject("Reeds");
-        int n = Rand.Range(4, 8);
+        int n = Rand.Range(6, 11);
         for (int i = 0; i < n; i++)
         {
             float tall = Rand.Range(0.5f, 1f);
@@ -194,7 +201,7 @@ public static class WorldContent
     static GameObject Coral(Color accent)
     {
         var root = new GameObject("Coral");
-        int n = Rand.Range(3, 6);
+        int n = Rand.Range(4, 8);
         for (int i = 0; i < n; i++)
         {
             float tall = Rand.Range(0.4f, 0.8f);

@@ -110,7 +110,18 @@ public class Enemy : Creature
         body.velocity = dir * moveSpeed;
     }
 
-    protected internal override void FixedUpdate() => Rotate();
+    protected internal override void FixedUpdate()
+    {
+        // The crowd lives on the ground plane: a push that lifted or sank an enemy is undone.
+        var p = transform.position;
+        if (p.Y != 0f && body is not null)
+        {
+            body.position = new Vec3(p.X, 0f, p.Z);
+            var v = body.velocity;
+            if (v.Y != 0f) body.velocity = new Vec3(v.X, 0f, v.Z);
+        }
+        Rotate();
+    }
 
     /// <summary>Turns the model toward the target by at most turnSpeed × the physics step.</summary>
     public void Rotate()

@@ -28,8 +28,8 @@ public sealed class PickupTests : IDisposable
     [Fact]
     public void Killed_enemies_drop_a_core_per_experience_point_that_flies_in_and_pays_experience_and_money()
     {
-        var enemy = Spawn(EnemyTemplates.Big, new Vector3(1.5f, 0, 0));
-        enemy.moveSpeed = 0;
+        // Killed right by the player, so every landing spot lies within its collection sphere.
+        var enemy = Spawn(EnemyTemplates.Big, new Vector3(0.2f, 0, 0));
         Assert.Equal(3, enemy.experience);
         int money = Data.money;
         var at = enemy.transform.position;
@@ -68,8 +68,7 @@ public sealed class PickupTests : IDisposable
     [Fact]
     public void A_mutant_drops_dna()
     {
-        var enemy = Spawn(EnemyTemplates.Mutant, new Vector3(1.5f, 0, 0));
-        enemy.moveSpeed = 0;
+        var enemy = Spawn(EnemyTemplates.Mutant, new Vector3(0.2f, 0, 0));
         int acid = Data.acid;
         Shoot(enemy);
         Assert.Equal(1, location.Count<Acid>());
