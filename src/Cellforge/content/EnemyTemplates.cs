@@ -16,7 +16,7 @@ public static class EnemyTemplates
     static readonly Color MutantCore = new(0.38f, 0.7f, 0.12f);
     static readonly Color BossColor = new(0.62f, 0.06f, 0.14f);
     static readonly Color BossOuter = new(0.8f, 0.14f, 0.2f);
-    static readonly Color BossSpike = new(0.36f, 0.03f, 0.08f);
+    static readonly Color BossSpike = new(0.98f, 0.9f, 0.78f);
 
     public static readonly PoolTemplate Small = new(smallId, 0, SmallObject);
     public static readonly PoolTemplate Big = new(bigId, 0, BigObject);
@@ -99,8 +99,8 @@ public static class EnemyTemplates
         for (int i = 0; i < 6; i++)
         {
             float a = (60f * i) * Mathf.Deg2Rad;
-            var at = new Vec3(MathF.Sin(a) * 0.62f, 1.05f, MathF.Cos(a) * 0.62f);
-            var spike = Part(core, Mesh.Cone, at, new Vec3(0.34f, 0.7f, 0.34f), BossSpike);
+            var at = new Vec3(MathF.Sin(a) * 0.6f, 1.1f, MathF.Cos(a) * 0.6f);
+            var spike = Part(core, Mesh.Cone, at, new Vec3(0.42f, 0.85f, 0.42f), BossSpike);
             // Tipped outward about the axis across its bearing.
             spike.localRotation = Quaternion.CreateFromAxisAngle(new Vec3(MathF.Cos(a), 0, -MathF.Sin(a)), 0.35f);
         }

@@ -61,6 +61,23 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Three_minutes_of_autoplay_spawn_enemies_that_beat_a_creature_without_weapons()
+    {
+        var report = Path.Combine(folder.path, "soak.json");
+        Cellforge.Data.ResetCaches();
+        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--autoplay", "--frames", "12600", "--data-dir",
+            Path.Combine(folder.path, "soak"), "--report", report]));
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 175.0);
+        Assert.True(root.GetProperty("enemiesSpawned").GetInt32() > 20);
+        Assert.True(root.GetProperty("runsFailed").GetInt32() >= 1);
+        // A lost run is given up and played again.
+        Assert.True(root.GetProperty("runsStarted").GetInt32() > root.GetProperty("runsFailed").GetInt32() - 1);
+        Assert.Equal(0, root.GetProperty("warnings").GetInt32());
+    }
+
+    [Fact]
     public void A_report_that_cannot_be_written_is_logged_not_thrown()
     {
         var blocked = Path.Combine(folder.path, "file");
