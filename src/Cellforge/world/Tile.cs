@@ -12,7 +12,8 @@ public sealed class Tile : Behaviour
     /// <summary>Per layer, the margins from the centre lines and edges along local x and z.</summary>
     public Vector2[] offsets = { new(4, 4), new(12, 12), new(20, 20) };
 
-    public float size => Game.active.location!.tileSize * 0.5f;
+    /// <summary>Half the tile edge, from the location the tile belongs to.</summary>
+    public float size => (GetComponentInParent<Location>(includeInactive: true)?.tileSize ?? 60f) * 0.5f;
 
     protected internal override void Start()
     {
@@ -24,7 +25,7 @@ public sealed class Tile : Behaviour
     public void GenerateObstacles(float deep, Vector2 offset)
     {
         if (template is null) return;
-        float h = Game.activeOrNull?.location is { } loc ? loc.tileSize * 0.5f : 30f;
+        float h = size;
         int n = Math.Min(4, grid.Length);
         for (int i = 0; i < n; i++)
         {
