@@ -88,8 +88,8 @@ public sealed class Pool : Behaviour
 
     /// <summary>
     /// Tops the parked stock of <paramref name="id"/> up to <paramref name="count"/>. Each new object is made under
-    /// <paramref name="stage"/> (live and active) so it wakes once before it is parked, and its first life then costs
-    /// what a later one does.
+    /// <paramref name="stage"/> (live and active) so it wakes once before it is parked: building and waking happen
+    /// here, at the start of a run, instead of in the middle of play.
     /// </summary>
     public void Reserve(string id, int count, Transform stage)
     {
