@@ -42,7 +42,8 @@ public static class PickupTemplates
         Part(model, Mesh.Cone, new Vec3(0, 0.14f, 0), new Vec3(0.36f, 0.28f, 0.36f), CoreColor, 0.9f);
         var lower = Part(model, Mesh.Cone, new Vec3(0, -0.14f, 0), new Vec3(0.36f, 0.28f, 0.36f), CoreColor, 0.9f);
         lower.localRotation = Mathf.Euler(180, 0, 0);
-        model.localPosition = new Vec3(0, 0.4f, 0);
+        model.localPosition = new Vec3(0, 0.45f, 0);
+        model.localScale = new Vec3(1.35f);
         return root.With<Core>(c => Wire(c, model, coll, trail, 0.1f));
     }
 
@@ -55,7 +56,8 @@ public static class PickupTemplates
             Part(model, Mesh.Sphere, new Vec3(MathF.Sin(a) * 0.2f, y, MathF.Cos(a) * 0.2f), new Vec3(0.17f), DnaA, 0.4f);
             Part(model, Mesh.Sphere, new Vec3(-MathF.Sin(a) * 0.2f, y, -MathF.Cos(a) * 0.2f), new Vec3(0.17f), DnaB, 0.4f);
         }
-        model.localPosition = new Vec3(0, 0.55f, 0);
+        model.localPosition = new Vec3(0, 0.65f, 0);
+        model.localScale = new Vec3(1.3f);
         model.gameObject.AddComponent<Bob>();
         return root.With<Acid>(c => Wire(c, model, coll, trail, 0.1f));
     }
