@@ -54,7 +54,7 @@ public static class GameScene
         game.fail = fail;
         game.failRetry = failRetry;
         game.win = win;
-        game.locationTemplates = CoreContent.LocationTemplates();
+        game.locationTemplates = WorldContent.LocationTemplates();
         game.playerTemplate = Templates.Player;
         game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro };
         world.Add(gameObj);

@@ -2,11 +2,13 @@ namespace Cellforge;
 
 /// <summary>
 /// Plays the game through the real input path, for screenshots and soak runs: draws a body on the build screen with
-/// a mouse drag, presses Play, then steers in a slow loop with the stick.
+/// a mouse drag, presses Play, then steers in a slow loop with the stick. After a lost run it gives up as the fail
+/// screen's refusal would (the player dies, and the same location is built again 2 s later), so a soak run keeps
+/// playing.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
-    enum Phase { WaitBuild, Drawing, PressPlay, WaitPlay, Steering }
+    enum Phase { WaitBuild, Drawing, PressPlay, WaitPlay, Steering, GiveUp }
 
     readonly ScriptedInput input = new();
     Phase phase;
@@ -37,6 +39,7 @@ public sealed class AutoPlayer : Behaviour
             if (claimOffers) ChooseOffer(game.upgrade);
             return;
         }
+        if (phase != Phase.GiveUp && (game.fail.canvas.enabled || game.failRetry.canvas.enabled)) Next(Phase.GiveUp);
         switch (phase)
         {
             case Phase.WaitBuild:
@@ -58,6 +61,14 @@ public sealed class AutoPlayer : Behaviour
             case Phase.Steering:
                 if (input.isIdle) Steer();
                 if (player is null || !player.enabled) Next(Phase.WaitBuild);
+                break;
+            case Phase.GiveUp:
+                if (phaseTime < 1.5f || !(game.fail.canvas.enabled || game.failRetry.canvas.enabled)) break;
+                game.fail.canvas.enabled = false;
+                game.failRetry.canvas.enabled = false;
+                game.KillPlayer();
+                Tweens.DelayedCall(2f, retry ??= Retry, unscaled: true);
+                Next(Phase.WaitBuild);
                 break;
         }
     }
@@ -105,6 +116,9 @@ public sealed class AutoPlayer : Behaviour
         }
         input.Click(Centre(screen.next.transform));
     }
+    Action? retry;
+
+    static void Retry() => Game.active.Retry();
 
     void Next(Phase p)
     {

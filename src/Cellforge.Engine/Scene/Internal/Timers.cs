@@ -22,6 +22,7 @@ internal sealed class Timers(World world)
         public int Compare(InvokeEntry? a, InvokeEntry? b) => a!.at.CompareTo(b!.at);
     }
 
+    static readonly Comparison<InvokeEntry> byTime = ByTime.Instance.Compare;
     readonly List<InvokeEntry> invokes = new();
     readonly List<InvokeEntry> pendingInvokes = new();
     readonly Stack<InvokeEntry> freeInvokes = new();
@@ -98,7 +99,8 @@ internal sealed class Timers(World world)
         running = true;
         double now = world.clock.timeAsDouble, real = world.clock.unscaledTimeAsDouble;
         // Earliest due first, so two calls due in one frame run in time order.
-        invokes.Sort(ByTime.Instance);
+        // A cached Comparison: sorting through an IComparer builds a delegate on every call.
+        invokes.Sort(byTime);
         for (int i = 0; i < invokes.Count; i++)
         {
             var e = invokes[i];
