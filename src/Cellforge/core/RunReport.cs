@@ -28,6 +28,13 @@ public sealed class RunReport
     public int money;
     public int dna;
     public int warnings;
+    public int upgradesClaimed;
+    public int rewardedShown;
+    public int interstitialsShown;
+    /// <summary>Kills by what dealt the killing hit: a weapon kind's name, "Bump", "Bomb" or "Win".</summary>
+    public SortedDictionary<string, int> killsBy = new(StringComparer.Ordinal);
+    /// <summary>Analytics events sent this session, by kind.</summary>
+    public SortedDictionary<string, int> analyticsEvents = new(StringComparer.Ordinal);
 
     static bool listening;
 
@@ -48,6 +55,12 @@ public sealed class RunReport
         if (line.StartsWith("warning:", StringComparison.Ordinal)) current.warnings++;
     }
 
+    public void Kill(string by)
+    {
+        enemiesKilled++;
+        killsBy[by] = killsBy.TryGetValue(by, out var n) ? n + 1 : 1;
+    }
+
     public void ReachLevel(int level)
     {
         if (level > highestLevel) highestLevel = level;
@@ -60,6 +73,13 @@ public sealed class RunReport
         gameSeconds = Math.Round(world.clock.timeAsDouble, 3);
         money = Data.money;
         dna = Data.acid;
+        if (world.FindObjectOfType<Ad>(includeInactive: true) is { } ad)
+        {
+            rewardedShown = ad.sessionRewarded;
+            interstitialsShown = ad.sessionInterstitials;
+        }
+        analyticsEvents.Clear();
+        foreach (var (kind, count) in Analytics.log.counts) analyticsEvents[kind] = count;
     }
 
     static FieldInfo[]? fields;
@@ -79,6 +99,11 @@ public sealed class RunReport
                     case double d: json.WriteNumber(f.Name, d); break;
                     case float s: json.WriteNumber(f.Name, s); break;
                     case bool b: json.WriteBoolean(f.Name, b); break;
+                    case SortedDictionary<string, int> counts:
+                        json.WriteStartObject(f.Name);
+                        foreach (var (key, n) in counts) json.WriteNumber(key, n);
+                        json.WriteEndObject();
+                        break;
                     case var other: json.WriteString(f.Name, other?.ToString()); break;
                 }
             }

@@ -17,6 +17,11 @@ public class Organ : Poolalbe
     /// <summary>Sits on a top slot rather than a side slot.</summary>
     public bool onTop;
 
+    static readonly string[] kindNames = Enum.GetNames<UpgradeType>();
+
+    /// <summary>The kind's name, made once: hits credit their kills to it.</summary>
+    public string kindName => kindNames[(int)type];
+
     /// <summary>Attaches the organ to <paramref name="creature"/> and applies its effect.</summary>
     public virtual void Use(Creature creature)
     {

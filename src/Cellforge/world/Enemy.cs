@@ -144,10 +144,17 @@ public class Enemy : Creature
     public virtual void OnCellKill(Cell cell)
     {
         cell.gameObject.SetActive(false);
-        if (cells.Count > 0 && cell == cells[0]) Kill();
+        if (cells.Count > 0 && cell == cells[0])
+        {
+            killedBy = Cell.hitSource;
+            Kill();
+        }
     }
 
     /// <summary>Kills every living cell, then tells the listeners; each of them unsubscribes, so each hears it once.</summary>
+    /// <summary>What dealt the killing hit of this life, for the run report.</summary>
+    public string killedBy = Cell.bump;
+
     public virtual void Kill()
     {
         for (int i = 0; i < cells.Count; i++)

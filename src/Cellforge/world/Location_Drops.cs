@@ -4,6 +4,8 @@ public partial class Location
 {
     public const string coreId = "Core";
     public const string acidId = "Acid";
+    // Kill credits in the run report for the blasts that are not a weapon's.
+    const string bombSource = "Bomb", winSource = "Win";
 
     Action<Item>? coreHideHandler, itemHideHandler;
     Action<Item> coreHide => coreHideHandler ??= OnCoreHide;
@@ -89,18 +91,21 @@ public partial class Location
         {
             var cell = onScreen[i];
             if (cell is null || cell.gameObject.destroyed) continue;
-            cell.TakeDamage(damage, cell.transform.position);
+            Cell.Strike(cell, damage, cell.transform.position, bombSource);
         }
         onScreen.Clear();
     }
 
     public void KillEnemies()
     {
+        var previous = Cell.hitSource;
+        Cell.hitSource = winSource;
         while (enemies.Count > 0)
         {
             var enemy = enemies[0];
             enemy.Kill();
             enemies.Remove(enemy);
         }
+        Cell.hitSource = previous;
     }
 }

@@ -96,7 +96,8 @@ public partial class Location
     {
         killed += 1;
         experience += enemy.experience;
-        RunReport.current.enemiesKilled++;
+        RunReport.current.Kill(enemy.killedBy);
+        enemy.killedBy = Cell.bump;
         enemy.onKill -= enemyKill;
         var at = enemy.transform.position;
         for (int i = 0; i < enemy.experience; i++) DropCore(at);

@@ -53,8 +53,14 @@ public class ProgramTests : IDisposable
         Assert.InRange(root.GetProperty("gameSeconds").GetDouble(), 5.0, 15.0);
         Assert.Equal(1, root.GetProperty("runsStarted").GetInt32());
         Assert.True(root.GetProperty("enemiesSpawned").GetInt32() > 0);
+        // Kills are credited to what dealt the last hit, and they add up to the total.
+        int credited = 0;
+        foreach (var p in root.GetProperty("killsBy").EnumerateObject()) credited += p.Value.GetInt32();
+        Assert.Equal(root.GetProperty("enemiesKilled").GetInt32(), credited);
+        Assert.True(root.GetProperty("analyticsEvents").EnumerateObject().Any(), "analytics events counted");
         string[] keys = { "frames", "gameSeconds", "runsStarted", "runsWon", "runsFailed", "revives", "enemiesSpawned",
-            "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings" };
+            "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings",
+            "upgradesClaimed", "rewardedShown", "interstitialsShown", "killsBy", "analyticsEvents" };
         int k = 0;
         foreach (var p in root.EnumerateObject()) Assert.Equal(keys[k++], p.Name);
         Assert.Equal(keys.Length, k);
