@@ -18,6 +18,11 @@ public abstract class Collider : Component
     internal PhysicsWorld? registeredIn;
     /// <summary>Bumped by subclasses when the local size changes, so the cached world shape is rebuilt.</summary>
     internal int shapeVersion;
+    /// <summary>Set when a body above may have come or gone, or the hierarchy changed: the body is looked up again.</summary>
+    internal bool bodyDirty = true;
+    /// <summary>Indices of the active pairs this collider is in; each pair knows its place here.</summary>
+    internal int[] pairRefs = Array.Empty<int>();
+    internal int pairRefCount;
     internal bool warnedBadPose;
     internal bool warnedBadLayer;
 
@@ -54,6 +59,20 @@ public abstract class Collider : Component
             ComputeWorldShape(ref d);
             return Bounds.FromMinMax(d.min, d.max);
         }
+    }
+
+    /// <summary>Subclasses call this when the local size or centre changes.</summary>
+    internal void ShapeChanged()
+    {
+        shapeVersion++;
+        registeredIn?.NoteMoved(transform);
+    }
+
+    internal int AddPairRef(int pair)
+    {
+        if (pairRefCount == pairRefs.Length) Array.Resize(ref pairRefs, Math.Max(4, pairRefs.Length * 2));
+        pairRefs[pairRefCount] = pair;
+        return pairRefCount++;
     }
 
     /// <summary>Fills centre, size, axes and world box from the transform's current pose.</summary>

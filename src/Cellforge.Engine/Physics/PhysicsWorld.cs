@@ -4,24 +4,27 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// The world's rigid-body physics. The world calls <see cref="Step"/> once per fixed step, after every behaviour's
-/// FixedUpdate: bodies move by their velocities, colliders are sorted into a grid, overlapping pairs are found and
-/// solid ones pushed apart, and enter, exit and collision messages go out once the pair set is up to date. Layers
-/// decide which colliders meet (all of them by default).
+/// FixedUpdate: bodies move by their velocities, colliders are sorted into a grid of several levels (each shape on
+/// the level that suits its size), overlapping pairs of layers that meet are found and solid ones pushed apart, and
+/// enter, exit and collision messages go out once the pair set is up to date. Layers decide which colliders meet
+/// (all of them by default).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     public const int LayerCount = 32;
-    /// <summary>Shapes covering more grid cells than this are tested against everything instead.</summary>
-    const int MaxCellsPerShape = 256;
 
     readonly uint[] layerMasks = new uint[LayerCount];
-    readonly SpatialGrid grid = new();
+    readonly LevelGrid grid = new();
     ShapeData[] shapes = new ShapeData[64];
     int shapeCount;
     readonly List<Rigidbody> bodies = new();
-    readonly List<int> largeSlots = new();
     int stamp;
     float stepCellSize = 1f;
+    /// <summary>Transforms of colliders that moved or changed since the grid was built; queries look at them too.</summary>
+    readonly List<Transform> moved = new();
+    /// <summary>Off while the step itself moves bodies before the grid is rebuilt, when there is nothing to track.</summary>
+    bool trackMoves = true;
+    int queryStamp;
 
     /// <summary>Acceleration applied to bodies that use gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -32,7 +35,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float contactOffset = 0.01f;
 
-    /// <summary>Edge of a grid cell in world units; 0 picks twice the mean collider radius every step.</summary>
+    /// <summary>
+    /// Edge of a cell on the grid's finest level in world units; coarser levels double it. 0 sizes the finest level
+    /// for the smallest collider every step.
+    /// </summary>
     public float cellSize;
 
     internal PhysicsWorld(World world)
@@ -48,8 +54,10 @@ public sealed partial class PhysicsWorld
     public int bodyCount => bodies.Count;
     /// <summary>Trigger overlaps and solid contacts currently held.</summary>
     public int activePairCount => pairCount;
-    /// <summary>The grid cell edge the last step used.</summary>
+    /// <summary>The finest grid level's cell edge the last step used.</summary>
     public float lastCellSize => stepCellSize;
+    /// <summary>The grid level the collider sat on in the last step (0 the finest), or -1 when it took no part.</summary>
+    internal int GridLevelOf(Collider c) => c.registeredIn == this && shapes[c.slot].valid ? shapes[c.slot].level : -1;
 
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
@@ -97,18 +105,85 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         radius = MathF.Max(0f, radius);
+        if (layerMask == 0 || shapeCount == 0) return 0;
         var lo = center - new Vector3(radius);
         var hi = center + new Vector3(radius);
-        for (int i = 0; i < shapeCount; i++)
+        uint layers = (uint)layerMask;
+        int qs = NextQueryStamp();
+
+        if (!grid.built || QueryCells(lo, hi, layers) > shapeCount)
         {
-            ref var d = ref shapes[i];
-            RefreshShape(ref d);
-            if (!d.valid || (layerMask & (1 << d.layer)) == 0 || (d.trigger && !includeTriggers)) continue;
-            if (d.min.X > hi.X || d.max.X < lo.X || d.min.Y > hi.Y || d.max.Y < lo.Y || d.min.Z > hi.Z || d.max.Z < lo.Z)
-                continue;
-            if (ContactTests.SphereVersus(center, radius, in d) >= 0f) results.Add(d.collider);
+            // Nothing to go by yet, or a query wider than the world: every collider once.
+            for (int i = 0; i < shapeCount; i++) QueryShape(i, qs, center, radius, lo, hi, layers, includeTriggers, results);
+            return results.Count;
+        }
+
+        // The grid holds every shape as it was when it was built; shapes that moved since are listed in moved.
+        var items = grid.items;
+        for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
+        {
+            int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if ((grid.levelLayers[level] & layers) == 0) continue;
+            int x0 = grid.Cell(lo.X, level), x1 = grid.Cell(hi.X, level);
+            int z0 = grid.Cell(lo.Z, level), z1 = grid.Cell(hi.Z, level);
+            for (int cz = z0; cz <= z1; cz++)
+                for (int cx = x0; cx <= x1; cx++)
+                {
+                    int bucket = grid.Hash(level, cx, cz);
+                    for (int k = grid.BucketStart(bucket), end = grid.BucketEnd(bucket); k < end; k++)
+                    {
+                        ref var e = ref items[k];
+                        if (e.cx != cx || e.cz != cz || e.level != level || e.slot >= shapeCount) continue;
+                        QueryShape(e.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+                    }
+                }
+        }
+        for (int m = 0; m < moved.Count; m++)
+        {
+            var go = moved[m].gameObject;
+            for (int i = 0; i < go.componentCount; i++)
+                if (go.GetComponentAt(i) is Collider c && c.registeredIn == this)
+                    QueryShape(c.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
         }
         return results.Count;
+    }
+
+    int NextQueryStamp()
+    {
+        if (++queryStamp == int.MaxValue)
+        {
+            for (int i = 0; i < shapeCount; i++) shapes[i].queryStamp = 0;
+            queryStamp = 1;
+        }
+        return queryStamp;
+    }
+
+    /// <summary>How many grid cells a query box covers over the levels it could find anything on.</summary>
+    long QueryCells(Vector3 lo, Vector3 hi, uint layers)
+    {
+        long cells = 0;
+        for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
+        {
+            int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            if ((grid.levelLayers[level] & layers) == 0) continue;
+            long w = (long)grid.Cell(hi.X, level) - grid.Cell(lo.X, level) + 1;
+            long h = (long)grid.Cell(hi.Z, level) - grid.Cell(lo.Z, level) + 1;
+            cells += w * h;
+        }
+        return cells;
+    }
+
+    void QueryShape(int slot, int qs, Vector3 center, float radius, Vector3 lo, Vector3 hi, uint layers,
+        bool includeTriggers, List<Collider> results)
+    {
+        ref var d = ref shapes[slot];
+        if (d.queryStamp == qs) return;
+        d.queryStamp = qs;
+        RefreshShape(ref d);
+        if (!d.valid || (layers & d.layerBit) == 0 || (d.trigger && !includeTriggers)) return;
+        if (d.min.X > hi.X || d.max.X < lo.X || d.min.Y > hi.Y || d.max.Y < lo.Y || d.min.Z > hi.Z || d.max.Z < lo.Z)
+            return;
+        if (ContactTests.SphereVersus(center, radius, in d) >= 0f) results.Add(d.collider);
     }
 
     internal void Register(Collider c)
@@ -117,13 +192,16 @@ public sealed partial class PhysicsWorld
         if (shapeCount == shapes.Length) Array.Resize(ref shapes, shapes.Length * 2);
         c.slot = shapeCount;
         c.registeredIn = this;
+        c.bodyDirty = true;
+        var t = c.transform;
+        t.colliderRefs++;
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
-            transformVersion = c.transform.version - 1,
+            transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
-            bodyEpoch = Rigidbody.epoch - 1,
         };
+        NoteMoved(t);
     }
 
     internal void Unregister(Collider c)
@@ -134,12 +212,46 @@ public sealed partial class PhysicsWorld
         if (s != last)
         {
             shapes[s] = shapes[last];
-            shapes[s].collider.slot = s;
+            var other = shapes[s].collider;
+            other.slot = s;
+            // The grid still lists it under its old slot.
+            NoteMoved(other.transform);
         }
         shapes[last] = default;
         c.slot = -1;
         c.registeredIn = null;
+        c.transform.colliderRefs--;
         Flush();
+    }
+
+    /// <summary>Called by a transform with registered colliders when its world pose changes.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (!trackMoves || t.moveNoted) return;
+        t.moveNoted = true;
+        moved.Add(t);
+    }
+
+    void ForgetMoves()
+    {
+        for (int i = 0; i < moved.Count; i++) moved[i].moveNoted = false;
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// A body appeared or went at <paramref name="top"/>, or the subtree changed parents: its colliders look up their
+    /// body again. Costs the size of the subtree, not of the world.
+    /// </summary>
+    internal static void BodiesChangedUnder(Transform top)
+    {
+        if (top.colliderRefs > 0)
+        {
+            var go = top.gameObject;
+            for (int i = 0; i < go.componentCount; i++)
+                if (go.GetComponentAt(i) is Collider c) c.bodyDirty = true;
+        }
+        var kids = top.children;
+        for (int i = 0; i < kids.Count; i++) BodiesChangedUnder(kids[i]);
     }
 
     internal void AddBody(Rigidbody rb)
@@ -165,7 +277,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = false;
     }
 
-    /// <summary>The collider's body, looked up again only when its hierarchy or the set of bodies may have changed.</summary>
+    /// <summary>The collider's body, looked up again only when its hierarchy or the bodies above it changed.</summary>
     internal Rigidbody? BodyOf(Collider c)
     {
         if (c.registeredIn != this) return c.FindBody();
@@ -178,9 +290,19 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stamp++;
-        Integrate(dt);
-        UpdateShapes();
-        grid.Build(shapes, shapeCount);
+        // Everything is looked at afresh below, so moves until the grid is built need no tracking.
+        trackMoves = false;
+        ForgetMoves();
+        try
+        {
+            Integrate(dt);
+            UpdateShapes();
+            grid.Build(shapes, shapeCount);
+        }
+        finally
+        {
+            trackMoves = true;
+        }
         FindPairs();
         EndStalePairs();
         Flush();
@@ -225,42 +347,33 @@ public sealed partial class PhysicsWorld
 
     void UpdateShapes()
     {
-        float radiusSum = 0f;
-        int valid = 0;
+        float smallest = float.MaxValue;
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             RefreshShape(ref d);
             if (!d.valid) continue;
-            radiusSum += d.radius;
-            valid++;
+            float size = MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z);
+            if (size < smallest) smallest = size;
         }
 
-        float cell = cellSize > 0f && float.IsFinite(cellSize)
-            ? cellSize
-            : valid > 0 ? 2f * radiusSum / valid : 1f;
+        float cell = cellSize > 0f && float.IsFinite(cellSize) ? cellSize
+            : smallest < float.MaxValue ? smallest : 1f;
         cell = Math.Clamp(cell, 0.05f, 1e5f);
         stepCellSize = cell;
-        float inv = 1f / cell;
+        grid.SetFinest(cell);
         float skin = MathF.Max(0f, contactOffset);
 
-        largeSlots.Clear();
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             if (!d.valid) continue;
-            float spanX = (d.max.X - d.min.X + skin) * inv + 2f, spanZ = (d.max.Z - d.min.Z + skin) * inv + 2f;
-            if (spanX * spanZ > MaxCellsPerShape)
-            {
-                d.large = true;
-                largeSlots.Add(i);
-                continue;
-            }
-            d.large = false;
-            d.minCx = (int)MathF.Floor((d.min.X - skin) * inv);
-            d.minCz = (int)MathF.Floor((d.min.Z - skin) * inv);
-            d.maxCx = (int)MathF.Floor((d.max.X + skin) * inv);
-            d.maxCz = (int)MathF.Floor((d.max.Z + skin) * inv);
+            int level = grid.LevelFor(MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z));
+            d.level = level;
+            d.minCx = grid.Cell(d.min.X - skin, level);
+            d.minCz = grid.Cell(d.min.Z - skin, level);
+            d.maxCx = grid.Cell(d.max.X + skin, level);
+            d.maxCz = grid.Cell(d.max.Z + skin, level);
         }
     }
 
@@ -298,24 +411,28 @@ public sealed partial class PhysicsWorld
             layer = 0;
         }
         d.layer = layer;
+        d.layerBit = 1u << layer;
+        d.mask = layerMasks[layer];
     }
 
-    void RefreshBody(ref ShapeData d)
+    static void RefreshBody(ref ShapeData d)
     {
-        int version = d.collider.transform.version;
-        if (version == d.bodyVersion && Rigidbody.epoch == d.bodyEpoch) return;
-        d.body = d.collider.FindBody();
-        d.bodyVersion = version;
-        d.bodyEpoch = Rigidbody.epoch;
+        var c = d.collider;
+        if (!c.bodyDirty) return;
+        d.body = c.FindBody();
+        c.bodyDirty = false;
     }
 
     /// <summary>Forgets every collider, body, pair and queued message; the world calls it when it is disposed.</summary>
     internal void Clear()
     {
+        ClearPairs();
         for (int i = 0; i < shapeCount; i++)
         {
-            shapes[i].collider.slot = -1;
-            shapes[i].collider.registeredIn = null;
+            var c = shapes[i].collider;
+            c.slot = -1;
+            c.registeredIn = null;
+            c.transform.colliderRefs--;
             shapes[i] = default;
         }
         shapeCount = 0;
@@ -325,7 +442,7 @@ public sealed partial class PhysicsWorld
             rb.registeredIn = null;
         }
         bodies.Clear();
-        largeSlots.Clear();
-        ClearPairs();
+        ForgetMoves();
+        grid.Reset();
     }
 }

@@ -14,17 +14,23 @@ public sealed partial class PhysicsWorld
     void FindPairs()
     {
         var items = grid.items;
+        var levelLayers = grid.levelLayers;
+
+        // Shapes on one level meet in the cells they share.
         int buckets = grid.bucketCount;
         for (int bucket = 0; bucket < buckets; bucket++)
         {
             int start = grid.BucketStart(bucket), end = grid.BucketEnd(bucket);
             for (int i = start; i < end - 1; i++)
             {
-                var ei = items[i];
+                ref var ei = ref items[i];
+                // Nothing on this level is on a layer this one meets: no pair to look at.
+                if ((ei.mask & levelLayers[ei.level]) == 0) continue;
                 for (int j = i + 1; j < end; j++)
                 {
-                    var ej = items[j];
-                    if (ei.cx != ej.cx || ei.cz != ej.cz) continue; // another cell hashed into this bucket
+                    ref var ej = ref items[j];
+                    if ((ei.mask & ej.layerBit) == 0) continue;
+                    if (ei.cx != ej.cx || ei.cz != ej.cz || ei.level != ej.level) continue; // another cell, same bucket
                     // Two shapes can share several cells; only the first cell of their common range tests them.
                     ref var a = ref shapes[ei.slot];
                     ref var b = ref shapes[ej.slot];
@@ -34,14 +40,34 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (int k = 0; k < largeSlots.Count; k++)
+        // A shape meets bigger ones by looking up its own box in the coarser levels that hold layers it meets.
+        ulong occupied = grid.occupied;
+        float skin = MathF.Max(0f, contactOffset);
+        for (int s = 0; s < shapeCount; s++)
         {
-            int s = largeSlots[k];
-            for (int j = 0; j < shapeCount; j++)
+            ref var d = ref shapes[s];
+            if (!d.valid) continue;
+            ulong coarser = d.level >= 63 ? 0 : occupied & ~((2ul << d.level) - 1);
+            for (; coarser != 0; coarser &= coarser - 1)
             {
-                if (j == s || !shapes[j].valid) continue;
-                if (shapes[j].large && j < s) continue; // that large shape already tested this pair
-                TestPair(s, j);
+                int level = System.Numerics.BitOperations.TrailingZeroCount(coarser);
+                if ((d.mask & levelLayers[level]) == 0) continue;
+                int x0 = grid.Cell(d.min.X - skin, level), x1 = grid.Cell(d.max.X + skin, level);
+                int z0 = grid.Cell(d.min.Z - skin, level), z1 = grid.Cell(d.max.Z + skin, level);
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        int bucket = grid.Hash(level, cx, cz);
+                        for (int k = grid.BucketStart(bucket), end = grid.BucketEnd(bucket); k < end; k++)
+                        {
+                            ref var e = ref items[k];
+                            if ((d.mask & e.layerBit) == 0) continue;
+                            if (e.cx != cx || e.cz != cz || e.level != level) continue;
+                            ref var big = ref shapes[e.slot];
+                            if (Math.Max(x0, big.minCx) != cx || Math.Max(z0, big.minCz) != cz) continue;
+                            TestPair(s, e.slot);
+                        }
+                    }
             }
         }
     }
@@ -52,17 +78,16 @@ public sealed partial class PhysicsWorld
         ref var a = ref shapes[slotA];
         ref var b = ref shapes[slotB];
 
+        var bodyA = a.body;
+        var bodyB = b.body;
+        bool trigger = a.trigger | b.trigger;
+        if (!trigger && bodyA is null && bodyB is null) return; // static scenery never touches static scenery
+        if (bodyA is not null && bodyA == bodyB) return; // one body never meets itself
+
         float reach = 2f * MathF.Max(0f, contactOffset);
         if (a.min.X - b.max.X > reach || b.min.X - a.max.X > reach ||
             a.min.Y - b.max.Y > reach || b.min.Y - a.max.Y > reach ||
             a.min.Z - b.max.Z > reach || b.min.Z - a.max.Z > reach) return;
-
-        var bodyA = a.body;
-        var bodyB = b.body;
-        if (bodyA is not null && bodyA == bodyB) return; // one body never meets itself
-        if ((layerMasks[a.layer] & (1u << b.layer)) == 0) return;
-        bool trigger = a.trigger | b.trigger;
-        if (!trigger && bodyA is null && bodyB is null) return; // static scenery never touches static scenery
 
         float penetration = ContactTests.Test(in a, in b, out var normal, out var point);
         ulong key = PairKey(a.collider.id, b.collider.id);
@@ -96,7 +121,7 @@ public sealed partial class PhysicsWorld
         pairs[pairCount] = new ActivePair
         {
             a = a.collider, b = b.collider, key = key, serial = serial, stamp = stamp, trigger = trigger,
-            enterPending = true,
+            enterPending = true, refA = a.collider.AddPairRef(pairCount), refB = b.collider.AddPairRef(pairCount),
         };
         pairIndex[key] = pairCount;
         pairCount++;
@@ -140,23 +165,26 @@ public sealed partial class PhysicsWorld
             if (pairs[i].stamp != stamp) RemovePairAt(i, queueExit: true);
     }
 
-    /// <summary>Ends every pair of a collider that is leaving, queueing the exits.</summary>
+    /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        // Removal moves the last pair into i; walking down, that one was already looked at.
-        for (int i = pairCount - 1; i >= 0; i--)
-            if (pairs[i].a == c || pairs[i].b == c) RemovePairAt(i, queueExit: true);
+        while (c.pairRefCount > 0) RemovePairAt(c.pairRefs[c.pairRefCount - 1], queueExit: true);
     }
 
     void RemovePairAt(int index, bool queueExit)
     {
         var p = pairs[index];
         pairIndex.Remove(p.key);
+        DropRef(p.a, p.refA);
+        DropRef(p.b, p.refB);
         int last = --pairCount;
         if (index != last)
         {
-            pairs[index] = pairs[last];
-            pairIndex[pairs[index].key] = index;
+            ref var m = ref pairs[index];
+            m = pairs[last];
+            pairIndex[m.key] = index;
+            m.a.pairRefs[m.refA] = index;
+            m.b.pairRefs[m.refB] = index;
         }
         pairs[last] = default;
 
@@ -172,8 +200,28 @@ public sealed partial class PhysicsWorld
         e.serial = p.serial;
     }
 
+    /// <summary>Takes a pair out of one collider's list by moving that list's last pair into its place.</summary>
+    void DropRef(Collider c, int at)
+    {
+        int last = --c.pairRefCount;
+        if (at != last)
+        {
+            int moved = c.pairRefs[last];
+            c.pairRefs[at] = moved;
+            ref var q = ref pairs[moved];
+            if (q.a == c) q.refA = at;
+            else q.refB = at;
+        }
+        c.pairRefs[last] = 0;
+    }
+
     void ClearPairs()
     {
+        for (int i = 0; i < pairCount; i++)
+        {
+            pairs[i].a.pairRefCount = 0;
+            pairs[i].b.pairRefCount = 0;
+        }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;
         pairIndex.Clear();

@@ -11,9 +11,6 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    /// <summary>Bumped whenever any body appears or goes, so colliders look up their body again.</summary>
-    internal static int epoch;
-
     internal int slot = -1;
     internal PhysicsWorld? registeredIn;
     internal bool hasMoveTarget;
@@ -123,13 +120,16 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable()
     {
-        epoch++;
-        gameObject.world?.physics.AddBody(this);
+        var physics = gameObject.world?.physics;
+        if (physics is null) return;
+        physics.AddBody(this);
+        // Only colliders at or below this object can change hands.
+        PhysicsWorld.BodiesChangedUnder(transform);
     }
 
     protected internal override void OnDisable()
     {
-        epoch++;
         registeredIn?.RemoveBody(this);
+        PhysicsWorld.BodiesChangedUnder(transform);
     }
 }

@@ -10,4 +10,6 @@ internal struct ActivePair
     public bool trigger;
     /// <summary>Its enter event is queued but not yet delivered; removing it then cancels both enter and exit.</summary>
     public bool enterPending;
+    /// <summary>Where this pair sits in each collider's own pair list, so either side can drop it in constant time.</summary>
+    public int refA, refB;
 }

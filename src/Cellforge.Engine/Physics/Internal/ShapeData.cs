@@ -13,8 +13,11 @@ internal struct ShapeData
     public ShapeKind kind;
     public bool valid;
     public bool trigger;
-    public bool large;
     public int layer;
+    /// <summary>The layer as a bit, and the layers it meets, taken from the matrix when the shape is refreshed.</summary>
+    public uint layerBit, mask;
+    /// <summary>Grid level, and the cell range on it that the box plus the contact offset covers.</summary>
+    public int level;
     public float invMass;
 
     public Vector3 center;
@@ -27,6 +30,6 @@ internal struct ShapeData
 
     public int transformVersion;
     public int shapeVersion;
-    public int bodyVersion;
-    public int bodyEpoch;
+    /// <summary>Marks the shape as already looked at by the running query.</summary>
+    public int queryStamp;
 }
