@@ -19,6 +19,18 @@ public static class CrowdPhysicsBench
 
     public static void Run(Action<string, double, string> report)
     {
+        if (Environment.GetEnvironmentVariable("SCENE") is { } only)
+        {
+            var setup = only switch
+            {
+                "crowd" => new Setup { enemies = 1000, pickups = 2000, projectiles = 2000 },
+                "triggers" => new Setup { enemies = 400, wideTriggers = true },
+                _ => new Setup { enemies = 400 },
+            };
+            Measure(setup);
+            for (int i = 0; i < 3; i++) report($"scene_{only}", Measure(setup).mean, "ms");
+            return;
+        }
         Measure(new Setup { enemies = 200 }); // lets the JIT settle before anything is reported
 
         var plain = new double[2];

@@ -198,6 +198,8 @@ public sealed partial class PhysicsWorld
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
+            id = c.id,
+            gridSlot = -1,
             transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
         };
@@ -304,6 +306,7 @@ public sealed partial class PhysicsWorld
             trackMoves = true;
         }
         FindPairs();
+        ApplyPushes();
         EndStalePairs();
         Flush();
     }
@@ -345,21 +348,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Shapes up to this share of the count sit together on the finest level when it is sized automatically.</summary>
+    const float FinestShare = 0.75f;
+    const int MinExponent = -4, MaxExponent = 16;
+    readonly int[] sizeHistogram = new int[MaxExponent - MinExponent + 1];
+
     void UpdateShapes()
     {
-        float smallest = float.MaxValue;
+        Array.Clear(sizeHistogram);
+        int valid = 0;
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             RefreshShape(ref d);
             if (!d.valid) continue;
-            float size = MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z);
-            if (size < smallest) smallest = size;
+            sizeHistogram[SizeExponent(Footprint(in d)) - MinExponent]++;
+            valid++;
         }
 
-        float cell = cellSize > 0f && float.IsFinite(cellSize) ? cellSize
-            : smallest < float.MaxValue ? smallest : 1f;
-        cell = Math.Clamp(cell, 0.05f, 1e5f);
+        float cell;
+        if (cellSize > 0f && float.IsFinite(cellSize)) cell = Math.Clamp(cellSize, 0.05f, 1e5f);
+        else
+        {
+            // The finest level fits most shapes (the small ones that come in numbers); bigger ones go up a level per
+            // doubling, so a few wide volumes never coarsen the cells of the crowd.
+            int need = (int)MathF.Ceiling(valid * FinestShare), seen = 0, e = MinExponent;
+            for (; e < MaxExponent && valid > 0; e++)
+            {
+                seen += sizeHistogram[e - MinExponent];
+                if (seen >= need) break;
+            }
+            cell = valid > 0 ? MathF.ScaleB(1f, e) : 1f;
+        }
         stepCellSize = cell;
         grid.SetFinest(cell);
         float skin = MathF.Max(0f, contactOffset);
@@ -368,13 +388,24 @@ public sealed partial class PhysicsWorld
         {
             ref var d = ref shapes[i];
             if (!d.valid) continue;
-            int level = grid.LevelFor(MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z));
+            int level = grid.LevelFor(Footprint(in d));
             d.level = level;
             d.minCx = grid.Cell(d.min.X - skin, level);
             d.minCz = grid.Cell(d.min.Z - skin, level);
             d.maxCx = grid.Cell(d.max.X + skin, level);
             d.maxCz = grid.Cell(d.max.Z + skin, level);
         }
+    }
+
+    static float Footprint(in ShapeData d) => MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z);
+
+    /// <summary>The power of two at or above <paramref name="size"/>, as its exponent, within the grid's range.</summary>
+    static int SizeExponent(float size)
+    {
+        if (!(size > 0f)) return MinExponent;
+        int e = MathF.ILogB(size);
+        if (MathF.ScaleB(1f, e) < size) e++;
+        return Math.Clamp(e, MinExponent, MaxExponent);
     }
 
     /// <summary>Brings a slot's world shape, body and filters up to date; geometry only when something moved.</summary>
@@ -420,6 +451,7 @@ public sealed partial class PhysicsWorld
         var c = d.collider;
         if (!c.bodyDirty) return;
         d.body = c.FindBody();
+        d.bodyId = d.body?.id ?? 0;
         c.bodyDirty = false;
     }
 

@@ -5,6 +5,7 @@ namespace Cellforge.Engine;
 public sealed partial class PhysicsWorld
 {
     ActivePair[] pairs = new ActivePair[256];
+    readonly List<Rigidbody> pushed = new();
     int pairCount;
     int lastSerial;
     readonly Dictionary<ulong, int> pairIndex = new(256);
@@ -15,6 +16,7 @@ public sealed partial class PhysicsWorld
     {
         var items = grid.items;
         var levelLayers = grid.levelLayers;
+        float reach = 2f * MathF.Max(0f, contactOffset);
 
         // Shapes on one level meet in the cells they share.
         int buckets = grid.bucketCount;
@@ -32,9 +34,8 @@ public sealed partial class PhysicsWorld
                     if ((ei.mask & ej.layerBit) == 0) continue;
                     if (ei.cx != ej.cx || ei.cz != ej.cz || ei.level != ej.level) continue; // another cell, same bucket
                     // Two shapes can share several cells; only the first cell of their common range tests them.
-                    ref var a = ref shapes[ei.slot];
-                    ref var b = ref shapes[ej.slot];
-                    if (Math.Max(a.minCx, b.minCx) != ei.cx || Math.Max(a.minCz, b.minCz) != ei.cz) continue;
+                    if (Math.Max(ei.firstCx, ej.firstCx) != ei.cx || Math.Max(ei.firstCz, ej.firstCz) != ei.cz) continue;
+                    if (!Candidates(ref ei, ref ej, reach)) continue;
                     TestPair(ei.slot, ej.slot);
                 }
             }
@@ -54,6 +55,17 @@ public sealed partial class PhysicsWorld
                 if ((d.mask & levelLayers[level]) == 0) continue;
                 int x0 = grid.Cell(d.min.X - skin, level), x1 = grid.Cell(d.max.X + skin, level);
                 int z0 = grid.Cell(d.min.Z - skin, level), z1 = grid.Cell(d.max.Z + skin, level);
+                if (grid.LevelCount(level) <= 4 * (x1 - x0 + 1) * (z1 - z0 + 1))
+                {
+                    // A sparse level: its few shapes are quicker to go through than its cells.
+                    var listed = grid.levelItems;
+                    for (int k = grid.LevelStart(level), end = grid.LevelEnd(level); k < end; k++)
+                    {
+                        ref var e = ref listed[k];
+                        if ((d.mask & e.layerBit) != 0 && Meets(ref d, ref e, reach)) TestPair(s, e.slot);
+                    }
+                    continue;
+                }
                 for (int cz = z0; cz <= z1; cz++)
                     for (int cx = x0; cx <= x1; cx++)
                     {
@@ -63,34 +75,47 @@ public sealed partial class PhysicsWorld
                             ref var e = ref items[k];
                             if ((d.mask & e.layerBit) == 0) continue;
                             if (e.cx != cx || e.cz != cz || e.level != level) continue;
-                            ref var big = ref shapes[e.slot];
-                            if (Math.Max(x0, big.minCx) != cx || Math.Max(z0, big.minCz) != cz) continue;
-                            TestPair(s, e.slot);
+                            if (Math.Max(x0, e.firstCx) != cx || Math.Max(z0, e.firstCz) != cz) continue;
+                            if (Meets(ref d, ref e, reach)) TestPair(s, e.slot);
                         }
                     }
             }
         }
     }
 
+    /// <summary>The cheap filters on two grid entries: another body or none, not both static, boxes within reach.</summary>
+    static bool Candidates(ref LevelGrid.Entry a, ref LevelGrid.Entry b, float reach)
+    {
+        if (a.body != 0 && a.body == b.body) return false; // one body never meets itself
+        if (!a.trigger && !b.trigger && a.body == 0 && b.body == 0) return false; // static scenery meets no scenery
+        return !(a.minX - b.maxX > reach || b.minX - a.maxX > reach ||
+                 a.minY - b.maxY > reach || b.minY - a.maxY > reach ||
+                 a.minZ - b.maxZ > reach || b.minZ - a.maxZ > reach);
+    }
+
+    /// <summary>The same filters between a shape and a grid entry.</summary>
+    static bool Meets(ref ShapeData d, ref LevelGrid.Entry e, float reach)
+    {
+        if (d.bodyId != 0 && d.bodyId == e.body) return false;
+        if (!d.trigger && !e.trigger && d.bodyId == 0 && e.body == 0) return false;
+        return !(d.min.X - e.maxX > reach || e.minX - d.max.X > reach ||
+                 d.min.Y - e.maxY > reach || e.minY - d.max.Y > reach ||
+                 d.min.Z - e.maxZ > reach || e.minZ - d.max.Z > reach);
+    }
+
+    /// <summary>
+    /// The exact test of a pair the grid let through. The boxes are those of the grid build; pushes earlier in this
+    /// step may have moved a shape a little since, and the shape test reads the same build-time geometry.
+    /// </summary>
     void TestPair(int slotA, int slotB)
     {
-        if (shapes[slotA].collider.id > shapes[slotB].collider.id) (slotA, slotB) = (slotB, slotA);
+        if (shapes[slotA].id > shapes[slotB].id) (slotA, slotB) = (slotB, slotA);
         ref var a = ref shapes[slotA];
         ref var b = ref shapes[slotB];
-
-        var bodyA = a.body;
-        var bodyB = b.body;
         bool trigger = a.trigger | b.trigger;
-        if (!trigger && bodyA is null && bodyB is null) return; // static scenery never touches static scenery
-        if (bodyA is not null && bodyA == bodyB) return; // one body never meets itself
-
-        float reach = 2f * MathF.Max(0f, contactOffset);
-        if (a.min.X - b.max.X > reach || b.min.X - a.max.X > reach ||
-            a.min.Y - b.max.Y > reach || b.min.Y - a.max.Y > reach ||
-            a.min.Z - b.max.Z > reach || b.min.Z - a.max.Z > reach) return;
 
         float penetration = ContactTests.Test(in a, in b, out var normal, out var point);
-        ulong key = PairKey(a.collider.id, b.collider.id);
+        ulong key = PairKey(a.id, b.id);
         if (penetration <= 0f)
         {
             if (trigger || penetration <= -MathF.Max(0f, contactOffset)) return;
@@ -142,21 +167,47 @@ public sealed partial class PhysicsWorld
     static Vector3 VelocityOf(Rigidbody? rb) => rb is null ? Vector3.Zero : rb.velocityValue;
 
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
-    static void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
+    void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
     {
         float wa = a.invMass, wb = b.invMass, w = wa + wb;
         if (w <= 0f) return;
         var bodyA = a.body;
         var bodyB = b.body;
         var shift = normal * (penetration / w);
-        if (wa > 0f) bodyA!.transform.position -= shift * wa;
-        if (wb > 0f) bodyB!.transform.position += shift * wb;
+        if (wa > 0f) Push(bodyA!, -shift * wa);
+        if (wb > 0f) Push(bodyB!, shift * wb);
 
         float approach = Vector3.Dot(VelocityOf(bodyB) - VelocityOf(bodyA), normal);
         if (approach >= 0f) return;
         float impulse = -approach / w;
         if (wa > 0f) bodyA!.velocityValue -= normal * (impulse * wa);
         if (wb > 0f) bodyB!.velocityValue += normal * (impulse * wb);
+    }
+
+    /// <summary>
+    /// Gathers a body's shifts of this step and moves it once after all pairs were tested. Nothing in between reads
+    /// the poses (every test uses the shapes as the grid saw them), so the result is that of moving at each contact.
+    /// </summary>
+    void Push(Rigidbody rb, Vector3 shift)
+    {
+        if (rb.pushStamp != stamp)
+        {
+            rb.pushStamp = stamp;
+            rb.push = shift;
+            pushed.Add(rb);
+        }
+        else rb.push += shift;
+    }
+
+    void ApplyPushes()
+    {
+        for (int i = 0; i < pushed.Count; i++)
+        {
+            var rb = pushed[i];
+            if (rb.push != Vector3.Zero) rb.transform.position += rb.push;
+            rb.push = Vector3.Zero;
+        }
+        pushed.Clear();
     }
 
     void EndStalePairs()

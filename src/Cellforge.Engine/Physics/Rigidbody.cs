@@ -11,9 +11,15 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    static int lastId;
+    /// <summary>Unique for the process and never 0, which stands for no body.</summary>
+    internal readonly int id = Interlocked.Increment(ref lastId);
     internal int slot = -1;
     internal PhysicsWorld? registeredIn;
     internal bool hasMoveTarget;
+    /// <summary>Contact shifts gathered during a step, applied once at its end.</summary>
+    internal Vector3 push;
+    internal int pushStamp;
     internal Vector3 moveTarget;
 
     internal Vector3 velocityValue;

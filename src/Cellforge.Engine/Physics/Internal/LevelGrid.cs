@@ -12,10 +12,20 @@ internal sealed class LevelGrid
     /// <summary>Cell coordinates are clamped here, so far shapes cannot overflow; clamping keeps overlaps overlapping.</summary>
     const float CoordLimit = 1e9f;
 
+    /// <summary>
+    /// One shape in one cell, with what the pair loops filter on (layers, body, box), so most candidates are turned
+    /// away without touching the shape itself.
+    /// </summary>
     public struct Entry
     {
         public int slot, level, cx, cz;
+        /// <summary>The first cell of the shape's range on its level: a pair is tested only in its first shared cell.</summary>
+        public int firstCx, firstCz;
         public uint layerBit, mask;
+        /// <summary>Id of the shape's body, 0 for a static collider.</summary>
+        public int body;
+        public bool trigger;
+        public float minX, maxX, minY, maxY, minZ, maxZ;
     }
 
     int[] starts = new int[65];
@@ -29,6 +39,15 @@ internal sealed class LevelGrid
     public ulong occupied;
     /// <summary>Per level, the union of the layer bits of its shapes.</summary>
     public readonly uint[] levelLayers = new uint[MaxLevels];
+    /// <summary>Per level, its shapes as one entry each (first cell), from <see cref="LevelStart"/> to <see cref="LevelEnd"/>.</summary>
+    readonly int[] levelStarts = new int[MaxLevels + 1];
+    readonly int[] levelFill = new int[MaxLevels];
+    Entry[] byLevel = new Entry[64];
+
+    public Entry[] levelItems => byLevel;
+    public int LevelStart(int level) => levelStarts[level];
+    public int LevelEnd(int level) => levelStarts[level + 1];
+    public int LevelCount(int level) => levelStarts[level + 1] - levelStarts[level];
     public bool built;
 
     public int bucketCount => mask + 1;
@@ -66,9 +85,10 @@ internal sealed class LevelGrid
     /// <summary>Lists every valid shape under the cells of its precomputed range on its level.</summary>
     public void Build(ShapeData[] shapes, int count)
     {
-        int total = 0;
+        int total = 0, valid = 0;
         occupied = 0;
         Array.Clear(levelLayers);
+        Array.Clear(levelStarts);
         for (int i = 0; i < count; i++)
         {
             ref var d = ref shapes[i];
@@ -76,7 +96,11 @@ internal sealed class LevelGrid
             total += (d.maxCx - d.minCx + 1) * (d.maxCz - d.minCz + 1);
             occupied |= 1ul << d.level;
             levelLayers[d.level] |= d.layerBit;
+            levelStarts[d.level + 1]++;
+            valid++;
         }
+        for (int k = 0; k < MaxLevels; k++) levelStarts[k + 1] += levelStarts[k];
+        if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
 
         int size = 64;
         while (size < total * 2) size <<= 1;
@@ -99,11 +123,14 @@ internal sealed class LevelGrid
         }
         for (int b = 0; b < size; b++) starts[b + 1] += starts[b];
         Array.Copy(starts, fill, size);
+        Array.Copy(levelStarts, levelFill, MaxLevels);
 
         for (int i = 0; i < count; i++)
         {
             ref var d = ref shapes[i];
+            d.gridSlot = d.valid ? i : -1;
             if (!d.valid) continue;
+            int first = fill[Hash(d.level, d.minCx, d.minCz)];
             for (int cz = d.minCz; cz <= d.maxCz; cz++)
                 for (int cx = d.minCx; cx <= d.maxCx; cx++)
                 {
@@ -112,9 +139,20 @@ internal sealed class LevelGrid
                     e.level = d.level;
                     e.cx = cx;
                     e.cz = cz;
+                    e.firstCx = d.minCx;
+                    e.firstCz = d.minCz;
                     e.layerBit = d.layerBit;
                     e.mask = d.mask;
+                    e.body = d.bodyId;
+                    e.trigger = d.trigger;
+                    e.minX = d.min.X;
+                    e.maxX = d.max.X;
+                    e.minY = d.min.Y;
+                    e.maxY = d.max.Y;
+                    e.minZ = d.min.Z;
+                    e.maxZ = d.max.Z;
                 }
+            byLevel[levelFill[d.level]++] = entries[first];
         }
         built = true;
     }

@@ -10,6 +10,10 @@ internal struct ShapeData
 {
     public Collider collider;
     public Rigidbody? body;
+    /// <summary>The collider's id and its body's (0 without one), kept here so the hot loops need not follow them.</summary>
+    public int id, bodyId;
+    /// <summary>The slot the grid lists this shape under, -1 when the grid does not hold it.</summary>
+    public int gridSlot;
     public ShapeKind kind;
     public bool valid;
     public bool trigger;
