@@ -111,39 +111,54 @@ public sealed partial class PhysicsWorld
         uint layers = (uint)layerMask;
         int qs = NextQueryStamp();
 
-        if (!grid.built || QueryCells(lo, hi, layers) > shapeCount)
+        if (!grid.built || QueryCells(lo, hi) > shapeCount)
         {
             // Nothing to go by yet, or a query wider than the world: every collider once.
             for (int i = 0; i < shapeCount; i++) QueryShape(i, qs, center, radius, lo, hi, layers, includeTriggers, results);
             return results.Count;
         }
 
-        // The grid holds every shape as it was when it was built; shapes that moved since are listed in moved.
+        // Shapes that moved since the grid was built are looked at directly, unless the grid's listing still holds;
+        // those drop off the list, so a burst of queries pays for the moves once.
+        for (int m = moved.Count - 1; m >= 0; m--)
+        {
+            var t = moved[m];
+            var go = t.gameObject;
+            bool keep = false;
+            for (int i = 0; i < go.componentCount; i++)
+            {
+                if (go.GetComponentAt(i) is not Collider c || c.registeredIn != this) continue;
+                ref var d = ref shapes[c.slot];
+                RefreshShape(ref d);
+                if (StillListed(ref d, c.slot)) continue;
+                keep = true;
+                QueryShape(c.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+            }
+            if (keep) continue;
+            t.moveNoted = false;
+            moved[m] = moved[^1];
+            moved.RemoveAt(moved.Count - 1);
+        }
+
+        // A listed shape's centre is within half a cell of its box, so the box grown by that finds every candidate.
         var items = grid.items;
         for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
         {
             int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
-            if ((grid.levelLayers[level] & layers) == 0) continue;
-            int x0 = grid.Cell(lo.X, level), x1 = grid.Cell(hi.X, level);
-            int z0 = grid.Cell(lo.Z, level), z1 = grid.Cell(hi.Z, level);
+            float half = grid.Edge(level) * 0.5f;
+            int x0 = grid.Cell(lo.X - half, level), x1 = grid.Cell(hi.X + half, level);
+            int z0 = grid.Cell(lo.Z - half, level), z1 = grid.Cell(hi.Z + half, level);
             for (int cz = z0; cz <= z1; cz++)
                 for (int cx = x0; cx <= x1; cx++)
                 {
-                    int bucket = grid.Hash(level, cx, cz);
-                    for (int k = grid.BucketStart(bucket), end = grid.BucketEnd(bucket); k < end; k++)
+                    int cell = grid.Find(level, cx, cz);
+                    if (cell < 0) continue;
+                    for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
                     {
-                        ref var e = ref items[k];
-                        if (e.cx != cx || e.cz != cz || e.level != level || e.slot >= shapeCount) continue;
-                        QueryShape(e.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+                        int slot = items[k].slot;
+                        if (slot < shapeCount) QueryShape(slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
                     }
                 }
-        }
-        for (int m = 0; m < moved.Count; m++)
-        {
-            var go = moved[m].gameObject;
-            for (int i = 0; i < go.componentCount; i++)
-                if (go.GetComponentAt(i) is Collider c && c.registeredIn == this)
-                    QueryShape(c.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
         }
         return results.Count;
     }
@@ -158,16 +173,16 @@ public sealed partial class PhysicsWorld
         return queryStamp;
     }
 
-    /// <summary>How many grid cells a query box covers over the levels it could find anything on.</summary>
-    long QueryCells(Vector3 lo, Vector3 hi, uint layers)
+    /// <summary>How many grid cells a query box covers over all levels in use.</summary>
+    long QueryCells(Vector3 lo, Vector3 hi)
     {
         long cells = 0;
         for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
         {
             int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
-            if ((grid.levelLayers[level] & layers) == 0) continue;
-            long w = (long)grid.Cell(hi.X, level) - grid.Cell(lo.X, level) + 1;
-            long h = (long)grid.Cell(hi.Z, level) - grid.Cell(lo.Z, level) + 1;
+            float half = grid.Edge(level) * 0.5f;
+            long w = (long)grid.Cell(hi.X + half, level) - grid.Cell(lo.X - half, level) + 1;
+            long h = (long)grid.Cell(hi.Z + half, level) - grid.Cell(lo.Z - half, level) + 1;
             cells += w * h;
         }
         return cells;
@@ -348,21 +363,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Shapes up to this share of the count sit together on the finest level when it is sized automatically.</summary>
-    const float FinestShare = 0.75f;
-    const int MinExponent = -4, MaxExponent = 16;
-    readonly int[] sizeHistogram = new int[MaxExponent - MinExponent + 1];
+    /// <summary>Sizes are counted in steps of an eighth of a doubling, between 2^-4 and 2^16 world units.</summary>
+    const int StepsPerDoubling = 8, MinStep = -4 * StepsPerDoubling, MaxStep = 16 * StepsPerDoubling;
+    readonly int[] sizeHistogram = new int[MaxStep - MinStep + 1];
 
     void UpdateShapes()
     {
         Array.Clear(sizeHistogram);
+        float reach = 2f * MathF.Max(0f, contactOffset);
         int valid = 0;
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             RefreshShape(ref d);
             if (!d.valid) continue;
-            sizeHistogram[SizeExponent(Footprint(in d)) - MinExponent]++;
+            sizeHistogram[SizeStep(GridSize(in d, reach)) - MinStep]++;
             valid++;
         }
 
@@ -372,40 +387,77 @@ public sealed partial class PhysicsWorld
         {
             // The finest level fits most shapes (the small ones that come in numbers); bigger ones go up a level per
             // doubling, so a few wide volumes never coarsen the cells of the crowd.
-            int need = (int)MathF.Ceiling(valid * FinestShare), seen = 0, e = MinExponent;
-            for (; e < MaxExponent && valid > 0; e++)
+            // The finest level takes the common sizes: everything up to twice the median, so a crowd of similar
+            // shapes shares one level, while a few wide volumes never coarsen the crowd's cells.
+            int half = (valid + 1) / 2, seen = 0, median = MinStep;
+            for (; median < MaxStep && valid > 0; median++)
             {
-                seen += sizeHistogram[e - MinExponent];
-                if (seen >= need) break;
+                seen += sizeHistogram[median - MinStep];
+                if (seen >= half) break;
             }
-            cell = valid > 0 ? MathF.ScaleB(1f, e) : 1f;
+            int top = median;
+            for (int step = Math.Min(MaxStep, median + StepsPerDoubling); step > median; step--)
+                if (sizeHistogram[step - MinStep] > 0) { top = step; break; }
+            cell = valid > 0 ? StepSize(top) : 1f;
         }
         stepCellSize = cell;
         grid.SetFinest(cell);
-        float skin = MathF.Max(0f, contactOffset);
 
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             if (!d.valid) continue;
-            int level = grid.LevelFor(Footprint(in d));
+            int level = grid.LevelFor(GridSize(in d, reach));
             d.level = level;
-            d.minCx = grid.Cell(d.min.X - skin, level);
-            d.minCz = grid.Cell(d.min.Z - skin, level);
-            d.maxCx = grid.Cell(d.max.X + skin, level);
-            d.maxCz = grid.Cell(d.max.Z + skin, level);
+            d.cellX = grid.Cell((d.min.X + d.max.X) * 0.5f, level);
+            d.cellZ = grid.Cell((d.min.Z + d.max.Z) * 0.5f, level);
         }
     }
 
     static float Footprint(in ShapeData d) => MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z);
 
-    /// <summary>The power of two at or above <paramref name="size"/>, as its exponent, within the grid's range.</summary>
-    static int SizeExponent(float size)
+    /// <summary>
+    /// The cell edge a shape needs: its footprint plus the contact reach on both sides, and a hair for rounding, so
+    /// anything within reach has its centre at most one cell away.
+    /// </summary>
+    static float GridSize(in ShapeData d, float reach) => Footprint(in d) * 1.0001f + 2f * reach + 1e-6f;
+
+    /// <summary>Whether the grid's listing of a shape still holds for its current pose.</summary>
+    bool StillListed(ref ShapeData d, int slot)
     {
-        if (!(size > 0f)) return MinExponent;
+        if (!d.valid || d.gridSlot != slot) return false;
+        int level = d.level;
+        return GridSize(in d, 2f * MathF.Max(0f, contactOffset)) <= grid.Edge(level) &&
+               grid.Cell((d.min.X + d.max.X) * 0.5f, level) == d.cellX &&
+               grid.Cell((d.min.Z + d.max.Z) * 0.5f, level) == d.cellZ;
+    }
+
+    static readonly float[] stepFractions = MakeStepFractions();
+
+    static float[] MakeStepFractions()
+    {
+        var f = new float[StepsPerDoubling + 1];
+        for (int i = 0; i <= StepsPerDoubling; i++) f[i] = MathF.Pow(2f, i / (float)StepsPerDoubling);
+        return f;
+    }
+
+    static float StepSize(int step)
+    {
+        int whole = (int)MathF.Floor(step / (float)StepsPerDoubling);
+        return MathF.ScaleB(stepFractions[step - whole * StepsPerDoubling], whole);
+    }
+
+    /// <summary>The step of the size scale at or above <paramref name="size"/>, within the scale's range.</summary>
+    static int SizeStep(float size)
+    {
+        if (!(size > 0f)) return MinStep;
         int e = MathF.ILogB(size);
-        if (MathF.ScaleB(1f, e) < size) e++;
-        return Math.Clamp(e, MinExponent, MaxExponent);
+        if (e < MinStep / StepsPerDoubling) return MinStep;
+        if (e >= MaxStep / StepsPerDoubling) return MaxStep;
+        float fraction = MathF.ScaleB(size, -e);
+        int sub = 0;
+        while (sub < StepsPerDoubling && stepFractions[sub] < fraction) sub++;
+        return Math.Clamp(e * StepsPerDoubling + sub, MinStep, MaxStep);
     }
 
     /// <summary>Brings a slot's world shape, body and filters up to date; geometry only when something moved.</summary>

@@ -12,38 +12,43 @@ public sealed partial class PhysicsWorld
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
+    /// <summary>A level with at most this many shapes is walked rather than looked up cell by cell.</summary>
+    const int SparseLevel = 16;
+
     void FindPairs()
     {
         var items = grid.items;
         var levelLayers = grid.levelLayers;
         float reach = 2f * MathF.Max(0f, contactOffset);
 
-        // Shapes on one level meet in the cells they share.
-        int buckets = grid.bucketCount;
-        for (int bucket = 0; bucket < buckets; bucket++)
+        // Shapes on one level meet in their own cell or in a neighbouring one. Each cell looks at itself and at four
+        // of its eight neighbours, so every pair of cells is looked at once.
+        int cells = grid.cells;
+        for (int c = 0; c < cells; c++)
         {
-            int start = grid.BucketStart(bucket), end = grid.BucketEnd(bucket);
-            for (int i = start; i < end - 1; i++)
+            int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
+            int level = grid.CellLevel(c);
+            uint here = levelLayers[level];
+            for (int i = s0; i < s1 - 1; i++)
             {
                 ref var ei = ref items[i];
                 // Nothing on this level is on a layer this one meets: no pair to look at.
-                if ((ei.mask & levelLayers[ei.level]) == 0) continue;
-                for (int j = i + 1; j < end; j++)
+                if ((ei.mask & here) == 0) continue;
+                for (int j = i + 1; j < s1; j++)
                 {
                     ref var ej = ref items[j];
-                    if ((ei.mask & ej.layerBit) == 0) continue;
-                    if (ei.cx != ej.cx || ei.cz != ej.cz || ei.level != ej.level) continue; // another cell, same bucket
-                    // Two shapes can share several cells; only the first cell of their common range tests them.
-                    if (Math.Max(ei.firstCx, ej.firstCx) != ei.cx || Math.Max(ei.firstCz, ej.firstCz) != ei.cz) continue;
-                    if (!Candidates(ref ei, ref ej, reach)) continue;
-                    TestPair(ei.slot, ej.slot);
+                    if ((ei.mask & ej.layerBit) != 0 && Candidates(ref ei, ref ej, reach)) TestPair(ei.slot, ej.slot);
                 }
             }
+            int cx = grid.CellX(c), cz = grid.CellZ(c);
+            Neighbours(s0, s1, grid.Find(level, cx + 1, cz), here, reach);
+            Neighbours(s0, s1, grid.Find(level, cx - 1, cz + 1), here, reach);
+            Neighbours(s0, s1, grid.Find(level, cx, cz + 1), here, reach);
+            Neighbours(s0, s1, grid.Find(level, cx + 1, cz + 1), here, reach);
         }
 
         // A shape meets bigger ones by looking up its own box in the coarser levels that hold layers it meets.
         ulong occupied = grid.occupied;
-        float skin = MathF.Max(0f, contactOffset);
         for (int s = 0; s < shapeCount; s++)
         {
             ref var d = ref shapes[s];
@@ -53,9 +58,17 @@ public sealed partial class PhysicsWorld
             {
                 int level = System.Numerics.BitOperations.TrailingZeroCount(coarser);
                 if ((d.mask & levelLayers[level]) == 0) continue;
-                int x0 = grid.Cell(d.min.X - skin, level), x1 = grid.Cell(d.max.X + skin, level);
-                int z0 = grid.Cell(d.min.Z - skin, level), z1 = grid.Cell(d.max.Z + skin, level);
-                if (grid.LevelCount(level) <= 4 * (x1 - x0 + 1) * (z1 - z0 + 1))
+                int few = grid.LevelCount(level);
+                float half = grid.Edge(level) * 0.5f;
+                int x0 = 0, x1 = 0, z0 = 0, z1 = 0;
+                if (few > SparseLevel)
+                {
+                    x0 = grid.Cell(d.min.X - half, level);
+                    x1 = grid.Cell(d.max.X + half, level);
+                    z0 = grid.Cell(d.min.Z - half, level);
+                    z1 = grid.Cell(d.max.Z + half, level);
+                }
+                if (few <= SparseLevel || few <= 4 * (x1 - x0 + 1) * (z1 - z0 + 1))
                 {
                     // A sparse level: its few shapes are quicker to go through than its cells.
                     var listed = grid.levelItems;
@@ -69,16 +82,32 @@ public sealed partial class PhysicsWorld
                 for (int cz = z0; cz <= z1; cz++)
                     for (int cx = x0; cx <= x1; cx++)
                     {
-                        int bucket = grid.Hash(level, cx, cz);
-                        for (int k = grid.BucketStart(bucket), end = grid.BucketEnd(bucket); k < end; k++)
+                        int cell = grid.Find(level, cx, cz);
+                        if (cell < 0) continue;
+                        for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
                         {
                             ref var e = ref items[k];
-                            if ((d.mask & e.layerBit) == 0) continue;
-                            if (e.cx != cx || e.cz != cz || e.level != level) continue;
-                            if (Math.Max(x0, e.firstCx) != cx || Math.Max(z0, e.firstCz) != cz) continue;
-                            if (Meets(ref d, ref e, reach)) TestPair(s, e.slot);
+                            if ((d.mask & e.layerBit) != 0 && Meets(ref d, ref e, reach)) TestPair(s, e.slot);
                         }
                     }
+            }
+        }
+    }
+
+    /// <summary>Every pair between the entries of one cell and those of a neighbouring cell (-1: none there).</summary>
+    void Neighbours(int s0, int s1, int other, uint here, float reach)
+    {
+        if (other < 0) return;
+        var items = grid.items;
+        int n0 = grid.CellStart(other), n1 = grid.CellEnd(other);
+        for (int i = s0; i < s1; i++)
+        {
+            ref var ei = ref items[i];
+            if ((ei.mask & here) == 0) continue;
+            for (int j = n0; j < n1; j++)
+            {
+                ref var ej = ref items[j];
+                if ((ei.mask & ej.layerBit) != 0 && Candidates(ref ei, ref ej, reach)) TestPair(ei.slot, ej.slot);
             }
         }
     }

@@ -20,8 +20,8 @@ internal struct ShapeData
     public int layer;
     /// <summary>The layer as a bit, and the layers it meets, taken from the matrix when the shape is refreshed.</summary>
     public uint layerBit, mask;
-    /// <summary>Grid level, and the cell range on it that the box plus the contact offset covers.</summary>
-    public int level;
+    /// <summary>Grid level, and the cell on it that holds the centre, as of the last grid build.</summary>
+    public int level, cellX, cellZ;
     public float invMass;
 
     public Vector3 center;
@@ -30,7 +30,6 @@ internal struct ShapeData
     public Vector3 halfExtents;
     public Vector3 axisX, axisY, axisZ;
     public Vector3 min, max;
-    public int minCx, minCz, maxCx, maxCz;
 
     public int transformVersion;
     public int shapeVersion;
