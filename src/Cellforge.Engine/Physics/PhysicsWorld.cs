@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
         }
 
         // A listed shape's centre is within half a cell of its box, so the box grown by that finds every candidate.
+        // Every layer's sheet is looked at: a layer may have changed since the build, and the shape test reads it.
         var items = grid.items;
         for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
         {
@@ -148,17 +149,21 @@ public sealed partial class PhysicsWorld
             float half = grid.Edge(level) * 0.5f;
             int x0 = grid.Cell(lo.X - half, level), x1 = grid.Cell(hi.X + half, level);
             int z0 = grid.Cell(lo.Z - half, level), z1 = grid.Cell(hi.Z + half, level);
-            for (int cz = z0; cz <= z1; cz++)
-                for (int cx = x0; cx <= x1; cx++)
-                {
-                    int cell = grid.Find(level, cx, cz);
-                    if (cell < 0) continue;
-                    for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+            for (uint sheets = grid.levelLayers[level]; sheets != 0; sheets &= sheets - 1)
+            {
+                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(sheets));
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
                     {
-                        int slot = items[k].slot;
-                        if (slot < shapeCount) QueryShape(slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+                        int cell = grid.Find(sheet, cx, cz);
+                        if (cell < 0) continue;
+                        for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+                        {
+                            int slot = items[k].slot;
+                            if (slot < shapeCount) QueryShape(slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+                        }
                     }
-                }
+            }
         }
         return results.Count;
     }

@@ -12,42 +12,47 @@ public sealed partial class PhysicsWorld
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
-    /// <summary>A level with at most this many shapes is walked rather than looked up cell by cell.</summary>
-    const int SparseLevel = 16;
-
     void FindPairs()
     {
-        var items = grid.items;
         var levelLayers = grid.levelLayers;
         float reach = 2f * MathF.Max(0f, contactOffset);
 
-        // Shapes on one level meet in their own cell or in a neighbouring one. Each cell looks at itself and at four
-        // of its eight neighbours, so every pair of cells is looked at once.
+        // Shapes on one level meet in their own cell or in a neighbouring one. On its own sheet a cell looks at
+        // itself and four of its eight neighbours, so every pair of cells is looked at once; on the sheet of a
+        // higher layer it meets, it looks at all nine.
         int cells = grid.cells;
         for (int c = 0; c < cells; c++)
         {
+            int level = grid.CellLevel(c), layer = grid.CellLayer(c);
+            uint meets = layerMasks[layer] & levelLayers[level];
+            if (meets == 0) continue;
             int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
-            int level = grid.CellLevel(c);
-            uint here = levelLayers[level];
-            for (int i = s0; i < s1 - 1; i++)
-            {
-                ref var ei = ref items[i];
-                // Nothing on this level is on a layer this one meets: no pair to look at.
-                if ((ei.mask & here) == 0) continue;
-                for (int j = i + 1; j < s1; j++)
-                {
-                    ref var ej = ref items[j];
-                    if ((ei.mask & ej.layerBit) != 0 && Candidates(ref ei, ref ej, reach)) TestPair(ei.slot, ej.slot);
-                }
-            }
             int cx = grid.CellX(c), cz = grid.CellZ(c);
-            Neighbours(s0, s1, grid.Find(level, cx + 1, cz), here, reach);
-            Neighbours(s0, s1, grid.Find(level, cx - 1, cz + 1), here, reach);
-            Neighbours(s0, s1, grid.Find(level, cx, cz + 1), here, reach);
-            Neighbours(s0, s1, grid.Find(level, cx + 1, cz + 1), here, reach);
+            if ((meets & (1u << layer)) != 0)
+            {
+                var items = grid.items;
+                for (int i = s0; i < s1 - 1; i++)
+                {
+                    ref var ei = ref items[i];
+                    for (int j = i + 1; j < s1; j++)
+                        if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
+                }
+                int sheet = grid.CellSheet(c);
+                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
+                Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach);
+                Neighbours(s0, s1, grid.Find(sheet, cx, cz + 1), reach);
+                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz + 1), reach);
+            }
+            for (uint higher = meets & ~((2u << layer) - 1); higher != 0; higher &= higher - 1)
+            {
+                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(higher));
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        Neighbours(s0, s1, grid.Find(sheet, cx + dx, cz + dz), reach);
+            }
         }
 
-        // A shape meets bigger ones by looking up its own box in the coarser levels that hold layers it meets.
+        // A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets.
         ulong occupied = grid.occupied;
         for (int s = 0; s < shapeCount; s++)
         {
@@ -57,45 +62,39 @@ public sealed partial class PhysicsWorld
             for (; coarser != 0; coarser &= coarser - 1)
             {
                 int level = System.Numerics.BitOperations.TrailingZeroCount(coarser);
-                if ((d.mask & levelLayers[level]) == 0) continue;
-                int few = grid.LevelCount(level);
+                uint meets = d.mask & levelLayers[level];
+                if (meets == 0) continue;
                 float half = grid.Edge(level) * 0.5f;
-                int x0 = 0, x1 = 0, z0 = 0, z1 = 0;
-                if (few > SparseLevel)
+                int x0 = grid.Cell(d.min.X - half, level), x1 = grid.Cell(d.max.X + half, level);
+                int z0 = grid.Cell(d.min.Z - half, level), z1 = grid.Cell(d.max.Z + half, level);
+                int span = (x1 - x0 + 1) * (z1 - z0 + 1);
+                for (; meets != 0; meets &= meets - 1)
                 {
-                    x0 = grid.Cell(d.min.X - half, level);
-                    x1 = grid.Cell(d.max.X + half, level);
-                    z0 = grid.Cell(d.min.Z - half, level);
-                    z1 = grid.Cell(d.max.Z + half, level);
-                }
-                if (few <= SparseLevel || few <= 4 * (x1 - x0 + 1) * (z1 - z0 + 1))
-                {
-                    // A sparse level: its few shapes are quicker to go through than its cells.
-                    var listed = grid.levelItems;
-                    for (int k = grid.LevelStart(level), end = grid.LevelEnd(level); k < end; k++)
+                    int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(meets));
+                    if (grid.SheetCount(sheet) <= 4 * span)
                     {
-                        ref var e = ref listed[k];
-                        if ((d.mask & e.layerBit) != 0 && Meets(ref d, ref e, reach)) TestPair(s, e.slot);
+                        // A thin sheet: its few shapes are quicker to go through than its cells.
+                        var listed = grid.levelItems;
+                        for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
+                            if (Meets(ref d, ref listed[k], reach)) TestPair(s, listed[k].slot);
+                        continue;
                     }
-                    continue;
-                }
-                for (int cz = z0; cz <= z1; cz++)
-                    for (int cx = x0; cx <= x1; cx++)
-                    {
-                        int cell = grid.Find(level, cx, cz);
-                        if (cell < 0) continue;
-                        for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+                    var items = grid.items;
+                    for (int cz = z0; cz <= z1; cz++)
+                        for (int cx = x0; cx <= x1; cx++)
                         {
-                            ref var e = ref items[k];
-                            if ((d.mask & e.layerBit) != 0 && Meets(ref d, ref e, reach)) TestPair(s, e.slot);
+                            int cell = grid.Find(sheet, cx, cz);
+                            if (cell < 0) continue;
+                            for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+                                if (Meets(ref d, ref items[k], reach)) TestPair(s, items[k].slot);
                         }
-                    }
+                }
             }
         }
     }
 
     /// <summary>Every pair between the entries of one cell and those of a neighbouring cell (-1: none there).</summary>
-    void Neighbours(int s0, int s1, int other, uint here, float reach)
+    void Neighbours(int s0, int s1, int other, float reach)
     {
         if (other < 0) return;
         var items = grid.items;
@@ -103,12 +102,8 @@ public sealed partial class PhysicsWorld
         for (int i = s0; i < s1; i++)
         {
             ref var ei = ref items[i];
-            if ((ei.mask & here) == 0) continue;
             for (int j = n0; j < n1; j++)
-            {
-                ref var ej = ref items[j];
-                if ((ei.mask & ej.layerBit) != 0 && Candidates(ref ei, ref ej, reach)) TestPair(ei.slot, ej.slot);
-            }
+                if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
         }
     }
 

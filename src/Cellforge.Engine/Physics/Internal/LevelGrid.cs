@@ -2,14 +2,15 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// A loose grid over the ground plane (x and z) with one level per doubling of the cell edge, so small and big shapes
-/// each sit in cells that suit them. A shape goes to the finest level whose cell is at least as wide as the shape
-/// plus the contact reach, and is listed once, in the cell holding its centre; anything it can touch on that level
-/// is then in the same cell or in one of the eight around it. Cells are found through a hash of (level, x, z)
-/// rebuilt each step, and each cell's shapes are contiguous. Height is left to the pair test: the world is flat.
+/// each sit in cells that suit them, and one sheet per layer on each level, so a shape only ever looks at layers it
+/// meets. A shape goes to the finest level whose cell is at least as wide as the shape plus the contact reach, and is
+/// listed once, in the cell holding its centre; anything it can touch on that level is then in the same cell or in
+/// one of the eight around it. Cells are found through a hash of (sheet, x, z) rebuilt each step, and each cell's
+/// shapes are contiguous. Height is left to the pair test: the world is flat.
 /// </summary>
 internal sealed class LevelGrid
 {
-    public const int MaxLevels = 48;
+    public const int MaxLevels = 48, Layers = 32, Sheets = MaxLevels * Layers;
     /// <summary>Cell coordinates are clamped here, so far shapes cannot overflow; clamping keeps neighbours neighbours.</summary>
     const float CoordLimit = 1e9f;
 
@@ -20,7 +21,6 @@ internal sealed class LevelGrid
     public struct Entry
     {
         public int slot;
-        public uint layerBit, mask;
         /// <summary>Id of the shape's body, 0 for a static collider.</summary>
         public int body;
         public bool trigger;
@@ -29,7 +29,7 @@ internal sealed class LevelGrid
 
     struct MapSlot
     {
-        public int stamp, level, cx, cz, cell;
+        public int stamp, sheet, cx, cz, cell;
     }
 
     readonly float[] edges = new float[MaxLevels];
@@ -39,16 +39,16 @@ internal sealed class LevelGrid
     int mapMask = 127;
     int mapStamp;
 
-    // Per cell: level, coordinates and the range of its entries.
-    int[] cellLevel = new int[64], cellX = new int[64], cellZ = new int[64];
+    // Per cell: sheet, coordinates and the range of its entries.
+    int[] cellSheet = new int[64], cellX = new int[64], cellZ = new int[64];
     int[] cellStart = new int[65];
     int cellCount;
     Entry[] entries = new Entry[64];
     int[] cellOfShape = new int[64];
 
-    /// <summary>Per level, its entries in one run, for levels with so few shapes that a walk beats a lookup.</summary>
-    readonly int[] levelStarts = new int[MaxLevels + 1];
-    readonly int[] levelFill = new int[MaxLevels];
+    /// <summary>Per sheet (level and layer), its entries in one run, for sheets so thin that a walk beats a lookup.</summary>
+    readonly int[] levelStarts = new int[Sheets + 1];
+    readonly int[] levelFill = new int[Sheets];
     Entry[] byLevel = new Entry[64];
 
     /// <summary>Bit k is set when level k holds a shape.</summary>
@@ -61,14 +61,17 @@ internal sealed class LevelGrid
     public Entry[] items => entries;
     public int CellStart(int cell) => cellStart[cell];
     public int CellEnd(int cell) => cellStart[cell + 1];
-    public int CellLevel(int cell) => cellLevel[cell];
+    public int CellLevel(int cell) => cellSheet[cell] / Layers;
     public int CellX(int cell) => cellX[cell];
     public int CellZ(int cell) => cellZ[cell];
 
     public Entry[] levelItems => byLevel;
-    public int LevelStart(int level) => levelStarts[level];
-    public int LevelEnd(int level) => levelStarts[level + 1];
-    public int LevelCount(int level) => levelStarts[level + 1] - levelStarts[level];
+    public int SheetStart(int sheet) => levelStarts[sheet];
+    public int SheetEnd(int sheet) => levelStarts[sheet + 1];
+    public int SheetCount(int sheet) => levelStarts[sheet + 1] - levelStarts[sheet];
+    public static int Sheet(int level, int layer) => level * Layers + layer;
+    public int CellSheet(int cell) => cellSheet[cell];
+    public int CellLayer(int cell) => cellSheet[cell] % Layers;
 
     public float Edge(int level) => edges[level];
 
@@ -129,18 +132,19 @@ internal sealed class LevelGrid
                 d.gridSlot = -1;
                 continue;
             }
-            int cell = FindOrAdd(d.level, d.cellX, d.cellZ);
+            int sheet = Sheet(d.level, d.layer);
+            int cell = FindOrAdd(sheet, d.cellX, d.cellZ);
             cellOfShape[i] = cell;
             cellStart[cell + 1]++;
             occupied |= 1ul << d.level;
             levelLayers[d.level] |= d.layerBit;
-            levelStarts[d.level + 1]++;
+            levelStarts[sheet + 1]++;
             d.gridSlot = i;
             valid++;
         }
         for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
-        for (int k = 0; k < MaxLevels; k++) levelStarts[k + 1] += levelStarts[k];
-        Array.Copy(levelStarts, levelFill, MaxLevels);
+        for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
+        Array.Copy(levelStarts, levelFill, Sheets);
         if (entries.Length < valid) entries = new Entry[Math.Max(valid, entries.Length * 2)];
         if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
 
@@ -151,8 +155,6 @@ internal sealed class LevelGrid
             if (!d.valid) continue;
             ref var e = ref entries[cellStart[cellOfShape[i]]++];
             e.slot = i;
-            e.layerBit = d.layerBit;
-            e.mask = d.mask;
             e.body = d.bodyId;
             e.trigger = d.trigger;
             e.minX = d.min.X;
@@ -161,16 +163,16 @@ internal sealed class LevelGrid
             e.maxY = d.max.Y;
             e.minZ = d.min.Z;
             e.maxZ = d.max.Z;
-            byLevel[levelFill[d.level]++] = e;
+            byLevel[levelFill[Sheet(d.level, d.layer)]++] = e;
         }
         for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
         cellStart[0] = 0;
         built = true;
     }
 
-    int FindOrAdd(int level, int cx, int cz)
+    int FindOrAdd(int sheet, int cx, int cz)
     {
-        int h = Hash(level, cx, cz);
+        int h = Hash(sheet, cx, cz);
         while (true)
         {
             ref var s = ref map[h];
@@ -178,38 +180,38 @@ internal sealed class LevelGrid
             {
                 if (cellCount + 1 >= cellStart.Length) GrowCells();
                 s.stamp = mapStamp;
-                s.level = level;
+                s.sheet = sheet;
                 s.cx = cx;
                 s.cz = cz;
                 s.cell = cellCount;
-                cellLevel[cellCount] = level;
+                cellSheet[cellCount] = sheet;
                 cellX[cellCount] = cx;
                 cellZ[cellCount] = cz;
                 cellStart[cellCount + 1] = 0;
                 return cellCount++;
             }
-            if (s.level == level && s.cx == cx && s.cz == cz) return s.cell;
+            if (s.sheet == sheet && s.cx == cx && s.cz == cz) return s.cell;
             h = (h + 1) & mapMask;
         }
     }
 
-    /// <summary>The cell at (level, x, z), or -1 when no shape is listed there.</summary>
-    public int Find(int level, int cx, int cz)
+    /// <summary>The cell at (sheet, x, z), or -1 when no shape is listed there.</summary>
+    public int Find(int sheet, int cx, int cz)
     {
-        int h = Hash(level, cx, cz);
+        int h = Hash(sheet, cx, cz);
         while (true)
         {
             ref var s = ref map[h];
             if (s.stamp != mapStamp) return -1;
-            if (s.level == level && s.cx == cx && s.cz == cz) return s.cell;
+            if (s.sheet == sheet && s.cx == cx && s.cz == cz) return s.cell;
             h = (h + 1) & mapMask;
         }
     }
 
     void GrowCells()
     {
-        int n = cellLevel.Length * 2;
-        Array.Resize(ref cellLevel, n);
+        int n = cellSheet.Length * 2;
+        Array.Resize(ref cellSheet, n);
         Array.Resize(ref cellX, n);
         Array.Resize(ref cellZ, n);
         Array.Resize(ref cellStart, n + 1);
@@ -223,9 +225,9 @@ internal sealed class LevelGrid
         Array.Clear(levelLayers);
     }
 
-    int Hash(int level, int cx, int cz)
+    int Hash(int sheet, int cx, int cz)
     {
-        uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u ^ (uint)level * 0xC2B2AE3Du;
+        uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u ^ (uint)sheet * 0xC2B2AE3Du;
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         h ^= h >> 13;
