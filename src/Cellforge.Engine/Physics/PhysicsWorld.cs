@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Off while the step itself moves bodies before the grid is rebuilt, when there is nothing to track.</summary>
     bool trackMoves = true;
     int queryStamp;
+    /// <summary>Colliders that queries looked at so far; lets tests see that a query stays local.</summary>
+    internal long queryVisits;
 
     /// <summary>Acceleration applied to bodies that use gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -199,6 +201,7 @@ public sealed partial class PhysicsWorld
         ref var d = ref shapes[slot];
         if (d.queryStamp == qs) return;
         d.queryStamp = qs;
+        queryVisits++;
         RefreshShape(ref d);
         if (!d.valid || (layers & d.layerBit) == 0 || (d.trigger && !includeTriggers)) return;
         if (d.min.X > hi.X || d.max.X < lo.X || d.min.Y > hi.Y || d.max.Y < lo.Y || d.min.Z > hi.Z || d.max.Z < lo.Z)

@@ -6,6 +6,8 @@ public sealed partial class PhysicsWorld
 {
     ActivePair[] pairs = new ActivePair[256];
     readonly List<Rigidbody> pushed = new();
+    /// <summary>Exact shape tests run so far; lets tests see which pairs never got that far.</summary>
+    internal long shapeTests;
     int pairCount;
     int lastSerial;
     readonly Dictionary<ulong, int> pairIndex = new(256);
@@ -133,6 +135,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     void TestPair(int slotA, int slotB)
     {
+        shapeTests++;
         if (shapes[slotA].id > shapes[slotB].id) (slotA, slotB) = (slotB, slotA);
         ref var a = ref shapes[slotA];
         ref var b = ref shapes[slotB];
