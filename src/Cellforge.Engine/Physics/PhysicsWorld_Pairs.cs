@@ -54,43 +54,62 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets.
+        // A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets. Sheets
+        // whose layer meets nothing above are passed over whole.
         ulong occupied = grid.occupied;
-        for (int s = 0; s < shapeCount; s++)
+        var listed = grid.levelItems;
+        for (ulong levels = occupied; levels != 0; levels &= levels - 1)
         {
-            ref var d = ref shapes[s];
-            if (!d.valid) continue;
-            ulong coarser = d.level >= 63 ? 0 : occupied & ~((2ul << d.level) - 1);
-            for (; coarser != 0; coarser &= coarser - 1)
+            int level = System.Numerics.BitOperations.TrailingZeroCount(levels);
+            ulong coarser = level >= 63 ? 0 : occupied & ~((2ul << level) - 1);
+            if (coarser == 0) break;
+            uint above = 0;
+            for (ulong c = coarser; c != 0; c &= c - 1) above |= levelLayers[System.Numerics.BitOperations.TrailingZeroCount(c)];
+            for (uint layers = levelLayers[level]; layers != 0; layers &= layers - 1)
             {
-                int level = System.Numerics.BitOperations.TrailingZeroCount(coarser);
-                uint meets = d.mask & levelLayers[level];
-                if (meets == 0) continue;
-                float half = grid.Edge(level) * 0.5f;
-                int x0 = grid.Cell(d.min.X - half, level), x1 = grid.Cell(d.max.X + half, level);
-                int z0 = grid.Cell(d.min.Z - half, level), z1 = grid.Cell(d.max.Z + half, level);
-                int span = (x1 - x0 + 1) * (z1 - z0 + 1);
-                for (; meets != 0; meets &= meets - 1)
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+                uint mask = layerMasks[layer];
+                if ((mask & above) == 0) continue;
+                int sheet = LevelGrid.Sheet(level, layer);
+                for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
+                    Upward(ref listed[k], mask, coarser, reach);
+            }
+        }
+    }
+
+    /// <summary>One shape against the coarser sheets of the layers it meets.</summary>
+    void Upward(ref LevelGrid.Entry d, uint mask, ulong coarser, float reach)
+    {
+        var levelLayers = grid.levelLayers;
+        var listed = grid.levelItems;
+        var items = grid.items;
+        for (; coarser != 0; coarser &= coarser - 1)
+        {
+            int level = System.Numerics.BitOperations.TrailingZeroCount(coarser);
+            uint meets = mask & levelLayers[level];
+            if (meets == 0) continue;
+            float half = grid.Edge(level) * 0.5f;
+            int x0 = grid.Cell(d.minX - half, level), x1 = grid.Cell(d.maxX + half, level);
+            int z0 = grid.Cell(d.minZ - half, level), z1 = grid.Cell(d.maxZ + half, level);
+            int span = (x1 - x0 + 1) * (z1 - z0 + 1);
+            for (; meets != 0; meets &= meets - 1)
+            {
+                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(meets));
+                if (grid.SheetCount(sheet) <= 4 * span)
                 {
-                    int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(meets));
-                    if (grid.SheetCount(sheet) <= 4 * span)
-                    {
-                        // A thin sheet: its few shapes are quicker to go through than its cells.
-                        var listed = grid.levelItems;
-                        for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                            if (Meets(ref d, ref listed[k], reach)) TestPair(s, listed[k].slot);
-                        continue;
-                    }
-                    var items = grid.items;
-                    for (int cz = z0; cz <= z1; cz++)
-                        for (int cx = x0; cx <= x1; cx++)
-                        {
-                            int cell = grid.Find(sheet, cx, cz);
-                            if (cell < 0) continue;
-                            for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
-                                if (Meets(ref d, ref items[k], reach)) TestPair(s, items[k].slot);
-                        }
+                    // A thin sheet: its few shapes are quicker to go through than its cells.
+                    for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
+                        if (Candidates(ref d, ref listed[k], reach)) TestPair(d.slot, listed[k].slot);
+                    continue;
                 }
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        int cell = grid.Find(sheet, cx, cz);
+                        if (cell < 0) continue;
+                        for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+                            if (Candidates(ref d, ref items[k], reach)) TestPair(d.slot, items[k].slot);
+                    }
             }
         }
     }
@@ -117,16 +136,6 @@ public sealed partial class PhysicsWorld
         return !(a.minX - b.maxX > reach || b.minX - a.maxX > reach ||
                  a.minY - b.maxY > reach || b.minY - a.maxY > reach ||
                  a.minZ - b.maxZ > reach || b.minZ - a.maxZ > reach);
-    }
-
-    /// <summary>The same filters between a shape and a grid entry.</summary>
-    static bool Meets(ref ShapeData d, ref LevelGrid.Entry e, float reach)
-    {
-        if (d.bodyId != 0 && d.bodyId == e.body) return false;
-        if (!d.trigger && !e.trigger && d.bodyId == 0 && e.body == 0) return false;
-        return !(d.min.X - e.maxX > reach || e.minX - d.max.X > reach ||
-                 d.min.Y - e.maxY > reach || e.minY - d.max.Y > reach ||
-                 d.min.Z - e.maxZ > reach || e.minZ - d.max.Z > reach);
     }
 
     /// <summary>
