@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
     float stepCellSize = 1f;
     /// <summary>Transforms of colliders that moved or changed since the grid was built; queries look at them too.</summary>
     readonly List<Transform> moved = new();
+    /// <summary>Per grid level, the largest drift of a shape taken off <see cref="moved"/> since the grid was built.</summary>
+    readonly float[] levelDrift = new float[LevelGrid.MaxLevels];
     /// <summary>Off while the step itself moves bodies before the grid is rebuilt, when there is nothing to track.</summary>
     bool trackMoves = true;
     int queryStamp;
@@ -120,8 +122,9 @@ public sealed partial class PhysicsWorld
             return results.Count;
         }
 
-        // Shapes that moved since the grid was built are looked at directly, unless the grid's listing still holds;
-        // those drop off the list, so a burst of queries pays for the moves once.
+        // Shapes that moved since the grid was built are looked at directly, unless they stayed near their listing:
+        // those drop off the list and the lookup below widens by the largest such drift on their level, so a burst
+        // of queries pays for the moves once.
         for (int m = moved.Count - 1; m >= 0; m--)
         {
             var t = moved[m];
@@ -132,7 +135,12 @@ public sealed partial class PhysicsWorld
                 if (go.GetComponentAt(i) is not Collider c || c.registeredIn != this) continue;
                 ref var d = ref shapes[c.slot];
                 RefreshShape(ref d);
-                if (StillListed(ref d, c.slot)) continue;
+                float drift = Drift(ref d, c.slot);
+                if (drift >= 0f)
+                {
+                    if (drift > levelDrift[d.level]) levelDrift[d.level] = drift;
+                    continue;
+                }
                 keep = true;
                 QueryShape(c.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
             }
@@ -142,13 +150,14 @@ public sealed partial class PhysicsWorld
             moved.RemoveAt(moved.Count - 1);
         }
 
-        // A listed shape's centre is within half a cell of its box, so the box grown by that finds every candidate.
-        // Every layer's sheet is looked at: a layer may have changed since the build, and the shape test reads it.
+        // A listed shape's centre is within half a cell of its box, so the box grown by that (and the drift) finds
+        // every candidate. Every layer's sheet is looked at: a layer may have changed since the build, and the shape
+        // test reads it.
         var items = grid.items;
         for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
         {
             int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
-            float half = grid.Edge(level) * 0.5f;
+            float half = grid.Edge(level) * 0.5f + levelDrift[level];
             int x0 = grid.Cell(lo.X - half, level), x1 = grid.Cell(hi.X + half, level);
             int z0 = grid.Cell(lo.Z - half, level), z1 = grid.Cell(hi.Z + half, level);
             for (uint sheets = grid.levelLayers[level]; sheets != 0; sheets &= sheets - 1)
@@ -259,6 +268,7 @@ public sealed partial class PhysicsWorld
 
     void ForgetMoves()
     {
+        Array.Clear(levelDrift);
         for (int i = 0; i < moved.Count; i++) moved[i].moveNoted = false;
         moved.Clear();
     }
@@ -417,8 +427,10 @@ public sealed partial class PhysicsWorld
             if (!d.valid) continue;
             int level = grid.LevelFor(GridSize(in d, reach));
             d.level = level;
-            d.cellX = grid.Cell((d.min.X + d.max.X) * 0.5f, level);
-            d.cellZ = grid.Cell((d.min.Z + d.max.Z) * 0.5f, level);
+            d.gridX = (d.min.X + d.max.X) * 0.5f;
+            d.gridZ = (d.min.Z + d.max.Z) * 0.5f;
+            d.cellX = grid.Cell(d.gridX, level);
+            d.cellZ = grid.Cell(d.gridZ, level);
         }
     }
 
@@ -430,14 +442,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     static float GridSize(in ShapeData d, float reach) => Footprint(in d) * 1.0001f + 2f * reach + 1e-6f;
 
-    /// <summary>Whether the grid's listing of a shape still holds for its current pose.</summary>
-    bool StillListed(ref ShapeData d, int slot)
+    /// <summary>
+    /// How far a listed shape's centre has drifted from where the grid saw it, or -1 when the listing no longer
+    /// serves: the shape is new, moved slots, grew past its cell or drifted more than half a cell.
+    /// </summary>
+    float Drift(ref ShapeData d, int slot)
     {
-        if (!d.valid || d.gridSlot != slot) return false;
-        int level = d.level;
-        return GridSize(in d, 2f * MathF.Max(0f, contactOffset)) <= grid.Edge(level) &&
-               grid.Cell((d.min.X + d.max.X) * 0.5f, level) == d.cellX &&
-               grid.Cell((d.min.Z + d.max.Z) * 0.5f, level) == d.cellZ;
+        if (!d.valid || d.gridSlot != slot) return -1f;
+        float edge = grid.Edge(d.level);
+        if (Footprint(in d) > edge) return -1f;
+        float drift = MathF.Max(MathF.Abs((d.min.X + d.max.X) * 0.5f - d.gridX), MathF.Abs((d.min.Z + d.max.Z) * 0.5f - d.gridZ));
+        return drift <= edge * 0.5f ? drift : -1f;
     }
 
     static readonly float[] stepFractions = MakeStepFractions();

@@ -22,6 +22,8 @@ internal struct ShapeData
     public uint layerBit, mask;
     /// <summary>Grid level, and the cell on it that holds the centre, as of the last grid build.</summary>
     public int level, cellX, cellZ;
+    /// <summary>The centre on the ground plane when the grid was built; queries allow for drift from it.</summary>
+    public float gridX, gridZ;
     public float invMass;
 
     public Vector3 center;

@@ -141,8 +141,10 @@ public class CrowdStructureTests : PhysicsFixture
         Get<SphereCollider>(things[8]).radius = 9f;
 
         var found = new List<Collider>();
-        for (int q = 0; q < 200; q++)
+        for (int q = 0; q < 400; q++)
         {
+            // Halfway, everything drifts a little again: shapes already taken off the moved list come back onto it.
+            if (q == 200) Scramble(1f, 0.4f);
             var c = new Vector3(70 * rng.NextSingle() - 35, 0, 70 * rng.NextSingle() - 35);
             float r = q % 10 == 0 ? 15f : 2f * rng.NextSingle();
             int mask = q % 3 == 0 ? ~0 : (1 << 5) | (1 << 9);
