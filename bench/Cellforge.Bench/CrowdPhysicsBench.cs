@@ -19,18 +19,6 @@ public static class CrowdPhysicsBench
 
     public static void Run(Action<string, double, string> report)
     {
-        if (Environment.GetEnvironmentVariable("SCENE") is { } only)
-        {
-            var setup = only switch
-            {
-                "crowd" => new Setup { enemies = 1000, pickups = 2000, projectiles = 2000 },
-                "triggers" => new Setup { enemies = 400, wideTriggers = true },
-                _ => new Setup { enemies = 400 },
-            };
-            Measure(setup);
-            for (int i = 0; i < 3; i++) report($"scene_{only}", Measure(setup).mean, "ms");
-            return;
-        }
         Measure(new Setup { enemies = 200 }); // lets the JIT settle before anything is reported
 
         var plain = new double[2];
@@ -77,6 +65,7 @@ public static class CrowdPhysicsBench
         report("physics_crowd_1000_triggers_p99", wp99, "ms");
 
         report("physics_overlap_sphere_8000_us", MeasureQueries(2000), "us");
+        report("physics_crowd_1000_alloc_per_frame_settled", SettledAllocation(), "bytes");
     }
 
     sealed class Setup
@@ -244,6 +233,26 @@ public static class CrowdPhysicsBench
         }
         scene.world.Step(Dt);
         return (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>
+    /// Bytes per frame once the crowd has closed in (after 25 s): before that the pair tables grow with the crowd.
+    /// </summary>
+    static double SettledAllocation()
+    {
+        var s = new Setup { enemies = 1000, pickups = 2000, projectiles = 2000, replacePerStep = 20 };
+        var scene = Build(s);
+        try
+        {
+            for (int f = 0; f < 1500; f++) Frame(scene, s, f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 300; f++) Frame(scene, s, 1500 + f);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
+        }
+        finally
+        {
+            scene.world.Dispose();
+        }
     }
 
     /// <summary>Microseconds per sphere query in a crowd of four-cell enemies (four colliders each).</summary>
