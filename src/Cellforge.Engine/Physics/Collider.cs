@@ -20,9 +20,8 @@ public abstract class Collider : Component
     internal int shapeVersion;
     /// <summary>Set when a body above may have come or gone, or the hierarchy changed: the body is looked up again.</summary>
     internal bool bodyDirty = true;
-    /// <summary>Indices of the active pairs this collider is in; each pair knows its place here.</summary>
-    internal int[] pairRefs = Array.Empty<int>();
-    internal int pairRefCount;
+    /// <summary>First of the active pairs this collider is in; the pairs link to each other per side.</summary>
+    internal int pairHead = -1;
     internal bool warnedBadPose;
     internal bool warnedBadLayer;
 
@@ -66,13 +65,6 @@ public abstract class Collider : Component
     {
         shapeVersion++;
         registeredIn?.NoteMoved(transform);
-    }
-
-    internal int AddPairRef(int pair)
-    {
-        if (pairRefCount == pairRefs.Length) Array.Resize(ref pairRefs, Math.Max(4, pairRefs.Length * 2));
-        pairRefs[pairRefCount] = pair;
-        return pairRefCount++;
     }
 
     /// <summary>Fills centre, size, axes and world box from the transform's current pose.</summary>

@@ -182,8 +182,9 @@ public sealed partial class PhysicsWorld
         pairs[pairCount] = new ActivePair
         {
             a = a.collider, b = b.collider, key = key, serial = serial, stamp = stamp, trigger = trigger,
-            enterPending = true, refA = a.collider.AddPairRef(pairCount), refB = b.collider.AddPairRef(pairCount),
+            enterPending = true,
         };
+        Link(pairCount);
         pairIndex[key] = pairCount;
         pairCount++;
 
@@ -255,23 +256,22 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        while (c.pairRefCount > 0) RemovePairAt(c.pairRefs[c.pairRefCount - 1], queueExit: true);
+        while (c.pairHead >= 0) RemovePairAt(c.pairHead, queueExit: true);
     }
 
     void RemovePairAt(int index, bool queueExit)
     {
         var p = pairs[index];
         pairIndex.Remove(p.key);
-        DropRef(p.a, p.refA);
-        DropRef(p.b, p.refB);
+        Unlink(index);
         int last = --pairCount;
         if (index != last)
         {
             ref var m = ref pairs[index];
             m = pairs[last];
             pairIndex[m.key] = index;
-            m.a.pairRefs[m.refA] = index;
-            m.b.pairRefs[m.refB] = index;
+            Relink(index, m.a, m.prevA, m.nextA);
+            Relink(index, m.b, m.prevB, m.nextB);
         }
         pairs[last] = default;
 
@@ -287,27 +287,44 @@ public sealed partial class PhysicsWorld
         e.serial = p.serial;
     }
 
-    /// <summary>Takes a pair out of one collider's list by moving that list's last pair into its place.</summary>
-    void DropRef(Collider c, int at)
+    ref int NextOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].nextA : ref pairs[pair].nextB;
+    ref int PrevOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].prevA : ref pairs[pair].prevB;
+
+    /// <summary>Puts a new pair at the front of both its colliders' lists.</summary>
+    void Link(int i)
     {
-        int last = --c.pairRefCount;
-        if (at != last)
-        {
-            int moved = c.pairRefs[last];
-            c.pairRefs[at] = moved;
-            ref var q = ref pairs[moved];
-            if (q.a == c) q.refA = at;
-            else q.refB = at;
-        }
-        c.pairRefs[last] = 0;
+        ref var p = ref pairs[i];
+        p.prevA = p.prevB = -1;
+        p.nextA = p.a.pairHead;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = i;
+        p.a.pairHead = i;
+        p.nextB = p.b.pairHead;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = i;
+        p.b.pairHead = i;
+    }
+
+    void Unlink(int i)
+    {
+        var p = pairs[i];
+        if (p.prevA >= 0) NextOf(p.prevA, p.a) = p.nextA; else p.a.pairHead = p.nextA;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = p.prevA;
+        if (p.prevB >= 0) NextOf(p.prevB, p.b) = p.nextB; else p.b.pairHead = p.nextB;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = p.prevB;
+    }
+
+    /// <summary>A pair moved to slot <paramref name="i"/>: its neighbours on one side point at the new slot.</summary>
+    void Relink(int i, Collider c, int prev, int next)
+    {
+        if (prev >= 0) NextOf(prev, c) = i; else c.pairHead = i;
+        if (next >= 0) PrevOf(next, c) = i;
     }
 
     void ClearPairs()
     {
         for (int i = 0; i < pairCount; i++)
         {
-            pairs[i].a.pairRefCount = 0;
-            pairs[i].b.pairRefCount = 0;
+            pairs[i].a.pairHead = -1;
+            pairs[i].b.pairHead = -1;
         }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;

@@ -10,6 +10,9 @@ internal struct ActivePair
     public bool trigger;
     /// <summary>Its enter event is queued but not yet delivered; removing it then cancels both enter and exit.</summary>
     public bool enterPending;
-    /// <summary>Where this pair sits in each collider's own pair list, so either side can drop it in constant time.</summary>
-    public int refA, refB;
+    /// <summary>
+    /// Links to the neighbouring pairs of <see cref="a"/> and of <see cref="b"/>: each collider's pairs form a list
+    /// through the pair table, so a collider leaves with its own pairs only and nothing grows per collider.
+    /// </summary>
+    public int prevA, nextA, prevB, nextB;
 }
