@@ -5,12 +5,14 @@ namespace Cellforge.Engine;
 public sealed partial class PhysicsWorld
 {
     ActivePair[] pairs = new ActivePair[256];
+    /// <summary>The step each pair was last seen in, apart from the pairs so the sweep for stale ones stays small.</summary>
+    int[] pairStamps = new int[256];
     readonly List<Rigidbody> pushed = new();
     /// <summary>Exact shape tests run so far; lets tests see which pairs never got that far.</summary>
     internal long shapeTests;
     int pairCount;
     int lastSerial;
-    readonly Dictionary<ulong, int> pairIndex = new(256);
+    readonly PairMap pairIndex = new();
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
@@ -156,13 +158,13 @@ public sealed partial class PhysicsWorld
         {
             if (trigger || penetration <= -MathF.Max(0f, contactOffset)) return;
             // Resting within the contact offset: an existing contact lives on, a new one has not started.
-            if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairs[idx].stamp = stamp;
+            if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairStamps[idx] = stamp;
             return;
         }
 
         if (pairIndex.TryGetValue(key, out int existing))
         {
-            if (pairs[existing].trigger == trigger) pairs[existing].stamp = stamp;
+            if (pairs[existing].trigger == trigger) pairStamps[existing] = stamp;
             else
             {
                 // The pair switched between trigger and solid while overlapping: the old contact ends, a new begins.
@@ -177,15 +179,20 @@ public sealed partial class PhysicsWorld
 
     void StartPair(ulong key, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point, Vector3 normal)
     {
-        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        if (pairCount == pairs.Length)
+        {
+            Array.Resize(ref pairs, pairs.Length * 2);
+            Array.Resize(ref pairStamps, pairs.Length);
+        }
+        pairStamps[pairCount] = stamp;
         int serial = ++lastSerial;
         pairs[pairCount] = new ActivePair
         {
-            a = a.collider, b = b.collider, key = key, serial = serial, stamp = stamp, trigger = trigger,
+            a = a.collider, b = b.collider, key = key, serial = serial, trigger = trigger,
             enterPending = true,
         };
         Link(pairCount);
-        pairIndex[key] = pairCount;
+        pairIndex.Set(key, pairCount);
         pairCount++;
 
         ref var e = ref NextEvent();
@@ -250,7 +257,7 @@ public sealed partial class PhysicsWorld
     void EndStalePairs()
     {
         for (int i = pairCount - 1; i >= 0; i--)
-            if (pairs[i].stamp != stamp) RemovePairAt(i, queueExit: true);
+            if (pairStamps[i] != stamp) RemovePairAt(i, queueExit: true);
     }
 
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
@@ -269,7 +276,8 @@ public sealed partial class PhysicsWorld
         {
             ref var m = ref pairs[index];
             m = pairs[last];
-            pairIndex[m.key] = index;
+            pairStamps[index] = pairStamps[last];
+            pairIndex.Set(m.key, index);
             Relink(index, m.a, m.prevA, m.nextA);
             Relink(index, m.b, m.prevB, m.nextB);
         }

@@ -6,7 +6,6 @@ internal struct ActivePair
     public Collider a, b;
     public ulong key;
     public int serial;
-    public int stamp;
     public bool trigger;
     /// <summary>Its enter event is queued but not yet delivered; removing it then cancels both enter and exit.</summary>
     public bool enterPending;

@@ -238,3 +238,39 @@ public class CrowdStructureTests : PhysicsFixture
         Assert.Equal(0, world.physics.activePairCount); // one body never meets itself
     }
 }
+
+public class PairMapTests
+{
+    [Fact]
+    public void The_pair_map_agrees_with_a_dictionary_through_heavy_churn()
+    {
+        var map = new PairMap();
+        var model = new Dictionary<ulong, int>();
+        var rng = new System.Random(9);
+        // Few distinct keys with clustered homes, so runs form and removals must close gaps inside them.
+        for (int i = 0; i < 60000; i++)
+        {
+            ulong key = ((ulong)(uint)rng.Next(1, 60) << 32) | (uint)rng.Next(1, 60);
+            switch (rng.Next(3))
+            {
+                case 0:
+                    map.Set(key, i);
+                    model[key] = i;
+                    break;
+                case 1:
+                    Assert.Equal(model.Remove(key), map.Remove(key));
+                    break;
+                default:
+                    Assert.Equal(model.TryGetValue(key, out int want), map.TryGetValue(key, out int got));
+                    if (model.ContainsKey(key)) Assert.Equal(want, got);
+                    break;
+            }
+            Assert.Equal(model.Count, map.Count);
+        }
+        foreach (var (k, v) in model)
+        {
+            Assert.True(map.TryGetValue(k, out int got));
+            Assert.Equal(v, got);
+        }
+    }
+}
