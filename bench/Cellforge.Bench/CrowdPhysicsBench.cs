@@ -19,12 +19,6 @@ public static class CrowdPhysicsBench
 
     public static void Run(Action<string, double, string> report)
     {
-        if (Environment.GetEnvironmentVariable("SCENE") is { } only)
-        {
-            var setup = only == "crowd" ? new Setup { enemies = 1000, pickups = 2000, projectiles = 2000 } : new Setup { enemies = 400 };
-            for (int i = 0; i < 4; i++) report($"scene_{only}", Measure(setup).mean, "ms");
-            return;
-        }
         Measure(new Setup { enemies = 200 }); // lets the JIT settle before anything is reported
 
         var plain = new double[2];

@@ -16,7 +16,6 @@ public static class PhysicsBench
     {
         bool wasQuiet = Log.quiet;
         Log.quiet = true;
-        if (Environment.GetEnvironmentVariable("SCENE") is not null) { CrowdPhysicsBench.Run(report); return; }
         MeasureStep(500); // lets the JIT settle before anything is reported
         var results = new double[sizes.Length];
         for (int i = 0; i < sizes.Length; i++)

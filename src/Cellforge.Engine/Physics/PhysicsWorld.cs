@@ -4,10 +4,11 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// The world's rigid-body physics. The world calls <see cref="Step"/> once per fixed step, after every behaviour's
-/// FixedUpdate: bodies move by their velocities, colliders are sorted into a grid of several levels (each shape on
-/// the level that suits its size), overlapping pairs of layers that meet are found and solid ones pushed apart, and
-/// enter, exit and collision messages go out once the pair set is up to date. Layers decide which colliders meet
-/// (all of them by default).
+/// FixedUpdate: bodies move by their velocities, colliders are sorted into a grid with a level per size and a sheet
+/// per layer, overlapping pairs of layers that meet are found and solid ones pushed apart, and enter, exit and
+/// collision messages go out once the pair set is up to date. Layers decide which colliders meet (all of them by
+/// default). Each step costs about the shapes and pairs there are; adding, removing and re-parenting a collider, and
+/// switching a body, cost only what they touch.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Edge of a cell on the grid's finest level in world units; coarser levels double it. 0 sizes the finest level
-    /// for the smallest collider every step.
+    /// every step for the common shapes (those up to twice the median size), with room for the contact reach.
     /// </summary>
     public float cellSize;
 
