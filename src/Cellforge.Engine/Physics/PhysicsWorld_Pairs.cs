@@ -133,11 +133,12 @@ public sealed partial class PhysicsWorld
     /// <summary>The cheap filters on two grid entries: another body or none, not both static, boxes within reach.</summary>
     static bool Candidates(ref LevelGrid.Entry a, ref LevelGrid.Entry b, float reach)
     {
+        // Most candidates of a crowd are simply apart, so the boxes go first (the ground plane before height).
+        if (a.minX - b.maxX > reach || b.minX - a.maxX > reach || a.minZ - b.maxZ > reach || b.minZ - a.maxZ > reach)
+            return false;
         if (a.body != 0 && a.body == b.body) return false; // one body never meets itself
         if (!a.trigger && !b.trigger && a.body == 0 && b.body == 0) return false; // static scenery meets no scenery
-        return !(a.minX - b.maxX > reach || b.minX - a.maxX > reach ||
-                 a.minY - b.maxY > reach || b.minY - a.maxY > reach ||
-                 a.minZ - b.maxZ > reach || b.minZ - a.maxZ > reach);
+        return !(a.minY - b.maxY > reach || b.minY - a.maxY > reach);
     }
 
     /// <summary>
