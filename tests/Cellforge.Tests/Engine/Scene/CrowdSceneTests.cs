@@ -205,4 +205,32 @@ public class CrowdSceneTests : IDisposable
         Run(1);
         Assert.Equal(0, world.timers.scheduledCount);
     }
+
+    public class Ticker : Behaviour
+    {
+        public int ticks;
+        void Tick() => ticks++;
+        void Once()
+        {
+            ticks++;
+            Invoke("Once", 0.05f);
+        }
+    }
+
+    [Fact]
+    public void Repeating_and_re_armed_calls_allocate_nothing_once_running()
+    {
+        var tickers = Enumerable.Range(0, 100).Select(i =>
+        {
+            var t = world.Add(new GameObject("t" + i)).AddComponent<Ticker>();
+            if (i % 2 == 0) t.InvokeRepeating("Tick", 0f, 0.05f);
+            else t.Invoke("Once", 0f);
+            return t;
+        }).ToList();
+        Run(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(tickers, t => Assert.True(t.ticks >= 69, $"{t.name}: {t.ticks}"));
+    }
 }
