@@ -59,8 +59,9 @@ public sealed class ShellFixture : IDisposable
 
     static Transform? TryChild(Transform root, string name)
     {
-        foreach (var c in root.children)
+        for (int i = 0; i < root.childCount; i++)
         {
+            var c = root.GetChild(i);
             if (c.gameObject.name == name) return c;
             if (TryChild(c, name) is { } found) return found;
         }

@@ -56,8 +56,11 @@ public sealed class LocationTests : IDisposable
         {
             int layers = tile.depths.Length;
             var obstacles = new List<Transform>();
-            foreach (var child in tile.transform.children)
+            for (int c = 0; c < tile.transform.childCount; c++)
+            {
+                var child = tile.transform.GetChild(c);
                 if (child.gameObject.GetComponent<MeshRenderer>() is null && child.gameObject.name != "Floor") obstacles.Add(child);
+            }
             Assert.Equal(4 * layers, obstacles.Count);
             for (int k = 0; k < obstacles.Count; k++)
             {
