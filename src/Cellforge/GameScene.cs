@@ -36,9 +36,7 @@ public static class GameScene
         screens.WithChild(CoreContent.ScreenStandIn<Fail>("Fail", (s, c) => { s.canvas = c; fail = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<FailRetry>("FailRetry", (s, c) => { s.canvas = c; failRetry = s; }));
         screens.WithChild(CoreContent.ScreenStandIn<Win>("Win", (s, c) => { s.canvas = c; win = s; }));
-        var cheatsObj = new GameObject("Cheats");
-        cheats = cheatsObj.AddComponent<Cheats>();
-        screens.WithChild(cheatsObj);
+        cheats = CheatsLayout.Build(screens.transform);
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
         SaveNoticeLayout.Build(screens.transform);

@@ -31,6 +31,11 @@ public static class HudLayout
             new Vector2(400, 92), 54, UiStyle.Light);
         // Set from code through the table each time; the start-up pass must not translate it twice.
         chapterLabel.gameObject.tag = Localization.ignoreTag;
+        // The debug menu's hidden control; it answers only in development builds.
+        chapterPill.raycastTarget = true;
+        var hidden = chapterPill.gameObject.AddComponent<Button>();
+        hidden.colorTint = false;
+        hidden.onClick += () => Game.active.cheats.Show();
 
         var global = UiStyle.Bar(root, "Global", top, new Vector2(0, -330), new Vector2(760, 40), UiStyle.GlobalFill);
         var marks = new Transform[slots];

@@ -16,13 +16,24 @@ public sealed class Mark : Behaviour
     Vec3 center;
     Vec3 angles;
     Vec3 point;
+    int measuredWidth, measuredHeight;
 
     protected internal override void Awake()
     {
-        center = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
-        rect = new Rect(padding.X, padding.Y, Screen.width - 2f * padding.X, Screen.height - 2f * padding.Y);
+        Measure();
         angles = arrow.localEulerAngles;
         Hide();
+    }
+
+    // The desktop window can be resized; an area measured once would leave the marker off its edges.
+    void Measure()
+    {
+        measuredWidth = Screen.width;
+        measuredHeight = Screen.height;
+        center = new Vec3(measuredWidth * 0.5f, measuredHeight * 0.5f, 0);
+        // A window narrower than both margins keeps an empty area at its centre rather than an inverted one.
+        float px = Math.Clamp(padding.X, 0f, center.X), py = Math.Clamp(padding.Y, 0f, center.Y);
+        rect = new Rect(px, py, measuredWidth - 2f * px, measuredHeight - 2f * py);
     }
 
     public void Show(Transform? target)
@@ -52,6 +63,7 @@ public sealed class Mark : Behaviour
         }
         var cam = Camera.main;
         if (cam is null) return;
+        if (Screen.width != measuredWidth || Screen.height != measuredHeight) Measure();
         point = cam.WorldToScreenPoint(target.position);
         if (point.X >= rect.xMin && point.X < rect.xMax && point.Y >= rect.yMin && point.Y < rect.yMax)
         {
