@@ -210,14 +210,15 @@ public class Win : OutcomePanel
             counting.Kill();
             Tweens.Kill(reward.transform);
             reward.transform.localScale = Vec3.One;
-            rewardMoney = initReward * CalculateMultiplierFactor();
-            SetReward(rewardMoney, "<sprite=0> {0}");
             factor.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
         }
         else if (state != State.Choosing) return;
         Tweens.Kill(select);
         Tweens.Kill(next);
         enabled = false;
+        // The read-out shows what the stopped marker will pay, even if the marker moved since its last update.
+        rewardMoney = initReward * CalculateMultiplierFactor();
+        SetReward(rewardMoney, "<sprite=0> {0}");
         state = State.Watching;
         var ad = Ad.active;
         ad.onRewardedFail -= moreFailed;
