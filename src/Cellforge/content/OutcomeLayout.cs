@@ -140,6 +140,7 @@ public static class OutcomeLayout
             screen = s;
             s.canvas = canvas;
             s.panel = p;
+            s.retryButton = retry.transform;
         });
         return screen;
     }

@@ -3,6 +3,9 @@ namespace Cellforge;
 /// <summary>The fail screen after a revive: only a retry, which bursts the body and rebuilds the location 2 s later.</summary>
 public class FailRetry : OutcomePanel
 {
+    /// <summary>The retry button, bound to <see cref="Retry"/>.</summary>
+    public Transform? retryButton;
+
     Action? hide;
 
     protected internal override void Awake()
