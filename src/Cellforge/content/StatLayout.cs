@@ -143,6 +143,7 @@ public static class StatLayout
             e.weaponIcon = weaponIcon;
             e.weaponButtons = buttons;
             e.icons = icons;
+            e.change = change.transform;
         });
         return equip;
     }

@@ -14,6 +14,8 @@ public class EquipButton : Behaviour
     public Image weaponIcon = null!;
     public Button[] weaponButtons = Array.Empty<Button>();
     public Sprite[] icons = Array.Empty<Sprite>();
+    /// <summary>The equip control, bound to <see cref="ShowButtons"/>.</summary>
+    public Transform? change;
     TweenHandle seq;
 
     public static bool hasWeapon
