@@ -27,17 +27,17 @@ public static class OutcomeLayout
         Win win = null!;
 
         UiStyle.Label(p, "Title", "Victory!", top, new Vector2(0, -120), new Vector2(800, 120), 96, Gold);
-        UiStyle.Label(p, "BonusCaption", "Reward", top, new Vector2(-150, -240), new Vector2(300, 60), 44,
+        UiStyle.Label(p, "BonusCaption", "Reward", top, new Vector2(-175, -240), new Vector2(300, 60), 44,
             UiStyle.Faint, TextAnchor.MiddleRight, bold: false);
-        var bonus = UiStyle.Label(p, "Bonus", "<sprite=0> 0", top, new Vector2(110, -240), new Vector2(300, 70), 54,
+        var bonus = UiStyle.Label(p, "Bonus", "<sprite=0> 0", top, new Vector2(150, -240), new Vector2(300, 70), 54,
             UiStyle.Light, TextAnchor.MiddleLeft);
 
         var well = UiStyle.Panel(p, "RewardWell", top, new Vector2(0, -400), new Vector2(720, 190), Well, 60);
         // The glint sweeps to x = 600 inside a half-size track, so it stays over the well.
         var track = UiStyle.Element(well.transform, "ShineTrack", centre, Vector2.Zero, new Vector2(720, 190));
         track.transform.localScale = new Vec3(0.5f, 1f, 1f);
-        var shine = UiStyle.Panel(track.transform, "Shine", centre, new Vector2(-600, 0), new Vector2(90, 150),
-            new Color(1f, 1f, 1f, 0.16f), 40);
+        var shine = UiStyle.Panel(track.transform, "Shine", centre, new Vector2(-600, 0), new Vector2(70, 170),
+            new Color(1f, 1f, 1f, 0.1f), 35);
         var reward = UiStyle.Label(well.transform, "Reward", "<sprite=0> 0", centre, new Vector2(0, 4),
             new Vector2(680, 160), 110, UiStyle.Light);
 

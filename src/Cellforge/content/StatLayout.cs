@@ -8,7 +8,7 @@ namespace Cellforge;
 public static class StatLayout
 {
     static readonly Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0), centre = new(0.5f), left = new(0, 0.5f);
-    static readonly Color Card = new(0.14f, 0.18f, 0.28f, 0.97f);
+    static readonly Color Card = new(0.14f, 0.18f, 0.28f);
     static readonly Color Row = new(0.1f, 0.13f, 0.21f);
     static readonly Color Slot = new(0.24f, 0.3f, 0.44f);
     static readonly Color Steel = new(0.82f, 0.88f, 0.96f);
