@@ -99,9 +99,17 @@ public class Win : OutcomePanel
 
     protected internal override void Update()
     {
-        rewardMoney = initReward * CalculateMultiplierFactor();
-        SetReward(rewardMoney, "<sprite=0> {0}");
+        int multiplier = CalculateMultiplierFactor();
+        rewardMoney = initReward * multiplier;
+        // The three amounts the marker can show are made when the screen opens, so the swing makes no strings.
+        if (shownMoney == rewardMoney) return;
+        shownMoney = rewardMoney;
+        shownFormat = plain;
+        reward.text = rewardTexts[multiplier];
     }
+
+    const string plain = "<sprite=0> {0}";
+    readonly string[] rewardTexts = new string[5];
 
     // The label's text is made only when its number changes.
     void SetReward(int value, string format)
@@ -119,8 +127,9 @@ public class Win : OutcomePanel
         paidThisTime = false;
         select.localPosition = selectPos;
         int baseReward = initReward;
-        bonus.text = string.Format("<sprite=0> {0}", baseReward);
-        SetReward(0, "<sprite=0> {0}");
+        bonus.text = string.Format(plain, baseReward);
+        for (int m = 2; m <= 4; m++) rewardTexts[m] = string.Format(plain, baseReward * m);
+        SetReward(0, plain);
         rewardMoney = baseReward * CalculateMultiplierFactor();
         Game.active.info.UpdateProgress(false, true);
         more.onReward -= moreRequest;
@@ -218,7 +227,7 @@ public class Win : OutcomePanel
         enabled = false;
         // The read-out shows what the stopped marker will pay, even if the marker moved since its last update.
         rewardMoney = initReward * CalculateMultiplierFactor();
-        SetReward(rewardMoney, "<sprite=0> {0}");
+        SetReward(rewardMoney, plain);
         state = State.Watching;
         var ad = Ad.active;
         ad.onRewardedFail -= moreFailed;

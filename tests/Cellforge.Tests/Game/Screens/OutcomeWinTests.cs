@@ -223,4 +223,18 @@ public sealed class OutcomeWinTests
         Assert.Equal(money, Data.money);
         Assert.Equal(1, f.win.paid);
     }
+
+    [Fact]
+    public void The_swinging_marker_and_its_live_reward_allocate_nothing_per_frame()
+    {
+        using var f = new OutcomeFixture();
+        f.StartRun();
+        f.WinAndWaitForChoice(100);
+        f.Seconds(2.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Seconds(2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes over two seconds of swing");
+        Assert.Contains(f.win.reward.text, new[] { "<sprite=0> 50", "<sprite=0> 75", "<sprite=0> 100" });
+    }
 }
