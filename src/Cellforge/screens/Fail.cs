@@ -177,5 +177,16 @@ public class Fail : OutcomePanel
 
     void Hidden() => state = State.Hidden;
 
+    public override void ForceHide()
+    {
+        base.ForceHide();
+        StopCountdown();
+        Ad.active.onRewardedFail -= reviveFailed;
+        revive.onReward -= reviveRequest;
+        revive.Hide();
+        Tweens.Kill(no);
+        state = State.Hidden;
+    }
+
     protected internal override void OnDisable() => StopCountdown();
 }

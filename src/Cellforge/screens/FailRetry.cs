@@ -32,4 +32,10 @@ public class FailRetry : OutcomePanel
     }
 
     public void Hide() => PopOut(null);
+
+    public override void ForceHide()
+    {
+        base.ForceHide();
+        enabled = false;
+    }
 }

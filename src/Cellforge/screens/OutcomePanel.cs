@@ -55,6 +55,15 @@ public abstract class OutcomePanel : Behaviour
         after?.Invoke();
     }
 
+    /// <summary>Shuts the screen at once without going on (the run is being torn down under it).</summary>
+    public virtual void ForceHide()
+    {
+        Tweens.Kill(panel);
+        canvas.enabled = false;
+        closed = null;
+        afterAds = null;
+    }
+
     /// <summary>Giving up after a death: the body bursts as the game resumes, and 2 s later the location is rebuilt.</summary>
     protected void GiveUp(Action hide)
     {

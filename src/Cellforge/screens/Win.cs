@@ -306,6 +306,19 @@ public class Win : OutcomePanel
         PopOut(checkAds);
     }
 
+    public override void ForceHide()
+    {
+        base.ForceHide();
+        enabled = false;
+        state = State.Hidden;
+        Ad.active.onRewardedFail -= moreFailed;
+        if (shine is not null) Tweens.Kill(shine);
+        Tweens.Kill(select);
+        Tweens.Kill(next);
+        more.Hide();
+        more.onReward -= moreRequest;
+    }
+
     public void CheckAds()
     {
         state = State.Hidden;

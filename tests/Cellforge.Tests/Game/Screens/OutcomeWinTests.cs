@@ -237,4 +237,25 @@ public sealed class OutcomeWinTests
         Assert.True(allocated < 1024, $"{allocated} bytes over two seconds of swing");
         Assert.Contains(f.win.reward.text, new[] { "<sprite=0> 50", "<sprite=0> 75", "<sprite=0> 100" });
     }
+
+    [Fact]
+    public void A_location_loaded_from_under_an_open_screen_closes_it_and_the_next_win_opens_it_again()
+    {
+        using var f = new OutcomeFixture();
+        f.StartRun();
+        f.WinAndWaitForChoice(40);
+        f.game.Load(1);
+        Assert.False(f.win.isShown);
+        Assert.False(f.game.overlayUp);
+        int money = Data.money;
+
+        f.StartRun();
+        f.WinAndWaitForChoice(40);
+        f.Seconds(2.3f);
+        f.Click(f.win.next);
+        f.Until(() => Data.location == 2, 2f, "the next location");
+        Assert.Equal(money + 10, Data.money);
+        Assert.Equal(2, f.win.shown);
+        Assert.Equal(1, f.win.paid);
+    }
 }
