@@ -37,6 +37,7 @@ public class Win : OutcomePanel
     State state;
     Action? showReward, completeReward, onMore, moreRequest, hide, checkAds, load, snapped, punchSlot;
     Action<string>? moreFailed;
+    Action? swing;
     Action<float>? countStep;
     int slot;
 
@@ -102,7 +103,7 @@ public class Win : OutcomePanel
         int multiplier = CalculateMultiplierFactor();
         rewardMoney = initReward * multiplier;
         // The three amounts the marker can show are made when the screen opens, so the swing makes no strings.
-        if (shownMoney == rewardMoney) return;
+        if (shownMoney == rewardMoney && ReferenceEquals(shownFormat, plain)) return;
         shownMoney = rewardMoney;
         shownFormat = plain;
         reward.text = rewardTexts[multiplier];
@@ -247,7 +248,9 @@ public class Win : OutcomePanel
         state = State.Choosing;
         Tweens.Kill(factor, complete: true);
         factor.localScale = Vec3.One;
-        Swing();
+        // Back to the rest position first, so the swing spans the whole strip again.
+        Tweens.Kill(select);
+        select.TweenLocalPositionX(selectPos.X, 0.3f).SetEase(Ease.OutSine).OnComplete(swing ??= Swing);
         ShowNext();
         enabled = true;
     }

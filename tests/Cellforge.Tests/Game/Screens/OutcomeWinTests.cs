@@ -61,6 +61,8 @@ public sealed class OutcomeWinTests
         Assert.Equal("<sprite=0> +4", f.win.reward.text);
         Time.timeScale = 1f;
         f.Until(() => f.win.choosing, 1f, "the marker");
+        f.Step();
+        Assert.Equal("<sprite=0> 4", f.win.reward.text);
         f.Seconds(2.3f);
         Assert.Equal(Vector3.One, f.win.next.localScale);
 
@@ -143,6 +145,15 @@ public sealed class OutcomeWinTests
         f.Seconds(0.3f);
         Assert.Equal(Vector3.One, f.win.next.localScale);
         Assert.Equal(money, Data.money);
+        // The marker swings over the whole strip again, from one end to the other.
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 150; i++)
+        {
+            f.Step();
+            low = MathF.Min(low, f.win.select.localPosition.X);
+            high = MathF.Max(high, f.win.select.localPosition.X);
+        }
+        Assert.True(low < -190f && high > 190f, $"swing {low}..{high}");
 
         f.Click(f.win.next);
         f.Until(() => Data.location == 1, 2f, "the next location");
