@@ -50,6 +50,11 @@ public class Fail : OutcomePanel
         hidden = Hidden;
         revive.button.onClick += revivePressed;
         countdown = null;
+        if (!(timer > 0f) || !float.IsFinite(timer))
+        {
+            Log.Warning($"Revive countdown of {timer} s; using 10 s.");
+            timer = 10f;
+        }
     }
 
     public virtual void Show()
