@@ -67,11 +67,11 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void Three_minutes_of_autoplay_spawn_enemies_that_beat_a_creature_without_weapons()
+    public void Three_minutes_of_game_time_of_autoplay_spawn_enemies_fail_revive_and_play_on()
     {
         var report = Path.Combine(folder.path, "soak.json");
         Cellforge.Data.ResetCaches();
-        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--autoplay", "--frames", "12600", "--data-dir",
+        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--autoplay", "--frames", "24000", "--data-dir",
             Path.Combine(folder.path, "soak"), "--report", report]));
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
