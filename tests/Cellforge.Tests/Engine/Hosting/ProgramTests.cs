@@ -78,8 +78,10 @@ public class ProgramTests : IDisposable
         Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 175.0);
         Assert.True(root.GetProperty("enemiesSpawned").GetInt32() > 20);
         Assert.True(root.GetProperty("runsFailed").GetInt32() >= 1);
-        // A lost run is given up and played again.
-        Assert.True(root.GetProperty("runsStarted").GetInt32() > root.GetProperty("runsFailed").GetInt32() - 1);
+        // Every lost run is revived or played again.
+        int started = root.GetProperty("runsStarted").GetInt32(), revives = root.GetProperty("revives").GetInt32();
+        Assert.True(revives >= 1, "a revive for a video");
+        Assert.True(started + revives >= root.GetProperty("runsFailed").GetInt32(), "play goes on after each fail");
         Assert.Equal(0, root.GetProperty("warnings").GetInt32());
     }
 
