@@ -23,8 +23,7 @@ public static class CheatsLayout
         Cheats cheats = null!;
 
         var fpsPill = UiStyle.Panel(root, "FpsPill", topLeft, new Vector2(110, -190), new Vector2(160, 64), UiStyle.Shade, 32);
-        var fps = UiStyle.Label(fpsPill.transform, "Fps", "", centre, Vector2.Zero, new Vector2(150, 60), 40, UiStyle.Light);
-        fps.gameObject.tag = Localization.ignoreTag;
+        var fps = Label(fpsPill.transform, "Fps", "", centre, Vector2.Zero, new Vector2(150, 60), 40, UiStyle.Light);
 
         var menu = UiStyle.Fill(root, "Menu").gameObject;
         var dim = menu.AddComponent<Image>();
@@ -36,10 +35,10 @@ public static class CheatsLayout
         panel.raycastTarget = true;
         panel.gameObject.AddComponent<Button>().colorTint = false;
         var p = panel.transform;
-        UiStyle.Label(p, "Title", "Debug", top, new Vector2(0, -100), new Vector2(600, 100), 70, UiStyle.Light);
+        Label(p, "Title", "Debug", top, new Vector2(0, -100), new Vector2(600, 100), 70, UiStyle.Light);
         var close = UiStyle.Button(p, "Close", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(116, 116),
             UiStyle.Neutral, () => cheats.Hide(), round: true);
-        UiStyle.Label(close.transform, "Cross", "×", centre, new Vector2(0, 6), new Vector2(110, 110), 90, UiStyle.Light);
+        Label(close.transform, "Cross", "×", centre, new Vector2(0, 6), new Vector2(110, 110), 90, UiStyle.Light);
 
         Command(p, 0, 0, "Retry (R)", UiStyle.Neutral, () => cheats.Retry());
         Command(p, 0, 1, "Reset all (C)", danger, () => cheats.ResetProgress());
@@ -48,16 +47,16 @@ public static class CheatsLayout
         Command(p, 2, 0, "+1000 money (M)", UiStyle.Buy, () => cheats.Money(cheats.moneyAmount));
         Command(p, 2, 1, "+100 DNA", UiStyle.Buy, () => cheats.Acid(cheats.acidAmount));
         Command(p, 3, 0, "Level up (U)", UiStyle.Go, () => cheats.Upgrade());
-        var immortal = Command(p, 3, 1, "immortal off", UiStyle.Neutral, () => cheats.SetImmortal(), fromCode: true);
-        var creative = Command(p, 4, 0, "Creative off", UiStyle.Neutral, () => cheats.Creative(), fromCode: true);
-        var ads = Command(p, 4, 1, "Ads on", UiStyle.Video, () => cheats.Ads(), fromCode: true);
+        var immortal = Command(p, 3, 1, "immortal off", UiStyle.Neutral, () => cheats.SetImmortal());
+        var creative = Command(p, 4, 0, "Creative off", UiStyle.Neutral, () => cheats.Creative());
+        var ads = Command(p, 4, 1, "Ads on", UiStyle.Video, () => cheats.Ads());
         Command(p, 5, 0, "Frame rate", UiStyle.Neutral, () => cheats.Fps());
         var size = SizeRow(p, 5, () => cheats.SizeMinus(), () => cheats.SizePlus());
         Command(p, 6, 0, "10 small", danger, () => cheats.SpawnEnemy(0));
         Command(p, 6, 1, "10 big", danger, () => cheats.SpawnEnemy(1));
         Command(p, 7, 0, "10 mutants", danger, () => cheats.SpawnEnemy(2));
         Command(p, 7, 1, "Close (L)", UiStyle.Neutral, () => cheats.Hide());
-        UiStyle.Label(p, "Hint", "Keys work with the menu closed", top, new Vector2(0, firstRow - 8 * rowStep + 40),
+        Label(p, "Hint", "Keys work with the menu closed", top, new Vector2(0, firstRow - 8 * rowStep + 40),
             new Vector2(880, 56), 34, UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Cheats>(c =>
@@ -77,15 +76,23 @@ public static class CheatsLayout
         return cheats;
     }
 
+    /// <summary>The menu is for developers only, so its texts stay in English and skip the translation table.</summary>
+    static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color, bool bold = true)
+    {
+        var label = UiStyle.Label(parent, name, text, anchor, position, size, fontSize, color, bold: bold);
+        label.gameObject.tag = Localization.ignoreTag;
+        return label;
+    }
+
     static Vector2 At(int row, int column) => new((column == 0 ? -1 : 1) * columnX, firstRow - row * rowStep);
 
-    /// <summary>A command button; a label whose text the menu sets from code skips the start-up translation.</summary>
-    static Text Command(Transform card, int row, int column, string text, Color color, Action onClick, bool fromCode = false)
+    /// <summary>A command button with its label.</summary>
+    static Text Command(Transform card, int row, int column, string text, Color color, Action onClick)
     {
         var button = UiStyle.Button(card, "Command" + row + column, top, At(row, column), buttonSize, color, onClick);
-        var label = UiStyle.Label(button.transform, "Label", text, centre, new Vector2(0, 4), buttonSize - new Vector2(20, 0),
+        var label = Label(button.transform, "Label", text, centre, new Vector2(0, 4), buttonSize - new Vector2(20, 0),
             fontSize, UiStyle.Light);
-        if (fromCode) label.gameObject.tag = Localization.ignoreTag;
         return label;
     }
 
@@ -95,15 +102,12 @@ public static class CheatsLayout
         var at = At(row, 1);
         var down = UiStyle.Button(card, "SizeMinus", top, at - new Vector2(150, 0), new Vector2(116, 116), UiStyle.Neutral, minus,
             round: true);
-        UiStyle.Label(down.transform, "Sign", "−", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light)
-            .gameObject.tag = Localization.ignoreTag;
+        Label(down.transform, "Sign", "−", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light);
         var up = UiStyle.Button(card, "SizePlus", top, at + new Vector2(150, 0), new Vector2(116, 116), UiStyle.Neutral, plus,
             round: true);
-        UiStyle.Label(up.transform, "Sign", "+", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light)
-            .gameObject.tag = Localization.ignoreTag;
-        var value = UiStyle.Label(card, "Size", "20", top, at - new Vector2(0, 12), new Vector2(170, 84), 52, UiStyle.Light);
-        value.gameObject.tag = Localization.ignoreTag;
-        UiStyle.Label(card, "SizeCaption", "Camera", top, at + new Vector2(0, 62), new Vector2(170, 36), 28, UiStyle.Faint,
+        Label(up.transform, "Sign", "+", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light);
+        var value = Label(card, "Size", "20", top, at - new Vector2(0, 12), new Vector2(170, 84), 52, UiStyle.Light);
+        Label(card, "SizeCaption", "Camera", top, at + new Vector2(0, 62), new Vector2(170, 36), 28, UiStyle.Faint,
             bold: false);
         return value;
     }

@@ -262,10 +262,10 @@ public class Cheats : Behaviour
 
     public void UpdateLabels()
     {
-        creative.text = L10n.T(Data.creative ? "Creative on" : "Creative off");
-        ads.text = L10n.T(Ad.on ? "Ads on" : "Ads off");
+        creative.text = Data.creative ? "Creative on" : "Creative off";
+        ads.text = Ad.on ? "Ads on" : "Ads off";
         var p = player;
-        immortal.text = L10n.T(p is not null && !p.gameObject.destroyed && p.immortal ? "immortal on" : "immortal off");
+        immortal.text = p is not null && !p.gameObject.destroyed && p.immortal ? "immortal on" : "immortal off";
         ShowSize();
     }
 }

@@ -12,6 +12,14 @@ public sealed class Mark : Behaviour
     public Transform? target;
     /// <summary>Margins of the inner area in screen pixels: x from the side edges, y from the top and bottom.</summary>
     public Vec3 padding = new(100, 300, 0);
+    /// <summary>The picture in the marker's middle: the boss's, or <see cref="goalSprite"/> for a goal; optional.</summary>
+    public Image? icon;
+    /// <summary>Parts recoloured for a goal (ring, arrow tip); their colours as built are the boss's.</summary>
+    public Graphic[] tints = Array.Empty<Graphic>();
+    public Sprite? goalSprite;
+    public Color goalColor = new(1f, 0.82f, 0.25f);
+    Sprite? bossSprite;
+    Color[] bossColors = Array.Empty<Color>();
     Rect rect;
     Vec3 center;
     Vec3 angles;
@@ -22,6 +30,9 @@ public sealed class Mark : Behaviour
     {
         Measure();
         angles = arrow.localEulerAngles;
+        bossSprite = icon?.sprite;
+        bossColors = new Color[tints.Length];
+        for (int i = 0; i < tints.Length; i++) bossColors[i] = tints[i].color;
         Hide();
     }
 
@@ -36,9 +47,12 @@ public sealed class Mark : Behaviour
         rect = new Rect(px, py, measuredWidth - 2f * px, measuredHeight - 2f * py);
     }
 
-    public void Show(Transform? target)
+    /// <summary>Follows <paramref name="target"/>; a <paramref name="goal"/> shows the goal's picture and colour.</summary>
+    public void Show(Transform? target, bool goal = false)
     {
         if (target is null) return;
+        if (icon is not null) icon.sprite = goal && goalSprite is not null ? goalSprite : bossSprite;
+        for (int i = 0; i < tints.Length; i++) tints[i].color = goal ? goalColor : bossColors[i];
         enabled = true;
         this.target = target;
         Tweens.Kill(transform);

@@ -49,7 +49,7 @@ public sealed class Tutorial : Behaviour
             return;
         }
         transform.position = positions[index].position;
-        mark.Show(transform);
+        mark.Show(transform, goal: true);
         coll.enabled = true;
         Tweens.Kill(transform);
         transform.localScale = Vec3.Zero;
