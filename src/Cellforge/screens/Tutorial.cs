@@ -17,6 +17,7 @@ public sealed class Tutorial : Behaviour
 
     Action? shrunk;
 
+    /// <summary>The stored step; the store keeps it within 0 to 99.</summary>
     public static int index
     {
         get => Data.Get(key, 0);
