@@ -60,7 +60,7 @@ public class ProgramTests : IDisposable
         Assert.True(root.GetProperty("analyticsEvents").EnumerateObject().Any(), "analytics events counted");
         string[] keys = { "frames", "gameSeconds", "runsStarted", "runsWon", "runsFailed", "revives", "enemiesSpawned",
             "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings",
-            "upgradesClaimed", "rewardedShown", "interstitialsShown", "killsBy", "analyticsEvents" };
+            "upgradesClaimed", "rewardedShown", "interstitialsShown", "tutorialSteps", "killsBy", "analyticsEvents" };
         int k = 0;
         foreach (var p in root.EnumerateObject()) Assert.Equal(keys[k++], p.Name);
         Assert.Equal(keys.Length, k);
