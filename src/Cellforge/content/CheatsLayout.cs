@@ -10,7 +10,7 @@ public static class CheatsLayout
     public const int maxCounter = 5;
 
     static readonly Vector2 top = new(0.5f, 1), topLeft = new(0, 1), centre = new(0.5f);
-    static readonly Vector2 cardSize = new(960, 1560);
+    static readonly Vector2 cardSize = new(960, 1500);
     static readonly Vector2 buttonSize = new(420, 116);
     static readonly Color card = new(0.12f, 0.14f, 0.2f);
     static readonly Color danger = new(0.78f, 0.3f, 0.3f);
@@ -102,7 +102,8 @@ public static class CheatsLayout
         var at = At(row, 1);
         var down = UiStyle.Button(card, "SizeMinus", top, at - new Vector2(150, 0), new Vector2(116, 116), UiStyle.Neutral, minus,
             round: true);
-        Label(down.transform, "Sign", "−", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light);
+        // A bar rather than a minus sign, which the font lacks.
+        UiStyle.Panel(down.transform, "Sign", centre, Vector2.Zero, new Vector2(44, 10), UiStyle.Light, 5);
         var up = UiStyle.Button(card, "SizePlus", top, at + new Vector2(150, 0), new Vector2(116, 116), UiStyle.Neutral, plus,
             round: true);
         Label(up.transform, "Sign", "+", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light);

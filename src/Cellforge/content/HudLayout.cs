@@ -132,6 +132,9 @@ public static class HudLayout
             m.icon = skull;
             m.tints = new Graphic[] { tip, ring };
             m.goalSprite = Sprites.Star;
+            // 100 and 300 pixels of the default 540x960 window.
+            m.padding = new Vec3(200, 600, 0);
+            m.paddingInCanvasUnits = true;
         });
         return go.GetComponent<Mark>()!;
     }

@@ -1,8 +1,8 @@
 namespace Cellforge;
 
 /// <summary>
-/// The steering lesson of the first location: four spots round the start, each far enough that the marker has to
-/// show the way, and the goal: a glowing gold ring on the ground under a bobbing, spinning arrow.
+/// The steering lesson of the first location: four spots round the start, the first in sight, the others far enough
+/// that the marker has to show the way, and the goal: a glowing gold ring on the ground under a bobbing, spinning arrow.
 /// </summary>
 public static class TutorialContent
 {
@@ -12,7 +12,7 @@ public static class TutorialContent
     /// <summary>Spots in visiting order, relative to where the creature starts.</summary>
     public static readonly Vec3[] spots =
     {
-        new(0, 0, 13),
+        new(4, 0, 5),
         new(17, 0, 4),
         new(-15, 0, -6),
         new(4, 0, -17),

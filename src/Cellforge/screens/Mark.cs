@@ -12,6 +12,11 @@ public sealed class Mark : Behaviour
     public Transform? target;
     /// <summary>Margins of the inner area in screen pixels: x from the side edges, y from the top and bottom.</summary>
     public Vec3 padding = new(100, 300, 0);
+    /// <summary>
+    /// <see cref="padding"/> is in canvas units instead, so the margins keep clear of the same interface (the bars at
+    /// the top, the stick at the bottom) at every window shape.
+    /// </summary>
+    public bool paddingInCanvasUnits;
     /// <summary>The picture in the marker's middle: the boss's, or <see cref="goalSprite"/> for a goal; optional.</summary>
     public Image? icon;
     /// <summary>Parts recoloured for a goal (ring, arrow tip); their colours as built are the boss's.</summary>
@@ -43,7 +48,8 @@ public sealed class Mark : Behaviour
         measuredHeight = Screen.height;
         center = new Vec3(measuredWidth * 0.5f, measuredHeight * 0.5f, 0);
         // A window narrower than both margins keeps an empty area at its centre rather than an inverted one.
-        float px = Math.Clamp(padding.X, 0f, center.X), py = Math.Clamp(padding.Y, 0f, center.Y);
+        float k = paddingInCanvasUnits ? canvas.scaleFactor : 1f;
+        float px = Math.Clamp(padding.X * k, 0f, center.X), py = Math.Clamp(padding.Y * k, 0f, center.Y);
         rect = new Rect(px, py, measuredWidth - 2f * px, measuredHeight - 2f * py);
     }
 

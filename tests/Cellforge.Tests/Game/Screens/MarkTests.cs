@@ -86,17 +86,19 @@ public sealed class MarkTests : IDisposable
         f.Seconds(0.6f);
         mark.Show(Target(new Vector3(400, 0, 0)));
         f.Step();
-        Screen.Set(800, 700);
+        Screen.Set(1280, 720);
         f.Step(2);
         var p = mark.transform.localPosition;
         var screen = f.info.canvas.CanvasToScreen(new Vector2(p.X, p.Y));
-        Assert.Equal(800 - 100, screen.X, 0.5f);
+        // The margins follow the interface's scale: 200 canvas units at 0.375 pixels each.
+        Assert.Equal(1280 - 200 * 0.375f, screen.X, 0.5f);
     }
 
     [Fact]
     public void A_window_smaller_than_the_margins_puts_the_marker_at_the_centre_instead_of_outside()
     {
         f.Seconds(0.6f);
+        mark.paddingInCanvasUnits = false;
         Screen.Set(180, 500);
         mark.Show(Target(new Vector3(400, 0, 400)));
         f.Step(2);
