@@ -13,7 +13,7 @@ using Game = Cellforge.Game;
 /// </summary>
 public sealed class GuidanceScreenshots(ITestOutputHelper output)
 {
-    public enum Scene { Boss, Goal, GoalOffScreen, Menu }
+    public enum Scene { Boss, Goal, GoalOffScreen, Menu, FrameRate }
 
     /// <summary>
     /// Lets the autoplayer draw and press Play, then stands the creature still (before the autoplayer steers) and, a
@@ -45,6 +45,9 @@ public sealed class GuidanceScreenshots(ITestOutputHelper output)
                 case Scene.Boss:
                     var boss = game.location!.Spawn(EnemyTemplates.Boss, p.transform.position + new Vector3(26, 0, -34));
                     if (boss is not null) game.info.bossMark.Show(boss.transform);
+                    break;
+                case Scene.FrameRate:
+                    game.cheats.Fps();
                     break;
                 case Scene.Menu:
                     for (int i = 0; i < game.cheats.maxCounter; i++) game.cheats.Show();
@@ -111,6 +114,9 @@ public sealed class GuidanceScreenshots(ITestOutputHelper output)
 
     [Fact]
     public void Tutorial_marker_to_the_next_goal() => Shoot("tutorial-marker.png", Scene.GoalOffScreen);
+
+    [Fact]
+    public void Frame_rate_read_out() => Shoot("debug-frame-rate.png", Scene.FrameRate);
 
     [Fact]
     public void Debug_menu() => Shoot("debug-menu.png", Scene.Menu);
