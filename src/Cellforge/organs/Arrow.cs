@@ -79,7 +79,7 @@ public class Arrow : Poolalbe
         var cell = other.GetComponent<Cell>();
         if (cell is null || cell.team == team || !cell.alive) return;
         var at = transform.position;
-        cell.TakeDamage(damage, at);
+        Hits.Deal(cell, damage, at, UpgradeType.Bow);
         Effect.active.ArrowHit(at);
         if (through <= 0)
         {
