@@ -16,6 +16,10 @@ public class Lightning : Poolalbe
     public Signal<Lightning> onHide = new();
     public UpgradeType weaponKind = UpgradeType.Electro;
     int damage = 1;
+    // The jagged path can leave a cell and cross it again: one hit per cell per hop. The cell the bolt leaves from
+    // was hit on the hop before, and the volume switching back on inside it is no new touch.
+    readonly List<Cell> struck = new();
+    Cell? lastTarget;
     /// <summary>Hops started since the last prepare, for read-outs and tests.</summary>
     public int hops { get; private set; }
 
@@ -30,6 +34,8 @@ public class Lightning : Poolalbe
         this.bounces = bounces;
         this.damage = damage;
         hops = 0;
+        lastTarget = null;
+        struck.Clear();
         transform.localPosition = new Vec3(0, 0, 0.35f);
     }
 
@@ -40,6 +46,9 @@ public class Lightning : Poolalbe
         var seq = Tweens.Sequence().SetTarget(t);
         t.SetParent(location, true);
         t.localScale = Vec3.One;
+        struck.Clear();
+        if (lastTarget is not null) struck.Add(lastTarget);
+        lastTarget = target;
         coll.enabled = true;
         SetTrail(true);
         bounces -= 1;
@@ -81,7 +90,8 @@ public class Lightning : Poolalbe
     {
         if (!coll.enabled) return;
         var cell = Hits.Foe(other, team);
-        if (cell is null) return;
+        if (cell is null || struck.Contains(cell)) return;
+        struck.Add(cell);
         var at = transform.position;
         Hits.Deal(cell, damage, at, weaponKind);
         Effect.active.ElectroHit(at);
