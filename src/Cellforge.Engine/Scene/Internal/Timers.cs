@@ -22,6 +22,26 @@ internal sealed class Timers(World world)
         public int Compare(InvokeEntry? a, InvokeEntry? b) => a!.at.CompareTo(b!.at);
     }
 
+    /// <summary>
+    /// Insertion sort: the list is nearly in order from the frame before, and the library sort wraps the comparer in
+    /// a new delegate on every call, which a fight with many hit glows pays every frame.
+    /// </summary>
+    static void SortByTime(List<InvokeEntry> list)
+    {
+        var cmp = ByTime.Instance;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(list[j], e) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = e;
+        }
+    }
+
     readonly List<InvokeEntry> invokes = new();
     readonly List<InvokeEntry> pendingInvokes = new();
     readonly Stack<InvokeEntry> freeInvokes = new();
@@ -98,7 +118,7 @@ internal sealed class Timers(World world)
         running = true;
         double now = world.clock.timeAsDouble, real = world.clock.unscaledTimeAsDouble;
         // Earliest due first, so two calls due in one frame run in time order.
-        invokes.Sort(ByTime.Instance);
+        SortByTime(invokes);
         for (int i = 0; i < invokes.Count; i++)
         {
             var e = invokes[i];
