@@ -9,6 +9,7 @@ public static class Benchmarks
         ("physics", PhysicsBench.Run),
         ("ui", UiBench.Run),
         ("render", RenderBench.Run),
+        ("world", WorldBench.Run),
     };
 
     public static Action<Action<string, double, string>>? Find(string name)

@@ -24,6 +24,7 @@ public static class PhysicsBench
             report($"physics_step_{sizes[i]}", results[i], "ms");
         }
         report("physics_growth_1000_2000", results[3] / results[2], "ratio");
+        CrowdPhysicsBench.Run(report);
         Log.quiet = wasQuiet;
     }
 

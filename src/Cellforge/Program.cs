@@ -17,14 +17,23 @@ public static class Program
         var ads = AdContent.ShippedSettings();
         if (options.adFail is not null) ads.ApplyFailures(options.adFail);
         if (options.language is not null) Locale.languageOverride = options.language;
+        World? world = null;
+        var report = options.reportPath is null ? null : RunReport.Begin();
         void Setup(World w)
         {
+            world = w;
             GameScene.Build(w, ads);
             if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
             if (preview is not null)
                 w.Add(new GameObject("AdPreview").With<AdPreview>(p =>
                     p.format = preview == "interstitial" ? AdFormat.Interstitial : AdFormat.Rewarded));
         }
-        return options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
+        int code = options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
+        if (report is not null && world is not null)
+        {
+            report.Finish(world);
+            report.Write(options.reportPath!);
+        }
+        return code;
     }
 }

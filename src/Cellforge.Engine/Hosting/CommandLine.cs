@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--ad-fail LIST] [--ad-preview KIND] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--ad-fail LIST] [--ad-preview KIND] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -24,6 +24,7 @@ public static class CommandLine
         "  --autoplay         let the built-in player draw a creature and steer it\n" +
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
+        "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -102,6 +103,11 @@ public static class CommandLine
                     if (!Value(args, ref i, name, inline, out var shot, out error)) return false;
                     if (!UsablePath(shot)) return Fail($"--screenshot needs a file path, not '{shot}'", out error);
                     options.screenshotPath = shot;
+                    break;
+                case "--report":
+                    if (!Value(args, ref i, name, inline, out var report, out error)) return false;
+                    if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
+                    options.reportPath = report;
                     break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'", out error);

@@ -20,4 +20,6 @@ public sealed class HostOptions
     public string? adPreview;
     /// <summary>Language code that replaces the system language (<c>--lang</c>); null keeps the system's.</summary>
     public string? language;
+    /// <summary>Write a JSON summary of the session here on quit.</summary>
+    public string? reportPath;
 }

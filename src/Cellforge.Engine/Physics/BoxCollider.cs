@@ -16,14 +16,14 @@ public sealed class BoxCollider : Collider
         {
             sizeValue = new Vector3(SafeSize(value.X, "size.x", this), SafeSize(value.Y, "size.y", this),
                 SafeSize(value.Z, "size.z", this));
-            shapeVersion++;
+            ShapeChanged();
         }
     }
 
     public Vector3 center
     {
         get => centerValue;
-        set { centerValue = SafeCenter(value, this); shapeVersion++; }
+        set { centerValue = SafeCenter(value, this); ShapeChanged(); }
     }
 
     internal override void ComputeWorldShape(ref ShapeData d)

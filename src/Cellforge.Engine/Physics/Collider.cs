@@ -18,6 +18,10 @@ public abstract class Collider : Component
     internal PhysicsWorld? registeredIn;
     /// <summary>Bumped by subclasses when the local size changes, so the cached world shape is rebuilt.</summary>
     internal int shapeVersion;
+    /// <summary>Set when a body above may have come or gone, or the hierarchy changed: the body is looked up again.</summary>
+    internal bool bodyDirty = true;
+    /// <summary>First of the active pairs this collider is in; the pairs link to each other per side.</summary>
+    internal int pairHead = -1;
     internal bool warnedBadPose;
     internal bool warnedBadLayer;
 
@@ -54,6 +58,13 @@ public abstract class Collider : Component
             ComputeWorldShape(ref d);
             return Bounds.FromMinMax(d.min, d.max);
         }
+    }
+
+    /// <summary>Subclasses call this when the local size or centre changes.</summary>
+    internal void ShapeChanged()
+    {
+        shapeVersion++;
+        registeredIn?.NoteMoved(transform);
     }
 
     /// <summary>Fills centre, size, axes and world box from the transform's current pose.</summary>

@@ -4,24 +4,32 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// The world's rigid-body physics. The world calls <see cref="Step"/> once per fixed step, after every behaviour's
-/// FixedUpdate: bodies move by their velocities, colliders are sorted into a grid, overlapping pairs are found and
-/// solid ones pushed apart, and enter, exit and collision messages go out once the pair set is up to date. Layers
-/// decide which colliders meet (all of them by default).
+/// FixedUpdate: bodies move by their velocities, colliders are sorted into a grid with a level per size and a sheet
+/// per layer, overlapping pairs of layers that meet are found and solid ones pushed apart, and enter, exit and
+/// collision messages go out once the pair set is up to date. Layers decide which colliders meet (all of them by
+/// default). Each step costs about the shapes and pairs there are; adding, removing and re-parenting a collider, and
+/// switching a body, cost only what they touch.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
     public const int LayerCount = 32;
-    /// <summary>Shapes covering more grid cells than this are tested against everything instead.</summary>
-    const int MaxCellsPerShape = 256;
 
     readonly uint[] layerMasks = new uint[LayerCount];
-    readonly SpatialGrid grid = new();
+    readonly LevelGrid grid = new();
     ShapeData[] shapes = new ShapeData[64];
     int shapeCount;
     readonly List<Rigidbody> bodies = new();
-    readonly List<int> largeSlots = new();
     int stamp;
     float stepCellSize = 1f;
+    /// <summary>Transforms of colliders that moved or changed since the grid was built; queries look at them too.</summary>
+    readonly List<Transform> moved = new();
+    /// <summary>Per grid level, the largest drift of a shape taken off <see cref="moved"/> since the grid was built.</summary>
+    readonly float[] levelDrift = new float[LevelGrid.MaxLevels];
+    /// <summary>Off while the step itself moves bodies before the grid is rebuilt, when there is nothing to track.</summary>
+    bool trackMoves = true;
+    int queryStamp;
+    /// <summary>Colliders that queries looked at so far; lets tests see that a query stays local.</summary>
+    internal long queryVisits;
 
     /// <summary>Acceleration applied to bodies that use gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -32,7 +40,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float contactOffset = 0.01f;
 
-    /// <summary>Edge of a grid cell in world units; 0 picks twice the mean collider radius every step.</summary>
+    /// <summary>
+    /// Edge of a cell on the grid's finest level in world units; coarser levels double it. 0 sizes the finest level
+    /// every step for the common shapes (those up to twice the median size), with room for the contact reach.
+    /// </summary>
     public float cellSize;
 
     internal PhysicsWorld(World world)
@@ -48,8 +59,10 @@ public sealed partial class PhysicsWorld
     public int bodyCount => bodies.Count;
     /// <summary>Trigger overlaps and solid contacts currently held.</summary>
     public int activePairCount => pairCount;
-    /// <summary>The grid cell edge the last step used.</summary>
+    /// <summary>The finest grid level's cell edge the last step used.</summary>
     public float lastCellSize => stepCellSize;
+    /// <summary>The grid level the collider sat on in the last step (0 the finest), or -1 when it took no part.</summary>
+    internal int GridLevelOf(Collider c) => c.registeredIn == this && shapes[c.slot].valid ? shapes[c.slot].level : -1;
 
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
@@ -97,18 +110,113 @@ public sealed partial class PhysicsWorld
             return 0;
         }
         radius = MathF.Max(0f, radius);
+        if (layerMask == 0 || shapeCount == 0) return 0;
         var lo = center - new Vector3(radius);
         var hi = center + new Vector3(radius);
-        for (int i = 0; i < shapeCount; i++)
+        uint layers = (uint)layerMask;
+        int qs = NextQueryStamp();
+
+        if (!grid.built || QueryCells(lo, hi) > shapeCount)
         {
-            ref var d = ref shapes[i];
-            RefreshShape(ref d);
-            if (!d.valid || (layerMask & (1 << d.layer)) == 0 || (d.trigger && !includeTriggers)) continue;
-            if (d.min.X > hi.X || d.max.X < lo.X || d.min.Y > hi.Y || d.max.Y < lo.Y || d.min.Z > hi.Z || d.max.Z < lo.Z)
-                continue;
-            if (ContactTests.SphereVersus(center, radius, in d) >= 0f) results.Add(d.collider);
+            // Nothing to go by yet, or a query wider than the world: every collider once.
+            for (int i = 0; i < shapeCount; i++) QueryShape(i, qs, center, radius, lo, hi, layers, includeTriggers, results);
+            return results.Count;
+        }
+
+        // Shapes that moved since the grid was built are looked at directly, unless they stayed near their listing:
+        // those drop off the list and the lookup below widens by the largest such drift on their level, so a burst
+        // of queries pays for the moves once.
+        for (int m = moved.Count - 1; m >= 0; m--)
+        {
+            var t = moved[m];
+            var go = t.gameObject;
+            bool keep = false;
+            for (int i = 0; i < go.componentCount; i++)
+            {
+                if (go.GetComponentAt(i) is not Collider c || c.registeredIn != this) continue;
+                ref var d = ref shapes[c.slot];
+                RefreshShape(ref d);
+                float drift = Drift(ref d, c.slot);
+                if (drift >= 0f)
+                {
+                    if (drift > levelDrift[d.level]) levelDrift[d.level] = drift;
+                    continue;
+                }
+                keep = true;
+                QueryShape(c.slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+            }
+            if (keep) continue;
+            t.moveNoted = false;
+            moved[m] = moved[^1];
+            moved.RemoveAt(moved.Count - 1);
+        }
+
+        // A listed shape's centre is within half a cell of its box, so the box grown by that (and the drift) finds
+        // every candidate. Every layer's sheet is looked at: a layer may have changed since the build, and the shape
+        // test reads it.
+        var items = grid.items;
+        for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
+        {
+            int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            float half = grid.Edge(level) * 0.5f + levelDrift[level];
+            int x0 = grid.Cell(lo.X - half, level), x1 = grid.Cell(hi.X + half, level);
+            int z0 = grid.Cell(lo.Z - half, level), z1 = grid.Cell(hi.Z + half, level);
+            for (uint sheets = grid.levelLayers[level]; sheets != 0; sheets &= sheets - 1)
+            {
+                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(sheets));
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        int cell = grid.Find(sheet, cx, cz);
+                        if (cell < 0) continue;
+                        for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+                        {
+                            int slot = items[k].slot;
+                            if (slot < shapeCount) QueryShape(slot, qs, center, radius, lo, hi, layers, includeTriggers, results);
+                        }
+                    }
+            }
         }
         return results.Count;
+    }
+
+    int NextQueryStamp()
+    {
+        if (++queryStamp == int.MaxValue)
+        {
+            for (int i = 0; i < shapeCount; i++) shapes[i].queryStamp = 0;
+            queryStamp = 1;
+        }
+        return queryStamp;
+    }
+
+    /// <summary>How many grid cells a query box covers over all levels in use.</summary>
+    long QueryCells(Vector3 lo, Vector3 hi)
+    {
+        long cells = 0;
+        for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
+        {
+            int level = System.Numerics.BitOperations.TrailingZeroCount(bits);
+            float half = grid.Edge(level) * 0.5f;
+            long w = (long)grid.Cell(hi.X + half, level) - grid.Cell(lo.X - half, level) + 1;
+            long h = (long)grid.Cell(hi.Z + half, level) - grid.Cell(lo.Z - half, level) + 1;
+            cells += w * h;
+        }
+        return cells;
+    }
+
+    void QueryShape(int slot, int qs, Vector3 center, float radius, Vector3 lo, Vector3 hi, uint layers,
+        bool includeTriggers, List<Collider> results)
+    {
+        ref var d = ref shapes[slot];
+        if (d.queryStamp == qs) return;
+        d.queryStamp = qs;
+        queryVisits++;
+        RefreshShape(ref d);
+        if (!d.valid || (layers & d.layerBit) == 0 || (d.trigger && !includeTriggers)) return;
+        if (d.min.X > hi.X || d.max.X < lo.X || d.min.Y > hi.Y || d.max.Y < lo.Y || d.min.Z > hi.Z || d.max.Z < lo.Z)
+            return;
+        if (ContactTests.SphereVersus(center, radius, in d) >= 0f) results.Add(d.collider);
     }
 
     internal void Register(Collider c)
@@ -117,13 +225,18 @@ public sealed partial class PhysicsWorld
         if (shapeCount == shapes.Length) Array.Resize(ref shapes, shapes.Length * 2);
         c.slot = shapeCount;
         c.registeredIn = this;
+        c.bodyDirty = true;
+        var t = c.transform;
+        t.colliderRefs++;
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
-            transformVersion = c.transform.version - 1,
+            id = c.id,
+            gridSlot = -1,
+            transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
-            bodyEpoch = Rigidbody.epoch - 1,
         };
+        NoteMoved(t);
     }
 
     internal void Unregister(Collider c)
@@ -134,12 +247,47 @@ public sealed partial class PhysicsWorld
         if (s != last)
         {
             shapes[s] = shapes[last];
-            shapes[s].collider.slot = s;
+            var other = shapes[s].collider;
+            other.slot = s;
+            // The grid still lists it under its old slot.
+            NoteMoved(other.transform);
         }
         shapes[last] = default;
         c.slot = -1;
         c.registeredIn = null;
+        c.transform.colliderRefs--;
         Flush();
+    }
+
+    /// <summary>Called by a transform with registered colliders when its world pose changes.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        if (!trackMoves || t.moveNoted) return;
+        t.moveNoted = true;
+        moved.Add(t);
+    }
+
+    void ForgetMoves()
+    {
+        Array.Clear(levelDrift);
+        for (int i = 0; i < moved.Count; i++) moved[i].moveNoted = false;
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// A body appeared or went at <paramref name="top"/>, or the subtree changed parents: its colliders look up their
+    /// body again. Costs the size of the subtree, not of the world.
+    /// </summary>
+    internal static void BodiesChangedUnder(Transform top)
+    {
+        if (top.colliderRefs > 0)
+        {
+            var go = top.gameObject;
+            for (int i = 0; i < go.componentCount; i++)
+                if (go.GetComponentAt(i) is Collider c) c.bodyDirty = true;
+        }
+        var kids = top.children;
+        for (int i = 0; i < kids.Count; i++) BodiesChangedUnder(kids[i]);
     }
 
     internal void AddBody(Rigidbody rb)
@@ -165,7 +313,7 @@ public sealed partial class PhysicsWorld
         rb.hasMoveTarget = false;
     }
 
-    /// <summary>The collider's body, looked up again only when its hierarchy or the set of bodies may have changed.</summary>
+    /// <summary>The collider's body, looked up again only when its hierarchy or the bodies above it changed.</summary>
     internal Rigidbody? BodyOf(Collider c)
     {
         if (c.registeredIn != this) return c.FindBody();
@@ -178,10 +326,21 @@ public sealed partial class PhysicsWorld
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stamp++;
-        Integrate(dt);
-        UpdateShapes();
-        grid.Build(shapes, shapeCount);
+        // Everything is looked at afresh below, so moves until the grid is built need no tracking.
+        trackMoves = false;
+        ForgetMoves();
+        try
+        {
+            Integrate(dt);
+            UpdateShapes();
+            grid.Build(shapes, shapeCount);
+        }
+        finally
+        {
+            trackMoves = true;
+        }
         FindPairs();
+        ApplyPushes();
         EndStalePairs();
         Flush();
     }
@@ -223,45 +382,106 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Sizes are counted in steps of an eighth of a doubling, between 2^-4 and 2^16 world units.</summary>
+    const int StepsPerDoubling = 8, MinStep = -4 * StepsPerDoubling, MaxStep = 16 * StepsPerDoubling;
+    readonly int[] sizeHistogram = new int[MaxStep - MinStep + 1];
+
     void UpdateShapes()
     {
-        float radiusSum = 0f;
+        Array.Clear(sizeHistogram);
+        float reach = 2f * MathF.Max(0f, contactOffset);
         int valid = 0;
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             RefreshShape(ref d);
             if (!d.valid) continue;
-            radiusSum += d.radius;
+            sizeHistogram[SizeStep(GridSize(in d, reach)) - MinStep]++;
             valid++;
         }
 
-        float cell = cellSize > 0f && float.IsFinite(cellSize)
-            ? cellSize
-            : valid > 0 ? 2f * radiusSum / valid : 1f;
-        cell = Math.Clamp(cell, 0.05f, 1e5f);
+        float cell;
+        if (cellSize > 0f && float.IsFinite(cellSize)) cell = Math.Clamp(cellSize, 0.05f, 1e5f);
+        else
+        {
+            // The finest level fits most shapes (the small ones that come in numbers); bigger ones go up a level per
+            // doubling, so a few wide volumes never coarsen the cells of the crowd.
+            // The finest level takes the common sizes: everything up to twice the median, so a crowd of similar
+            // shapes shares one level, while a few wide volumes never coarsen the crowd's cells.
+            int half = (valid + 1) / 2, seen = 0, median = MinStep;
+            for (; median < MaxStep && valid > 0; median++)
+            {
+                seen += sizeHistogram[median - MinStep];
+                if (seen >= half) break;
+            }
+            int top = median;
+            for (int step = Math.Min(MaxStep, median + StepsPerDoubling); step > median; step--)
+                if (sizeHistogram[step - MinStep] > 0) { top = step; break; }
+            cell = valid > 0 ? StepSize(top) : 1f;
+        }
         stepCellSize = cell;
-        float inv = 1f / cell;
-        float skin = MathF.Max(0f, contactOffset);
+        grid.SetFinest(cell);
 
-        largeSlots.Clear();
         for (int i = 0; i < shapeCount; i++)
         {
             ref var d = ref shapes[i];
             if (!d.valid) continue;
-            float spanX = (d.max.X - d.min.X + skin) * inv + 2f, spanZ = (d.max.Z - d.min.Z + skin) * inv + 2f;
-            if (spanX * spanZ > MaxCellsPerShape)
-            {
-                d.large = true;
-                largeSlots.Add(i);
-                continue;
-            }
-            d.large = false;
-            d.minCx = (int)MathF.Floor((d.min.X - skin) * inv);
-            d.minCz = (int)MathF.Floor((d.min.Z - skin) * inv);
-            d.maxCx = (int)MathF.Floor((d.max.X + skin) * inv);
-            d.maxCz = (int)MathF.Floor((d.max.Z + skin) * inv);
+            int level = grid.LevelFor(GridSize(in d, reach));
+            d.level = level;
+            d.gridX = (d.min.X + d.max.X) * 0.5f;
+            d.gridZ = (d.min.Z + d.max.Z) * 0.5f;
+            d.cellX = grid.Cell(d.gridX, level);
+            d.cellZ = grid.Cell(d.gridZ, level);
         }
+    }
+
+    static float Footprint(in ShapeData d) => MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z);
+
+    /// <summary>
+    /// The cell edge a shape needs: its footprint plus the contact reach on both sides, and a hair for rounding, so
+    /// anything within reach has its centre at most one cell away.
+    /// </summary>
+    static float GridSize(in ShapeData d, float reach) => Footprint(in d) * 1.0001f + 2f * reach + 1e-6f;
+
+    /// <summary>
+    /// How far a listed shape's centre has drifted from where the grid saw it, or -1 when the listing no longer
+    /// serves: the shape is new, moved slots, grew past its cell or drifted more than half a cell.
+    /// </summary>
+    float Drift(ref ShapeData d, int slot)
+    {
+        if (!d.valid || d.gridSlot != slot) return -1f;
+        float edge = grid.Edge(d.level);
+        if (Footprint(in d) > edge) return -1f;
+        float drift = MathF.Max(MathF.Abs((d.min.X + d.max.X) * 0.5f - d.gridX), MathF.Abs((d.min.Z + d.max.Z) * 0.5f - d.gridZ));
+        return drift <= edge * 0.5f ? drift : -1f;
+    }
+
+    static readonly float[] stepFractions = MakeStepFractions();
+
+    static float[] MakeStepFractions()
+    {
+        var f = new float[StepsPerDoubling + 1];
+        for (int i = 0; i <= StepsPerDoubling; i++) f[i] = MathF.Pow(2f, i / (float)StepsPerDoubling);
+        return f;
+    }
+
+    static float StepSize(int step)
+    {
+        int whole = (int)MathF.Floor(step / (float)StepsPerDoubling);
+        return MathF.ScaleB(stepFractions[step - whole * StepsPerDoubling], whole);
+    }
+
+    /// <summary>The step of the size scale at or above <paramref name="size"/>, within the scale's range.</summary>
+    static int SizeStep(float size)
+    {
+        if (!(size > 0f)) return MinStep;
+        int e = MathF.ILogB(size);
+        if (e < MinStep / StepsPerDoubling) return MinStep;
+        if (e >= MaxStep / StepsPerDoubling) return MaxStep;
+        float fraction = MathF.ScaleB(size, -e);
+        int sub = 0;
+        while (sub < StepsPerDoubling && stepFractions[sub] < fraction) sub++;
+        return Math.Clamp(e * StepsPerDoubling + sub, MinStep, MaxStep);
     }
 
     /// <summary>Brings a slot's world shape, body and filters up to date; geometry only when something moved.</summary>
@@ -298,24 +518,29 @@ public sealed partial class PhysicsWorld
             layer = 0;
         }
         d.layer = layer;
+        d.layerBit = 1u << layer;
+        d.mask = layerMasks[layer];
     }
 
-    void RefreshBody(ref ShapeData d)
+    static void RefreshBody(ref ShapeData d)
     {
-        int version = d.collider.transform.version;
-        if (version == d.bodyVersion && Rigidbody.epoch == d.bodyEpoch) return;
-        d.body = d.collider.FindBody();
-        d.bodyVersion = version;
-        d.bodyEpoch = Rigidbody.epoch;
+        var c = d.collider;
+        if (!c.bodyDirty) return;
+        d.body = c.FindBody();
+        d.bodyId = d.body?.id ?? 0;
+        c.bodyDirty = false;
     }
 
     /// <summary>Forgets every collider, body, pair and queued message; the world calls it when it is disposed.</summary>
     internal void Clear()
     {
+        ClearPairs();
         for (int i = 0; i < shapeCount; i++)
         {
-            shapes[i].collider.slot = -1;
-            shapes[i].collider.registeredIn = null;
+            var c = shapes[i].collider;
+            c.slot = -1;
+            c.registeredIn = null;
+            c.transform.colliderRefs--;
             shapes[i] = default;
         }
         shapeCount = 0;
@@ -325,7 +550,7 @@ public sealed partial class PhysicsWorld
             rb.registeredIn = null;
         }
         bodies.Clear();
-        largeSlots.Clear();
-        ClearPairs();
+        ForgetMoves();
+        grid.Reset();
     }
 }

@@ -5,78 +5,167 @@ namespace Cellforge.Engine;
 public sealed partial class PhysicsWorld
 {
     ActivePair[] pairs = new ActivePair[256];
+    /// <summary>The step each pair was last seen in, apart from the pairs so the sweep for stale ones stays small.</summary>
+    int[] pairStamps = new int[256];
+    readonly List<Rigidbody> pushed = new();
+    /// <summary>Exact shape tests run so far; lets tests see which pairs never got that far.</summary>
+    internal long shapeTests;
     int pairCount;
     int lastSerial;
-    readonly Dictionary<ulong, int> pairIndex = new(256);
+    readonly PairMap pairIndex = new();
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
     void FindPairs()
     {
-        var items = grid.items;
-        int buckets = grid.bucketCount;
-        for (int bucket = 0; bucket < buckets; bucket++)
+        var levelLayers = grid.levelLayers;
+        float reach = 2f * MathF.Max(0f, contactOffset);
+
+        // Shapes on one level meet in their own cell or in a neighbouring one. On its own sheet a cell looks at
+        // itself and four of its eight neighbours, so every pair of cells is looked at once; on the sheet of a
+        // higher layer it meets, it looks at all nine.
+        int cells = grid.cells;
+        for (int c = 0; c < cells; c++)
         {
-            int start = grid.BucketStart(bucket), end = grid.BucketEnd(bucket);
-            for (int i = start; i < end - 1; i++)
+            int level = grid.CellLevel(c), layer = grid.CellLayer(c);
+            uint meets = layerMasks[layer] & levelLayers[level];
+            if (meets == 0) continue;
+            int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
+            int cx = grid.CellX(c), cz = grid.CellZ(c);
+            if ((meets & (1u << layer)) != 0)
             {
-                var ei = items[i];
-                for (int j = i + 1; j < end; j++)
+                var items = grid.items;
+                for (int i = s0; i < s1 - 1; i++)
                 {
-                    var ej = items[j];
-                    if (ei.cx != ej.cx || ei.cz != ej.cz) continue; // another cell hashed into this bucket
-                    // Two shapes can share several cells; only the first cell of their common range tests them.
-                    ref var a = ref shapes[ei.slot];
-                    ref var b = ref shapes[ej.slot];
-                    if (Math.Max(a.minCx, b.minCx) != ei.cx || Math.Max(a.minCz, b.minCz) != ei.cz) continue;
-                    TestPair(ei.slot, ej.slot);
+                    ref var ei = ref items[i];
+                    for (int j = i + 1; j < s1; j++)
+                        if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
                 }
+                int sheet = grid.CellSheet(c);
+                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
+                Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach);
+                Neighbours(s0, s1, grid.Find(sheet, cx, cz + 1), reach);
+                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz + 1), reach);
+            }
+            for (uint higher = meets & ~((2u << layer) - 1); higher != 0; higher &= higher - 1)
+            {
+                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(higher));
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                        Neighbours(s0, s1, grid.Find(sheet, cx + dx, cz + dz), reach);
             }
         }
 
-        for (int k = 0; k < largeSlots.Count; k++)
+        // A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets. Sheets
+        // whose layer meets nothing above are passed over whole.
+        ulong occupied = grid.occupied;
+        var listed = grid.levelItems;
+        for (ulong levels = occupied; levels != 0; levels &= levels - 1)
         {
-            int s = largeSlots[k];
-            for (int j = 0; j < shapeCount; j++)
+            int level = System.Numerics.BitOperations.TrailingZeroCount(levels);
+            ulong coarser = level >= 63 ? 0 : occupied & ~((2ul << level) - 1);
+            if (coarser == 0) break;
+            uint above = 0;
+            for (ulong c = coarser; c != 0; c &= c - 1) above |= levelLayers[System.Numerics.BitOperations.TrailingZeroCount(c)];
+            for (uint layers = levelLayers[level]; layers != 0; layers &= layers - 1)
             {
-                if (j == s || !shapes[j].valid) continue;
-                if (shapes[j].large && j < s) continue; // that large shape already tested this pair
-                TestPair(s, j);
+                int layer = System.Numerics.BitOperations.TrailingZeroCount(layers);
+                uint mask = layerMasks[layer];
+                if ((mask & above) == 0) continue;
+                int sheet = LevelGrid.Sheet(level, layer);
+                for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
+                    Upward(ref listed[k], mask, coarser, reach);
             }
         }
     }
 
+    /// <summary>One shape against the coarser sheets of the layers it meets.</summary>
+    void Upward(ref LevelGrid.Entry d, uint mask, ulong coarser, float reach)
+    {
+        var levelLayers = grid.levelLayers;
+        var listed = grid.levelItems;
+        var items = grid.items;
+        for (; coarser != 0; coarser &= coarser - 1)
+        {
+            int level = System.Numerics.BitOperations.TrailingZeroCount(coarser);
+            uint meets = mask & levelLayers[level];
+            if (meets == 0) continue;
+            float half = grid.Edge(level) * 0.5f;
+            int x0 = grid.Cell(d.minX - half, level), x1 = grid.Cell(d.maxX + half, level);
+            int z0 = grid.Cell(d.minZ - half, level), z1 = grid.Cell(d.maxZ + half, level);
+            int span = (x1 - x0 + 1) * (z1 - z0 + 1);
+            for (; meets != 0; meets &= meets - 1)
+            {
+                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(meets));
+                if (grid.SheetCount(sheet) <= 4 * span)
+                {
+                    // A thin sheet: its few shapes are quicker to go through than its cells.
+                    for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
+                        if (Candidates(ref d, ref listed[k], reach)) TestPair(d.slot, listed[k].slot);
+                    continue;
+                }
+                for (int cz = z0; cz <= z1; cz++)
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        int cell = grid.Find(sheet, cx, cz);
+                        if (cell < 0) continue;
+                        for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
+                            if (Candidates(ref d, ref items[k], reach)) TestPair(d.slot, items[k].slot);
+                    }
+            }
+        }
+    }
+
+    /// <summary>Every pair between the entries of one cell and those of a neighbouring cell (-1: none there).</summary>
+    void Neighbours(int s0, int s1, int other, float reach)
+    {
+        if (other < 0) return;
+        var items = grid.items;
+        int n0 = grid.CellStart(other), n1 = grid.CellEnd(other);
+        for (int i = s0; i < s1; i++)
+        {
+            ref var ei = ref items[i];
+            for (int j = n0; j < n1; j++)
+                if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
+        }
+    }
+
+    /// <summary>The cheap filters on two grid entries: another body or none, not both static, boxes within reach.</summary>
+    static bool Candidates(ref LevelGrid.Entry a, ref LevelGrid.Entry b, float reach)
+    {
+        // Most candidates of a crowd are simply apart, so the boxes go first (the ground plane before height).
+        if (a.minX - b.maxX > reach || b.minX - a.maxX > reach || a.minZ - b.maxZ > reach || b.minZ - a.maxZ > reach)
+            return false;
+        if (a.body != 0 && a.body == b.body) return false; // one body never meets itself
+        if (!a.trigger && !b.trigger && a.body == 0 && b.body == 0) return false; // static scenery meets no scenery
+        return !(a.minY - b.maxY > reach || b.minY - a.maxY > reach);
+    }
+
+    /// <summary>
+    /// The exact test of a pair the grid let through. The boxes are those of the grid build; pushes earlier in this
+    /// step may have moved a shape a little since, and the shape test reads the same build-time geometry.
+    /// </summary>
     void TestPair(int slotA, int slotB)
     {
-        if (shapes[slotA].collider.id > shapes[slotB].collider.id) (slotA, slotB) = (slotB, slotA);
+        shapeTests++;
+        if (shapes[slotA].id > shapes[slotB].id) (slotA, slotB) = (slotB, slotA);
         ref var a = ref shapes[slotA];
         ref var b = ref shapes[slotB];
-
-        float reach = 2f * MathF.Max(0f, contactOffset);
-        if (a.min.X - b.max.X > reach || b.min.X - a.max.X > reach ||
-            a.min.Y - b.max.Y > reach || b.min.Y - a.max.Y > reach ||
-            a.min.Z - b.max.Z > reach || b.min.Z - a.max.Z > reach) return;
-
-        var bodyA = a.body;
-        var bodyB = b.body;
-        if (bodyA is not null && bodyA == bodyB) return; // one body never meets itself
-        if ((layerMasks[a.layer] & (1u << b.layer)) == 0) return;
         bool trigger = a.trigger | b.trigger;
-        if (!trigger && bodyA is null && bodyB is null) return; // static scenery never touches static scenery
 
         float penetration = ContactTests.Test(in a, in b, out var normal, out var point);
-        ulong key = PairKey(a.collider.id, b.collider.id);
+        ulong key = PairKey(a.id, b.id);
         if (penetration <= 0f)
         {
             if (trigger || penetration <= -MathF.Max(0f, contactOffset)) return;
             // Resting within the contact offset: an existing contact lives on, a new one has not started.
-            if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairs[idx].stamp = stamp;
+            if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairStamps[idx] = stamp;
             return;
         }
 
         if (pairIndex.TryGetValue(key, out int existing))
         {
-            if (pairs[existing].trigger == trigger) pairs[existing].stamp = stamp;
+            if (pairs[existing].trigger == trigger) pairStamps[existing] = stamp;
             else
             {
                 // The pair switched between trigger and solid while overlapping: the old contact ends, a new begins.
@@ -91,14 +180,20 @@ public sealed partial class PhysicsWorld
 
     void StartPair(ulong key, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point, Vector3 normal)
     {
-        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairs.Length * 2);
+        if (pairCount == pairs.Length)
+        {
+            Array.Resize(ref pairs, pairs.Length * 2);
+            Array.Resize(ref pairStamps, pairs.Length);
+        }
+        pairStamps[pairCount] = stamp;
         int serial = ++lastSerial;
         pairs[pairCount] = new ActivePair
         {
-            a = a.collider, b = b.collider, key = key, serial = serial, stamp = stamp, trigger = trigger,
+            a = a.collider, b = b.collider, key = key, serial = serial, trigger = trigger,
             enterPending = true,
         };
-        pairIndex[key] = pairCount;
+        Link(pairCount);
+        pairIndex.Set(key, pairCount);
         pairCount++;
 
         ref var e = ref NextEvent();
@@ -117,15 +212,15 @@ public sealed partial class PhysicsWorld
     static Vector3 VelocityOf(Rigidbody? rb) => rb is null ? Vector3.Zero : rb.velocityValue;
 
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
-    static void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
+    void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
     {
         float wa = a.invMass, wb = b.invMass, w = wa + wb;
         if (w <= 0f) return;
         var bodyA = a.body;
         var bodyB = b.body;
         var shift = normal * (penetration / w);
-        if (wa > 0f) bodyA!.transform.position -= shift * wa;
-        if (wb > 0f) bodyB!.transform.position += shift * wb;
+        if (wa > 0f) Push(bodyA!, -shift * wa);
+        if (wb > 0f) Push(bodyB!, shift * wb);
 
         float approach = Vector3.Dot(VelocityOf(bodyB) - VelocityOf(bodyA), normal);
         if (approach >= 0f) return;
@@ -134,29 +229,58 @@ public sealed partial class PhysicsWorld
         if (wb > 0f) bodyB!.velocityValue += normal * (impulse * wb);
     }
 
+    /// <summary>
+    /// Gathers a body's shifts of this step and moves it once after all pairs were tested. Nothing in between reads
+    /// the poses (every test uses the shapes as the grid saw them), so the result is that of moving at each contact.
+    /// </summary>
+    void Push(Rigidbody rb, Vector3 shift)
+    {
+        if (rb.pushStamp != stamp)
+        {
+            rb.pushStamp = stamp;
+            rb.push = shift;
+            pushed.Add(rb);
+        }
+        else rb.push += shift;
+    }
+
+    void ApplyPushes()
+    {
+        for (int i = 0; i < pushed.Count; i++)
+        {
+            var rb = pushed[i];
+            if (rb.push != Vector3.Zero) rb.transform.position += rb.push;
+            rb.push = Vector3.Zero;
+        }
+        pushed.Clear();
+    }
+
     void EndStalePairs()
     {
         for (int i = pairCount - 1; i >= 0; i--)
-            if (pairs[i].stamp != stamp) RemovePairAt(i, queueExit: true);
+            if (pairStamps[i] != stamp) RemovePairAt(i, queueExit: true);
     }
 
-    /// <summary>Ends every pair of a collider that is leaving, queueing the exits.</summary>
+    /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        // Removal moves the last pair into i; walking down, that one was already looked at.
-        for (int i = pairCount - 1; i >= 0; i--)
-            if (pairs[i].a == c || pairs[i].b == c) RemovePairAt(i, queueExit: true);
+        while (c.pairHead >= 0) RemovePairAt(c.pairHead, queueExit: true);
     }
 
     void RemovePairAt(int index, bool queueExit)
     {
         var p = pairs[index];
         pairIndex.Remove(p.key);
+        Unlink(index);
         int last = --pairCount;
         if (index != last)
         {
-            pairs[index] = pairs[last];
-            pairIndex[pairs[index].key] = index;
+            ref var m = ref pairs[index];
+            m = pairs[last];
+            pairStamps[index] = pairStamps[last];
+            pairIndex.Set(m.key, index);
+            Relink(index, m.a, m.prevA, m.nextA);
+            Relink(index, m.b, m.prevB, m.nextB);
         }
         pairs[last] = default;
 
@@ -172,8 +296,45 @@ public sealed partial class PhysicsWorld
         e.serial = p.serial;
     }
 
+    ref int NextOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].nextA : ref pairs[pair].nextB;
+    ref int PrevOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].prevA : ref pairs[pair].prevB;
+
+    /// <summary>Puts a new pair at the front of both its colliders' lists.</summary>
+    void Link(int i)
+    {
+        ref var p = ref pairs[i];
+        p.prevA = p.prevB = -1;
+        p.nextA = p.a.pairHead;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = i;
+        p.a.pairHead = i;
+        p.nextB = p.b.pairHead;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = i;
+        p.b.pairHead = i;
+    }
+
+    void Unlink(int i)
+    {
+        var p = pairs[i];
+        if (p.prevA >= 0) NextOf(p.prevA, p.a) = p.nextA; else p.a.pairHead = p.nextA;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = p.prevA;
+        if (p.prevB >= 0) NextOf(p.prevB, p.b) = p.nextB; else p.b.pairHead = p.nextB;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = p.prevB;
+    }
+
+    /// <summary>A pair moved to slot <paramref name="i"/>: its neighbours on one side point at the new slot.</summary>
+    void Relink(int i, Collider c, int prev, int next)
+    {
+        if (prev >= 0) NextOf(prev, c) = i; else c.pairHead = i;
+        if (next >= 0) PrevOf(next, c) = i;
+    }
+
     void ClearPairs()
     {
+        for (int i = 0; i < pairCount; i++)
+        {
+            pairs[i].a.pairHead = -1;
+            pairs[i].b.pairHead = -1;
+        }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;
         pairIndex.Clear();

@@ -11,12 +11,15 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    /// <summary>Bumped whenever any body appears or goes, so colliders look up their body again.</summary>
-    internal static int epoch;
-
+    static int lastId;
+    /// <summary>Unique for the process and never 0, which stands for no body.</summary>
+    internal readonly int id = Interlocked.Increment(ref lastId);
     internal int slot = -1;
     internal PhysicsWorld? registeredIn;
     internal bool hasMoveTarget;
+    /// <summary>Contact shifts gathered during a step, applied once at its end.</summary>
+    internal Vector3 push;
+    internal int pushStamp;
     internal Vector3 moveTarget;
 
     internal Vector3 velocityValue;
@@ -123,13 +126,16 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable()
     {
-        epoch++;
-        gameObject.world?.physics.AddBody(this);
+        var physics = gameObject.world?.physics;
+        if (physics is null) return;
+        physics.AddBody(this);
+        // Only colliders at or below this object can change hands.
+        PhysicsWorld.BodiesChangedUnder(transform);
     }
 
     protected internal override void OnDisable()
     {
-        epoch++;
         registeredIn?.RemoveBody(this);
+        PhysicsWorld.BodiesChangedUnder(transform);
     }
 }

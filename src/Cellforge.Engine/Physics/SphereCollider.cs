@@ -12,14 +12,14 @@ public sealed class SphereCollider : Collider
     public float radius
     {
         get => radiusValue;
-        set { radiusValue = SafeSize(value, "radius", this); shapeVersion++; }
+        set { radiusValue = SafeSize(value, "radius", this); ShapeChanged(); }
     }
 
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center
     {
         get => centerValue;
-        set { centerValue = SafeCenter(value, this); shapeVersion++; }
+        set { centerValue = SafeCenter(value, this); ShapeChanged(); }
     }
 
     /// <summary>The radius in world units, as the physics sees it.</summary>

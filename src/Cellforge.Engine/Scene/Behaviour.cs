@@ -14,6 +14,10 @@ public abstract class Behaviour : Component
 {
     internal bool started;
     internal bool inStartQueue;
+    internal int startSlot = -1;
+    /// <summary>This behaviour's own delayed calls and routines, so cancelling looks at nothing else.</summary>
+    internal List<InvokeEntry>? invokes;
+    internal List<Coroutine>? routines;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly BehaviourKind kind;
 
@@ -48,14 +52,13 @@ public abstract class Behaviour : Component
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) W.timers.StopRoutine(routine); }
     public void StopAllCoroutines() => W.timers.StopRoutines(this);
 
-    internal MethodInfo? FindMethod(string methodName) => kind.FindMethod(GetType(), methodName);
 }
 
 /// <summary>Which update callbacks a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourKind
 {
     static readonly Dictionary<Type, BehaviourKind> cache = new();
-    readonly Dictionary<string, MethodInfo?> methods = new();
+    readonly Dictionary<string, Action<Behaviour>?> calls = new();
     public bool update, fixedUpdate, lateUpdate;
 
     public static BehaviourKind Of(Type t)
@@ -80,16 +83,52 @@ internal sealed class BehaviourKind
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
-    public MethodInfo? FindMethod(Type t, string name)
+    /// <summary>The parameterless method <paramref name="name"/> of <paramref name="t"/> as a delegate, bound once.</summary>
+    public Action<Behaviour>? FindCall(Type t, string name)
     {
-        lock (methods)
+        lock (calls)
         {
-            if (methods.TryGetValue(name, out var m)) return m;
+            if (calls.TryGetValue(name, out var call)) return call;
+            MethodInfo? m = null;
             for (var x = t; x is not null && m is null; x = x.BaseType)
                 m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public |
                                       BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            methods[name] = m;
-            return m;
+            call = m is null ? null : Bind(m);
+            calls[name] = call;
+            return call;
         }
+    }
+
+    static Action<Behaviour> Bind(MethodInfo m)
+    {
+        try
+        {
+            var binder = m.ReturnType == typeof(void)
+                ? bindAction.MakeGenericMethod(m.DeclaringType!)
+                : bindFunc.MakeGenericMethod(m.DeclaringType!, m.ReturnType);
+            return (Action<Behaviour>)binder.Invoke(null, new object[] { m })!;
+        }
+        catch (Exception ex) when (ex is ArgumentException or TargetInvocationException or NotSupportedException)
+        {
+            // A signature no delegate can take (a by-ref return, say): call it the slow way.
+            return b => m.Invoke(b, null);
+        }
+    }
+
+    static readonly MethodInfo bindAction = typeof(BehaviourKind).GetMethod(nameof(BindAction),
+        BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo bindFunc = typeof(BehaviourKind).GetMethod(nameof(BindFunc),
+        BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action<Behaviour> BindAction<T>(MethodInfo m) where T : class
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), m);
+        return b => call((T)(object)b);
+    }
+
+    static Action<Behaviour> BindFunc<T, R>(MethodInfo m) where T : class
+    {
+        var call = (Func<T, R>)Delegate.CreateDelegate(typeof(Func<T, R>), m);
+        return b => call((T)(object)b);
     }
 }

@@ -12,6 +12,7 @@ public sealed class Coroutine
     internal bool realtime;
     internal bool endOfFrame;
     internal bool done;
+    internal int ownerSlot = -1;
     public bool isDone => done;
 }
 

@@ -10,13 +10,15 @@ public delegate GameObject Template();
 /// <c>new</c> is detached and dormant: its components get no callbacks until it is parented under a live object or
 /// added to the world, so a recipe can configure every field before anything wakes up.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : ISlotted
 {
     internal readonly List<Component> components = new();
     bool activeSelfValue = true;
     internal bool activeInHierarchyValue;
     internal World? world;
     internal bool destroyQueued;
+    int rootSlot = -1;
+    int ISlotted.listSlot { get => rootSlot; set => rootSlot = value; }
 
     public string name;
     public string tag = "Untagged";

@@ -6,13 +6,18 @@ namespace Cellforge.Engine;
 /// Position, rotation and scale of a scene object relative to its parent. World values are derived on demand and
 /// cached until this transform or an ancestor changes.
 /// </summary>
-public sealed class Transform
+public sealed class Transform : ISlotted
 {
     Vector3 localPositionValue;
     Quaternion localRotationValue = Quaternion.Identity;
     Vector3 localScaleValue = Vector3.One;
     Transform? parentValue;
-    internal readonly List<Transform> children = new();
+    internal readonly OrderedSlotList<Transform> children = new();
+    int siblingSlot = -1;
+    int ISlotted.listSlot { get => siblingSlot; set => siblingSlot = value; }
+    /// <summary>Colliders of this object registered with the physics, which then hears of every pose change.</summary>
+    internal int colliderRefs;
+    internal bool moveNoted;
 
     Matrix4x4 worldMatrix;
     Quaternion worldRotation = Quaternion.Identity;
@@ -169,6 +174,9 @@ public sealed class Transform
         }
         else MarkDirty();
 
+        // Colliders below may now belong to another body.
+        if (gameObject.world is { } w && w.physics.colliderCount > 0) PhysicsWorld.BodiesChangedUnder(this);
+
         gameObject.OnParentChanged(wasActive);
     }
 
@@ -178,6 +186,7 @@ public sealed class Transform
     {
         worldDirty = true;
         version++;
+        if (colliderRefs > 0) gameObject.world?.physics.NoteMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

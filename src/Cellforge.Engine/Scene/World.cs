@@ -28,11 +28,12 @@ public sealed partial class World : IDisposable
     /// <summary>Set by game code to ask the host to stop after this frame.</summary>
     public bool quitRequested { get; set; }
 
-    readonly List<GameObject> roots = new();
+    readonly OrderedSlotList<GameObject> roots = new();
     readonly BehaviourList updateList = new(BehaviourList.Phase.Update);
     readonly BehaviourList fixedList = new(BehaviourList.Phase.Fixed);
     readonly BehaviourList lateList = new(BehaviourList.Phase.Late);
-    readonly List<Behaviour> startQueue = new();
+    /// <summary>Behaviours waiting for Start, in wake order; each knows its index, so leaving costs nothing.</summary>
+    readonly List<Behaviour?> startQueue = new();
     readonly List<(GameObject obj, double at)> delayedDestroys = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<GameObject> scratchObjects = new();
@@ -66,7 +67,7 @@ public sealed partial class World : IDisposable
 
     internal void Attach(GameObject obj)
     {
-        if (obj.transform.parent is null) roots.Add(obj);
+        if (obj.transform.parent is null && !roots.Contains(obj)) roots.Add(obj);
         scratchObjects.Clear();
         Collect(obj, scratchObjects, onlyActive: false);
         var list = RentList();
@@ -93,9 +94,9 @@ public sealed partial class World : IDisposable
     internal void OnHierarchyChanged(GameObject obj)
     {
         bool isRoot = obj.transform.parent is null;
-        int idx = roots.IndexOf(obj);
-        if (isRoot && idx < 0) roots.Add(obj);
-        else if (!isRoot && idx >= 0) roots.RemoveAt(idx);
+        bool listed = roots.Contains(obj);
+        if (isRoot && !listed) roots.Add(obj);
+        else if (!isRoot && listed) roots.Remove(obj);
     }
 
     static void Collect(GameObject obj, List<GameObject> into, bool onlyActive)
@@ -135,7 +136,12 @@ public sealed partial class World : IDisposable
 
     void Register(Behaviour b)
     {
-        if (!b.started && !b.inStartQueue) { b.inStartQueue = true; startQueue.Add(b); }
+        if (!b.started && !b.inStartQueue)
+        {
+            b.inStartQueue = true;
+            b.startSlot = startQueue.Count;
+            startQueue.Add(b);
+        }
         if (b.kind.update) updateList.Add(b, ref b.updateSlot);
         if (b.kind.fixedUpdate) fixedList.Add(b, ref b.fixedSlot);
         if (b.kind.lateUpdate) lateList.Add(b, ref b.lateSlot);
@@ -213,8 +219,9 @@ public sealed partial class World : IDisposable
     void RemoveFromStartQueue(Behaviour b)
     {
         if (!b.inStartQueue) return;
-        int i = startQueue.IndexOf(b);
-        if (i >= 0) startQueue[i] = null!;
+        int i = b.startSlot;
+        if ((uint)i < (uint)startQueue.Count && startQueue[i] == b) startQueue[i] = null;
+        b.startSlot = -1;
         b.inStartQueue = false;
     }
 
@@ -276,12 +283,22 @@ public sealed partial class World : IDisposable
             var b = startQueue[i];
             if (b is null) continue;
             if (!b.isActiveAndEnabled) continue; // stays queued until enabled again
-            startQueue[i] = null!;
+            startQueue[i] = null;
+            b.startSlot = -1;
             b.inStartQueue = false;
             b.started = true;
             b.Start();
         }
-        startQueue.RemoveAll(static b => b is null);
+        // Close the gaps, keeping the order of those still waiting.
+        int w = 0;
+        for (int r = 0; r < startQueue.Count; r++)
+        {
+            var b = startQueue[r];
+            if (b is null) continue;
+            b.startSlot = w;
+            startQueue[w++] = b;
+        }
+        startQueue.RemoveRange(w, startQueue.Count - w);
     }
 
     void RunDelayedDestroys()

@@ -1,6 +1,6 @@
 namespace Cellforge;
 
-/// <summary>Recipes for the long-lived scene objects of the game core: effects, joystick, camera rig, locations.</summary>
+/// <summary>Recipes for the long-lived scene objects of the game core: effects, joystick, camera rig, screen stand-ins.</summary>
 public static class CoreContent
 {
     public static GameObject EffectObject()
@@ -118,72 +118,5 @@ public static class CoreContent
         canvas.enabled = false;
         go.With<T>(c => wire(c, canvas));
         return go;
-    }
-
-    /// <summary>The location kinds, in playing order: each a ground colour and a dressing colour.</summary>
-    public static readonly (string name, Color ground, Color spots)[] locations =
-    {
-        ("Meadow", new Color(0.33f, 0.55f, 0.38f), new Color(0.27f, 0.47f, 0.31f)),
-        ("Lagoon", new Color(0.3f, 0.47f, 0.6f), new Color(0.24f, 0.4f, 0.53f)),
-        ("Dunes", new Color(0.66f, 0.55f, 0.36f), new Color(0.58f, 0.47f, 0.3f)),
-        ("Marsh", new Color(0.37f, 0.44f, 0.29f), new Color(0.3f, 0.37f, 0.24f)),
-        ("Reef", new Color(0.64f, 0.4f, 0.45f), new Color(0.56f, 0.33f, 0.39f)),
-    };
-
-    public static List<Template> LocationTemplates()
-    {
-        var list = new List<Template>();
-        for (int i = 0; i < locations.Length; i++)
-        {
-            var (name, ground, spots) = locations[i];
-            int seed = i * 7919 + 13;
-            list.Add(() => LocationObject(name, ground, spots, seed));
-        }
-        return list;
-    }
-
-    static GameObject LocationObject(string name, Color ground, Color spots, int seed)
-    {
-        var root = new GameObject(name);
-        var loc = root.AddComponent<Location>();
-        loc.tileSize = 60f;
-        var rng = new Rng(seed);
-        for (int i = 0; i < 9; i++)
-        {
-            var tile = new GameObject("Tile" + i);
-            tile.transform.SetParent(root.transform, false);
-            tile.transform.localPosition = new Vec3((i % 3 - 1) * loc.tileSize, 0, (i / 3 - 1) * loc.tileSize);
-            var floor = new GameObject("Floor");
-            floor.transform.SetParent(tile.transform, false);
-            floor.transform.localScale = new Vec3(loc.tileSize, 1, loc.tileSize);
-            floor.With<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.color = ground; });
-            // A faint checker and scattered blotches give the eye something to track while the creature walks.
-            const int squares = 6;
-            float square = loc.tileSize / squares;
-            var check = Color.Lerp(ground, spots, 0.35f);
-            for (int q = 0; q < squares * squares; q++)
-            {
-                if ((q % squares + q / squares) % 2 == 0) continue;
-                var sq = new GameObject("Check");
-                sq.transform.SetParent(tile.transform, false);
-                sq.transform.localPosition = new Vec3((q % squares - (squares - 1) * 0.5f) * square, 0.005f,
-                    (q / squares - (squares - 1) * 0.5f) * square);
-                sq.transform.localScale = new Vec3(square, 1, square);
-                sq.With<MeshRenderer>(r => { r.mesh = Mesh.Plane; r.color = check; });
-            }
-            for (int k = 0; k < 40; k++)
-            {
-                var spot = new GameObject("Spot");
-                spot.transform.SetParent(tile.transform, false);
-                float s = rng.Range(0.4f, 1.6f);
-                spot.transform.localPosition = new Vec3(rng.Range(-29f, 29f), 0.02f, rng.Range(-29f, 29f));
-                spot.transform.localScale = new Vec3(s, 0.04f, s * rng.Range(0.7f, 1.3f));
-                var shade = Color.Lerp(spots, ground, rng.Range(0f, 0.4f)) * 0.92f;
-                shade.a = 1f;
-                spot.With<MeshRenderer>(r => { r.mesh = Mesh.Cylinder; r.color = shade; });
-            }
-            loc.tiles.Add(tile.transform);
-        }
-        return root;
     }
 }

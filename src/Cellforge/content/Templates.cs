@@ -7,6 +7,8 @@ public static class Templates
     {
         yield return CreatureTemplates.PlayerCellTemplate();
         foreach (var organ in OrganTemplates.Pooled()) yield return organ;
+        foreach (var t in EnemyTemplates.All()) yield return t;
+        foreach (var t in PickupTemplates.All()) yield return t;
     }
 
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();

@@ -94,6 +94,8 @@ public sealed class Game : Behaviour
         player!.enabled = true;
         location!.enabled = true;
         location.locationTry += 1;
+        RunReport.current.runsStarted++;
+        RunReport.current.ReachLevel(player.level);
         location.RunWaves();
         View.active.PlayMode(player.Play, 1f);
         if (withUpgrade) Control.active.ShowStick(0.5f);
@@ -121,6 +123,7 @@ public sealed class Game : Behaviour
 
     public void Win()
     {
+        RunReport.current.runsWon++;
         player!.isWinner = true;
         player.immortal = true;
         player.enabled = false;
@@ -136,6 +139,7 @@ public sealed class Game : Behaviour
 
     public void Fail()
     {
+        RunReport.current.runsFailed++;
         Pause(0.25f);
         View.active.SchemeMode(CheckFail, 0.5f);
         ForceHide();
@@ -151,6 +155,7 @@ public sealed class Game : Behaviour
 
     public void Revive()
     {
+        RunReport.current.revives++;
         Unpause(0.5f);
         View.active.PlayMode(player!.Revive, 0.25f);
         location!.enabled = true;
@@ -185,6 +190,10 @@ public sealed class Game : Behaviour
     {
         upgrade.ResetLevels();
         upgrade.ResetButtons();
+        // An outcome screen still up (a debug load or a reset under it) would otherwise stay up with its tweens gone.
+        win.ForceHide();
+        fail.ForceHide();
+        failRetry.ForceHide();
         Tweens.KillAll();
         player?.Destroy();
         player = null;

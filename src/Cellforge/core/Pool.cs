@@ -60,6 +60,7 @@ public sealed class Pool : Behaviour
             return null;
         }
         item.id = t.id;
+        item.parked = parent == transform;
         obj.transform.SetParent(parent, false);
         created++;
         return item;
@@ -73,6 +74,7 @@ public sealed class Pool : Behaviour
         {
             var item = list[^1];
             list.RemoveAt(list.Count - 1);
+            item.parked = false;
             item.transform.SetParent(parent, true);
             return item as T;
         }
@@ -84,9 +86,37 @@ public sealed class Pool : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Tops the parked stock of <paramref name="id"/> up to <paramref name="count"/>. Each new object is made under
+    /// <paramref name="stage"/> (live and active) so it wakes once before it is parked: building and waking happen
+    /// here, at the start of a run, instead of in the middle of play.
+    /// </summary>
+    public void Reserve(string id, int count, Transform stage)
+    {
+        PoolTemplate? template = null;
+        for (int i = 0; i < templates.Count && template is null; i++)
+            if (templates[i].id == id) template = templates[i];
+        if (template is null) return;
+        if (!data.TryGetValue(id, out var list)) data[id] = list = new List<Poolalbe>();
+        while (list.Count < count)
+        {
+            var item = Make(template, stage);
+            if (item is null) return;
+            Put(item);
+        }
+    }
+
+    /// <summary>Parks <paramref name="item"/>; one already parked is ignored with a warning, so it never has two owners.</summary>
     public void Put(Poolalbe item)
     {
+        if (item is null) return;
+        if (item.parked)
+        {
+            Log.Warning($"Pool.Put: {item} is already parked; ignored.");
+            return;
+        }
         if (!data.TryGetValue(item.id, out var list)) data[item.id] = list = new List<Poolalbe>();
+        item.parked = true;
         list.Add(item);
         item.transform.SetParent(transform, true);
     }

@@ -5,6 +5,8 @@ public class Poolalbe : Behaviour
 {
     public string id = "";
     public int initialCount;
+    /// <summary>Held in the pool's list right now.</summary>
+    internal bool parked;
 
     /// <summary>True while parked: the pool's object is inactive, so parked objects are too.</summary>
     public bool inPool => !gameObject.activeInHierarchy;

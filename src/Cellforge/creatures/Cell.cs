@@ -40,6 +40,19 @@ public class Cell : Poolalbe
 
     protected internal override void OnDisable() => Tweens.Kill(transform);
 
+    /// <summary>What the hit in progress comes from ("Bump" unless a weapon says otherwise); the run report credits kills to it.</summary>
+    public static string hitSource = bump;
+    public const string bump = "Bump";
+
+    /// <summary>A hit credited to <paramref name="source"/>, such as a weapon kind's name.</summary>
+    public static void Strike(Cell cell, int damage, Vec3 point, string source)
+    {
+        var previous = hitSource;
+        hitSource = source;
+        cell.TakeDamage(damage, point);
+        hitSource = previous;
+    }
+
     public virtual void TakeDamage(int damage, Vec3 point)
     {
         if (health == 0) return;

@@ -17,7 +17,8 @@ public class Creature : Poolalbe
     public Rigidbody body = null!;
     public List<Cell> cells = new();
     public List<Organ> organs = new();
-    public List<Cell> targets = new();
+    /// <summary>Enemy cells in the order they came within reach; weapons take the first that fits.</summary>
+    public TargetList targets = new();
     public Health healthBar = null!;
 
     public int health

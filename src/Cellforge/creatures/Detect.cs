@@ -14,9 +14,8 @@ public sealed class Detect : Behaviour
     protected internal override void OnTriggerEnter(Collider other)
     {
         var cell = other.GetComponent<Cell>();
-        if (cell is null || cell.health <= 0 || creature is null || creature.targets.Contains(cell)) return;
+        if (cell is null || cell.health <= 0 || creature is null || !creature.targets.Add(cell)) return;
         cell.onKill += remover;
-        creature.targets.Add(cell);
     }
 
     protected internal override void OnTriggerExit(Collider other)

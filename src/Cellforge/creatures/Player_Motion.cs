@@ -73,6 +73,7 @@ public partial class Player
     {
         if (healthBar is null || healthBar.value <= 0 || isWinner) return;
         level += 1;
+        RunReport.current.ReachLevel(level);
         var game = Game.active;
         game.info.SetLevel(level);
         game.upgrade.Show();
@@ -95,8 +96,8 @@ public partial class Player
     {
         weapon = default;
         var weapons = Game.active.weapons;
-        if (Data.Get("Equiped", 1) != 1 || weapons is null || weapons.Length == 0) return false;
-        int index = Data.Get("EquipIndex", 0);
+        if (!EquipButton.hasWeapon || weapons is null || weapons.Length == 0) return false;
+        int index = EquipButton.index;
         if ((uint)index >= (uint)weapons.Length)
         {
             Log.Warning($"Stored weapon index {index} is outside 0..{weapons.Length - 1}; using 0.");
@@ -141,7 +142,8 @@ public partial class Player
         // A shake still running is finished first, so overlapping shakes cannot leave the camera tilted.
         shake.Complete();
         shake = cam.ShakeRotation(0.25f, 1.5f, 3, 90f, fadeOut: true);
-        if (healthBar is not null && healthBar.value <= 0) Game.active.Fail();
+        // Bumps keep coming while the fail slows time down; the run fails once.
+        if (healthBar is not null && healthBar.value <= 0 && enabled) Game.active.Fail();
     }
 
     public void Immortality(bool activate) => immortal = activate;

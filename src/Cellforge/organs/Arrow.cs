@@ -14,6 +14,8 @@ public class Arrow : Poolalbe
     public TrailRenderer? trail;
     public Signal<Arrow> onHide = new();
     int damage = 1;
+    /// <summary>The kind of the bow that shot it, credited with its kills.</summary>
+    public string source = Cell.bump;
     int through;
 
     Action? arrive, finish;
@@ -79,7 +81,7 @@ public class Arrow : Poolalbe
         var cell = other.GetComponent<Cell>();
         if (cell is null || cell.team == team || !cell.alive) return;
         var at = transform.position;
-        Hits.Deal(cell, damage, at, UpgradeType.Bow);
+        Cell.Strike(cell, damage, at, source);
         Effect.active.ArrowHit(at);
         if (through <= 0)
         {

@@ -128,6 +128,7 @@ public class Bow : Weapon
         }
         a.onHide += arrowHide;
         a.Prepare(throughShot, damage);
+        a.source = kindName;
         a.transform.localPosition = shotLocal;
         return a;
     }

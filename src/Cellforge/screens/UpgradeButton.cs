@@ -62,6 +62,7 @@ public class UpgradeButton : Behaviour
             else p.Upgrade(type, true, null);
         }
         UpgradeAds.upgrade(type.ToString(), level);
+        RunReport.current.upgradesClaimed++;
         ShowLevel();
         onClaim?.Invoke();
     }

@@ -1,58 +1,168 @@
 namespace Cellforge;
 
 /// <summary>
-/// One level: the ground around the player and the run's counters. The run's enemies, pickups and projectiles are
-/// parented here and vanish with it. The waves and pickups arrive with the enemy subsystem; until then the location
-/// is an endless ground with its stored try count.
+/// One level: an endless 3 × 3 block of ground tiles kept round the player, the run's waves and live enemies, the
+/// cores on the ground and the run's counters. Everything the run spawns is parented here and vanishes with it.
+/// Waves and spawning live in Location_Waves.cs, drops and the mass operations in Location_Drops.cs.
 /// </summary>
-public class Location : Behaviour
+public partial class Location : Behaviour
 {
-    public float tileSize = 60f;
-    /// <summary>The icon the build screen's global bar shows for this location when <see cref="hasSprite"/> is set.</summary>
+    /// <summary>The icon the global bar shows for this location when <see cref="hasSprite"/> is set.</summary>
     public Sprite? sprite;
     public float spriteScale = 1f;
     public bool hasSprite;
-    public List<Transform> tiles = new();
+    /// <summary>The bonuses a kill can drop, fetched from the pool by their ids.</summary>
+    public PoolTemplate[] bonusTemplates = Array.Empty<PoolTemplate>();
+    public float bonusRate = 1f;
+    public float spawnRange = 30f;
+    public float interval = 2f;
+    public float timerUI;
+    public int experience;
+    public EnemyWave[] enemyWaves = Array.Empty<EnemyWave>();
+    public List<Enemy> enemies = new();
+    public float tileSize = 60f;
+    /// <summary>The background layers, kept within 400 units of the player.</summary>
+    public Transform? layers;
+    public List<Tile> tiles = new();
+    public List<Item> cores = new();
+    public static int countFactor = 1;
+    public int objectLayer;
     public Vec3 center;
+    public float totalDuration;
+    public float currTime;
     public int counter;
     public int killed;
-    public int experience;
+
+    string? tryKey;
 
     public Player? player => Game.active.player;
 
     /// <summary>The try count, stored under this location's object name followed by "Try".</summary>
     public int locationTry
     {
-        get => Data.Get(name + "Try", 0);
-        set => Data.Set(name + "Try", value);
+        get => Data.Get(tryKey ??= name + "Try", 0);
+        set => Data.Set(tryKey ??= name + "Try", value);
     }
 
+    public Vector2 step => new(3 * tileSize, 3 * tileSize);
     public int healthFactor => Math.Min(Data.location / 2, 12);
     public float bonusMultiplier => locationTry == 1 ? 1f : 2f;
+    public float bonusRateMultiplied => bonusRate * bonusMultiplier;
 
-    protected internal override void Update() => MoveTiles();
-
-    /// <summary>Keeps the 3×3 tile block centred on the player so the ground never ends.</summary>
-    public void MoveTiles()
+    protected internal override void Awake()
     {
-        var p = player;
-        if (p is null || p.gameObject.destroyed || tiles.Count == 0) return;
-        var pos = p.transform.position;
-        float dx = pos.X - center.X, dz = pos.Z - center.Z;
-        float half = tileSize * 0.5f;
-        if (MathF.Abs(dx) <= half && MathF.Abs(dz) <= half) return;
-        center = new Vec3(center.X + MathF.Round(dx / tileSize) * tileSize, 0, center.Z + MathF.Round(dz / tileSize) * tileSize);
-        for (int i = 0; i < tiles.Count; i++)
+        if (bonusTemplates.Length == 0) bonusRate = 0f;
+        GenerateTiles();
+        InvokeRepeating(nameof(MoveTiles), 0.5f, 0.5f);
+    }
+
+    public void GenerateTiles()
+    {
+        for (int i = 0; i < 3; i++)
         {
-            int gx = i % 3 - 1, gz = i / 3 - 1;
-            tiles[i].position = center + new Vec3(gx * tileSize, 0, gz * tileSize);
+            for (int j = -1; j <= 1; j++)
+            {
+                int index = i * 3 + j + 1;
+                if (index >= tiles.Count) return;
+                var tile = tiles[index];
+                tile.transform.position = new Vec3(tileSize * (i - 1), 0, tileSize * j);
+                tile.transform.localRotation = Mathf.Euler(0, 90 * Rand.Range(0, 4), 0);
+                // Keeps the first obstacle layer clear of the player's starting point.
+                if (index == 4 && tile.offsets.Length > 0) tile.offsets[0] = new Vector2(8, 14);
+            }
         }
     }
 
-    public virtual void RunWaves() { }
-    public virtual void KillEnemies() { }
-    public virtual void CollectCores() { }
-    public virtual void KillOnScreen() { }
+    /// <summary>Moves the trailing tiles over to the leading edge once the player has left the middle tile.</summary>
+    public void MoveTiles()
+    {
+        var p = player;
+        if (p is null || p.gameObject.destroyed) return;
+        var pos = p.transform.position;
+        if (MathF.Abs(pos.X - center.X) > tileSize || MathF.Abs(pos.Z - center.Z) > tileSize)
+        {
+            var nearest = GetNearest(pos);
+            if (nearest is not null) center = nearest.transform.position;
+            float far = 1.5f * tileSize, jump = 3f * tileSize;
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                var t = tiles[i].transform;
+                var tp = t.position;
+                float dx = tp.X - center.X, dz = tp.Z - center.Z;
+                float sx = dx > far ? -jump : dx < -far ? jump : 0f;
+                float sz = dz > far ? -jump : dz < -far ? jump : 0f;
+                if (sx == 0f && sz == 0f) continue;
+                t.position = tp + new Vec3(sx, 0, sz);
+                t.localRotation = Mathf.Euler(0, 90 * Rand.Range(0, 4), 0);
+            }
+        }
+        if (layers is not null && Vec3.DistanceSquared(pos, layers.position) > 160000f) layers.position = pos;
+    }
 
-    public virtual void Destroy() => GameObject.Destroy(gameObject);
+    /// <summary>The tile nearest to <paramref name="point"/>; the earlier one on a tie; none without tiles.</summary>
+    public Tile? GetNearest(Vec3 point)
+    {
+        Tile? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            float d = Vec3.DistanceSquared(tiles[i].transform.position, point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = tiles[i];
+            }
+        }
+        return best;
+    }
+
+    protected internal override void Update()
+    {
+        timerUI += Time.deltaTime;
+        UpdateTest();
+    }
+
+    // Last values written to the read-outs, so their texts change only when the values do.
+    int shownExperience = -1, shownCounter = -1, shownKilled = -1, shownTimer = -1, shownTry = -1, shownFactor = -1;
+
+    public void UpdateTest()
+    {
+        var info = Game.active.info;
+        if (info is null) return;
+        int timer = (int)timerUI, tries = locationTry, factor = healthFactor;
+        if (experience != shownExperience && info.totalExperience is not null)
+            info.totalExperience.text = Readouts.Experience(shownExperience = experience);
+        if ((counter != shownCounter || killed != shownKilled) && info.counter is not null)
+            info.counter.text = Readouts.Enemies(shownCounter = counter, shownKilled = killed);
+        if (timer != shownTimer && info.timer is not null)
+            info.timer.text = Readouts.Timer(shownTimer = timer);
+        if (tries != shownTry && info.locationTry is not null)
+            info.locationTry.text = Readouts.Try(shownTry = tries);
+        if (factor != shownFactor && info.healthFactor is not null)
+            info.healthFactor.text = Readouts.HealthFactor(shownFactor = factor);
+    }
+
+    /// <summary>Forgets the live enemies and the cores without killing or recycling them; they go with the object.</summary>
+    public void Clear()
+    {
+        while (enemies.Count > 0)
+        {
+            var enemy = enemies[0];
+            enemy.onKill -= enemyKill;
+            enemies.RemoveAt(0);
+        }
+        while (cores.Count > 0)
+        {
+            var core = cores[0];
+            core.onHide -= coreHide;
+            cores.RemoveAt(0);
+        }
+        experience = 0;
+    }
+
+    public virtual void Destroy()
+    {
+        Clear();
+        GameObject.Destroy(gameObject);
+    }
 }

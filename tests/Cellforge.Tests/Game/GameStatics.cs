@@ -23,5 +23,6 @@ static class GameStatics
         // Tests read the English texts whatever the machine's language; a test that wants another sets its own.
         Locale.languageOverride = "en";
         Screen.fullScreen = false;
+        RunReport.current = new RunReport();
     }
 }

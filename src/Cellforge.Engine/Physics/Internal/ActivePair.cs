@@ -6,8 +6,12 @@ internal struct ActivePair
     public Collider a, b;
     public ulong key;
     public int serial;
-    public int stamp;
     public bool trigger;
     /// <summary>Its enter event is queued but not yet delivered; removing it then cancels both enter and exit.</summary>
     public bool enterPending;
+    /// <summary>
+    /// Links to the neighbouring pairs of <see cref="a"/> and of <see cref="b"/>: each collider's pairs form a list
+    /// through the pair table, so a collider leaves with its own pairs only and nothing grows per collider.
+    /// </summary>
+    public int prevA, nextA, prevB, nextB;
 }

@@ -10,11 +10,20 @@ internal struct ShapeData
 {
     public Collider collider;
     public Rigidbody? body;
+    /// <summary>The collider's id and its body's (0 without one), kept here so the hot loops need not follow them.</summary>
+    public int id, bodyId;
+    /// <summary>The slot the grid lists this shape under, -1 when the grid does not hold it.</summary>
+    public int gridSlot;
     public ShapeKind kind;
     public bool valid;
     public bool trigger;
-    public bool large;
     public int layer;
+    /// <summary>The layer as a bit, and the layers it meets, taken from the matrix when the shape is refreshed.</summary>
+    public uint layerBit, mask;
+    /// <summary>Grid level, and the cell on it that holds the centre, as of the last grid build.</summary>
+    public int level, cellX, cellZ;
+    /// <summary>The centre on the ground plane when the grid was built; queries allow for drift from it.</summary>
+    public float gridX, gridZ;
     public float invMass;
 
     public Vector3 center;
@@ -23,10 +32,9 @@ internal struct ShapeData
     public Vector3 halfExtents;
     public Vector3 axisX, axisY, axisZ;
     public Vector3 min, max;
-    public int minCx, minCz, maxCx, maxCz;
 
     public int transformVersion;
     public int shapeVersion;
-    public int bodyVersion;
-    public int bodyEpoch;
+    /// <summary>Marks the shape as already looked at by the running query.</summary>
+    public int queryStamp;
 }

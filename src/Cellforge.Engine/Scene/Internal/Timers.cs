@@ -1,83 +1,108 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Cellforge.Engine;
 
-/// <summary>Delayed and repeating calls by name, and routines, for every behaviour of a world.</summary>
+/// <summary>A delayed or repeating call by name; the method is bound to a delegate once per behaviour type.</summary>
+internal sealed class InvokeEntry
+{
+    public Behaviour owner = null!;
+    public string name = null!;
+    public Action<Behaviour>? call;
+    public double at;
+    public float rate;
+    /// <summary>Order of scheduling: calls due at the same moment run in the order they were asked for.</summary>
+    public long seq;
+    public int heapIndex = -1;
+    public int ownerSlot = -1;
+    public bool cancelled;
+}
+
+/// <summary>
+/// Delayed and repeating calls by name, and routines, for every behaviour of a world. Calls wait in a heap ordered by
+/// due time, so a frame costs only the calls that are due; each behaviour keeps its own calls and routines, so
+/// cancelling, stopping and forgetting cost only what that behaviour has.
+/// </summary>
 internal sealed class Timers(World world)
 {
-    sealed class InvokeEntry
-    {
-        public Behaviour owner = null!;
-        public string name = null!;
-        public MethodInfo? method;
-        public double at;
-        public float rate;
-        public bool cancelled;
-    }
-
-    sealed class ByTime : IComparer<InvokeEntry>
-    {
-        public static readonly ByTime Instance = new();
-        public int Compare(InvokeEntry? a, InvokeEntry? b) => a!.at.CompareTo(b!.at);
-    }
-
-    /// <summary>
-    /// Insertion sort: the list is nearly in order from the frame before, and the library sort wraps the comparer in
-    /// a new delegate on every call, which a fight with many hit glows pays every frame.
-    /// </summary>
-    static void SortByTime(List<InvokeEntry> list)
-    {
-        var cmp = ByTime.Instance;
-        for (int i = 1; i < list.Count; i++)
-        {
-            var e = list[i];
-            int j = i - 1;
-            while (j >= 0 && cmp.Compare(list[j], e) > 0)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = e;
-        }
-    }
-
-    readonly List<InvokeEntry> invokes = new();
+    InvokeEntry[] heap = new InvokeEntry[16];
+    int heapCount;
+    long lastSeq;
+    /// <summary>Calls asked for while calls run, and repeating calls that ran this frame; they join the heap after.</summary>
     readonly List<InvokeEntry> pendingInvokes = new();
+    readonly List<InvokeEntry> rescheduled = new();
     readonly Stack<InvokeEntry> freeInvokes = new();
     readonly List<Coroutine> routines = new();
     readonly List<Coroutine> pendingRoutines = new();
     bool running;
+
+    public int scheduledCount => heapCount + pendingInvokes.Count + rescheduled.Count;
 
     public void AddInvoke(Behaviour owner, string name, float delay, float rate)
     {
         var e = freeInvokes.Count > 0 ? freeInvokes.Pop() : new InvokeEntry();
         e.owner = owner;
         e.name = name;
-        e.method = owner.FindMethod(name);
-        if (e.method is null) Log.Warning($"Invoke: {owner.GetType().Name} has no parameterless method '{name}'.");
+        e.call = owner.kind.FindCall(owner.GetType(), name);
+        if (e.call is null) Log.Warning($"Invoke: {owner.GetType().Name} has no parameterless method '{name}'.");
         e.at = world.clock.timeAsDouble + Math.Max(0f, delay);
         e.rate = rate;
+        e.seq = ++lastSeq;
         e.cancelled = false;
-        (running ? pendingInvokes : invokes).Add(e);
+        var mine = owner.invokes ??= new List<InvokeEntry>();
+        e.ownerSlot = mine.Count;
+        mine.Add(e);
+        if (running) pendingInvokes.Add(e);
+        else Push(e);
     }
 
     public void CancelInvokes(Behaviour owner, string? name)
     {
-        Cancel(invokes, owner, name);
-        Cancel(pendingInvokes, owner, name);
+        var mine = owner.invokes;
+        if (mine is null) return;
+        // Cancelling may take the entry out of this list by moving the last one in; walking down, that one was seen.
+        for (int i = mine.Count - 1; i >= 0; i--)
+        {
+            if (i >= mine.Count) continue;
+            var e = mine[i];
+            if (name is null || e.name == name) Cancel(e);
+        }
     }
 
-    static void Cancel(List<InvokeEntry> list, Behaviour owner, string? name)
+    void Cancel(InvokeEntry e)
     {
-        foreach (var e in list)
-            if (e.owner == owner && (name is null || e.name == name)) e.cancelled = true;
+        if (e.cancelled) return;
+        e.cancelled = true;
+        // One waiting in the heap goes at once; one running or waiting to rejoin is dropped when it would rejoin.
+        if (e.heapIndex >= 0)
+        {
+            RemoveAt(e.heapIndex);
+            Recycle(e);
+        }
+    }
+
+    void Recycle(InvokeEntry e)
+    {
+        var mine = e.owner.invokes!;
+        int s = e.ownerSlot, last = mine.Count - 1;
+        if (s != last)
+        {
+            mine[s] = mine[last];
+            mine[s].ownerSlot = s;
+        }
+        mine.RemoveAt(last);
+        e.owner = null!;
+        e.name = null!;
+        e.call = null;
+        e.ownerSlot = -1;
+        e.heapIndex = -1;
+        freeInvokes.Push(e);
     }
 
     public bool IsInvoking(Behaviour owner, string name)
     {
-        foreach (var e in invokes) if (!e.cancelled && e.owner == owner && e.name == name) return true;
-        foreach (var e in pendingInvokes) if (!e.cancelled && e.owner == owner && e.name == name) return true;
+        var mine = owner.invokes;
+        if (mine is null) return false;
+        foreach (var e in mine) if (!e.cancelled && e.name == name) return true;
         return false;
     }
 
@@ -87,7 +112,11 @@ internal sealed class Timers(World world)
         if (!owner.gameObject.activeInHierarchy) { c.done = true; return c; }
         // The routine runs to its first yield at once, like a call.
         Advance(c);
-        if (!c.done) (running ? pendingRoutines : routines).Add(c);
+        if (c.done) return c;
+        (running ? pendingRoutines : routines).Add(c);
+        var mine = owner.routines ??= new List<Coroutine>();
+        c.ownerSlot = mine.Count;
+        mine.Add(c);
         return c;
     }
 
@@ -95,38 +124,48 @@ internal sealed class Timers(World world)
 
     public void StopRoutines(Behaviour owner)
     {
-        foreach (var c in routines) if (c.owner == owner) c.done = true;
-        foreach (var c in pendingRoutines) if (c.owner == owner) c.done = true;
+        var mine = owner.routines;
+        if (mine is null) return;
+        foreach (var c in mine) c.done = true;
     }
 
     public void StopRoutinesOf(GameObject obj)
     {
-        foreach (var c in routines) if (c.owner.gameObject == obj) c.done = true;
-        foreach (var c in pendingRoutines) if (c.owner.gameObject == obj) c.done = true;
+        for (int i = 0; i < obj.componentCount; i++)
+            if (obj.GetComponentAt(i) is Behaviour { routines.Count: > 0 } b) StopRoutines(b);
     }
 
     public void Forget(GameObject obj)
     {
-        StopRoutinesOf(obj);
-        foreach (var e in invokes) if (e.owner.gameObject == obj) e.cancelled = true;
-        foreach (var e in pendingInvokes) if (e.owner.gameObject == obj) e.cancelled = true;
+        for (int i = 0; i < obj.componentCount; i++)
+        {
+            if (obj.GetComponentAt(i) is not Behaviour b) continue;
+            StopRoutines(b);
+            CancelInvokes(b, null);
+        }
     }
 
-    /// <summary>After Update: due invokes, then routines waiting for a frame or for time.</summary>
+    /// <summary>After Update: due invokes, earliest first, then routines waiting for a frame or for time.</summary>
     public void RunFrame()
     {
         running = true;
         double now = world.clock.timeAsDouble, real = world.clock.unscaledTimeAsDouble;
-        // Earliest due first, so two calls due in one frame run in time order.
-        SortByTime(invokes);
-        for (int i = 0; i < invokes.Count; i++)
+        while (heapCount > 0 && heap[0].at <= now + 1e-9)
         {
-            var e = invokes[i];
-            if (e.cancelled || e.at > now + 1e-9) continue;
+            var e = heap[0];
+            RemoveAt(0);
+            if (e.owner.gameObject.destroyed)
+            {
+                e.cancelled = true;
+                Recycle(e);
+                continue;
+            }
+            // A repeating call runs at most once a frame; it rejoins the heap after this pass.
             if (e.rate > 0) e.at += e.rate;
             else e.cancelled = true;
-            if (e.owner.gameObject.destroyed) { e.cancelled = true; continue; }
-            e.method?.Invoke(e.owner, null);
+            e.call?.Invoke(e.owner);
+            if (e.cancelled) Recycle(e);
+            else rescheduled.Add(e);
         }
         for (int i = 0; i < routines.Count; i++)
         {
@@ -155,20 +194,45 @@ internal sealed class Timers(World world)
 
     void Merge()
     {
-        for (int i = invokes.Count - 1; i >= 0; i--)
+        Rejoin(rescheduled);
+        Rejoin(pendingInvokes);
+
+        int w = 0;
+        for (int r = 0; r < routines.Count; r++)
         {
-            var e = invokes[i];
-            if (!e.cancelled) continue;
-            invokes.RemoveAt(i);
-            e.owner = null!;
-            e.method = null;
-            freeInvokes.Push(e);
+            var c = routines[r];
+            if (c.done) { DropRoutine(c); continue; }
+            routines[w++] = c;
         }
-        invokes.AddRange(pendingInvokes);
-        pendingInvokes.Clear();
-        routines.RemoveAll(static c => c.done);
+        routines.RemoveRange(w, routines.Count - w);
         routines.AddRange(pendingRoutines);
         pendingRoutines.Clear();
+    }
+
+    void Rejoin(List<InvokeEntry> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.cancelled) Recycle(e);
+            else Push(e);
+        }
+        list.Clear();
+    }
+
+    static void DropRoutine(Coroutine c)
+    {
+        var mine = c.owner.routines;
+        int s = c.ownerSlot;
+        if (mine is null || (uint)s >= (uint)mine.Count || mine[s] != c) return;
+        int last = mine.Count - 1;
+        if (s != last)
+        {
+            mine[s] = mine[last];
+            mine[s].ownerSlot = s;
+        }
+        mine.RemoveAt(last);
+        c.ownerSlot = -1;
     }
 
     void Advance(Coroutine c)
@@ -182,10 +246,70 @@ internal sealed class Timers(World world)
         switch (c.routine.Current)
         {
             case WaitForSeconds w: c.resumeAt = world.clock.timeAsDouble + w.seconds; break;
-            case WaitForSecondsRealtime w: c.realtime = true; c.resumeAt = world.clock.unscaledTimeAsDouble + w.seconds; break;
+            case WaitForSecondsRealtime w: c.resumeAt = world.clock.unscaledTimeAsDouble + w.seconds; c.realtime = true; break;
             case WaitForEndOfFrame: c.endOfFrame = true; break;
             // null or anything else: next frame.
             default: c.resumeAt = double.NegativeInfinity; c.resumeFrame = world.clock.frameCount + 1; break;
         }
+    }
+
+    static bool Before(InvokeEntry a, InvokeEntry b) => a.at < b.at || (a.at == b.at && a.seq < b.seq);
+
+    void Push(InvokeEntry e)
+    {
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        heap[heapCount] = e;
+        e.heapIndex = heapCount;
+        SiftUp(heapCount++);
+    }
+
+    void RemoveAt(int i)
+    {
+        heap[i].heapIndex = -1;
+        int last = --heapCount;
+        if (i == last)
+        {
+            heap[last] = null!;
+            return;
+        }
+        var moved = heap[last];
+        heap[last] = null!;
+        heap[i] = moved;
+        moved.heapIndex = i;
+        SiftDown(i);
+        SiftUp(moved.heapIndex);
+    }
+
+    void SiftUp(int i)
+    {
+        var e = heap[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Before(e, heap[p])) break;
+            heap[i] = heap[p];
+            heap[i].heapIndex = i;
+            i = p;
+        }
+        heap[i] = e;
+        e.heapIndex = i;
+    }
+
+    void SiftDown(int i)
+    {
+        var e = heap[i];
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= heapCount) break;
+            int r = l + 1;
+            int m = r < heapCount && Before(heap[r], heap[l]) ? r : l;
+            if (!Before(heap[m], e)) break;
+            heap[i] = heap[m];
+            heap[i].heapIndex = i;
+            i = m;
+        }
+        heap[i] = e;
+        e.heapIndex = i;
     }
 }

@@ -43,6 +43,17 @@ public class CommandLineTests
         Assert.Equal((width, height), (o.width, o.height));
     }
 
+    [Fact]
+    public void The_report_option_takes_a_path()
+    {
+        Assert.True(CommandLine.TryParse(Split("--headless --report out/run.json"), out var options, out _, out _));
+        Assert.Equal("out/run.json", options.reportPath);
+        Assert.True(CommandLine.TryParse(Split("--report=r.json"), out options, out _, out _));
+        Assert.Equal("r.json", options.reportPath);
+        Assert.Null(new HostOptions().reportPath);
+        Assert.Contains("--report PATH", CommandLine.Help);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("-x", "unknown option '-x'")]
@@ -64,6 +75,8 @@ public class CommandLineTests
     [InlineData("--data-dir=", "--data-dir needs a folder path")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--report", "--report needs a value")]
+    [InlineData("--report=", "--report needs a file path")]
     public void Bad_options_are_refused_with_a_reason(string line, string reason)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out _, out var error));

@@ -84,11 +84,24 @@ public class BroadphaseTests : PhysicsFixture
     }
 
     [Fact]
-    public void The_automatic_cell_follows_the_mean_collider_size()
+    public void The_finest_level_fits_the_common_shapes_and_wide_volumes_sit_on_coarser_levels()
     {
-        for (int i = 0; i < 10; i++) Sphere("s" + i, new Vector3(3 * i, 0, 0), radius: 0.5f, record: false);
+        var small = new List<GameObject>();
+        for (int i = 0; i < 40; i++) small.Add(Sphere("s" + i, new Vector3(3 * i, 0, 0), radius: 0.5f, record: false));
         Step();
-        Assert.Equal(1f, world.physics.lastCellSize, 4);
+        float finest = world.physics.lastCellSize;
+        // Just wide enough for a ball plus the contact reach, rounded up by less than a tenth.
+        Assert.InRange(finest, 1.02f, 1.12f);
+
+        // A few wide volumes change neither the finest cell nor where the balls sit.
+        var wide = new[] { 3f, 12f, 40f }.Select((r, i) => Sphere("w" + i, Vector3.Zero, radius: r, trigger: true, record: false))
+            .ToArray();
+        Step();
+        Assert.Equal(finest, world.physics.lastCellSize);
+        Assert.All(small, s => Assert.Equal(0, world.physics.GridLevelOf(Get<SphereCollider>(s))));
+        var levels = wide.Select(w => world.physics.GridLevelOf(Get<SphereCollider>(w))).ToArray();
+        Assert.True(levels[0] > 0 && levels[0] < levels[1] && levels[1] < levels[2], string.Join(",", levels));
+
         world.physics.cellSize = 2.5f;
         Step();
         Assert.Equal(2.5f, world.physics.lastCellSize);

@@ -27,7 +27,9 @@ public sealed class CoreAllocationTests : IDisposable
     {
         // Close the build screen as its play button does, so the finger steers instead of drawing cells.
         f.Seconds(0.6f);
-        f.game!.scheme.Hide();
+        // Steering alone: the world's spawns and drops have their own allocation figures.
+        f.game!.location!.enemyWaves = new[] { new EnemyWave() };
+        f.game.scheme.Hide();
         f.Seconds(0.5f);
         f.game.Play();
         f.Seconds(1.5f);

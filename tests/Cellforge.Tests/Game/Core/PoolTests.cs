@@ -61,6 +61,26 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void Putting_back_a_parked_object_is_ignored_with_one_warning()
+    {
+        var p = Prepared(initialCount: 1);
+        var parked = p.Get<Token>("Token", stage)!;
+        p.Put(parked);
+        p.Put(parked);
+        Assert.Equal(1, p.Parked("Token"));
+        Assert.Single(f.warnings, w => w.Contains("already parked"));
+        // It has one owner: the next two requests get it once and a fresh copy once.
+        var a = p.Get<Token>("Token", stage);
+        var b = p.Get<Token>("Token", stage);
+        Assert.Same(parked, a);
+        Assert.NotSame(a, b);
+        // Made up front counts as parked too.
+        var q = p.Get<Token>("Token", stage)!;
+        p.Put(q);
+        Assert.Equal(1, p.Parked("Token"));
+    }
+
+    [Fact]
     public void The_last_object_put_back_is_the_next_handed_out()
     {
         var p = Prepared();

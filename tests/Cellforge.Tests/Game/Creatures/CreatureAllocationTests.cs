@@ -15,6 +15,8 @@ public sealed class CreatureAllocationTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (2, 0), (0, 1), (1, 1), (-1, 0), (0, -1));
         f.Prepare(-1, 0, 1, 0, 1, 0, 0);
+        // The body alone: the world's spawns and drops have their own allocation figures.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         var start = new Vector2(270, 700);
         f.input.MoveTo(start).Press().NextFrame();

@@ -13,6 +13,8 @@ public sealed class DroneTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1));
         f.Prepare();
+        // The test crowd is the whole fight: no wave enemy walks in.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
     }
 

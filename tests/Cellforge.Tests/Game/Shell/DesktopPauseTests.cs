@@ -131,7 +131,7 @@ public sealed class DesktopPauseTests : IDisposable
     [Fact]
     public void Play_and_the_open_panel_allocate_nothing_per_frame()
     {
-        s.Play();
+        s.Play(quiet: true);
         s.Seconds(1f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         s.Seconds(2f);

@@ -38,9 +38,11 @@ public sealed class ShellFixture : IDisposable
     public void OpenBuildScreen() => f.Open();
 
     /// <summary>Draws three cells, clicks Play and runs until the creature is in play at the play pose.</summary>
-    public void Play()
+    /// <param name="quiet">An empty wave table, so no enemy comes (and no pool grows) while a test measures.</param>
+    public void Play(bool quiet = false)
     {
         f.Open();
+        if (quiet) Cellforge.Game.active.location!.enemyWaves = new[] { new EnemyWave() };
         f.Drag((0, 0), (1, 0), (0, 1));
         f.Click(f.scheme.play.transform);
         var cam = View.active.cam.transform;
@@ -57,8 +59,9 @@ public sealed class ShellFixture : IDisposable
 
     static Transform? TryChild(Transform root, string name)
     {
-        foreach (var c in root.children)
+        for (int i = 0; i < root.childCount; i++)
         {
+            var c = root.GetChild(i);
             if (c.gameObject.name == name) return c;
             if (TryChild(c, name) is { } found) return found;
         }

@@ -1,0 +1,236 @@
+namespace Cellforge.Engine;
+
+/// <summary>
+/// A loose grid over the ground plane (x and z) with one level per doubling of the cell edge, so small and big shapes
+/// each sit in cells that suit them, and one sheet per layer on each level, so a shape only ever looks at layers it
+/// meets. A shape goes to the finest level whose cell is at least as wide as the shape plus the contact reach, and is
+/// listed once, in the cell holding its centre; anything it can touch on that level is then in the same cell or in
+/// one of the eight around it. Cells are found through a hash of (sheet, x, z) rebuilt each step, and each cell's
+/// shapes are contiguous. Height is left to the pair test: the world is flat.
+/// </summary>
+internal sealed class LevelGrid
+{
+    public const int MaxLevels = 48, Layers = 32, Sheets = MaxLevels * Layers;
+    /// <summary>Cell coordinates are clamped here, so far shapes cannot overflow; clamping keeps neighbours neighbours.</summary>
+    const float CoordLimit = 1e9f;
+
+    /// <summary>
+    /// One shape with what the pair loops filter on (layers, body, box), so most candidates are turned away without
+    /// touching the shape itself.
+    /// </summary>
+    public struct Entry
+    {
+        public int slot;
+        /// <summary>Id of the shape's body, 0 for a static collider.</summary>
+        public int body;
+        public bool trigger;
+        public float minX, maxX, minY, maxY, minZ, maxZ;
+    }
+
+    struct MapSlot
+    {
+        public int stamp, sheet, cx, cz, cell;
+    }
+
+    readonly float[] edges = new float[MaxLevels];
+    readonly float[] inverse = new float[MaxLevels];
+
+    MapSlot[] map = new MapSlot[128];
+    int mapMask = 127;
+    int mapStamp;
+
+    // Per cell: sheet, coordinates and the range of its entries.
+    int[] cellSheet = new int[64], cellX = new int[64], cellZ = new int[64];
+    int[] cellStart = new int[65];
+    int cellCount;
+    Entry[] entries = new Entry[64];
+    int[] cellOfShape = new int[64];
+
+    /// <summary>Per sheet (level and layer), its entries in one run, for sheets so thin that a walk beats a lookup.</summary>
+    readonly int[] levelStarts = new int[Sheets + 1];
+    readonly int[] levelFill = new int[Sheets];
+    Entry[] byLevel = new Entry[64];
+
+    /// <summary>Bit k is set when level k holds a shape.</summary>
+    public ulong occupied;
+    /// <summary>Per level, the union of the layer bits of its shapes.</summary>
+    public readonly uint[] levelLayers = new uint[MaxLevels];
+    public bool built;
+
+    public int cells => cellCount;
+    public Entry[] items => entries;
+    public int CellStart(int cell) => cellStart[cell];
+    public int CellEnd(int cell) => cellStart[cell + 1];
+    public int CellLevel(int cell) => cellSheet[cell] / Layers;
+    public int CellX(int cell) => cellX[cell];
+    public int CellZ(int cell) => cellZ[cell];
+
+    public Entry[] levelItems => byLevel;
+    public int SheetStart(int sheet) => levelStarts[sheet];
+    public int SheetEnd(int sheet) => levelStarts[sheet + 1];
+    public int SheetCount(int sheet) => levelStarts[sheet + 1] - levelStarts[sheet];
+    public static int Sheet(int level, int layer) => level * Layers + layer;
+    public int CellSheet(int cell) => cellSheet[cell];
+    public int CellLayer(int cell) => cellSheet[cell] % Layers;
+
+    public float Edge(int level) => edges[level];
+
+    /// <summary>Sets the finest cell edge; level k has cells of <paramref name="finest"/> times two to the k.</summary>
+    public void SetFinest(float finest)
+    {
+        if (edges[0] == finest) return;
+        float e = finest;
+        for (int k = 0; k < MaxLevels; k++, e *= 2f)
+        {
+            edges[k] = e;
+            inverse[k] = 1f / e;
+        }
+    }
+
+    /// <summary>The finest level whose cell edge is at least <paramref name="size"/>.</summary>
+    public int LevelFor(float size)
+    {
+        if (!(size > edges[0])) return 0;
+        int k = Math.Clamp(MathF.ILogB(size * inverse[0]), 0, MaxLevels - 1);
+        while (k > 0 && edges[k - 1] >= size) k--;
+        while (k < MaxLevels - 1 && edges[k] < size) k++;
+        return k;
+    }
+
+    public int Cell(float v, int level) =>
+        (int)MathF.Floor(Math.Clamp(v * inverse[level], -CoordLimit, CoordLimit));
+
+    /// <summary>Lists every valid shape once, in the cell of its centre on its level.</summary>
+    public void Build(ShapeData[] shapes, int count)
+    {
+        occupied = 0;
+        Array.Clear(levelLayers);
+        Array.Clear(levelStarts);
+        if (map.Length < count * 2)
+        {
+            int size = map.Length;
+            while (size < count * 2) size <<= 1;
+            map = new MapSlot[size];
+            mapMask = size - 1;
+            mapStamp = 0;
+        }
+        if (++mapStamp == int.MaxValue)
+        {
+            Array.Clear(map);
+            mapStamp = 1;
+        }
+        if (cellOfShape.Length < count) cellOfShape = new int[Math.Max(count, cellOfShape.Length * 2)];
+
+        // Pass 1: find or make each shape's cell and count what goes in it.
+        cellCount = 0;
+        int valid = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var d = ref shapes[i];
+            if (!d.valid)
+            {
+                d.gridSlot = -1;
+                continue;
+            }
+            int sheet = Sheet(d.level, d.layer);
+            int cell = FindOrAdd(sheet, d.cellX, d.cellZ);
+            cellOfShape[i] = cell;
+            cellStart[cell + 1]++;
+            occupied |= 1ul << d.level;
+            levelLayers[d.level] |= d.layerBit;
+            levelStarts[sheet + 1]++;
+            d.gridSlot = i;
+            valid++;
+        }
+        for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
+        for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
+        Array.Copy(levelStarts, levelFill, Sheets);
+        if (entries.Length < valid) entries = new Entry[Math.Max(valid, entries.Length * 2)];
+        if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
+
+        // Pass 2: fill each cell's run; cellStart[c] walks up to the next cell's start and is put back after.
+        for (int i = 0; i < count; i++)
+        {
+            ref var d = ref shapes[i];
+            if (!d.valid) continue;
+            ref var e = ref entries[cellStart[cellOfShape[i]]++];
+            e.slot = i;
+            e.body = d.bodyId;
+            e.trigger = d.trigger;
+            e.minX = d.min.X;
+            e.maxX = d.max.X;
+            e.minY = d.min.Y;
+            e.maxY = d.max.Y;
+            e.minZ = d.min.Z;
+            e.maxZ = d.max.Z;
+            byLevel[levelFill[Sheet(d.level, d.layer)]++] = e;
+        }
+        for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
+        cellStart[0] = 0;
+        built = true;
+    }
+
+    int FindOrAdd(int sheet, int cx, int cz)
+    {
+        int h = Hash(sheet, cx, cz);
+        while (true)
+        {
+            ref var s = ref map[h];
+            if (s.stamp != mapStamp)
+            {
+                if (cellCount + 1 >= cellStart.Length) GrowCells();
+                s.stamp = mapStamp;
+                s.sheet = sheet;
+                s.cx = cx;
+                s.cz = cz;
+                s.cell = cellCount;
+                cellSheet[cellCount] = sheet;
+                cellX[cellCount] = cx;
+                cellZ[cellCount] = cz;
+                cellStart[cellCount + 1] = 0;
+                return cellCount++;
+            }
+            if (s.sheet == sheet && s.cx == cx && s.cz == cz) return s.cell;
+            h = (h + 1) & mapMask;
+        }
+    }
+
+    /// <summary>The cell at (sheet, x, z), or -1 when no shape is listed there.</summary>
+    public int Find(int sheet, int cx, int cz)
+    {
+        int h = Hash(sheet, cx, cz);
+        while (true)
+        {
+            ref var s = ref map[h];
+            if (s.stamp != mapStamp) return -1;
+            if (s.sheet == sheet && s.cx == cx && s.cz == cz) return s.cell;
+            h = (h + 1) & mapMask;
+        }
+    }
+
+    void GrowCells()
+    {
+        int n = cellSheet.Length * 2;
+        Array.Resize(ref cellSheet, n);
+        Array.Resize(ref cellX, n);
+        Array.Resize(ref cellZ, n);
+        Array.Resize(ref cellStart, n + 1);
+    }
+
+    public void Reset()
+    {
+        built = false;
+        occupied = 0;
+        cellCount = 0;
+        Array.Clear(levelLayers);
+    }
+
+    int Hash(int sheet, int cx, int cz)
+    {
+        uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u ^ (uint)sheet * 0xC2B2AE3Du;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 13;
+        return (int)(h & (uint)mapMask);
+    }
+}

@@ -1,0 +1,101 @@
+namespace Cellforge.Engine;
+
+/// <summary>An item that remembers where it sits in the one <see cref="OrderedSlotList{T}"/> holding it.</summary>
+internal interface ISlotted
+{
+    int listSlot { get; set; }
+}
+
+/// <summary>
+/// A list in insertion order whose removal and membership test cost the same however long it is: each item knows its
+/// slot, removal leaves a hole, and the holes close (keeping the order) the next time the list is read by index.
+/// Reading it after removals therefore sees exactly what a <see cref="List{T}"/> would.
+/// </summary>
+internal sealed class OrderedSlotList<T> where T : class, ISlotted
+{
+    T?[] items = new T?[4];
+    int count;
+    int holes;
+
+    public int Count
+    {
+        get
+        {
+            if (holes > 0) Compact();
+            return count;
+        }
+    }
+
+    public T this[int index]
+    {
+        get
+        {
+            if (holes > 0) Compact();
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return items[index]!;
+        }
+    }
+
+    public bool Contains(T item)
+    {
+        int s = item.listSlot;
+        return (uint)s < (uint)count && ReferenceEquals(items[s], item);
+    }
+
+    public int IndexOf(T item)
+    {
+        if (!Contains(item)) return -1;
+        if (holes > 0) Compact();
+        return item.listSlot;
+    }
+
+    public void Add(T item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        item.listSlot = count;
+        items[count++] = item;
+    }
+
+    public bool Remove(T item)
+    {
+        if (!Contains(item)) return false;
+        int s = item.listSlot;
+        item.listSlot = -1;
+        if (s == count - 1 && holes == 0)
+        {
+            items[--count] = null;
+            return true;
+        }
+        items[s] = null;
+        holes++;
+        return true;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < count; i++)
+            if (items[i] is { } item) item.listSlot = -1;
+        Array.Clear(items, 0, count);
+        count = 0;
+        holes = 0;
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var item = items[r];
+            if (item is null) continue;
+            if (w != r)
+            {
+                items[w] = item;
+                item.listSlot = w;
+            }
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+}

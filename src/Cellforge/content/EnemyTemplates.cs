@@ -1,0 +1,181 @@
+namespace Cellforge;
+
+/// <summary>
+/// The enemy kinds, in warm hostile hues so they never read as the player: a small fast red ball; a larger orange
+/// cluster whose darker core is what has to die, with outer cells that can be shot off; an acid-green mutant that
+/// drops DNA; and a deep crimson boss with a crown of spikes.
+/// </summary>
+public static class EnemyTemplates
+{
+    public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", bossId = "EnemyBoss";
+
+    static readonly Color SmallColor = new(0.93f, 0.26f, 0.24f);
+    static readonly Color BigColor = new(1f, 0.58f, 0.2f);
+    static readonly Color BigCore = new(0.72f, 0.33f, 0.1f);
+    static readonly Color MutantColor = new(0.62f, 0.95f, 0.22f);
+    static readonly Color MutantCore = new(0.38f, 0.7f, 0.12f);
+    static readonly Color BossColor = new(0.62f, 0.06f, 0.14f);
+    static readonly Color BossOuter = new(0.8f, 0.14f, 0.2f);
+    static readonly Color BossSpike = new(0.98f, 0.9f, 0.78f);
+
+    public static readonly PoolTemplate Small = new(smallId, 0, SmallObject);
+    public static readonly PoolTemplate Big = new(bigId, 0, BigObject);
+    public static readonly PoolTemplate Mutant = new(mutantId, 0, MutantObject);
+    public static readonly PoolTemplate Boss = new(bossId, 0, BossObject);
+
+    public static IEnumerable<PoolTemplate> All()
+    {
+        yield return Small;
+        yield return Big;
+        yield return Mutant;
+        yield return Boss;
+    }
+
+    /// <summary>One cell of an enemy: where it sits on the model, its ball radius, health and colour.</summary>
+    readonly record struct CellSpec(Vec3 at, float radius, int health, Color color);
+
+    static GameObject SmallObject()
+    {
+        var root = Body(smallId, mass: 1f, new[] { new CellSpec(Vec3.Zero, 0.45f, 2, SmallColor) }, out var enemy, out var model);
+        enemy.moveSpeed = 3.1f;
+        enemy.experience = 1;
+        // A pointed snout shows which way the fast one is coming from.
+        var snout = Part(model, Mesh.Cone, new Vec3(0, 0.12f, 0.42f), new Vec3(0.32f, 0.36f, 0.32f), SmallColor * 0.8f);
+        snout.localRotation = Mathf.Euler(90, 0, 0);
+        return root;
+    }
+
+    static GameObject BigObject()
+    {
+        var cells = new List<CellSpec> { new(Vec3.Zero, 0.62f, 6, BigCore) };
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (36f + 72f * i) * Mathf.Deg2Rad;
+            cells.Add(new CellSpec(new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * 0.92f, 0.42f, 3, BigColor));
+        }
+        var root = Body(bigId, mass: 2.5f, cells.ToArray(), out var enemy, out _);
+        enemy.moveSpeed = 1.9f;
+        enemy.experience = 3;
+        return root;
+    }
+
+    static GameObject MutantObject()
+    {
+        var cells = new[]
+        {
+            new CellSpec(Vec3.Zero, 0.55f, 4, MutantCore),
+            new CellSpec(new Vec3(0.72f, 0, -0.2f), 0.36f, 2, MutantColor),
+            new CellSpec(new Vec3(-0.72f, 0, -0.2f), 0.36f, 2, MutantColor),
+            new CellSpec(new Vec3(0, 0, -0.78f), 0.3f, 2, MutantColor),
+        };
+        var root = Body(mutantId, mass: 1.5f, cells, out var enemy, out var model);
+        enemy.moveSpeed = 2.4f;
+        enemy.experience = 2;
+        enemy.isMutant = true;
+        // Two bobbles on stalks: the mutant's odd silhouette.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Part(model, Mesh.Cylinder, new Vec3(0.22f * s, 0.6f, 0.05f), new Vec3(0.06f, 0.2f, 0.06f), MutantCore);
+            Part(model, Mesh.Sphere, new Vec3(0.26f * s, 0.84f, 0.05f), new Vec3(0.18f), MutantColor, glow: 0.5f);
+        }
+        return root;
+    }
+
+    static GameObject BossObject()
+    {
+        var cells = new List<CellSpec> { new(Vec3.Zero, 1.15f, 40, BossColor) };
+        for (int i = 0; i < 7; i++)
+        {
+            float a = (360f / 7f * i) * Mathf.Deg2Rad;
+            cells.Add(new CellSpec(new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * 1.55f, 0.55f, 10, BossOuter));
+        }
+        var root = Body(bossId, mass: 8f, cells.ToArray(), out var enemy, out var model);
+        enemy.moveSpeed = 1.6f;
+        enemy.experience = 12;
+        enemy.damage = 2;
+        enemy.turnSpeed = 360f;
+        // A crown of spikes on the core: the boss reads at a glance even in a crowd.
+        var core = enemy.cells[0].transform;
+        for (int i = 0; i < 6; i++)
+        {
+            float a = (60f * i) * Mathf.Deg2Rad;
+            var at = new Vec3(MathF.Sin(a) * 0.6f, 1.1f, MathF.Cos(a) * 0.6f);
+            var spike = Part(core, Mesh.Cone, at, new Vec3(0.42f, 0.85f, 0.42f), BossSpike);
+            // Tipped outward about the axis across its bearing.
+            spike.localRotation = Quaternion.CreateFromAxisAngle(new Vec3(MathF.Cos(a), 0, -MathF.Sin(a)), 0.35f);
+        }
+        return root;
+    }
+
+    /// <summary>The shared shape of every enemy: a body, a turning model holding the cells, eyes on the core, a bar.</summary>
+    static GameObject Body(string id, float mass, CellSpec[] specs, out Enemy enemy, out Transform model)
+    {
+        var root = new GameObject(id);
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = mass;
+        body.useGravity = false;
+        var modelObj = new GameObject("Model");
+        root.WithChild(modelObj);
+        model = modelObj.transform;
+
+        var cells = new List<Cell>();
+        foreach (var spec in specs)
+        {
+            // Centres on the ground plane, like the player's cells, so bumps push sideways and never up or down.
+            var cellObj = new GameObject("Cell", Layers.EnemyCell).At(new Vec3(spec.at.X, 0, spec.at.Z));
+            cellObj.transform.SetParent(model, false);
+            var col = cellObj.AddComponent<SphereCollider>();
+            col.radius = spec.radius;
+            var ball = new GameObject("Ball");
+            ball.transform.localScale = new Vec3(spec.radius * 2f);
+            var renderer = ball.AddComponent<MeshRenderer>();
+            renderer.mesh = Mesh.Sphere;
+            renderer.color = spec.color;
+            cellObj.WithChild(ball);
+            var cell = cellObj.AddComponent<Cell>();
+            cell.team = Team.Enemy;
+            cell.models = new[] { renderer };
+            cell.killColor = Color.Lerp(spec.color, Color.White, 0.2f);
+            cell.killSize = spec.radius * 2f;
+            cell.health = cell.maxHealth = spec.health;
+            cell.deltaScale = 0.08f;
+            cell.radius = spec.radius;
+            cells.Add(cell);
+        }
+        AddEyes(cells[0].transform, specs[0].radius);
+
+        var bar = CreatureTemplates.HealthBar(new Vec3(0, specs[0].radius + 0.9f, 0.4f));
+        root.WithChild(bar.gameObject);
+
+        enemy = root.AddComponent<Enemy>();
+        enemy.model = model;
+        enemy.body = body;
+        enemy.healthBar = bar;
+        enemy.turnSpeed = 540f;
+        enemy.cells.AddRange(cells);
+        return root;
+    }
+
+    static void AddEyes(Transform core, float radius)
+    {
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var at = new Vec3(0.36f * s, 0.42f, 0.72f) * radius;
+            Part(core, Mesh.Sphere, at, new Vec3(radius * 0.5f), Palette.EyeWhite);
+            Part(core, Mesh.Sphere, at + new Vec3(0.02f * s, 0.08f, 0.2f) * radius * 1.6f, new Vec3(radius * 0.26f), Palette.Pupil);
+        }
+    }
+
+    static Transform Part(Transform parent, Mesh mesh, Vec3 at, Vec3 scale, Color color, float glow = 0f)
+    {
+        var go = new GameObject("Part");
+        go.transform.localPosition = at;
+        go.transform.localScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.color = new Color(color.r, color.g, color.b, 1f);
+        r.glow = glow;
+        go.transform.SetParent(parent, false);
+        return go.transform;
+    }
+}

@@ -1,0 +1,14 @@
+namespace Cellforge;
+
+/// <summary>Acid, shown as DNA: the second currency, dropped by mutants.</summary>
+public sealed class Acid : Item
+{
+    public int amount = 1;
+
+    public override void Use(Player player, bool levelUp)
+    {
+        Game.active.info.AddAcid(amount);
+        RunReport.current.dnaCollected += amount;
+        Hide();
+    }
+}

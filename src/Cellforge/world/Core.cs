@@ -1,0 +1,14 @@
+namespace Cellforge;
+
+/// <summary>A core: experience, and as much money, for the player that collects it.</summary>
+public sealed class Core : Item
+{
+    public int experience = 1;
+
+    public override void Use(Player player, bool levelUp)
+    {
+        player.AddExperience(experience, levelUp);
+        RunReport.current.coresCollected++;
+        Hide();
+    }
+}

@@ -1,0 +1,111 @@
+namespace Cellforge;
+
+public partial class Location
+{
+    public const string coreId = "Core";
+    public const string acidId = "Acid";
+    // Kill credits in the run report for the blasts that are not a weapon's.
+    const string bombSource = "Bomb", winSource = "Win";
+
+    Action<Item>? coreHideHandler, itemHideHandler;
+    Action<Item> coreHide => coreHideHandler ??= OnCoreHide;
+    Action<Item> itemHide => itemHideHandler ??= OnItemHide;
+    readonly List<Cell> onScreen = new();
+
+    public void DropCore(Vec3 position)
+    {
+        var core = Pool.active.Get<Item>(coreId, transform);
+        if (core is null)
+        {
+            WarnMissing(coreId);
+            return;
+        }
+        core.transform.position = position;
+        core.onHide += coreHide;
+        core.Drop();
+        cores.Add(core);
+    }
+
+    public void DropBonus(Vec3 position, PoolTemplate bonusTemplate) => DropItem(position, bonusTemplate.id);
+
+    public void DropAcid(Vec3 position) => DropItem(position, acidId);
+
+    void DropItem(Vec3 position, string id)
+    {
+        var item = Pool.active.Get<Item>(id, transform);
+        if (item is null)
+        {
+            WarnMissing(id);
+            return;
+        }
+        item.transform.position = position;
+        item.onHide += itemHide;
+        item.Drop();
+    }
+
+    void WarnMissing(string id)
+    {
+        missingIds ??= new HashSet<string>();
+        if (missingIds.Add(id)) Log.Warning($"{this}: the pool has no pickup \"{id}\"; nothing dropped.");
+    }
+
+    public void OnCoreHide(Item item)
+    {
+        item.onHide -= coreHide;
+        cores.Remove(item);
+        Pool.active.Put(item);
+    }
+
+    public void OnItemHide(Item item)
+    {
+        item.onHide -= itemHide;
+        Pool.active.Put(item);
+    }
+
+    /// <summary>Every core on the ground flies to the player at a random moment within a second, without levelling up.</summary>
+    public void CollectCores()
+    {
+        var p = player;
+        if (p is null || p.gameObject.destroyed) return;
+        while (cores.Count > 0)
+        {
+            var core = cores[0];
+            core.Collect(p, false, Rand.Range(0f, 1f));
+            cores.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Damages every cell of every enemy on screen by the health factor + 50.</summary>
+    public void KillOnScreen()
+    {
+        var cam = View.active.cam;
+        onScreen.Clear();
+        int w = Screen.width, h = Screen.height;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var s = cam.WorldToScreenPoint(enemies[i].transform.position);
+            if (s.X > 0 && s.X < w && s.Y > 0 && s.Y < h && s.Z > 0) onScreen.AddRange(enemies[i].cells);
+        }
+        int damage = healthFactor + 50;
+        for (int i = 0; i < onScreen.Count; i++)
+        {
+            var cell = onScreen[i];
+            if (cell is null || cell.gameObject.destroyed) continue;
+            Cell.Strike(cell, damage, cell.transform.position, bombSource);
+        }
+        onScreen.Clear();
+    }
+
+    public void KillEnemies()
+    {
+        var previous = Cell.hitSource;
+        Cell.hitSource = winSource;
+        while (enemies.Count > 0)
+        {
+            var enemy = enemies[0];
+            enemy.Kill();
+            enemies.Remove(enemy);
+        }
+        Cell.hitSource = previous;
+    }
+}
