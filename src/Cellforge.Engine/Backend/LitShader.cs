@@ -29,9 +29,9 @@ internal static class LitShader
         {
             mat4 model = instanceTransform;
             // The last slot is glow plus four times the fade step.
-            float packed = model[3][3];
-            float fade = floor(packed / 4.0);
-            fragTint = vec4(model[0][3], model[1][3], model[2][3], packed - fade * 4.0);
+            float slot = model[3][3];
+            float fade = floor(slot / 4.0);
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
             fragAlpha = 1.0 - fade / 255.0;
             model[0][3] = 0.0;
             model[1][3] = 0.0;
