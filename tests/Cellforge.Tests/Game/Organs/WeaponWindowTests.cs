@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
+using Cellforge.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Organs;
@@ -81,6 +82,7 @@ public sealed class WeaponWindowTests
         if (WindowScratch.NoDisplay(output, "the weapon window test")) return;
         using var scratch = new WindowScratch("cellforge-weapons-");
         var path = Path.Combine(scratch.folder, $"weapons-crowd-{width}x{height}.png");
+        using var log = new LogCapture();
         try
         {
             GameStatics.Reset();
@@ -102,5 +104,7 @@ public sealed class WeaponWindowTests
             File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
         var image = PngImage.Load(path);
         Assert.Equal((width, height), (image.width, image.height));
+        // A shader that fails to build still leaves a picture: the UI over a bare clear.
+        Assert.Equal(0, log.Count("lit shader did not compile"));
     }
 }
