@@ -26,6 +26,8 @@ public sealed class WeaponWindowTests
         public const int ArmFrame = 240;
         bool drawn, armed;
         int frame;
+        /// <summary>Instead of the fight, the choice screen offering these kinds.</summary>
+        public UpgradeType[]? offer;
 
         protected internal override void Update()
         {
@@ -46,6 +48,16 @@ public sealed class WeaponWindowTests
             }
             if (armed || player is not { enabled: true } || !Control.stick || frame < ArmFrame) return;
             armed = true;
+            if (offer is not null)
+            {
+                var screen = game.upgrade;
+                screen.hasFirstWeapons = screen.hasAllWeapons = true;
+                screen.availables.Clear();
+                foreach (var b in screen.buttons)
+                    if (Array.IndexOf(offer, b.type) >= 0) screen.availables.Add(b);
+                screen.Show();
+                return;
+            }
             player.immortal = true;
             foreach (var kind in new[] { UpgradeType.Electro, UpgradeType.Cannon, UpgradeType.BlobLauncher })
                 player.Upgrade(kind, false, null);
@@ -91,6 +103,8 @@ public sealed class WeaponWindowTests
                 frames = frames, screenshotPath = path, width = width, height = height, dataDir = scratch.folder, seed = 11,
             }, w =>
             {
+                // Room for the seven-cell body, so it has free side slots for the new weapons.
+                Data.Set("Size", 7);
                 GameScene.Build(w);
                 w.Add(new GameObject("Director").With<Director>());
             });
@@ -105,6 +119,38 @@ public sealed class WeaponWindowTests
         var image = PngImage.Load(path);
         Assert.Equal((width, height), (image.width, image.height));
         // A shader that fails to build still leaves a picture: the UI over a bare clear.
+        Assert.Equal(0, log.Count("lit shader did not compile"));
+    }
+
+    [Theory]
+    [InlineData("aura-drones-boom", new[] { UpgradeType.Aura, UpgradeType.DroneLauncher, UpgradeType.ExplosionRadius })]
+    public void The_choice_screen_shows_the_new_cards_with_their_icons(string name, UpgradeType[] kinds)
+    {
+        if (WindowScratch.NoDisplay(output, "the weapon window test")) return;
+        using var scratch = new WindowScratch("cellforge-weapons-");
+        var path = Path.Combine(scratch.folder, $"upgrade-choice-{name}.png");
+        using var log = new LogCapture();
+        try
+        {
+            GameStatics.Reset();
+            int exit = WindowHost.Run(new HostOptions
+            {
+                frames = Director.ArmFrame + 60, screenshotPath = path, width = 540, height = 960, dataDir = scratch.folder, seed = 11,
+            }, w =>
+            {
+                // Room for the seven-cell body, so it has free side slots for the new weapons.
+                Data.Set("Size", 7);
+                GameScene.Build(w);
+                w.Add(new GameObject("Director").With<Director>(d => d.offer = kinds));
+            });
+            Assert.Equal(0, exit);
+        }
+        finally
+        {
+            GameStatics.Reset();
+        }
+        if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
+            File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
         Assert.Equal(0, log.Count("lit shader did not compile"));
     }
 }
