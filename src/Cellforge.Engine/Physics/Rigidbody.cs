@@ -124,7 +124,7 @@ public sealed class Rigidbody : Component
         return 0f;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var physics = gameObject.world?.physics;
         if (physics is null) return;
@@ -133,7 +133,7 @@ public sealed class Rigidbody : Component
         PhysicsWorld.BodiesChangedUnder(transform);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredIn?.RemoveBody(this);
         PhysicsWorld.BodiesChangedUnder(transform);

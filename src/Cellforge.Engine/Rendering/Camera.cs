@@ -170,13 +170,13 @@ public sealed class Camera : Behaviour, ILensTarget
     internal float nearPlane => Near;
     internal float farPlane => Far;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         registeredIn = gameObject.world;
         registeredIn?.render.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredIn?.render.Unregister(this);
         registeredIn = null;

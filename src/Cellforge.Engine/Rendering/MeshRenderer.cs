@@ -71,13 +71,13 @@ public sealed class MeshRenderer : Component, IRenderSlot
         block.SetFloat(GlowProperty, glowValue);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         registeredIn = gameObject.world;
         registeredIn?.render.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredIn?.render.Unregister(this);
         registeredIn = null;

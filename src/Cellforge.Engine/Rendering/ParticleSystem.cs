@@ -61,7 +61,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     public int particleCount => liveCount;
     internal ReadOnlySpan<Particle> liveParticles => particles.AsSpan(0, liveCount);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EnsureCapacity();
         if (playOnAwake) Play();
@@ -123,7 +123,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = gameObject.world?.clock.deltaTime ?? 0f;
         if (dt <= 0f) return;
@@ -181,13 +181,13 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         particles = next;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         registeredIn = gameObject.world;
         registeredIn?.render.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredIn?.render.Unregister(this);
         registeredIn = null;

@@ -10,7 +10,7 @@ internal sealed class SmokeOrbit : Behaviour
     public float degreesPerSecond = 240f;
     float angle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         angle += degreesPerSecond * Time.deltaTime;
         float a = angle * Mathf.Deg2Rad;

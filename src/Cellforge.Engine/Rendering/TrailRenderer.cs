@@ -58,7 +58,7 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
     internal double now => gameObject.world?.clock.timeAsDouble ?? 0.0;
     internal float FadeTime => float.IsFinite(time) && time > 1e-4f ? time : 1e-4f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         double now = this.now, fade = FadeTime;
         while (count > 0 && now - StampAt(0) >= fade) count--;
@@ -97,14 +97,14 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
         return startWidth + (endWidth - startWidth) * t;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Clear();
         registeredIn = gameObject.world;
         registeredIn?.render.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredIn?.render.Unregister(this);
         registeredIn = null;

@@ -23,13 +23,21 @@ public abstract class Behaviour : Component
 
     protected Behaviour() => kind = BehaviourKind.Of(GetType());
 
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     World W => gameObject.world ?? World.Current;
 
@@ -68,9 +76,9 @@ internal sealed class BehaviourKind
             if (cache.TryGetValue(t, out var k)) return k;
             k = new BehaviourKind
             {
-                update = Overrides(t, nameof(Behaviour.Update)),
-                fixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-                lateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                update = Overrides(t, "Update"),
+                fixedUpdate = Overrides(t, "FixedUpdate"),
+                lateUpdate = Overrides(t, "LateUpdate"),
             };
             cache[t] = k;
             return k;

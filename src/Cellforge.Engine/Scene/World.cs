@@ -112,7 +112,7 @@ public sealed partial class World : IDisposable
         if (!c.awoken)
         {
             c.awoken = true;
-            c.Awake();
+            c.CallAwake();
         }
         if (c.enabled && c.gameObject.activeInHierarchy && !c.enabledCalled) EnableComponent(c);
     }
@@ -123,7 +123,7 @@ public sealed partial class World : IDisposable
         if (c.enabledCalled) return;
         c.enabledCalled = true;
         if (c is Behaviour b) Register(b);
-        c.OnEnable();
+        c.CallOnEnable();
     }
 
     internal void DisableComponent(Component c)
@@ -131,7 +131,7 @@ public sealed partial class World : IDisposable
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
         if (c is Behaviour b) Unregister(b);
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     void Register(Behaviour b)
@@ -206,7 +206,7 @@ public sealed partial class World : IDisposable
             for (int i = 0; i < o.components.Count; i++)
             {
                 var c = o.components[i];
-                if (c.awoken) c.OnDestroy();
+                if (c.awoken) c.CallOnDestroy();
                 if (c is Behaviour b) RemoveFromStartQueue(b);
             }
         }
@@ -243,10 +243,10 @@ public sealed partial class World : IDisposable
         RunStarts();
         RunFixedSteps();
         RunStarts();
-        updateList.Run(static b => b.Update());
+        updateList.Run(static b => b.CallUpdate());
         timers.RunFrame();
         tweens.Update(clock.deltaTime, clock.unscaledDeltaTime);
-        lateList.Run(static b => b.LateUpdate());
+        lateList.Run(static b => b.CallLateUpdate());
         RunDelayedDestroys();
         FlushDestroys();
         onRender?.Invoke();
@@ -269,7 +269,7 @@ public sealed partial class World : IDisposable
             steps++;
             clock.inFixedStep = true;
             clock.AdvanceFixed();
-            fixedList.Run(static b => b.FixedUpdate());
+            fixedList.Run(static b => b.CallFixedUpdate());
             physics.Step(step);
             clock.inFixedStep = false;
         }
@@ -287,7 +287,7 @@ public sealed partial class World : IDisposable
             b.startSlot = -1;
             b.inStartQueue = false;
             b.started = true;
-            b.Start();
+            b.CallStart();
         }
         // Close the gaps, keeping the order of those still waiting.
         int w = 0;

@@ -28,9 +28,9 @@ public sealed class Effect : Behaviour
         get => SceneLookup.Find(ref cached);
     }
 
-    protected internal override void Awake() => cached = this;
+    protected override void Awake() => cached = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }

@@ -49,16 +49,16 @@ public sealed class Game : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         cached = this;
         Time.targetFrameRate = frameRate;
         SetSpeed(Data.speed);
     }
 
-    protected internal override void Start() => Scheme();
+    protected override void Start() => Scheme();
 
-    protected internal override void Update() => frame = FrameOf(Time.time);
+    protected override void Update() => frame = FrameOf(Time.time);
 
     /// <summary>Whole frames at 60 per second of the given game time, rounded to the nearest, ties to even.</summary>
     public static int FrameOf(float time)
@@ -228,7 +228,7 @@ public sealed class Game : Behaviour
 
     public void Emptytween() { }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }

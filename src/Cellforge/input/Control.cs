@@ -49,7 +49,7 @@ public sealed class Control : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         cached = this;
         initial = area.localPosition;
@@ -59,14 +59,14 @@ public sealed class Control : Behaviour
         area.localScale = Vec3.Zero;
     }
 
-    protected internal override void OnDisable() => down = stay = up = keyReleased = false;
+    protected override void OnDisable() => down = stay = up = keyReleased = false;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // A frame flag: it must not outlive its frame when the stick hides or an element takes the finger.
         keyReleased = false;

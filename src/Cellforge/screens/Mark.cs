@@ -17,7 +17,7 @@ public sealed class Mark : Behaviour
     Vec3 angles;
     Vec3 point;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         center = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
         rect = new Rect(padding.X, padding.Y, Screen.width - 2f * padding.X, Screen.height - 2f * padding.Y);
@@ -43,7 +43,7 @@ public sealed class Mark : Behaviour
         transform.localScale = Vec3.One;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (target is null || target.gameObject.destroyed)
         {

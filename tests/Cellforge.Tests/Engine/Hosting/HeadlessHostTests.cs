@@ -22,7 +22,7 @@ public class HeadlessHostTests : IDisposable
         public bool quitThroughWorld;
         public readonly List<float> deltas = new();
 
-        protected internal override void Update()
+        protected override void Update()
         {
             updates++;
             deltas.Add(Time.deltaTime);

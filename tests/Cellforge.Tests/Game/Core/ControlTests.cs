@@ -40,7 +40,7 @@ public sealed class ControlTests : IDisposable
     {
         public readonly System.Text.StringBuilder frames = new();
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             int set = (Control.down ? 1 : 0) + (Control.stay ? 1 : 0) + (Control.up ? 1 : 0);
             frames.Append(set > 1 ? '!' : Control.down ? 'D' : Control.stay ? 'S' : Control.up ? 'U' : '-');

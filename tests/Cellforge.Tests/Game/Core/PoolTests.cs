@@ -15,8 +15,8 @@ public sealed class PoolTests : IDisposable
     sealed class Token : Poolalbe
     {
         public int enables, disables;
-        protected internal override void OnEnable() => enables++;
-        protected internal override void OnDisable() => disables++;
+        protected override void OnEnable() => enables++;
+        protected override void OnDisable() => disables++;
     }
 
     sealed class Other : Poolalbe

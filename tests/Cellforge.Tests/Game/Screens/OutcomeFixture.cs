@@ -57,7 +57,7 @@ public sealed class OutcomeFixture : RecordedSceneFixture
     {
         static readonly EnemyWave[] none = { new EnemyWave() };
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var location = Game.active.location;
             if (location is not null && !location.enabled && location.enemyWaves != none) location.enemyWaves = none;
