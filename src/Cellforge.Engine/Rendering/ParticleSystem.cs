@@ -48,7 +48,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     bool playing;
     float playTime, rateAccumulator;
     bool warnedBadEmit;
-    readonly Rng rng = new(Interlocked.Increment(ref seedCounter));
+    readonly RandStream rng = new(Interlocked.Increment(ref seedCounter));
 
     internal int renderSlot = -1;
     ref int IRenderSlot.slot => ref renderSlot;

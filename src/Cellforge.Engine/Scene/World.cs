@@ -17,14 +17,14 @@ public sealed partial class World : IDisposable
 
     public static bool HasCurrent => current is not null;
 
-    public readonly Clock clock = new();
+    public readonly TimeClock clock = new();
     internal readonly Timers timers;
     public readonly PhysicsWorld physics;
-    public readonly TweenManager tweens;
+    public readonly TweensManager tweens;
     public readonly InputState input = new();
     public readonly UiSystem ui;
     public readonly RenderWorld render;
-    public Rng random { get; set; }
+    public RandStream random { get; set; }
     /// <summary>Set by game code to ask the host to stop after this frame.</summary>
     public bool quitRequested { get; set; }
 
@@ -44,10 +44,10 @@ public sealed partial class World : IDisposable
 
     public World(int seed = 0)
     {
-        random = new Rng(seed);
+        random = new RandStream(seed);
         timers = new Timers(this);
         physics = new PhysicsWorld(this);
-        tweens = new TweenManager(this);
+        tweens = new TweensManager(this);
         ui = new UiSystem(this);
         render = new RenderWorld(this);
         current = this;

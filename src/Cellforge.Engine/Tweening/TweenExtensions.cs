@@ -128,9 +128,9 @@ public static class TweenExtensions
     public static Tween TweenAlpha(this IAlphaTarget group, float end, float duration) =>
         Property(group, TargetTween.Property.Alpha, end, duration, nameof(TweenAlpha));
 
-    static TweenManager Of(Transform t) => t.gameObject.world?.tweens ?? World.Current.tweens;
+    static TweensManager Of(Transform t) => t.gameObject.world?.tweens ?? World.Current.tweens;
 
-    static TweenManager Of(object o)
+    static TweensManager Of(object o)
     {
         if (o is Component c)
         {

@@ -12,7 +12,7 @@ public abstract class SceneFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public readonly PreferenceStore store = PreferenceStore.InMemory();
+    public readonly PrefsStore store = PrefsStore.InMemory();
     public readonly ScriptedInput input = new();
     public readonly List<string> warnings = new();
 

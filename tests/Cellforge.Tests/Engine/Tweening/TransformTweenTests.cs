@@ -168,7 +168,7 @@ public class TransformTweenTests : TweenFixture
     {
         Quaternion Mid(int seed, out Quaternion end)
         {
-            world.random = new Rng(seed);
+            world.random = new RandStream(seed);
             var tr = NewObject();
             tr.localRotation = Mathf.Euler(0, 45, 0);
             tr.ShakeRotation(0.5f, new Vector3(0, 0, 5), vibrato: 5, randomness: 10f).SetEase(Ease.Linear);

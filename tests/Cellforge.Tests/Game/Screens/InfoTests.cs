@@ -12,7 +12,7 @@ public sealed class InfoTests : IDisposable
 
     Info info => f.info;
 
-    void Relaunch(Action<PreferenceStore>? fill = null, List<Template>? locations = null)
+    void Relaunch(Action<PrefsStore>? fill = null, List<Template>? locations = null)
     {
         f.Dispose();
         f = new ScreensFixture(fill, locations);

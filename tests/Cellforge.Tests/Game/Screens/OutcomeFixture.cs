@@ -23,7 +23,7 @@ public sealed class OutcomeFixture : RecordedSceneFixture
     public Ad ad => Ad.active;
     public PlaceholderVideo video => ad.sdk.video!;
 
-    public OutcomeFixture(Action<AdSettings>? configure = null, Action<PreferenceStore>? fill = null,
+    public OutcomeFixture(Action<AdSettings>? configure = null, Action<PrefsStore>? fill = null,
         params PoolTemplate[] templates)
     {
         ads = new AdSettings

@@ -23,7 +23,7 @@ public sealed class ScreensFixture : RecordedSceneFixture
 
     /// <param name="fill">Writes what an earlier session would have stored, before anything reads the store.</param>
     /// <param name="locations">Location templates in place of the game's own.</param>
-    public ScreensFixture(Action<PreferenceStore>? fill = null, List<Template>? locations = null)
+    public ScreensFixture(Action<PrefsStore>? fill = null, List<Template>? locations = null)
     {
         fill?.Invoke(store);
 

@@ -8,7 +8,7 @@ namespace Cellforge.Engine;
 /// next frame; one killed during the update is not advanced again. Kill, pause and play by target look only at
 /// top-level tweens and sequences, not at tweens nested in a sequence.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweensManager
 {
     /// <summary>The ease <see cref="Ease.Default"/> stands for.</summary>
     public static Ease defaultEase = Ease.OutQuad;
@@ -33,7 +33,7 @@ public sealed class TweenManager
     int busy;
     internal bool dirty;
 
-    internal TweenManager(World world)
+    internal TweensManager(World world)
     {
         this.world = world;
         pools = new[]
