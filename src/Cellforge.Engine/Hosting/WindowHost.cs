@@ -128,7 +128,7 @@ public static class WindowHost
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
             RaylibWindow.BeginFrame();
-            w.render.Draw();
+            RaylibRenderer.Draw(w.render);
             RaylibUi.Paint(w);
             if (last && screenshotPath is not null) Screenshot(screenshotPath);
             RaylibWindow.EndFrame();

@@ -76,14 +76,6 @@ public sealed class RenderWorld
     internal void Register(TrailRenderer t) => trails.Add(t);
     internal void Unregister(TrailRenderer t) => trails.Remove(t);
 
-    /// <summary>Draws the world phase through the window backend; the host then paints the UI on top.</summary>
-    internal void Draw()
-    {
-        var cam = mainCamera;
-        Gather(cam);
-        Backend.RaylibRenderer.DrawWorld(this, cam);
-    }
-
     /// <summary>Fills the batches and the see-through list for one frame as seen by <paramref name="cam"/>.</summary>
     internal void Gather(Camera? cam)
     {
