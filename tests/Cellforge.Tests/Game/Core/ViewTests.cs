@@ -50,7 +50,7 @@ public sealed class ViewTests : IDisposable
     public void An_orthographic_camera_zooms_its_size()
     {
         f.Relaunch(s => s.SetInt("Zoom", 2));
-        var rig = CoreContent.ViewObject();
+        var rig = ViewContent.ViewObject();
         var lens = rig.GetComponentInChildren<Camera>()!;
         lens.orthographic = true;
         lens.orthographicSize = 5f;
