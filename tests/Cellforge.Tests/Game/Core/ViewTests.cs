@@ -104,7 +104,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(18f, cam.fieldOfView, 3);
         // The first pose move was not stopped by the second: both ran to their end.
         Assert.Equal(1, arrived);
-        CoreFixture.Near(View.schemePosition, cam.transform.localPosition);
+        Near(View.schemePosition, cam.transform.localPosition);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class ViewTests : IDisposable
         f.Step();
         view.PlayMode(null, 0.25f);
         f.Seconds(0.25f);
-        CoreFixture.Near(View.playPosition, cam.transform.localPosition);
+        Near(View.playPosition, cam.transform.localPosition);
         int calls = 0;
         Time.timeScale = 0f;
 
@@ -123,8 +123,8 @@ public sealed class ViewTests : IDisposable
         f.Step();
 
         Assert.Equal(1, calls);
-        CoreFixture.Near(View.schemePosition, cam.transform.localPosition);
-        CoreFixture.Near(-Vector3.UnitY, cam.transform.forward);
+        Near(View.schemePosition, cam.transform.localPosition);
+        Near(-Vector3.UnitY, cam.transform.forward);
         f.Seconds(1f);
         Assert.Equal(1, calls);
     }
@@ -136,9 +136,9 @@ public sealed class ViewTests : IDisposable
         view.PlayMode(null, 1f);
         f.Seconds(1f);
 
-        CoreFixture.Near(View.playPosition, cam.transform.localPosition);
+        Near(View.playPosition, cam.transform.localPosition);
         var expected = Vector3.Transform(Vector3.UnitZ, Mathf.Euler(View.playRotation));
-        CoreFixture.Near(expected, cam.transform.forward);
+        Near(expected, cam.transform.forward);
         Assert.True(cam.transform.forward.Y < -0.9f && cam.transform.forward.Z > 0.2f);
     }
 
@@ -160,7 +160,7 @@ public sealed class ViewTests : IDisposable
         var partway = view.transform.position;
         Assert.True(Vector3.Distance(partway, target.position) < Vector3.Distance(start, target.position));
         f.Seconds(3f);
-        CoreFixture.Near(target.position, view.transform.position, 0.01f);
+        Near(target.position, view.transform.position, 0.01f);
     }
 
     [Fact]
@@ -199,6 +199,6 @@ public sealed class ViewTests : IDisposable
 
         f.Seconds(3f);
 
-        CoreFixture.Near(Vector3.UnitX, view.transform.forward, 0.01f);
+        Near(Vector3.UnitX, view.transform.forward, 0.01f);
     }
 }
