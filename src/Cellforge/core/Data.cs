@@ -235,6 +235,9 @@ public sealed class Data : Component
         values = null;
     }
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => ResetCaches();
+
     /// <summary>Forgets every cache, as a fresh launch of the game would (tests use it to simulate a restart).</summary>
     internal static void ResetCaches()
     {

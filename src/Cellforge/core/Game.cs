@@ -13,6 +13,9 @@ public sealed class Game : Behaviour
     public const int frameRate = 60;
     public static int frame;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => frame = 0;
+
     public Info info = null!;
     public Settings settings = null!;
     public Cheats cheats = null!;

@@ -21,6 +21,14 @@ public sealed class Control : Behaviour
     /// <summary>The steering keys were let go this frame.</summary>
     public static bool keyReleased;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics()
+    {
+        down = stay = up = false;
+        touch = direction = canvasTouch = Vec3.Zero;
+        keySteering = keyReleased = false;
+    }
+
     /// <summary>The finger or a steering key is held: the creature steers by <see cref="direction"/>.</summary>
     public static bool steering => stay || keySteering;
     /// <summary>The finger was lifted or the keys let go this frame.</summary>

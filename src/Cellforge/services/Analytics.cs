@@ -76,8 +76,8 @@ public sealed class Analytics : Behaviour
 
     void PlayTime() => time += deltaTime;
 
-    /// <summary>Forgets the services, as a fresh launch would (tests).</summary>
-    internal static void ResetServices()
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics()
     {
         serviceLog = null;
         analyticsSdk = null;
