@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Engine.Random;
+namespace Cellforge.Tests.Engine.Mathematics;
 
 public class RandTests : IDisposable
 {

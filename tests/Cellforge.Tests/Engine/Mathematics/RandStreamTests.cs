@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Engine.Random;
+namespace Cellforge.Tests.Engine.Mathematics;
 
 public class RandStreamTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
+using Cellforge.Tests.GameCore;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.GameInput;
 
 /// <summary>The camera rig: zoom from the store, pose moves on real time, following on game time.</summary>
 public sealed class ViewTests : IDisposable

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
+using Cellforge.Tests.GameCore;
 using Color = Cellforge.Engine.Color;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.GameInput;
 
 /// <summary>
 /// The floating stick and the per-frame finger flags, driven by scripted mouse input through the real frame loop.
