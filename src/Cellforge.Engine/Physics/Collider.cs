@@ -89,8 +89,7 @@ public abstract class Collider : Component
 
     protected override void OnEnable()
     {
-        var w = gameObject.world;
-        w?.physics.Register(this);
+        gameObject.scene?.Get<PhysicsWorld>()?.Register(this);
     }
 
     protected override void OnDisable() => registeredIn?.Unregister(this);

@@ -126,7 +126,7 @@ public sealed class Rigidbody : Component
 
     protected override void OnEnable()
     {
-        var physics = gameObject.world?.physics;
+        var physics = gameObject.scene?.Get<PhysicsWorld>();
         if (physics is null) return;
         physics.AddBody(this);
         // Only colliders at or below this object can change hands.

@@ -52,7 +52,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
 
     internal int renderSlot = -1;
     ref int IRenderSlot.slot => ref renderSlot;
-    World? registeredIn;
+    RenderWorld? registeredIn;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a non-looping run.</summary>
     public bool isPlaying => playing;
@@ -125,7 +125,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
 
     protected override void Update()
     {
-        float dt = gameObject.world?.clock.deltaTime ?? 0f;
+        float dt = gameObject.scene?.clock.deltaTime ?? 0f;
         if (dt <= 0f) return;
         Simulate(dt);
         if (!playing) return;
@@ -183,13 +183,13 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
 
     protected override void OnEnable()
     {
-        registeredIn = gameObject.world;
-        registeredIn?.render.Register(this);
+        registeredIn = gameObject.scene?.Get<RenderWorld>();
+        registeredIn?.Register(this);
     }
 
     protected override void OnDisable()
     {
-        registeredIn?.render.Unregister(this);
+        registeredIn?.Unregister(this);
         registeredIn = null;
     }
 }

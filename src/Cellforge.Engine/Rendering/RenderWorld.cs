@@ -11,7 +11,6 @@ public sealed class RenderWorld
 {
     const int DropBatchAfterIdleFrames = 300;
 
-    readonly World world;
     readonly List<Camera> cameras = new();
     readonly SlotList<MeshRenderer> renderers = new();
     readonly SlotList<ParticleSystem> particleSystems = new();
@@ -31,7 +30,7 @@ public sealed class RenderWorld
     /// <summary>Brightening at grazing angles that keeps round shapes readable from above.</summary>
     public float rimStrength = 0.35f;
 
-    internal RenderWorld(World world) => this.world = world;
+    internal RenderWorld() { }
 
     /// <summary>The direction the key light travels (normalised; a zero vector falls back to straight down).</summary>
     public Vector3 lightDirection

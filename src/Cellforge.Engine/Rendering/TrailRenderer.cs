@@ -31,7 +31,7 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
 
     internal int renderSlot = -1;
     ref int IRenderSlot.slot => ref renderSlot;
-    World? registeredIn;
+    RenderWorld? registeredIn;
 
     public int positionCount => count;
 
@@ -55,7 +55,7 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
     }
 
     /// <summary>Game time the points are stamped with (scaled, so a paused game freezes the trail).</summary>
-    internal double now => gameObject.world?.clock.timeAsDouble ?? 0.0;
+    internal double now => gameObject.scene?.clock.timeAsDouble ?? 0.0;
     internal float FadeTime => float.IsFinite(time) && time > 1e-4f ? time : 1e-4f;
 
     protected override void LateUpdate()
@@ -100,13 +100,13 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
     protected override void OnEnable()
     {
         Clear();
-        registeredIn = gameObject.world;
-        registeredIn?.render.Register(this);
+        registeredIn = gameObject.scene?.Get<RenderWorld>();
+        registeredIn?.Register(this);
     }
 
     protected override void OnDisable()
     {
-        registeredIn?.render.Unregister(this);
+        registeredIn?.Unregister(this);
         registeredIn = null;
     }
 }

@@ -10,7 +10,7 @@ namespace Cellforge.Engine;
 /// end-of-frame routines and destruction close the frame. Behaviours are called in the order they woke. Objects added
 /// during a phase join from the next phase; removed ones are skipped at once.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     internal bool started;
     internal bool inStartQueue;
@@ -27,19 +27,13 @@ public abstract class Behaviour : Component
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
     protected virtual void LateUpdate() { }
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
-    protected virtual void OnCollisionEnter(Collision collision) { }
 
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallLateUpdate() => LateUpdate();
-    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
-    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
-    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
-    World W => gameObject.world ?? World.Current;
+    SceneGraph W => gameObject.scene ?? SceneGraph.Current;
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
     public void Invoke(string methodName, float delay) => W.timers.AddInvoke(this, methodName, delay, -1f);

@@ -32,7 +32,7 @@ public abstract class Component
         {
             if (enabledValue == value) return;
             enabledValue = value;
-            var w = owner?.world;
+            var w = owner?.scene;
             if (w is null || !owner!.activeInHierarchy) return;
             if (value) w.EnableComponent(this);
             else w.DisableComponent(this);
