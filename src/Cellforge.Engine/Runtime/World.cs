@@ -12,7 +12,11 @@ public sealed class World : IDisposable
     public static World Current
     {
         get => current ?? throw new InvalidOperationException("No world exists yet.");
-        internal set => current = value;
+        internal set
+        {
+            current = value;
+            value.scene.MakeCurrent();
+        }
     }
 
     public static bool HasCurrent => current is not null;
