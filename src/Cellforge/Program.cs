@@ -16,6 +16,7 @@ public static class Program
         string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();
         if (options.adFail is not null) ads.ApplyFailures(options.adFail);
+        Cheats.developmentBuild = Cheats.debugBuild || options.dev;
         if (options.language is not null) Locale.languageOverride = options.language;
         World? world = null;
         var report = options.reportPath is null ? null : RunReport.Begin();

@@ -10,7 +10,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--ad-fail LIST] [--ad-preview KIND] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -25,6 +25,7 @@ public static class CommandLine
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
         "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
+        "  --dev              developer tools: the debug menu, its keys and the debug read-outs (on in Debug builds)\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -61,6 +62,10 @@ public static class CommandLine
                 case "--autoplay":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     options.autoplay = true;
+                    break;
+                case "--dev":
+                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    options.dev = true;
                     break;
                 case "--frames":
                     if (!Value(args, ref i, name, inline, out var frames, out error)) return false;

@@ -34,6 +34,7 @@ public sealed class RunReport
     public int upgradesClaimed;
     public int rewardedShown;
     public int interstitialsShown;
+    public int tutorialSteps;
     /// <summary>Kills by what dealt the killing hit: a weapon kind's name, "Bump", "Bomb" or "Win".</summary>
     public SortedDictionary<string, int> killsBy = new(StringComparer.Ordinal);
     /// <summary>Analytics events sent this session, by kind.</summary>
