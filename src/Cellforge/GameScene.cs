@@ -21,9 +21,9 @@ public static class GameScene
 
         world.Add(new GameObject("Analytics").With<Analytics>());
         world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));
-        world.Add(CoreContent.EffectObject());
-        world.Add(CoreContent.ViewObject());
-        world.Add(CoreContent.ControlObject());
+        world.Add(EffectContent.EffectObject());
+        world.Add(ViewContent.ViewObject());
+        world.Add(ControlContent.ControlObject());
 
         var screens = new GameObject("Screens");
         Cheats cheats = null!;

@@ -8,6 +8,9 @@ public static class Audio
     static IAudioBackend backendValue = SilentAudio.instance;
     static bool mutedValue;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => muted = false;
+
     public static IAudioBackend backend => backendValue;
 
     /// <summary>While muted, <see cref="Play"/> does nothing; muting also stops what is playing.</summary>

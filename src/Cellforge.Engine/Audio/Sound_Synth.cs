@@ -101,7 +101,7 @@ public sealed partial class Sound
 
         static void AddNoise(float[] buf, int start, int length, float amplitude, float attack, int seed, float smoothing)
         {
-            var rng = new Rng(seed);
+            var rng = new RandStream(seed);
             smoothing = Math.Clamp(smoothing, 0f, 0.999f);
             // A one-pole low-pass: louder input makes up for the level it takes away.
             float gain = 1f + smoothing * 3f;

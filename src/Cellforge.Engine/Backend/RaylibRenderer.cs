@@ -70,6 +70,14 @@ internal static unsafe class RaylibRenderer
 
     static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
 
+    /// <summary>Draws the world phase as its main camera sees it; the host then paints the UI on top.</summary>
+    public static void Draw(RenderWorld world)
+    {
+        var cam = world.mainCamera;
+        world.Gather(cam);
+        DrawWorld(world, cam);
+    }
+
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>
     public static void DrawWorld(RenderWorld world, Camera? cam)
     {

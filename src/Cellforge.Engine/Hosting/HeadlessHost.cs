@@ -26,7 +26,7 @@ public static class HeadlessHost
     {
         if (options.screenshotPath is not null) Log.Warning("A screenshot needs a window; --screenshot is ignored when headless.");
         quitRequested = false;
-        using var host = new TestHost(options, Prefs.Open(options.dataDir), ownedFolder: null);
+        using var host = new HeadlessSession(options, Prefs.Open(options.dataDir), ownedFolder: null);
         setup(host.world);
         while (options.frames <= 0 || host.frame < options.frames)
         {
@@ -40,7 +40,7 @@ public static class HeadlessHost
     /// A running headless world and its store, for tests. Without <see cref="HostOptions.dataDir"/> the store lives in a
     /// fresh temporary folder that disposing the host deletes.
     /// </summary>
-    public static TestHost Create(HostOptions? options = null, Action<World>? setup = null)
+    public static HeadlessSession Create(HostOptions? options = null, Action<World>? setup = null)
     {
         options ??= new HostOptions { headless = true };
         quitRequested = false;
@@ -53,9 +53,9 @@ public static class HeadlessHost
         }
         else folder = DataFolder.Resolve(options.dataDir);
         DataFolder.current = folder;
-        var store = new PreferenceStore(folder);
+        var store = new PrefsStore(folder);
         Prefs.current = store;
-        var host = new TestHost(options, store, temp);
+        var host = new HeadlessSession(options, store, temp);
         setup?.Invoke(host.world);
         return host;
     }

@@ -49,7 +49,7 @@ public static class WindowHost
 
         var session = new Session(options.screenshotPath, frameLimit);
         World? world = null;
-        PreferenceStore? store = null;
+        PrefsStore? store = null;
         string? previousFolder = DataFolder.current;
         try
         {
@@ -59,7 +59,7 @@ public static class WindowHost
             Audio.UseBackend(new RaylibAudio());
             // Input source: the window's mouse, touch and keyboard.
             world.input.source = new Backend.RaylibInput();
-            UiBackend.Load();
+            RaylibUi.Load();
             RaylibRenderer.Load();
             Screen.fullScreen = false;
             setup(world);
@@ -91,7 +91,7 @@ public static class WindowHost
         {
             if (world is not null) world.onRender -= session.DrawFrame;
             world?.Dispose();
-            UiBackend.Unload();
+            RaylibUi.Unload();
             RaylibRenderer.Unload();
             Audio.UseBackend(null);
             if (store is not null)
@@ -128,8 +128,8 @@ public static class WindowHost
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
             RaylibWindow.BeginFrame();
-            w.render.Draw();
-            UiBackend.Paint(w);
+            RaylibRenderer.Draw(w.render);
+            RaylibUi.Paint(w);
             if (last && screenshotPath is not null) Screenshot(screenshotPath);
             RaylibWindow.EndFrame();
             if (last) done = true;

@@ -12,6 +12,8 @@ public sealed class InputState
     const int ButtonCount = 3;
 
     readonly InputFrame frame = new();
+    /// <summary>The world's clock, which stamps each frame's input; none for a state on its own.</summary>
+    internal TimeClock? clock;
     IInputSource? sourceValue;
 
     readonly bool[] buttonHeld = new bool[ButtonCount];
@@ -55,9 +57,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         frame.ClearEdges();
-        if (World.HasCurrent)
+        if (clock is not null)
         {
-            var clock = World.Current.clock;
             frame.time = clock.unscaledTime;
             frame.deltaTime = clock.unscaledDeltaTime;
         }

@@ -87,11 +87,10 @@ public abstract class Collider : Component
         return Vector3.Zero;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
-        var w = gameObject.world;
-        w?.physics.Register(this);
+        gameObject.scene?.Get<PhysicsWorld>()?.Register(this);
     }
 
-    protected internal override void OnDisable() => registeredIn?.Unregister(this);
+    protected override void OnDisable() => registeredIn?.Unregister(this);
 }

@@ -10,7 +10,7 @@ namespace Cellforge.Engine;
 /// default). Each step costs about the shapes and pairs there are; adding, removing and re-parenting a collider, and
 /// switching a body, cost only what they touch.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : ITransformWatcher
 {
     public const int LayerCount = 32;
 
@@ -46,14 +46,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float cellSize;
 
-    internal PhysicsWorld(World world)
+    internal PhysicsWorld()
     {
-        this.world = world;
         for (int i = 0; i < LayerCount; i++) layerMasks[i] = ~0u;
     }
-
-    /// <summary>The world whose fixed steps drive this physics.</summary>
-    public World world { get; }
 
     public int colliderCount => shapeCount;
     public int bodyCount => bodies.Count;
@@ -260,6 +256,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Called by a transform with registered colliders when its world pose changes.</summary>
+    void ITransformWatcher.Moved(Transform t) => NoteMoved(t);
+
+    // Colliders below may now belong to another body.
+    void ITransformWatcher.ParentChanged(Transform t)
+    {
+        if (colliderCount > 0) BodiesChangedUnder(t);
+    }
+
     internal void NoteMoved(Transform t)
     {
         if (!trackMoves || t.moveNoted) return;

@@ -92,9 +92,9 @@ public sealed partial class PhysicsWorld
             if (go.GetComponentAt(i) is not Behaviour b || !b.isActiveAndEnabled) continue;
             switch (kind)
             {
-                case PhysicsEventKind.TriggerEnter: b.OnTriggerEnter(other); break;
-                case PhysicsEventKind.TriggerExit: b.OnTriggerExit(other); break;
-                default: b.OnCollisionEnter(collision); break;
+                case PhysicsEventKind.TriggerEnter: b.CallOnTriggerEnter(other); break;
+                case PhysicsEventKind.TriggerExit: b.CallOnTriggerExit(other); break;
+                default: b.CallOnCollisionEnter(collision); break;
             }
         }
     }

@@ -124,16 +124,16 @@ public sealed class Rigidbody : Component
         return 0f;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
-        var physics = gameObject.world?.physics;
+        var physics = gameObject.scene?.Get<PhysicsWorld>();
         if (physics is null) return;
         physics.AddBody(this);
         // Only colliders at or below this object can change hands.
         PhysicsWorld.BodiesChangedUnder(transform);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredIn?.RemoveBody(this);
         PhysicsWorld.BodiesChangedUnder(transform);

@@ -18,10 +18,10 @@ public sealed class Camera : Behaviour, ILensTarget
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.13f, 0.16f, 0.22f);
 
-    World? registeredIn;
+    RenderWorld? registeredIn;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
-    public static Camera? main => World.HasCurrent ? World.Current.render.mainCamera : null;
+    public static Camera? main => SceneGraph.HasCurrent ? SceneGraph.Current.Get<RenderWorld>()?.mainCamera : null;
 
     /// <summary>Vertical field of view in degrees, kept within (0, 179].</summary>
     public float fieldOfView
@@ -170,15 +170,15 @@ public sealed class Camera : Behaviour, ILensTarget
     internal float nearPlane => Near;
     internal float farPlane => Far;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
-        registeredIn = gameObject.world;
-        registeredIn?.render.Register(this);
+        registeredIn = gameObject.scene?.Get<RenderWorld>();
+        registeredIn?.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
-        registeredIn?.render.Unregister(this);
+        registeredIn?.Unregister(this);
         registeredIn = null;
     }
 }

@@ -18,7 +18,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
 
     internal int renderSlot = -1;
     ref int IRenderSlot.slot => ref renderSlot;
-    World? registeredIn;
+    RenderWorld? registeredIn;
 
     /// <summary>0 plain; 1 clearly brightened; larger values brighten further. Non-finite values read as 0.</summary>
     public float glow
@@ -71,15 +71,15 @@ public sealed class MeshRenderer : Component, IRenderSlot
         block.SetFloat(GlowProperty, glowValue);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
-        registeredIn = gameObject.world;
-        registeredIn?.render.Register(this);
+        registeredIn = gameObject.scene?.Get<RenderWorld>();
+        registeredIn?.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
-        registeredIn?.render.Unregister(this);
+        registeredIn?.Unregister(this);
         registeredIn = null;
     }
 }

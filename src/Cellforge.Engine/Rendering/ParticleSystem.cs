@@ -50,11 +50,11 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     bool playing;
     float playTime, rateAccumulator;
     bool warnedBadEmit;
-    readonly Rng rng = new(Interlocked.Increment(ref seedCounter));
+    readonly RandStream rng = new(Interlocked.Increment(ref seedCounter));
 
     internal int renderSlot = -1;
     ref int IRenderSlot.slot => ref renderSlot;
-    World? registeredIn;
+    RenderWorld? registeredIn;
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a non-looping run.</summary>
     public bool isPlaying => playing;
@@ -63,7 +63,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     public int particleCount => liveCount;
     internal ReadOnlySpan<Particle> liveParticles => particles.AsSpan(0, liveCount);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EnsureCapacity();
         if (playOnAwake) Play();
@@ -125,9 +125,9 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
-        float dt = gameObject.world?.clock.deltaTime ?? 0f;
+        float dt = gameObject.scene?.clock.deltaTime ?? 0f;
         if (dt <= 0f) return;
         Simulate(dt);
         if (!playing) return;
@@ -183,15 +183,15 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         particles = next;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
-        registeredIn = gameObject.world;
-        registeredIn?.render.Register(this);
+        registeredIn = gameObject.scene?.Get<RenderWorld>();
+        registeredIn?.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
-        registeredIn?.render.Unregister(this);
+        registeredIn?.Unregister(this);
         registeredIn = null;
     }
 }

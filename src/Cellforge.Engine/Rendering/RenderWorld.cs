@@ -11,7 +11,6 @@ public sealed class RenderWorld
 {
     const int DropBatchAfterIdleFrames = 300;
 
-    readonly World world;
     readonly List<Camera> cameras = new();
     readonly SlotList<MeshRenderer> renderers = new();
     readonly SlotList<ParticleSystem> particleSystems = new();
@@ -32,7 +31,7 @@ public sealed class RenderWorld
     /// <summary>Brightening at grazing angles that keeps round shapes readable from above.</summary>
     public float rimStrength = 0.35f;
 
-    internal RenderWorld(World world) => this.world = world;
+    internal RenderWorld() { }
 
     /// <summary>The direction the key light travels (normalised; a zero vector falls back to straight down).</summary>
     public Vector3 lightDirection
@@ -76,14 +75,6 @@ public sealed class RenderWorld
     internal void Unregister(ParticleSystem p) => particleSystems.Remove(p);
     internal void Register(TrailRenderer t) => trails.Add(t);
     internal void Unregister(TrailRenderer t) => trails.Remove(t);
-
-    /// <summary>Draws the world phase through the window backend; the host then paints the UI on top.</summary>
-    internal void Draw()
-    {
-        var cam = mainCamera;
-        Gather(cam);
-        Backend.RaylibRenderer.DrawWorld(this, cam);
-    }
 
     /// <summary>Fills the batches and the see-through list for one frame as seen by <paramref name="cam"/>.</summary>
     internal void Gather(Camera? cam)

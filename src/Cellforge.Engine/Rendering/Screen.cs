@@ -9,6 +9,9 @@ public static class Screen
     /// <summary>Whether the game wants the window to cover the whole monitor; the window host follows it each frame.</summary>
     public static bool fullScreen { get; set; }
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => fullScreen = false;
+
     internal static void Set(int w, int h)
     {
         width = Math.Max(1, w);

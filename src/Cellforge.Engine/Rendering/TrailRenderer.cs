@@ -31,7 +31,7 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
 
     internal int renderSlot = -1;
     ref int IRenderSlot.slot => ref renderSlot;
-    World? registeredIn;
+    RenderWorld? registeredIn;
 
     public int positionCount => count;
 
@@ -55,10 +55,10 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
     }
 
     /// <summary>Game time the points are stamped with (scaled, so a paused game freezes the trail).</summary>
-    internal double now => gameObject.world?.clock.timeAsDouble ?? 0.0;
+    internal double now => gameObject.scene?.clock.timeAsDouble ?? 0.0;
     internal float FadeTime => float.IsFinite(time) && time > 1e-4f ? time : 1e-4f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         double now = this.now, fade = FadeTime;
         while (count > 0 && now - StampAt(0) >= fade) count--;
@@ -97,16 +97,16 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
         return startWidth + (endWidth - startWidth) * t;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Clear();
-        registeredIn = gameObject.world;
-        registeredIn?.render.Register(this);
+        registeredIn = gameObject.scene?.Get<RenderWorld>();
+        registeredIn?.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
-        registeredIn?.render.Unregister(this);
+        registeredIn?.Unregister(this);
         registeredIn = null;
     }
 }

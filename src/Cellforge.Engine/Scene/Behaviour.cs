@@ -10,7 +10,7 @@ namespace Cellforge.Engine;
 /// end-of-frame routines and destruction close the frame. Behaviours are called in the order they woke. Objects added
 /// during a phase join from the next phase; removed ones are skipped at once.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     internal bool started;
     internal bool inStartQueue;
@@ -23,15 +23,17 @@ public abstract class Behaviour : Component
 
     protected Behaviour() => kind = BehaviourKind.Of(GetType());
 
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    World W => gameObject.world ?? World.Current;
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+
+    SceneGraph W => gameObject.scene ?? SceneGraph.Current;
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> scaled seconds.</summary>
     public void Invoke(string methodName, float delay) => W.timers.AddInvoke(this, methodName, delay, -1f);
@@ -68,9 +70,9 @@ internal sealed class BehaviourKind
             if (cache.TryGetValue(t, out var k)) return k;
             k = new BehaviourKind
             {
-                update = Overrides(t, nameof(Behaviour.Update)),
-                fixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-                lateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                update = Overrides(t, "Update"),
+                fixedUpdate = Overrides(t, "FixedUpdate"),
+                lateUpdate = Overrides(t, "LateUpdate"),
             };
             cache[t] = k;
             return k;

@@ -32,7 +32,7 @@ public abstract class Component
         {
             if (enabledValue == value) return;
             enabledValue = value;
-            var w = owner?.world;
+            var w = owner?.scene;
             if (w is null || !owner!.activeInHierarchy) return;
             if (value) w.EnableComponent(this);
             else w.DisableComponent(this);
@@ -51,10 +51,16 @@ public abstract class Component
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
         gameObject.GetComponentsInChildren(results, includeInactive);
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    // The scene calls the callbacks through these, so subclasses anywhere override them as plain `protected`.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 
     public override string ToString() => $"{GetType().Name}({owner?.name})";
 }

@@ -15,21 +15,3 @@ public sealed class Coroutine
     internal int ownerSlot = -1;
     public bool isDone => done;
 }
-
-/// <summary>Resume after this many seconds of scaled time. Instances can be cached and yielded again.</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public readonly float seconds = seconds;
-}
-
-/// <summary>Resume after this many seconds of unscaled time.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public readonly float seconds = seconds;
-}
-
-/// <summary>Resume at the end of the frame, after everything has updated and drawn.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}

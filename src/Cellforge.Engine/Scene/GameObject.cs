@@ -15,7 +15,7 @@ public sealed class GameObject : ISlotted
     internal readonly List<Component> components = new();
     bool activeSelfValue = true;
     internal bool activeInHierarchyValue;
-    internal World? world;
+    internal SceneGraph? scene;
     internal bool destroyQueued;
     int rootSlot = -1;
     int ISlotted.listSlot { get => rootSlot; set => rootSlot = value; }
@@ -35,7 +35,7 @@ public sealed class GameObject : ISlotted
     public bool activeSelf => activeSelfValue;
     public bool activeInHierarchy => activeInHierarchyValue;
     /// <summary>True once the object is part of the world (it may still be inactive).</summary>
-    public bool isLive => world is not null;
+    public bool isLive => scene is not null;
     /// <summary>True after destruction completed (or was asked for); such an object is never reused.</summary>
     public bool destroyed { get; internal set; }
 
@@ -54,7 +54,7 @@ public sealed class GameObject : ISlotted
     {
         c.Bind(this);
         components.Add(c);
-        if (world is not null && activeInHierarchyValue) world.Wake(c);
+        if (scene is not null && activeInHierarchyValue) scene.Wake(c);
     }
 
     /// <summary>Builder form for recipes: add a component and set its fields before it wakes.</summary>
@@ -140,26 +140,26 @@ public sealed class GameObject : ISlotted
     {
         if (activeSelfValue == value) return;
         activeSelfValue = value;
-        if (world is null) return;
+        if (scene is null) return;
         var p = transform.parent;
         bool parentActive = p is null || p.gameObject.activeInHierarchyValue;
         if (!parentActive) return;
-        world.PropagateActive(this, value);
+        scene.PropagateActive(this, value);
     }
 
     internal void OnParentChanged(bool wasActive)
     {
         var p = transform.parent;
-        var newWorld = p is null ? world : p.gameObject.world;
-        if (world is null && newWorld is not null)
+        var newScene = p is null ? scene : p.gameObject.scene;
+        if (scene is null && newScene is not null)
         {
-            newWorld.Attach(this);
+            newScene.Attach(this);
             return;
         }
-        if (world is null) return;
+        if (scene is null) return;
         bool nowActive = activeSelfValue && (p is null || p.gameObject.activeInHierarchyValue);
-        if (nowActive != wasActive) world.PropagateActive(this, nowActive);
-        world.OnHierarchyChanged(this);
+        if (nowActive != wasActive) scene.PropagateActive(this, nowActive);
+        scene.OnHierarchyChanged(this);
     }
 
     /// <summary>Builds a template and places it under <paramref name="parent"/> (or the scene root).</summary>
@@ -182,23 +182,23 @@ public sealed class GameObject : ISlotted
     static void Place(GameObject obj, Transform? parent, bool worldPositionStays)
     {
         if (parent is not null) obj.transform.SetParent(parent, worldPositionStays);
-        else World.Current.Add(obj);
+        else SceneGraph.Current.Add(obj);
     }
 
     /// <summary>Destroys the object and its subtree at the end of the frame (or after a delay on scaled time).</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        if (obj.world is null) { obj.destroyed = true; return; }
-        obj.world.QueueDestroy(obj, delay);
+        if (obj.scene is null) { obj.destroyed = true; return; }
+        obj.scene.QueueDestroy(obj, delay);
     }
 
     /// <summary>Destroys at once: disable and destroy callbacks run before this returns.</summary>
     public static void DestroyImmediate(GameObject? obj)
     {
         if (obj is null || obj.destroyed) return;
-        if (obj.world is null) { obj.destroyed = true; return; }
-        obj.world.DestroyNow(obj);
+        if (obj.scene is null) { obj.destroyed = true; return; }
+        obj.scene.DestroyNow(obj);
     }
 
     public override string ToString() => $"GameObject({name})";

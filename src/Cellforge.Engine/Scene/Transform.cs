@@ -175,7 +175,7 @@ public sealed class Transform : ISlotted
         else MarkDirty();
 
         // Colliders below may now belong to another body.
-        if (gameObject.world is { } w && w.physics.colliderCount > 0) PhysicsWorld.BodiesChangedUnder(this);
+        gameObject.scene?.transformWatcher?.ParentChanged(this);
 
         gameObject.OnParentChanged(wasActive);
     }
@@ -186,7 +186,7 @@ public sealed class Transform : ISlotted
     {
         worldDirty = true;
         version++;
-        if (colliderRefs > 0) gameObject.world?.physics.NoteMoved(this);
+        if (colliderRefs > 0) gameObject.scene?.transformWatcher?.Moved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -71,7 +71,7 @@ public sealed class AdMediation : Behaviour
     public AdFormat? showingFormat => showing?.format;
     public bool bannerShowing => bannerOnScreen;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (video is not null)
         {
@@ -244,7 +244,7 @@ public sealed class AdMediation : Behaviour
     void Queue(Kind kind, AdUnitEvents target, string unit, AdInfo? info, string error) =>
         pending.Add(new Pending(kind, target, unit, info, error));
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float now = Now;
         if (initAt >= 0f && now >= initAt)

@@ -39,7 +39,7 @@ public sealed class PlaceholderVideo : Behaviour
 
     public bool isOpen => canvas.enabled;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         close.onClick += CloseClick;
         learnMore.onClick += LearnMoreClick;

@@ -8,6 +8,9 @@ public static class DataFolder
     /// <summary>The folder in use, set when the host opens the preference store; null before that.</summary>
     public static string? current { get; set; }
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => current = null;
+
     /// <summary>
     /// <paramref name="dataDir"/> as an absolute path when given, else the user's application-data folder + Cellforge.
     /// Nothing is created here; writers create the folder on demand.

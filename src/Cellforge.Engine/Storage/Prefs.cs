@@ -3,29 +3,29 @@ namespace Cellforge.Engine;
 /// <summary>Static view of the preference store the host opened, for game code.</summary>
 public static class Prefs
 {
-    static PreferenceStore? detached;
+    static PrefsStore? detached;
 
     /// <summary>The open store; set by the host. Tests open their own store on a temporary folder.</summary>
-    public static PreferenceStore? current { get; set; }
+    public static PrefsStore? current { get; set; }
 
-    static PreferenceStore Store => current ?? Detached();
+    static PrefsStore Store => current ?? Detached();
 
-    static PreferenceStore Detached()
+    static PrefsStore Detached()
     {
         if (detached is null)
         {
             Log.Warning("No preference store is open; preferences are kept in memory only.");
-            detached = PreferenceStore.InMemory();
+            detached = PrefsStore.InMemory();
         }
         return detached;
     }
 
     /// <summary>Opens the store in the data folder (<paramref name="dataDir"/> or the user's default) and makes it current.</summary>
-    public static PreferenceStore Open(string? dataDir)
+    public static PrefsStore Open(string? dataDir)
     {
         var folder = DataFolder.Resolve(dataDir);
         DataFolder.current = folder;
-        var store = new PreferenceStore(folder);
+        var store = new PrefsStore(folder);
         current = store;
         return store;
     }
@@ -38,7 +38,7 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
-    /// <summary>See <see cref="PreferenceStore.KeepOriginal"/>.</summary>
+    /// <summary>See <see cref="PrefsStore.KeepOriginal"/>.</summary>
     public static void KeepOriginal() => Store.KeepOriginal();
     /// <summary>True while the open store's writes fail: the session's progress is not reaching the disk.</summary>
     public static bool failing => current?.failing ?? false;

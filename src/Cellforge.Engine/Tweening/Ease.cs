@@ -1,6 +1,6 @@
 namespace Cellforge.Engine;
 
-/// <summary>The standard Penner easing curves. <see cref="Default"/> stands for <see cref="TweenManager.defaultEase"/>.</summary>
+/// <summary>The standard Penner easing curves. <see cref="Default"/> stands for <see cref="TweensManager.defaultEase"/>.</summary>
 public enum Ease
 {
     Default,

@@ -18,7 +18,7 @@ public static class Easing
         switch (ease)
         {
             case Ease.Default:
-                var d = TweenManager.defaultEase;
+                var d = TweensManager.defaultEase;
                 return d == Ease.Default ? OutQuad(t) : Evaluate(d, t);
             case Ease.Linear: return t;
 

@@ -3,7 +3,7 @@ namespace Cellforge.Engine;
 /// <summary>
 /// One animation: after an optional delay it captures its start value, then applies an eased value for every moment
 /// of its duration; loops, callbacks and sequences are built on that. Tweens are lent by the world's
-/// <see cref="TweenManager"/> and go back to its pool as soon as they finish or are killed, so a field that outlives
+/// <see cref="TweensManager"/> and go back to its pool as soon as they finish or are killed, so a field that outlives
 /// the tween should hold a <see cref="TweenHandle"/> rather than the tween itself.
 /// </summary>
 public abstract class Tween
@@ -12,7 +12,7 @@ public abstract class Tween
     const double EndSlack = 1e-6;
     const double MinLoopLength = 1e-6;
 
-    internal TweenManager manager = null!;
+    internal TweensManager manager = null!;
     internal TweenPool pool = null!;
     internal int generation;
     internal bool inUse;
@@ -206,7 +206,7 @@ public abstract class Tween
     internal double fullLength => loops < 0 ? double.PositiveInfinity : length * loops;
 
     /// <summary>Readies a tween fresh from the pool.</summary>
-    internal void Begin(TweenManager owner, float seconds)
+    internal void Begin(TweensManager owner, float seconds)
     {
         manager = owner;
         inUse = true;

@@ -128,23 +128,26 @@ public static class TweenExtensions
     public static Tween TweenAlpha(this IAlphaTarget group, float end, float duration) =>
         Property(group, TargetTween.Property.Alpha, end, duration, nameof(TweenAlpha));
 
-    static TweenManager Of(Transform t) => t.gameObject.world?.tweens ?? World.Current.tweens;
+    static TweensManager Of(Transform t) => t.gameObject.scene?.Get<TweensManager>() ?? Current;
 
-    static TweenManager Of(object o)
+    // Every world registers its tweens with its scene graph.
+    static TweensManager Current => SceneGraph.Current.Get<TweensManager>()!;
+
+    static TweensManager Of(object o)
     {
         if (o is Component c)
         {
             try
             {
-                var w = c.gameObject.world;
-                if (w is not null) return w.tweens;
+                var m = c.gameObject.scene?.Get<TweensManager>();
+                if (m is not null) return m;
             }
             catch (InvalidOperationException)
             {
                 // A component not attached to any object yet: fall back to the current world.
             }
         }
-        return World.Current.tweens;
+        return Current;
     }
 
     static RotationTween.Kind KindOf(RotateMode mode) =>
@@ -191,7 +194,7 @@ public static class TweenExtensions
     static Tween Missing(float duration, string what)
     {
         Log.Warning($"{what}: no receiver given; the tween only keeps time.");
-        var m = World.Current.tweens;
+        var m = Current;
         return m.Rent<IntervalTween>(m.intervals, duration);
     }
 }

@@ -28,11 +28,11 @@ public sealed class Canvas : Component
     /// <summary>Creation order: breaks ties of <see cref="sortingOrder"/> (later canvases on top).</summary>
     internal int sequence;
 
-    protected internal override void Awake() => sequence = ++sequenceCounter;
+    protected override void Awake() => sequence = ++sequenceCounter;
 
-    protected internal override void OnEnable() => gameObject.world?.ui.Register(this);
+    protected override void OnEnable() => gameObject.scene?.Get<UiSystem>()?.Register(this);
 
-    protected internal override void OnDisable() => gameObject.world?.ui.Unregister(this);
+    protected override void OnDisable() => gameObject.scene?.Get<UiSystem>()?.Unregister(this);
 
     /// <summary>Screen pixels per canvas unit (screen-space canvases; 1 for world-space ones).</summary>
     public float scaleFactor

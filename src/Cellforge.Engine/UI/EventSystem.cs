@@ -19,7 +19,8 @@ public sealed class EventSystem
 
     internal EventSystem(UiSystem ui) => this.ui = ui;
 
-    public static EventSystem current => World.Current.ui.eventSystem;
+    public static EventSystem current =>
+        (SceneGraph.Current.Get<UiSystem>() ?? throw new InvalidOperationException("No world exists yet.")).eventSystem;
 
     /// <summary>The control (button, slider) the pointer last went down on; null after a press on anything else.</summary>
     public GameObject? currentSelectedGameObject

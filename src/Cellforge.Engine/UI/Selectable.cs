@@ -32,7 +32,7 @@ public abstract class Selectable : Component
     /// <summary>Called while laying out, with the group-interactable state of its object.</summary>
     internal virtual void Refresh(bool groupInteractable) { }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         isPressed = false;
         Refresh(false);

@@ -100,7 +100,7 @@ public sealed class Slider : Selectable, ISliderTarget
         if (changed && notify) onValueChanged?.Invoke(v);
     }
 
-    protected internal override void Awake() => UpdateVisuals();
+    protected override void Awake() => UpdateVisuals();
 
     /// <summary>Moves the fill and the handle to the current value.</summary>
     public void UpdateVisuals()

@@ -10,7 +10,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class UiSystem
 {
-    readonly World world;
+    readonly InputState input;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> roots = new();
     public readonly EventSystem eventSystem;
@@ -20,9 +20,9 @@ public sealed class UiSystem
     /// <summary>How many layout passes ran (the painter and tests read it).</summary>
     internal int rebuildCount;
 
-    internal UiSystem(World world)
+    internal UiSystem(InputState input)
     {
-        this.world = world;
+        this.input = input;
         eventSystem = new EventSystem(this);
     }
 
@@ -42,7 +42,7 @@ public sealed class UiSystem
     internal void Update()
     {
         Rebuild();
-        eventSystem.Process(world.input);
+        eventSystem.Process(input);
     }
 
     /// <summary>Lays out every root canvas and collects its graphics in draw order.</summary>

@@ -1,15 +1,5 @@
 namespace Cellforge;
 
-/// <summary>The colours of the upgrade cards.</summary>
-public static class UpgradeLook
-{
-    public static readonly Color Card = new(0.14f, 0.18f, 0.28f, 0.97f);
-    public static readonly Color PipOn = new(1f, 0.8f, 0.22f);
-    public static readonly Color PipOff = new(1f, 1f, 1f, 0.18f);
-    public static readonly Color New = new(1f, 0.55f, 0.2f);
-    public static readonly Color Dim = new(0.03f, 0.04f, 0.08f, 0.5f);
-}
-
 /// <summary>
 /// The level-up screen's recipe: a title, three tall cards in a row (icon, name, one-line effect, level pips, and a
 /// take button with its video twin in the same spot), the money button for when nothing is left, and Continue.

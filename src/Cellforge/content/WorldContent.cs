@@ -101,7 +101,7 @@ public static class WorldContent
         root.WithChild(layers);
         loc.layers = layers.transform;
 
-        var rng = new Rng(index * 7919 + 13);
+        var rng = new RandStream(index * 7919 + 13);
         Template obstacle = look.dressing switch
         {
             Dressing.Bushes => () => Bush(look.accent),
@@ -130,7 +130,7 @@ public static class WorldContent
     }
 
     /// <summary>Soft flat patches of the second tone, kept inside the tile so a turned tile shows no seam.</summary>
-    static void Blotches(Transform tile, Look look, Rng rng)
+    static void Blotches(Transform tile, Look look, RandStream rng)
     {
         float h = tileSize * 0.5f;
         for (int k = 0; k < 70; k++)

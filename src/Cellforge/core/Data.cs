@@ -235,6 +235,9 @@ public sealed class Data : Component
         values = null;
     }
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => ResetCaches();
+
     /// <summary>Forgets every cache, as a fresh launch of the game would (tests use it to simulate a restart).</summary>
     internal static void ResetCaches()
     {
@@ -243,8 +246,8 @@ public sealed class Data : Component
         vectors = null;
     }
 
-    static bool Flag(string key, bool value) => Get(key, value ? 1 : 0) == 1;
-    static void Flag(string key, bool value, bool _) => Set(key, value ? 1 : 0);
+    static bool GetFlag(string key, bool fallback) => Get(key, fallback ? 1 : 0) == 1;
+    static void SetFlag(string key, bool value) => Set(key, value ? 1 : 0);
 
     /// <summary>Cells the player may draw: 1..<see cref="maxSize"/>, so the price of the next cell is never negative and a full allowance can always be drawn.</summary>
     public static int size
@@ -262,12 +265,12 @@ public sealed class Data : Component
 
     /// <summary>Speed index, clamped to the table's 0..2 so a hand-edited value cannot break the time scale.</summary>
     public static int speed { get => Math.Clamp(Get("Speed", 0), 0, 2); set => Set("Speed", value); }
-    public static bool creative { get => Flag("Creative", false); set => Flag("Creative", value, true); }
-    public static bool sound { get => Flag("Sound", true); set => Flag("Sound", value, true); }
-    public static bool vibro { get => Flag("Vibro", true); set => Flag("Vibro", value, true); }
+    public static bool creative { get => GetFlag("Creative", false); set => SetFlag("Creative", value); }
+    public static bool sound { get => GetFlag("Sound", true); set => SetFlag("Sound", value); }
+    public static bool vibro { get => GetFlag("Vibro", true); set => SetFlag("Vibro", value); }
     /// <summary>Zoom index, clamped to the table's 0..2.</summary>
     public static int zoom { get => Math.Clamp(Get("Zoom", 1), 0, 2); set => Set("Zoom", value); }
     public static int rateShowed { get => Get("RateShowed", 0); set => Set("RateShowed", value); }
     /// <summary>The window covers the monitor (desktop only).</summary>
-    public static bool fullScreen { get => Flag("Fullscreen", false); set => Flag("Fullscreen", value, true); }
+    public static bool fullScreen { get => GetFlag("Fullscreen", false); set => SetFlag("Fullscreen", value); }
 }

@@ -35,9 +35,9 @@ public sealed class Effect : Behaviour
         get => SceneLookup.Find(ref cached);
     }
 
-    protected internal override void Awake() => cached = this;
+    protected override void Awake() => cached = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }
@@ -154,7 +154,7 @@ public sealed class Blast : Behaviour
         Apply();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (age >= ringTime) return;
         age += Time.deltaTime;

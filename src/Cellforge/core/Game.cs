@@ -13,6 +13,9 @@ public sealed class Game : Behaviour
     public const int frameRate = 60;
     public static int frame;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => frame = 0;
+
     public Info info = null!;
     public Settings settings = null!;
     public Cheats cheats = null!;
@@ -49,16 +52,16 @@ public sealed class Game : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         cached = this;
         Time.targetFrameRate = frameRate;
         SetSpeed(Data.speed);
     }
 
-    protected internal override void Start() => Scheme();
+    protected override void Start() => Scheme();
 
-    protected internal override void Update() => frame = FrameOf(Time.time);
+    protected override void Update() => frame = FrameOf(Time.time);
 
     /// <summary>Whole frames at 60 per second of the given game time, rounded to the nearest, ties to even.</summary>
     public static int FrameOf(float time)
@@ -229,7 +232,7 @@ public sealed class Game : Behaviour
 
     public void Emptytween() { }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }

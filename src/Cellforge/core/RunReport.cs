@@ -13,6 +13,9 @@ public sealed class RunReport
 {
     public static RunReport current = new();
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => current = new RunReport();
+
     public int frames;
     public double gameSeconds;
     public int runsStarted;

@@ -25,7 +25,7 @@ public class Cell : Poolalbe
 
     public bool alive => health > 0;
 
-    protected internal override void Awake() => glow ??= new MaterialPropertyBlock();
+    protected override void Awake() => glow ??= new MaterialPropertyBlock();
 
     public void Prepare(int healthFactor)
     {
@@ -38,7 +38,7 @@ public class Cell : Poolalbe
                 .SetLoops(-1, LoopType.Yoyo);
     }
 
-    protected internal override void OnDisable() => Tweens.Kill(transform);
+    protected override void OnDisable() => Tweens.Kill(transform);
 
     /// <summary>What the hit in progress comes from ("Bump" unless a weapon says otherwise); the run report credits kills to it.</summary>
     public static string hitSource = bump;

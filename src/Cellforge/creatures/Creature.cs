@@ -31,7 +31,7 @@ public class Creature : Poolalbe
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (healthBar is not null) healthBar.gameObject.SetActive(false);
     }

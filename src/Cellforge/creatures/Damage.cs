@@ -5,7 +5,7 @@ public sealed class Damage : Behaviour
 {
     public Weapon weapon = null!;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (weapon is not null) weapon.OnDamage(other);
     }

@@ -11,14 +11,14 @@ public sealed class Detect : Behaviour
     Action<Cell>? removeTarget;
     Action<Cell> remover => removeTarget ??= RemoveTarget;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var cell = other.GetComponent<Cell>();
         if (cell is null || cell.health <= 0 || creature is null || !creature.targets.Add(cell)) return;
         cell.onKill += remover;
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         var cell = other.GetComponent<Cell>();
         if (cell is not null) RemoveTarget(cell);

@@ -3,7 +3,7 @@ namespace Cellforge;
 /// <summary>Turns the creature's eye towards the stick's direction while the stick is held; otherwise it keeps its heading.</summary>
 public sealed class Eye : Behaviour
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Control.steering || !Control.stick) return;
         var d = Control.direction;

@@ -70,14 +70,14 @@ public sealed class Health : Behaviour
 
     void FadeOut() => group.TweenAlpha(restingAlpha, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear);
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // Square to the camera, so the bar keeps its width whichever way the creature turns.
         var cam = Camera.main;
         if (cam is not null) transform.rotation = cam.transform.rotation;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (slider is not null)
         {

@@ -16,7 +16,7 @@ public sealed class Limb : Behaviour
 
     Action? enable;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (frames <= 0 || rotations.Length < frames)
         {
@@ -31,7 +31,7 @@ public sealed class Limb : Behaviour
         }
     }
 
-    protected internal override void LateUpdate() => Pose(Game.frame);
+    protected override void LateUpdate() => Pose(Game.frame);
 
     /// <summary>Sets every segment to its table entry for <paramref name="frame"/>.</summary>
     public void Pose(int frame)

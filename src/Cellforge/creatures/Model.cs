@@ -6,7 +6,7 @@ public sealed class Model : Behaviour
     public MeshRenderer rend = null!;
     public Color color = Color.White;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var c = color;
         var w = Color.White;
@@ -23,7 +23,7 @@ public sealed class Model : Behaviour
         rend.SetPropertyBlock(block);
     }
 
-    protected internal override void OnDisable() => Tweens.Pause(transform);
+    protected override void OnDisable() => Tweens.Pause(transform);
 
-    protected internal override void OnEnable() => Tweens.Play(transform);
+    protected override void OnEnable() => Tweens.Play(transform);
 }

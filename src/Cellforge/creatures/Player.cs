@@ -34,7 +34,7 @@ public partial class Player : Creature
     Action<int>? damageHandler;
     Action<int> damageListener => damageHandler ??= OnDamage;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         View.active.move = transform;

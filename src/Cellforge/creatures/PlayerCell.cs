@@ -29,7 +29,7 @@ public class PlayerCell : Cell
         forwardVelocity = Vec3.Zero;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var leader = connect;
         if (leader is null) return;
@@ -46,7 +46,7 @@ public class PlayerCell : Cell
         if (forward.LengthSquared() > 1e-8f) transform.forward = forward;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Tweens.Kill(transform);
         connect = null;

@@ -14,7 +14,7 @@ public partial class Player
 
     public int maxExperience => Game.active.withUpgrade ? level * 10 + 20 : (level + 2) * 2;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Control.steering)
         {
@@ -25,7 +25,7 @@ public partial class Player
         else if (Control.released) direction = Vec3.Zero;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (body is null) return;
         var goal = moveSpeed * new Vec3(direction.X, 0, direction.Z);

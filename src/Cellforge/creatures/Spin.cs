@@ -7,7 +7,7 @@ public sealed class Spin : Behaviour
     public int shift;
     public Quaternion[] rotations = Array.Empty<Quaternion>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (frames <= 0 || rotations.Length < frames)
         {
@@ -18,7 +18,7 @@ public sealed class Spin : Behaviour
         shift = Rand.Range(0, frames);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (frames > 0) transform.localRotation = rotations[(int)(((long)Game.frame + shift) % frames)];
     }

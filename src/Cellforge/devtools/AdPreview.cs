@@ -11,7 +11,7 @@ public sealed class AdPreview : Behaviour
     public AdFormat format = AdFormat.Rewarded;
     bool done;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (done) return;
         var ad = Ad.active;

@@ -25,9 +25,9 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Grid cells of the body to draw, in drawing order; each is next to an earlier one.</summary>
     public CellIndex[] body = { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1) };
 
-    protected internal override void Awake() => World.Current.input.source = input;
+    protected override void Awake() => World.Current.input.source = input;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         phaseTime += Time.unscaledDeltaTime;
         var game = Game.active;

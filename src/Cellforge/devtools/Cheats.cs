@@ -17,6 +17,9 @@ public class Cheats : Behaviour
     /// <summary>Debug builds, or a Release build started with <c>--dev</c>.</summary>
     public static bool developmentBuild { get; set; } = debugBuild;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => developmentBuild = debugBuild;
+
     // Frame rates are shown every frame; their strings are made once per value.
     static readonly string[] numbers = new string[1000];
 
@@ -47,7 +50,7 @@ public class Cheats : Behaviour
     public bool isOpen => menu.activeSelf;
     public int presses => counter;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         menu.SetActive(false);
         counter = 0;
@@ -58,7 +61,7 @@ public class Cheats : Behaviour
         ShowSize();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!developmentBuild) return;
         // A full-screen advertisement owns the input until it closes.

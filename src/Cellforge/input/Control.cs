@@ -21,6 +21,14 @@ public sealed class Control : Behaviour
     /// <summary>The steering keys were let go this frame.</summary>
     public static bool keyReleased;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics()
+    {
+        down = stay = up = false;
+        touch = direction = canvasTouch = Vec3.Zero;
+        keySteering = keyReleased = false;
+    }
+
     /// <summary>The finger or a steering key is held: the creature steers by <see cref="direction"/>.</summary>
     public static bool steering => stay || keySteering;
     /// <summary>The finger was lifted or the keys let go this frame.</summary>
@@ -49,7 +57,7 @@ public sealed class Control : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         cached = this;
         initial = area.localPosition;
@@ -59,14 +67,14 @@ public sealed class Control : Behaviour
         area.localScale = Vec3.Zero;
     }
 
-    protected internal override void OnDisable() => down = stay = up = keyReleased = false;
+    protected override void OnDisable() => down = stay = up = keyReleased = false;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // A frame flag: it must not outlive its frame when the stick hides or an element takes the finger.
         keyReleased = false;

@@ -28,13 +28,13 @@ public sealed class View : Behaviour
         get => SceneLookup.Find(ref cached);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         cached = this;
         SetZoom(Data.zoom, 0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         if (move is not null && !move.gameObject.destroyed)
@@ -85,7 +85,7 @@ public sealed class View : Behaviour
     public void Shake(float duration, float strength, int vibrato, float randomness) =>
         cam.transform.ShakeRotation(duration, strength, vibrato, randomness);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (cached == this) cached = null;
     }

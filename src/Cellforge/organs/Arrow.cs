@@ -75,7 +75,7 @@ public class Arrow : Poolalbe
         if (!inPool) Hide();
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!coll.enabled) return;
         var cell = other.GetComponent<Cell>();

@@ -17,7 +17,7 @@ public class Aura : Weapon
         aura?.Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (coll is not null) coll.enabled = false;
         aura?.Stop();

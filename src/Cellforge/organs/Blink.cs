@@ -9,7 +9,7 @@ public sealed class Blink : Behaviour
     public float on = 2f;
     public float off = 0.2f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (rend is null || !(period > 0f)) return;
         float phase = Time.time / period;

@@ -86,7 +86,7 @@ public class Blob : Poolalbe
         onHide.Invoke(this);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!coll.enabled) return;
         var cell = Hits.Foe(other, team);
@@ -96,7 +96,7 @@ public class Blob : Poolalbe
         Effect.active.ArrowHit(at);
     }
 
-    protected internal override void OnDisable() => drying.Kill();
+    protected override void OnDisable() => drying.Kill();
 
     void SetTrail(bool on)
     {

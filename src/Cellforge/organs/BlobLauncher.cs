@@ -27,7 +27,7 @@ public class BlobLauncher : Weapon
         Shoot();
     }
 
-    protected internal override void OnDisable() => shooting.Kill();
+    protected override void OnDisable() => shooting.Kill();
 
     public virtual void Shoot()
     {

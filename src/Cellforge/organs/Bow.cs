@@ -42,9 +42,9 @@ public class Bow : Weapon
         }
     }
 
-    protected internal override void OnEnable() => Shoot();
+    protected override void OnEnable() => Shoot();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         shooting.Kill();
         volley.Kill();

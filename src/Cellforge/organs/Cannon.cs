@@ -31,9 +31,9 @@ public class Cannon : Weapon
         if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
     }
 
-    protected internal override void OnEnable() => Shoot();
+    protected override void OnEnable() => Shoot();
 
-    protected internal override void OnDisable() => shooting.Kill();
+    protected override void OnDisable() => shooting.Kill();
 
     public void Shoot()
     {

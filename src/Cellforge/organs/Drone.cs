@@ -126,7 +126,7 @@ public class Drone : Poolalbe
         return best?.transform;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!steering) return;
         var goal = target;
@@ -193,7 +193,7 @@ public class Drone : Poolalbe
         onHide.Invoke(this);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!coll.enabled) return;
         var cell = Hits.Foe(other, team);
@@ -201,7 +201,7 @@ public class Drone : Poolalbe
         Cell.Strike(cell, damage, transform.position, Organ.NameOf(weaponKind));
     }
 
-    protected internal override void OnDisable() => attack.Kill();
+    protected override void OnDisable() => attack.Kill();
 
     /// <summary>Stops the body, so tweens alone move it.</summary>
     void Hold()

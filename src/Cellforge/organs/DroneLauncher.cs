@@ -36,7 +36,7 @@ public class DroneLauncher : Weapon
         if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (drone is not null)
         {
@@ -48,7 +48,7 @@ public class DroneLauncher : Weapon
         Shoot();
     }
 
-    protected internal override void OnDisable() => shooting.Kill();
+    protected override void OnDisable() => shooting.Kill();
 
     public void Shoot()
     {

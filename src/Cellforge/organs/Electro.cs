@@ -29,9 +29,9 @@ public class Electro : Weapon
         if (IsPlayer(creature)) maxBounces = LevelOf(UpgradeType.MultiShock);
     }
 
-    protected internal override void OnEnable() => Shoot();
+    protected override void OnEnable() => Shoot();
 
-    protected internal override void OnDisable() => shooting.Kill();
+    protected override void OnDisable() => shooting.Kill();
 
     /// <summary>One step of the firing loop: nock if needed, aim and throw at a target, or wait a quarter cycle.</summary>
     public void Shoot()

@@ -78,7 +78,7 @@ public class Grenade : Poolalbe
         onHide.Invoke(this);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!coll.enabled) return;
         var cell = Hits.Foe(other, team);

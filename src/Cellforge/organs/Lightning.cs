@@ -86,7 +86,7 @@ public class Lightning : Poolalbe
         if (bounces < 0) onHide.Invoke(this);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!coll.enabled) return;
         var cell = Hits.Foe(other, team);

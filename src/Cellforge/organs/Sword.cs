@@ -28,10 +28,10 @@ public class Sword : Weapon
         range = 3f * s;
     }
 
-    protected internal override void OnEnable() => Sting();
+    protected override void OnEnable() => Sting();
 
     // A parked sword must not keep a cycle going, or it would run two once it comes back.
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         sting.Kill();
         if (coll is not null) coll.enabled = true;

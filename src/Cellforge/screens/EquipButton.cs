@@ -33,7 +33,7 @@ public class EquipButton : Behaviour
     /// <summary>Whether the weapon buttons are out.</summary>
     public bool buttonsShown { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         for (int i = 0; i < weaponButtons.Length; i++)
         {
@@ -93,5 +93,5 @@ public class EquipButton : Behaviour
         buttonsShown = false;
     }
 
-    protected internal override void OnDisable() => seq.Kill();
+    protected override void OnDisable() => seq.Kill();
 }

@@ -37,7 +37,7 @@ public class Fail : OutcomePanel
     public int secondsShown => shownCount;
     public bool counting => state == State.Counting;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         onRevive = OnRevive;
@@ -193,5 +193,5 @@ public class Fail : OutcomePanel
         state = State.Hidden;
     }
 
-    protected internal override void OnDisable() => StopCountdown();
+    protected override void OnDisable() => StopCountdown();
 }

@@ -8,7 +8,7 @@ public class FailRetry : OutcomePanel
 
     Action? hide;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         hide = Hide;

@@ -34,7 +34,7 @@ public class Info : Behaviour
     // What each location template shows on the global bar, read once per template.
     readonly Dictionary<Template, (Sprite? sprite, float scale, bool has)> looks = new();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         UpdateCurrency();
         UpdateChapter();

@@ -31,7 +31,7 @@ public sealed class Mark : Behaviour
     Vec3 point;
     int measuredWidth, measuredHeight;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Measure();
         angles = arrow.localEulerAngles;
@@ -74,7 +74,7 @@ public sealed class Mark : Behaviour
         transform.localScale = Vec3.One;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (target is null || target.gameObject.destroyed)
         {

@@ -27,7 +27,7 @@ public abstract class OutcomePanel : Behaviour
 
     public bool isShown => canvas.enabled;
 
-    protected internal override void Awake() => canvas.enabled = false;
+    protected override void Awake() => canvas.enabled = false;
 
     /// <summary>Canvas on, the window from nothing to full size in 0.25 s; <paramref name="opened"/> when it is there.</summary>
     protected void PopIn(Action? opened)

@@ -41,7 +41,7 @@ public class RVButton : Behaviour
     /// <summary>True while the floating text is up.</summary>
     public bool textShown => noRVtext is not null && noRVtext.gameObject.activeSelf;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         animate = Animate;
         hideText = HideText;
@@ -54,7 +54,7 @@ public class RVButton : Behaviour
         if (shine is not null) shinePos = shine.localPosition;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (listening is not null) listening.onRewardedFail -= rewardedFail;
         listening = null;

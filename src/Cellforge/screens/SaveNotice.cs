@@ -13,9 +13,9 @@ public sealed class SaveNotice : Behaviour
 
     public bool visible => shown;
 
-    protected internal override void Awake() => Show(Prefs.failing);
+    protected override void Awake() => Show(Prefs.failing);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool failing = Prefs.failing;
         if (failing != shown) Show(failing);

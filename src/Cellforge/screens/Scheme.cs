@@ -64,7 +64,7 @@ public partial class Scheme : Behaviour
     public Info info => Game.active.info;
     public Player? player => Game.active.player;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         onButtonReward = OnButtonReward;
         onBuy = OnBuy;
@@ -87,7 +87,7 @@ public partial class Scheme : Behaviour
     /// <summary>Every allowed cell is drawn: Play can start the run.</summary>
     public bool complete => points.Count >= Data.size;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         RefreshDots();
         if (Control.down)
@@ -116,7 +116,7 @@ public partial class Scheme : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (trail.enabled) FollowMarker();
     }

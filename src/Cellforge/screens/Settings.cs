@@ -20,7 +20,7 @@ public class Settings : Behaviour
     /// <summary>Raised with each reported setting (parameter, value); tests listen here.</summary>
     internal static event Action<string, float>? reported;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         canvas.enabled = false;
         Screen.fullScreen = Data.fullScreen;

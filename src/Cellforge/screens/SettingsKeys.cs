@@ -10,7 +10,7 @@ public sealed class SettingsKeys : Behaviour
     public Settings settings = null!;
     bool wasFocused = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool focused = Input.focused;
         bool lostFocus = wasFocused && !focused;

@@ -57,7 +57,7 @@ public class StatButton : Behaviour
     // The panel is built before the controller joins the scene; the wallet's test is the stored balance then.
     static bool CanPay(int count) => Game.activeOrNull?.info is { } wallet ? wallet.CheckAcid(count) : Data.acid >= count;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         claim = Claim;
         onButtonReward = OnButtonReward;

@@ -9,7 +9,7 @@ public class StatUpgrade : TabPanel
     public StatButton[] stats = Array.Empty<StatButton>();
     public EquipButton? equipment;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         for (int i = 0; i < stats.Length; i++)

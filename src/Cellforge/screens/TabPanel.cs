@@ -8,7 +8,7 @@ public class TabPanel : Behaviour
     /// <summary>True while the panel has something to offer (the tab shows its note marker).</summary>
     public bool hasNote;
 
-    protected internal override void Awake() => canvas.enabled = false;
+    protected override void Awake() => canvas.enabled = false;
 
     public virtual void Show()
     {

@@ -28,7 +28,7 @@ public sealed class Tutorial : Behaviour
 
     public Mark mark => Game.active.info.bossMark;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (isComplete)
         {
@@ -79,7 +79,7 @@ public sealed class Tutorial : Behaviour
         else Invoke(nameof(Show), index < delays.Length ? delays[index] : 0f);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (coll.enabled && other.GetComponentInParent<Player>() is not null) Next();
     }

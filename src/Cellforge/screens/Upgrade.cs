@@ -27,7 +27,7 @@ public class Upgrade : Behaviour
 
     public Player? player => Game.active.player;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (canvas is not null) canvas.enabled = false;
     }

@@ -61,7 +61,7 @@ public class Win : OutcomePanel
     /// <summary>The choice is open: the marker swings and Next is live.</summary>
     public bool choosing => state == State.Choosing;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         enabled = false;
@@ -98,7 +98,7 @@ public class Win : OutcomePanel
         return Math.Clamp((int)MathF.Round(x / 100f, MidpointRounding.ToEven), -2, 2);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         int multiplier = CalculateMultiplierFactor();
         rewardMoney = initReward * multiplier;

@@ -95,7 +95,7 @@ public sealed class Ad : Behaviour
     /// <summary>The banner's height on the reference canvas while banners are on, else 0 (for layouts that keep clear of it).</summary>
     public float bannerHeight => bannerOn ? sdk.GetAdaptiveBannerHeight() * sdk.screenDensity : 0f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _active = this;
         sdk.onInitialized += OnInitialized;
@@ -103,7 +103,7 @@ public sealed class Ad : Behaviour
         sdk.Initialize();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_active == this) _active = null;
     }
@@ -229,7 +229,7 @@ public sealed class Ad : Behaviour
         waitingSince = Time.unscaledTime;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pacingStarted && interstitialDelta > 0f)
         {

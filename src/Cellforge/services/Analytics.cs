@@ -42,7 +42,7 @@ public sealed class Analytics : Behaviour
         set => Data.Set("FullTime", value);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         serviceLog = new ServiceLog(DataFolder.current);
         analyticsSdk = new AnalyticsService(serviceLog);
@@ -58,7 +58,7 @@ public sealed class Analytics : Behaviour
 
     // Steps of the play-time counter, on scaled time, so that it stands still while the game is paused. The first
     // step is taken at once; a repeating call by name would cost a reflection call each step.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!counting) return;
         if (first)
@@ -76,8 +76,8 @@ public sealed class Analytics : Behaviour
 
     void PlayTime() => time += deltaTime;
 
-    /// <summary>Forgets the services, as a fresh launch would (tests).</summary>
-    internal static void ResetServices()
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics()
     {
         serviceLog = null;
         analyticsSdk = null;

@@ -32,16 +32,16 @@ public sealed class Localization : Behaviour
 
     // The table is read as soon as the object exists, so code that builds the rest of the scene can translate; the
     // pass over the labels waits for the first frame, when the whole scene is there.
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && !instance.gameObject.destroyed) return;
         instance = this;
         Initialize();
     }
 
-    protected internal override void Start() => TranslateScene();
+    protected override void Start() => TranslateScene();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

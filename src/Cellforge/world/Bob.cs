@@ -8,7 +8,7 @@ public sealed class Bob : Behaviour
     float baseY;
     bool measured;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!measured)
         {
@@ -20,5 +20,5 @@ public sealed class Bob : Behaviour
         transform.TweenLocalPositionY(baseY + height, period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
-    protected internal override void OnDisable() => Tweens.Kill(transform);
+    protected override void OnDisable() => Tweens.Kill(transform);
 }

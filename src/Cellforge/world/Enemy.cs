@@ -27,7 +27,7 @@ public class Enemy : Creature
     public Transform? chaseTarget => target;
     public bool isMoving => moving;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         cellKill ??= OnCellKill;
@@ -80,7 +80,7 @@ public class Enemy : Creature
         targets.AddRange(player.cells);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (moving && Time.time + 1e-6 >= nextSteer) Steer();
     }
@@ -110,7 +110,7 @@ public class Enemy : Creature
         body.velocity = dir * moveSpeed;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         // The crowd lives on the ground plane: a push that lifted or sank an enemy is undone.
         var p = transform.position;
@@ -163,7 +163,7 @@ public class Enemy : Creature
         onKill.Invoke(this);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.otherCollider.GetComponent<Cell>();
         if (other is null || other.team == Team.Enemy) return;
@@ -173,7 +173,7 @@ public class Enemy : Creature
         if (own is not null && own.team == Team.Enemy) own.TakeDamage(damage, point);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         moving = false;
         target = null;

@@ -23,7 +23,7 @@ public class Item : Poolalbe
 
     public bool isCollecting => collecting;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (coll is not null) coll.enabled = false;
         if (trail is not null) trail.enabled = false;
@@ -51,7 +51,7 @@ public class Item : Poolalbe
         if (!collecting && coll is not null) coll.enabled = true;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (collecting) return;
         var player = other.GetComponentInParent<Player>();

@@ -51,7 +51,7 @@ public partial class Location : Behaviour
     public float bonusMultiplier => locationTry == 1 ? 1f : 2f;
     public float bonusRateMultiplied => bonusRate * bonusMultiplier;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (bonusTemplates.Length == 0) bonusRate = 0f;
         GenerateTiles();
@@ -118,7 +118,7 @@ public partial class Location : Behaviour
         return best;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         timerUI += Time.deltaTime;
         UpdateTest();

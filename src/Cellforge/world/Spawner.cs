@@ -13,13 +13,13 @@ public sealed class Spawner : Behaviour
     public Player? player => Game.active.player;
     public Location? location => Game.active.location;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (spawnPoint is not null) spawnPoint.localScale = Vec3.Zero;
         Invoke(nameof(Spawn), delay);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         CancelInvoke(nameof(Spawn));
         spawning.Kill();

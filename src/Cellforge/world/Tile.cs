@@ -15,7 +15,7 @@ public sealed class Tile : Behaviour
     /// <summary>Half the tile edge, from the location the tile belongs to.</summary>
     public float size => (GetComponentInParent<Location>(includeInactive: true)?.tileSize ?? 60f) * 0.5f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int layers = Math.Min(depths.Length, offsets.Length);
         if (layers < depths.Length) Log.Warning($"{this}: {depths.Length} depths but {offsets.Length} offsets; using {layers} layers.");

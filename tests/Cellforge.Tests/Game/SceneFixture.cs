@@ -12,7 +12,7 @@ public abstract class SceneFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public readonly PreferenceStore store = PreferenceStore.InMemory();
+    public readonly PrefsStore store = PrefsStore.InMemory();
     public readonly ScriptedInput input = new();
     public readonly List<string> warnings = new();
 
@@ -52,12 +52,6 @@ public abstract class SceneFixture : IDisposable
     public void Seconds(float seconds) => Step(Frames(seconds));
 
     public static int Frames(float seconds) => (int)MathF.Round(seconds / Dt);
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>Puts back devices a derived fixture replaced; runs after the world has gone.</summary>
     protected virtual void RestoreDevices() { }

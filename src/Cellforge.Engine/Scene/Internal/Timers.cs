@@ -22,7 +22,7 @@ internal sealed class InvokeEntry
 /// due time, so a frame costs only the calls that are due; each behaviour keeps its own calls and routines, so
 /// cancelling, stopping and forgetting cost only what that behaviour has.
 /// </summary>
-internal sealed class Timers(World world)
+internal sealed class Timers(SceneGraph world)
 {
     InvokeEntry[] heap = new InvokeEntry[16];
     int heapCount;

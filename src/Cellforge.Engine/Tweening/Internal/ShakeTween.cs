@@ -32,7 +32,7 @@ internal sealed class ShakeTween : Tween
     internal override void Capture()
     {
         start = transform.localRotation;
-        Vibration.Shake(keys.AsSpan(0, keyCount), strength, randomness, fadeOut, manager.world.random);
+        Vibration.Shake(keys.AsSpan(0, keyCount), strength, randomness, fadeOut, manager.random);
     }
 
     internal override void Apply(float eased)

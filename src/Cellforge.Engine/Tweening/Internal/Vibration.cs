@@ -37,7 +37,7 @@ internal static class Vibration
     /// Kicks alternating in sign on every axis; <paramref name="randomness"/> (0 to 180) lets each kick's size vary,
     /// and each axis starts on a random side. Drawn from <paramref name="random"/>, so a world's seed repeats it.
     /// </summary>
-    public static void Shake(Span<Vector3> keys, Vector3 strength, float randomness, bool fadeOut, Rng random)
+    public static void Shake(Span<Vector3> keys, Vector3 strength, float randomness, bool fadeOut, RandStream random)
     {
         int n = keys.Length;
         float spread = Math.Clamp(randomness, 0f, 180f) / 180f;
@@ -51,5 +51,5 @@ internal static class Vibration
         }
     }
 
-    static float Side(Rng random) => random.value < 0.5f ? -1f : 1f;
+    static float Side(RandStream random) => random.value < 0.5f ? -1f : 1f;
 }

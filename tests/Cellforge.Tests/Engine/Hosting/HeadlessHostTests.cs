@@ -22,7 +22,7 @@ public class HeadlessHostTests : IDisposable
         public bool quitThroughWorld;
         public readonly List<float> deltas = new();
 
-        protected internal override void Update()
+        protected override void Update()
         {
             updates++;
             deltas.Add(Time.deltaTime);
@@ -54,7 +54,7 @@ public class HeadlessHostTests : IDisposable
         Assert.Equal(frames, counter!.updates);
         Assert.All(counter.deltas, d => Assert.Equal(1f / 60, d));
         Assert.Equal(frames / 60.0, world!.clock.unscaledTimeAsDouble, 4);
-        Assert.Equal(frames, new PreferenceStore(folder.path).GetInt("Updates"));
+        Assert.Equal(frames, new PrefsStore(folder.path).GetInt("Updates"));
         Assert.Null(Prefs.current);
     }
 
@@ -88,7 +88,7 @@ public class HeadlessHostTests : IDisposable
     [Fact]
     public void The_seed_option_seeds_the_world()
     {
-        int seen = 0, expected = new Rng(77).Range(0, 1 << 30);
+        int seen = 0, expected = new RandStream(77).Range(0, 1 << 30);
         HeadlessHost.Run(Options(1, seed: 77), w => seen = w.random.Range(0, 1 << 30));
         Assert.Equal(expected, seen);
     }
@@ -106,7 +106,7 @@ public class HeadlessHostTests : IDisposable
     [Fact]
     public void Run_saves_the_store_at_most_once_a_second_while_running()
     {
-        PreferenceStore? store = null;
+        PrefsStore? store = null;
         HeadlessHost.Run(Options(300), w =>
         {
             store = Prefs.current;
@@ -160,6 +160,6 @@ public class HeadlessHostTests : IDisposable
         {
             Prefs.SetInt("Kept", 1);
         }
-        Assert.Equal(1, new PreferenceStore(folder.path).GetInt("Kept"));
+        Assert.Equal(1, new PrefsStore(folder.path).GetInt("Kept"));
     }
 }

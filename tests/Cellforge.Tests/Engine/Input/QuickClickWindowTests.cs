@@ -40,7 +40,7 @@ public class QuickClickWindowTests
         public int frame, downs, ups, begans, keyDowns, keyUps;
         Vector2 origin, middle;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             frame++;
             var input = World.Current.input;

@@ -8,6 +8,6 @@ public sealed class ActionBehaviour : Behaviour
     public Action? onUpdate;
     public Action? onFixedUpdate;
 
-    protected internal override void Update() => onUpdate?.Invoke();
-    protected internal override void FixedUpdate() => onFixedUpdate?.Invoke();
+    protected override void Update() => onUpdate?.Invoke();
+    protected override void FixedUpdate() => onFixedUpdate?.Invoke();
 }

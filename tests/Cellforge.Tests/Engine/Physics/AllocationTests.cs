@@ -9,9 +9,9 @@ public class AllocationTests : PhysicsFixture
     sealed class Counter : Behaviour
     {
         public int enters, exits, hits;
-        protected internal override void OnTriggerEnter(Collider other) => enters++;
-        protected internal override void OnTriggerExit(Collider other) => exits++;
-        protected internal override void OnCollisionEnter(Collision collision) => hits++;
+        protected override void OnTriggerEnter(Collider other) => enters++;
+        protected override void OnTriggerExit(Collider other) => exits++;
+        protected override void OnCollisionEnter(Collision collision) => hits++;
     }
 
     /// <summary>Wraps its body around a strip and turns a bouncer back after it stalls against a wall.</summary>
@@ -21,7 +21,7 @@ public class AllocationTests : PhysicsFixture
         public float speed;
         public bool bouncer;
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             var p = body.position;
             if (p.X > 20f) body.position = new Vector3(p.X - 40f, p.Y, p.Z);

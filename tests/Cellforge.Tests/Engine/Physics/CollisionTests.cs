@@ -5,9 +5,6 @@ namespace Cellforge.Tests.Engine.Physics;
 
 public class CollisionTests : PhysicsFixture
 {
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Overlapping_solid_spheres_report_the_contact_to_both_sides()
     {
@@ -19,15 +16,15 @@ public class CollisionTests : PhysicsFixture
         var seenByA = Assert.Single(Get<ContactRecorder>(a).collisions);
         var seenByB = Assert.Single(Get<ContactRecorder>(b).collisions);
         // Overlap 0.3 along +x; the point sits in its middle: 0.5 - 0.15 from a's centre.
-        Near(new Vector3(0.35f, 0, 0), seenByA.point);
+        Near(new Vector3(0.35f, 0, 0), seenByA.point, 1e-4f);
         Assert.Equal(seenByA.point, seenByB.point);
         Assert.Same(Get<SphereCollider>(a), seenByA.self);
         Assert.Same(Get<SphereCollider>(b), seenByA.other);
         Assert.Same(b, seenByA.otherObject);
         Assert.Same(Get<Rigidbody>(b), seenByA.otherBody);
         Assert.Same(Get<Rigidbody>(a), seenByB.otherBody);
-        Near(new Vector3(-1, 0, 0), seenByA.normal);
-        Near(new Vector3(1, 0, 0), seenByB.normal);
+        Near(new Vector3(-1, 0, 0), seenByA.normal, 1e-4f);
+        Near(new Vector3(1, 0, 0), seenByB.normal, 1e-4f);
     }
 
     public static TheoryData<bool, bool, float, float, float, float> PushCases => new()
@@ -83,8 +80,8 @@ public class CollisionTests : PhysicsFixture
         Step();
         Assert.Equal(new[] { "wall:hit:ball", "ball:hit:wall" }, Drain());
         var seen = Assert.Single(Get<ContactRecorder>(ball).collisions);
-        Near(new Vector3(6f, 0, 2f), seen.relativeVelocity);
-        Near(-seen.relativeVelocity, Assert.Single(Get<ContactRecorder>(wall).collisions).relativeVelocity);
+        Near(new Vector3(6f, 0, 2f), seen.relativeVelocity, 1e-4f);
+        Near(-seen.relativeVelocity, Assert.Single(Get<ContactRecorder>(wall).collisions).relativeVelocity, 1e-4f);
 
         // Only the component along the centre line goes; the rest still moves the ball.
         var n = Vector3.Normalize(ball.transform.position - Vector3.Zero);

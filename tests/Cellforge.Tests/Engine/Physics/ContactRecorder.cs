@@ -20,10 +20,10 @@ public sealed class ContactRecorder : Behaviour
         hook?.Invoke(this, what, other);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => Note("enter", other);
-    protected internal override void OnTriggerExit(Collider other) => Note("exit", other);
+    protected override void OnTriggerEnter(Collider other) => Note("enter", other);
+    protected override void OnTriggerExit(Collider other) => Note("exit", other);
 
-    protected internal override void OnCollisionEnter(Collision c)
+    protected override void OnCollisionEnter(Collision c)
     {
         collisions.Add(new Seen(c.thisCollider, c.otherCollider, c.gameObject, c.rigidbody, c.contactPoint, c.normal,
             c.relativeVelocity, Time.frameCount));

@@ -63,8 +63,8 @@ public class CrowdStructureTests : PhysicsFixture
     sealed class PairBook : Behaviour
     {
         public HashSet<(Collider, Collider)> held = null!;
-        protected internal override void OnTriggerEnter(Collider other) => held.Add(Order(GetComponent<Collider>()!, other));
-        protected internal override void OnTriggerExit(Collider other) => held.Remove(Order(GetComponent<Collider>()!, other));
+        protected override void OnTriggerEnter(Collider other) => held.Add(Order(GetComponent<Collider>()!, other));
+        protected override void OnTriggerExit(Collider other) => held.Remove(Order(GetComponent<Collider>()!, other));
     }
 
     HashSet<(Collider, Collider)> Book()
@@ -206,7 +206,7 @@ public class CrowdStructureTests : PhysicsFixture
     sealed class ActionOnEnter : Behaviour
     {
         public Action<Collider>? onEnter;
-        protected internal override void OnTriggerEnter(Collider other) => onEnter?.Invoke(other);
+        protected override void OnTriggerEnter(Collider other) => onEnter?.Invoke(other);
     }
 
     [Fact]

@@ -27,9 +27,6 @@ public class CameraTests : IDisposable
         return cam;
     }
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     // Screen 200 x 100 (aspect 2). Perspective with a 90 degree vertical view: at depth 10 the view spans
     // x in [-20, 20] and y in [-10, 10]. Orthographic with size 5: x in [-10, 10], y in [-5, 5] at any depth.
     public static TheoryData<bool, Vector3, Vector3> LookingNorth => new()

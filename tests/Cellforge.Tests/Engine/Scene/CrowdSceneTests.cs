@@ -62,7 +62,7 @@ public class CrowdSceneTests : IDisposable
     {
         public List<string> log = null!;
         public Action? onStart;
-        protected internal override void Start()
+        protected override void Start()
         {
             log.Add(name);
             onStart?.Invoke();

@@ -58,7 +58,7 @@ public class GridLayoutTests : IDisposable
         float gx, float gz, float yaw, float scale)
     {
         var grid = Grid(layout, new(sx, sz), new(gx, gz), new Vector3(-2f, 0f, 5f), yaw, scale);
-        var rng = new Rng(3);
+        var rng = new RandStream(3);
         float pitchX = sx + gx;
         for (int i = 0; i < 5000; i++)
         {

@@ -22,9 +22,9 @@ public sealed class HostileFileTests : IDisposable
         folder.Dispose();
     }
 
-    string PrefsFile => folder[PreferenceStore.FileName];
+    string PrefsFile => folder[PrefsStore.FileName];
 
-    PreferenceStore Open() => new(folder.path, () => Noon);
+    PrefsStore Open() => new(folder.path, () => Noon);
 
     // Folders too: a folder at the save path is set aside whole.
     string[] Backups() => Directory.GetFileSystemEntries(folder.path).Select(Path.GetFileName)
@@ -153,7 +153,7 @@ public sealed class HostileFileTests : IDisposable
         Make(kind);
 
         // A guard against a hang, not a timing: a pipe blocks an open for ever, a device never ends.
-        PreferenceStore? opened = null;
+        PrefsStore? opened = null;
         var open = new Thread(() => opened = Open()) { IsBackground = true };
         open.Start();
         bool done = open.Join(TimeSpan.FromSeconds(20));
@@ -263,7 +263,7 @@ public sealed class HostileFileTests : IDisposable
             store.SetInt("Money", 1);
         }
         Assert.Equal(0, log.warnings);
-        Assert.Equal([PreferenceStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName], folder.Files());
     }
 
     [Fact]
@@ -275,6 +275,6 @@ public sealed class HostileFileTests : IDisposable
             store.SetInt("Money", 6);
             store.Save();
         }
-        Assert.Equal([PreferenceStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName], folder.Files());
     }
 }

@@ -17,9 +17,9 @@ public class PreferenceFileTests : IDisposable
         folder.Dispose();
     }
 
-    string PrefsFile => folder[PreferenceStore.FileName];
+    string PrefsFile => folder[PrefsStore.FileName];
 
-    PreferenceStore Open() => new(folder.path, () => Noon);
+    PrefsStore Open() => new(folder.path, () => Noon);
 
     static void AssertValidStoreFile(string path)
     {
@@ -45,7 +45,7 @@ public class PreferenceFileTests : IDisposable
         using var doc = JsonDocument.Parse(text);
         Assert.Equal(250, doc.RootElement.GetProperty("ints").GetProperty("Money").GetInt32());
         Assert.Equal(1.5, doc.RootElement.GetProperty("floats").GetProperty("Time").GetDouble());
-        Assert.Equal([PreferenceStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName], folder.Files());
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class PreferenceFileTests : IDisposable
             for (int k = 0; k <= i; k++) store.SetInt("k" + k, i);
             store.Save();
             AssertValidStoreFile(PrefsFile);
-            Assert.Equal([PreferenceStore.FileName], folder.Files());
+            Assert.Equal([PrefsStore.FileName], folder.Files());
         }
         store.Dispose();
     }
@@ -73,7 +73,7 @@ public class PreferenceFileTests : IDisposable
         reopened.SetInt("Acid", 1);
         reopened.Dispose();
 
-        Assert.Equal([PreferenceStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName], folder.Files());
         AssertValidStoreFile(PrefsFile);
         using var again = Open();
         Assert.Equal(7, again.GetInt("Money"));
@@ -224,7 +224,7 @@ public class PreferenceFileTests : IDisposable
         using var store = Open();
         Assert.Equal(0, store.count);
         Assert.Equal(0, log.warnings);
-        Assert.Equal([PreferenceStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName], folder.Files());
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public class PreferenceFileTests : IDisposable
         // A plain file where the data folder should be makes every write fail.
         string blocked = folder["blocked"];
         File.WriteAllText(blocked, "not a folder");
-        var store = new PreferenceStore(blocked);
+        var store = new PrefsStore(blocked);
         store.SetInt("Money", 1);
         store.Save();
         store.Update(5);
@@ -247,6 +247,6 @@ public class PreferenceFileTests : IDisposable
         Assert.False(store.dirty);
         Assert.Equal(1, store.writeCount);
         store.Dispose();
-        Assert.Equal(1, new PreferenceStore(blocked).GetInt("Money"));
+        Assert.Equal(1, new PrefsStore(blocked).GetInt("Money"));
     }
 }

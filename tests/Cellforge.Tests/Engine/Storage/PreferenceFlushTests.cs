@@ -6,9 +6,9 @@ namespace Cellforge.Tests.Engine.Storage;
 public class PreferenceFlushTests : IDisposable
 {
     readonly TempFolder folder = new();
-    readonly PreferenceStore store;
+    readonly PrefsStore store;
 
-    public PreferenceFlushTests() => store = new PreferenceStore(folder.path);
+    public PreferenceFlushTests() => store = new PrefsStore(folder.path);
 
     public void Dispose()
     {
@@ -16,14 +16,14 @@ public class PreferenceFlushTests : IDisposable
         folder.Dispose();
     }
 
-    int OnDisk(string key) => new PreferenceStore(folder.path).GetInt(key, -1);
+    int OnDisk(string key) => new PrefsStore(folder.path).GetInt(key, -1);
 
     [Fact]
     public void A_clean_store_never_writes()
     {
         for (int i = 0; i < 300; i++) store.Update(i / 60.0);
         Assert.Equal(0, store.writeCount);
-        Assert.False(File.Exists(folder[PreferenceStore.FileName]));
+        Assert.False(File.Exists(folder[PrefsStore.FileName]));
     }
 
     [Fact]

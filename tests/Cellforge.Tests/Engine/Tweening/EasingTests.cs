@@ -86,11 +86,11 @@ public class EasingTests : TweenFixture
     [Fact]
     public void Default_follows_the_facility_setting_which_starts_as_OutQuad()
     {
-        Assert.Equal(Ease.OutQuad, TweenManager.defaultEase);
+        Assert.Equal(Ease.OutQuad, TweensManager.defaultEase);
         Assert.Equal(0.75f, Easing.Evaluate(Ease.Default, 0.5f), 5);
         try
         {
-            TweenManager.defaultEase = Ease.Linear;
+            TweensManager.defaultEase = Ease.Linear;
             Assert.Equal(0.5f, Easing.Evaluate(Ease.Default, 0.5f), 5);
             var t = Tweens.To(() => value, v => value = v, 10f, 1f);
             Run(5, 0.1f);
@@ -99,7 +99,7 @@ public class EasingTests : TweenFixture
         }
         finally
         {
-            TweenManager.defaultEase = Ease.OutQuad;
+            TweensManager.defaultEase = Ease.OutQuad;
         }
     }
 

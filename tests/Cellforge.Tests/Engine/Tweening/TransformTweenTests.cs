@@ -30,8 +30,8 @@ public class TransformTweenTests : TweenFixture
         child.SetParent(parent, false);
         child.TweenPosition(new(0, 4, 0), 1f);
         Run(10, 0.1f);
-        Near(new(0, 4, 0), child.position);
-        Near(new(-5, 2, 0), child.localPosition);
+        Near(new(0, 4, 0), child.position, 1e-4f);
+        Near(new(-5, 2, 0), child.localPosition, 1e-4f);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class TransformTweenTests : TweenFixture
         tr.TweenLocalPositionY(-2f, 0.5f).SetEase(Ease.Linear);
         tr.TweenLocalPositionZ(1f, 1f).SetRelative().SetEase(Ease.Linear);
         Run(5, 0.1f);
-        Near(new(3, -2, 3.5f), tr.localPosition);
+        Near(new(3, -2, 3.5f), tr.localPosition, 1e-4f);
         Run(5, 0.1f);
         Assert.Equal(new Vector3(5, -2, 4), tr.localPosition);
     }
@@ -56,9 +56,9 @@ public class TransformTweenTests : TweenFixture
         tr.TweenBlendableLocalMoveBy(new(1, 0, 0), 1f).SetEase(Ease.OutBack).SetDelay(0.2f);
         Run(5, 0.1f);
         // 0.5 s: half of the first, all of the second, 0.3 s into the delayed third.
-        Near(new(2f + Easing.Evaluate(Ease.OutBack, 0.3f), 1, -3), tr.localPosition);
+        Near(new(2f + Easing.Evaluate(Ease.OutBack, 0.3f), 1, -3), tr.localPosition, 1e-4f);
         Run(10, 0.1f);
-        Near(new(4, 1, -3), tr.localPosition);
+        Near(new(4, 1, -3), tr.localPosition, 1e-4f);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class TransformTweenTests : TweenFixture
         Run(5, 0.1f);
         tr.localPosition += new Vector3(0, 0, 10);
         Run(5, 0.1f);
-        Near(new(4, 0, 10), tr.localPosition);
+        Near(new(4, 0, 10), tr.localPosition, 1e-4f);
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public class TransformTweenTests : TweenFixture
         world.Step(0.1f);
         tr.localPosition = new(1, 0, 11); // moved during the delay: now the point lies behind-right
         Run(8, 0.1f);
-        Near(Vector3.Normalize(new(10, 0, -10)), tr.forward);
+        Near(Vector3.Normalize(new(10, 0, -10)), tr.forward, 1e-4f);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public class TransformTweenTests : TweenFixture
         tr.localScale = new(1, 2, 1);
         tr.PunchScale(new(0.5f, 0.5f, 0.5f), 1f, vibrato: 1).SetEase(Ease.Linear);
         Run(5, 0.1f);
-        Near(new(1.5f, 2.5f, 1.5f), tr.localScale);
+        Near(new(1.5f, 2.5f, 1.5f), tr.localScale, 1e-4f);
         Run(5, 0.1f);
         Assert.Equal(new Vector3(1, 2, 1), tr.localScale);
     }
@@ -168,7 +168,7 @@ public class TransformTweenTests : TweenFixture
     {
         Quaternion Mid(int seed, out Quaternion end)
         {
-            world.random = new Rng(seed);
+            world.random = new RandStream(seed);
             var tr = NewObject();
             tr.localRotation = Mathf.Euler(0, 45, 0);
             tr.ShakeRotation(0.5f, new Vector3(0, 0, 5), vibrato: 5, randomness: 10f).SetEase(Ease.Linear);
@@ -197,8 +197,8 @@ public class TransformTweenTests : TweenFixture
         one.TweenJump(new(4, 0, 0), 2f, 1, 1f).SetEase(Ease.Linear);
         two.TweenLocalJump(new(4, 0, 0), 2f, 2, 1f).SetEase(Ease.Linear);
         Run((int)Math.Round(time / 0.125f), 0.125f);
-        Near(new(4 * time, oneJump, 0), one.position);
-        Near(new(4 * time, twoJumps, 0), two.localPosition);
+        Near(new(4 * time, oneJump, 0), one.position, 1e-4f);
+        Near(new(4 * time, twoJumps, 0), two.localPosition, 1e-4f);
     }
 
     [Fact]
@@ -268,7 +268,7 @@ public class TransformTweenTests : TweenFixture
         float counted = 0f;
         Tweens.Value(10f, 20f, 1f, x => counted = x).SetEase(Ease.Linear);
         Run(5, 0.1f);
-        Near(new(1, 2, 3), v);
+        Near(new(1, 2, 3), v, 1e-4f);
         Assert.Equal(0.5f, c.g, 3);
         Assert.Equal(1f, c.a);
         Assert.Equal(15f, counted, 3);

@@ -33,10 +33,4 @@ public abstract class TweenFixture : IDisposable
         return go.transform;
     }
 
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    protected static void Near(Quaternion expected, Quaternion actual, float toleranceDegrees = 0.01f) =>
-        Assert.True(Mathf.Angle(expected, actual) <= toleranceDegrees,
-            $"expected {Mathf.ToEuler(expected)}, got {Mathf.ToEuler(actual)}");
 }

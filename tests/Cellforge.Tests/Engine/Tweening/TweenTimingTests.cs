@@ -95,7 +95,7 @@ public class TweenTimingTests : TweenFixture
         var t = tr.TweenLocalPosition(new(12, 0, 0), 5f).SetSpeedBased().SetEase(Ease.Linear);
         Run(10, 0.1f);
         Assert.Equal(2f, t.duration, 4);
-        Near(new(7, 0, 0), tr.localPosition);
+        Near(new(7, 0, 0), tr.localPosition, 1e-4f);
         Run(10, 0.1f);
         Near(new(12, 0, 0), tr.localPosition, 0);
         Assert.False(t.isActive);
@@ -109,7 +109,7 @@ public class TweenTimingTests : TweenFixture
         world.Step(0.1f);
         tr.localPosition = new(5, 0, 0);
         Run(13, 0.1f);
-        Near(new(6, 0, 3), tr.localPosition);
+        Near(new(6, 0, 3), tr.localPosition, 1e-4f);
         value = 4f;
         ValueTo(-1f, 0.5f).SetRelative();
         Run(5, 0.1f);

@@ -6,14 +6,6 @@ namespace Cellforge.Tests.Engine.UI;
 /// <summary>Where rectangles land on screen for different window sizes, anchors, pivots and scales.</summary>
 public class RectTransformLayoutTests
 {
-    static void Near(Rect expected, Rect actual, float tolerance = 0.01f)
-    {
-        Assert.Equal(expected.x, actual.x, tolerance);
-        Assert.Equal(expected.y, actual.y, tolerance);
-        Assert.Equal(expected.width, actual.width, tolerance);
-        Assert.Equal(expected.height, actual.height, tolerance);
-    }
-
     [Theory]
     // window, match, expected scale factor
     [InlineData(540, 960, 0f, 0.5f)]

@@ -18,9 +18,6 @@ public class UiWindowTests
 
     public UiWindowTests(ITestOutputHelper output) => this.output = output;
 
-    static bool Near((int r, int g, int b) p, Color c, int tolerance) =>
-        Math.Abs(p.r - c.r * 255) <= tolerance && Math.Abs(p.g - c.g * 255) <= tolerance && Math.Abs(p.b - c.b * 255) <= tolerance;
-
     [Fact]
     public void The_smoke_ui_draws_a_coloured_word_an_inline_sprite_a_slider_and_an_image_when_a_display_exists()
     {

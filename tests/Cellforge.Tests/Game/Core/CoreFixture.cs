@@ -32,7 +32,7 @@ public sealed class CoreFixture : RecordedSceneFixture
     /// Quits and starts the game again on the same store: the world goes, every cache is forgotten, then
     /// <paramref name="editStore"/> may change what is stored (as an earlier launch would have) before the scene is built.
     /// </summary>
-    public void Relaunch(Action<PreferenceStore>? editStore = null)
+    public void Relaunch(Action<PrefsStore>? editStore = null)
     {
         world.Dispose();
         GameStatics.Reset();

@@ -9,7 +9,7 @@ using Game = Cellforge.Game;
 public sealed class DataTests : IDisposable
 {
     readonly CoreFixture f = new(scene: false);
-    PreferenceStore store => f.store;
+    PrefsStore store => f.store;
 
     public void Dispose() => f.Dispose();
 
@@ -248,7 +248,7 @@ public sealed class DataTests : IDisposable
         string folder = Path.Combine(Path.GetTempPath(), "cellforge-data-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var disk = new PreferenceStore(folder))
+            using (var disk = new PrefsStore(folder))
             {
                 Prefs.current = disk;
                 Data.money = 50;
@@ -267,9 +267,9 @@ public sealed class DataTests : IDisposable
         }
     }
 
-    static int OnDisk(string folder, Func<PreferenceStore, int> read)
+    static int OnDisk(string folder, Func<PrefsStore, int> read)
     {
-        using var s = new PreferenceStore(folder);
+        using var s = new PrefsStore(folder);
         return read(s);
     }
 
@@ -416,15 +416,15 @@ public sealed class DataTests : IDisposable
         string folder = Path.Combine(Path.GetTempPath(), "cellforge-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         string text = "{\"ints\": {\"Size\": -5, \"Money\": 40}}";
-        File.WriteAllText(Path.Combine(folder, PreferenceStore.FileName), text);
-        var file = new PreferenceStore(folder);
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName), text);
+        var file = new PrefsStore(folder);
         Prefs.current = file;
         try
         {
             Assert.Equal(1, Data.size);
             Data.money = 30;
             file.Save();
-            var copies = Directory.GetFiles(folder, PreferenceStore.FileName + ".damaged-*");
+            var copies = Directory.GetFiles(folder, PrefsStore.FileName + ".damaged-*");
             Assert.Equal(text, File.ReadAllText(Assert.Single(copies)));
             file.Dispose();
             Assert.Equal(30, OnDisk(folder, s => s.GetInt("Money")));
@@ -452,7 +452,7 @@ public sealed class DataTests : IDisposable
         // A plain file where the data folder should be makes every write fail, as a full disk does.
         string blocked = Path.Combine(root, "data");
         File.WriteAllText(blocked, "not a folder");
-        var file = new PreferenceStore(blocked);
+        var file = new PrefsStore(blocked);
         Prefs.current = file;
         try
         {

@@ -32,7 +32,7 @@ public sealed class EffectTests : IDisposable
         for (int i = 0; i < 10; i++)
             for (int k = 0; k < 20; k++)
             {
-                CoreFixture.Near(new Vector3(i * 2f, 0, 5), particles[i * 20 + k].position);
+                Near(new Vector3(i * 2f, 0, 5), particles[i * 20 + k].position);
                 Assert.Equal(0.3f, particles[i * 20 + k].startSize);
             }
         Assert.Equal(1, Plays(effect.popSound));
@@ -239,7 +239,7 @@ public sealed class EffectTests : IDisposable
         effect.Explosion(new Vector3(3, 0, 4));
 
         Assert.Equal(2 * effect.explosion.burstCount, effect.explosion.particleCount);
-        CoreFixture.Near(new Vector3(3, 0, 4), effect.explosion.transform.position);
+        Near(new Vector3(3, 0, 4), effect.explosion.transform.position);
         Assert.Contains(effect.blasts, b => b.playing && Vector3.Distance(b.transform.position, new Vector3(-3, 0, 4)) < 1e-4f);
         Assert.Contains(effect.blasts, b => b.playing && Vector3.Distance(b.transform.position, new Vector3(3, 0, 4)) < 1e-4f);
     }
@@ -252,6 +252,6 @@ public sealed class EffectTests : IDisposable
         var p = effect.electroHit.liveParticles[0];
         Assert.Equal(effect.electroHit.startSize, p.startSize);
         Assert.Equal(Effect.ToBytes(effect.electroHit.startColor), p.color);
-        CoreFixture.Near(new Vector3(0, 0, 2), effect.electroHit.transform.position);
+        Near(new Vector3(0, 0, 2), effect.electroHit.transform.position);
     }
 }

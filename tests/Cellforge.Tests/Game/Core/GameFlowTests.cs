@@ -59,8 +59,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal("none", OpenScreen());
         f.Seconds(0.5f);
         var cam = View.active.cam.transform;
-        CoreFixture.Near(View.schemePosition, cam.localPosition);
-        CoreFixture.Near(-Vector3.UnitY, cam.forward);
+        Near(View.schemePosition, cam.localPosition);
+        Near(-Vector3.UnitY, cam.forward);
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public sealed class GameFlowTests : IDisposable
         f.Seconds(0.5f);
         Assert.True(Vector3.Distance(View.playPosition, cam.localPosition) > 1f);
         f.Seconds(0.5f);
-        CoreFixture.Near(View.playPosition, cam.localPosition);
-        CoreFixture.Near(View.playRotation, cam.localEulerAngles, 0.05f);
+        Near(View.playPosition, cam.localPosition);
+        Near(View.playRotation, cam.localEulerAngles, 0.05f);
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public sealed class PoolTests : IDisposable
     sealed class Token : Poolalbe
     {
         public int enables, disables;
-        protected internal override void OnEnable() => enables++;
-        protected internal override void OnDisable() => disables++;
+        protected override void OnEnable() => enables++;
+        protected override void OnDisable() => disables++;
     }
 
     sealed class Other : Poolalbe
@@ -136,15 +136,15 @@ public sealed class PoolTests : IDisposable
         Assert.True(token.inPool);
         Assert.Same(poolObject.transform, token.transform.parent);
         Assert.Equal(1, token.disables);
-        CoreFixture.Near(new Vector3(-4, 1, 7), token.transform.position);
+        Near(new Vector3(-4, 1, 7), token.transform.position);
 
         var elsewhere = f.world.Add(new GameObject("Elsewhere")).transform;
         elsewhere.position = new Vector3(0, 0, 50);
         Assert.Same(token, p.Get("Token", elsewhere));
         Assert.Equal(2, token.enables);
         // The pool resets nothing: the object comes back where and how it was left.
-        CoreFixture.Near(new Vector3(-4, 1, 7), token.transform.position);
-        CoreFixture.Near(new Vector3(2), token.transform.localScale);
+        Near(new Vector3(-4, 1, 7), token.transform.position);
+        Near(new Vector3(2), token.transform.localScale);
     }
 
     [Fact]
@@ -153,8 +153,8 @@ public sealed class PoolTests : IDisposable
         var p = Prepared();
         var token = p.Get("Token", stage)!;
 
-        CoreFixture.Near(new Vector3(1, 2, 3), token.transform.localPosition);
-        CoreFixture.Near(new Vector3(11, 2, 3), token.transform.position);
+        Near(new Vector3(1, 2, 3), token.transform.localPosition);
+        Near(new Vector3(11, 2, 3), token.transform.position);
     }
 
     [Fact]

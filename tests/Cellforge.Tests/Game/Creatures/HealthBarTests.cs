@@ -68,9 +68,9 @@ public sealed class HealthBarTests : IDisposable
         {
             f.Step(GameFixture.Frames(t - now));
             now = t;
-            GameFixture.Near(main, bar.slider.value, 0.02f);
-            GameFixture.Near(slow, bar.sliderSlow.value, 0.02f);
-            GameFixture.Near(alpha, bar.group.alpha, 0.04f);
+            Near(main, bar.slider.value, 0.02f);
+            Near(slow, bar.sliderSlow.value, 0.02f);
+            Near(alpha, bar.group.alpha, 0.04f);
         }
     }
 
@@ -99,7 +99,7 @@ public sealed class HealthBarTests : IDisposable
         Assert.Equal(value, creature.healthBar.value);
         Assert.Equal(label, creature.healthBar.label.text);
         f.Seconds(1.1f);
-        GameFixture.Near(value / 10f, creature.healthBar.slider.value);
+        Near(value / 10f, creature.healthBar.slider.value);
     }
 
     [Fact]

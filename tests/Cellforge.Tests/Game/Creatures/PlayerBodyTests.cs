@@ -60,7 +60,7 @@ public sealed class PlayerBodyTests : IDisposable
         foreach (var side in first.sides)
         {
             Assert.True(player.CheckSide(side));
-            GameFixture.Near(Vector3.Normalize(side.localPosition), side.forward);
+            Near(Vector3.Normalize(side.localPosition), side.forward);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class PlayerBodyTests : IDisposable
         Assert.Equal(Vector3.Zero, t.localScale);
         Assert.Same(player.model, t.parent);
         f.Seconds(0.25f);
-        GameFixture.Near(Vector3.One, t.localScale);
+        Near(Vector3.One, t.localScale);
     }
 
     public static TheoryData<string, (int, int)[], int> Shapes => new()
@@ -186,7 +186,7 @@ public sealed class PlayerBodyTests : IDisposable
 
         Assert.Equal(left, player.sides.Count);
         if (left == 1 && positions.Length == 2)
-            GameFixture.Near(Vector3.Normalize(new Vector3(1, 0, 1)), player.sides[0].forward);
+            Near(Vector3.Normalize(new Vector3(1, 0, 1)), player.sides[0].forward);
     }
 
     [Fact]
@@ -198,9 +198,9 @@ public sealed class PlayerBodyTests : IDisposable
         f.Prepare(-1, 0, 0);
         f.Seconds(0.5f); // the trailing cells settle
 
-        GameFixture.Near(Vector3.Zero, player.cells[0].transform.localPosition);
+        Near(Vector3.Zero, player.cells[0].transform.localPosition);
         for (int i = 1; i < before.Count; i++)
-            GameFixture.Near(before[i] - before[0], player.cells[i].transform.localPosition);
+            Near(before[i] - before[0], player.cells[i].transform.localPosition);
         Assert.Equal(1, player.level);
         Assert.False(player.grid.gameObject.activeSelf);
         Assert.Equal(3, player.healthBar.max);

@@ -36,7 +36,7 @@ public sealed class PlayerMotionTests : IDisposable
     {
         player.moveSpeed = 5f;
         Hold(new Vector2(0, 0.5f));
-        GameFixture.Near(new Vector3(0, 0, 0.5f), player.direction, 1e-3f);
+        Near(new Vector3(0, 0, 0.5f), player.direction, 1e-3f);
 
         // Every physics step moves the velocity by at most 100 × dt; the goal 2.5 is reached in 0.025 s.
         var body = player.body;
@@ -49,7 +49,7 @@ public sealed class PlayerMotionTests : IDisposable
         }
         Assert.True(speeds[0] <= step + 1e-4f);
         Assert.All(speeds, v => Assert.InRange(v, 0f, 2.5f + 1e-4f));
-        GameFixture.Near(2.5f, speeds[2]);
+        Near(2.5f, speeds[2]);
         Assert.Equal(0f, body.velocity.X, 4);
         f.Seconds(0.5f);
         Assert.True(player.transform.position.Z > 1f);
@@ -61,7 +61,7 @@ public sealed class PlayerMotionTests : IDisposable
         player.moveSpeed = 4f;
         Hold(new Vector2(0.15f, 0));
         f.Seconds(0.2f);
-        GameFixture.Near(0.6f, player.body.velocity.X, 1e-3f);
+        Near(0.6f, player.body.velocity.X, 1e-3f);
         Assert.Equal(0f, player.angle);
         Assert.Equal(Quaternion.Identity, player.model.localRotation);
     }
@@ -84,11 +84,11 @@ public sealed class PlayerMotionTests : IDisposable
     {
         Hold(new Vector2(1, 0));
         f.Seconds(1.5f);
-        GameFixture.Near(90f, player.angle, 0.5f);
-        GameFixture.Near(Vector3.UnitX, player.model.forward, 0.01f);
+        Near(90f, player.angle, 0.5f);
+        Near(Vector3.UnitX, player.model.forward, 0.01f);
         // The eye already looks where the stick points.
         var eye = ((PlayerCell)player.cells[0]).eye;
-        GameFixture.Near(Vector3.UnitX, eye.forward, 1e-3f);
+        Near(Vector3.UnitX, eye.forward, 1e-3f);
     }
 
     public static TheoryData<float, float, float> Turns => new()
@@ -117,8 +117,8 @@ public sealed class PlayerMotionTests : IDisposable
             previous = player.angle;
         }
         Assert.True(monotonic, "the turn reversed");
-        GameFixture.Near(settles, player.angle, 0.5f);
-        GameFixture.Near(Mathf.DeltaAngle(0, toBearing), player.targetAngle, 1e-3f);
+        Near(settles, player.angle, 0.5f);
+        Near(Mathf.DeltaAngle(0, toBearing), player.targetAngle, 1e-3f);
         Assert.Equal(player.angle, player.angles.Y);
     }
 
@@ -145,7 +145,7 @@ public sealed class PlayerMotionTests : IDisposable
     [InlineData(0f, 0f, 0f, 0f)]
     public void The_signed_angle_is_measured_from_plus_z_towards_plus_x(float x, float y, float z, float degrees)
     {
-        GameFixture.Near(degrees, Player.SignedAngle(Vector3.UnitZ, new Vector3(x, y, z)), 1e-3f);
+        Near(degrees, Player.SignedAngle(Vector3.UnitZ, new Vector3(x, y, z)), 1e-3f);
     }
 
     [Fact]
@@ -163,8 +163,8 @@ public sealed class PlayerMotionTests : IDisposable
         Assert.True(lag2 > lag1, $"cell 2 lag {lag2} vs {lag1}");
 
         f.Seconds(0.5f);
-        GameFixture.Near(goal1, player.cells[1].transform.position, 0.01f);
-        GameFixture.Near(goal2, player.cells[2].transform.position, 0.01f);
+        Near(goal1, player.cells[1].transform.position, 0.01f);
+        Near(goal2, player.cells[2].transform.position, 0.01f);
     }
 
     [Fact]
@@ -175,8 +175,8 @@ public sealed class PlayerMotionTests : IDisposable
         var follower = player.cells[1].transform;
         Assert.True(Vector3.Distance(Vector3.UnitX, follower.forward) > 0.1f);
         f.Seconds(1f);
-        GameFixture.Near(Vector3.UnitX, follower.forward, 0.01f);
+        Near(Vector3.UnitX, follower.forward, 0.01f);
         // The leader's turn swings the follower round behind it.
-        GameFixture.Near(new Vector3(0, 0, -0.9f), follower.position - player.cells[0].transform.position, 0.01f);
+        Near(new Vector3(0, 0, -0.9f), follower.position - player.cells[0].transform.position, 0.01f);
     }
 }

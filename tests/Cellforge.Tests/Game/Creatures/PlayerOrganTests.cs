@@ -63,7 +63,7 @@ public sealed class PlayerOrganTests : IDisposable
         var bow = player.organs[1].transform;
         Assert.True(Vector3.Dot(sword.forward, Vector3.UnitZ) > 0.99f);
         Assert.True(Vector3.Dot(bow.forward, -Vector3.UnitZ) > 0.99f);
-        GameFixture.Near(Vector3.Zero, sword.localPosition);
+        Near(Vector3.Zero, sword.localPosition);
         Assert.DoesNotContain(sword.parent!, player.sides);
     }
 

@@ -149,7 +149,7 @@ public sealed class PlayerProgressTests : IDisposable
             f.Seconds(0.3f); // the organ flies into its slot
             var organ = player.organs[0];
             Assert.Same(player, organ.creature);
-            GameFixture.Near(Vector3.Zero, organ.transform.localPosition);
+            Near(Vector3.Zero, organ.transform.localPosition);
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class FirstRunTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    (TestHost host, ScriptedInput input) Launch()
+    (HeadlessSession host, ScriptedInput input) Launch()
     {
         // A fresh launch: nothing cached from the previous process.
         Data.ResetCaches();
@@ -54,7 +54,7 @@ public sealed class FirstRunTests : IDisposable
         return new Vector2(r.x + r.width / 2, r.y + r.height / 2);
     }
 
-    static void WaitFor(TestHost host, Func<bool> condition, double seconds, string what)
+    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
     {
         double end = host.world.clock.unscaledTimeAsDouble + seconds;
         while (!condition())

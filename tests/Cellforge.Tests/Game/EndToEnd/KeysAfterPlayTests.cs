@@ -28,7 +28,7 @@ public sealed class KeysAfterPlayTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void WaitFor(TestHost host, Func<bool> condition, double seconds, string what)
+    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
     {
         double end = host.world.clock.unscaledTimeAsDouble + seconds;
         while (!condition())

@@ -70,11 +70,11 @@ public sealed class BowTests : IDisposable
         arrow.onHide += onHide;
         arrow.Shoot(target, 0);
         f.Seconds(20f / 15f + 0.05f);
-        SceneFixture.Near(new Vector3(20f / MathF.Sqrt(2), 1, 20f / MathF.Sqrt(2)), arrow.transform.position, 0.01f);
+        Near(new Vector3(20f / MathF.Sqrt(2), 1, 20f / MathF.Sqrt(2)), arrow.transform.position, 0.01f);
         Assert.False(arrow.coll.enabled);
         f.Seconds(0.3f);
         Assert.Same(arrow, hidden);
-        SceneFixture.Near(Vector3.One, arrow.transform.localScale);
+        Near(Vector3.One, arrow.transform.localScale);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class BowTests : IDisposable
         var arrow = FreeArrow(Vector3.Zero, through: 0);
         arrow.Shoot(target, 0);
         f.Step(2);
-        SceneFixture.Near(Vector3.Zero, arrow.transform.position);
+        Near(Vector3.Zero, arrow.transform.position);
         Assert.False(arrow.coll.enabled);
     }
 

@@ -29,7 +29,7 @@ public sealed class CannonTests : IDisposable
         target.transform.position = new Vector3(8, 0, 6);
         f.Seconds(0.7f + SceneFixture.Dt);
         Assert.True(g.exploding);
-        SceneFixture.Near(new Vector3(0, 0, 6), g.transform.position, 0.05f);
+        Near(new Vector3(0, 0, 6), g.transform.position, 0.05f);
         f.Seconds(0.6f);
         Assert.Equal(5, target.health);
     }

@@ -29,7 +29,7 @@ public sealed class Crowd : Behaviour
     int spawned;
     Action<Cell>? cellKilled;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var game = Game.active;
         var p = game.player;

@@ -82,7 +82,7 @@ public sealed class DroneTests : IDisposable
         var from = target.transform.position;
         for (int i = 0; i < 600 && !drone.diving; i++) f.Step();
         Assert.True(drone.diving);
-        SceneFixture.Near(from, drone.diveTo);
+        Near(from, drone.diveTo);
         // Killed by something else while the drone is on its way.
         player.targets.Remove(target);
         target.Kill();
@@ -92,7 +92,7 @@ public sealed class DroneTests : IDisposable
         drone.onHide += onHide;
         for (int i = 0; i < 600 && hidden is null; i++) f.Step();
         Assert.Same(drone, hidden);
-        SceneFixture.Near(from, drone.transform.position, 0.05f);
+        Near(from, drone.transform.position, 0.05f);
         Assert.Empty(launcher.drones);
         // The next build step replaces it.
         f.Seconds(launcher.cooldown + launcher.duration + 0.5f);

@@ -55,7 +55,7 @@ public sealed class ElectroTests : IDisposable
         Assert.False(bolt.coll.enabled);
         f.Seconds(0.3f);
         Assert.Same(bolt, hidden);
-        SceneFixture.Near(Vector3.One, bolt.transform.localScale);
+        Near(Vector3.One, bolt.transform.localScale);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public sealed class ElectroTests : IDisposable
         Assert.Equal(4, cell.health);
         Assert.Equal(1, bolt.hops);
         Assert.True(bolt.inPool);
-        SceneFixture.Near(Vector3.One, bolt.transform.localScale);
+        Near(Vector3.One, bolt.transform.localScale);
     }
 
     [Fact]

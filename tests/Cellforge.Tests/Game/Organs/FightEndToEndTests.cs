@@ -30,7 +30,7 @@ public sealed class FightEndToEndTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void WaitFor(TestHost host, Func<bool> condition, double seconds, string what)
+    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
     {
         double end = host.world.clock.unscaledTimeAsDouble + seconds;
         while (!condition())
@@ -120,7 +120,7 @@ public sealed class FightInTheWorldTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void WaitFor(TestHost host, Func<bool> condition, double seconds, string what)
+    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
     {
         double end = host.world.clock.unscaledTimeAsDouble + seconds;
         while (!condition())

@@ -17,7 +17,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
         /// <summary>Hold after the first claim instead, with the video variants showing.</summary>
         public bool afterClaim;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var screen = Game.active.upgrade;
             var auto = World.Current.FindObjectOfType<AutoPlayer>();
@@ -83,7 +83,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
     {
         public bool lastLevelOnceArmed;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var game = Game.active;
             var p = game.player;

@@ -68,7 +68,7 @@ public sealed class WeaponStatTests : IDisposable
         f.Seconds(0.3f);
         Assert.Equal(3f, sword.range);
         Assert.Equal(sword.baseDamage + 2, sword.damage);
-        SceneFixture.Near(Vector3.One, sword.model!.localScale);
+        Near(Vector3.One, sword.model!.localScale);
     }
 
     [Fact]
@@ -83,8 +83,8 @@ public sealed class WeaponStatTests : IDisposable
         foreach (var s in new[] { first, second, late })
         {
             Assert.Equal(2, s.swordLength);
-            SceneFixture.Near(4.2f, s.range);
-            SceneFixture.Near(new Vector3(1.4f), s.model!.localScale);
+            Near(4.2f, s.range);
+            Near(new Vector3(1.4f), s.model!.localScale);
         }
     }
 
@@ -104,11 +104,11 @@ public sealed class WeaponStatTests : IDisposable
     {
         float r = player.collectCol.radius;
         var locator = Attach<Organ>(UpgradeType.Locator);
-        SceneFixture.Near(r * 1.25f, player.collectCol.radius);
+        Near(r * 1.25f, player.collectCol.radius);
 
         locator.onTop = false;
         locator.Use(player);
-        SceneFixture.Near(r * 1.25f, player.collectCol.radius);
+        Near(r * 1.25f, player.collectCol.radius);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class WeaponStatTests : IDisposable
         var go = new GameObject("Turn");
         World.Current.Add(go);
         go.AddComponent<Turn>().Use(player);
-        SceneFixture.Near(r * 1.25f, player.collectCol.radius);
+        Near(r * 1.25f, player.collectCol.radius);
 
         var move = Attach<Move>(UpgradeType.Move);
         Assert.Equal(speed + move.speed, player.moveSpeed);

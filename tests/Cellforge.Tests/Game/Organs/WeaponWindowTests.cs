@@ -29,7 +29,7 @@ public sealed class WeaponWindowTests
         /// <summary>Instead of the fight, the choice screen offering these kinds.</summary>
         public UpgradeType[]? offer;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var game = Game.active;
             var scheme = game.scheme;

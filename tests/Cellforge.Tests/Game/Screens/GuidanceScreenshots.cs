@@ -26,7 +26,7 @@ public sealed class GuidanceScreenshots(ITestOutputHelper output)
         int playing;
         bool acted;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var game = Game.active;
             var p = game.player;

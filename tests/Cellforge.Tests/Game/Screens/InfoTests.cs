@@ -12,7 +12,7 @@ public sealed class InfoTests : IDisposable
 
     Info info => f.info;
 
-    void Relaunch(Action<PreferenceStore>? fill = null, List<Template>? locations = null)
+    void Relaunch(Action<PrefsStore>? fill = null, List<Template>? locations = null)
     {
         f.Dispose();
         f = new ScreensFixture(fill, locations);
@@ -111,7 +111,7 @@ public sealed class InfoTests : IDisposable
         Relaunch(s => s.SetInt("Location", location));
         f.Seconds(0.5f);
         Assert.Equal(label, info.chapterLabel.text);
-        ScreensFixture.Near(fill, info.global.value);
+        Near(fill, info.global.value);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class InfoTests : IDisposable
             Assert.Equal(at >= 0, info.marks[j].gameObject.activeSelf);
             if (at < 0) continue;
             int k = templates[at];
-            ScreensFixture.Near(1f + 0.1f * k, info.marks[j].localScale.X);
+            Near(1f + 0.1f * k, info.marks[j].localScale.X);
             Assert.Same(k == 0 ? Sprites.Boss : Sprites.Star, info.globalMarks[j].sprite);
         }
     }
@@ -215,7 +215,7 @@ public sealed class InfoTests : IDisposable
         Time.timeScale = 0f;
         info.SetChapter(value, max);
         f.Seconds(0.3f);
-        ScreensFixture.Near(expected, info.chapter.value);
+        Near(expected, info.chapter.value);
         Assert.Empty(f.warnings);
     }
 
@@ -228,7 +228,7 @@ public sealed class InfoTests : IDisposable
         f.Step();
         info.SetExperience(value, max);
         f.Seconds(0.3f);
-        ScreensFixture.Near(expected, info.experience.value);
+        Near(expected, info.experience.value);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class OutcomeFixture : RecordedSceneFixture
     public Ad ad => Ad.active;
     public PlaceholderVideo video => ad.sdk.video!;
 
-    public OutcomeFixture(Action<AdSettings>? configure = null, Action<PreferenceStore>? fill = null,
+    public OutcomeFixture(Action<AdSettings>? configure = null, Action<PrefsStore>? fill = null,
         params PoolTemplate[] templates)
     {
         ads = new AdSettings
@@ -57,7 +57,7 @@ public sealed class OutcomeFixture : RecordedSceneFixture
     {
         static readonly EnemyWave[] none = { new EnemyWave() };
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var location = Game.active.location;
             if (location is not null && !location.enabled && location.enemyWaves != none) location.enemyWaves = none;

@@ -24,7 +24,7 @@ public sealed class OutcomeWindowTests
         bool drawn, ended;
         float playing, choosing;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var game = Game.active;
             var scheme = game.scheme;

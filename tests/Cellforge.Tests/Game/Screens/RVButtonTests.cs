@@ -196,6 +196,4 @@ public sealed class RVButtonTests : IDisposable
         Assert.Equal(1, rewards);
     }
 
-    static void Near(float expected, float actual, float tolerance) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 }

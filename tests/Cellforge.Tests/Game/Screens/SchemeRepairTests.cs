@@ -17,7 +17,7 @@ public sealed class SchemeRepairTests : IDisposable
     static readonly Vector3 nan = new(float.NaN, 0, 0);
 
     /// <summary>Stores a body as an earlier session's Save would, with the counts optionally overwritten.</summary>
-    static Action<PreferenceStore> Stored(Vector3[] points, int[] indices, int pointsCount = -1, int indicesCount = -1) =>
+    static Action<PrefsStore> Stored(Vector3[] points, int[] indices, int pointsCount = -1, int indicesCount = -1) =>
         store =>
         {
             store.SetInt("PointsCount", pointsCount >= 0 ? pointsCount : points.Length);

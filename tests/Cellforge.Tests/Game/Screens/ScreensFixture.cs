@@ -23,7 +23,7 @@ public sealed class ScreensFixture : RecordedSceneFixture
 
     /// <param name="fill">Writes what an earlier session would have stored, before anything reads the store.</param>
     /// <param name="locations">Location templates in place of the game's own.</param>
-    public ScreensFixture(Action<PreferenceStore>? fill = null, List<Template>? locations = null)
+    public ScreensFixture(Action<PrefsStore>? fill = null, List<Template>? locations = null)
     {
         fill?.Invoke(store);
 
@@ -32,7 +32,7 @@ public sealed class ScreensFixture : RecordedSceneFixture
         scheme = game.scheme;
         effect = world.FindObjectOfType<Effect>()!;
         // The settings panel is a stand-in that shows nothing; this one counts.
-        settings = world.Add(CoreContent.ScreenStandIn<RecordingSettings>("RecordingSettings", (s, c) => s.canvas = c))
+        settings = world.Add(ScreenContent.ScreenStandIn<RecordingSettings>("RecordingSettings", (s, c) => s.canvas = c))
             .GetComponent<RecordingSettings>()!;
         game.settings = settings;
         // Read by the controller's first frame, and by the display from then on.

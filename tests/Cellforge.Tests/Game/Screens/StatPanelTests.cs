@@ -12,7 +12,7 @@ namespace Cellforge.Tests.Gameplay.Screens;
 public sealed class StatPanelTests
 {
     /// <summary>Past the first two locations, where the tab strip shows.</summary>
-    static OutcomeFixture Launch(int acid, Action<PreferenceStore>? fill = null, params PoolTemplate[] templates) =>
+    static OutcomeFixture Launch(int acid, Action<PrefsStore>? fill = null, params PoolTemplate[] templates) =>
         new(fill: s =>
         {
             s.SetInt("Location", 2);

@@ -12,13 +12,13 @@ public sealed class AdTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    void Use(Action<AdSettings>? configure = null, Action<PreferenceStore>? fill = null)
+    void Use(Action<AdSettings>? configure = null, Action<PrefsStore>? fill = null)
     {
         f.Dispose();
         f = new ServicesFixture(configure, fill);
     }
 
-    static void AtLocation(PreferenceStore s, int location) => s.SetInt("Location", location);
+    static void AtLocation(PrefsStore s, int location) => s.SetInt("Location", location);
 
     [Fact]
     public void Failed_loads_retry_after_2_4_8_then_every_16_seconds_of_game_time()

@@ -18,7 +18,7 @@ public sealed class ServicesFixture : RecordedSceneFixture
     public PlaceholderVideo video => sdk.video!;
     public IReadOnlyList<ServiceEvent> events => Analytics.log.recent;
 
-    public ServicesFixture(Action<AdSettings>? configure = null, Action<PreferenceStore>? fill = null)
+    public ServicesFixture(Action<AdSettings>? configure = null, Action<PrefsStore>? fill = null)
     {
         settings = new AdSettings
         {

@@ -25,7 +25,7 @@ public sealed class SettingsRestartTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    (TestHost host, ScriptedInput input) Launch()
+    (HeadlessSession host, ScriptedInput input) Launch()
     {
         Data.ResetCaches();
         Screen.fullScreen = false;

@@ -22,7 +22,7 @@ public sealed class SettingsWindowTests
     {
         bool done;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var game = Game.active;
             if (done || !game.scheme.enabled) return;

@@ -15,7 +15,7 @@ public sealed class ShellFixture : IDisposable
     public readonly ScreensFixture f;
     public readonly Settings settings;
 
-    public ShellFixture(Action<PreferenceStore>? fill = null)
+    public ShellFixture(Action<PrefsStore>? fill = null)
     {
         f = new ScreensFixture(fill);
         var all = new List<Settings>();

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Cellforge.Engine;
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Support;
 
 /// <summary>
 /// A small scene that exercises the renderer: lit spheres in known colours (one pair identical but for glow), the

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Engine.Random;
+namespace Cellforge.Tests.Engine.Mathematics;
 
 public class RandTests : IDisposable
 {
@@ -11,7 +11,7 @@ public class RandTests : IDisposable
     [Fact]
     public void Facade_draws_from_the_current_worlds_generator()
     {
-        var mirror = new Rng(42);
+        var mirror = new RandStream(42);
         Assert.Equal(mirror.Range(0, 1000), Rand.Range(0, 1000));
         Assert.Equal(mirror.Range(-1f, 1f), Rand.Range(-1f, 1f));
         Assert.Equal(mirror.value, Rand.value);

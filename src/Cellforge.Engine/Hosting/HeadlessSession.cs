@@ -4,15 +4,15 @@ namespace Cellforge.Engine;
 /// One headless session: a world, its preference store, and a fixed clock of 1/targetFrameRate seconds per frame.
 /// Disposing it destroys the world and flushes the store.
 /// </summary>
-public sealed class TestHost : IDisposable
+public sealed class HeadlessSession : IDisposable
 {
     public readonly World world;
-    public readonly PreferenceStore store;
+    public readonly PrefsStore store;
     public readonly HostOptions options;
     readonly string? ownedFolder;
     bool disposed;
 
-    internal TestHost(HostOptions options, PreferenceStore store, string? ownedFolder)
+    internal HeadlessSession(HostOptions options, PrefsStore store, string? ownedFolder)
     {
         this.options = options;
         this.store = store;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Engine.Random;
+namespace Cellforge.Tests.Engine.Mathematics;
 
-public class RngTests
+public class RandStreamTests
 {
-    static uint[] Draw(Rng rng, int count)
+    static uint[] Draw(RandStream rng, int count)
     {
         var values = new uint[count];
         for (int i = 0; i < count; i++) values[i] = rng.NextUInt();
@@ -19,9 +19,9 @@ public class RngTests
     [InlineData(int.MaxValue)]
     public void Same_seed_replays_the_same_sequence_and_Seed_restarts_it(int seed)
     {
-        var a = new Rng(seed);
+        var a = new RandStream(seed);
         var first = Draw(a, 64);
-        Assert.Equal(first, Draw(new Rng(seed), 64));
+        Assert.Equal(first, Draw(new RandStream(seed), 64));
         a.Seed(seed);
         Assert.Equal(first, Draw(a, 64));
         Assert.Equal(seed, a.seed);
@@ -31,9 +31,9 @@ public class RngTests
     public void Neighbouring_seeds_give_unrelated_sequences()
     {
         var seen = new HashSet<uint>();
-        for (int seed = 0; seed < 100; seed++) Assert.True(seen.Add(new Rng(seed).NextUInt()), $"seed {seed} repeats a first value");
-        var a = Draw(new Rng(1), 32);
-        var b = Draw(new Rng(2), 32);
+        for (int seed = 0; seed < 100; seed++) Assert.True(seen.Add(new RandStream(seed).NextUInt()), $"seed {seed} repeats a first value");
+        var a = Draw(new RandStream(1), 32);
+        var b = Draw(new RandStream(2), 32);
         Assert.True(a.Zip(b).Count(p => p.First == p.Second) <= 1);
     }
 
@@ -46,7 +46,7 @@ public class RngTests
     [InlineData(int.MaxValue - 3, int.MaxValue)]
     public void Integer_range_stays_in_a_to_b_excluding_b(int a, int b)
     {
-        var rng = new Rng(7);
+        var rng = new RandStream(7);
         for (int i = 0; i < 20000; i++)
         {
             int v = rng.Range(a, b);
@@ -60,14 +60,14 @@ public class RngTests
     [InlineData(int.MaxValue, int.MinValue)]
     public void Empty_integer_range_returns_a(int a, int b)
     {
-        var rng = new Rng(3);
+        var rng = new RandStream(3);
         for (int i = 0; i < 10; i++) Assert.Equal(a, rng.Range(a, b));
     }
 
     [Fact]
     public void Integer_range_hits_every_value_about_equally_often()
     {
-        var rng = new Rng(11);
+        var rng = new RandStream(11);
         const int buckets = 6, draws = 60000;
         var counts = new int[buckets];
         for (int i = 0; i < draws; i++) counts[rng.Range(0, buckets)]++;
@@ -86,7 +86,7 @@ public class RngTests
     [InlineData(-1e30f, 1e30f)]
     public void Float_range_stays_within_both_bounds(float a, float b)
     {
-        var rng = new Rng(5);
+        var rng = new RandStream(5);
         float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
         for (int i = 0; i < 20000; i++) Assert.InRange(rng.Range(a, b), lo, hi);
     }
@@ -95,7 +95,7 @@ public class RngTests
     public void Float_range_reaches_both_ends()
     {
         // Only 2^24 distinct values, so a few million draws see both ends.
-        var rng = new Rng(1);
+        var rng = new RandStream(1);
         bool low = false, high = false;
         for (int i = 0; i < 200_000_000 && !(low && high); i++)
         {
@@ -111,12 +111,12 @@ public class RngTests
     [InlineData(2f, float.PositiveInfinity, 2f)]
     [InlineData(float.NegativeInfinity, float.NaN, 0f)]
     public void Float_range_with_a_non_finite_bound_falls_back_to_a_finite_one(float a, float b, float expected) =>
-        Assert.Equal(expected, new Rng(1).Range(a, b));
+        Assert.Equal(expected, new RandStream(1).Range(a, b));
 
     [Fact]
     public void Value_is_in_zero_to_one_with_mean_one_half()
     {
-        var rng = new Rng(9);
+        var rng = new RandStream(9);
         double sum = 0;
         const int n = 100000;
         for (int i = 0; i < n; i++)
@@ -131,7 +131,7 @@ public class RngTests
     [Fact]
     public void On_unit_sphere_has_length_one_and_no_favoured_direction()
     {
-        var rng = new Rng(13);
+        var rng = new RandStream(13);
         var sum = Vector3.Zero;
         int upper = 0;
         const int n = 50000;
@@ -150,7 +150,7 @@ public class RngTests
     [Fact]
     public void Inside_unit_circle_fills_the_disc_uniformly()
     {
-        var rng = new Rng(17);
+        var rng = new RandStream(17);
         int inner = 0;
         const int n = 50000;
         for (int i = 0; i < n; i++)
@@ -166,14 +166,14 @@ public class RngTests
     [Fact]
     public void Inside_unit_sphere_stays_in_the_ball()
     {
-        var rng = new Rng(19);
+        var rng = new RandStream(19);
         for (int i = 0; i < 10000; i++) Assert.True(rng.insideUnitSphere.Length() <= 1.0001f);
     }
 
     [Fact]
     public void Drawing_allocates_nothing()
     {
-        var rng = new Rng(1);
+        var rng = new RandStream(1);
         rng.Range(0, 10); rng.Range(0f, 1f); _ = rng.onUnitSphere; _ = rng.insideUnitCircle;
         long before = GC.GetAllocatedBytesForCurrentThread();
         float sink = 0;

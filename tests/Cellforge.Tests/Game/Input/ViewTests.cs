@@ -1,7 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
+using Cellforge.Tests.GameCore;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.GameInput;
 
 /// <summary>The camera rig: zoom from the store, pose moves on real time, following on game time.</summary>
 public sealed class ViewTests : IDisposable
@@ -50,7 +51,7 @@ public sealed class ViewTests : IDisposable
     public void An_orthographic_camera_zooms_its_size()
     {
         f.Relaunch(s => s.SetInt("Zoom", 2));
-        var rig = CoreContent.ViewObject();
+        var rig = ViewContent.ViewObject();
         var lens = rig.GetComponentInChildren<Camera>()!;
         lens.orthographic = true;
         lens.orthographicSize = 5f;
@@ -104,7 +105,7 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(18f, cam.fieldOfView, 3);
         // The first pose move was not stopped by the second: both ran to their end.
         Assert.Equal(1, arrived);
-        CoreFixture.Near(View.schemePosition, cam.transform.localPosition);
+        Near(View.schemePosition, cam.transform.localPosition);
     }
 
     [Fact]
@@ -113,7 +114,7 @@ public sealed class ViewTests : IDisposable
         f.Step();
         view.PlayMode(null, 0.25f);
         f.Seconds(0.25f);
-        CoreFixture.Near(View.playPosition, cam.transform.localPosition);
+        Near(View.playPosition, cam.transform.localPosition);
         int calls = 0;
         Time.timeScale = 0f;
 
@@ -123,8 +124,8 @@ public sealed class ViewTests : IDisposable
         f.Step();
 
         Assert.Equal(1, calls);
-        CoreFixture.Near(View.schemePosition, cam.transform.localPosition);
-        CoreFixture.Near(-Vector3.UnitY, cam.transform.forward);
+        Near(View.schemePosition, cam.transform.localPosition);
+        Near(-Vector3.UnitY, cam.transform.forward);
         f.Seconds(1f);
         Assert.Equal(1, calls);
     }
@@ -136,9 +137,9 @@ public sealed class ViewTests : IDisposable
         view.PlayMode(null, 1f);
         f.Seconds(1f);
 
-        CoreFixture.Near(View.playPosition, cam.transform.localPosition);
+        Near(View.playPosition, cam.transform.localPosition);
         var expected = Vector3.Transform(Vector3.UnitZ, Mathf.Euler(View.playRotation));
-        CoreFixture.Near(expected, cam.transform.forward);
+        Near(expected, cam.transform.forward);
         Assert.True(cam.transform.forward.Y < -0.9f && cam.transform.forward.Z > 0.2f);
     }
 
@@ -160,7 +161,7 @@ public sealed class ViewTests : IDisposable
         var partway = view.transform.position;
         Assert.True(Vector3.Distance(partway, target.position) < Vector3.Distance(start, target.position));
         f.Seconds(3f);
-        CoreFixture.Near(target.position, view.transform.position, 0.01f);
+        Near(target.position, view.transform.position, 0.01f);
     }
 
     [Fact]
@@ -199,6 +200,6 @@ public sealed class ViewTests : IDisposable
 
         f.Seconds(3f);
 
-        CoreFixture.Near(Vector3.UnitX, view.transform.forward, 0.01f);
+        Near(Vector3.UnitX, view.transform.forward, 0.01f);
     }
 }

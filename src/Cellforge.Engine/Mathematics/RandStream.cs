@@ -6,7 +6,7 @@ namespace Cellforge.Engine;
 /// Small seedable generator (a 64-bit linear congruential state with a permuted 32-bit output), so a world replays the
 /// same numbers from the same seed on every machine. Allocates nothing.
 /// </summary>
-public sealed class Rng
+public sealed class RandStream
 {
     const ulong Multiplier = 6364136223846793005UL;
     const ulong Increment = 1442695040888963407UL;
@@ -14,7 +14,7 @@ public sealed class Rng
 
     ulong state;
 
-    public Rng(int seed = 0) => Seed(seed);
+    public RandStream(int seed = 0) => Seed(seed);
 
     /// <summary>The seed last given to <see cref="Seed"/>.</summary>
     public int seed { get; private set; }

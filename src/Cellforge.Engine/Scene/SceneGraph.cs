@@ -1,32 +1,24 @@
 namespace Cellforge.Engine;
 
 /// <summary>
-/// The one scene: its objects, clocks and subsystems, and the frame loop that calls every component. A host (window
-/// or headless) calls <see cref="Step"/> once per frame. The latest world created is <see cref="Current"/>.
+/// The object graph of one world: its root objects, the lifecycle of every component (wake, enable, start, destroy)
+/// and the per-phase lists of behaviours to call. It knows no subsystem: those register themselves as services
+/// (<see cref="Get{T}"/>), and the world above it decides when each phase runs.
 /// </summary>
-public sealed partial class World : IDisposable
+internal sealed class SceneGraph
 {
-    [ThreadStatic] static World? current;
+    [ThreadStatic] static SceneGraph? current;
 
-    /// <summary>The world that game code's static facades (Time, Input, ...) talk to.</summary>
-    public static World Current
-    {
-        get => current ?? throw new InvalidOperationException("No world exists yet.");
-        internal set => current = value;
-    }
+    /// <summary>The graph of the world stepping or created last; where objects added without a parent go.</summary>
+    internal static SceneGraph Current => current ?? throw new InvalidOperationException("No world exists yet.");
 
-    public static bool HasCurrent => current is not null;
+    internal static bool HasCurrent => current is not null;
 
-    public readonly Clock clock = new();
+    public readonly TimeClock clock;
     internal readonly Timers timers;
-    public readonly PhysicsWorld physics;
-    public readonly TweenManager tweens;
-    public readonly InputState input = new();
-    public readonly UiSystem ui;
-    public readonly RenderWorld render;
-    public Rng random { get; set; }
-    /// <summary>Set by game code to ask the host to stop after this frame.</summary>
-    public bool quitRequested { get; set; }
+    object?[] services = new object?[8];
+    /// <summary>Told when a transform that something watches moves or changes parent (physics).</summary>
+    internal ITransformWatcher? transformWatcher;
 
     readonly OrderedSlotList<GameObject> roots = new();
     readonly BehaviourList updateList = new(BehaviourList.Phase.Update);
@@ -39,18 +31,27 @@ public sealed partial class World : IDisposable
     readonly List<GameObject> scratchObjects = new();
     bool inFrame;
 
-    /// <summary>Called after LateUpdate each frame: the host draws here.</summary>
-    public event Action? onRender;
-
-    public World(int seed = 0)
+    internal SceneGraph(TimeClock clock)
     {
-        random = new Rng(seed);
+        this.clock = clock;
         timers = new Timers(this);
-        physics = new PhysicsWorld(this);
-        tweens = new TweenManager(this);
-        ui = new UiSystem(this);
-        render = new RenderWorld(this);
         current = this;
+    }
+
+    internal void MakeCurrent() => current = this;
+
+    /// <summary>The subsystem of type <typeparamref name="T"/> this graph's world registered, if any.</summary>
+    internal T? Get<T>() where T : class
+    {
+        int i = ServiceSlot<T>.index;
+        return i < services.Length ? services[i] as T : null;
+    }
+
+    internal void Register<T>(T service) where T : class
+    {
+        int i = ServiceSlot<T>.index;
+        if (i >= services.Length) Array.Resize(ref services, Math.Max(i + 1, services.Length * 2));
+        services[i] = service;
     }
 
     public int rootCount => roots.Count;
@@ -59,9 +60,9 @@ public sealed partial class World : IDisposable
     /// <summary>Brings a detached object into the world at the scene root.</summary>
     public GameObject Add(GameObject obj)
     {
-        if (obj.world == this && obj.transform.parent is null) return obj;
+        if (obj.scene == this && obj.transform.parent is null) return obj;
         if (obj.transform.parent is not null) obj.transform.SetParent(null, true);
-        if (obj.world is null) Attach(obj);
+        if (obj.scene is null) Attach(obj);
         return obj;
     }
 
@@ -72,7 +73,7 @@ public sealed partial class World : IDisposable
         Collect(obj, scratchObjects, onlyActive: false);
         var list = RentList();
         list.AddRange(scratchObjects);
-        foreach (var o in list) o.world = this;
+        foreach (var o in list) o.scene = this;
         // Compute activeness before any callback so a component sees a coherent hierarchy.
         foreach (var o in list)
         {
@@ -112,7 +113,7 @@ public sealed partial class World : IDisposable
         if (!c.awoken)
         {
             c.awoken = true;
-            c.Awake();
+            c.CallAwake();
         }
         if (c.enabled && c.gameObject.activeInHierarchy && !c.enabledCalled) EnableComponent(c);
     }
@@ -123,7 +124,7 @@ public sealed partial class World : IDisposable
         if (c.enabledCalled) return;
         c.enabledCalled = true;
         if (c is Behaviour b) Register(b);
-        c.OnEnable();
+        c.CallOnEnable();
     }
 
     internal void DisableComponent(Component c)
@@ -131,7 +132,7 @@ public sealed partial class World : IDisposable
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
         if (c is Behaviour b) Unregister(b);
-        c.OnDisable();
+        c.CallOnDisable();
     }
 
     void Register(Behaviour b)
@@ -206,7 +207,7 @@ public sealed partial class World : IDisposable
             for (int i = 0; i < o.components.Count; i++)
             {
                 var c = o.components[i];
-                if (c.awoken) c.OnDestroy();
+                if (c.awoken) c.CallOnDestroy();
                 if (c is Behaviour b) RemoveFromStartQueue(b);
             }
         }
@@ -225,58 +226,26 @@ public sealed partial class World : IDisposable
         b.inStartQueue = false;
     }
 
-    void FlushDestroys()
+    internal void FlushDestroys()
     {
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
-    public void Step(float realDelta)
+    // The phases of a frame, in the order the world calls them.
+    internal void BeginFrame()
     {
         current = this;
         inFrame = true;
-        clock.BeginFrame(realDelta);
-        input.BeginFrame();
-        ui.Update();
-
-        RunStarts();
-        RunFixedSteps();
-        RunStarts();
-        updateList.Run(static b => b.Update());
-        timers.RunFrame();
-        tweens.Update(clock.deltaTime, clock.unscaledDeltaTime);
-        lateList.Run(static b => b.LateUpdate());
-        RunDelayedDestroys();
-        FlushDestroys();
-        onRender?.Invoke();
-        timers.RunEndOfFrame();
-        FlushDestroys();
-        inFrame = false;
     }
 
-    double fixedAccumulator;
+    internal void RunUpdates() => updateList.Run(static b => b.CallUpdate());
+    internal void RunFixedUpdates() => fixedList.Run(static b => b.CallFixedUpdate());
+    internal void RunLateUpdates() => lateList.Run(static b => b.CallLateUpdate());
 
-    void RunFixedSteps()
-    {
-        fixedAccumulator += clock.deltaTime;
-        int steps = 0;
-        float step = clock.fixedDeltaTime;
-        // A little slack keeps 1/60 frames with a 1/60 step from skipping a step to float rounding.
-        while (fixedAccumulator + 1e-7 >= step && steps < 8)
-        {
-            fixedAccumulator -= step;
-            steps++;
-            clock.inFixedStep = true;
-            clock.AdvanceFixed();
-            fixedList.Run(static b => b.FixedUpdate());
-            physics.Step(step);
-            clock.inFixedStep = false;
-        }
-        if (steps == 8) fixedAccumulator = 0;
-    }
+    internal void EndFrame() => inFrame = false;
 
-    void RunStarts()
+    internal void RunStarts()
     {
         for (int i = 0; i < startQueue.Count; i++)
         {
@@ -287,7 +256,7 @@ public sealed partial class World : IDisposable
             b.startSlot = -1;
             b.inStartQueue = false;
             b.started = true;
-            b.Start();
+            b.CallStart();
         }
         // Close the gaps, keeping the order of those still waiting.
         int w = 0;
@@ -301,7 +270,7 @@ public sealed partial class World : IDisposable
         startQueue.RemoveRange(w, startQueue.Count - w);
     }
 
-    void RunDelayedDestroys()
+    internal void RunDelayedDestroys()
     {
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
         {
@@ -332,13 +301,22 @@ public sealed partial class World : IDisposable
     List<GameObject> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<GameObject>();
     void ReturnList(List<GameObject> l) { l.Clear(); listPool.Push(l); }
 
-    /// <summary>Destroys every object and leaves the world empty.</summary>
-    public void Dispose()
+    /// <summary>Destroys every object and leaves the graph empty.</summary>
+    internal void Clear()
     {
         for (int i = roots.Count - 1; i >= 0; i--)
             if (i < roots.Count) DestroyNow(roots[i]);
-        tweens.KillAll(false);
-        physics.Clear();
         if (current == this) current = null;
     }
+
+    /// <summary>One small number per service type, handed out on first use.</summary>
+    static class ServiceSlot<T>
+    {
+        internal static readonly int index = Interlocked.Increment(ref ServiceSlots.next) - 1;
+    }
+}
+
+static class ServiceSlots
+{
+    internal static int next;
 }

@@ -4,7 +4,7 @@ namespace Cellforge.Engine;
 /// The world's two clocks. Scaled time follows <see cref="timeScale"/> (0 freezes it, physics and everything on it);
 /// unscaled time follows the host's real frame time. Times are kept in double so long sessions do not drift.
 /// </summary>
-public sealed class Clock
+public sealed class TimeClock
 {
     double scaledTime, unscaledSeconds, fixedSeconds;
     float timeScaleValue = 1f;

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Cellforge.Engine;
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Support;
 
 /// <summary>Circles its object around a centre on the ground plane; gives the smoke scene's trail something to follow.</summary>
 internal sealed class SmokeOrbit : Behaviour
@@ -10,7 +12,7 @@ internal sealed class SmokeOrbit : Behaviour
     public float degreesPerSecond = 240f;
     float angle;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         angle += degreesPerSecond * Time.deltaTime;
         float a = angle * Mathf.Deg2Rad;

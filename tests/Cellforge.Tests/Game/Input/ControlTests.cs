@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
+using Cellforge.Tests.GameCore;
 using Color = Cellforge.Engine.Color;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.GameInput;
 
 /// <summary>
 /// The floating stick and the per-frame finger flags, driven by scripted mouse input through the real frame loop.
@@ -40,7 +41,7 @@ public sealed class ControlTests : IDisposable
     {
         public readonly System.Text.StringBuilder frames = new();
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             int set = (Control.down ? 1 : 0) + (Control.stay ? 1 : 0) + (Control.up ? 1 : 0);
             frames.Append(set > 1 ? '!' : Control.down ? 'D' : Control.stay ? 'S' : Control.up ? 'U' : '-');
@@ -56,16 +57,16 @@ public sealed class ControlTests : IDisposable
         f.input.MoveTo(Screen(300, -100)).Press();
         f.Step();
         Assert.True(Control.down);
-        CoreFixture.Near(new Vector3(300, -100, 0), area);
-        CoreFixture.Near(Vector3.Zero, knob);
+        Near(new Vector3(300, -100, 0), area);
+        Near(Vector3.Zero, knob);
 
         f.input.MoveTo(Screen(600, -100));
         f.Step();
 
         Assert.True(Control.stay);
-        CoreFixture.Near(new Vector3(200, 0, 0), knob);
-        CoreFixture.Near(new Vector3(400, -100, 0), area);
-        CoreFixture.Near(new Vector3(1, 0, 0), Control.direction);
+        Near(new Vector3(200, 0, 0), knob);
+        Near(new Vector3(400, -100, 0), area);
+        Near(new Vector3(1, 0, 0), Control.direction);
     }
 
     [Theory]
@@ -81,9 +82,9 @@ public sealed class ControlTests : IDisposable
         f.input.MoveTo(Screen(dx, dy));
         f.Step();
 
-        CoreFixture.Near(Vector3.Zero, area);
-        CoreFixture.Near(new Vector3(dx, dy, 0), knob);
-        CoreFixture.Near(new Vector3(ex, ey, 0), Control.direction);
+        Near(Vector3.Zero, area);
+        Near(new Vector3(dx, dy, 0), knob);
+        Near(new Vector3(ex, ey, 0), Control.direction);
     }
 
     [Fact]
@@ -100,8 +101,8 @@ public sealed class ControlTests : IDisposable
         f.Step();
 
         Assert.True(Control.up);
-        CoreFixture.Near(control.initial, area);
-        CoreFixture.Near(Vector3.Zero, knob);
+        Near(control.initial, area);
+        Near(Vector3.Zero, knob);
         Assert.Equal(Vector3.Zero, Control.direction);
     }
 
@@ -146,8 +147,8 @@ public sealed class ControlTests : IDisposable
         f.Step();
 
         Assert.True(Control.stay);
-        CoreFixture.Near(new Vector3(400, 100, 0), Control.canvasTouch);
-        CoreFixture.Near(control.initial, area);
+        Near(new Vector3(400, 100, 0), Control.canvasTouch);
+        Near(control.initial, area);
         Assert.Equal(Vector3.Zero, Control.direction);
     }
 
@@ -162,7 +163,7 @@ public sealed class ControlTests : IDisposable
         f.Step();
 
         Assert.Equal(new Vector3(cx, cy, 0), Control.touch);
-        CoreFixture.Near(new Vector3((cx - 270) / scale, (480 - cy) / scale, 0), Control.canvasTouch);
+        Near(new Vector3((cx - 270) / scale, (480 - cy) / scale, 0), Control.canvasTouch);
     }
 
     [Fact]
@@ -214,7 +215,7 @@ public sealed class ControlTests : IDisposable
         f.Step();
 
         Assert.False(Control.stay);
-        CoreFixture.Near(new Vector3(0.5f, 0, 0), Control.direction);
+        Near(new Vector3(0.5f, 0, 0), Control.direction);
     }
 
     [Fact]
@@ -222,7 +223,7 @@ public sealed class ControlTests : IDisposable
     {
         ShowStick();
         Assert.True(Control.stick);
-        CoreFixture.Near(Vector3.One, control.area.localScale);
+        Near(Vector3.One, control.area.localScale);
         f.input.MoveTo(Screen(0, 0)).Press();
         f.Step();
         f.input.MoveTo(Screen(0, 150));
@@ -233,11 +234,11 @@ public sealed class ControlTests : IDisposable
         Assert.False(Control.stay);
         Assert.Equal(Vector3.Zero, Control.direction);
         f.Seconds(0.5f);
-        CoreFixture.Near(Vector3.Zero, control.area.localScale);
+        Near(Vector3.Zero, control.area.localScale);
 
         control.ShowStick(0.5f);
-        CoreFixture.Near(control.initial, area);
-        CoreFixture.Near(Vector3.Zero, knob);
+        Near(control.initial, area);
+        Near(Vector3.Zero, knob);
     }
 
     [Fact]
@@ -247,7 +248,7 @@ public sealed class ControlTests : IDisposable
         control.ShowStick(0.5f);
         f.Seconds(0.5f);
 
-        CoreFixture.Near(Vector3.One, control.area.localScale);
+        Near(Vector3.One, control.area.localScale);
     }
 
     [Theory]
@@ -262,7 +263,7 @@ public sealed class ControlTests : IDisposable
         f.Step();
 
         Assert.True(Control.steering);
-        CoreFixture.Near(new Vector3(x, y, 0), Control.direction);
+        Near(new Vector3(x, y, 0), Control.direction);
 
         f.input.KeyUp(key);
         f.Step();
@@ -280,7 +281,7 @@ public sealed class ControlTests : IDisposable
         f.input.KeyDown(Key.W).KeyDown(Key.D);
         f.Step();
 
-        CoreFixture.Near(Vector3.Normalize(new Vector3(1, 1, 0)), Control.direction);
+        Near(Vector3.Normalize(new Vector3(1, 1, 0)), Control.direction);
     }
 
     [Fact]
@@ -308,7 +309,7 @@ public sealed class ControlTests : IDisposable
         f.input.MoveTo(Screen(-100, 0)).KeyDown(Key.D);
         f.Step();
 
-        CoreFixture.Near(new Vector3(-0.5f, 0, 0), Control.direction);
+        Near(new Vector3(-0.5f, 0, 0), Control.direction);
     }
 
     [Theory]
@@ -321,7 +322,7 @@ public sealed class ControlTests : IDisposable
         f.Step();
 
         Assert.Equal(new Vector3(width * 0.5f, height * 0.5f, 0), control.center);
-        CoreFixture.Near(Vector3.Zero, Control.canvasTouch);
+        Near(Vector3.Zero, Control.canvasTouch);
     }
 
     [Theory]
@@ -333,8 +334,8 @@ public sealed class ControlTests : IDisposable
     {
         var expected = new Vector3((x - 270) / scale, (480 - y) / scale, 0);
 
-        CoreFixture.Near(expected, control.ScreenToCanvas(new Vector3(x, y, 0)));
-        CoreFixture.Near(expected, control.ScreenToCanvas(new Vector3(x, y, 0), control.canvas));
+        Near(expected, control.ScreenToCanvas(new Vector3(x, y, 0)));
+        Near(expected, control.ScreenToCanvas(new Vector3(x, y, 0), control.canvas));
     }
 
     public static TheoryData<Vector3, Vector3, string, float, Vector3> Planes => new()
@@ -360,7 +361,7 @@ public sealed class ControlTests : IDisposable
             _ => Control.PlaneView(ray, value),
         };
 
-        CoreFixture.Near(expected, hit);
+        Near(expected, hit);
     }
 
     [Fact]

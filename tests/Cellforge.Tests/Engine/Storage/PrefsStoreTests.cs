@@ -2,7 +2,7 @@ using Cellforge.Engine;
 
 namespace Cellforge.Tests.Engine.Storage;
 
-public class PreferenceStoreTests : IDisposable
+public class PrefsStoreTests : IDisposable
 {
     readonly TempFolder folder = new();
     readonly LogCapture log = new();
@@ -13,10 +13,10 @@ public class PreferenceStoreTests : IDisposable
         folder.Dispose();
     }
 
-    PreferenceStore Reopen(PreferenceStore store)
+    PrefsStore Reopen(PrefsStore store)
     {
         store.Dispose();
-        return new PreferenceStore(folder.path);
+        return new PrefsStore(folder.path);
     }
 
     public static TheoryData<string> Keys => new()
@@ -28,7 +28,7 @@ public class PreferenceStoreTests : IDisposable
     [MemberData(nameof(Keys))]
     public void Ints_and_floats_survive_a_restart_under_any_key(string key)
     {
-        var store = new PreferenceStore(folder.path);
+        var store = new PrefsStore(folder.path);
         store.SetInt(key, -123456789);
         store.SetFloat(key + "#f", 0.1f);
         store = Reopen(store);
@@ -45,7 +45,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData(0)]
     public void Extreme_ints_round_trip(int value)
     {
-        var store = new PreferenceStore(folder.path);
+        var store = new PrefsStore(folder.path);
         store.SetInt("v", value);
         store = Reopen(store);
         Assert.Equal(value, store.GetInt("v", 42));
@@ -62,7 +62,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData(-0.0001f)]
     public void Floats_round_trip_bit_for_bit(float value)
     {
-        var store = new PreferenceStore(folder.path);
+        var store = new PrefsStore(folder.path);
         store.SetFloat("v", value);
         store = Reopen(store);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(store.GetFloat("v", 0)));
@@ -72,7 +72,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void Many_keys_round_trip()
     {
-        var store = new PreferenceStore(folder.path);
+        var store = new PrefsStore(folder.path);
         for (int i = 0; i < 5000; i++)
         {
             store.SetInt("Indices" + i, i * 7 - 3);
@@ -91,7 +91,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void Missing_keys_return_the_callers_default()
     {
-        using var store = new PreferenceStore(folder.path);
+        using var store = new PrefsStore(folder.path);
         Assert.Equal(5, store.GetInt("Acid", 5));
         Assert.Equal(-1f, store.GetFloat("Time", -1f));
         Assert.False(store.HasKey("Acid"));
@@ -101,7 +101,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_key_holds_one_kind_and_reads_across_kinds()
     {
-        using var store = new PreferenceStore(folder.path);
+        using var store = new PrefsStore(folder.path);
         store.SetFloat("Time", 12.9f);
         Assert.Equal(12, store.GetInt("Time", 0));
         store.SetFloat("Neg", -3.7f);
@@ -117,7 +117,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData(float.NegativeInfinity)]
     public void Non_finite_floats_are_stored_as_zero_with_one_warning_per_key(float value)
     {
-        var store = new PreferenceStore(folder.path);
+        var store = new PrefsStore(folder.path);
         store.SetFloat("bad", value);
         store.SetFloat("bad", value);
         Assert.Equal(0f, store.GetFloat("bad", 9f));
@@ -130,7 +130,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void Delete_key_and_delete_all()
     {
-        var store = new PreferenceStore(folder.path);
+        var store = new PrefsStore(folder.path);
         store.SetInt("a", 1);
         store.SetFloat("b", 2);
         store.Save();
@@ -153,7 +153,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void Setting_an_unchanged_value_does_not_make_the_store_dirty()
     {
-        using var store = new PreferenceStore(folder.path);
+        using var store = new PrefsStore(folder.path);
         store.SetInt("a", 1);
         store.SetFloat("b", 2f);
         store.Save();
@@ -167,7 +167,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_null_key_is_ignored_with_a_warning()
     {
-        using var store = new PreferenceStore(folder.path);
+        using var store = new PrefsStore(folder.path);
         store.SetInt(null!, 1);
         Assert.Equal(3, store.GetInt(null!, 3));
         Assert.False(store.HasKey(null!));
@@ -178,7 +178,7 @@ public class PreferenceStoreTests : IDisposable
     [Fact]
     public void An_in_memory_store_keeps_values_and_writes_nothing()
     {
-        using var store = PreferenceStore.InMemory();
+        using var store = PrefsStore.InMemory();
         store.SetInt("a", 1);
         store.Save();
         store.Update(10);
@@ -193,7 +193,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("bad\0path")]
     public void An_unusable_folder_gives_an_in_memory_store_with_a_warning(string badFolder)
     {
-        using var store = new PreferenceStore(badFolder);
+        using var store = new PrefsStore(badFolder);
         Assert.Null(store.path);
         store.SetInt("a", 1);
         store.Save();
@@ -205,11 +205,11 @@ public class PreferenceStoreTests : IDisposable
     public void A_missing_folder_starts_empty_and_is_created_on_the_first_save()
     {
         string nested = folder["a/b/c"];
-        var store = new PreferenceStore(nested);
+        var store = new PrefsStore(nested);
         Assert.Equal(0, store.count);
         Assert.False(Directory.Exists(nested));
         store.SetInt("x", 1);
         store.Dispose();
-        Assert.True(File.Exists(Path.Combine(nested, PreferenceStore.FileName)));
+        Assert.True(File.Exists(Path.Combine(nested, PrefsStore.FileName)));
     }
 }

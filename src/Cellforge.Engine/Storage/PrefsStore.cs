@@ -14,7 +14,7 @@ namespace Cellforge.Engine;
 /// folder is synced after the rename, so a crash or a power cut leaves either the old or the new file, never half of
 /// one. Whatever lies at the path (any bytes, a pipe, a device, a folder) is read safely or set aside. Main thread only.
 /// </summary>
-public sealed class PreferenceStore : IDisposable
+public sealed class PrefsStore : IDisposable
 {
     public const string FileName = "prefs.json";
     /// <summary>Seconds between two flushes of <see cref="Update"/> while changes are pending.</summary>
@@ -55,7 +55,7 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>Opens the store kept in <paramref name="folder"/>; null keeps everything in memory only.</summary>
     /// <param name="wallClock">Local time used to name the backup of a damaged file.</param>
-    public PreferenceStore(string? folder, Func<DateTime>? wallClock = null)
+    public PrefsStore(string? folder, Func<DateTime>? wallClock = null)
     {
         this.wallClock = wallClock ?? (() => DateTime.Now);
         this.folder = folder is null ? null : FullPathOrNull(folder);
@@ -77,7 +77,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>A store with no file, for tools and tests.</summary>
-    public static PreferenceStore InMemory() => new(null);
+    public static PrefsStore InMemory() => new(null);
 
     public string? folder { get; }
     /// <summary>The store's file, or null for an in-memory store.</summary>

@@ -2,16 +2,16 @@ using System.Numerics;
 
 namespace Cellforge.Engine;
 
-/// <summary>Game code's view of the current world's <see cref="TweenManager"/>.</summary>
+/// <summary>Game code's view of the current world's <see cref="TweensManager"/>.</summary>
 public static class Tweens
 {
-    static TweenManager M => World.Current.tweens;
+    static TweensManager M => World.Current.tweens;
 
     /// <summary>The ease <see cref="Ease.Default"/> stands for.</summary>
     public static Ease defaultEase
     {
-        get => TweenManager.defaultEase;
-        set => TweenManager.defaultEase = value == Ease.Default ? Ease.OutQuad : value;
+        get => TweensManager.defaultEase;
+        set => TweensManager.defaultEase = value == Ease.Default ? Ease.OutQuad : value;
     }
 
     public static Tween To(Func<float> get, Action<float> set, float end, float duration) =>

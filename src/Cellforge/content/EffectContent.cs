@@ -1,7 +1,7 @@
 namespace Cellforge;
 
-/// <summary>Recipes for the long-lived scene objects of the game core: effects, joystick, camera rig, screen stand-ins.</summary>
-public static class CoreContent
+/// <summary>The recipe of the effect object: its particle bursts and sounds.</summary>
+public static class EffectContent
 {
     public static GameObject EffectObject()
     {
@@ -66,57 +66,5 @@ public static class CoreContent
         ps.maxParticles = 512;
         ps.mesh = Mesh.Sphere;
         return ps;
-    }
-
-    /// <summary>The floating stick: a ring base and a knob on their own canvas, above the game's screens.</summary>
-    public static GameObject ControlObject()
-    {
-        var root = new GameObject("Control");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 5;
-        canvas.scaleMode = CanvasScaleMode.Expand;
-        var area = new GameObject("Area");
-        area.transform.SetParent(root.transform, false);
-        area.AddComponent<RectTransform>().Place(new(0.5f, 0.5f), new(0, -560), new(300, 300));
-        area.With<Image>(i => { i.sprite = Sprite.Ring; i.color = new Color(1, 1, 1, 0.55f); i.raycastTarget = false; });
-        var point = new GameObject("Point");
-        point.transform.SetParent(area.transform, false);
-        point.AddComponent<RectTransform>().Place(new(0.5f, 0.5f), Vector2.Zero, new(140, 140));
-        point.With<Image>(i => { i.sprite = Sprite.Circle; i.color = new Color(1, 1, 1, 0.85f); i.raycastTarget = false; });
-        root.With<Control>(c =>
-        {
-            c.canvas = canvas;
-            c.area = area.transform;
-            c.point = point.transform;
-            c.radius = 200f;
-        });
-        return root;
-    }
-
-    /// <summary>The rig with its camera child in the scheme pose.</summary>
-    public static GameObject ViewObject()
-    {
-        var rig = new GameObject("View");
-        var camObj = new GameObject("Camera") { tag = Camera.MainCameraTag };
-        camObj.transform.SetParent(rig.transform, false);
-        camObj.transform.localPosition = View.schemePosition;
-        camObj.transform.localEulerAngles = View.schemeRotation;
-        var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 20f;
-        cam.farClipPlane = 400f;
-        cam.backgroundColor = new Color(0.36f, 0.62f, 0.55f);
-        rig.With<View>(v => v.cam = cam);
-        return rig;
-    }
-
-    /// <summary>A canvas that stays off: the panel of a screen that is not built yet.</summary>
-    public static GameObject ScreenStandIn<T>(string name, Action<T, Canvas> wire) where T : Behaviour, new()
-    {
-        var go = new GameObject(name);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = 20;
-        canvas.enabled = false;
-        go.With<T>(c => wire(c, canvas));
-        return go;
     }
 }

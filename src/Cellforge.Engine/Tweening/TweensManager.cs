@@ -8,12 +8,13 @@ namespace Cellforge.Engine;
 /// next frame; one killed during the update is not advanced again. Kill, pause and play by target look only at
 /// top-level tweens and sequences, not at tweens nested in a sequence.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweensManager
 {
     /// <summary>The ease <see cref="Ease.Default"/> stands for.</summary>
     public static Ease defaultEase = Ease.OutQuad;
 
-    internal readonly World world;
+    /// <summary>The random stream shakes draw from, the world's.</summary>
+    internal RandStream random;
     readonly List<Tween> active = new(256);
     internal readonly TweenPool floats = new(static () => new FloatTween());
     internal readonly TweenPool vectors = new(static () => new VectorTween());
@@ -33,9 +34,9 @@ public sealed class TweenManager
     int busy;
     internal bool dirty;
 
-    internal TweenManager(World world)
+    internal TweensManager(RandStream random)
     {
-        this.world = world;
+        this.random = random;
         pools = new[]
         {
             floats, vectors, colors, intervals, sequences, transforms, blendables, rotations, punches, shakes, jumps,

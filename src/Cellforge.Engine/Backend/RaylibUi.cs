@@ -12,7 +12,7 @@ namespace Cellforge.Engine.Backend;
 /// with each line snapped to whole pixels so it stays crisp. Textures upload on first use and again after they change.
 /// Nothing is allocated per frame.
 /// </summary>
-internal static unsafe class UiBackend
+internal static unsafe class RaylibUi
 {
     static readonly int[] atlasSizes = { 24, 48, 96 };
     static readonly List<Texture> uploaded = new();

@@ -3,7 +3,7 @@ namespace Cellforge.Engine;
 /// <summary>Static view of the current world's clock, for game code.</summary>
 public static class Time
 {
-    static Clock C => World.Current.clock;
+    static TimeClock C => World.Current.clock;
 
     public static float time => C.inFixedStep ? C.fixedTime : C.time;
     public static float unscaledTime => C.unscaledTime;

@@ -2,13 +2,13 @@ using System.Numerics;
 
 namespace Cellforge.Engine;
 
-/// <summary>Static view of the current world's <see cref="Rng"/>, for game code.</summary>
+/// <summary>Static view of the current world's <see cref="RandStream"/>, for game code.</summary>
 public static class Rand
 {
     // Used only before any world exists, so early callers still get numbers instead of an exception.
-    static readonly Rng detached = new(0);
+    static readonly RandStream detached = new(0);
 
-    static Rng R => World.HasCurrent ? World.Current.random : detached;
+    static RandStream R => World.HasCurrent ? World.Current.random : detached;
 
     /// <summary>Uniform integer in [a, b); <paramref name="a"/> when the range is empty.</summary>
     public static int Range(int a, int b) => R.Range(a, b);
