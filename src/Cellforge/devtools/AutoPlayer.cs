@@ -28,15 +28,16 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>False keeps the build screen as it is (no purchases), for scripted looks.</summary>
     public bool shop = true;
 
-    /// <summary>Grid cells of the body to draw, in drawing order; each is next to an earlier one.</summary>
-    public CellIndex[] body = Rings(3);
+    /// <summary>Grid cells of the body to draw, in drawing order, each next to an earlier one; null: the whole grid,
+    /// nearest the centre first.</summary>
+    public CellIndex[]? body;
 
     readonly List<Vector2> pathPoints = new();
     readonly List<float> pathTimes = new();
     bool holding;
     Vector2 anchor;
     float shopWait;
-    int shopStep;
+    int shopStep, draws;
     bool cellVideoTried, statVideoTried;
 
     protected internal override void Awake() => World.Current.input.source = input;
@@ -62,6 +63,7 @@ public sealed class AutoPlayer : Behaviour
                 {
                     cellVideoTried = statVideoTried = false;
                     shopStep = 0;
+                    draws = 0;
                     Next(shop ? Phase.Shopping : Phase.Drawing);
                     if (!shop) StartDrawing(player, scheme);
                 }
@@ -75,7 +77,8 @@ public sealed class AutoPlayer : Behaviour
                 if (!Shop(game, scheme)) StartDrawing(player, scheme);
                 break;
             case Phase.Drawing:
-                if (input.isIdle) Next(Phase.PressPlay);
+                // Back to the shop: the money may stretch to another cell now that this one is drawn.
+                if (input.isIdle) Next(shop && ++draws < 40 ? Phase.Shopping : Phase.PressPlay);
                 break;
             case Phase.PressPlay:
                 if (phaseTime < 1f) break;
@@ -111,12 +114,13 @@ public sealed class AutoPlayer : Behaviour
         bool statsUp = stats.canvas.enabled;
         if (!statsUp)
         {
-            if (scheme.grow.gameObject.activeInHierarchy && Data.size < Data.maxSize)
+            // A new cell only once the body so far is drawn, so the build never outgrows what it can draw.
+            if (scheme.complete && scheme.grow.gameObject.activeInHierarchy && Data.size < Data.maxSize)
             {
                 input.Click(Centre(scheme.grow));
                 return true;
             }
-            if (!cellVideoTried && scheme.buttonRV.gameObject.activeInHierarchy && scheme.buttonRV.shown &&
+            if (!cellVideoTried && scheme.complete && scheme.buttonRV.gameObject.activeInHierarchy && scheme.buttonRV.shown &&
                 Ad.active.RewardedIsReady())
             {
                 cellVideoTried = true;
@@ -260,28 +264,63 @@ public sealed class AutoPlayer : Behaviour
     {
         var cam = Camera.main;
         if (cam is null) return;
-        int needed = Math.Min(body.Length, Data.size);
+        if (scheme.complete) { Next(Phase.PressPlay); return; }
+        var order = body ??= GridOrder(player);
         var points = pathPoints;
         var times = pathTimes;
         points.Clear();
         times.Clear();
-        for (int i = 0; i < needed; i++)
+        var centre = Screen2(cam, player.grid.CellToWorld(order[0]));
+        points.Add(centre);
+        times.Add(0f);
+        int missing = Data.size - scheme.points.Count, added = 0;
+        float t = 0f;
+        // Out to each missing cell and back through the centre, so every cell is drawn next to one already there.
+        for (int i = 1; i < order.Length && added < missing; i++)
         {
-            var world = player.grid.CellToWorld(body[i]);
-            var s = cam.WorldToScreenPoint(world);
-            points.Add(new Vector2(s.X, s.Y));
-            times.Add(i * 0.25f);
-            // Come back through the centre so every cell is drawn next to one already there.
-            if (i > 0 && i < needed - 1)
-            {
-                var c = cam.WorldToScreenPoint(player.grid.CellToWorld(body[0]));
-                points.Add(new Vector2(c.X, c.Y));
-                times.Add(i * 0.25f + 0.12f);
-            }
+            var world = player.grid.CellToWorld(order[i]);
+            if (Drawn(scheme, world)) continue;
+            points.Add(Screen2(cam, world));
+            times.Add(t += 0.12f);
+            points.Add(centre);
+            times.Add(t += 0.12f);
+            added++;
         }
-        if (scheme.points.Count >= needed) { Next(Phase.PressPlay); return; }
         input.MousePath(points, times, held: true);
         Next(Phase.Drawing);
+    }
+
+    static Vector2 Screen2(Camera cam, Vec3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    static bool Drawn(Scheme scheme, Vec3 world)
+    {
+        foreach (var p in scheme.points)
+            if ((p.X - world.X) * (p.X - world.X) + (p.Z - world.Z) * (p.Z - world.Z) < 0.05f) return true;
+        return false;
+    }
+
+    /// <summary>Every cell of the player's grid within its reach, nearest the centre first, then round by angle.</summary>
+    static CellIndex[] GridOrder(Player player)
+    {
+        var origin = player.grid.CellToWorld(new CellIndex(0, 0));
+        float reach = player.gridRadius * 1.2f;
+        var cells = new List<(CellIndex cell, float dist, float angle)>();
+        for (int y = -10; y <= 10; y++)
+            for (int x = -10; x <= 10; x++)
+            {
+                var c = new CellIndex(x, y);
+                var d = player.grid.CellToWorld(c) - origin;
+                float dist = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                if (dist <= reach) cells.Add((c, MathF.Round(dist, 2), MathF.Atan2(d.Z, d.X)));
+            }
+        cells.Sort(static (a, b) => a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.angle.CompareTo(b.angle));
+        var order = new CellIndex[cells.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = cells[i].cell;
+        return order;
     }
 
     /// <summary>
@@ -374,26 +413,6 @@ public sealed class AutoPlayer : Behaviour
         holding = false;
         input.Clear();
         input.Release().NextFrame();
-    }
-
-    /// <summary>Cells of the hex grid from the centre outwards, ring by ring; each touches one before it.</summary>
-    static CellIndex[] Rings(int rings)
-    {
-        var list = new List<CellIndex> { new(0, 0) };
-        (int x, int y)[] steps = { (1, 0), (0, 1), (-1, 1), (-1, 0), (0, -1), (1, -1) };
-        for (int r = 1; r <= rings; r++)
-        {
-            // Walk the ring: start r steps out along one direction, then r steps along each of the six sides.
-            int x = -r, y = r;
-            for (int side = 0; side < 6; side++)
-                for (int k = 0; k < r; k++)
-                {
-                    list.Add(new CellIndex(x, y));
-                    x += steps[side].x;
-                    y += steps[side].y;
-                }
-        }
-        return list.ToArray();
     }
 
     static Vector2 Centre(Transform t)
