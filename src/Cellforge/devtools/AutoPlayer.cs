@@ -273,13 +273,13 @@ public sealed class AutoPlayer : Behaviour
         var centre = Screen2(cam, player.grid.CellToWorld(order[0]));
         points.Add(centre);
         times.Add(0f);
-        int missing = Data.size - scheme.points.Count, added = 0;
+        int missing = scheme.bodySize - scheme.points.Count, added = 0;
         float t = 0f;
         // Out to each missing cell and back through the centre, so every cell is drawn next to one already there.
         for (int i = 1; i < order.Length && added < missing; i++)
         {
             var world = player.grid.CellToWorld(order[i]);
-            if (Drawn(scheme, world)) continue;
+            if (Drawn(scheme, world) || !scheme.Drawable(world)) continue;
             points.Add(Screen2(cam, world));
             times.Add(t += 0.12f);
             points.Add(centre);
@@ -307,7 +307,8 @@ public sealed class AutoPlayer : Behaviour
     static CellIndex[] GridOrder(Player player)
     {
         var origin = player.grid.CellToWorld(new CellIndex(0, 0));
-        float reach = player.gridRadius * 1.2f;
+        // The build screen takes cells within 1.25 grid radii of the centre.
+        float reach = player.gridRadius * 1.25f + 0.01f;
         var cells = new List<(CellIndex cell, float dist, float angle)>();
         for (int y = -10; y <= 10; y++)
             for (int x = -10; x <= 10; x++)
