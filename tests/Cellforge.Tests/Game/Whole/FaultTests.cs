@@ -329,8 +329,8 @@ public sealed class FaultTests : IDisposable
         var clock = host.world.clock;
         double pausedSince = double.NaN, longestPause = 0;
         int samples = 0, pausedWithNothingUp = 0;
-        // Five minutes of session time at 60 Hz.
-        for (int frame = 0; frame < 5 * 60 * 60; frame++)
+        // Eight minutes of session time at 60 Hz: some five minutes of game time between the pauses.
+        for (int frame = 0; frame < 8 * 60 * 60; frame++)
         {
             host.Step();
             var game = Game.active;
