@@ -39,8 +39,6 @@ public static class InputRecording
     /// <summary>Refuse files beyond this size rather than read them into memory (about 40 hours at 60 Hz).</summary>
     public const long MaxFileBytes = 512L << 20;
 
-    internal static string Hex(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
-
     internal static bool TryHex(string s, out float f)
     {
         f = 0;
@@ -50,15 +48,30 @@ public static class InputRecording
         return true;
     }
 
-    internal static uint Fnv(uint hash, string line)
+    internal static uint Fnv(uint hash, string line) => FnvEnd(FnvChars(hash, line));
+
+    internal static uint FnvChars(uint hash, ReadOnlySpan<char> chars)
     {
-        foreach (char c in line)
+        foreach (char c in chars)
         {
             hash ^= c;
             hash *= 16777619u;
         }
+        return hash;
+    }
+
+    internal static uint FnvEnd(uint hash)
+    {
         hash ^= '\n';
         return hash * 16777619u;
+    }
+
+    /// <summary>Appends the eight hex digits of a float's bits without making a string.</summary>
+    internal static StringBuilder AppendHex(StringBuilder sb, float f)
+    {
+        uint bits = (uint)BitConverter.SingleToInt32Bits(f);
+        for (int shift = 28; shift >= 0; shift -= 4) sb.Append("0123456789abcdef"[(int)((bits >> shift) & 0xF)]);
+        return sb;
     }
 
     internal const uint FnvStart = 2166136261u;
@@ -110,13 +123,14 @@ public sealed class InputRecorder : IDisposable
     internal void Write(InputFrame frame, int width, int height)
     {
         if (finished) return;
+        // Built in a reused buffer and written chunk by chunk: a recorded session allocates nothing per frame.
         line.Clear();
-        line.Append("f ").Append(InputRecording.Hex(frame.deltaTime)).Append(' ')
-            .Append(width).Append(' ').Append(height).Append(' ')
-            .Append(InputRecording.Hex(frame.pointerPosition.X)).Append(' ')
-            .Append(InputRecording.Hex(frame.pointerPosition.Y)).Append(' ')
-            .Append(InputRecording.Hex(frame.scroll.X)).Append(' ')
-            .Append(InputRecording.Hex(frame.scroll.Y)).Append(' ');
+        line.Append("f ");
+        InputRecording.AppendHex(line, frame.deltaTime).Append(' ').Append(width).Append(' ').Append(height).Append(' ');
+        InputRecording.AppendHex(line, frame.pointerPosition.X).Append(' ');
+        InputRecording.AppendHex(line, frame.pointerPosition.Y).Append(' ');
+        InputRecording.AppendHex(line, frame.scroll.X).Append(' ');
+        InputRecording.AppendHex(line, frame.scroll.Y).Append(' ');
         int flags = frame.focused ? 1 : 0;
         for (int b = 0; b < InputRecording.Buttons; b++)
         {
@@ -130,10 +144,14 @@ public sealed class InputRecorder : IDisposable
             int mask = (frame.keyHeld[k] ? 1 : 0) | (frame.keyPressed[k] ? 2 : 0) | (frame.keyReleased[k] ? 4 : 0);
             if (mask != 0) line.Append(' ').Append(k).Append(':').Append(mask);
         }
-        var text = line.ToString();
-        checksum = InputRecording.Fnv(checksum, text);
+        foreach (var chunk in line.GetChunks()) checksum = InputRecording.FnvChars(checksum, chunk.Span);
+        checksum = InputRecording.FnvEnd(checksum);
         frames++;
-        try { writer.WriteLine(text); }
+        try
+        {
+            foreach (var chunk in line.GetChunks()) writer.Write(chunk.Span);
+            writer.Write('\n');
+        }
         catch (IOException e) { Fail(e); }
     }
 

@@ -177,6 +177,45 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Recording_a_frame_allocates_nothing_and_the_frames_read_back_exactly()
+    {
+        var path = folder["alloc.rec"];
+        var frame = new InputFrame();
+        using (var recorder = InputRecorder.Create(path, new RecordingHeader { seed = -4, language = "ru" })!)
+        {
+            void Write(int i)
+            {
+                frame.pointerPosition = new System.Numerics.Vector2(i * 0.37f, -i);
+                frame.SetButton(MouseButton.Left, i % 3 == 0);
+                frame.SetKey(Key.W, i % 5 == 0);
+                recorder.Write(frame, 540 + i % 2, 960);
+                frame.ClearEdges();
+            }
+            // Past the writer's first flush, which makes its byte buffer once.
+            for (int i = 0; i < 1200; i++) Write(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1200; i < 2200; i++) Write(i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var replay = InputReplay.Load(path, out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal(2200, replay!.frameCount);
+        Assert.Equal(-4, replay.header.seed);
+        Assert.Equal("ru", replay.header.language);
+        var back = new InputFrame();
+        for (int i = 0; i < 2200; i++)
+        {
+            Assert.True(replay.MoveNext(out _, out int w, out _));
+            replay.Fill(back);
+            Assert.Equal(540 + i % 2, w);
+            Assert.Equal(new System.Numerics.Vector2(i * 0.37f, -i), back.pointerPosition);
+            Assert.Equal(i % 3 == 0, back.GetButton(MouseButton.Left));
+            Assert.Equal(i % 5 == 0, back.GetKey(Key.W));
+        }
+        Assert.False(replay.MoveNext(out _, out _, out _));
+    }
+
+    [Fact]
     public void A_replay_never_runs_on_a_folder_that_holds_a_save()
     {
         var rec = folder["short.rec"];
