@@ -325,9 +325,9 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>
-    /// One frame of steering with the finger held: away from every enemy near enough to bump, harder the nearer and
-    /// the bigger; towards the nearest loose core that is not in the crowd; sideways round the crowd rather than
-    /// straight back, so it circles and the weapons get their turn; and back towards the crowd when nothing is near.
+    /// One frame of steering with the finger held on the stick: circle the nearest enemy just inside the blade's
+    /// reach (turning the other way every few seconds), pushed off any that come close, harder the nearer and the
+    /// bigger; break out sideways when four or more crowd in; and go for the nearest loose core when none is close.
     /// </summary>
     void Steer(Game game, Player player)
     {
