@@ -28,7 +28,8 @@ public static class CommandLine
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
         "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
         "  --record FILE      write the session's input, frame by frame, to FILE (send it with a bug)\n" +
-        "  --replay FILE      play the input recorded in FILE, from the save it started with, then quit\n" +
+        "  --replay FILE      play the input recorded in FILE, from the save it started with, then quit;\n" +
+        "                     the recording's seed, --lang and --ad-fail replace the ones given here\n" +
         "  --help             show this text";
 
     /// <summary>
