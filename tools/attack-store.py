@@ -161,8 +161,10 @@ def live_keys(save):
     before = values_of(json.loads(save))
     after = values_of(read_json(os.path.join(folder, PREFS))) or {}
     changed = {k[1] for k, v in before.items() if after.get(k) != v} | {k[1] for k in after if k not in before}
-    # Any run raises the try count of the location it plays, which a damaged "Location" changes.
-    return changed | {k[1] for k in before if k[1].endswith("Try")}
+    # Any run raises the try count of the location it plays, which a damaged "Location" changes. What the autoplayer
+    # earns, and the start weapon it picks when none is chosen, also differ with the values it starts from.
+    played = {"Money", "Acid", "Equiped", "EquipIndex"}
+    return changed | played | {k[1] for k in before if k[1].endswith("Try")}
 
 
 class Row:
@@ -432,7 +434,7 @@ def kills(save, live, count, rng):
     return row
 
 
-def two_instances(save, quick):
+def two_instances(save, live, quick):
     """A second start on a folder in use must refuse; in a race of many starts, no try-count raise may be lost."""
     row = Row("two instances on one folder")
     refused = 0
@@ -449,7 +451,7 @@ def two_instances(save, quick):
         first.wait()
         ok = code == ALREADY_RUNNING and "already running" in err and len(err.strip().splitlines()) == 1 and alive
         refused += ok
-        row.add(ok, not kept(folder, save.encode("utf-8"), set()), f"second start: exit {code} {err.strip()[:80]}")
+        row.add(ok, not kept(folder, save.encode("utf-8"), live), f"second start: exit {code} {err.strip()[:80]}")
 
     # A stress of lost updates: pairs of games started together, each raising the try count by pressing Play.
     race = ["dotnet", args.game, "--headless", "--autoplay", "--frames", "900", "--data-dir"]
@@ -500,7 +502,7 @@ def main():
         rows.append(full_disk(save, live, args.quick))
         rows.append(read_only(save, live))
         rows.append(kills(save, live, 10 if args.quick else 50, rng))
-        rows.append(two_instances(save, args.quick))
+        rows.append(two_instances(save, live, args.quick))
     finally:
         for m in ("fulldisk", "readonly"):
             p = os.path.join(work, m)

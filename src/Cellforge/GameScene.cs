@@ -36,9 +36,7 @@ public static class GameScene
         fail = OutcomeLayout.BuildFail(screens.transform);
         failRetry = OutcomeLayout.BuildFailRetry(screens.transform);
         win = OutcomeLayout.BuildWin(screens.transform);
-        var cheatsObj = new GameObject("Cheats");
-        cheats = cheatsObj.AddComponent<Cheats>();
-        screens.WithChild(cheatsObj);
+        cheats = CheatsLayout.Build(screens.transform);
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
         SaveNoticeLayout.Build(screens.transform);

@@ -27,12 +27,14 @@ public static class Program
         string folder = DataFolder.Resolve(options.dataDir);
         using var instance = InstanceLock.Acquire(folder);
         if (instance is null) return InstanceLock.AlreadyRunningExitCode;
+        // A replay plays with the developer tools as they were recorded, whatever this build's default.
+        Cheats.developmentBuild = options.replay is { } replaying ? replaying.header.dev : Cheats.debugBuild || options.dev;
         if (options.recordPath is not null)
         {
             var header = new RecordingHeader
             {
                 seed = options.seed, adFail = options.adFail, language = options.language,
-                save = ReadSave(folder),
+                dev = Cheats.developmentBuild, save = ReadSave(folder),
             };
             options.recorder = InputRecorder.Create(options.recordPath, header);
             if (options.recorder is null) return CommandLine.BadRecordingExitCode;

@@ -12,7 +12,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -30,6 +30,7 @@ public static class CommandLine
         "  --record FILE      write the session's input, frame by frame, to FILE (send it with a bug)\n" +
         "  --replay FILE      play the input recorded in FILE, from the save it started with, then quit;\n" +
         "                     the recording's seed, --lang and --ad-fail replace the ones given here\n" +
+        "  --dev              developer tools: the debug menu, its keys and the debug read-outs (on in Debug builds)\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -66,6 +67,10 @@ public static class CommandLine
                 case "--autoplay":
                     if (inline is not null) return Fail($"{name} takes no value", out error);
                     options.autoplay = true;
+                    break;
+                case "--dev":
+                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    options.dev = true;
                     break;
                 case "--frames":
                     if (!Value(args, ref i, name, inline, out var frames, out error)) return false;

@@ -14,6 +14,8 @@ public sealed class HostOptions
     public int seed;
     /// <summary>Let the game's own autoplayer drive the input.</summary>
     public bool autoplay;
+    /// <summary>Developer tools (debug menu and keys, debug read-outs) in a Release build too.</summary>
+    public bool dev;
     /// <summary>Ad steps the ad stand-in is told to fail ("load,display,midway"); null leaves the settings file's choice.</summary>
     public string? adFail;
     /// <summary>Debug: show a placeholder advertisement of this kind ("rewarded" or "interstitial") once one has loaded.</summary>

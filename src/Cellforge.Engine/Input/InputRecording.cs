@@ -15,6 +15,8 @@ public sealed class RecordingHeader
     public string? adFail;
     /// <summary>The language override, or null.</summary>
     public string? language;
+    /// <summary>Whether the developer tools (debug menu and keys) were on: their keys change play.</summary>
+    public bool dev;
     /// <summary>The bytes of the save file the session started with; null when there was none.</summary>
     public byte[]? save;
 }
@@ -23,7 +25,7 @@ public sealed class RecordingHeader
 /// The input file of <c>--record</c> and <c>--replay</c>, a small line-based text format:
 /// <code>
 /// cellforge-input 1
-/// seed N / adfail LIST|- / lang CODE|- / save BASE64|-
+/// seed N / adfail LIST|- / lang CODE|- / dev 0|1 / save BASE64|-
 /// f DT W H PX PY SX SY FLAGS [KEY:MASK ...]     one line per frame
 /// end FRAMES CHECKSUM
 /// </code>
@@ -107,6 +109,7 @@ public sealed class InputRecorder : IDisposable
             writer.WriteLine($"seed {header.seed.ToString(CultureInfo.InvariantCulture)}");
             writer.WriteLine($"adfail {Word(header.adFail)}");
             writer.WriteLine($"lang {Word(header.language)}");
+            writer.WriteLine($"dev {(header.dev ? 1 : 0)}");
             writer.WriteLine($"save {(header.save is null ? "-" : Convert.ToBase64String(header.save))}");
             return new InputRecorder(full, writer);
         }
@@ -243,6 +246,9 @@ public sealed class InputReplay
         header.adFail = adFail == "-" ? null : adFail;
         if (!Field(reader, "lang", out var lang, out error)) return null;
         header.language = lang == "-" ? null : lang;
+        if (!Field(reader, "dev", out var dev, out error)) return null;
+        if (dev is not ("0" or "1")) return Refuse($"bad dev flag '{Clip(dev)}'", out error);
+        header.dev = dev == "1";
         if (!Field(reader, "save", out var save, out error)) return null;
         if (save != "-")
         {
@@ -253,7 +259,7 @@ public sealed class InputReplay
         var list = new List<Frame>();
         var keyList = new List<int>();
         uint checksum = InputRecording.FnvStart;
-        int lineNo = 5;
+        int lineNo = 6;
         while (true)
         {
             string? line = reader.ReadLine();

@@ -3,7 +3,7 @@ namespace Cellforge;
 /// <summary>
 /// The heads-up display's recipe: money and DNA badges and the settings button along the top, the chapter label,
 /// the global bar with its five location slots (build screen), the chapter and experience bars with the level tag
-/// (play), small debug read-outs on the left and the off-screen boss marker.
+/// (play), small debug read-outs on the left (development builds only) and the off-screen boss marker.
 /// </summary>
 public static class HudLayout
 {
@@ -31,6 +31,11 @@ public static class HudLayout
             new Vector2(400, 92), 54, UiStyle.Light);
         // Set from code through the table each time; the start-up pass must not translate it twice.
         chapterLabel.gameObject.tag = Localization.ignoreTag;
+        // The debug menu's hidden control; it answers only in development builds.
+        chapterPill.raycastTarget = true;
+        var hidden = chapterPill.gameObject.AddComponent<Button>();
+        hidden.colorTint = false;
+        hidden.onClick += () => Game.active.cheats.Show();
 
         var global = UiStyle.Bar(root, "Global", top, new Vector2(0, -330), new Vector2(760, 40), UiStyle.GlobalFill);
         var marks = new Transform[slots];
@@ -57,9 +62,12 @@ public static class HudLayout
         chapter.gameObject.SetActive(false);
         experience.gameObject.SetActive(false);
 
+        // Developer read-outs; players never see them.
+        var debugLines = UiStyle.Fill(root, "DebugReadouts");
+        debugLines.gameObject.SetActive(Cheats.developmentBuild);
         var readouts = new Text[5];
         for (int i = 0; i < readouts.Length; i++)
-            readouts[i] = UiStyle.Label(root, "Debug" + i, "", topLeft, new Vector2(290, -470 - i * 34),
+            readouts[i] = UiStyle.Label(debugLines.transform, "Debug" + i, "", topLeft, new Vector2(290, -470 - i * 34),
                 new Vector2(500, 32), 24, UiStyle.Faint, TextAnchor.MiddleLeft, bold: false);
 
         var bossMark = BossMark(root);
@@ -105,7 +113,7 @@ public static class HudLayout
             UiStyle.Light);
     }
 
-    /// <summary>The boss marker: a skull in a ring with an arrow that turns toward the boss, on its own canvas.</summary>
+    /// <summary>The off-screen marker: a skull in a red ring (a star in gold for a goal) with an arrow, on its own canvas.</summary>
     static Mark BossMark(Transform root)
     {
         var rt = UiStyle.Element(root, "BossMark", centre, Vector2.Zero, new Vector2(150, 150));
@@ -116,11 +124,17 @@ public static class HudLayout
         tip.color = UiStyle.Alert;
         var ring = UiStyle.Icon(go.transform, "Ring", Sprite.Circle, centre, Vector2.Zero, 130);
         ring.color = UiStyle.Alert;
-        UiStyle.Icon(go.transform, "Skull", Sprites.Boss, centre, Vector2.Zero, 104);
+        var skull = UiStyle.Icon(go.transform, "Skull", Sprites.Boss, centre, Vector2.Zero, 104);
         go.With<Mark>(m =>
         {
             m.canvas = canvas;
             m.arrow = arrow.transform;
+            m.icon = skull;
+            m.tints = new Graphic[] { tip, ring };
+            m.goalSprite = Sprites.Star;
+            // 100 and 300 pixels of the default 540x960 window.
+            m.padding = new Vec3(200, 600, 0);
+            m.paddingInCanvasUnits = true;
         });
         return go.GetComponent<Mark>()!;
     }

@@ -15,8 +15,9 @@ public static class Layers
     public const int EnemyWeapon = 13;
     public const int Pickup = 14;
     public const int PlayerCollect = 15;
+    public const int Goal = 16;
 
-    const int First = PlayerCell, Last = PlayerCollect;
+    const int First = PlayerCell, Last = Goal;
 
     /// <summary>Every game layer meets nothing, then only the pairs that mean something are switched on.</summary>
     public static void Configure(PhysicsWorld physics)
@@ -35,5 +36,7 @@ public static class Layers
         physics.SetLayerCollision(PlayerWeapon, EnemyCell, true);
         physics.SetLayerCollision(EnemyWeapon, PlayerCell, true);
         physics.SetLayerCollision(Pickup, PlayerCollect, true);
+        // Tutorial goals count the body touching them, not the wider collect volume.
+        physics.SetLayerCollision(Goal, PlayerCell, true);
     }
 }

@@ -125,6 +125,7 @@ public static class WorldContent
             tile.offsets = (Vector2[])layerMargins.Clone();
             loc.tiles.Add(tile);
         }
+        if (index == 0) TutorialContent.Add(loc);
         return root;
     }
 

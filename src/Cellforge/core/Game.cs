@@ -97,6 +97,7 @@ public sealed class Game : Behaviour
         RunReport.current.runsStarted++;
         RunReport.current.ReachLevel(player.level);
         location.RunWaves();
+        location.tutorial?.gameObject.SetActive(true);
         View.active.PlayMode(player.Play, 1f);
         if (withUpgrade) Control.active.ShowStick(0.5f);
         Analytics.Play(Data.size, Data.money, Data.acid, location.locationTry);
@@ -215,10 +216,10 @@ public sealed class Game : Behaviour
         Scheme();
     }
 
-    /// <summary>An overlay other than the settings panel is up (choice, win, fail); the settings panel stays shut then.</summary>
+    /// <summary>An overlay other than the settings panel is up (choice, win, fail, debug menu); the settings panel stays shut then.</summary>
     public bool overlayUp =>
         upgrade.canvas.enabled || fail.canvas.enabled || failRetry.canvas.enabled || win.canvas.enabled
-        || Ad.active.showing;
+        || Ad.active.showing || cheats.isOpen;
 
     public void ForceHide()
     {

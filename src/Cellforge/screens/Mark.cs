@@ -12,22 +12,53 @@ public sealed class Mark : Behaviour
     public Transform? target;
     /// <summary>Margins of the inner area in screen pixels: x from the side edges, y from the top and bottom.</summary>
     public Vec3 padding = new(100, 300, 0);
+    /// <summary>
+    /// <see cref="padding"/> is in canvas units instead, so the margins keep clear of the same interface (the bars at
+    /// the top, the stick at the bottom) at every window shape.
+    /// </summary>
+    public bool paddingInCanvasUnits;
+    /// <summary>The picture in the marker's middle: the boss's, or <see cref="goalSprite"/> for a goal; optional.</summary>
+    public Image? icon;
+    /// <summary>Parts recoloured for a goal (ring, arrow tip); their colours as built are the boss's.</summary>
+    public Graphic[] tints = Array.Empty<Graphic>();
+    public Sprite? goalSprite;
+    public Color goalColor = new(1f, 0.82f, 0.25f);
+    Sprite? bossSprite;
+    Color[] bossColors = Array.Empty<Color>();
     Rect rect;
     Vec3 center;
     Vec3 angles;
     Vec3 point;
+    int measuredWidth, measuredHeight;
 
     protected internal override void Awake()
     {
-        center = new Vec3(Screen.width * 0.5f, Screen.height * 0.5f, 0);
-        rect = new Rect(padding.X, padding.Y, Screen.width - 2f * padding.X, Screen.height - 2f * padding.Y);
+        Measure();
         angles = arrow.localEulerAngles;
+        bossSprite = icon?.sprite;
+        bossColors = new Color[tints.Length];
+        for (int i = 0; i < tints.Length; i++) bossColors[i] = tints[i].color;
         Hide();
     }
 
-    public void Show(Transform? target)
+    // The desktop window can be resized; an area measured once would leave the marker off its edges.
+    void Measure()
+    {
+        measuredWidth = Screen.width;
+        measuredHeight = Screen.height;
+        center = new Vec3(measuredWidth * 0.5f, measuredHeight * 0.5f, 0);
+        // A window narrower than both margins keeps an empty area at its centre rather than an inverted one.
+        float k = paddingInCanvasUnits ? canvas.scaleFactor : 1f;
+        float px = Math.Clamp(padding.X * k, 0f, center.X), py = Math.Clamp(padding.Y * k, 0f, center.Y);
+        rect = new Rect(px, py, measuredWidth - 2f * px, measuredHeight - 2f * py);
+    }
+
+    /// <summary>Follows <paramref name="target"/>; a <paramref name="goal"/> shows the goal's picture and colour.</summary>
+    public void Show(Transform? target, bool goal = false)
     {
         if (target is null) return;
+        if (icon is not null) icon.sprite = goal && goalSprite is not null ? goalSprite : bossSprite;
+        for (int i = 0; i < tints.Length; i++) tints[i].color = goal ? goalColor : bossColors[i];
         enabled = true;
         this.target = target;
         Tweens.Kill(transform);
@@ -52,6 +83,7 @@ public sealed class Mark : Behaviour
         }
         var cam = Camera.main;
         if (cam is null) return;
+        if (Screen.width != measuredWidth || Screen.height != measuredHeight) Measure();
         point = cam.WorldToScreenPoint(target.position);
         if (point.X >= rect.xMin && point.X < rect.xMax && point.Y >= rect.yMin && point.Y < rect.yMax)
         {

@@ -25,6 +25,8 @@ public partial class Location : Behaviour
     public Transform? layers;
     public List<Tile> tiles = new();
     public List<Item> cores = new();
+    /// <summary>The steering lesson of the first location; dormant until the run starts.</summary>
+    public Tutorial? tutorial;
     public static int countFactor = 1;
     public int objectLayer;
     public Vec3 center;

@@ -24,5 +24,6 @@ static class GameStatics
         Locale.languageOverride = "en";
         Screen.fullScreen = false;
         RunReport.current = new RunReport();
+        Cheats.developmentBuild = Cheats.debugBuild;
     }
 }

@@ -65,6 +65,18 @@ public class CommandLineTests
         Assert.Contains("--replay FILE", CommandLine.Usage);
     }
 
+    [Fact]
+    public void The_dev_option_is_a_switch_listed_in_the_usage()
+    {
+        Assert.False(new HostOptions().dev);
+        Assert.True(CommandLine.TryParse(Split("--headless --dev"), out var options, out _, out _));
+        Assert.True(options.dev);
+        Assert.False(CommandLine.TryParse(Split("--dev=1"), out _, out _, out var error));
+        Assert.Equal("--dev takes no value", error);
+        Assert.Contains("[--dev]", CommandLine.Usage);
+        Assert.Contains("--dev ", CommandLine.Help);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("-x", "unknown option '-x'")]

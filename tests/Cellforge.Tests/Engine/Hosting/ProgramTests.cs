@@ -21,6 +21,21 @@ public class ProgramTests : IDisposable
         Console.SetOut(stdout);
         Console.SetError(stderr);
         folder.Dispose();
+        Cellforge.Cheats.developmentBuild = Cellforge.Cheats.debugBuild;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_dev_option_turns_the_developer_tools_on_and_without_it_the_build_decides(bool dev)
+    {
+        Cellforge.Cheats.developmentBuild = !dev && !Cellforge.Cheats.debugBuild;
+        string[] args = dev
+            ? ["--headless", "--frames", "2", "--data-dir", folder.path, "--dev"]
+            : ["--headless", "--frames", "2", "--data-dir", folder.path];
+        Cellforge.Data.ResetCaches();
+        Assert.Equal(0, Cellforge.Program.Main(args));
+        Assert.Equal(dev || Cellforge.Cheats.debugBuild, Cellforge.Cheats.developmentBuild);
     }
 
     [Theory]
@@ -58,9 +73,12 @@ public class ProgramTests : IDisposable
         foreach (var p in root.GetProperty("killsBy").EnumerateObject()) credited += p.Value.GetInt32();
         Assert.Equal(root.GetProperty("enemiesKilled").GetInt32(), credited);
         Assert.True(root.GetProperty("analyticsEvents").EnumerateObject().Any(), "analytics events counted");
+        int claims = 0;
+        foreach (var p in root.GetProperty("upgradesClaimedBy").EnumerateObject()) claims += p.Value.GetInt32();
+        Assert.Equal(root.GetProperty("upgradesClaimed").GetInt32(), claims);
         string[] keys = { "frames", "gameSeconds", "runsStarted", "runsWon", "runsFailed", "revives", "enemiesSpawned",
             "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings",
-            "upgradesClaimed", "rewardedShown", "interstitialsShown", "killsBy", "analyticsEvents" };
+            "upgradesClaimed", "upgradesClaimedBy", "rewardedShown", "interstitialsShown", "tutorialSteps", "killsBy", "analyticsEvents" };
         int k = 0;
         foreach (var p in root.EnumerateObject()) Assert.Equal(keys[k++], p.Name);
         Assert.Equal(keys.Length, k);

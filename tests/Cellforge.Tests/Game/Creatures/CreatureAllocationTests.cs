@@ -17,6 +17,8 @@ public sealed class CreatureAllocationTests : IDisposable
         f.Prepare(-1, 0, 1, 0, 1, 0, 0);
         // The body alone: the world's spawns and drops have their own allocation figures.
         f.location.enemyWaves = new[] { new EnemyWave() };
+        // Nor the lesson's goals, whose steps happen four times in a player's life and start tweens.
+        Data.Set(Tutorial.key, TutorialContent.spots.Length);
         f.Play();
         var start = new Vector2(270, 700);
         f.input.MoveTo(start).Press().NextFrame();

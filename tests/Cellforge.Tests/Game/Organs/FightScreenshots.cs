@@ -28,7 +28,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
         }
     }
 
-    void Shoot(string file, int frames, bool holdThree, bool afterClaim = false)
+    void Shoot(string file, int frames, bool holdThree, bool afterClaim = false, string? language = null)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
@@ -38,9 +38,11 @@ public sealed class FightScreenshots(ITestOutputHelper output)
         }
         string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
         int oldW = Screen.width, oldH = Screen.height;
+        var oldLanguage = Locale.languageOverride;
         try
         {
             Data.ResetCaches();
+            if (language is not null) Locale.languageOverride = language;
             int code = WindowHost.Run(new HostOptions
             {
                 frames = frames, screenshotPath = Path.Combine(dir, file), width = 540, height = 960, dataDir = data, seed = 7,
@@ -66,6 +68,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
         finally
         {
             Screen.Set(oldW, oldH);
+            Locale.languageOverride = oldLanguage;
             Prefs.current = null;
             GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
@@ -74,7 +77,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
 
     /// <summary>
     /// The crowd's bows would end a long run; the pictures are about the fight, so the player lives. With
-    /// <see cref="lastLevelOnceArmed"/>, kills stop paying once a bow is on, so the fight goes on uninterrupted.
+    /// <see cref="lastLevelOnceArmed"/>, kills and cores stop paying once a bow is on, so the fight goes on uninterrupted.
     /// </summary>
     sealed class KeepAlive : Behaviour
     {
@@ -92,12 +95,17 @@ public sealed class FightScreenshots(ITestOutputHelper output)
                 {
                     var crowd = World.Current.FindObjectOfType<Crowd>();
                     if (crowd is not null) crowd.experience = 0;
+                    // Cores already on the ground would still open a choice over the picture.
+                    p.experience = 0;
                 }
         }
     }
 
     [Fact]
     public void Choice_screen_with_three_offers() => Shoot("upgrade-choice.png", 2400, holdThree: true);
+
+    [Fact]
+    public void Choice_screen_with_three_offers_in_Russian() => Shoot("upgrade-choice-ru.png", 2400, holdThree: true, language: "ru");
 
     [Fact]
     public void Choice_screen_after_a_claim() => Shoot("upgrade-claimed.png", 2400, holdThree: true, afterClaim: true);

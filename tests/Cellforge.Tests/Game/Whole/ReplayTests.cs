@@ -110,7 +110,7 @@ public sealed class ReplayTests : IDisposable
     {
         "empty", "random bytes", "other format", "newer version", "cut after the header", "cut mid frame",
         "no end line", "one digit changed", "frame count wrong", "text after the end", "bad seed",
-        "damaged save", "NaN frame time", "negative frame time", "huge window", "unknown key", "bad flags",
+        "damaged save", "bad dev flag", "NaN frame time", "negative frame time", "huge window", "unknown key", "bad flags",
     };
 
     [Theory]
@@ -141,7 +141,7 @@ public sealed class ReplayTests : IDisposable
                 break;
             case "other format": File.WriteAllText(path, "{\"ints\":{}}\n"); break;
             case "newer version": File.WriteAllText(path, text.Replace("cellforge-input 1", "cellforge-input 2")); break;
-            case "cut after the header": File.WriteAllLines(path, lines.Take(5)); break;
+            case "cut after the header": File.WriteAllLines(path, lines.Take(6)); break;
             case "cut mid frame": File.WriteAllText(path, text[..(text.Length / 2)]); break;
             case "no end line": File.WriteAllLines(path, lines.SkipLast(1)); break;
             case "one digit changed":
@@ -153,6 +153,7 @@ public sealed class ReplayTests : IDisposable
             case "frame count wrong": File.WriteAllLines(path, [.. lines.SkipLast(1), "end 3 00000000"]); break;
             case "text after the end": File.WriteAllText(path, text + "f 00000000 540 960\n"); break;
             case "bad seed": File.WriteAllLines(path, lines.Select(l => l.StartsWith("seed ") ? "seed lots" : l)); break;
+            case "bad dev flag": File.WriteAllLines(path, lines.Select(l => l.StartsWith("dev ") ? "dev yes" : l)); break;
             case "damaged save": File.WriteAllLines(path, lines.Select(l => l.StartsWith("save ") ? "save %%%" : l)); break;
             case "NaN frame time": File.WriteAllLines(path, Frame(3, 1, "7fc00000")); break;
             case "negative frame time": File.WriteAllLines(path, Frame(3, 1, "bf800000")); break;
