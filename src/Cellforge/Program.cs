@@ -9,19 +9,49 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
+        string? replayFolder = null;
+        try
+        {
+            if (options.replayPath is not null && !PrepareReplay(options, out replayFolder)) return CommandLine.BadRecordingExitCode;
+            return Run(options);
+        }
+        finally
+        {
+            if (replayFolder is not null) DeleteFolder(replayFolder);
+        }
+    }
+
+    static int Run(HostOptions options)
+    {
         // Held until the session ends, so a second game on the same folder can't overwrite this one's progress.
-        using var instance = InstanceLock.Acquire(DataFolder.Resolve(options.dataDir));
+        string folder = DataFolder.Resolve(options.dataDir);
+        using var instance = InstanceLock.Acquire(folder);
         if (instance is null) return InstanceLock.AlreadyRunningExitCode;
+        // A replay plays with the developer tools as they were recorded, whatever this build's default.
+        Cheats.developmentBuild = options.replay is { } replaying ? replaying.header.dev : Cheats.debugBuild || options.dev;
+        if (options.recordPath is not null)
+        {
+            var header = new RecordingHeader
+            {
+                seed = options.seed, adFail = options.adFail, language = options.language,
+                dev = Cheats.developmentBuild, save = ReadSave(folder),
+            };
+            options.recorder = InputRecorder.Create(options.recordPath, header);
+            if (options.recorder is null) return CommandLine.BadRecordingExitCode;
+        }
+        using var recorder = options.recorder;
         bool autoplay = options.autoplay;
         string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();
         if (options.adFail is not null) ads.ApplyFailures(options.adFail);
-        Cheats.developmentBuild = Cheats.debugBuild || options.dev;
         if (options.language is not null) Locale.languageOverride = options.language;
         World? world = null;
-        var report = options.reportPath is null ? null : RunReport.Begin();
+        RunReport? report = null;
         void Setup(World w)
         {
+            // Counting starts with the scene: the host's own lines (no audio device, a raised window size) are the
+            // machine's, and a replay on another machine must come out the same.
+            if (options.reportPath is not null) report = RunReport.Begin();
             world = w;
             GameScene.Build(w, ads);
             if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
@@ -36,5 +66,77 @@ public static class Program
             report.Write(options.reportPath!);
         }
         return code;
+    }
+
+    /// <summary>
+    /// Loads the replay and gives it the session it was recorded in: its seed and options, and its starting save in a
+    /// fresh folder (a temporary one, or an empty <c>--data-dir</c>), so a replay never touches a player's progress.
+    /// </summary>
+    static bool PrepareReplay(HostOptions options, out string? tempFolder)
+    {
+        tempFolder = null;
+        var replay = InputReplay.Load(options.replayPath!, out var why);
+        if (replay is null)
+        {
+            Console.Error.WriteLine($"Cellforge: cannot replay {options.replayPath}: {why}.");
+            return false;
+        }
+        var header = replay.header;
+        options.seed = header.seed;
+        options.adFail = header.adFail;
+        options.language = header.language;
+        options.replay = replay;
+        string folder;
+        if (options.dataDir is null)
+        {
+            folder = tempFolder = Path.Combine(Path.GetTempPath(), "cellforge-replay-" + Guid.NewGuid().ToString("N"));
+            options.dataDir = folder;
+        }
+        else
+        {
+            folder = DataFolder.Resolve(options.dataDir);
+            if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Console.Error.WriteLine($"Cellforge: cannot replay into {folder}: --data-dir must be empty or new for a replay.");
+                return false;
+            }
+        }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (header.save is not null) File.WriteAllBytes(Path.Combine(folder, PrefsStore.FileName), header.save);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cellforge: cannot replay into {folder}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    static byte[]? ReadSave(string folder)
+    {
+        try
+        {
+            var path = Path.Combine(folder, PrefsStore.FileName);
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the save for the recording ({e.Message}); the replay starts from no save.");
+            return null;
+        }
+    }
+
+    static void DeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not delete the replay folder {folder}: {e.Message}");
+        }
     }
 }

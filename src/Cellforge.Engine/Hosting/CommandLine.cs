@@ -7,10 +7,12 @@ public static class CommandLine
 {
     /// <summary>Exit code after an unknown option or a bad value.</summary>
     public const int BadUsageExitCode = 2;
+    /// <summary>Exit code when a recording cannot be written or a replay file is refused.</summary>
+    public const int BadRecordingExitCode = 6;
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -25,6 +27,9 @@ public static class CommandLine
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
         "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
+        "  --record FILE      write the session's input, frame by frame, to FILE (send it with a bug)\n" +
+        "  --replay FILE      play the input recorded in FILE, from the save it started with, then quit;\n" +
+        "                     the recording's seed, --lang and --ad-fail replace the ones given here\n" +
         "  --dev              developer tools: the debug menu, its keys and the debug read-outs (on in Debug builds)\n" +
         "  --help             show this text";
 
@@ -114,10 +119,20 @@ public static class CommandLine
                     if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
                     options.reportPath = report;
                     break;
+                case "--record" or "--replay":
+                    if (!Value(args, ref i, name, inline, out var file, out error)) return false;
+                    if (!UsablePath(file)) return Fail($"{name} needs a file path, not '{file}'", out error);
+                    if (name == "--record") options.recordPath = file;
+                    else options.replayPath = file;
+                    break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'", out error);
             }
         }
+        if (options.recordPath is not null && options.replayPath is not null)
+            return Fail("--record and --replay cannot be used together", out error);
+        if (options.replayPath is not null && options.autoplay)
+            return Fail("--replay plays recorded input; it cannot be used with --autoplay", out error);
         return true;
     }
 

@@ -27,11 +27,33 @@ public static class HeadlessHost
         if (options.screenshotPath is not null) Log.Warning("A screenshot needs a window; --screenshot is ignored when headless.");
         quitRequested = false;
         using var host = new HeadlessSession(options, Prefs.Open(options.dataDir), ownedFolder: null);
+        int width = Screen.width, height = Screen.height;
+        var replay = options.replay;
+        if (replay is not null && replay.frameCount > 0) Screen.Set(replay.startSize.width, replay.startSize.height);
         setup(host.world);
-        while (options.frames <= 0 || host.frame < options.frames)
+        var input = host.world.input;
+        input.recorder = options.recorder;
+        input.replay = options.replay;
+        try
         {
-            if (host.quitRequested) break;
-            host.Step();
+            while (options.frames <= 0 || host.frame < options.frames)
+            {
+                if (host.quitRequested) break;
+                if (replay is null) host.Step();
+                else
+                {
+                    // A replay steps on the recorded frame times and surface size, and ends with its last frame.
+                    if (!replay.MoveNext(out float delta, out int w, out int h)) break;
+                    Screen.Set(w, h);
+                    host.Step(delta);
+                }
+            }
+        }
+        finally
+        {
+            if (replay is not null) Screen.Set(width, height);
+            input.recorder = null;
+            input.replay = null;
         }
         return 0;
     }

@@ -30,9 +30,12 @@ public sealed class HeadlessSession : IDisposable
     public bool quitRequested => world.quitRequested || HeadlessHost.quitting;
 
     /// <summary>Runs one frame and gives the store its chance to flush.</summary>
-    public void Step()
+    public void Step() => Step(frameDelta);
+
+    /// <summary>Runs one frame of <paramref name="delta"/> seconds (a replay's recorded frame time).</summary>
+    public void Step(float delta)
     {
-        world.Step(frameDelta);
+        world.Step(delta);
         store.Update(world.clock.unscaledTimeAsDouble);
         frame++;
     }

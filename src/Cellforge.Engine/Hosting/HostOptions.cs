@@ -24,4 +24,12 @@ public sealed class HostOptions
     public string? language;
     /// <summary>Write a JSON summary of the session here on quit.</summary>
     public string? reportPath;
+    /// <summary>Write the session's input stream here (<c>--record</c>).</summary>
+    public string? recordPath;
+    /// <summary>Play the input stream recorded in this file instead of reading input (<c>--replay</c>).</summary>
+    public string? replayPath;
+    /// <summary>The opened recording the hosts attach to the world's input; set by the program, not the parser.</summary>
+    public InputRecorder? recorder;
+    /// <summary>The loaded replay the hosts step the world on; set by the program, not the parser.</summary>
+    public InputReplay? replay;
 }

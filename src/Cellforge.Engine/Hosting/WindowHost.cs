@@ -62,8 +62,12 @@ public static class WindowHost
             RaylibUi.Load();
             RaylibRenderer.Load();
             Screen.fullScreen = false;
+            if (options.replay is { frameCount: > 0 } r) Screen.Set(r.startSize.width, r.startSize.height);
             setup(world);
             world.onRender += session.DrawFrame;
+            var replay = options.replay;
+            world.input.recorder = options.recorder;
+            world.input.replay = replay;
 
             int pacedAt = int.MinValue;
             bool fullScreenShown = false;
@@ -80,16 +84,31 @@ public static class WindowHost
                     fullScreenShown = Screen.fullScreen;
                     RaylibWindow.SetFullScreen(fullScreenShown);
                 }
-                Screen.Set(RaylibWindow.width, RaylibWindow.height);
                 session.world = world;
-                world.Step(RaylibWindow.frameTime);
+                if (replay is null)
+                {
+                    Screen.Set(RaylibWindow.width, RaylibWindow.height);
+                    world.Step(RaylibWindow.frameTime);
+                }
+                else
+                {
+                    // The recorded frame times and surface size, not this window's: the run must come out the same.
+                    if (!replay.MoveNext(out float delta, out int w, out int h)) break;
+                    Screen.Set(w, h);
+                    world.Step(delta);
+                }
                 store.Update(world.clock.unscaledTimeAsDouble);
             }
             return session.exitCode;
         }
         finally
         {
-            if (world is not null) world.onRender -= session.DrawFrame;
+            if (world is not null)
+            {
+                world.onRender -= session.DrawFrame;
+                world.input.recorder = null;
+                world.input.replay = null;
+            }
             world?.Dispose();
             RaylibUi.Unload();
             RaylibRenderer.Unload();

@@ -41,6 +41,11 @@ public sealed class InputState
         }
     }
 
+    /// <summary>While set, every frame's input comes from this recording and <see cref="source"/> is not polled.</summary>
+    public InputReplay? replay { get; set; }
+    /// <summary>While set, every frame's input is appended to this recording as it was read.</summary>
+    public InputRecorder? recorder { get; set; }
+
     /// <summary>Pointer position in pixels from the top-left corner of the window.</summary>
     public Vector2 mousePosition { get; private set; }
     /// <summary>Pointer movement since the previous frame, in pixels.</summary>
@@ -63,7 +68,9 @@ public sealed class InputState
             frame.deltaTime = clock.unscaledDeltaTime;
         }
         var previous = mousePosition;
-        sourceValue?.Poll(frame);
+        if (replay is not null) replay.Fill(frame);
+        else sourceValue?.Poll(frame);
+        recorder?.Write(frame, Screen.width, Screen.height);
 
         for (int i = 0; i < ButtonCount; i++)
         {

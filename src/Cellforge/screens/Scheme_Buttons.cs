@@ -5,7 +5,7 @@ public partial class Scheme
     public void UpdateLabels()
     {
         if (Data.location != 0) drawLabel.gameObject.SetActive(false);
-        int size = Data.size;
+        int size = labelledSize = bodySize;
         countLabel.text = string.Format("{0} / {1}", Math.Max(0, size - points.Count), size);
         costLabel.text = string.Format("<sprite=0>{0}", cost);
         CheckPlay();
@@ -30,9 +30,10 @@ public partial class Scheme
 
     public void CheckButtons()
     {
-        bool room = Data.size < Data.maxSize;
-        buttonRV.gameObject.SetActive(Data.location != 0 && room);
-        if (!room)
+        // No cell is sold that the screen has no room to draw.
+        bool space = Data.size < sizeCap;
+        buttonRV.gameObject.SetActive(Data.location != 0 && space);
+        if (!space)
         {
             grow.gameObject.SetActive(false);
             buttonRV.Hide();
@@ -65,7 +66,7 @@ public partial class Scheme
         if (!enabled) return;
         Effect.active.Click();
         // The grid has no room for more cells: take no money for nothing.
-        if (Data.size >= Data.maxSize) { CheckButtons(); return; }
+        if (Data.size >= sizeCap) { CheckButtons(); return; }
         var hud = info;
         int price = cost;
         if (!hud.CheckMoney(price, true))

@@ -55,6 +55,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Record_and_replay_take_a_file_each_and_are_in_the_help()
+    {
+        Assert.True(CommandLine.TryParse(Split("--autoplay --record s.rec"), out var options, out _, out _));
+        Assert.Equal("s.rec", options.recordPath);
+        Assert.True(CommandLine.TryParse(Split("--headless --replay=s.rec"), out options, out _, out _));
+        Assert.Equal("s.rec", options.replayPath);
+        Assert.Contains("--record FILE", CommandLine.Help);
+        Assert.Contains("--replay FILE", CommandLine.Usage);
+    }
+
+    [Fact]
     public void The_dev_option_is_a_switch_listed_in_the_usage()
     {
         Assert.False(new HostOptions().dev);
@@ -89,6 +100,10 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--report", "--report needs a value")]
     [InlineData("--report=", "--report needs a file path")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--replay=", "--replay needs a file path")]
+    [InlineData("--record a.rec --replay b.rec", "--record and --replay cannot be used together")]
+    [InlineData("--replay b.rec --autoplay", "--replay plays recorded input; it cannot be used with --autoplay")]
     public void Bad_options_are_refused_with_a_reason(string line, string reason)
     {
         Assert.False(CommandLine.TryParse(Split(line), out _, out _, out var error));

@@ -16,7 +16,7 @@ public class FolderDependencyTests
         ["Storage"] = [],
         ["Scene"] = ["Mathematics", "Time"],
         ["Audio"] = ["Mathematics"],
-        ["Input"] = ["Time"],
+        ["Input"] = ["Rendering", "Time"],
         ["Physics"] = ["Mathematics", "Scene"],
         ["Tweening"] = ["Mathematics", "Scene"],
         ["Rendering"] = ["Mathematics", "Scene", "Tweening"],
@@ -24,7 +24,7 @@ public class FolderDependencyTests
         ["Runtime"] = ["Input", "Mathematics", "Physics", "Rendering", "Scene", "Time", "Tweening", "UI"],
         ["Services"] = ["Input", "Mathematics", "Runtime", "Scene", "UI"],
         ["Backend"] = ["Audio", "Input", "Mathematics", "Rendering", "Runtime", "Scene", "UI"],
-        ["Hosting"] = ["Audio", "Backend", "Rendering", "Runtime", "Services", "Storage"],
+        ["Hosting"] = ["Audio", "Backend", "Input", "Rendering", "Runtime", "Services", "Storage"],
     };
 
     static readonly Regex declaration = new(

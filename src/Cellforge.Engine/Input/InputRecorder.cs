@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Cellforge.Engine;
+
+/// <summary>Writes every frame's raw input to a recording file, as the input state read it.</summary>
+public sealed class InputRecorder : IDisposable
+{
+    readonly TextWriter writer;
+    readonly StringBuilder line = new(128);
+    uint checksum = InputRecording.FnvStart;
+    bool finished;
+
+    public string path { get; }
+    public int frames { get; private set; }
+
+    InputRecorder(string path, TextWriter writer)
+    {
+        this.path = path;
+        this.writer = writer;
+    }
+
+    /// <summary>Creates the file and writes the header; null (and one logged line) when it cannot be written.</summary>
+    public static InputRecorder? Create(string path, RecordingHeader header)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var writer = new StreamWriter(full, false, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
+            writer.WriteLine($"{InputRecording.Magic} {InputRecording.Version}");
+            writer.WriteLine($"seed {header.seed.ToString(CultureInfo.InvariantCulture)}");
+            writer.WriteLine($"adfail {Word(header.adFail)}");
+            writer.WriteLine($"lang {Word(header.language)}");
+            writer.WriteLine($"dev {(header.dev ? 1 : 0)}");
+            writer.WriteLine($"save {(header.save is null ? "-" : Convert.ToBase64String(header.save))}");
+            return new InputRecorder(full, writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Cannot record the input to {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    static string Word(string? s) => string.IsNullOrEmpty(s) ? "-" : s;
+
+    /// <summary>Appends one frame: its delta, the surface size and the input as polled.</summary>
+    internal void Write(InputFrame frame, int width, int height)
+    {
+        if (finished) return;
+        // Built in a reused buffer and written chunk by chunk: a recorded session allocates nothing per frame.
+        line.Clear();
+        line.Append("f ");
+        InputRecording.AppendHex(line, frame.deltaTime).Append(' ').Append(width).Append(' ').Append(height).Append(' ');
+        InputRecording.AppendHex(line, frame.pointerPosition.X).Append(' ');
+        InputRecording.AppendHex(line, frame.pointerPosition.Y).Append(' ');
+        InputRecording.AppendHex(line, frame.scroll.X).Append(' ');
+        InputRecording.AppendHex(line, frame.scroll.Y).Append(' ');
+        int flags = frame.focused ? 1 : 0;
+        for (int b = 0; b < InputRecording.Buttons; b++)
+        {
+            if (frame.buttonHeld[b]) flags |= 1 << (1 + b);
+            if (frame.buttonPressed[b]) flags |= 1 << (4 + b);
+            if (frame.buttonReleased[b]) flags |= 1 << (7 + b);
+        }
+        line.Append(flags);
+        for (int k = 1; k < InputFrame.keyCount; k++)
+        {
+            int mask = (frame.keyHeld[k] ? 1 : 0) | (frame.keyPressed[k] ? 2 : 0) | (frame.keyReleased[k] ? 4 : 0);
+            if (mask != 0) line.Append(' ').Append(k).Append(':').Append(mask);
+        }
+        foreach (var chunk in line.GetChunks()) checksum = InputRecording.FnvChars(checksum, chunk.Span);
+        checksum = InputRecording.FnvEnd(checksum);
+        frames++;
+        try
+        {
+            foreach (var chunk in line.GetChunks()) writer.Write(chunk.Span);
+            writer.Write('\n');
+        }
+        catch (IOException e) { Fail(e); }
+    }
+
+    void Fail(Exception e)
+    {
+        Log.Error($"Recording to {path} stopped: {e.Message}");
+        finished = true;
+    }
+
+    /// <summary>Writes the end line and closes the file; safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (finished)
+        {
+            try { writer.Dispose(); } catch (IOException) { }
+            return;
+        }
+        finished = true;
+        try
+        {
+            writer.WriteLine($"end {frames.ToString(CultureInfo.InvariantCulture)} {checksum.ToString("x8", CultureInfo.InvariantCulture)}");
+            writer.Dispose();
+            Log.Info($"Recorded {frames} frames of input to {path}.");
+        }
+        catch (IOException e) { Log.Error($"Could not finish the recording {path}: {e.Message}"); }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// The input file of <c>--record</c> and <c>--replay</c>, a small line-based text format:
+/// <code>
+/// cellforge-input 1
+/// seed N / adfail LIST|- / lang CODE|- / dev 0|1 / save BASE64|-
+/// f DT W H PX PY SX SY FLAGS [KEY:MASK ...]     one line per frame
+/// end FRAMES CHECKSUM
+/// </code>
+/// Floats are the hexadecimal of their bits, so a replay steps on exactly the recorded frame times and pointer.
+/// FLAGS: bit 0 focus, bits 1–3 buttons held, 4–6 pressed, 7–9 released; a key mask is 1 held, 2 pressed, 4 released.
+/// The checksum (FNV-1a over the frame lines) and the end line let a damaged or cut file be refused whole.
+/// </summary>
+public static class InputRecording
+{
+    public const string Magic = "cellforge-input";
+    public const int Version = 1;
+    internal const int Buttons = 3;
+    /// <summary>Refuse files beyond this size rather than read them into memory (about 40 hours at 60 Hz).</summary>
+    public const long MaxFileBytes = 512L << 20;
+    /// <summary>Largest surface side a frame may carry: the biggest window the command line accepts.</summary>
+    public const int MaxSurfaceSide = 16384;
+
+    internal static bool TryHex(string s, out float f)
+    {
+        f = 0;
+        if (s.Length != 8 || !int.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int bits))
+            return false;
+        f = BitConverter.Int32BitsToSingle(bits);
+        return true;
+    }
+
+    internal static uint Fnv(uint hash, string line) => FnvEnd(FnvChars(hash, line));
+
+    internal static uint FnvChars(uint hash, ReadOnlySpan<char> chars)
+    {
+        foreach (char c in chars)
+        {
+            hash ^= c;
+            hash *= 16777619u;
+        }
+        return hash;
+    }
+
+    internal static uint FnvEnd(uint hash)
+    {
+        hash ^= '\n';
+        return hash * 16777619u;
+    }
+
+    /// <summary>Appends the eight hex digits of a float's bits without making a string.</summary>
+    internal static StringBuilder AppendHex(StringBuilder sb, float f)
+    {
+        uint bits = (uint)BitConverter.SingleToInt32Bits(f);
+        for (int shift = 28; shift >= 0; shift -= 4) sb.Append("0123456789abcdef"[(int)((bits >> shift) & 0xF)]);
+        return sb;
+    }
+
+    internal const uint FnvStart = 2166136261u;
+}
