@@ -190,11 +190,20 @@ public sealed class AutoPlayer : Behaviour
         }
         if (!screen.next.gameObject.activeInHierarchy)
         {
+            // The preferred kind first; after that the kind taken least this session, so a long run tries them all.
             UpgradeButton? pick = null;
+            int pickClaims = int.MaxValue;
+            var claimed = RunReport.current.upgradesClaimedBy;
             foreach (var b in screen.buttons)
             {
                 if (!b.gameObject.activeInHierarchy || !b.button.gameObject.activeInHierarchy) continue;
-                if (pick is null || b.type == preferredOffer) pick = b;
+                int claims = claimed.TryGetValue(Organ.NameOf(b.type), out var n) ? n : 0;
+                if (b.type == preferredOffer && claims == 0) claims = -1;
+                if (claims < pickClaims)
+                {
+                    pick = b;
+                    pickClaims = claims;
+                }
             }
             if (pick is not null) input.Click(Centre(pick.button.transform));
             return;

@@ -54,7 +54,17 @@ public sealed class SoakTests
                 "{0,6:0.0}  {1,8:0.0}  {2,7:0.00}  {3,7}  {4,6}  {5,7}  {6,7}  {7,8}  {8,4}",
                 s.minute, s.gameMinutes, s.heap / 1048576.0, s.objects, s.parked, s.created, s.enemies, s.location, s.won));
 
+        var claims = RunReport.current.upgradesClaimedBy;
+        output.WriteLine("claims: " + string.Join(", ", claims.Select(c => $"{c.Key} {c.Value}")));
+        output.WriteLine("kills: " + string.Join(", ", RunReport.current.killsBy.Select(c => $"{c.Key} {c.Value}")));
+
         var last = samples[^1];
+        // The last kinds unlock a few locations in; a long run reaches them and takes each at least once. The
+        // collection range is never offered on the choice screen.
+        if (minutes >= 30)
+            foreach (var kind in Enum.GetValues<UpgradeType>())
+                if (kind != UpgradeType.CollectionRange)
+                    Assert.True(claims.ContainsKey(Organ.NameOf(kind)), $"{kind} was never claimed");
         Assert.True(last.gameMinutes >= minutes, $"only {last.gameMinutes:0.0} minutes of game time were played");
         Assert.True(last.won >= 2, $"only {last.won} wins in {minutes} minutes");
         Assert.True(last.location >= 2, $"still at location {last.location}");
