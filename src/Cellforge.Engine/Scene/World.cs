@@ -231,27 +231,38 @@ public sealed partial class World : IDisposable
         destroyQueue.Clear();
     }
 
+    /// <summary>When set, each frame adds the ticks spent in each phase to it (benches read it; null costs nothing).</summary>
+    public FrameTimings? timings;
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
         current = this;
         inFrame = true;
+        var t = timings;
+        long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         clock.BeginFrame(realDelta);
         input.BeginFrame();
         ui.Update();
+        if (t is not null) mark = t.Add(FramePhase.Ui, mark);
 
         RunStarts();
         RunFixedSteps();
         RunStarts();
+        if (t is not null) mark = t.Add(FramePhase.Fixed, mark);
         updateList.Run(static b => b.Update());
         timers.RunFrame();
+        if (t is not null) mark = t.Add(FramePhase.Update, mark);
         tweens.Update(clock.deltaTime, clock.unscaledDeltaTime);
+        if (t is not null) mark = t.Add(FramePhase.Tweens, mark);
         lateList.Run(static b => b.LateUpdate());
+        if (t is not null) mark = t.Add(FramePhase.Late, mark);
         RunDelayedDestroys();
         FlushDestroys();
         onRender?.Invoke();
         timers.RunEndOfFrame();
         FlushDestroys();
+        if (t is not null) t.Add(FramePhase.Other, mark);
         inFrame = false;
     }
 
@@ -269,8 +280,12 @@ public sealed partial class World : IDisposable
             steps++;
             clock.inFixedStep = true;
             clock.AdvanceFixed();
+            var t = timings;
+            long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             fixedList.Run(static b => b.FixedUpdate());
+            if (t is not null) mark = t.Add(FramePhase.FixedUpdate, mark);
             physics.Step(step);
+            if (t is not null) t.Add(FramePhase.Physics, mark);
             clock.inFixedStep = false;
         }
         if (steps == 8) fixedAccumulator = 0;
