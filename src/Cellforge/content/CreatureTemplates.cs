@@ -198,7 +198,8 @@ public static class CreatureTemplates
             c.models = new[] { ball };
             c.killColor = Palette.PlayerKill;
             c.killSize = 1f;
-            c.health = c.maxHealth = 1;
+            // Three bumps a cell: a new three-cell creature outlives the first wave's rush while it learns to steer.
+            c.health = c.maxHealth = 3;
             c.deltaScale = 0.1f;
             c.radius = cellRadius;
             c.eye = eye.transform;

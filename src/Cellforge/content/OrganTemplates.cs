@@ -120,7 +120,8 @@ public static class OrganTemplates
             s.coll = box;
             s.cooldown = 0.8f;
             s.incidence2 = 60f;
-            s.baseDamage = 1;
+            // One stab fells a small enemy; the bigger kinds take several.
+            s.baseDamage = 2;
             s.baseRange = 3f;
             s.range = 3f;
         });

@@ -57,7 +57,7 @@ public static class SchemeLayout
         UiStyle.Icon(play.transform, "Icon", Sprites.Play, new Vector2(0, 0.5f), new Vector2(110, 4), 90);
         UiStyle.Label(play.transform, "Label", "PLAY", centre, new Vector2(40, 4), new Vector2(300, 120), 76, UiStyle.Light);
 
-        var stats = StatPanel(root);
+        var stats = StatLayout.Build(root);
         var tabLine = UiStyle.Element(panel.transform, "TabLine", bottom, Vector2.Zero, new Vector2(0, 280), bottom);
         tabLine.anchorMin = new Vector2(0, 0);
         tabLine.anchorMax = new Vector2(1, 0);
@@ -137,25 +137,6 @@ public static class SchemeLayout
             AdContent.NoVideoText(b, holder.transform);
         });
         return holder.gameObject.GetComponent<RVButton>()!;
-    }
-
-    /// <summary>The stat panel; it opens over the controls while its tab is selected.</summary>
-    static StatUpgrade StatPanel(Transform root)
-    {
-        var holder = UiStyle.Fill(root, "Stats");
-        var go = holder.gameObject;
-        var canvas = go.AddComponent<Canvas>();
-        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 640), new Vector2(940, 640),
-            new Color(0.14f, 0.18f, 0.28f, 0.94f), 48);
-        UiStyle.Label(card.transform, "Title", "Stats", top, new Vector2(0, -80), new Vector2(800, 90), 64, UiStyle.Light);
-        UiStyle.Label(card.transform, "Body", "Speed, damage and range\nupgrades are coming soon.", centre,
-            new Vector2(0, -30), new Vector2(820, 200), 44, UiStyle.Faint, bold: false);
-        go.With<StatUpgrade>(s =>
-        {
-            s.canvas = canvas;
-            s.panel = card.transform;
-        });
-        return go.GetComponent<StatUpgrade>()!;
     }
 
     static Tab TabButton(Transform strip, string name, string title, TabType type, TabPanel? panel)

@@ -190,6 +190,10 @@ public sealed class Game : Behaviour
     {
         upgrade.ResetLevels();
         upgrade.ResetButtons();
+        // An outcome screen still up (a debug load or a reset under it) would otherwise stay up with its tweens gone.
+        win.ForceHide();
+        fail.ForceHide();
+        failRetry.ForceHide();
         Tweens.KillAll();
         player?.Destroy();
         player = null;

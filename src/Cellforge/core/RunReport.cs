@@ -73,11 +73,6 @@ public sealed class RunReport
         gameSeconds = Math.Round(world.clock.timeAsDouble, 3);
         money = Data.money;
         dna = Data.acid;
-        if (world.FindObjectOfType<Ad>(includeInactive: true) is { } ad)
-        {
-            rewardedShown = ad.sessionRewarded;
-            interstitialsShown = ad.sessionInterstitials;
-        }
         analyticsEvents.Clear();
         foreach (var (kind, count) in Analytics.log.counts) analyticsEvents[kind] = count;
     }

@@ -96,8 +96,8 @@ public partial class Player
     {
         weapon = default;
         var weapons = Game.active.weapons;
-        if (Data.Get("Equiped", 1) != 1 || weapons is null || weapons.Length == 0) return false;
-        int index = Data.Get("EquipIndex", 0);
+        if (!EquipButton.hasWeapon || weapons is null || weapons.Length == 0) return false;
+        int index = EquipButton.index;
         if ((uint)index >= (uint)weapons.Length)
         {
             Log.Warning($"Stored weapon index {index} is outside 0..{weapons.Length - 1}; using 0.");

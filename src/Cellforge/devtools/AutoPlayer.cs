@@ -2,18 +2,18 @@ namespace Cellforge;
 
 /// <summary>
 /// Plays the game through the real input path, for screenshots and soak runs: draws a body on the build screen with
-/// a mouse drag, presses Play, then steers in a slow loop with the stick. After a lost run it gives up as the fail
-/// screen's refusal would (the player dies, and the same location is built again 2 s later), so a soak run keeps
-/// playing.
+/// a mouse drag, presses Play, then steers in a slow loop with the stick; on the win and fail screens it takes
+/// "More" at ×4 or Next, revives when a video is ready, retries, and closes each advertisement once it has run.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
-    enum Phase { WaitBuild, Drawing, PressPlay, WaitPlay, Steering, GiveUp }
+    enum Phase { WaitBuild, Drawing, PressPlay, WaitPlay, Steering }
 
     readonly ScriptedInput input = new();
     Phase phase;
     float phaseTime;
     int steerStep;
+    float outcomeWait;
 
     /// <summary>When false the choice screen is left open for a look (screenshots); true claims and plays on.</summary>
     public bool claimOffers = true;
@@ -33,13 +33,13 @@ public sealed class AutoPlayer : Behaviour
         var game = Game.active;
         var scheme = game.scheme;
         var player = game.player;
+        if (Outcomes(game, player)) return;
         if (!game.upgrade.canvas.enabled) videoTried = false;
         else
         {
             if (claimOffers) ChooseOffer(game.upgrade);
             return;
         }
-        if (phase != Phase.GiveUp && (game.fail.canvas.enabled || game.failRetry.canvas.enabled)) Next(Phase.GiveUp);
         switch (phase)
         {
             case Phase.WaitBuild:
@@ -62,14 +62,6 @@ public sealed class AutoPlayer : Behaviour
                 if (input.isIdle) Steer();
                 if (player is null || !player.enabled) Next(Phase.WaitBuild);
                 break;
-            case Phase.GiveUp:
-                if (phaseTime < 1.5f || !(game.fail.canvas.enabled || game.failRetry.canvas.enabled)) break;
-                game.fail.canvas.enabled = false;
-                game.failRetry.canvas.enabled = false;
-                game.KillPlayer();
-                Tweens.DelayedCall(2f, retry ??= Retry, unscaled: true);
-                Next(Phase.WaitBuild);
-                break;
         }
     }
 
@@ -78,8 +70,8 @@ public sealed class AutoPlayer : Behaviour
     {
         int index = Array.IndexOf(game.weapons, UpgradeType.Sword);
         if (index < 0) return;
-        Data.Set("Equiped", 1);
-        Data.Set("EquipIndex", index);
+        EquipButton.hasWeapon = true;
+        EquipButton.index = index;
     }
 
     /// <summary>
@@ -116,9 +108,50 @@ public sealed class AutoPlayer : Behaviour
         }
         input.Click(Centre(screen.next.transform));
     }
-    Action? retry;
 
-    static void Retry() => Game.active.Retry();
+    /// <summary>Plays the win and fail screens and the advertisements as a player would; true while one of them is up.</summary>
+    bool Outcomes(Game game, Player? player)
+    {
+        var ad = Ad.active;
+        var win = game.win;
+        var fail = game.fail;
+        var retry = game.failRetry;
+        bool up = ad.showing || win.isShown || fail.isShown || retry.isShown;
+        if (!up)
+        {
+            outcomeWait = 0f;
+            // Back in play after a revive: steer again.
+            if (phase == Phase.WaitBuild && player is not null && player.enabled && Control.stick) Next(Phase.Steering);
+            return false;
+        }
+        outcomeWait += Time.unscaledDeltaTime;
+        if (!input.isIdle || outcomeWait < 0.5f) return true;
+        if (ad.showing)
+        {
+            var video = ad.sdk.video!;
+            if (video.status.text == video.rewardedDone || video.status.text == video.interstitialDone) Press(video.close.transform);
+        }
+        else if (win.isShown)
+        {
+            if (!win.choosing) return true;
+            bool ready = ad.RewardedIsReady();
+            if (ready && win.more.shown && MathF.Abs(win.select.localPosition.X) < 25f) Press(win.more.panel);
+            else if (win.next.localScale.X > 0.99f && (!ready || outcomeWait > 6f)) Press(win.next);
+        }
+        else if (fail.isShown)
+        {
+            if (fail.counting && fail.revive.shown && ad.RewardedIsReady()) Press(fail.revive.panel);
+            else if (!fail.counting && fail.no.localScale.X > 0.99f && outcomeWait > 2f) Press(fail.no);
+        }
+        else if (retry.isShown && retry.retryButton is not null) Press(retry.retryButton);
+        return true;
+    }
+
+    void Press(Transform t)
+    {
+        input.Click(Centre(t));
+        outcomeWait = 0f;
+    }
 
     void Next(Phase p)
     {

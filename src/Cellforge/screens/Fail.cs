@@ -1,15 +1,197 @@
+using System.Collections;
+
 namespace Cellforge;
 
-/// <summary>The fail screen with a revive offer.</summary>
-public class Fail : Behaviour
+/// <summary>
+/// The fail screen with a revive offer: a rewarded video brings the creature back where it died. A 10-second ring
+/// gives up on its own, and the decline control shows up after 3 s. Everything runs on unscaled time, because the
+/// game is frozen under it.
+/// </summary>
+public class Fail : OutcomePanel
 {
-    public Canvas canvas = null!;
-    public int shown;
+    public const float noDelay = 3f;
+
+    /// <summary>The decline control, bound to <see cref="Retry"/>.</summary>
+    public Transform no = null!;
+    public RVButton revive = null!;
+    public Image reviveRing = null!;
+    public Text countText = null!;
+    public float timer = 10f;
+    /// <summary>How many revives were paid out here.</summary>
+    public int revives;
+
+    Coroutine? countdown;
+    Action? onRevive, revivePressed, opened, showNo, hide, reviveRequest, hidden;
+    Action<string>? reviveFailed;
+    // The revive button's own press lock: for a second after any press of it, the decline is ignored.
+    float reviveLockedUntil = float.NegativeInfinity;
+    bool noShown;
+    int shownCount = -1;
+    // The ad request of the revive press, so a later failure of another screen's request is not taken as ours.
+    int request = -1;
+    State state;
+
+    enum State { Hidden, Opening, Counting, Watching, Closing }
+
+    /// <summary>Whole seconds on the ring now (ties to even), as the countdown shows them.</summary>
+    public int secondsShown => shownCount;
+    public bool counting => state == State.Counting;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        onRevive = OnRevive;
+        reviveRequest = Revive;
+        opened = Opened;
+        showNo = ShowNo;
+        hide = Hide;
+        reviveFailed = OnReviveFailed;
+        revivePressed = RevivePressed;
+        hidden = Hidden;
+        revive.button.onClick += revivePressed;
+        countdown = null;
+        if (!(timer > 0f) || !float.IsFinite(timer))
+        {
+            Log.Warning($"Revive countdown of {timer} s; using 10 s.");
+            timer = 10f;
+        }
+    }
 
     public virtual void Show()
     {
         if (canvas.enabled) return;
-        shown++;
-        canvas.enabled = true;
+        state = State.Opening;
+        reviveRing.fillAmount = 1f;
+        SetCount(Round(timer));
+        no.localScale = Vec3.Zero;
+        noShown = false;
+        revive.onReward -= reviveRequest;
+        revive.onReward += reviveRequest;
+        PopIn(opened);
+        Analytics.Fail(Game.active.player?.level ?? 0);
     }
+
+    void Opened()
+    {
+        revive.Show();
+        state = State.Counting;
+        countdown = StartCoroutine(Countdown());
+        Tweens.Kill(no);
+        no.TweenScale(1f, 0.25f).SetDelay(noDelay).SetUnscaled();
+        // The decline works from the moment it starts to grow.
+        Tweens.DelayedCall(noDelay, showNo!, unscaled: true).SetTarget(no);
+    }
+
+    void ShowNo() => noShown = true;
+
+    IEnumerator Countdown()
+    {
+        float endTime = Time.unscaledTime + timer;
+        while (true)
+        {
+            float now = Time.unscaledTime;
+            if (now >= endTime)
+            {
+                reviveRing.fillAmount = 0f;
+                countdown = null;
+                GiveUpNow();
+                yield break;
+            }
+            float remaining = endTime - now;
+            SetCount(Round(remaining));
+            reviveRing.fillAmount = remaining / timer;
+            yield return null;
+        }
+    }
+
+    static int Round(float seconds) => (int)Math.Round(seconds, MidpointRounding.ToEven);
+
+    // The label changes once a second, not every frame.
+    void SetCount(int seconds)
+    {
+        if (seconds == shownCount) return;
+        shownCount = seconds;
+        countText.text = Numbers.Of(seconds);
+    }
+
+    void StopCountdown()
+    {
+        if (countdown is not null) StopCoroutine(countdown);
+        countdown = null;
+    }
+
+    void RevivePressed() => reviveLockedUntil = Time.unscaledTime + 1f;
+
+    /// <summary>The revive button's reward action: a video is ready, so the ring stops and the video plays.</summary>
+    public void Revive()
+    {
+        if (state is not (State.Counting or State.Watching)) return;
+        StopCountdown();
+        state = State.Watching;
+        var ad = Ad.active;
+        ad.onRewardedFail -= reviveFailed;
+        ad.onRewardedFail += reviveFailed;
+        request = ad.rewardedRequests + 1;
+        ad.ShowRewarded("Revive", onRevive!);
+    }
+
+    // No pay-out: the ring stays stopped, and the decline or another video is the way on.
+    void OnReviveFailed(string reason)
+    {
+        var ad = Ad.active;
+        if (ad.rewardedRequests != request) return;
+        ad.onRewardedFail -= reviveFailed;
+        request = -1;
+    }
+
+    /// <summary>The revive video paid out: the run goes on and the screen closes.</summary>
+    public void OnRevive()
+    {
+        if (state != State.Watching) return;
+        Ad.active.onRewardedFail -= reviveFailed;
+        state = State.Closing;
+        revives++;
+        Game.active.Revive();
+        Hide();
+    }
+
+    /// <summary>The decline control: gives up (not in the first 3 s, nor within a second of a revive press).</summary>
+    public void Retry()
+    {
+        if (!noShown || Time.unscaledTime < reviveLockedUntil) return;
+        GiveUpNow();
+    }
+
+    void GiveUpNow()
+    {
+        if (state is State.Hidden or State.Closing) return;
+        StopCountdown();
+        Ad.active.onRewardedFail -= reviveFailed;
+        state = State.Closing;
+        GiveUp(hide!);
+    }
+
+    public void Hide()
+    {
+        revive.onReward -= reviveRequest;
+        revive.Hide();
+        Tweens.Kill(no);
+        state = State.Closing;
+        PopOut(hidden);
+    }
+
+    void Hidden() => state = State.Hidden;
+
+    public override void ForceHide()
+    {
+        base.ForceHide();
+        StopCountdown();
+        Ad.active.onRewardedFail -= reviveFailed;
+        revive.onReward -= reviveRequest;
+        revive.Hide();
+        Tweens.Kill(no);
+        state = State.Hidden;
+    }
+
+    protected internal override void OnDisable() => StopCountdown();
 }

@@ -1,15 +1,41 @@
 namespace Cellforge;
 
-/// <summary>The fail screen that offers only a retry.</summary>
-public class FailRetry : Behaviour
+/// <summary>The fail screen after a revive: only a retry, which bursts the body and rebuilds the location 2 s later.</summary>
+public class FailRetry : OutcomePanel
 {
-    public Canvas canvas = null!;
-    public int shown;
+    /// <summary>The retry button, bound to <see cref="Retry"/>.</summary>
+    public Transform? retryButton;
+
+    Action? hide;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        hide = Hide;
+        enabled = false;
+    }
 
     public virtual void Show()
     {
         if (canvas.enabled) return;
-        shown++;
-        canvas.enabled = true;
+        enabled = true;
+        PopIn(null);
+        Analytics.Fail(Game.active.player?.level ?? 0);
+    }
+
+    /// <summary>The retry button; a second press is ignored.</summary>
+    public void Retry()
+    {
+        if (!enabled) return;
+        enabled = false;
+        GiveUp(hide!);
+    }
+
+    public void Hide() => PopOut(null);
+
+    public override void ForceHide()
+    {
+        base.ForceHide();
+        enabled = false;
     }
 }

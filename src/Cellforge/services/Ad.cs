@@ -269,6 +269,7 @@ public sealed class Ad : Behaviour
         if (waiting == AdFormat.Rewarded) waiting = null;
         rewardedCount += 1;
         sessionRewarded++;
+        RunReport.current.rewardedShown++;
         Analytics.ShowRewarded(place);
     }
 
@@ -324,6 +325,7 @@ public sealed class Ad : Behaviour
         if (waiting == AdFormat.Interstitial) waiting = null;
         interstitialCount += 1;
         sessionInterstitials++;
+        RunReport.current.interstitialsShown++;
         Analytics.ShowInterstitial(place);
     }
 

@@ -54,6 +54,12 @@ public sealed class GameFixture : SceneFixture
         Seconds(0.3f);
     }
 
+    /// <summary>Gives every drawn cell one health point, so a test's damage arithmetic reads one hit per point.</summary>
+    public void OnePointCells()
+    {
+        foreach (var cell in player.cells) cell.health = cell.maxHealth = 1;
+    }
+
     /// <summary>Links every cell after the first to <paramref name="parents"/>[i] (default: the cell before it), prepares the body.</summary>
     public void Prepare(params int[] parents)
     {

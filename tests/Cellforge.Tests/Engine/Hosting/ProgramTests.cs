@@ -67,19 +67,21 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void Three_minutes_of_autoplay_spawn_enemies_that_beat_a_creature_without_weapons()
+    public void Three_minutes_of_game_time_of_autoplay_spawn_enemies_fail_revive_and_play_on()
     {
         var report = Path.Combine(folder.path, "soak.json");
         Cellforge.Data.ResetCaches();
-        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--autoplay", "--frames", "12600", "--data-dir",
+        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--autoplay", "--frames", "24000", "--data-dir",
             Path.Combine(folder.path, "soak"), "--report", report]));
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
         Assert.True(root.GetProperty("gameSeconds").GetDouble() >= 175.0);
         Assert.True(root.GetProperty("enemiesSpawned").GetInt32() > 20);
         Assert.True(root.GetProperty("runsFailed").GetInt32() >= 1);
-        // A lost run is given up and played again.
-        Assert.True(root.GetProperty("runsStarted").GetInt32() > root.GetProperty("runsFailed").GetInt32() - 1);
+        // Every lost run is revived or played again.
+        int started = root.GetProperty("runsStarted").GetInt32(), revives = root.GetProperty("revives").GetInt32();
+        Assert.True(revives >= 1, "a revive for a video");
+        Assert.True(started + revives >= root.GetProperty("runsFailed").GetInt32(), "play goes on after each fail");
         Assert.Equal(0, root.GetProperty("warnings").GetInt32());
     }
 

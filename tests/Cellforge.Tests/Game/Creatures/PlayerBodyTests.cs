@@ -193,6 +193,7 @@ public sealed class PlayerBodyTests : IDisposable
     public void Preparing_centres_the_first_cell_and_keeps_the_offsets()
     {
         f.Draw((2, 1), (3, 1), (2, 2));
+        f.OnePointCells();
         var before = player.cells.ConvertAll(c => c.transform.localPosition);
         f.Prepare(-1, 0, 0);
         f.Seconds(0.5f); // the trailing cells settle

@@ -11,6 +11,7 @@ public sealed class PlayerDamageTests : IDisposable
     public PlayerDamageTests()
     {
         f.Draw((0, 0), (1, 0), (2, 0), (3, 0));
+        f.OnePointCells();
         f.Prepare();
         f.Play();
     }

@@ -34,6 +34,7 @@ public sealed class PlayerProgressTests : IDisposable
         var points = new (int, int)[cells];
         for (int i = 0; i < cells; i++) points[i] = (i, 0);
         f.Draw(points);
+        f.OnePointCells();
         f.Prepare();
     }
 

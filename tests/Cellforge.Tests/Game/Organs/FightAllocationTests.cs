@@ -16,6 +16,8 @@ public sealed class FightAllocationTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1));
         f.Prepare();
+        // The targets below are the whole fight: no wave enemy comes to die and grow the pools while measuring.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         var player = f.player;
         // Enemy arrows land on the player's cells without changing the bar, so the run never fails.
@@ -36,13 +38,21 @@ public sealed class FightAllocationTests : IDisposable
         var (enemy, _) = OrganScene.EnemyWithBow(new Vector3(0, 0, -8), 1);
         for (int i = 0; i < player.cells.Count; i++) enemy.targets.Add(player.cells[i]);
 
-        f.Seconds(15f); // warm-up: arrow pools, pair tables and particle lists reach their size
+        f.Seconds(40f); // warm-up: arrow pools, pair tables and particle lists reach their size
         int parked = f.pool.Parked(OrganTemplates.arrowId) + f.pool.Parked(OrganTemplates.enemyArrowId);
+        // Frame by frame, so a failure names the frames that allocated.
+        var frames = new System.Text.StringBuilder(256);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Seconds(5f);
+        for (int k = 0; k < 300; k++)
+        {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            f.Step();
+            long d = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (d > 0) frames.Append($"[frame {k}: {d} B] ");
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(parked > 0, "arrows went round the pool");
-        Assert.Equal(0, bytes);
+        Assert.True(bytes == 0, $"{bytes} B allocated: {frames}");
     }
 }

@@ -96,3 +96,84 @@ public sealed class FightEndToEndTests : IDisposable
         Assert.Equal(3, offered);
     }
 }
+
+/// <summary>
+/// The same road in the real first location, with the real advertisement stand-in: the sword kills wave enemies,
+/// their cores level the player up, a bow is claimed, a second offer is bought with a watched video, and the bow fires.
+/// </summary>
+public sealed class FightInTheWorldTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "cellforge-world-fight-" + Guid.NewGuid().ToString("N"));
+    readonly bool oldQuiet = Log.quiet;
+
+    public FightInTheWorldTests()
+    {
+        Log.quiet = true;
+        Screen.Set(540, 960);
+    }
+
+    public void Dispose()
+    {
+        Log.quiet = oldQuiet;
+        Prefs.current = null;
+        GameStatics.Reset();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    static void WaitFor(TestHost host, Func<bool> condition, double seconds, string what)
+    {
+        double end = host.world.clock.unscaledTimeAsDouble + seconds;
+        while (!condition())
+        {
+            Assert.True(host.world.clock.unscaledTimeAsDouble < end, $"timed out waiting for {what}");
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void Wave_enemies_fall_to_the_sword_a_bow_is_claimed_a_video_buys_a_second_offer_and_the_bow_fires()
+    {
+        Data.ResetCaches();
+        var ads = new AdSettings
+        {
+            sdkKey = new string('k', 86), rewardedId = "0000000000000001", interstitialId = "0000000000000002",
+            bannerId = "0000000000000003", initDelay = 0f, loadDelay = 0.1f, rewardedLength = 2f,
+            interstitialLength = 1f, banner = false,
+        };
+        using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder, seed = 5 }, w =>
+        {
+            GameScene.Build(w, ads);
+            w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
+        });
+        var game = Game.active;
+
+        WaitFor(host, () => game.player is { enabled: true } p && p.organs.Count > 0, 20, "the run to start");
+        var player = game.player!;
+        Assert.IsType<Sword>(Assert.Single(player.organs));
+
+        WaitFor(host, () => game.upgrade.canvas.enabled, 90, "the first level-up");
+        Assert.True(RunReport.current.enemiesKilled > 0, "wave enemies died");
+        Assert.True(RunReport.current.coresCollected > 0, "cores were collected");
+        int offers = game.upgrade.buttons.Count(b => b.gameObject.activeSelf);
+        Assert.InRange(offers, 2, 3);
+
+        WaitFor(host, () => Ad.active.showing, 20, "the video for a second offer");
+        WaitFor(host, () => !game.upgrade.canvas.enabled && Time.timeScale > 0.99f, 30, "the choice to close");
+        Assert.Contains(player.organs, o => o is Bow);
+        Assert.True(RunReport.current.upgradesClaimed >= 2, $"{RunReport.current.upgradesClaimed} claims");
+        Assert.True(RunReport.current.rewardedShown >= 1);
+
+        var bow = player.organs.OfType<Bow>().First();
+        int volleys = 0;
+        bool wasNocked = bow.arrow is not null;
+        WaitFor(host, () =>
+        {
+            bool nocked = bow.arrow is not null;
+            if (wasNocked && !nocked) volleys++;
+            wasNocked = nocked;
+            return volleys >= 2;
+        }, 60, "the bow's volleys");
+        Assert.True(RunReport.current.killsBy.GetValueOrDefault("Sword") > 0,
+            "the sword killed: " + string.Join(", ", RunReport.current.killsBy.Select(k => k.Key + " " + k.Value)));
+    }
+}

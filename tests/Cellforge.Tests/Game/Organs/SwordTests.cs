@@ -71,7 +71,7 @@ public sealed class SwordTests : IDisposable
         at.Y = 0;
         var cell = CreatureScene.Cell(100, at);
         f.Seconds(1.2f);
-        Assert.Equal(0, (100 - cell.health) % 3);
+        Assert.Equal(0, (100 - cell.health) % (sword.baseDamage + 2));
         Assert.True(cell.health < 100);
     }
 

@@ -67,7 +67,7 @@ public sealed class WeaponStatTests : IDisposable
         var sword = Attach<Sword>(UpgradeType.Sword);
         f.Seconds(0.3f);
         Assert.Equal(3f, sword.range);
-        Assert.Equal(3, sword.damage);
+        Assert.Equal(sword.baseDamage + 2, sword.damage);
         SceneFixture.Near(Vector3.One, sword.model!.localScale);
     }
 
