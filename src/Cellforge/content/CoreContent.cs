@@ -17,18 +17,41 @@ public static class CoreContent
         explosion.glow = 1f;
         explosion.burstCount = 40;
         foreach (var ps in new[] { kill, electro, arrow, explosion }) ps.transform.SetParent(root.transform, false);
+        var blasts = new Blast[8];
+        for (int i = 0; i < blasts.Length; i++) blasts[i] = BlastObject(root.transform, i);
         root.With<Effect>(e =>
         {
             e.kill = kill;
             e.electroHit = electro;
             e.arrowHit = arrow;
             e.explosion = explosion;
+            e.blasts = blasts;
             e.clickSound = Sound.Synth.Click();
             e.moneySound = Sound.Synth.Coin();
             e.noMoneySound = Sound.Synth.Buzz();
             e.popSound = Sound.Synth.Pop();
         });
         return root;
+    }
+
+    /// <summary>A glowing ball for the flash and a flat ring on the ground, both see-through and hidden at rest.</summary>
+    static Blast BlastObject(Transform parent, int index)
+    {
+        var go = new GameObject("Blast" + index);
+        go.transform.SetParent(parent, false);
+        var flash = new GameObject("Flash").With<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.glow = 1.4f; });
+        flash.transform.localScale = Vec3.Zero;
+        flash.transform.SetParent(go.transform, false);
+        var ring = new GameObject("Ring").With<MeshRenderer>(r => { r.mesh = WeaponShapes.Ring; r.glow = 1.2f; });
+        ring.transform.localScale = Vec3.Zero;
+        ring.transform.SetParent(go.transform, false);
+        ring.transform.localPosition = new Vec3(0, 0.05f, 0);
+        var blast = go.AddComponent<Blast>();
+        blast.flash = flash.GetComponent<MeshRenderer>()!;
+        blast.ring = ring.GetComponent<MeshRenderer>()!;
+        blast.flash.color = new Color(1, 1, 1, 0);
+        blast.ring.color = new Color(1, 1, 1, 0);
+        return blast;
     }
 
     static ParticleSystem Burst(string name, float lifetime, float speedMin, float speedMax, float size, float gravity)

@@ -9,6 +9,7 @@ public static class OrganTemplates
 {
     public const string arrowId = "Arrow";
     public const string enemyArrowId = "EnemyArrow";
+    public const string blobId = "Blob";
 
     static readonly Color Steel = new(0.84f, 0.88f, 0.95f);
     static readonly Color SteelDark = new(0.55f, 0.6f, 0.7f);
@@ -22,6 +23,17 @@ public static class OrganTemplates
     static readonly Color Feather = new(1f, 0.4f, 0.38f);
     static readonly Color EnemyWood = new(0.42f, 0.2f, 0.16f);
     static readonly Color EnemyFeather = new(1f, 0.85f, 0.3f);
+    static readonly Color Copper = new(0.85f, 0.5f, 0.27f);
+    static readonly Color CopperDark = new(0.55f, 0.3f, 0.16f);
+    static readonly Color Spark = new(0.55f, 0.92f, 1f);
+    static readonly Color Bolt = new(0.7f, 0.95f, 1f, 0.95f);
+    static readonly Color Shell = new(0.2f, 0.21f, 0.26f);
+    static readonly Color Fire = new(1f, 0.62f, 0.22f);
+    static readonly Color InkSac = new(0.36f, 0.22f, 0.55f);
+    static readonly Color Ink = new(0.1f, 0.07f, 0.18f);
+    static readonly Color AuraPink = new(1f, 0.45f, 0.85f);
+    static readonly Color DroneBody = new(0.86f, 0.9f, 0.97f);
+    static readonly Color DroneLight = new(1f, 0.25f, 0.3f);
 
     public static IEnumerable<PoolTemplate> Pooled()
     {
@@ -33,6 +45,17 @@ public static class OrganTemplates
         yield return new PoolTemplate(nameof(UpgradeType.Locator), 0, LocatorObject);
         yield return new PoolTemplate(nameof(UpgradeType.MultiShot), 0, MultiShotObject);
         yield return new PoolTemplate(nameof(UpgradeType.ThroughShot), 0, ThroughShotObject);
+        yield return new PoolTemplate(nameof(UpgradeType.Electro), 0, ElectroObject);
+        yield return new PoolTemplate(nameof(UpgradeType.MultiShock), 0, MultiShockObject);
+        yield return new PoolTemplate(nameof(UpgradeType.Cannon), 0, CannonObject);
+        yield return new PoolTemplate(nameof(UpgradeType.ExplosionRadius), 0, ExplosionRadiusObject);
+        yield return new PoolTemplate(nameof(UpgradeType.Aura), 0, AuraObject);
+        yield return new PoolTemplate(nameof(UpgradeType.BlobLauncher), 0, BlobLauncherObject);
+        yield return new PoolTemplate(nameof(UpgradeType.DroneLauncher), 0, DroneLauncherObject);
+        yield return new PoolTemplate(Electro.lightningId, 0, LightningObject);
+        yield return new PoolTemplate(Cannon.grenadeId, 0, GrenadeObject);
+        yield return new PoolTemplate(DroneLauncher.droneId, 0, DroneObject);
+        yield return new PoolTemplate(blobId, 0, BlobObject);
         yield return new PoolTemplate(arrowId, 0, () => ArrowObject(arrowId, Team.Player));
         yield return new PoolTemplate(enemyArrowId, 0, () => ArrowObject(enemyArrowId, Team.Enemy));
     }
@@ -299,6 +322,315 @@ public static class OrganTemplates
         // A spear point: arrows that go through.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.26f, 0.1f, 0.26f), WoodDark);
         Part(model, "Point", Mesh.Cone, new Vec3(0, 0.2f, 0), new Vec3(0.2f, 0.34f, 0.2f), new Color(0.9f, 0.35f, 0.7f));
+        return root;
+    }
+
+    static TrailRenderer AddTrail(GameObject root, float time, float width, Color color, float glow)
+    {
+        var trail = root.AddComponent<TrailRenderer>();
+        trail.time = time;
+        trail.startWidth = width;
+        trail.endWidth = 0f;
+        trail.color = color;
+        trail.glow = glow;
+        trail.minVertexDistance = 0.06f;
+        trail.enabled = false;
+        return trail;
+    }
+
+    static SphereCollider Volume(GameObject go, float radius, bool enabled = false)
+    {
+        var col = go.AddComponent<SphereCollider>();
+        col.radius = radius;
+        col.isTrigger = true;
+        col.enabled = enabled;
+        return col;
+    }
+
+    /// <summary>A glowing part: lit by its own glow so it reads at play distance.</summary>
+    static GameObject Glowing(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, float glow)
+    {
+        var go = Part(parent, name, mesh, at, scale, color);
+        go.GetComponent<MeshRenderer>()!.glow = glow;
+        return go;
+    }
+
+    public static GameObject ElectroObject()
+    {
+        var root = new GameObject(nameof(UpgradeType.Electro));
+        var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.2f));
+        // A copper coil on a short rod, a charged ball at its end.
+        Part(model, "Base", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.3f, 0.34f), CopperDark);
+        Part(model, "Rod", Mesh.Cylinder, new Vec3(0, 0, 0.2f), new Vec3(0.1f, 0.2f, 0.1f), Steel, new Vec3(90, 0, 0));
+        for (int i = 0; i < 3; i++)
+            Part(model, "Coil" + i, Mesh.Cylinder, new Vec3(0, 0, 0.1f + i * 0.1f), new Vec3(0.24f, 0.03f, 0.24f), Copper,
+                new Vec3(90, 0, 0));
+        Glowing(model, "Ball", Mesh.Sphere, new Vec3(0, 0, 0.45f), new Vec3(0.2f), Spark, 1.2f);
+        var nock = Empty(model, "ParentPos", new Vec3(0, 0, 0.1f));
+        root.With<Electro>(e =>
+        {
+            e.type = UpgradeType.Electro;
+            e.onTop = false;
+            e.forwardDot = 0.5f;
+            e.model = model;
+            e.parentPos = nock;
+            e.cooldown = 1f;
+            e.incidence2 = 50f;
+            e.baseDamage = 1;
+            e.baseRange = 8f;
+            e.range = 8f;
+            e.rangeMin = 0.5f;
+        });
+        return root;
+    }
+
+    public static GameObject LightningObject()
+    {
+        var root = new GameObject(Electro.lightningId, Layers.PlayerWeapon);
+        // The head of the bolt: seen on every hop, the streak on the first.
+        Glowing(root.transform, "Spark", Mesh.Sphere, Vec3.Zero, new Vec3(0.26f), Spark, 1.8f);
+        var col = Volume(root, 0.4f);
+        var trail = AddTrail(root, 0.22f, 0.22f, Bolt, 1.6f);
+        root.With<Lightning>(l =>
+        {
+            l.team = Team.Player;
+            l.coll = col;
+            l.trail = trail;
+            l.chains = 3;
+        });
+        return root;
+    }
+
+    public static GameObject CannonObject()
+    {
+        var root = new GameObject(nameof(UpgradeType.Cannon));
+        var model = Empty(root.transform, "Model", new Vec3(0, 0.22f, 0.18f));
+        Part(model, "Mount", Mesh.Sphere, Vec3.Zero, new Vec3(0.42f, 0.34f, 0.42f), CopperDark);
+        // The barrel leans up: it lobs.
+        var barrel = Empty(model, "Barrel", new Vec3(0, 0.06f, 0.08f));
+        barrel.localEulerAngles = new Vec3(-35f, 0, 0);
+        Part(barrel, "Tube", Mesh.Cylinder, new Vec3(0, 0, 0.22f), new Vec3(0.24f, 0.24f, 0.24f), Copper, new Vec3(90, 0, 0));
+        Part(barrel, "Muzzle", Mesh.Cylinder, new Vec3(0, 0, 0.44f), new Vec3(0.3f, 0.05f, 0.3f), Gold, new Vec3(90, 0, 0));
+        var nock = Empty(barrel, "ParentPos", new Vec3(0, 0, 0.46f));
+        root.With<Cannon>(c =>
+        {
+            c.type = UpgradeType.Cannon;
+            c.onTop = false;
+            c.forwardDot = 0f;
+            c.model = model;
+            c.parentPos = nock;
+            c.cooldown = 2f;
+            c.explosionRadius = 3f;
+            c.incidence2 = 70f;
+            c.baseDamage = 2;
+            c.baseRange = 9f;
+            c.range = 9f;
+            c.rangeMin = 1.5f;
+        });
+        return root;
+    }
+
+    public static GameObject GrenadeObject()
+    {
+        var root = new GameObject(Cannon.grenadeId, Layers.PlayerWeapon);
+        var shell = Empty(root.transform, "Shell", Vec3.Zero);
+        Part(shell, "Ball", Mesh.Sphere, Vec3.Zero, new Vec3(0.32f), Shell);
+        Part(shell, "Band", Mesh.Cylinder, Vec3.Zero, new Vec3(0.34f, 0.04f, 0.34f), Copper);
+        Glowing(shell, "Fuse", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.1f), Fire, 1.5f);
+        var blast = Glowing(root.transform, "Blast", Mesh.Sphere, Vec3.Zero, new Vec3(0.6f), Fire, 1.6f).transform;
+        blast.gameObject.SetActive(false);
+        var col = Volume(root, 0.45f);
+        var trail = AddTrail(root, 0.3f, 0.16f, new Color(1f, 0.85f, 0.6f, 0.8f), 0.8f);
+        root.With<Grenade>(g =>
+        {
+            g.team = Team.Player;
+            g.coll = col;
+            g.trail = trail;
+            g.jumpPower = 5;
+            g.shell = shell;
+            g.blast = blast;
+        });
+        return root;
+    }
+
+    public static GameObject DroneLauncherObject()
+    {
+        var root = new GameObject(nameof(UpgradeType.DroneLauncher));
+        var model = Empty(root.transform, "Model", Vec3.Zero);
+        Part(model, "Pad", Mesh.Cylinder, new Vec3(0, 0.04f, 0), new Vec3(0.44f, 0.04f, 0.44f), SteelDark);
+        Part(model, "Hangar", Mesh.Sphere, new Vec3(0, 0.1f, 0), new Vec3(0.36f, 0.24f, 0.36f), DroneBody);
+        Glowing(model, "Beacon", Mesh.Sphere, new Vec3(0, 0.24f, 0), new Vec3(0.08f), DroneLight, 1.5f);
+        var nock = Empty(model, "ParentPos", new Vec3(0, 0.34f, 0));
+        root.With<DroneLauncher>(d =>
+        {
+            d.type = UpgradeType.DroneLauncher;
+            d.onTop = true;
+            d.model = model;
+            d.parentPos = nock;
+            d.dronesCount = 6;
+            d.duration = 1f;
+            d.cooldown = 3f;
+            d.explosionRadius = 1.2f;
+            d.distance = 3f;
+            d.baseDamage = 2;
+        });
+        return root;
+    }
+
+    public static GameObject DroneObject()
+    {
+        var root = new GameObject(DroneLauncher.droneId, Layers.PlayerWeapon);
+        var mesh = Empty(root.transform, "Mesh", Vec3.Zero);
+        Part(mesh, "Body", Mesh.Sphere, Vec3.Zero, new Vec3(0.3f, 0.18f, 0.38f), DroneBody);
+        Part(mesh, "Nose", Mesh.Sphere, new Vec3(0, 0.02f, 0.14f), new Vec3(0.14f, 0.1f, 0.12f), new Color(0.3f, 0.6f, 1f));
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -0.24f : 0.24f;
+            Part(mesh, "Arm" + i, Mesh.Box, new Vec3(x * 0.5f, 0.02f, 0), new Vec3(0.26f, 0.03f, 0.05f), SteelDark);
+            Part(mesh, "Rotor" + i, Mesh.Cylinder, new Vec3(x, 0.06f, 0), new Vec3(0.22f, 0.015f, 0.22f),
+                new Color(0.6f, 0.65f, 0.75f));
+        }
+        var light = Glowing(mesh, "Light", Mesh.Sphere, new Vec3(0, 0.1f, -0.08f), new Vec3(0.08f), DroneLight, 1.5f);
+        light.With<Blink>(b => { b.rend = light.GetComponent<MeshRenderer>()!; b.period = 0.5f; b.on = 2f; });
+        var blast = Glowing(root.transform, "Blast", Mesh.Sphere, Vec3.Zero, new Vec3(0.7f), Fire, 1.6f).transform;
+        blast.gameObject.SetActive(false);
+        var col = Volume(root, 0.35f);
+        var body = root.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.isKinematic = true;
+        body.mass = 0.2f;
+        var trail = AddTrail(root, 0.25f, 0.12f, new Color(0.8f, 0.9f, 1f, 0.8f), 0.9f);
+        root.With<Drone>(d =>
+        {
+            d.team = Team.Player;
+            d.mesh = mesh;
+            d.blast = blast;
+            d.coll = col;
+            d.body = body;
+            d.trail = trail;
+            d.moveSpeed = 7f;
+            d.turnSpeed = 120f;
+            d.delay = 2f;
+        });
+        return root;
+    }
+
+    public static GameObject BlobLauncherObject()
+    {
+        var root = new GameObject(nameof(UpgradeType.BlobLauncher));
+        var model = Empty(root.transform, "Model", new Vec3(0, 0.22f, 0.2f));
+        // An ink sac with a short snout.
+        Part(model, "Sac", Mesh.Sphere, Vec3.Zero, new Vec3(0.44f, 0.38f, 0.44f), InkSac);
+        Part(model, "Snout", Mesh.Cone, new Vec3(0, 0, 0.27f), new Vec3(0.22f, 0.2f, 0.22f), new Color(0.5f, 0.34f, 0.72f),
+            new Vec3(-90, 0, 0));
+        Part(model, "Spot", Mesh.Sphere, new Vec3(0, 0.15f, 0.02f), new Vec3(0.14f, 0.08f, 0.14f), Ink);
+        var shot = Empty(model, "ShotPoint", new Vec3(0, 0, 0.4f));
+        root.With<BlobLauncher>(b =>
+        {
+            b.type = UpgradeType.BlobLauncher;
+            b.onTop = false;
+            b.forwardDot = -0.5f;
+            b.model = model;
+            b.shotPoint = shot;
+            b.blobTemplate = blobId;
+            b.duration = 1f;
+            b.cooldown = 3f;
+            b.baseDamage = 2;
+            b.baseRange = 7f;
+            b.range = 7f;
+        });
+        return root;
+    }
+
+    public static GameObject BlobObject()
+    {
+        var root = new GameObject(blobId, Layers.PlayerWeapon);
+        var model = Part(root.transform, "Drop", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f), Ink).transform;
+        // The splat lies on the ground under the flight height.
+        var ink = Part(root.transform, "Ink", WeaponShapes.Splat, new Vec3(0, -0.2f, 0), new Vec3(1.3f, 1f, 1.3f), Ink).transform;
+        ink.localScale = Vec3.Zero;
+        var col = Volume(root, 1.2f);
+        var trail = AddTrail(root, 0.2f, 0.18f, new Color(0.3f, 0.2f, 0.5f, 0.8f), 0.2f);
+        root.With<Blob>(b =>
+        {
+            b.team = Team.Player;
+            b.coll = col;
+            b.model = model;
+            b.ink = ink;
+            b.inkSize = new Vec3(1.3f, 1f, 1.3f);
+            b.speed = 12f;
+            b.duration = 4f;
+            b.trail = trail;
+        });
+        return root;
+    }
+
+    public static GameObject AuraObject()
+    {
+        var root = new GameObject(nameof(UpgradeType.Aura));
+        var model = Empty(root.transform, "Model", Vec3.Zero);
+        Glowing(model, "Orb", Mesh.Sphere, new Vec3(0, 0.14f, 0), new Vec3(0.22f), AuraPink, 1.2f);
+        var halo = Part(model, "Halo", WeaponShapes.Ring, new Vec3(0, 0.14f, 0), new Vec3(0.2f, 1f, 0.2f), Gold);
+        halo.GetComponent<MeshRenderer>()!.glow = 0.8f;
+        halo.With<Spin>(s => { s.frames = 90; s.rotations = Spin.Turn(90); });
+
+        const float radius = 2.4f;
+        var field = new GameObject("Field", Layers.PlayerWeapon);
+        field.transform.SetParent(root.transform, false);
+        var col = Volume(field, radius);
+        // A soft ring on the ground marks the reach.
+        var ring = Part(root.transform, "Ring", WeaponShapes.Ring, new Vec3(0, -0.45f, 0), new Vec3(radius, 1f, radius),
+            new Color(AuraPink.r, AuraPink.g, AuraPink.b, 0.4f));
+        ring.GetComponent<MeshRenderer>()!.glow = 1f;
+
+        var fx = new GameObject("Sparkles");
+        fx.transform.SetParent(root.transform, false);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.looping = true;
+        ps.duration = 1f;
+        ps.rateOverTime = 14f;
+        ps.lifetime = 0.9f;
+        ps.startSpeedMin = 0.1f;
+        ps.startSpeedMax = 0.5f;
+        ps.startSize = 0.16f;
+        ps.startColor = AuraPink;
+        ps.gravity = -0.8f;
+        ps.shapeRadius = radius * 0.9f;
+        ps.glow = 1f;
+        ps.maxParticles = 64;
+
+        root.With<Aura>(a =>
+        {
+            a.type = UpgradeType.Aura;
+            a.onTop = true;
+            a.model = model;
+            a.coll = col;
+            a.aura = ps;
+            a.team = Team.Player;
+            a.baseDamage = 2;
+        });
+        field.With<Damage>(d => d.weapon = root.GetComponent<Aura>()!);
+        return root;
+    }
+
+    public static GameObject MultiShockObject()
+    {
+        var root = TopOrgan(UpgradeType.MultiShock, out var model);
+        // A zig-zag spark: bolts that jump on.
+        Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.26f, 0.1f, 0.26f), CopperDark);
+        for (int i = 0; i < 3; i++)
+            Glowing(model, "Zig" + i, Mesh.Box, new Vec3(i % 2 == 0 ? -0.03f : 0.03f, 0.1f + i * 0.1f, 0),
+                new Vec3(0.05f, 0.13f, 0.05f), Spark, 1.2f).transform.localEulerAngles = new Vec3(0, 0, i % 2 == 0 ? 35f : -35f);
+        return root;
+    }
+
+    public static GameObject ExplosionRadiusObject()
+    {
+        var root = TopOrgan(UpgradeType.ExplosionRadius, out var model);
+        // A lit bomb on a copper ring: bigger blasts.
+        Part(model, "Ring", Mesh.Cylinder, new Vec3(0, 0.03f, 0), new Vec3(0.3f, 0.05f, 0.3f), Copper);
+        Part(model, "Bomb", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.22f), Shell);
+        Glowing(model, "Fuse", Mesh.Sphere, new Vec3(0.05f, 0.3f, 0), new Vec3(0.07f), Fire, 1.6f);
         return root;
     }
 }

@@ -18,6 +18,14 @@ public static class UpgradeIcons
     static readonly Color String = new(0.98f, 0.95f, 0.85f);
     static readonly Color Feather = new(1f, 0.38f, 0.38f);
     static readonly Color White = new(1f, 1f, 1f);
+    static readonly Color Cyan = new(0.6f, 0.93f, 1f);
+    static readonly Color Copper = new(0.88f, 0.52f, 0.27f);
+    static readonly Color CopperDark = new(0.58f, 0.31f, 0.16f);
+    static readonly Color Shell = new(0.22f, 0.23f, 0.29f);
+    static readonly Color Fire = new(1f, 0.62f, 0.2f);
+    static readonly Color Flame = new(1f, 0.9f, 0.45f);
+    static readonly Color InkBlue = new(0.12f, 0.08f, 0.22f);
+    static readonly Color Pink = new(1f, 0.55f, 0.9f);
 
     static readonly Dictionary<UpgradeType, Sprite> painted = new();
 
@@ -32,6 +40,13 @@ public static class UpgradeIcons
         UpgradeType.Locator => new Color(0.62f, 0.4f, 0.95f),
         UpgradeType.MultiShot => new Color(1f, 0.78f, 0.2f),
         UpgradeType.ThroughShot => new Color(0.9f, 0.35f, 0.7f),
+        UpgradeType.Electro => new Color(0.2f, 0.45f, 0.9f),
+        UpgradeType.MultiShock => new Color(0.25f, 0.7f, 0.95f),
+        UpgradeType.Cannon => new Color(0.55f, 0.6f, 0.7f),
+        UpgradeType.ExplosionRadius => new Color(0.95f, 0.42f, 0.2f),
+        UpgradeType.Aura => new Color(0.72f, 0.3f, 0.8f),
+        UpgradeType.BlobLauncher => new Color(0.5f, 0.75f, 0.95f),
+        UpgradeType.DroneLauncher => new Color(0.3f, 0.75f, 0.55f),
         _ => new Color(0.5f, 0.55f, 0.65f),
     };
 
@@ -73,6 +88,13 @@ public static class UpgradeIcons
         UpgradeType.Locator => LocatorGlyph(c, x, y),
         UpgradeType.MultiShot => MultiGlyph(c, x, y),
         UpgradeType.ThroughShot => ThroughGlyph(c, x, y),
+        UpgradeType.Electro => ElectroGlyph(c, x, y),
+        UpgradeType.MultiShock => ShockGlyph(c, x, y),
+        UpgradeType.Cannon => CannonGlyph(c, x, y),
+        UpgradeType.ExplosionRadius => BoomGlyph(c, x, y),
+        UpgradeType.Aura => AuraGlyph(c, x, y),
+        UpgradeType.BlobLauncher => BlobGlyph(c, x, y),
+        UpgradeType.DroneLauncher => DroneGlyph(c, x, y),
         _ => c,
     };
 
@@ -201,6 +223,107 @@ public static class UpgradeIcons
         c = Over(c, new Color(0.93f, 0.38f, 0.36f), Cover(a));
         c = Over(c, new Color(0.93f, 0.38f, 0.36f), Cover(b));
         return Arrow(c, x * 0.95f + 0.05f, y * 0.95f, 0f);
+    }
+
+    /// <summary>A zig-zag bolt through the points, <paramref name="w"/> thick.</summary>
+    static float Zig(float x, float y, ReadOnlySpan<float> p, float w)
+    {
+        float d = float.MaxValue;
+        for (int i = 0; i + 3 < p.Length; i += 2) d = MathF.Min(d, Segment(x, y, p[i], p[i + 1], p[i + 2], p[i + 3]));
+        return d - w;
+    }
+
+    static Color ElectroGlyph(Color c, float x, float y)
+    {
+        // A lightning bolt from top right to bottom left.
+        float bolt = MathF.Min(Triangle(x, y, 0.38f, 0.78f, -0.3f, -0.02f, 0.12f, 0.06f),
+            Triangle(x, y, -0.12f, -0.06f, 0.3f, 0.02f, -0.38f, -0.78f));
+        c = Over(c, Ink, Cover(bolt - Outline));
+        c = Over(c, Cyan, Cover(bolt));
+        return Over(c, White, Cover(MathF.Max(bolt + 0.06f, y - 0.4f)));
+    }
+
+    static Color ShockGlyph(Color c, float x, float y)
+    {
+        // A bolt jumping between three balls.
+        float b1 = Circle(x, y, -0.55f, 0.45f, 0.17f), b2 = Circle(x, y, 0.05f, -0.45f, 0.17f), b3 = Circle(x, y, 0.6f, 0.35f, 0.17f);
+        float balls = MathF.Min(b1, MathF.Min(b2, b3));
+        float zig = Zig(x, y, stackalloc float[] { -0.55f, 0.45f, -0.12f, 0.1f, -0.3f, -0.05f, 0.05f, -0.45f, 0.3f, 0.1f,
+            0.2f, 0.2f, 0.6f, 0.35f }, 0.06f);
+        c = Over(c, Ink, Cover(MathF.Min(balls, zig) - Outline));
+        c = Over(c, Cyan, Cover(zig));
+        return Over(c, new Color(1f, 0.5f, 0.35f), Cover(balls));
+    }
+
+    static Color CannonGlyph(Color c, float x, float y)
+    {
+        // A copper barrel tilted up on a round mount, a grenade leaving it.
+        float u = (x + y) * 0.7071f, v = (y - x) * 0.7071f;
+        float barrel = Box(u, v, 0.08f, -0.02f, 0.46f, 0.2f, 0.06f);
+        float muzzle = Box(u, v, 0.52f, -0.02f, 0.06f, 0.26f, 0.03f);
+        float mount = Circle(x, y, -0.2f, -0.42f, 0.3f);
+        float ball = Circle(x, y, 0.62f, 0.62f, 0.16f);
+        float all = MathF.Min(MathF.Min(barrel, muzzle), MathF.Min(mount, ball));
+        c = Over(c, Ink, Cover(all - Outline));
+        c = Over(c, CopperDark, Cover(mount));
+        c = Over(c, Copper, Cover(barrel));
+        c = Over(c, Gold, Cover(muzzle));
+        c = Over(c, Shell, Cover(ball));
+        return Over(c, Fire, Cover(Circle(x, y, 0.7f, 0.76f, 0.06f)));
+    }
+
+    static Color BoomGlyph(Color c, float x, float y)
+    {
+        // A star-shaped blast with a hot core.
+        float angle = MathF.Atan2(y, x);
+        float len = MathF.Sqrt(x * x + y * y);
+        float star = len - (0.58f + 0.2f * MathF.Cos(8f * angle));
+        float core = len - (0.32f + 0.08f * MathF.Cos(8f * angle + 0.4f));
+        c = Over(c, Ink, Cover(star - Outline));
+        c = Over(c, Fire, Cover(star));
+        c = Over(c, Flame, Cover(core));
+        return Over(c, White, Cover(Circle(x, y, -0.05f, 0.06f, 0.12f)));
+    }
+
+    static Color AuraGlyph(Color c, float x, float y)
+    {
+        // A glowing orb inside two soft rings.
+        float ring1 = MathF.Abs(Circle(x, y, 0, 0, 0.5f)) - 0.06f;
+        float ring2 = MathF.Abs(Circle(x, y, 0, 0, 0.76f)) - 0.045f;
+        float orb = Circle(x, y, 0, 0, 0.24f);
+        c = Over(c, Ink, Cover(MathF.Min(MathF.Min(ring1, ring2), orb) - Outline));
+        c = Over(c, Pink, Cover(ring2));
+        c = Over(c, White, Cover(ring1));
+        c = Over(c, Pink, Cover(orb));
+        return Over(c, White, Cover(Circle(x, y, -0.07f, 0.08f, 0.08f)));
+    }
+
+    static Color BlobGlyph(Color c, float x, float y)
+    {
+        // A flying drop above a wavy puddle.
+        float angle = MathF.Atan2(y + 0.45f, x * 0.55f);
+        float puddle = MathF.Sqrt(x * x * 0.3f + (y + 0.45f) * (y + 0.45f)) - (0.26f + 0.04f * MathF.Sin(5f * angle));
+        float drop = MathF.Min(Circle(x, y, 0.1f, 0.2f, 0.26f), Triangle(x, y, -0.12f, 0.32f, 0.3f, 0.36f, 0.0f, 0.78f) - 0.02f);
+        c = Over(c, Ink, Cover(MathF.Min(puddle, drop) - Outline));
+        c = Over(c, InkBlue, Cover(puddle));
+        c = Over(c, new Color(0.35f, 0.22f, 0.55f), Cover(drop));
+        return Over(c, White, Cover(Circle(x, y, 0.0f, 0.3f, 0.07f)));
+    }
+
+    static Color DroneGlyph(Color c, float x, float y)
+    {
+        // A drone from the side: a body under two rotors, a red light.
+        float body = Box(x, y, 0, -0.08f, 0.36f, 0.2f, 0.18f);
+        float arms = Box(x, y, 0, 0.2f, 0.62f, 0.04f, 0.02f);
+        float rotors = MathF.Min(Box(x, y, -0.58f, 0.3f, 0.3f, 0.05f, 0.04f), Box(x, y, 0.58f, 0.3f, 0.3f, 0.05f, 0.04f));
+        float masts = MathF.Min(Box(x, y, -0.58f, 0.24f, 0.04f, 0.08f, 0.01f), Box(x, y, 0.58f, 0.24f, 0.04f, 0.08f, 0.01f));
+        float all = MathF.Min(MathF.Min(body, arms), MathF.Min(rotors, masts));
+        c = Over(c, Ink, Cover(all - Outline));
+        c = Over(c, SteelDark, Cover(MathF.Min(arms, masts)));
+        c = Over(c, Steel, Cover(rotors));
+        c = Over(c, White, Cover(body));
+        c = Over(c, new Color(0.3f, 0.6f, 1f), Cover(Box(x, y, 0.12f, -0.06f, 0.16f, 0.09f, 0.08f)));
+        return Over(c, new Color(1f, 0.25f, 0.3f), Cover(Circle(x, y, -0.2f, -0.1f, 0.07f)));
     }
 
     static float Cover(float d) => Math.Clamp(0.5f - d * (Size * 0.5f), 0f, 1f);

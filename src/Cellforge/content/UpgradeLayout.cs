@@ -28,10 +28,17 @@ public static class UpgradeLayout
         (UpgradeType.Bow, false, "Bow", "Shoots arrows", 0),
         (UpgradeType.Shield, false, "Shield", "Heals, +1 max HP", 0),
         (UpgradeType.Move, false, "Flagellum", "Swim faster", 1),
+        (UpgradeType.Electro, false, "Electro", "Throws lightning", 0),
+        (UpgradeType.Cannon, false, "Cannon", "Lobs grenades", 1),
+        (UpgradeType.BlobLauncher, false, "Ink Sac", "Spits ink puddles", 3),
         (UpgradeType.SwordLength, true, "Big Blade", "Bigger swords", 0),
         (UpgradeType.Locator, true, "Locator", "Pick up from afar", 0),
         (UpgradeType.MultiShot, true, "Multi Shot", "+1 arrow a volley", 0),
         (UpgradeType.ThroughShot, true, "Piercing", "Arrows pierce +1", 0),
+        (UpgradeType.MultiShock, true, "Chain Zap", "Bolts jump +1", 0),
+        (UpgradeType.ExplosionRadius, true, "Big Boom", "Bigger blasts", 0),
+        (UpgradeType.Aura, true, "Aura", "Burns foes inside", 2),
+        (UpgradeType.DroneLauncher, true, "Drones", "A diving squadron", 4),
     };
 
     public static Upgrade Build(Transform parent)

@@ -12,6 +12,9 @@ public sealed class Effect : Behaviour
     public ParticleSystem electroHit = null!;
     public ParticleSystem explosion = null!;
     public ParticleSystem arrowHit = null!;
+    /// <summary>Flash-and-ring pieces for explosions, taken in turn; an empty list shows particles only.</summary>
+    public Blast[] blasts = Array.Empty<Blast>();
+    int nextBlast;
     public Sound? clickSound;
     public Sound? moneySound;
     public Sound? noMoneySound;
@@ -22,6 +25,10 @@ public sealed class Effect : Behaviour
     public const float moneyTime = 1f / 15f;
     public float lastPop;
     public const float popTime = 1f / 15f;
+    public float lastShake;
+    /// <summary>A crowd of blasts shakes the camera once per window.</summary>
+    public const float shakeTime = 0.3f;
+    TweenHandle shake;
 
     public static Effect active
     {
@@ -82,11 +89,31 @@ public sealed class Effect : Behaviour
 
     public void ElectroHit(Vec3 point) => Burst(electroHit, point, 10, electroHit.startColor, electroHit.startSize);
 
-    public void Explosion(Vec3 point)
+    public void Explosion(Vec3 point) => Explosion(point, 1f);
+
+    /// <summary>
+    /// A blast reaching <paramref name="size"/> units from <paramref name="point"/>: a burst added to the ones still flying (so blasts close
+    /// together all show), a flash and a ring, a vibration, and a short camera shake at most once per window.
+    /// </summary>
+    public void Explosion(Vec3 point, float size)
     {
+        if (!float.IsFinite(size) || size <= 0f) size = 1f;
+        float scale = Math.Clamp(0.6f + 0.25f * size, 0.6f, 2f);
         explosion.transform.position = point;
-        explosion.Stop(clear: true);
-        explosion.Play();
+        explosion.Emit(explosion.burstCount > 0 ? explosion.burstCount : 30, point, explosion.startSize * scale,
+            explosion.startColor);
+        if (blasts.Length > 0)
+        {
+            nextBlast = (nextBlast + 1) % blasts.Length;
+            blasts[nextBlast].Play(point, size);
+        }
+        Vibro(HapticType.MediumImpact);
+        if (now < lastShake) return;
+        lastShake = now + shakeTime;
+        var view = View.active;
+        if (view is null || view.cam is null) return;
+        shake.Complete();
+        shake = view.cam.transform.ShakeRotation(0.2f, 0.8f, 3, 90f, fadeOut: true);
     }
 
     public void ArrowHit(Vec3 point) => Burst(arrowHit, point, 10, arrowHit.startColor, arrowHit.startSize);
@@ -101,4 +128,53 @@ public sealed class Effect : Behaviour
     public static Color ToBytes(Color c) => Color.FromBytes(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
 
     public static byte Channel(float v) => (byte)Math.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
+}
+
+/// <summary>
+/// One explosion's flash and ring: the flash swells and fades in a blink, the ring spreads flat over the ground and
+/// fades a little later. Animated by its own clock on scaled time, so it freezes with the game and allocates nothing.
+/// </summary>
+public sealed class Blast : Behaviour
+{
+    public MeshRenderer flash = null!;
+    public MeshRenderer ring = null!;
+    public Color flashColor = new(1f, 0.93f, 0.6f, 0.85f);
+    public Color ringColor = new(1f, 0.7f, 0.3f, 0.7f);
+    public float flashTime = 0.18f;
+    public float ringTime = 0.35f;
+    float age = float.MaxValue, size = 1f;
+
+    public bool playing => age < ringTime;
+
+    public void Play(Vec3 point, float size)
+    {
+        transform.position = point;
+        this.size = size;
+        age = 0f;
+        Apply();
+    }
+
+    protected internal override void Update()
+    {
+        if (age >= ringTime) return;
+        age += Time.deltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        float f = Math.Clamp(age / flashTime, 0f, 1f);
+        float r = Math.Clamp(age / ringTime, 0f, 1f);
+        // The flash fills the blast's reach; the ring runs a little past it.
+        float fs = 2f * size * (0.5f + 0.5f * (1f - (1f - f) * (1f - f)));
+        flash.transform.localScale = f >= 1f ? Vec3.Zero : new Vec3(fs);
+        var fc = flashColor;
+        fc.a *= 1f - f;
+        flash.color = fc;
+        float rs = size * (0.5f + 0.9f * (1f - (1f - r) * (1f - r)));
+        ring.transform.localScale = r >= 1f ? Vec3.Zero : new Vec3(rs, 1f, rs);
+        var rc = ringColor;
+        rc.a *= (1f - r) * (1f - r);
+        ring.color = rc;
+    }
 }

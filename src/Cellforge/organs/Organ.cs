@@ -33,6 +33,8 @@ public class Organ : Poolalbe
             case UpgradeType.Locator: SetCollectRange(); break;
             case UpgradeType.MultiShot:
             case UpgradeType.ThroughShot: Reuse<Bow>(); break;
+            case UpgradeType.MultiShock: Reuse<Electro>(); break;
+            case UpgradeType.ExplosionRadius: Reuse<Cannon>(); break;
         }
     }
 

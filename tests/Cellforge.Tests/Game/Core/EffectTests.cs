@@ -232,14 +232,16 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
-    public void An_explosion_plays_from_the_start_at_its_point()
+    public void Explosions_close_together_all_show_at_their_points()
     {
-        effect.Explosion(new Vector3(3, 0, 4));
+        // Blasts of several grenades and drones overlap; a later one must not wipe the earlier one's burst.
+        effect.Explosion(new Vector3(-3, 0, 4));
         effect.Explosion(new Vector3(3, 0, 4));
 
-        Assert.True(effect.explosion.isPlaying);
-        Assert.Equal(effect.explosion.burstCount, effect.explosion.particleCount);
+        Assert.Equal(2 * effect.explosion.burstCount, effect.explosion.particleCount);
         CoreFixture.Near(new Vector3(3, 0, 4), effect.explosion.transform.position);
+        Assert.Contains(effect.blasts, b => b.playing && Vector3.Distance(b.transform.position, new Vector3(-3, 0, 4)) < 1e-4f);
+        Assert.Contains(effect.blasts, b => b.playing && Vector3.Distance(b.transform.position, new Vector3(3, 0, 4)) < 1e-4f);
     }
 
     [Fact]

@@ -81,6 +81,7 @@ public sealed class PlayerOrganTests : IDisposable
     [Fact]
     public void A_kind_without_a_template_attaches_nothing()
     {
+        f.pool.templates.RemoveAll(t => t.id == nameof(UpgradeType.Cannon));
         Body();
         int sides = player.sides.Count;
         player.Upgrade(UpgradeType.Cannon, true, null);

@@ -127,11 +127,12 @@ public sealed class PlayerProgressTests : IDisposable
     [Theory]
     [InlineData(0, true)]  // the sword has a template: it goes on a slot
     [InlineData(1, true)]  // the bow too
-    [InlineData(2, false)] // the cannon has none yet: nothing happens
+    [InlineData(2, false)] // the cannon's template is taken away: nothing happens
     [InlineData(7, true)]  // an index out of range falls back to the first weapon
     public void The_equipped_weapon_goes_on_at_the_start(int index, bool attached)
     {
         f.game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Cannon };
+        f.pool.templates.RemoveAll(t => t.id == nameof(UpgradeType.Cannon));
         Data.Set("EquipIndex", index);
         var screen = RecordUpgrades();
         Body();

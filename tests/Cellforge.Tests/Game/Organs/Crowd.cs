@@ -24,6 +24,8 @@ public sealed class Crowd : Behaviour
     public int cellHealth;
     public readonly List<Creature> enemies = new();
     public int kills;
+    /// <summary>Kills credited to the weapon kind whose hit finished the creature's last cell.</summary>
+    public readonly int[] killsBy = new int[16];
     int spawned;
     Action<Cell>? cellKilled;
 
@@ -105,6 +107,7 @@ public sealed class Crowd : Behaviour
         for (int i = 0; i < creature.cells.Count; i++)
             if (creature.cells[i].alive) return;
         kills++;
+        if (Hits.kind is UpgradeType kind) killsBy[(int)kind]++;
         enemies.Remove(creature);
         GameObject.Destroy(creature.gameObject);
         var p = Game.active.player;

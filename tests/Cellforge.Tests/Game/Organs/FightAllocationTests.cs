@@ -55,4 +55,38 @@ public sealed class FightAllocationTests : IDisposable
         Assert.True(parked > 0, "arrows went round the pool");
         Assert.True(bytes == 0, $"{bytes} B allocated: {frames}");
     }
+
+    [Fact]
+    public void Every_weapon_kind_fighting_a_crowd_allocates_nothing()
+    {
+        f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1), (1, -1), (-1, 1));
+        f.Prepare();
+        f.Play();
+        var player = f.player;
+        player.immortal = true;
+        f.game.upgrade.buttons.First(b => b.type == UpgradeType.MultiShock).level = 2;
+        f.game.upgrade.buttons.First(b => b.type == UpgradeType.ExplosionRadius).level = 1;
+        foreach (var kind in new[] { UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon, UpgradeType.BlobLauncher })
+            player.Upgrade(kind, false, null);
+        foreach (var kind in new[] { UpgradeType.DroneLauncher, UpgradeType.Aura })
+            player.Upgrade(kind, true, null);
+        // Tough cells that walk in, are hit by everything and never die: no spawning in the measured window.
+        var crowd = new GameObject("Crowd").With<Crowd>(c =>
+        {
+            c.size = 14;
+            c.bowEvery = 0;
+            c.experience = 0;
+            c.cellHealth = 1_000_000;
+            c.stopDistance = 2.5f;
+        }).GetComponent<Crowd>()!;
+        World.Current.Add(crowd.gameObject);
+
+        f.Seconds(40f); // warm-up: the squadron is built, pools, pair tables and particle arrays reach their size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Seconds(8f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(f.pool.Parked(Electro.lightningId) + f.pool.Parked(Cannon.grenadeId) > 0, "projectiles went round the pool");
+        Assert.Equal(0, bytes);
+    }
 }

@@ -65,7 +65,7 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.True(screen.canvas.enabled);
         Assert.True(screen.enabled, "the window has popped in");
         Assert.Equal(0f, Time.timeScale);
-        Assert.Equal(new[] { UpgradeType.Sword, UpgradeType.Bow }, Offered);
+        Assert.Equal(new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro }, Offered);
         Assert.False(screen.next.gameObject.activeSelf);
         Assert.False(screen.cores.gameObject.activeSelf);
         // After the first drawing the unlocked kinds join (location 0: those unlocked from the start).
@@ -181,11 +181,13 @@ public sealed class UpgradeScreenTests : IDisposable
 
     [Theory]
     // location, level, Bow claimed, free tops, free sides -> kinds in the list at the next opening
-    [InlineData(0, 3, false, true, true, "Sword Bow Shield Locator")]
-    [InlineData(0, 3, true, true, true, "Sword Bow Shield Locator MultiShot ThroughShot")]
-    [InlineData(0, 2, true, true, true, "Sword Bow Shield Locator")]                   // not past the start level
-    [InlineData(1, 3, false, true, true, "Sword Bow Shield Move Locator")]             // unlocked from location 1
-    [InlineData(0, 3, true, false, true, "Sword Bow Shield")]                          // no free top slot
+    [InlineData(0, 3, false, true, true, "Sword Bow Electro Shield Locator")]
+    [InlineData(0, 3, true, true, true, "Sword Bow Electro Shield Locator MultiShot ThroughShot")]
+    [InlineData(0, 2, true, true, true, "Sword Bow Electro Shield Locator")]           // not past the start level
+    [InlineData(1, 3, false, true, true, "Sword Bow Electro Shield Move Locator Cannon")] // unlocked from location 1
+    [InlineData(4, 3, false, true, true,
+        "Sword Bow Electro Shield Move Locator Cannon Aura BlobLauncher DroneLauncher")] // every organ by location 4
+    [InlineData(0, 3, true, false, true, "Sword Bow Electro Shield")]                  // no free top slot
     [InlineData(0, 3, true, true, false, "Locator MultiShot ThroughShot")]             // no free side slot
     [InlineData(0, 3, true, false, false, "")]
     public void Offer_rules(int location, int level, bool bowClaimed, bool tops, bool sides, string expected)
@@ -203,6 +205,23 @@ public sealed class UpgradeScreenTests : IDisposable
         int shown = Offered.Count();
         Assert.Equal(Math.Min(3, want.Count()), shown);
         Assert.Equal(shown == 0, screen.cores.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(UpgradeType.Electro, UpgradeType.MultiShock)]
+    [InlineData(UpgradeType.Cannon, UpgradeType.ExplosionRadius)]
+    public void A_claimed_weapon_brings_its_modifier_into_the_offers(UpgradeType weapon, UpgradeType modifier)
+    {
+        Data.location = 4;
+        Start();
+        screen.ForceHide();
+        player.level = 3;
+        screen.Show();
+        Assert.DoesNotContain(modifier, Available);
+        screen.ForceHide();
+        Button(weapon).level = 1;
+        screen.Show();
+        Assert.Contains(modifier, Available);
     }
 
     [Fact]

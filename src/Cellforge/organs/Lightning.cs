@@ -1,0 +1,106 @@
+namespace Cellforge;
+
+/// <summary>
+/// A pooled bolt: each hop flies a jagged path to its target in a fixed time, hurting every other-team cell it
+/// touches on the way, then hands over to its thrower, which may start the next hop.
+/// </summary>
+public class Lightning : Poolalbe
+{
+    public Team team;
+    public Collider coll = null!;
+    public TrailRenderer? trail;
+    /// <summary>Hops left after the current one.</summary>
+    public int bounces;
+    /// <summary>Legs of one hop's jagged path.</summary>
+    public int chains = 3;
+    public Signal<Lightning> onHide = new();
+    public UpgradeType weaponKind = UpgradeType.Electro;
+    int damage = 1;
+    // The jagged path can leave a cell and cross it again: one hit per cell per hop. The cell the bolt leaves from
+    // was hit on the hop before, and the volume switching back on inside it is no new touch.
+    readonly List<Cell> struck = new();
+    Cell? lastTarget;
+    /// <summary>Hops started since the last prepare, for read-outs and tests.</summary>
+    public int hops { get; private set; }
+
+    Action? hide, finish;
+
+    public Transform? location => Game.active.location?.transform;
+    public int damageValue => damage;
+
+    public void Prepare(int damage, int bounces)
+    {
+        SetTrail(false);
+        this.bounces = bounces;
+        this.damage = damage;
+        hops = 0;
+        lastTarget = null;
+        struck.Clear();
+        transform.localPosition = new Vec3(0, 0, 0.35f);
+    }
+
+    /// <summary>One hop at <paramref name="target"/>, bending through points scattered up to 2 units off the line.</summary>
+    public void Shoot(Cell target, float duration)
+    {
+        var t = transform;
+        var seq = Tweens.Sequence().SetTarget(t);
+        t.SetParent(location, true);
+        t.localScale = Vec3.One;
+        struck.Clear();
+        if (lastTarget is not null) struck.Add(lastTarget);
+        lastTarget = target;
+        coll.enabled = true;
+        SetTrail(true);
+        bounces -= 1;
+        hops++;
+        var start = t.position;
+        var end = target.transform.position;
+        int n = Math.Max(1, chains);
+        float leg = duration / n;
+        for (int i = 1; i < n; i++)
+            seq.Append(t.TweenPosition(start + (end - start) * Math.Clamp(i / (float)n, 0f, 1f) + 2f * Rand.onUnitSphere, leg));
+        seq.Append(t.TweenPosition(end, leg));
+        seq.AppendCallback(hide ??= Hide);
+    }
+
+    /// <summary>End of a hop: the last one shrinks away; otherwise the thrower is told at once and may hop on.</summary>
+    public void Hide()
+    {
+        coll.enabled = false;
+        Effect.active.ElectroHit(transform.position);
+        if (bounces < 0)
+        {
+            float time = trail is not null ? trail.time : 0.1f;
+            transform.TweenScale(0f, time).OnComplete(finish ??= Finish);
+            return;
+        }
+        onHide.Invoke(this);
+        // The next hop, if the thrower started one, flies without its streak.
+        if (trail is not null) trail.enabled = false;
+    }
+
+    void Finish()
+    {
+        SetTrail(false);
+        transform.localScale = Vec3.One;
+        if (bounces < 0) onHide.Invoke(this);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (!coll.enabled) return;
+        var cell = Hits.Foe(other, team);
+        if (cell is null || struck.Contains(cell)) return;
+        struck.Add(cell);
+        var at = transform.position;
+        Hits.Deal(cell, damage, at, weaponKind);
+        Effect.active.ElectroHit(at);
+    }
+
+    void SetTrail(bool on)
+    {
+        if (trail is null) return;
+        trail.Clear();
+        trail.enabled = on;
+    }
+}
