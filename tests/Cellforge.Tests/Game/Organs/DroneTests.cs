@@ -13,6 +13,8 @@ public sealed class DroneTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1));
         f.Prepare();
+        // No wave enemy: the drones and the cells listed here are the whole field.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
     }
 

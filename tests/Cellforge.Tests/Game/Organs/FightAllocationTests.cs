@@ -61,6 +61,8 @@ public sealed class FightAllocationTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1), (1, -1), (-1, 1));
         f.Prepare();
+        // The crowd below is the whole fight: no wave enemy comes to die and grow the pools while measuring.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         var player = f.player;
         player.immortal = true;

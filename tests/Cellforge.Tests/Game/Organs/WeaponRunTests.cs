@@ -21,6 +21,8 @@ public sealed class WeaponRunTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1));
         f.Prepare();
+        // The test crowd is the whole fight: no wave enemy takes kills or pays experience.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         if (modifier is var (m, level)) f.game.upgrade.buttons.First(b => b.type == m).level = level;
         var player = f.player;
