@@ -25,6 +25,18 @@ public static class WorldBench
     // The goals the figures are held to; each is printed with the margin left (goal minus figure, negative when missed).
     const double MeanGoal400 = 2, P99Goal400 = 4, GrowthGoal = 2.3, CrowdGoal = 4, AllocGoal = 0;
 
+    /// <summary>The crowd sizes measured; CELLFORGE_WORLD_COUNTS="800,1600" picks others while profiling.</summary>
+    static int[] Counts()
+    {
+        var env = Environment.GetEnvironmentVariable("CELLFORGE_WORLD_COUNTS");
+        if (string.IsNullOrWhiteSpace(env)) return counts;
+        var list = new List<int>();
+        foreach (var part in env.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(part, out int n) && n > 0 && n <= 100_000) list.Add(n);
+            else Console.Error.WriteLine($"world bench: ignoring crowd size '{part}' in CELLFORGE_WORLD_COUNTS");
+        return list.Count > 0 ? list.ToArray() : counts;
+    }
+
     public static void Run(Action<string, double, string> report)
     {
         bool wasQuiet = Log.quiet;
@@ -32,7 +44,7 @@ public static class WorldBench
         Measure(200, 200, 0, out _, out _, out _, out _); // lets the JIT settle before anything is reported
         double mean800 = 0, mean1600 = 0;
         long alloc = 0;
-        foreach (int n in counts)
+        foreach (int n in Counts())
         {
             Measure(n, n, 0, out double mean, out double p99, out long bytes, out var phases, measureSteadyAllocation: n == 400);
             report($"world_sim_mean_{n}", mean, "ms");
@@ -85,7 +97,11 @@ public static class WorldBench
         host.Step();
 
         var grid = player.grid;
-        var body = new[] { new CellIndex(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, 1), new(-1, -1) };
+        // Nine cells: slots enough on the sides and on top for one of every weapon.
+        var body = new[]
+        {
+            new CellIndex(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, 1), new(-1, -1), new(1, -1), new(-1, 1),
+        };
         foreach (var c in body) player.AddCell(grid.CellToLocal(c));
         host.Frames(20); // the cells pop in and take their slots
         for (int i = 1; i < player.cells.Count; i++) player.ConnectCells(i, 0);
@@ -99,10 +115,11 @@ public static class WorldBench
         // The camera's move to the play pose ends in the player's own start (its first weapon or the choice screen).
         host.Frames(70);
         // Armed as a run gives it: through the upgrade path, onto the slots the body offers.
-        player.Upgrade(Cellforge.UpgradeType.Sword, false, null);
-        player.Upgrade(Cellforge.UpgradeType.Bow, false, null);
-        if (CountOrgans<Cellforge.Sword>(player) == 0 || CountOrgans<Cellforge.Bow>(player) == 0)
-            Console.Error.WriteLine("world bench: the player did not get its sword and bow");
+        foreach (var kind in weaponKinds)
+        {
+            player.Upgrade(kind, Cellforge.UpgradeLayout.offers[OfferIndex(kind)].onTop, null);
+            if (!HasKind(player, kind)) Console.Error.WriteLine($"world bench: the player did not get its {kind}");
+        }
         // A bar this long never fills within one frame, even when a magnet brings every core at once.
         player.level = 1000;
 
@@ -179,12 +196,27 @@ public static class WorldBench
         p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
     }
 
-    static int CountOrgans<T>(Cellforge.Player player) where T : Cellforge.Organ
+    /// <summary>Every weapon kind the game has, each once.</summary>
+    static readonly Cellforge.UpgradeType[] weaponKinds =
     {
-        int n = 0;
+        Cellforge.UpgradeType.Sword, Cellforge.UpgradeType.Bow, Cellforge.UpgradeType.Shield, Cellforge.UpgradeType.Electro,
+        Cellforge.UpgradeType.Cannon, Cellforge.UpgradeType.Aura, Cellforge.UpgradeType.BlobLauncher,
+        Cellforge.UpgradeType.DroneLauncher,
+    };
+
+    static int OfferIndex(Cellforge.UpgradeType kind)
+    {
+        var offers = Cellforge.UpgradeLayout.offers;
+        for (int i = 0; i < offers.Length; i++)
+            if (offers[i].type == kind) return i;
+        throw new InvalidOperationException($"no upgrade offer for {kind}");
+    }
+
+    static bool HasKind(Cellforge.Player player, Cellforge.UpgradeType kind)
+    {
         foreach (var o in player.organs)
-            if (o is T) n++;
-        return n;
+            if (o.type == kind) return true;
+        return false;
     }
 
     static Vector3 Around(Random rng, float min, float max)

@@ -184,9 +184,13 @@ public sealed class Transform : ISlotted
 
     void MarkDirty()
     {
+        // A dirty transform's whole subtree is dirty already (a child refreshes its parent first), so a second move
+        // before anything reads the pose costs this node alone, not the subtree again.
+        bool wasDirty = worldDirty;
         worldDirty = true;
         version++;
         if (colliderRefs > 0) gameObject.world?.physics.NoteMoved(this);
+        if (wasDirty) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
