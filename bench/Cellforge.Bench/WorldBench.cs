@@ -6,15 +6,12 @@ using GameWorld = Cellforge.Engine.World;
 namespace Cellforge.Bench;
 
 /// <summary>
-/// The game's own world, headless at a fixed 60 Hz: the real scene, the first location, a seven-cell player with its
-/// real Detect and collection volumes walking a slow circle, armed with a sword and a bow through the real upgrade
-/// path, N enemies of the real kinds chasing and bumping it (every fourth an archer shooting back), and one core per
-/// enemy lying on the ground. The fight is real: blades, arrows and bumps kill enemies, which drop their cores and
-/// are replaced on the spawn ring in the same frame, so the crowd keeps its size. The player is immortal and its
-/// experience is emptied every frame, so no level-up pauses the game for the choice screen. Reports the whole frame
-/// (enemy logic, physics, weapons, tweens, bars) as mean and 99th percentile, the growth from 800 to 1600, a crowd of
-/// 1000 enemies with 2000 pickups and 2000 moving projectile-sized triggers, bytes allocated per frame after warm-up,
-/// each goal and the margin left to it, and where the frame's time goes at each count.
+/// The game's own world, headless at a fixed 60 Hz (see <see cref="PlayField"/>): the armed player against N enemies
+/// of the real kinds, a quarter of them archers shooting back, with one core per enemy on the ground. The fight is
+/// real: weapons and bumps kill enemies, which drop their cores and are replaced on the spawn ring. Reports the whole
+/// frame (enemy logic, physics, weapons, tweens, bars) as mean and 99th percentile, the growth from 800 to 1600, a
+/// crowd of 1000 enemies with 2000 pickups and 2000 moving projectile-sized triggers, bytes allocated per frame and
+/// collections in 60 s of steady play at 400, each goal and the margin left to it, and where each frame's time goes.
 /// </summary>
 public static class WorldBench
 {
@@ -72,6 +69,11 @@ public static class WorldBench
         double perFrame = alloc / (double)MeasuredFrames;
         report("world_alloc_per_frame", perFrame, "bytes");
         Goal(report, "world_alloc_per_frame", perFrame, AllocGoal, "bytes");
+        double steady = steadyBytes / (double)SteadyFrames;
+        report("world_steady_alloc_per_frame_60s", steady, "bytes");
+        Goal(report, "world_steady_alloc_per_frame_60s", steady, AllocGoal, "bytes");
+        report("world_steady_gc_60s", steadyCollections, "collections");
+        Goal(report, "world_steady_gc_60s", steadyCollections, 0, "collections");
         Log.quiet = wasQuiet;
     }
 
@@ -84,58 +86,22 @@ public static class WorldBench
     static void Measure(int enemies, int pickups, int projectiles, out double mean, out double p99, out long bytes,
         out FrameTimings phases, bool measureSteadyAllocation = false)
     {
-        Cellforge.Game game = null!;
-        using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = enemies }, w => game = Cellforge.GameScene.Build(w));
+        PlayField field = null!;
+        using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = enemies },
+            w => field = new PlayField(Cellforge.GameScene.Build(w), enemies, pickups, enemies));
         var world = host.world;
         world.clock.fixedDeltaTime = 1f / 60f;
-        game.enabled = false;
-        var player = Cellforge.Engine.GameObject.Instantiate(game.playerTemplate).GetComponent<Cellforge.Player>()!;
-        game.player = player;
-        var location = Cellforge.Engine.GameObject.Instantiate(game.locationTemplates[0]).GetComponent<Cellforge.Location>()!;
-        game.location = location;
-        location.enemyWaves = new[] { new Cellforge.EnemyWave() };
-        host.Step();
-
-        var grid = player.grid;
-        // Nine cells: slots enough on the sides and on top for one of every weapon.
-        var body = new[]
+        while (!field.ready)
         {
-            new CellIndex(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, 1), new(-1, -1), new(1, -1), new(-1, 1),
-        };
-        foreach (var c in body) player.AddCell(grid.CellToLocal(c));
-        host.Frames(20); // the cells pop in and take their slots
-        for (int i = 1; i < player.cells.Count; i++) player.ConnectCells(i, 0);
-        player.Prepare();
-        host.Frames(20);
-        player.PrepareHealth(0);
-        player.immortal = true;
-        player.enabled = true;
-        location.enabled = true;
-        game.Play();
-        // The camera's move to the play pose ends in the player's own start (its first weapon or the choice screen).
-        host.Frames(70);
-        // Armed as a run gives it: through the upgrade path, onto the slots the body offers.
-        foreach (var kind in weaponKinds)
-        {
-            player.Upgrade(kind, Cellforge.UpgradeLayout.offers[OfferIndex(kind)].onTop, null);
-            if (!HasKind(player, kind)) Console.Error.WriteLine($"world bench: the player did not get its {kind}");
+            host.Step();
+            field.Tick();
         }
-        // A bar this long never fills within one frame, even when a magnet brings every core at once.
-        player.level = 1000;
-
+        var player = field.player;
+        var location = field.location;
         var rng = new Random(enemies);
-        var kinds = new[]
-        {
-            Cellforge.EnemyTemplates.Small, Cellforge.EnemyTemplates.Big, Cellforge.EnemyTemplates.Archer,
-            Cellforge.EnemyTemplates.Mutant,
-        };
-        int spawned = 0;
-        for (int i = 0; i < enemies; i++) location.Spawn(kinds[spawned++ % kinds.Length], Around(rng, 4f, 22f));
-        for (int i = 0; i < pickups; i++) location.DropCore(Around(rng, 5f, 24f));
-        var shots = new List<Shot>();
         for (int i = 0; i < projectiles; i++)
         {
-            var go = new Cellforge.Engine.GameObject("Shot", Cellforge.Layers.PlayerWeapon).At(Around(rng, 0f, 20f));
+            var go = new Cellforge.Engine.GameObject("Shot", Cellforge.Layers.PlayerWeapon).At(field.Around(0f, 20f));
             go.With<SphereCollider>(c => { c.radius = 0.15f; c.isTrigger = true; })
                 .With<Rigidbody>(r => { r.useGravity = false; r.isKinematic = false; })
                 .With<Shot>();
@@ -145,21 +111,13 @@ public static class WorldBench
             shot.center = player.transform;
             float a = rng.NextSingle() * MathF.Tau;
             shot.body.velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 12f;
-            shots.Add(shot);
         }
 
         var times = new double[MeasuredFrames];
-        int frame = 0;
         void Step()
         {
-            float t = frame++ / 60f;
-            // A slow circle, so the tiles re-centre now and then and the chase keeps correcting its course.
-            player.direction = new Vector3(MathF.Sin(t * 0.3f), 0, MathF.Cos(t * 0.3f)) * 0.5f;
             host.Step();
-            // Killed ones come back on the spawn ring, as waves bring them; the bar is emptied before it can open the
-            // choice screen, which would pause the game.
-            while (location.enemies.Count < enemies) location.Spawn(kinds[spawned++ % kinds.Length], rng.NextSingle() * 360f);
-            player.experience = 0;
+            field.Tick();
         }
         for (int i = 0; i < WarmupFrames; i++) Step();
         int killedBefore = location.killed;
@@ -177,17 +135,14 @@ public static class WorldBench
         int kills = location.killed - killedBefore;
         if (measureSteadyAllocation)
         {
-            // Contact and target arrays still double now and then as the crowd settles: the figure is the quietest
-            // of two further windows, the steady state once those have reached their size.
-            for (int w = 0; w < 2; w++)
-            {
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < MeasuredFrames; i++) Step();
-                bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - start);
-            }
+            // 60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.
+            int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < SteadyFrames; i++) Step();
+            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         }
-        if (location.enemies.Count != enemies) Console.Error.WriteLine($"world bench: {location.enemies.Count} of {enemies} enemies left");
-        if (world.clock.timeScale == 0f) Console.Error.WriteLine("world bench: the game is paused; the figures measure nothing");
+        field.Check("world bench");
         if (kills == 0) Console.Error.WriteLine($"world bench: nothing was killed in the measured frames at {enemies}");
         double sum = 0;
         foreach (var x in times) sum += x;
@@ -196,34 +151,9 @@ public static class WorldBench
         p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
     }
 
-    /// <summary>Every weapon kind the game has, each once.</summary>
-    static readonly Cellforge.UpgradeType[] weaponKinds =
-    {
-        Cellforge.UpgradeType.Sword, Cellforge.UpgradeType.Bow, Cellforge.UpgradeType.Shield, Cellforge.UpgradeType.Electro,
-        Cellforge.UpgradeType.Cannon, Cellforge.UpgradeType.Aura, Cellforge.UpgradeType.BlobLauncher,
-        Cellforge.UpgradeType.DroneLauncher,
-    };
-
-    static int OfferIndex(Cellforge.UpgradeType kind)
-    {
-        var offers = Cellforge.UpgradeLayout.offers;
-        for (int i = 0; i < offers.Length; i++)
-            if (offers[i].type == kind) return i;
-        throw new InvalidOperationException($"no upgrade offer for {kind}");
-    }
-
-    static bool HasKind(Cellforge.Player player, Cellforge.UpgradeType kind)
-    {
-        foreach (var o in player.organs)
-            if (o.type == kind) return true;
-        return false;
-    }
-
-    static Vector3 Around(Random rng, float min, float max)
-    {
-        float a = rng.NextSingle() * MathF.Tau, r = min + (max - min) * MathF.Sqrt(rng.NextSingle());
-        return new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
-    }
+    const int SteadyFrames = 60 * 60;
+    static long steadyBytes;
+    static int steadyCollections;
 
     /// <summary>A projectile-sized trigger flying straight, wrapped round the player so it keeps crossing the crowd.</summary>
     sealed class Shot : Behaviour
