@@ -2,7 +2,8 @@ namespace Cellforge.Engine.Backend;
 
 /// <summary>
 /// The one lit material (GLSL 330). Every draw is instanced: the instance transform arrives as a mat4 attribute whose
-/// bottom row carries the colour (rgb) and glow, which the vertex shader takes out and replaces with (0, 0, 0, 1).
+/// bottom row carries the colour (rgb) and glow with alpha, which the vertex shader takes out and replaces with
+/// (0, 0, 0, 1).
 /// Lighting: a soft wrapped key light, a sky/ground hemisphere ambient, a rim term and a small highlight; glow mixes
 /// toward a light, emissive version of the colour.
 /// </summary>
@@ -22,11 +23,16 @@ internal static class LitShader
         out vec3 fragPosition;
         out vec3 fragNormal;
         flat out vec4 fragTint;
+        flat out float fragAlpha;
 
         void main()
         {
             mat4 model = instanceTransform;
-            fragTint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            // The last slot is glow plus four times the fade step.
+            float slot = model[3][3];
+            float fade = floor(slot / 4.0);
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
+            fragAlpha = 1.0 - fade / 255.0;
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
@@ -47,6 +53,7 @@ internal static class LitShader
         in vec3 fragPosition;
         in vec3 fragNormal;
         flat in vec4 fragTint;
+        flat in float fragAlpha;
 
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -81,7 +88,7 @@ internal static class LitShader
             // Glow keeps a little falloff toward the edge so a glowing ball still reads as round.
             vec3 emissive = mix(base, vec3(1.0), 0.4) * (0.8 + 0.45 * facing);
             lit = mix(lit, emissive, min(glow, 1.0) * 0.8) + base * max(glow - 1.0, 0.0) * 0.4;
-            finalColor = vec4(lit, alpha);
+            finalColor = vec4(lit, alpha * fragAlpha);
         }
         """;
 }

@@ -98,10 +98,21 @@ internal static unsafe class RaylibRenderer
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.count == 0) continue;
+            if (b.count == 0 || b.blended) continue;
             if (!Upload(b.mesh, out var gpu)) continue;
             fixed (Matrix4x4* p = b.instances) Draw(gpu, b.mesh.doubleSided, p, b.count);
         }
+
+        // Fading particles: tested against the solid world's depth but leaving it alone, so they never cut holes.
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.count == 0 || !b.blended) continue;
+            if (!Upload(b.mesh, out var gpu)) continue;
+            fixed (Matrix4x4* p = b.instances) Draw(gpu, b.mesh.doubleSided, p, b.count);
+        }
+        Rlgl.EnableDepthMask();
 
         if (world.transparentCount > 0)
         {

@@ -5,7 +5,7 @@ namespace Cellforge.Engine;
 /// <summary>
 /// Short-lived world-space particles: bursts at a point (<see cref="Emit(int, Vector3, float, Color)"/>) or a played
 /// effect (<see cref="Play"/>: a burst plus an optional steady rate for <see cref="duration"/>). Particles fly out in
-/// random directions, fall under <see cref="gravity"/> and shrink away; they live in a fixed array of
+/// random directions, fall under <see cref="gravity"/>, shrink and fade away; they live in a fixed array of
 /// <see cref="maxParticles"/> (extra emissions are dropped) and simulate on scaled game time, so a time scale of 0
 /// freezes them. Headless they simulate the same and are simply not drawn.
 /// </summary>
@@ -28,6 +28,8 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     /// <summary>Particles spawn up to this far from the emission point.</summary>
     public float shapeRadius;
     public bool shrinkOverLife = true;
+    /// <summary>Particles thin out toward the end of their life (drawn blended, after the solid world).</summary>
+    public bool fadeOverLife = true;
     public float glow = 0.4f;
     /// <summary>Drawn at every particle; null draws flat discs turned toward the camera.</summary>
     public Mesh? mesh;

@@ -18,6 +18,7 @@ public sealed class RenderWorld
     readonly SlotList<TrailRenderer> trails = new();
 
     readonly Dictionary<Mesh, RenderBatch> batchOf = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, RenderBatch> blendedBatchOf = new(ReferenceEqualityComparer.Instance);
     internal readonly List<RenderBatch> batches = new();
     internal TransparentItem[] transparent = new TransparentItem[16];
     internal int transparentCount;
@@ -114,18 +115,19 @@ public sealed class RenderWorld
             instances += b.count;
             if (b.count > 0) { b.idleFrames = 0; used++; continue; }
             if (++b.idleFrames < DropBatchAfterIdleFrames) continue;
-            batchOf.Remove(b.mesh);
+            (b.blended ? blendedBatchOf : batchOf).Remove(b.mesh);
             batches.RemoveAt(i);
         }
         lastInstanceCount = instances;
         lastBatchCount = used;
     }
 
-    RenderBatch BatchFor(Mesh mesh)
+    RenderBatch BatchFor(Mesh mesh, bool blended = false)
     {
-        if (batchOf.TryGetValue(mesh, out var b)) return b;
-        b = new RenderBatch(mesh);
-        batchOf.Add(mesh, b);
+        var map = blended ? blendedBatchOf : batchOf;
+        if (map.TryGetValue(mesh, out var b)) return b;
+        b = new RenderBatch(mesh, blended);
+        map.Add(mesh, b);
         batches.Add(b);
         return b;
     }
@@ -179,7 +181,9 @@ public sealed class RenderWorld
             if (live.Length == 0) continue;
             var mesh = ps.mesh ?? Mesh.Disc;
             if (mesh.triangleCount == 0) continue;
-            var batch = BatchFor(mesh);
+            // Fading particles are drawn blended, after everything solid.
+            bool fade = ps.fadeOverLife;
+            var batch = BatchFor(mesh, fade);
             bool billboard = ps.mesh is null;
             bool shrink = ps.shrinkOverLife;
             float glow = float.IsFinite(ps.glow) ? Math.Max(0f, ps.glow) : 0f;
@@ -188,10 +192,12 @@ public sealed class RenderWorld
                 ref readonly var p = ref live[i];
                 float size = p.Size(shrink);
                 if (size <= 1e-5f) continue;
+                float alpha = p.Alpha(fade);
+                if (alpha <= 0.004f) continue;
                 batch.Add(billboard
-                    ? InstanceData.FromAxes(right * size, up * size, forward, p.position, p.color, glow)
+                    ? InstanceData.FromAxes(right * size, up * size, forward, p.position, p.color, glow, alpha)
                     : InstanceData.FromAxes(new Vector3(size, 0, 0), new Vector3(0, size, 0), new Vector3(0, 0, size),
-                        p.position, p.color, glow));
+                        p.position, p.color, glow, alpha));
             }
         }
     }
@@ -255,5 +261,6 @@ public sealed class RenderWorld
     }
 
     /// <summary>The batch of <paramref name="mesh"/> gathered by the last frame, or null.</summary>
-    internal RenderBatch? FindBatch(Mesh mesh) => batchOf.TryGetValue(mesh, out var b) ? b : null;
+    internal RenderBatch? FindBatch(Mesh mesh, bool blended = false) =>
+        (blended ? blendedBatchOf : batchOf).TryGetValue(mesh, out var b) ? b : null;
 }

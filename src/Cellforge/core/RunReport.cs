@@ -29,6 +29,8 @@ public sealed class RunReport
     public int dna;
     public int warnings;
     public int upgradesClaimed;
+    /// <summary>Claims by upgrade kind, so a long autoplay shows which kinds were ever taken.</summary>
+    public SortedDictionary<string, int> upgradesClaimedBy = new(StringComparer.Ordinal);
     public int rewardedShown;
     public int interstitialsShown;
     /// <summary>Kills by what dealt the killing hit: a weapon kind's name, "Bump", "Bomb" or "Win".</summary>
@@ -59,6 +61,12 @@ public sealed class RunReport
     {
         enemiesKilled++;
         killsBy[by] = killsBy.TryGetValue(by, out var n) ? n + 1 : 1;
+    }
+
+    public void Claim(string kind)
+    {
+        upgradesClaimed++;
+        upgradesClaimedBy[kind] = upgradesClaimedBy.TryGetValue(kind, out var n) ? n + 1 : 1;
     }
 
     public void ReachLevel(int level)

@@ -81,7 +81,7 @@ public class Arrow : Poolalbe
         var cell = other.GetComponent<Cell>();
         if (cell is null || cell.team == team || !cell.alive) return;
         var at = transform.position;
-        Hits.Deal(cell, damage, at, UpgradeType.Bow, source);
+        Cell.Strike(cell, damage, at, source);
         Effect.active.ArrowHit(at);
         if (through <= 0)
         {

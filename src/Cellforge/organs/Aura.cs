@@ -27,6 +27,6 @@ public class Aura : Weapon
     {
         var cell = Hits.Foe(other, team);
         if (cell is null) return;
-        Hits.Deal(cell, damage, cell.transform.position, UpgradeType.Aura);
+        Cell.Strike(cell, damage, cell.transform.position, kindName);
     }
 }

@@ -92,7 +92,7 @@ public class Blob : Poolalbe
         var cell = Hits.Foe(other, team);
         if (cell is null) return;
         var at = transform.position;
-        Hits.Deal(cell, damage, at, weaponKind);
+        Cell.Strike(cell, damage, at, Organ.NameOf(weaponKind));
         Effect.active.ArrowHit(at);
     }
 

@@ -198,7 +198,7 @@ public class Drone : Poolalbe
         if (!coll.enabled) return;
         var cell = Hits.Foe(other, team);
         if (cell is null) return;
-        Hits.Deal(cell, damage, transform.position, weaponKind);
+        Cell.Strike(cell, damage, transform.position, Organ.NameOf(weaponKind));
     }
 
     protected internal override void OnDisable() => attack.Kill();

@@ -85,7 +85,7 @@ public class Grenade : Poolalbe
         if (cell is null) return;
         if (hit.Contains(cell)) return;
         hit.Add(cell);
-        Hits.Deal(cell, damage, transform.position, weaponKind);
+        Cell.Strike(cell, damage, transform.position, Organ.NameOf(weaponKind));
     }
 
     void ShowBlast(bool on)

@@ -93,7 +93,7 @@ public class Lightning : Poolalbe
         if (cell is null || struck.Contains(cell)) return;
         struck.Add(cell);
         var at = transform.position;
-        Hits.Deal(cell, damage, at, weaponKind);
+        Cell.Strike(cell, damage, at, Organ.NameOf(weaponKind));
         Effect.active.ElectroHit(at);
     }
 

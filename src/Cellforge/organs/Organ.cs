@@ -20,7 +20,10 @@ public class Organ : Poolalbe
     static readonly string[] kindNames = Enum.GetNames<UpgradeType>();
 
     /// <summary>The kind's name, made once: hits credit their kills to it.</summary>
-    public string kindName => kindNames[(int)type];
+    public string kindName => NameOf(type);
+
+    /// <summary>The name of <paramref name="kind"/> without formatting it anew.</summary>
+    public static string NameOf(UpgradeType kind) => (uint)kind < (uint)kindNames.Length ? kindNames[(int)kind] : Cell.bump;
 
     /// <summary>Attaches the organ to <paramref name="creature"/> and applies its effect.</summary>
     public virtual void Use(Creature creature)

@@ -83,6 +83,6 @@ public class Sword : Weapon
     public override void OnDamage(Collider other)
     {
         var cell = other.GetComponent<Cell>();
-        if (cell is not null) Hits.Deal(cell, damage, cell.transform.position, UpgradeType.Sword);
+        if (cell is not null) Cell.Strike(cell, damage, cell.transform.position, kindName);
     }
 }

@@ -62,7 +62,7 @@ public class UpgradeButton : Behaviour
             else p.Upgrade(type, true, null);
         }
         UpgradeAds.upgrade(type.ToString(), level);
-        RunReport.current.upgradesClaimed++;
+        RunReport.current.Claim(Organ.NameOf(type));
         ShowLevel();
         onClaim?.Invoke();
     }

@@ -58,9 +58,12 @@ public class ProgramTests : IDisposable
         foreach (var p in root.GetProperty("killsBy").EnumerateObject()) credited += p.Value.GetInt32();
         Assert.Equal(root.GetProperty("enemiesKilled").GetInt32(), credited);
         Assert.True(root.GetProperty("analyticsEvents").EnumerateObject().Any(), "analytics events counted");
+        int claims = 0;
+        foreach (var p in root.GetProperty("upgradesClaimedBy").EnumerateObject()) claims += p.Value.GetInt32();
+        Assert.Equal(root.GetProperty("upgradesClaimed").GetInt32(), claims);
         string[] keys = { "frames", "gameSeconds", "runsStarted", "runsWon", "runsFailed", "revives", "enemiesSpawned",
             "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings",
-            "upgradesClaimed", "rewardedShown", "interstitialsShown", "killsBy", "analyticsEvents" };
+            "upgradesClaimed", "upgradesClaimedBy", "rewardedShown", "interstitialsShown", "killsBy", "analyticsEvents" };
         int k = 0;
         foreach (var p in root.EnumerateObject()) Assert.Equal(keys[k++], p.Name);
         Assert.Equal(keys.Length, k);

@@ -142,10 +142,10 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(5, ps.particleCount);
         Assert.Equal(0, world.render.particleSystemCount);
         world.render.Gather(null);
-        Assert.Null(world.render.FindBatch(Mesh.Disc));
+        Assert.Null(world.render.FindBatch(Mesh.Disc, blended: true));
         ps.gameObject.SetActive(true);
         world.render.Gather(null);
-        Assert.Equal(5, world.render.FindBatch(Mesh.Disc)!.count);
+        Assert.Equal(5, world.render.FindBatch(Mesh.Disc, blended: true)!.count);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class ParticleSystemTests : IDisposable
         balls.Emit(2, Vector3.Zero, 0.2f, Color.Red);
 
         world.render.Gather(cam);
-        var disc = world.render.FindBatch(Mesh.Disc)!;
+        var disc = world.render.FindBatch(Mesh.Disc, blended: true)!;
         Assert.Equal(3, disc.count);
         var m = disc.instances[0];
         Assert.Equal(Color.Yellow.WithAlpha(1f), InstanceData.ColorOf(m));
@@ -168,7 +168,54 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 0), InstanceData.PositionOf(m));
         // A billboard lies in the camera's screen plane: its local x follows the camera's right, scaled by size.
         Assert.True(Vector3.Distance(new Vector3(m.M11, m.M21, m.M31), cam.transform.right * 0.5f) < 1e-4f);
-        Assert.Equal(2, world.render.FindBatch(Mesh.Sphere)!.count);
+        Assert.Equal(2, world.render.FindBatch(Mesh.Sphere, blended: true)!.count);
+        Assert.Null(world.render.FindBatch(Mesh.Sphere)); // the solid spheres' batch is not theirs
+    }
+
+    [Fact]
+    public void Particles_fade_after_the_first_third_of_their_life_and_the_alpha_reaches_the_instance()
+    {
+        var ps = Make(p => { p.lifetime = 1f; p.gravity = 0f; p.startSpeedMin = p.startSpeedMax = 0f; p.glow = 1.5f; });
+        ps.Emit(1, Vector3.Zero, 0.4f, Color.Red);
+        var table = new (int frames, float alpha)[] { (0, 1f), (15, 1f), (36, 0.6f), (45, 0.375f), (50, 0.25f) };
+        int done = 0;
+        foreach (var (frames, alpha) in table)
+        {
+            Frames(frames - done);
+            done = frames;
+            Assert.Equal(alpha, ps.liveParticles[0].Alpha(fade: true), 2);
+            Assert.Equal(1f, ps.liveParticles[0].Alpha(fade: false), 5);
+            world.render.Gather(null);
+            var m = world.render.FindBatch(Mesh.Disc, blended: true)!.instances[0];
+            // Packed to 1/255 steps beside the glow, which keeps its value.
+            Assert.Equal(alpha, InstanceData.AlphaOf(m), 2);
+            Assert.Equal(1.5f, InstanceData.GlowOf(m), 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.7f, 0.5f)]
+    [InlineData(3.5f, 0f)]
+    [InlineData(9f, 1f)]         // glow past the packing's room is held just under 4
+    [InlineData(float.NaN, 2f)]  // bad values fall back to no glow and opaque
+    public void Glow_and_alpha_pack_into_one_float_and_come_back(float glow, float alpha)
+    {
+        var m = InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, Color.White, glow, alpha);
+        float g = float.IsFinite(glow) ? Math.Min(glow, 3.99f) : 0f;
+        float a = float.IsFinite(alpha) ? Math.Clamp(alpha, 0f, 1f) : 1f;
+        Assert.Equal(g, InstanceData.GlowOf(m), 3);
+        Assert.Equal(a, InstanceData.AlphaOf(m), 2);
+    }
+
+    [Fact]
+    public void A_system_that_does_not_fade_draws_with_the_solid_world()
+    {
+        var ps = Make(p => p.fadeOverLife = false);
+        ps.Emit(4);
+        world.render.Gather(null);
+        Assert.Equal(4, world.render.FindBatch(Mesh.Disc)!.count);
+        Assert.Null(world.render.FindBatch(Mesh.Disc, blended: true));
     }
 
     [Fact]

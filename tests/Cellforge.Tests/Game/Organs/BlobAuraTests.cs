@@ -103,6 +103,8 @@ public sealed class BlobAuraTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1));
         f.Prepare();
+        // The test crowd is the whole fight: no wave enemy walks in.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         f.player.Upgrade(UpgradeType.BlobLauncher, false, null);
         var launcher = f.player.organs.OfType<BlobLauncher>().Single();

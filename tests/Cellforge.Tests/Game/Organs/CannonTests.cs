@@ -73,6 +73,8 @@ public sealed class CannonTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1));
         f.Prepare();
+        // The test crowd is the whole fight: no wave enemy walks in.
+        f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         var player = f.player;
         player.Upgrade(UpgradeType.Cannon, false, null);

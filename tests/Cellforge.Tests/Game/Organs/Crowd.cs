@@ -107,10 +107,19 @@ public sealed class Crowd : Behaviour
         for (int i = 0; i < creature.cells.Count; i++)
             if (creature.cells[i].alive) return;
         kills++;
-        if (Hits.kind is UpgradeType kind) killsBy[(int)kind]++;
+        int kind = KindOf(Cell.hitSource);
+        if (kind >= 0) killsBy[kind]++;
         enemies.Remove(creature);
         GameObject.Destroy(creature.gameObject);
         var p = Game.active.player;
         if (p is not null && p.enabled) p.AddExperience(experience);
+    }
+
+    /// <summary>The weapon kind a hit source names, or -1 for a bump.</summary>
+    int KindOf(string source)
+    {
+        for (int k = 0; k < killsBy.Length; k++)
+            if (Organ.NameOf((UpgradeType)k) == source) return k;
+        return -1;
     }
 }

@@ -13,7 +13,7 @@ public sealed class DroneTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1));
         f.Prepare();
-        // No wave enemy: the drones and the cells listed here are the whole field.
+        // The test crowd is the whole fight: no wave enemy walks in.
         f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
     }

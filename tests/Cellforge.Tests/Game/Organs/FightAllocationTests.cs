@@ -61,7 +61,7 @@ public sealed class FightAllocationTests : IDisposable
     {
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1), (1, -1), (-1, 1));
         f.Prepare();
-        // The crowd below is the whole fight: no wave enemy comes to die and grow the pools while measuring.
+        // The test crowd is the whole fight: no wave enemy walks in.
         f.location.enemyWaves = new[] { new EnemyWave() };
         f.Play();
         var player = f.player;
@@ -89,6 +89,49 @@ public sealed class FightAllocationTests : IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(f.pool.Parked(Electro.lightningId) + f.pool.Parked(Cannon.grenadeId) > 0, "projectiles went round the pool");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Every_weapon_kind_in_the_worlds_crowd_allocates_nothing_while_the_body_walks()
+    {
+        f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1));
+        f.Prepare();
+        f.location.enemyWaves = new[] { new EnemyWave() };
+        f.Play();
+        f.player.immortal = true;
+        foreach (var kind in new[] { UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon, UpgradeType.BlobLauncher })
+            f.player.Upgrade(kind, false, null);
+        foreach (var kind in new[] { UpgradeType.DroneLauncher, UpgradeType.Aura })
+            f.player.Upgrade(kind, true, null);
+        var kinds = new[] { EnemyTemplates.Small, EnemyTemplates.Big, EnemyTemplates.Mutant, EnemyTemplates.Small };
+        var rng = new Random(5);
+        for (int i = 0; i < 60; i++)
+        {
+            float a = rng.NextSingle() * MathF.Tau, r = 4f + rng.NextSingle() * 18f;
+            var e = f.location.Spawn(kinds[i % kinds.Length], new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r))!;
+            // Real enemies that bump for nothing and mostly outlast the run. Their health stays small: the bars make
+            // each value's label once, so a huge health would show as new labels, not as the weapons' cost.
+            e.damage = 0;
+            foreach (var c in e.cells) c.health = c.maxHealth = 50;
+        }
+        int frame = 0;
+        long Frames(int count)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++, frame++)
+            {
+                float t = frame / 60f;
+                f.player.direction = new Vector3(MathF.Sin(t * 0.4f), 0, MathF.Cos(t * 0.4f)) * 0.5f;
+                f.Step();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Frames(2400); // warm-up: the squadron, the pools and the contact tables reach their size
+        long bytes = Frames(600);
+
+        Assert.True(f.player.targets.Count > 0, "the crowd is within reach");
+        Assert.True(f.location.enemies.Count >= 40, $"{f.location.enemies.Count} enemies left");
         Assert.Equal(0, bytes);
     }
 }
