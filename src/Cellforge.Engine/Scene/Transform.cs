@@ -23,8 +23,8 @@ public sealed class Transform : ISlotted
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
     /// <summary>
-    /// Lets colliders and renderers skip unchanged objects: changes whenever the world pose changes after the version was read. Reading it brings the pose up to date, so
-    /// a later move of any ancestor marks this node again.
+    /// Lets colliders and renderers skip unchanged objects: changes whenever the world pose changes after the version
+    /// was read. Reading it brings the pose up to date, so a later move of any ancestor marks this node again.
     /// </summary>
     public int version
     {
