@@ -41,7 +41,8 @@ public static class RenderBench
         int phase = -1;
         // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
         // stays on screen (the count seen is reported beside each figure).
-        var results = new (double fps, double p99, int onScreen)[playCounts.Length * 2];
+        var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
+        FrameTimings? timings = null;
 
         void StartPhase()
         {
@@ -54,6 +55,8 @@ public static class RenderBench
             field!.enemies = playCounts[phase / 2];
             world!.clock.targetFrameRate = phase % 2 == 0 ? 60 : 0;
             frameTimes.Clear();
+            timings = null;
+            world.timings = null;
             clock.Restart();
         }
 
@@ -70,7 +73,12 @@ public static class RenderBench
                 return;
             }
             double elapsed = clock.Elapsed.TotalSeconds;
-            if (elapsed >= PlayWarmUpSeconds) frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (elapsed >= PlayWarmUpSeconds)
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                // From here the world's own phases are summed too: what of the frame is simulation, not drawing.
+                if (timings is null) world!.timings = timings = new FrameTimings();
+            }
             last = now;
             if (elapsed < PlayWarmUpSeconds + PlayMeasureSeconds) return;
             double sum = 0;
@@ -78,7 +86,14 @@ public static class RenderBench
             var sorted = frameTimes.ToArray();
             Array.Sort(sorted);
             double p99 = sorted.Length == 0 ? 0 : sorted[(int)Math.Ceiling(sorted.Length * 0.99) - 1];
-            results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f));
+            double sim = 0;
+            if (timings is not null && frameTimes.Count > 1)
+            {
+                foreach (var ph in Enum.GetValues<FramePhase>())
+                    if (ph is not (FramePhase.Fixed or FramePhase.Other)) sim += timings.Milliseconds(ph); // Other holds the drawing
+                sim /= frameTimes.Count - 1;
+            }
+            results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
             f.Check("render bench");
             StartPhase();
         }
@@ -111,6 +126,7 @@ public static class RenderBench
             report($"render_play_fps_{pace}_{n}", results[p].fps, "fps");
             report($"render_play_p99_{pace}_{n}", results[p].p99, "ms");
             report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
+            report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
             if (p % 2 == 0 && n == 300)
             {
                 report($"render_play_fps_{pace}_{n}_goal", FpsGoal, "fps");

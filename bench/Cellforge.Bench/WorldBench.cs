@@ -137,8 +137,10 @@ public static class WorldBench
         {
             // 60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.
             int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var trace = AllocationTrace.Start();
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < SteadyFrames; i++) Step();
+            trace?.Stop("world bench allocations");
             steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
             steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         }
