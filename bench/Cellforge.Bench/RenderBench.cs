@@ -42,6 +42,7 @@ public static class RenderBench
         // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
         // stays on screen (the count seen is reported beside each figure).
         var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
+        var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
         FrameTimings? timings = null;
 
         void StartPhase()
@@ -90,6 +91,8 @@ public static class RenderBench
             if (timings is not null && frameTimes.Count > 1)
             {
                 foreach (var ph in Enum.GetValues<FramePhase>())
+                    phaseMs[phase, (int)ph] = timings.Milliseconds(ph) / (frameTimes.Count - 1);
+                foreach (var ph in Enum.GetValues<FramePhase>())
                     if (ph is not (FramePhase.Fixed or FramePhase.Other)) sim += timings.Milliseconds(ph); // Other holds the drawing
                 sim /= frameTimes.Count - 1;
             }
@@ -127,6 +130,9 @@ public static class RenderBench
             report($"render_play_p99_{pace}_{n}", results[p].p99, "ms");
             report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
             report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
+            foreach (var ph in Enum.GetValues<FramePhase>())
+                if (ph != FramePhase.Fixed)
+                    report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}", phaseMs[p, (int)ph], "ms");
             if (p % 2 == 0 && n == 300)
             {
                 report($"render_play_fps_{pace}_{n}_goal", FpsGoal, "fps");
