@@ -138,9 +138,15 @@ public static class WorldBench
             // 60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.
             int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var trace = AllocationTrace.Start();
+            int cores = location.cores.Count, made = Cellforge.Pool.active.created;
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < SteadyFrames; i++) Step();
-            trace?.Stop("world bench allocations");
+            if (trace is not null)
+            {
+                trace.Stop("world bench allocations");
+                Console.Error.WriteLine($"world bench: cores on the ground {cores} -> {location.cores.Count}, " +
+                    $"pooled objects made {made} -> {Cellforge.Pool.active.created}");
+            }
             steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
             steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         }
