@@ -10,6 +10,7 @@ public static class Benchmarks
         ("ui", UiBench.Run),
         ("render", RenderBench.Run),
         ("world", WorldBench.Run),
+        ("startup", StartupBench.Run),
     };
 
     public static Action<Action<string, double, string>>? Find(string name)

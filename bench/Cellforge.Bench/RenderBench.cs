@@ -5,13 +5,19 @@ using Cellforge.Engine;
 namespace Cellforge.Bench;
 
 /// <summary>
-/// Frames per second of the real window (540 x 960, unpaced) drawing 100, 300 and 1000 lit, bobbing spheres in many
-/// colours that fill the view, about two seconds each. Needs a display; without one it says so and reports nothing.
+/// The real renderer in a 540 x 960 window: first the former figures (100, 300 and 1000 lit, bobbing spheres,
+/// unpaced), then the game itself as it draws play (the ground and its dressing, enemy cells with their eyes and
+/// health bars, the armed player, drops and the HUD; see <see cref="PlayField"/>) with 100 and then 300 enemies on
+/// screen, each at the 60 fps cap and unpaced: frames per second and the 99th percentile of the frame time. Needs a
+/// display; without one it says so and reports nothing.
 /// </summary>
 public static class RenderBench
 {
     static readonly int[] counts = { 100, 300, 1000 };
     const double WarmUpSeconds = 0.5, MeasureSeconds = 2.0;
+    static readonly int[] playCounts = { 100, 300 };
+    const double PlayWarmUpSeconds = 3.0, PlayMeasureSeconds = 5.0;
+    const double FpsGoal = 60, P99Goal = 17.5;
 
     public static void Run(Action<string, double, string> report)
     {
@@ -20,6 +26,140 @@ public static class RenderBench
             Console.Error.WriteLine("render bench skipped: no display to open a window on");
             return;
         }
+        Spheres(report);
+        Play(report);
+    }
+
+    /// <summary>The game's play at each crowd size, capped then unpaced, in one window.</summary>
+    static void Play(Action<string, double, string> report)
+    {
+        PlayField? field = null;
+        World? world = null;
+        var clock = new Stopwatch();
+        var frameTimes = new List<double>(4096);
+        long last = 0;
+        int phase = -1;
+        // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
+        // stays on screen (the count seen is reported beside each figure).
+        var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
+        var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
+        FrameTimings? timings = null;
+
+        void StartPhase()
+        {
+            phase++;
+            if (phase >= results.Length)
+            {
+                world!.quitRequested = true;
+                return;
+            }
+            field!.enemies = playCounts[phase / 2];
+            world!.clock.targetFrameRate = phase % 2 == 0 ? 60 : 0;
+            frameTimes.Clear();
+            timings = null;
+            world.timings = null;
+            clock.Restart();
+        }
+
+        void Tick()
+        {
+            long now = Stopwatch.GetTimestamp();
+            var f = field!;
+            f.Tick();
+            if (!f.ready) return;
+            if (phase < 0)
+            {
+                StartPhase();
+                last = now;
+                return;
+            }
+            double elapsed = clock.Elapsed.TotalSeconds;
+            if (elapsed >= PlayWarmUpSeconds)
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                // From here the world's own phases are summed too: what of the frame is simulation, not drawing.
+                if (timings is null) world!.timings = timings = new FrameTimings();
+            }
+            last = now;
+            if (elapsed < PlayWarmUpSeconds + PlayMeasureSeconds) return;
+            double sum = 0;
+            foreach (var t in frameTimes) sum += t;
+            var sorted = frameTimes.ToArray();
+            Array.Sort(sorted);
+            double p99 = sorted.Length == 0 ? 0 : sorted[(int)Math.Ceiling(sorted.Length * 0.99) - 1];
+            double sim = 0;
+            if (timings is not null && frameTimes.Count > 1)
+            {
+                foreach (var ph in Enum.GetValues<FramePhase>())
+                    phaseMs[phase, (int)ph] = timings.Milliseconds(ph) / (frameTimes.Count - 1);
+                foreach (var ph in Enum.GetValues<FramePhase>())
+                    if (ph is not (FramePhase.Fixed or FramePhase.Other)) sim += timings.Milliseconds(ph); // Other holds the drawing
+                sim /= frameTimes.Count - 1;
+            }
+            results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
+            f.Check("render bench");
+            StartPhase();
+        }
+
+        var options = new HostOptions
+        {
+            width = 540, height = 960, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
+        };
+        bool wasQuiet = Log.quiet;
+        Log.quiet = true;
+        int code = WindowHost.Run(options, w =>
+        {
+            world = w;
+            w.clock.fixedDeltaTime = 1f / 60f;
+            // Spawned within the view, so the crowd is on screen from the start and presses in round the player.
+            field = new PlayField(Cellforge.GameScene.Build(w), playCounts[0], playCounts[0], 11, 2.5f, 7f) { inView = true };
+            w.onRender += Tick;
+        });
+        Log.quiet = wasQuiet;
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"render bench: the window host failed with exit code {code}");
+            return;
+        }
+        for (int p = 0; p < results.Length; p++)
+        {
+            if (results[p].fps <= 0) continue;
+            int n = playCounts[p / 2];
+            string pace = p % 2 == 0 ? "capped" : "uncapped";
+            report($"render_play_fps_{pace}_{n}", results[p].fps, "fps");
+            report($"render_play_p99_{pace}_{n}", results[p].p99, "ms");
+            report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
+            report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
+            foreach (var ph in Enum.GetValues<FramePhase>())
+                if (ph != FramePhase.Fixed)
+                    report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}", phaseMs[p, (int)ph], "ms");
+            if (p % 2 == 0 && n == 300)
+            {
+                report($"render_play_fps_{pace}_{n}_goal", FpsGoal, "fps");
+                report($"render_play_fps_{pace}_{n}_margin", results[p].fps - FpsGoal, "fps");
+                report($"render_play_p99_{pace}_{n}_goal", P99Goal, "ms");
+                report($"render_play_p99_{pace}_{n}_margin", P99Goal - results[p].p99, "ms");
+            }
+        }
+    }
+
+    /// <summary>Enemies whose centre the main camera sees.</summary>
+    static int OnScreen(PlayField field)
+    {
+        var cam = Camera.main;
+        if (cam is null) return 0;
+        int n = 0;
+        var list = field.location.enemies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = cam.WorldToScreenPoint(list[i].transform.position);
+            if (p.Z > 0 && p.X >= 0 && p.X <= Screen.width && p.Y >= 0 && p.Y <= Screen.height) n++;
+        }
+        return n;
+    }
+
+    static void Spheres(Action<string, double, string> report)
+    {
         var results = new double[counts.Length];
         int phase = -1, frames = 0;
         var clock = new Stopwatch();

@@ -6,12 +6,12 @@ using GameWorld = Cellforge.Engine.World;
 namespace Cellforge.Bench;
 
 /// <summary>
-/// The game's own world, headless at a fixed 60 Hz: the real scene, the first location, a seven-cell player with its
-/// real Detect and collection volumes walking a slow circle, N enemies of the real kinds chasing and bumping it, and
-/// one core per enemy lying on the ground. Reports the whole frame (enemy logic, physics, tweens, bars) as mean and
-/// 99th percentile, the growth from 800 to 1600, a crowd of 1000 enemies with 2000 pickups and 2000 moving
-/// projectile-sized triggers, and bytes allocated per frame after warm-up. Bumps deal no damage here, so the crowd
-/// stays the same size while it is measured.
+/// The game's own world, headless at a fixed 60 Hz (see <see cref="PlayField"/>): the armed player against N enemies
+/// of the real kinds, a quarter of them archers shooting back, with one core per enemy on the ground. The fight is
+/// real: weapons and bumps kill enemies, which drop their cores and are replaced on the spawn ring. Reports the whole
+/// frame (enemy logic, physics, weapons, tweens, bars) as mean and 99th percentile, the growth from 800 to 1600, a
+/// crowd of 1000 enemies with 2000 pickups and 2000 moving projectile-sized triggers, bytes allocated per frame and
+/// collections in 60 s of steady play at 400, each goal and the margin left to it, and where each frame's time goes.
 /// </summary>
 public static class WorldBench
 {
@@ -19,68 +19,89 @@ public static class WorldBench
     // Long enough for the crowd to close round the player and for the contact and target lists to reach their size.
     const int WarmupFrames = 900, MeasuredFrames = 600;
 
+    // The goals the figures are held to; each is printed with the margin left (goal minus figure, negative when missed).
+    const double MeanGoal400 = 2, P99Goal400 = 4, GrowthGoal = 2.3, CrowdGoal = 4, AllocGoal = 0;
+
+    /// <summary>The crowd sizes measured; CELLFORGE_WORLD_COUNTS="800,1600" picks others while profiling.</summary>
+    static int[] Counts()
+    {
+        var env = Environment.GetEnvironmentVariable("CELLFORGE_WORLD_COUNTS");
+        if (string.IsNullOrWhiteSpace(env)) return counts;
+        var list = new List<int>();
+        foreach (var part in env.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (int.TryParse(part, out int n) && n > 0 && n <= 100_000) list.Add(n);
+            else Console.Error.WriteLine($"world bench: ignoring crowd size '{part}' in CELLFORGE_WORLD_COUNTS");
+        return list.Count > 0 ? list.ToArray() : counts;
+    }
+
     public static void Run(Action<string, double, string> report)
     {
         bool wasQuiet = Log.quiet;
         Log.quiet = true;
-        Measure(200, 200, 0, out _, out _, out _); // lets the JIT settle before anything is reported
+        Measure(200, 200, 0, out _, out _, out _, out _); // lets the JIT settle before anything is reported
         double mean800 = 0, mean1600 = 0;
         long alloc = 0;
-        foreach (int n in counts)
+        foreach (int n in Counts())
         {
-            Measure(n, n, 0, out double mean, out double p99, out long bytes, measureSteadyAllocation: n == 400);
+            Measure(n, n, 0, out double mean, out double p99, out long bytes, out var phases, measureSteadyAllocation: n == 400);
             report($"world_sim_mean_{n}", mean, "ms");
             report($"world_sim_p99_{n}", p99, "ms");
+            if (n == 400)
+            {
+                Goal(report, $"world_sim_mean_{n}", mean, MeanGoal400, "ms");
+                Goal(report, $"world_sim_p99_{n}", p99, P99Goal400, "ms");
+                alloc = bytes;
+            }
             if (n == 800) mean800 = mean;
             if (n == 1600) mean1600 = mean;
-            if (n == 400) alloc = bytes;
+            foreach (var phase in Enum.GetValues<FramePhase>())
+            {
+                if (phase == FramePhase.Fixed) continue; // the sum of FixedUpdate and Physics
+                report($"world_phase_{phase.ToString().ToLowerInvariant()}_{n}", phases.Milliseconds(phase) / MeasuredFrames, "ms");
+            }
         }
-        report("world_sim_growth_800_1600", mean1600 / mean800, "ratio");
-        Measure(1000, 2000, 2000, out double crowd, out _, out _);
+        double growth = mean1600 / mean800;
+        report("world_sim_growth_800_1600", growth, "ratio");
+        Goal(report, "world_sim_growth_800_1600", growth, GrowthGoal, "ratio");
+        Measure(1000, 2000, 2000, out double crowd, out _, out _, out _);
         report("world_crowd_mean", crowd, "ms");
-        report("world_alloc_per_frame", alloc / (double)MeasuredFrames, "bytes");
+        Goal(report, "world_crowd_mean", crowd, CrowdGoal, "ms");
+        double perFrame = alloc / (double)MeasuredFrames;
+        report("world_alloc_per_frame", perFrame, "bytes");
+        Goal(report, "world_alloc_per_frame", perFrame, AllocGoal, "bytes");
+        double steady = steadyBytes / (double)SteadyFrames;
+        report("world_steady_alloc_per_frame_60s", steady, "bytes");
+        Goal(report, "world_steady_alloc_per_frame_60s", steady, AllocGoal, "bytes");
+        report("world_steady_gc_60s", steadyCollections, "collections");
+        Goal(report, "world_steady_gc_60s", steadyCollections, 0, "collections");
         Log.quiet = wasQuiet;
     }
 
-    static void Measure(int enemies, int pickups, int projectiles, out double mean, out double p99, out long bytes,
-        bool measureSteadyAllocation = false)
+    static void Goal(Action<string, double, string> report, string name, double value, double goal, string unit)
     {
-        Cellforge.Game game = null!;
-        using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = enemies }, w => game = Cellforge.GameScene.Build(w));
+        report($"{name}_goal", goal, unit);
+        report($"{name}_margin", goal - value, unit);
+    }
+
+    static void Measure(int enemies, int pickups, int projectiles, out double mean, out double p99, out long bytes,
+        out FrameTimings phases, bool measureSteadyAllocation = false)
+    {
+        PlayField field = null!;
+        using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = enemies },
+            w => field = new PlayField(Cellforge.GameScene.Build(w), enemies, pickups, enemies));
         var world = host.world;
         world.clock.fixedDeltaTime = 1f / 60f;
-        game.enabled = false;
-        var player = Cellforge.Engine.GameObject.Instantiate(game.playerTemplate).GetComponent<Cellforge.Player>()!;
-        game.player = player;
-        var location = Cellforge.Engine.GameObject.Instantiate(game.locationTemplates[0]).GetComponent<Cellforge.Location>()!;
-        game.location = location;
-        location.enemyWaves = new[] { new Cellforge.EnemyWave() };
-        host.Step();
-
-        var grid = player.grid;
-        var body = new[] { new CellIndex(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, 1), new(-1, -1) };
-        foreach (var c in body) player.AddCell(grid.CellToLocal(c));
-        for (int i = 1; i < player.cells.Count; i++) player.ConnectCells(i, 0);
-        player.Prepare();
-        player.PrepareHealth(0);
-        player.immortal = true;
-        player.enabled = true;
-        location.enabled = true;
-        game.Play();
-        host.Frames(10);
-
-        var rng = new Random(enemies);
-        var kinds = new[] { Cellforge.EnemyTemplates.Small, Cellforge.EnemyTemplates.Small, Cellforge.EnemyTemplates.Big, Cellforge.EnemyTemplates.Mutant };
-        for (int i = 0; i < enemies; i++)
+        while (!field.ready)
         {
-            var enemy = location.Spawn(kinds[i % kinds.Length], Around(rng, 4f, 22f))!;
-            enemy.damage = 0;
+            host.Step();
+            field.Tick();
         }
-        for (int i = 0; i < pickups; i++) location.DropCore(Around(rng, 5f, 24f));
-        var shots = new List<Shot>();
+        var player = field.player;
+        var location = field.location;
+        var rng = new Random(enemies);
         for (int i = 0; i < projectiles; i++)
         {
-            var go = new Cellforge.Engine.GameObject("Shot", Cellforge.Layers.PlayerWeapon).At(Around(rng, 0f, 20f));
+            var go = new Cellforge.Engine.GameObject("Shot", Cellforge.Layers.PlayerWeapon).At(field.Around(0f, 20f));
             go.With<SphereCollider>(c => { c.radius = 0.15f; c.isTrigger = true; })
                 .With<Rigidbody>(r => { r.useGravity = false; r.isKinematic = false; })
                 .With<Shot>();
@@ -90,19 +111,18 @@ public static class WorldBench
             shot.center = player.transform;
             float a = rng.NextSingle() * MathF.Tau;
             shot.body.velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 12f;
-            shots.Add(shot);
         }
 
         var times = new double[MeasuredFrames];
-        int frame = 0;
         void Step()
         {
-            float t = frame++ / 60f;
-            // A slow circle, so the tiles re-centre now and then and the chase keeps correcting its course.
-            player.direction = new Vector3(MathF.Sin(t * 0.3f), 0, MathF.Cos(t * 0.3f)) * 0.5f;
             host.Step();
+            field.Tick();
         }
         for (int i = 0; i < WarmupFrames; i++) Step();
+        int killedBefore = location.killed;
+        phases = new FrameTimings();
+        world.timings = phases;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -111,18 +131,27 @@ public static class WorldBench
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        world.timings = null;
+        int kills = location.killed - killedBefore;
         if (measureSteadyAllocation)
         {
-            // Contact and target arrays still double now and then as the crowd settles: the figure is the quietest
-            // of two further windows, the steady state once those have reached their size.
-            for (int w = 0; w < 2; w++)
+            // 60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.
+            int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var trace = AllocationTrace.Start();
+            int cores = location.cores.Count, made = Cellforge.Pool.active.created;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < SteadyFrames; i++) Step();
+            if (trace is not null)
             {
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < MeasuredFrames; i++) Step();
-                bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - start);
+                trace.Stop("world bench allocations");
+                Console.Error.WriteLine($"world bench: cores on the ground {cores} -> {location.cores.Count}, " +
+                    $"pooled objects made {made} -> {Cellforge.Pool.active.created}");
             }
+            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         }
-        if (location.enemies.Count != enemies) Console.Error.WriteLine($"world bench: {location.enemies.Count} of {enemies} enemies left");
+        field.Check("world bench");
+        if (kills == 0) Console.Error.WriteLine($"world bench: nothing was killed in the measured frames at {enemies}");
         double sum = 0;
         foreach (var x in times) sum += x;
         mean = sum / times.Length;
@@ -130,11 +159,9 @@ public static class WorldBench
         p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
     }
 
-    static Vector3 Around(Random rng, float min, float max)
-    {
-        float a = rng.NextSingle() * MathF.Tau, r = min + (max - min) * MathF.Sqrt(rng.NextSingle());
-        return new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
-    }
+    const int SteadyFrames = 60 * 60;
+    static long steadyBytes;
+    static int steadyCollections;
 
     /// <summary>A projectile-sized trigger flying straight, wrapped round the player so it keeps crossing the crowd.</summary>
     sealed class Shot : Behaviour

@@ -151,6 +151,7 @@ public static class WindowHost
             RaylibUi.Paint(w);
             if (last && screenshotPath is not null) Screenshot(screenshotPath);
             RaylibWindow.EndFrame();
+            if (frames == 1) FirstFrameProbe.Shown();
             if (last) done = true;
         }
 

@@ -59,28 +59,39 @@ public sealed class World : IDisposable
     /// <summary>Brings a detached object into the world at the scene root.</summary>
     public GameObject Add(GameObject obj) => scene.Add(obj);
 
+    /// <summary>When set, each frame adds the ticks spent in each phase to it (benches read it; null costs nothing).</summary>
+    public FrameTimings? timings;
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
         current = this;
         var clock = scene.clock;
+        var t = timings;
+        long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         scene.BeginFrame();
         clock.BeginFrame(realDelta);
         input.BeginFrame();
         ui.Update();
+        if (t is not null) mark = t.Add(FramePhase.Ui, mark);
 
         scene.RunStarts();
         RunFixedSteps();
         scene.RunStarts();
+        if (t is not null) mark = t.Add(FramePhase.Fixed, mark);
         scene.RunUpdates();
         scene.timers.RunFrame();
+        if (t is not null) mark = t.Add(FramePhase.Update, mark);
         tweens.Update(clock.deltaTime, clock.unscaledDeltaTime);
+        if (t is not null) mark = t.Add(FramePhase.Tweens, mark);
         scene.RunLateUpdates();
+        if (t is not null) mark = t.Add(FramePhase.Late, mark);
         scene.RunDelayedDestroys();
         scene.FlushDestroys();
         onRender?.Invoke();
         scene.timers.RunEndOfFrame();
         scene.FlushDestroys();
+        if (t is not null) t.Add(FramePhase.Other, mark);
         scene.EndFrame();
     }
 
@@ -99,8 +110,12 @@ public sealed class World : IDisposable
             steps++;
             clock.inFixedStep = true;
             clock.AdvanceFixed();
+            var t = timings;
+            long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             scene.RunFixedUpdates();
+            if (t is not null) mark = t.Add(FramePhase.FixedUpdate, mark);
             physics.Step(step);
+            if (t is not null) t.Add(FramePhase.Physics, mark);
             clock.inFixedStep = false;
         }
         if (steps == 8) fixedAccumulator = 0;

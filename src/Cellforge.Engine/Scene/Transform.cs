@@ -22,8 +22,20 @@ public sealed class Transform : ISlotted
     Matrix4x4 worldMatrix;
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
-    /// <summary>Bumped on every change of the world pose; lets colliders and renderers skip unchanged objects.</summary>
-    public int version { get; private set; }
+    /// <summary>
+    /// Lets colliders and renderers skip unchanged objects: changes whenever the world pose changes after the version
+    /// was read. Reading it brings the pose up to date, so a later move of any ancestor marks this node again.
+    /// </summary>
+    public int version
+    {
+        get
+        {
+            Refresh();
+            return versionValue;
+        }
+    }
+
+    int versionValue;
 
     public GameObject gameObject { get; }
 
@@ -37,19 +49,36 @@ public sealed class Transform : ISlotted
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set { localPositionValue = value; MarkDirty(); }
+        set
+        {
+            // The same pose again moves nothing: no subtree to mark, no collider to look at again.
+            if (value == localPositionValue && !worldDirty) return;
+            localPositionValue = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == localRotationValue && !worldDirty) return;
+            localRotationValue = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; MarkDirty(); }
+        set
+        {
+            if (value == localScaleValue && !worldDirty) return;
+            localScaleValue = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -184,9 +213,13 @@ public sealed class Transform : ISlotted
 
     void MarkDirty()
     {
+        // A dirty transform's whole subtree is dirty already (a child refreshes its parent first), so a second move
+        // before anything reads the pose costs this node alone, not the subtree again.
+        bool wasDirty = worldDirty;
         worldDirty = true;
-        version++;
+        versionValue++;
         if (colliderRefs > 0) gameObject.scene?.transformWatcher?.Moved(this);
+        if (wasDirty) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

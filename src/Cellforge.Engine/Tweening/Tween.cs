@@ -253,6 +253,7 @@ public abstract class Tween
         generation++;
         stamp++;
         manager.dirty = true;
+        if (parent is null) manager.deaths++;
         OnDie();
     }
 

@@ -227,6 +227,7 @@ public sealed class TweensManager
     {
         double scaled = scaledDelta > 0 ? scaledDelta : 0, real = unscaledDelta > 0 ? unscaledDelta : 0;
         Enter();
+        updating = true;
         try
         {
             int count = active.Count;
@@ -244,21 +245,34 @@ public sealed class TweensManager
         }
         finally
         {
+            // The pass is over: what died during it, or since the last one, is recycled now.
             Exit();
+            updating = false;
+            if (busy == 0 && dirty) Compact();
         }
     }
 
     internal void Enter() => busy++;
 
+    /// <summary>Top-level tweens killed since the last compaction.</summary>
+    internal int deaths;
+
     internal void Exit()
     {
-        if (--busy == 0 && dirty) Compact();
+        if (--busy != 0 || !dirty) return;
+        // A kill outside the frame's pass would cost a walk over every tween; those wait until a pass ends or until
+        // they are a good share of the list, so many kills in one frame cost their own count, not count × tweens.
+        if (!updating && deaths * 8 < active.Count && deaths < 256) return;
+        Compact();
     }
+
+    bool updating;
 
     /// <summary>Drops dead and nested tweens from the update list, in order, and recycles the dead ones.</summary>
     void Compact()
     {
         dirty = false;
+        deaths = 0;
         int w = 0;
         for (int i = 0; i < active.Count; i++)
         {

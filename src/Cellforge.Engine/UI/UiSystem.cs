@@ -59,33 +59,43 @@ public sealed class UiSystem
         }
     }
 
+    ulong[] rootKeys = new ulong[16];
+    Canvas[] rootOrder = new Canvas[16];
+
     void CollectRoots()
     {
         roots.Clear();
+        int n = 0;
+        bool sorted = true;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled) continue;
             var p = c.transform.parent;
             if (p is not null && Canvas.RootOf(p) is not null) continue;
-            // Insertion sort: world-space first, then sorting order, then creation order.
-            int j = roots.Count;
-            roots.Add(c);
-            while (j > 0 && Before(c, roots[j - 1]))
+            if (n == rootKeys.Length)
             {
-                roots[j] = roots[j - 1];
-                j--;
+                Array.Resize(ref rootKeys, n * 2);
+                Array.Resize(ref rootOrder, n * 2);
             }
-            roots[j] = c;
+            ulong key = SortKey(c);
+            if (n > 0 && key < rootKeys[n - 1]) sorted = false;
+            rootKeys[n] = key;
+            rootOrder[n++] = c;
         }
+        // Pooled canvases come back in enable order, not creation order: a crowd's health bars are sorted in
+        // n log n on a key, never by insertion, which was quadratic once the pool had shuffled them.
+        if (!sorted) Array.Sort(rootKeys, rootOrder, 0, n);
+        for (int i = 0; i < n; i++) roots.Add(rootOrder[i]);
+        Array.Clear(rootOrder, 0, n);
     }
 
-    static bool Before(Canvas a, Canvas b)
+    /// <summary>World-space first, then sorting order, then creation order; unique per canvas.</summary>
+    static ulong SortKey(Canvas c)
     {
-        int la = a.renderMode == RenderMode.WorldSpace ? 0 : 1, lb = b.renderMode == RenderMode.WorldSpace ? 0 : 1;
-        if (la != lb) return la < lb;
-        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder;
-        return a.sequence < b.sequence;
+        ulong screen = c.renderMode == RenderMode.WorldSpace ? 0ul : 1ul;
+        ulong order = (uint)(c.sortingOrder ^ int.MinValue);
+        return (screen << 63) | (order << 31) | ((uint)c.sequence & 0x7FFF_FFFFu);
     }
 
     void Visit(Transform t, Canvas root, in Rect rect, in Matrix3x2 m, float alpha, bool blocks, bool interact)

@@ -3,17 +3,19 @@ namespace Cellforge;
 /// <summary>
 /// The enemy kinds, in warm hostile hues so they never read as the player: a small fast red ball; a larger orange
 /// cluster whose darker core is what has to die, with outer cells that can be shot off; an acid-green mutant that
-/// drops DNA; and a deep crimson boss with a crown of spikes.
+/// drops DNA; an amber archer that shoots back from range; and a deep crimson boss with a crown of spikes.
 /// </summary>
 public static class EnemyTemplates
 {
-    public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", bossId = "EnemyBoss";
+    public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", archerId = "EnemyArcher", bossId = "EnemyBoss";
 
     static readonly Color SmallColor = new(0.93f, 0.26f, 0.24f);
     static readonly Color BigColor = new(1f, 0.58f, 0.2f);
     static readonly Color BigCore = new(0.72f, 0.33f, 0.1f);
     static readonly Color MutantColor = new(0.62f, 0.95f, 0.22f);
     static readonly Color MutantCore = new(0.38f, 0.7f, 0.12f);
+    static readonly Color ArcherColor = new(0.98f, 0.8f, 0.22f);
+    static readonly Color ArcherCore = new(0.78f, 0.5f, 0.1f);
     static readonly Color BossColor = new(0.62f, 0.06f, 0.14f);
     static readonly Color BossOuter = new(0.8f, 0.14f, 0.2f);
     static readonly Color BossSpike = new(0.98f, 0.9f, 0.78f);
@@ -21,6 +23,7 @@ public static class EnemyTemplates
     public static readonly PoolTemplate Small = new(smallId, 0, SmallObject);
     public static readonly PoolTemplate Big = new(bigId, 0, BigObject);
     public static readonly PoolTemplate Mutant = new(mutantId, 0, MutantObject);
+    public static readonly PoolTemplate Archer = new(archerId, 0, ArcherObject);
     public static readonly PoolTemplate Boss = new(bossId, 0, BossObject);
 
     public static IEnumerable<PoolTemplate> All()
@@ -28,6 +31,7 @@ public static class EnemyTemplates
         yield return Small;
         yield return Big;
         yield return Mutant;
+        yield return Archer;
         yield return Boss;
     }
 
@@ -78,6 +82,34 @@ public static class EnemyTemplates
             Part(model, Mesh.Cylinder, new Vec3(0.22f * s, 0.6f, 0.05f), new Vec3(0.06f, 0.2f, 0.06f), MutantCore);
             Part(model, Mesh.Sphere, new Vec3(0.26f * s, 0.84f, 0.05f), new Vec3(0.18f), MutantColor, glow: 0.5f);
         }
+        return root;
+    }
+
+    static GameObject ArcherObject()
+    {
+        var cells = new[]
+        {
+            new CellSpec(Vec3.Zero, 0.5f, 3, ArcherCore),
+            new CellSpec(new Vec3(0.62f, 0, -0.32f), 0.32f, 2, ArcherColor),
+            new CellSpec(new Vec3(-0.62f, 0, -0.32f), 0.32f, 2, ArcherColor),
+        };
+        var root = Body(archerId, mass: 1.2f, cells, out var enemy, out var model);
+        enemy.moveSpeed = 2f;
+        enemy.experience = 2;
+        // A tall hood-like cone: the archer's outline differs from the round small one even in a crowd.
+        Part(model, Mesh.Cone, new Vec3(0, 0.55f, -0.05f), new Vec3(0.42f, 0.5f, 0.42f), ArcherColor * 0.85f);
+        // The bow in front of the core, turned with the model, so it aims where the archer faces.
+        var bowObj = OrganTemplates.EnemyBowObject();
+        var bow = bowObj.GetComponent<EnemyBow>()!;
+        bow.creature = enemy;
+        // Slower and shorter than the player's: a steady threat that a moving player can dodge.
+        bow.cooldown = 2.4f;
+        bow.baseRange = bow.range = 8f;
+        bow.rangeMin = 1.5f;
+        bow.incidence2 = 30f;
+        bowObj.transform.localPosition = new Vec3(0, 0, 0.62f);
+        bowObj.transform.SetParent(model, false);
+        enemy.organs.Add(bow);
         return root;
     }
 

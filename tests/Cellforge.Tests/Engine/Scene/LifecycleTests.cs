@@ -300,6 +300,35 @@ public class TimedCallTests : IDisposable
 public class TransformTests
 {
     [Fact]
+    public void Grandchildren_follow_every_move_of_an_ancestor_whether_or_not_the_pose_was_read_between()
+    {
+        var root = new GameObject("r");
+        var mid = new GameObject("m");
+        mid.transform.SetParent(root.transform, false);
+        mid.transform.localPosition = new(1, 0, 0);
+        var leaf = new GameObject("l");
+        leaf.transform.SetParent(mid.transform, false);
+        leaf.transform.localPosition = new(0, 0, 1);
+        int version = leaf.transform.version;
+
+        // Two moves with no read between, then one after a read, then the same pose again.
+        root.transform.position = new(5, 0, 0);
+        root.transform.position = new(7, 0, 0);
+        AssertNear(new(8, 0, 1), leaf.transform.position);
+        Assert.NotEqual(version, leaf.transform.version);
+        version = leaf.transform.version;
+        mid.transform.localEulerAngles = new(0, 90, 0);
+        root.transform.position = new(0, 0, 0);
+        AssertNear(new(2, 0, 0), leaf.transform.position);
+        Assert.NotEqual(version, leaf.transform.version);
+        version = leaf.transform.version;
+        root.transform.position = new(0, 0, 0);
+        mid.transform.localPosition = new(1, 0, 0);
+        Assert.Equal(version, leaf.transform.version);
+        AssertNear(new(2, 0, 0), leaf.transform.position);
+    }
+
+    [Fact]
     public void World_and_local_poses_compose_through_parents()
     {
         var parent = new GameObject("p");

@@ -21,6 +21,26 @@ public class PoolingTests : TweenFixture
     }
 
     [Fact]
+    public void Tweens_killed_one_by_one_between_frames_stop_at_once_and_are_back_in_the_pool_after_the_next_frame()
+    {
+        var all = new List<Tween>();
+        for (int i = 0; i < 100; i++) all.Add(ValueTo(1f, 10f));
+        var handles = new List<TweenHandle>();
+        for (int i = 0; i < 10; i++)
+        {
+            handles.Add(all[i * 10]);
+            all[i * 10].Kill();
+            Assert.False(handles[i].isPlaying);
+        }
+        Assert.Equal(90, Tweens.TotalPlaying);
+        Run(1, 0.1f);
+        Assert.Equal((100, 90, 10), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        Assert.All(handles, h => Assert.False(h.isActive));
+        // The survivors kept playing through it all.
+        Assert.Equal(90, Tweens.TotalPlaying);
+    }
+
+    [Fact]
     public void A_handle_goes_inactive_and_harmless_once_its_tween_is_recycled()
     {
         var first = ValueTo(1f, 0.1f);

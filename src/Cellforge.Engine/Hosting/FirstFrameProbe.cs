@@ -1,0 +1,24 @@
+namespace Cellforge.Engine;
+
+/// <summary>
+/// For the start-up bench: when CELLFORGE_FIRST_FRAME_FILE names a file, the window host writes into it the wall
+/// clock (UTC ticks) at which its first frame was shown, so the caller can tell how long the program took to draw.
+/// </summary>
+public static class FirstFrameProbe
+{
+    public const string Variable = "CELLFORGE_FIRST_FRAME_FILE";
+
+    internal static void Shown()
+    {
+        var path = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            File.WriteAllText(path, DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"{Variable}: could not write '{path}' ({e.Message}); the first frame time is not recorded.");
+        }
+    }
+}
