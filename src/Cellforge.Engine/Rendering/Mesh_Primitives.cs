@@ -11,11 +11,15 @@ public sealed partial class Mesh
 {
     static Mesh? sphere, capsule, cylinder, cone, box, quad, plane, disc, ribbon;
 
-    /// <summary>Low-poly but round: 16 segments by 12 rings, with coarser stand-ins for when it is small on screen.</summary>
-    public static Mesh Sphere => sphere ??= WithCoarser(CreateSphere(16, 12), WithCoarser(CreateSphere(12, 8), CreateSphere(8, 6), 24f), 56f);
+    /// <summary>
+    /// Low-poly but round: 16 segments by 12 rings, with coarser stand-ins for when it is small on screen (a speck of a
+    /// few pixels cannot show more than a handful of facets, and a software rasteriser pays for every vertex).
+    /// </summary>
+    public static Mesh Sphere => sphere ??= WithCoarser(CreateSphere(16, 12),
+        WithCoarser(CreateSphere(12, 8), WithCoarser(CreateSphere(8, 6), CreateSphere(6, 4), 12f), 24f), 56f);
     public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6), CreateCapsule(10, 3), 48f);
-    public static Mesh Cylinder => cylinder ??= CreateCylinder(16);
-    public static Mesh Cone => cone ??= CreateCone(16);
+    public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
+    public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
     public static Mesh Plane => plane ??= CreatePlane();

@@ -94,8 +94,9 @@ public sealed class RenderWorld
             ortho = cam.orthographic;
         }
 
-        GatherRenderers(cam is null ? default : new ViewVolume(cam), eye, forward);
-        GatherParticles(right, up, forward);
+        var view = cam is null ? default : new ViewVolume(cam);
+        GatherRenderers(view, eye, forward);
+        GatherParticles(view, right, up, forward);
         GatherTrails(eye, forward, ortho);
         SortTransparent();
 
@@ -144,7 +145,7 @@ public sealed class RenderWorld
                     culled++;
                     continue;
                 }
-                while (mesh.coarser is not null && pixels < mesh.coarserBelowPixels) mesh = mesh.coarser;
+                mesh = ViewVolume.LevelFor(mesh, pixels);
             }
             var inst = InstanceData.FromWorld(world, r.color, r.glow);
             if (!r.isTransparent)
@@ -163,7 +164,7 @@ public sealed class RenderWorld
         lastCulledCount = culled;
     }
 
-    void GatherParticles(Vector3 right, Vector3 up, Vector3 forward)
+    void GatherParticles(in ViewVolume view, Vector3 right, Vector3 up, Vector3 forward)
     {
         for (int s = 0; s < particleSystems.Count; s++)
         {
@@ -174,7 +175,10 @@ public sealed class RenderWorld
             if (mesh.triangleCount == 0) continue;
             // Fading particles are drawn blended, after everything solid.
             bool fade = ps.fadeOverLife;
+            // Each particle is culled and drawn at the detail its size on screen needs, like any renderer.
+            var drawn = mesh;
             var batch = BatchFor(mesh, fade);
+            float radius = mesh.boundsRadius + mesh.boundsCenter.Length();
             bool billboard = ps.mesh is null;
             bool shrink = ps.shrinkOverLife;
             float glow = float.IsFinite(ps.glow) ? Math.Max(0f, ps.glow) : 0f;
@@ -185,6 +189,16 @@ public sealed class RenderWorld
                 if (size <= 1e-5f) continue;
                 float alpha = p.Alpha(fade);
                 if (alpha <= 0.004f) continue;
+                if (view.active)
+                {
+                    if (!view.Sees(p.position, radius * size, out float pixels)) continue;
+                    var level = ViewVolume.LevelFor(mesh, pixels);
+                    if (level != drawn)
+                    {
+                        drawn = level;
+                        batch = BatchFor(level, fade);
+                    }
+                }
                 batch.Add(billboard
                     ? InstanceData.FromAxes(right * size, up * size, forward, p.position, p.color, glow, alpha)
                     : InstanceData.FromAxes(new Vector3(size, 0, 0), new Vector3(0, size, 0), new Vector3(0, 0, size),

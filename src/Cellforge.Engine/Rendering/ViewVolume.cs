@@ -65,4 +65,11 @@ internal readonly struct ViewVolume
         if (z - radius > 1e-4f) pixels = 2f * radius * pixelsPerUnit / z;
         return true;
     }
+
+    /// <summary>The coarsest stand-in of <paramref name="mesh"/> still detailed enough at <paramref name="pixels"/> across.</summary>
+    public static Mesh LevelFor(Mesh mesh, float pixels)
+    {
+        while (mesh.coarser is not null && pixels < mesh.coarserBelowPixels) mesh = mesh.coarser;
+        return mesh;
+    }
 }

@@ -182,6 +182,7 @@ public class MeshRendererTests : IDisposable
             Make(i % 3 == 0 ? Mesh.Box : Mesh.Sphere, new Vector3(i % 20 - 10, i / 20 - 5, 30),
                 new Color(1, 1, 1, i % 7 == 0 ? 0.5f : 1f));
         var fx = world.Add(new GameObject("fx"));
+        fx.transform.position = new Vector3(0, 0, 30); // in view: particles off screen are not gathered
         var ps = fx.AddComponent<ParticleSystem>();
         ps.lifetime = 100f;
         ps.Emit(100);
@@ -241,7 +242,8 @@ public class MeshRendererTests : IDisposable
     [Theory]
     [InlineData(3f, 0)]    // large on screen: the full sphere
     [InlineData(25f, 1)]
-    [InlineData(80f, 2)]   // a speck: the coarsest stand-in
+    [InlineData(50f, 2)]
+    [InlineData(80f, 3)]   // a speck: the coarsest stand-in
     public void Small_spheres_on_screen_draw_a_coarser_mesh(float distance, int level)
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
@@ -251,7 +253,7 @@ public class MeshRendererTests : IDisposable
         var mesh = Mesh.Sphere;
         for (int i = 0; i < level; i++) mesh = mesh.coarser!;
         Assert.Equal(1, world.render.FindBatch(mesh)?.count ?? 0);
-        Assert.True(mesh.coarser is null || level < 2);
+        Assert.True(mesh.coarser is null || level < 3);
         Assert.True(mesh.triangleCount <= Mesh.Sphere.triangleCount);
     }
 

@@ -152,12 +152,13 @@ public class ParticleSystemTests : IDisposable
     public void Particles_are_drawn_as_instances_of_their_mesh_in_their_colour()
     {
         var camObj = world.Add(new GameObject("cam"));
+        camObj.transform.position = new Vector3(0, 4, 0);
         camObj.transform.eulerAngles = new Vector3(90, 0, 0);
         var cam = camObj.AddComponent<Camera>();
         var discs = Make(p => { p.gravity = 0f; p.startSpeedMin = p.startSpeedMax = 0f; p.glow = 0.7f; });
-        var balls = Make(p => p.mesh = Mesh.Sphere);
+        var balls = Make(p => { p.mesh = Mesh.Sphere; p.gravity = 0f; p.startSpeedMin = p.startSpeedMax = 0f; });
         discs.Emit(3, new Vector3(1, 0, 0), 0.5f, Color.Yellow);
-        balls.Emit(2, Vector3.Zero, 0.2f, Color.Red);
+        balls.Emit(2, Vector3.Zero, 0.5f, Color.Red);
 
         world.render.Gather(cam);
         var disc = world.render.FindBatch(Mesh.Disc, blended: true)!;
@@ -170,6 +171,31 @@ public class ParticleSystemTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(m.M11, m.M21, m.M31), cam.transform.right * 0.5f) < 1e-4f);
         Assert.Equal(2, world.render.FindBatch(Mesh.Sphere, blended: true)!.count);
         Assert.Null(world.render.FindBatch(Mesh.Sphere)); // the solid spheres' batch is not theirs
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f, 0)]     // large under the camera: the full sphere
+    [InlineData(0f, 0.04f, 3)]    // a speck: the coarsest stand-in
+    [InlineData(30f, 0.5f, -1)]   // far off to the side: not drawn at all
+    public void Particles_are_culled_and_drawn_at_the_detail_their_size_on_screen_needs(float side, float size, int level)
+    {
+        var camObj = world.Add(new GameObject("cam"));
+        camObj.transform.position = new Vector3(0, 4, 0);
+        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        var balls = Make(p => { p.mesh = Mesh.Sphere; p.gravity = 0f; p.startSpeedMin = p.startSpeedMax = 0f; });
+        balls.Emit(2, new Vector3(side, 0, 0), size, Color.Red);
+
+        world.render.Gather(cam);
+        int drawn = 0;
+        var mesh = Mesh.Sphere;
+        for (int i = 0; mesh is not null; i++, mesh = mesh.coarser)
+        {
+            int count = world.render.FindBatch(mesh, blended: true)?.count ?? 0;
+            Assert.Equal(i == level ? 2 : 0, count);
+            drawn += count;
+        }
+        Assert.Equal(level < 0 ? 0 : 2, drawn);
     }
 
     [Fact]
