@@ -48,13 +48,7 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        flat in vec4 fragTint;
-        flat in float fragAlpha;
-
+    const string Lighting = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -62,20 +56,16 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
         uniform float orthographic;
-        uniform float twoSided;
         uniform float rimStrength;
         uniform float alpha;
 
         out vec4 finalColor;
 
-        void main()
+        void shade(vec3 n, vec3 v, vec4 tint, float fade)
         {
-            vec3 n = normalize(fragNormal);
-            vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - fragPosition);
-            if (twoSided > 0.5 && dot(n, v) < 0.0) n = -n;
             vec3 l = -lightDirection;
-            vec3 base = fragTint.rgb;
-            float glow = max(fragTint.a, 0.0);
+            vec3 base = tint.rgb;
+            float glow = max(tint.a, 0.0);
 
             float wrap = max(dot(n, l) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -88,7 +78,93 @@ internal static class LitShader
             // Glow keeps a little falloff toward the edge so a glowing ball still reads as round.
             vec3 emissive = mix(base, vec3(1.0), 0.4) * (0.8 + 0.45 * facing);
             lit = mix(lit, emissive, min(glow, 1.0) * 0.8) + base * max(glow - 1.0, 0.0) * 0.4;
-            finalColor = vec4(lit, alpha * fragAlpha);
+            finalColor = vec4(lit, alpha * fade);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        flat in vec4 fragTint;
+        flat in float fragAlpha;
+
+        uniform float twoSided;
+
+        """ + Lighting + """
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - fragPosition);
+            if (twoSided > 0.5 && dot(n, v) < 0.0) n = -n;
+            shade(n, v, fragTint, fragAlpha);
+        }
+        """;
+
+    /// <summary>
+    /// A speck of a ball drawn as a camera-facing quad: the vertex shader spans the quad over the instance's centre
+    /// and radius, the fragment shader cuts the disc out and rebuilds the ball's normal, then lights it as above.
+    /// </summary>
+    public const string ImpostorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+
+        out vec2 fragQuad;
+        flat out vec3 fragCentre;
+        flat out float fragRadius;
+        flat out vec4 fragTint;
+        flat out float fragAlpha;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            float slot = model[3][3];
+            float fade = floor(slot / 4.0);
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
+            fragAlpha = 1.0 - fade / 255.0;
+            float radius = 0.5 * sqrt(max(max(dot(model[0].xyz, model[0].xyz), dot(model[1].xyz, model[1].xyz)),
+                                          dot(model[2].xyz, model[2].xyz)));
+            vec3 centre = model[3].xyz;
+            fragQuad = vertexPosition.xy * 2.0;
+            fragCentre = centre;
+            fragRadius = radius;
+            vec3 world = centre + (viewRight * fragQuad.x + viewUp * fragQuad.y) * radius;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string ImpostorFragment = """
+        #version 330
+        in vec2 fragQuad;
+        flat in vec3 fragCentre;
+        flat in float fragRadius;
+        flat in vec4 fragTint;
+        flat in float fragAlpha;
+
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform mat4 mvp;
+
+        """ + Lighting + """
+
+        void main()
+        {
+            float r2 = dot(fragQuad, fragQuad);
+            if (r2 > 1.0) discard;
+            vec3 toEye = orthographic > 0.5 ? -viewForward : normalize(viewPosition - fragCentre);
+            vec3 n = normalize(viewRight * fragQuad.x + viewUp * fragQuad.y + toEye * sqrt(1.0 - r2));
+            vec3 p = fragCentre + n * fragRadius;
+            // The ball's own depth, so balls that cut into each other (eyes in a cell) meet where the meshes would.
+            vec4 clip = mvp * vec4(p, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - p);
+            shade(n, v, fragTint, fragAlpha);
         }
         """;
 }

@@ -17,40 +17,62 @@ internal static unsafe class RaylibRenderer
 
     static bool loaded;
     static int session;
-    static Shader shader;
-    static Material material;
+    static Program lit, impostor;
     static readonly List<GpuMesh> uploads = new();
-    static int locLightDirection, locLightColor, locAmbientSky, locAmbientGround, locViewPosition, locViewForward,
-        locOrthographic, locTwoSided, locRimStrength, locAlpha;
+
+    /// <summary>One compiled shader, its material and the uniform slots the frame sets.</summary>
+    struct Program
+    {
+        public Shader shader;
+        public Material material;
+        public int lightDirection, lightColor, ambientSky, ambientGround, viewPosition, viewForward, viewRight, viewUp,
+            orthographic, twoSided, rimStrength, alpha;
+    }
 
     public static bool isLoaded => loaded;
 
-    /// <summary>Compiles the shader; needs the window to exist. Returns false (and logs) if it did not compile.</summary>
+    /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>
     public static bool Load()
     {
         if (loaded) return true;
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        if (!Compile(LitShader.Vertex, LitShader.Fragment, out lit))
         {
             Log.Error("The lit shader did not compile; the world will not be drawn.");
             return false;
         }
-        // The instanced draw feeds the per-instance transform to the attribute named by the model-matrix slot.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = LitShader.InstanceLocation;
-        locLightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
-        locAmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
-        locViewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
-        locViewForward = Raylib.GetShaderLocation(shader, "viewForward");
-        locOrthographic = Raylib.GetShaderLocation(shader, "orthographic");
-        locTwoSided = Raylib.GetShaderLocation(shader, "twoSided");
-        locRimStrength = Raylib.GetShaderLocation(shader, "rimStrength");
-        locAlpha = Raylib.GetShaderLocation(shader, "alpha");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        if (!Compile(LitShader.ImpostorVertex, LitShader.ImpostorFragment, out impostor))
+        {
+            Log.Error("The ball impostor shader did not compile; the world will not be drawn.");
+            Raylib.UnloadMaterial(lit.material);
+            return false;
+        }
         session++;
         loaded = true;
+        return true;
+    }
+
+    static bool Compile(string vertex, string fragment, out Program p)
+    {
+        p = default;
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault()) return false;
+        // The instanced draw feeds the per-instance transform to the attribute named by the model-matrix slot.
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = LitShader.InstanceLocation;
+        p.shader = shader;
+        p.lightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
+        p.lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        p.ambientSky = Raylib.GetShaderLocation(shader, "ambientSky");
+        p.ambientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+        p.viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        p.viewForward = Raylib.GetShaderLocation(shader, "viewForward");
+        p.viewRight = Raylib.GetShaderLocation(shader, "viewRight");
+        p.viewUp = Raylib.GetShaderLocation(shader, "viewUp");
+        p.orthographic = Raylib.GetShaderLocation(shader, "orthographic");
+        p.twoSided = Raylib.GetShaderLocation(shader, "twoSided");
+        p.rimStrength = Raylib.GetShaderLocation(shader, "rimStrength");
+        p.alpha = Raylib.GetShaderLocation(shader, "alpha");
+        p.material = Raylib.LoadMaterialDefault();
+        p.material.Shader = shader;
         return true;
     }
 
@@ -59,7 +81,8 @@ internal static unsafe class RaylibRenderer
         if (!loaded) return;
         for (int i = 0; i < uploads.Count; i++) Raylib.UnloadMesh(uploads[i]);
         uploads.Clear();
-        Raylib.UnloadMaterial(material); // also releases the shader
+        Raylib.UnloadMaterial(lit.material); // also releases the shader
+        Raylib.UnloadMaterial(impostor.material);
         loaded = false;
         session++;
     }
@@ -89,16 +112,8 @@ internal static unsafe class RaylibRenderer
         Rlgl.SetMatrixProjection(cam.ProjectionMatrix());
         Rlgl.SetMatrixModelView(cam.ViewMatrix());
 
-        var rot = cam.transform.rotation;
-        SetVec3(locLightDirection, world.lightDirection);
-        SetVec3(locLightColor, Rgb(world.lightColor));
-        SetVec3(locAmbientSky, Rgb(world.ambientSky));
-        SetVec3(locAmbientGround, Rgb(world.ambientGround));
-        SetVec3(locViewPosition, cam.transform.position);
-        SetVec3(locViewForward, Vector3.Transform(Vector3.UnitZ, rot));
-        SetFloat(locOrthographic, cam.orthographic ? 1f : 0f);
-        SetFloat(locRimStrength, float.IsFinite(world.rimStrength) ? world.rimStrength : 0f);
-        SetFloat(locAlpha, 1f);
+        SetFrame(ref lit, world, cam);
+        SetFrame(ref impostor, world, cam);
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
@@ -108,7 +123,7 @@ internal static unsafe class RaylibRenderer
             var b = batches[i];
             if (b.count == 0 || b.blended) continue;
             if (!Upload(b.mesh, out var gpu)) continue;
-            fixed (Matrix4x4* p = b.instances) Draw(gpu, b.mesh.doubleSided, p, b.count);
+            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
 
         // Fading particles: tested against the solid world's depth but leaving it alone, so they never cut holes.
@@ -118,7 +133,7 @@ internal static unsafe class RaylibRenderer
             var b = batches[i];
             if (b.count == 0 || !b.blended) continue;
             if (!Upload(b.mesh, out var gpu)) continue;
-            fixed (Matrix4x4* p = b.instances) Draw(gpu, b.mesh.doubleSided, p, b.count);
+            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
         Rlgl.EnableDepthMask();
 
@@ -129,11 +144,12 @@ internal static unsafe class RaylibRenderer
             {
                 ref var item = ref world.transparent[i];
                 if (!Upload(item.mesh, out var gpu)) continue;
-                SetFloat(locAlpha, item.alpha);
-                fixed (Matrix4x4* p = &item.instance) Draw(gpu, item.mesh.doubleSided, p, 1);
+                ref var program = ref item.mesh.isImpostor ? ref impostor : ref lit;
+                SetFloat(program.shader, program.alpha, item.alpha);
+                fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1);
+                SetFloat(program.shader, program.alpha, 1f);
             }
             Rlgl.EnableDepthMask();
-            SetFloat(locAlpha, 1f);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -141,27 +157,54 @@ internal static unsafe class RaylibRenderer
         Raylib.EndMode3D();
     }
 
-    static void Draw(GpuMesh gpu, bool twoSided, Matrix4x4* instances, int count)
+    static void SetFrame(ref Program p, RenderWorld world, Camera cam)
     {
+        var rot = cam.transform.rotation;
+        var s = p.shader;
+        SetVec3(s, p.lightDirection, world.lightDirection);
+        SetVec3(s, p.lightColor, Rgb(world.lightColor));
+        SetVec3(s, p.ambientSky, Rgb(world.ambientSky));
+        SetVec3(s, p.ambientGround, Rgb(world.ambientGround));
+        SetVec3(s, p.viewPosition, cam.transform.position);
+        SetVec3(s, p.viewForward, Vector3.Transform(Vector3.UnitZ, rot));
+        SetVec3(s, p.viewRight, Vector3.Transform(Vector3.UnitX, rot));
+        SetVec3(s, p.viewUp, Vector3.Transform(Vector3.UnitY, rot));
+        SetFloat(s, p.orthographic, cam.orthographic ? 1f : 0f);
+        SetFloat(s, p.rimStrength, float.IsFinite(world.rimStrength) ? world.rimStrength : 0f);
+        SetFloat(s, p.alpha, 1f);
+        SetFloat(s, p.twoSided, 0f);
+    }
+
+    static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    {
+        if (mesh.isImpostor)
+        {
+            // The quad always faces the camera; which way round it winds depends on the view's mirroring.
+            Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMeshInstanced(gpu, impostor.material, instances, count);
+            Rlgl.EnableBackfaceCulling();
+            return;
+        }
+        bool twoSided = mesh.doubleSided;
         if (twoSided)
         {
             Rlgl.DisableBackfaceCulling();
-            SetFloat(locTwoSided, 1f);
+            SetFloat(lit.shader, lit.twoSided, 1f);
         }
-        Raylib.DrawMeshInstanced(gpu, material, instances, count);
+        Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)
         {
-            SetFloat(locTwoSided, 0f);
+            SetFloat(lit.shader, lit.twoSided, 0f);
             Rlgl.EnableBackfaceCulling();
         }
     }
 
-    static void SetVec3(int loc, Vector3 v)
+    static void SetVec3(Shader shader, int loc, Vector3 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
-    static void SetFloat(int loc, float v)
+    static void SetFloat(Shader shader, int loc, float v)
     {
         if (loc >= 0) Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
     }

@@ -62,6 +62,22 @@ public sealed partial class Mesh
         coarserBelowPixels = float.IsFinite(belowPixels) ? Math.Max(0f, belowPixels) : 0f;
     }
 
+    /// <summary>
+    /// A camera-facing quad that the backend shades as a lit sphere, drawn instead of this mesh for evenly scaled
+    /// instances below <see cref="impostorBelowPixels"/>: four vertices instead of a few dozen for a speck.
+    /// </summary>
+    internal Mesh? impostor { get; private set; }
+    internal float impostorBelowPixels { get; private set; }
+    /// <summary>True for a sphere impostor quad (see <see cref="impostor"/>).</summary>
+    internal bool isImpostor { get; private set; }
+
+    internal void SetImpostor(Mesh quad, float belowPixels)
+    {
+        quad.isImpostor = true;
+        impostor = quad;
+        impostorBelowPixels = belowPixels;
+    }
+
     public int vertexCount => positions.Length;
     public int triangleCount => indicesValue.Length / 3;
     public ReadOnlySpan<Vector3> vertices => positions;

@@ -15,8 +15,8 @@ public sealed partial class Mesh
     /// Low-poly but round: 16 segments by 12 rings, with coarser stand-ins for when it is small on screen (a speck of a
     /// few pixels cannot show more than a handful of facets, and a software rasteriser pays for every vertex).
     /// </summary>
-    public static Mesh Sphere => sphere ??= WithCoarser(CreateSphere(16, 12),
-        WithCoarser(CreateSphere(12, 8), WithCoarser(CreateSphere(8, 6), CreateSphere(6, 4), 12f), 24f), 56f);
+    public static Mesh Sphere => sphere ??= WithImpostor(WithCoarser(CreateSphere(16, 12),
+        WithCoarser(CreateSphere(12, 8), WithCoarser(CreateSphere(8, 6), CreateSphere(6, 4), 12f), 24f), 56f), float.PositiveInfinity);
     public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6), CreateCapsule(10, 3), 48f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
@@ -28,6 +28,16 @@ public sealed partial class Mesh
     internal static Mesh Disc => disc ??= CreateDisc(8);
     /// <summary>A 1 x 1 strip from y = 0 to y = 1, the unit of a trail.</summary>
     internal static Mesh Ribbon => ribbon ??= CreateRibbon();
+
+    static Mesh WithImpostor(Mesh mesh, float belowPixels)
+    {
+        var b = new Builder();
+        b.Face(Vector3.Zero, Vector3.UnitY * 0.5f, Vector3.UnitX * 0.5f, -Vector3.UnitZ);
+        var quad = b.Build("SphereImpostor");
+        quad.doubleSided = true;
+        mesh.SetImpostor(quad, belowPixels);
+        return mesh;
+    }
 
     static Mesh WithCoarser(Mesh mesh, Mesh coarser, float belowPixels)
     {

@@ -136,16 +136,20 @@ public sealed class RenderWorld
             if (view.active)
             {
                 var centre = Vector3.Transform(mesh.boundsCenter, world);
-                float scale2 = MathF.Max(MathF.Max(
-                    world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
-                    world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23),
-                    world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
+                float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+                float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+                float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+                float scale2 = MathF.Max(MathF.Max(sx, sy), sz);
                 if (!view.Sees(centre, mesh.boundsRadius * MathF.Sqrt(scale2), out float pixels))
                 {
                     culled++;
                     continue;
                 }
-                mesh = ViewVolume.LevelFor(mesh, pixels);
+                // A quad shaded as a ball only stands in for a round ball: squashed ones keep their mesh.
+                if (mesh.impostor is not null && pixels < mesh.impostorBelowPixels
+                    && MathF.Min(MathF.Min(sx, sy), sz) > 0.98f * scale2)
+                    mesh = mesh.impostor;
+                else mesh = ViewVolume.LevelFor(mesh, pixels);
             }
             var inst = InstanceData.FromWorld(world, r.color, r.glow);
             if (!r.isTransparent)
@@ -176,8 +180,8 @@ public sealed class RenderWorld
             // Fading particles are drawn blended, after everything solid.
             bool fade = ps.fadeOverLife;
             // Each particle is culled and drawn at the detail its size on screen needs, like any renderer.
-            var drawn = mesh;
-            var batch = BatchFor(mesh, fade);
+            Mesh? drawn = null;
+            RenderBatch? batch = null;
             float radius = mesh.boundsRadius + mesh.boundsCenter.Length();
             bool billboard = ps.mesh is null;
             bool shrink = ps.shrinkOverLife;
@@ -189,17 +193,19 @@ public sealed class RenderWorld
                 if (size <= 1e-5f) continue;
                 float alpha = p.Alpha(fade);
                 if (alpha <= 0.004f) continue;
+                var level = mesh;
                 if (view.active)
                 {
                     if (!view.Sees(p.position, radius * size, out float pixels)) continue;
-                    var level = ViewVolume.LevelFor(mesh, pixels);
-                    if (level != drawn)
-                    {
-                        drawn = level;
-                        batch = BatchFor(level, fade);
-                    }
+                    level = mesh.impostor is not null && pixels < mesh.impostorBelowPixels
+                        ? mesh.impostor : ViewVolume.LevelFor(mesh, pixels);
                 }
-                batch.Add(billboard
+                if (level != drawn)
+                {
+                    drawn = level;
+                    batch = BatchFor(level, fade);
+                }
+                batch!.Add(billboard
                     ? InstanceData.FromAxes(right * size, up * size, forward, p.position, p.color, glow, alpha)
                     : InstanceData.FromAxes(new Vector3(size, 0, 0), new Vector3(0, size, 0), new Vector3(0, 0, size),
                         p.position, p.color, glow, alpha));

@@ -109,7 +109,7 @@ public class MeshRendererTests : IDisposable
         Make(Mesh.Sphere, new Vector3(0, 0, 0), Color.White);
 
         world.render.Gather(cam);
-        Assert.Equal(1, world.render.FindBatch(Mesh.Sphere)!.count);
+        Assert.Equal(1, world.render.FindBatch(Mesh.Sphere.impostor!)!.count);
         Assert.Equal(3, world.render.transparentCount);
         var order = Enumerable.Range(0, 3).Select(i => world.render.transparent[i].instance.M34).ToArray();
         Assert.Equal(new[] { 8f, 5f, 2f }, order);
@@ -248,13 +248,32 @@ public class MeshRendererTests : IDisposable
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
         cam.fieldOfView = 60f;
-        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White);
+        // Squashed, so it is not drawn as a round-ball impostor.
+        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White).transform.localScale = new Vector3(1f, 0.7f, 1f);
         world.render.Gather(cam);
         var mesh = Mesh.Sphere;
         for (int i = 0; i < level; i++) mesh = mesh.coarser!;
         Assert.Equal(1, world.render.FindBatch(mesh)?.count ?? 0);
         Assert.True(mesh.coarser is null || level < 3);
         Assert.True(mesh.triangleCount <= Mesh.Sphere.triangleCount);
+    }
+
+    [Theory]
+    [InlineData(3f, 1f, true)]     // round, near: a quad shaded as a ball
+    [InlineData(80f, 1f, true)]    // round speck
+    [InlineData(3f, 0.7f, false)]  // squashed: the mesh, which the quad cannot stand in for
+    [InlineData(3f, 0.99f, true)]  // a hair off round still reads as round
+    public void Round_spheres_draw_as_impostor_quads_and_squashed_ones_keep_the_mesh(float distance, float squash, bool quad)
+    {
+        var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White).transform.localScale = new Vector3(0.5f, 0.5f * squash, 0.5f);
+        world.render.Gather(cam);
+        var impostor = Mesh.Sphere.impostor!;
+        Assert.True(impostor.isImpostor);
+        Assert.Equal(4, impostor.vertexCount);
+        Assert.Equal(quad ? 1 : 0, world.render.FindBatch(impostor)?.count ?? 0);
+        Assert.Equal(1, world.render.lastInstanceCount);
     }
 
     [Fact]

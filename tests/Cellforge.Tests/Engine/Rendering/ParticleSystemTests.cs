@@ -169,13 +169,13 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 0), InstanceData.PositionOf(m));
         // A billboard lies in the camera's screen plane: its local x follows the camera's right, scaled by size.
         Assert.True(Vector3.Distance(new Vector3(m.M11, m.M21, m.M31), cam.transform.right * 0.5f) < 1e-4f);
-        Assert.Equal(2, world.render.FindBatch(Mesh.Sphere, blended: true)!.count);
-        Assert.Null(world.render.FindBatch(Mesh.Sphere)); // the solid spheres' batch is not theirs
+        Assert.Equal(2, world.render.FindBatch(Mesh.Sphere.impostor!, blended: true)!.count);
+        Assert.Null(world.render.FindBatch(Mesh.Sphere.impostor!)); // the solid balls' batch is not theirs
     }
 
     [Theory]
-    [InlineData(0f, 0.5f, 0)]     // large under the camera: the full sphere
-    [InlineData(0f, 0.04f, 3)]    // a speck: the coarsest stand-in
+    [InlineData(0f, 0.5f, 0)]     // large under the camera: the full cone
+    [InlineData(0f, 0.04f, 1)]    // a speck: the coarse stand-in
     [InlineData(30f, 0.5f, -1)]   // far off to the side: not drawn at all
     public void Particles_are_culled_and_drawn_at_the_detail_their_size_on_screen_needs(float side, float size, int level)
     {
@@ -183,12 +183,14 @@ public class ParticleSystemTests : IDisposable
         camObj.transform.position = new Vector3(0, 4, 0);
         camObj.transform.eulerAngles = new Vector3(90, 0, 0);
         var cam = camObj.AddComponent<Camera>();
+        var cones = Make(p => { p.mesh = Mesh.Cone; p.gravity = 0f; p.startSpeedMin = p.startSpeedMax = 0f; });
         var balls = Make(p => { p.mesh = Mesh.Sphere; p.gravity = 0f; p.startSpeedMin = p.startSpeedMax = 0f; });
-        balls.Emit(2, new Vector3(side, 0, 0), size, Color.Red);
+        cones.Emit(2, new Vector3(side, 0, 0), size, Color.Red);
+        balls.Emit(3, new Vector3(side, 0, 0), size, Color.Red);
 
         world.render.Gather(cam);
         int drawn = 0;
-        var mesh = Mesh.Sphere;
+        var mesh = Mesh.Cone;
         for (int i = 0; mesh is not null; i++, mesh = mesh.coarser)
         {
             int count = world.render.FindBatch(mesh, blended: true)?.count ?? 0;
@@ -196,6 +198,9 @@ public class ParticleSystemTests : IDisposable
             drawn += count;
         }
         Assert.Equal(level < 0 ? 0 : 2, drawn);
+        // Balls are round at every size: they draw as impostor quads, never as the sphere's meshes.
+        Assert.Equal(level < 0 ? 0 : 3, world.render.FindBatch(Mesh.Sphere.impostor!, blended: true)?.count ?? 0);
+        for (var m = Mesh.Sphere; m is not null; m = m.coarser) Assert.Null(world.render.FindBatch(m, blended: true));
     }
 
     [Fact]
