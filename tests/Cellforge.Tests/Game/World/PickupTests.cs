@@ -83,7 +83,7 @@ public sealed class PickupTests : IDisposable
     [InlineData(7f)] // in view, out of the player's reach: the oldest shrinks away
     public void Uncollected_dna_and_bonuses_lie_about_at_most_the_ground_limit_each(float distance)
     {
-        int acid = Data.acid, lying = Location.maxGroundItems;
+        int acid = Data.acid, lying = Location.maxGroundItems, made = f.pool.Created(Location.acidId);
         for (int burst = 0; burst < 6; burst++)
         {
             for (int i = 0; i < 15; i++)
@@ -104,7 +104,8 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(lying, location.Count<Acid>());
         Assert.Equal(acid, Data.acid); // fading away pays nothing
         Assert.Equal(0, RunReport.current.bonusesCollected);
-        if (distance > 100f) Assert.InRange(f.pool.Created(Location.acidId), lying, lying + 1);
+        // The run's reserve already holds more than the limit: 90 drops build nothing.
+        if (distance > 100f) Assert.Equal(made, f.pool.Created(Location.acidId));
     }
 
     [Fact]
