@@ -102,14 +102,33 @@ public sealed class PlayField
         // A slow circle, so the tiles re-centre now and then and the chase keeps correcting its course.
         float t = frame / 60f;
         player.direction = new Vector3(MathF.Sin(t * 0.3f), 0, MathF.Cos(t * 0.3f)) * 0.5f;
-        // Killed ones come back on the spawn ring, as waves bring them.
-        while (location.enemies.Count < enemies) SpawnOne(false);
+        // Killed ones come back on the spawn ring, as waves bring them, each as its own kind so the mix stays put.
+        if (location.enemies.Count < enemies) Respawn();
         player.experience = 0;
     }
 
-    void SpawnOne(bool first)
+    readonly int[] alive = new int[kinds.Length];
+
+    void Respawn()
     {
-        var kind = kinds[spawned++ % kinds.Length];
+        Array.Clear(alive);
+        foreach (var e in location.enemies)
+            for (int k = 0; k < kinds.Length; k++)
+                if (e.id == kinds[k].id) alive[k]++;
+        while (location.enemies.Count < enemies)
+        {
+            // Every kind has an equal share: the one with fewest alive comes back.
+            int best = 0;
+            for (int k = 1; k < kinds.Length; k++)
+                if (alive[k] < alive[best]) best = k;
+            alive[best]++;
+            SpawnOne(false, kinds[best]);
+        }
+    }
+
+    void SpawnOne(bool first, PoolTemplate? pick = null)
+    {
+        var kind = pick ?? kinds[spawned++ % kinds.Length];
         var cam = Camera.main;
         if (inView && cam is not null)
         {

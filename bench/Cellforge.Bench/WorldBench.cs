@@ -139,6 +139,7 @@ public static class WorldBench
             int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             var trace = AllocationTrace.Start();
             int cores = location.cores.Count, made = Cellforge.Pool.active.created;
+            var madeById = MadeById();
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < SteadyFrames; i++) Step();
             if (trace is not null)
@@ -146,6 +147,11 @@ public static class WorldBench
                 trace.Stop("world bench allocations");
                 Console.Error.WriteLine($"world bench: cores on the ground {cores} -> {location.cores.Count}, " +
                     $"pooled objects made {made} -> {Cellforge.Pool.active.created}");
+                foreach (var (id, n) in madeById)
+                {
+                    int now = Cellforge.Pool.active.Created(id);
+                    if (now != n) Console.Error.WriteLine($"world bench: pooled \"{id}\" made {n} -> {now}");
+                }
             }
             steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
             steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
@@ -157,6 +163,14 @@ public static class WorldBench
         mean = sum / times.Length;
         Array.Sort(times);
         p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
+    }
+
+    static List<(string id, int made)> MadeById()
+    {
+        var pool = Cellforge.Pool.active;
+        var list = new List<(string, int)>();
+        foreach (var t in pool.templates) list.Add((t.id, pool.Created(t.id)));
+        return list;
     }
 
     const int SteadyFrames = 60 * 60;

@@ -45,6 +45,10 @@ public sealed class PrefsStore : IDisposable
     readonly Func<DateTime> wallClock;
     readonly ArrayBufferWriter<byte> buffer = new(1024);
     readonly List<string> sortedKeys = new();
+    // List.Sort with a comparer object wraps it in a new delegate on every call.
+    static readonly Comparison<string> ordinal = string.CompareOrdinal;
+    // Made once and used for every write; a write that fails drops it, in case the failed file is still in the way.
+    string? tempPath;
     Utf8JsonWriter? writer;
     HashSet<string>? warnedKeys;
     double lastWriteTime = double.NegativeInfinity, lastNow;
@@ -270,13 +274,14 @@ public sealed class PrefsStore : IDisposable
         buffer.Write("\n"u8);
 
         Directory.CreateDirectory(dir);
-        string tmp = $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
+        string tmp = tempPath ??= $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
         try
         {
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // A bare handle: a FileStream would bring its own buffer and wrappers to every save.
+            using (var handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, buffer.WrittenSpan, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(tmp, file, overwrite: true);
         }
@@ -284,6 +289,7 @@ public sealed class PrefsStore : IDisposable
         {
             // A full disk leaves a short or empty temp file; it must not pile up.
             TryDelete(tmp);
+            tempPath = null;
             throw;
         }
         FolderSync.Sync(dir);
@@ -317,7 +323,7 @@ public sealed class PrefsStore : IDisposable
     {
         sortedKeys.Clear();
         foreach (var k in keys) sortedKeys.Add(k);
-        sortedKeys.Sort(StringComparer.Ordinal);
+        sortedKeys.Sort(ordinal);
         return sortedKeys;
     }
 

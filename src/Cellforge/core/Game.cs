@@ -100,6 +100,7 @@ public sealed class Game : Behaviour
         RunReport.current.runsStarted++;
         RunReport.current.ReachLevel(player.level);
         location.RunWaves();
+        Info.PrepareNumbers(Data.money, Data.acid);
         location.tutorial?.gameObject.SetActive(true);
         View.active.PlayMode(player.Play, 1f);
         if (withUpgrade) Control.active.ShowStick(0.5f);

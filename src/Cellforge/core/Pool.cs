@@ -47,6 +47,10 @@ public sealed class Pool : Behaviour
 
     /// <summary>Number of objects made from templates so far (a debug read-out).</summary>
     public int created { get; private set; }
+    readonly Dictionary<string, int> createdById = new();
+
+    /// <summary>Objects made so far from the template <paramref name="id"/> (a debug read-out).</summary>
+    public int Created(string id) => createdById.TryGetValue(id, out int n) ? n : 0;
 
     Poolalbe? Make(PoolTemplate t, Transform parent)
     {
@@ -63,6 +67,7 @@ public sealed class Pool : Behaviour
         item.parked = parent == transform;
         obj.transform.SetParent(parent, false);
         created++;
+        createdById[t.id] = Created(t.id) + 1;
         return item;
     }
 

@@ -8,8 +8,10 @@ namespace Cellforge;
 public class Info : Behaviour
 {
     const int blockSize = 5;
-    // Balances are shown often while cores fly in; their strings are made once per value.
-    static readonly string[] numbers = new string[2048];
+    // Balances are shown on every core that flies in; their strings are made once per value, up to the top balance.
+    static readonly string?[] numbers = new string?[Data.MaxBalance + 1];
+    /// <summary>Texts made ahead at a run's start for the balances above the current ones, so play itself makes none.</summary>
+    public const int moneyAhead = 8192, acidAhead = 1024;
 
     public Canvas canvas = null!;
     public Transform settings = null!;
@@ -173,6 +175,19 @@ public class Info : Behaviour
     {
         int m = a % n;
         return m < 0 ? m + n : m;
+    }
+
+    /// <summary>Makes the balance texts this run is likely to show; called as a run starts.</summary>
+    public static void PrepareNumbers(int money, int acid)
+    {
+        Prepare(money, moneyAhead);
+        Prepare(acid, acidAhead);
+    }
+
+    static void Prepare(int from, int count)
+    {
+        int start = Math.Clamp(from, 0, numbers.Length), end = (int)Math.Min((long)start + count, numbers.Length);
+        for (int i = start; i < end; i++) numbers[i] ??= i.ToString();
     }
 
     static string Number(int value)

@@ -22,6 +22,8 @@ public class Item : Poolalbe
     Action? wakeAction, useAction, hideDone;
 
     public bool isCollecting => collecting;
+    /// <summary>Real time of the last drop.</summary>
+    public float droppedAt { get; private set; }
 
     protected override void Awake()
     {
@@ -32,6 +34,7 @@ public class Item : Poolalbe
     public virtual void Drop()
     {
         StopTweens();
+        droppedAt = Time.unscaledTime;
         collecting = false;
         collector = null;
         if (coll is not null) coll.enabled = false;
@@ -69,6 +72,26 @@ public class Item : Poolalbe
         transform.SetParent(player.transform, true);
         fly = transform.TweenLocalPosition(new Vec3(0, 1, 0), 0.25f).SetEase(Ease.InBack).SetDelay(delay)
             .OnComplete(useAction ??= UseCollected);
+    }
+
+    /// <summary>Shrinks a pickup nobody collected away, as if used, without any effect.</summary>
+    public void Expire()
+    {
+        if (collecting) return;
+        collecting = true;
+        wake.Kill();
+        hop.Kill();
+        if (coll is not null) coll.enabled = false;
+        Hide();
+    }
+
+    /// <summary>Takes a pickup nobody collected off the ground at once, without any effect or animation.</summary>
+    public void Vanish()
+    {
+        if (collecting) return;
+        StopTweens();
+        if (coll is not null) coll.enabled = false;
+        HideDone();
     }
 
     void UseCollected()

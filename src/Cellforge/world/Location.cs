@@ -127,20 +127,24 @@ public partial class Location : Behaviour
     // Last values written to the read-outs, so their texts change only when the values do.
     int shownExperience = -1, shownCounter = -1, shownKilled = -1, shownTimer = -1, shownTry = -1, shownFactor = -1;
 
+    // Hidden read-outs (every player's build) get no text: a kill count is a new string per kill. The shown value stays
+    // stale, so a read-out brought into view is filled on the next frame.
+    static bool Shown(Text? label) => label is not null && label.gameObject.activeInHierarchy;
+
     public void UpdateTest()
     {
         var info = Game.active.info;
         if (info is null) return;
         int timer = (int)timerUI, tries = locationTry, factor = healthFactor;
-        if (experience != shownExperience && info.totalExperience is not null)
+        if (experience != shownExperience && Shown(info.totalExperience))
             info.totalExperience.text = Readouts.Experience(shownExperience = experience);
-        if ((counter != shownCounter || killed != shownKilled) && info.counter is not null)
+        if ((counter != shownCounter || killed != shownKilled) && Shown(info.counter))
             info.counter.text = Readouts.Enemies(shownCounter = counter, shownKilled = killed);
-        if (timer != shownTimer && info.timer is not null)
+        if (timer != shownTimer && Shown(info.timer))
             info.timer.text = Readouts.Timer(shownTimer = timer);
-        if (tries != shownTry && info.locationTry is not null)
+        if (tries != shownTry && Shown(info.locationTry))
             info.locationTry.text = Readouts.Try(shownTry = tries);
-        if (factor != shownFactor && info.healthFactor is not null)
+        if (factor != shownFactor && Shown(info.healthFactor))
             info.healthFactor.text = Readouts.HealthFactor(shownFactor = factor);
     }
 
@@ -159,6 +163,8 @@ public partial class Location : Behaviour
             core.onHide -= coreHide;
             cores.RemoveAt(0);
         }
+        for (int i = 0; i < groundItems.Count; i++) groundItems[i].onHide -= itemHide;
+        groundItems.Clear();
         experience = 0;
     }
 

@@ -11,6 +11,13 @@ public partial class Location
     Action<Item> coreHide => coreHideHandler ??= OnCoreHide;
     Action<Item> itemHide => itemHideHandler ??= OnItemHide;
     readonly List<Cell> onScreen = new();
+    /// <summary>Acid and bonuses dropped and not yet gone, oldest first.</summary>
+    public readonly List<Item> groundItems = new();
+    /// <summary>
+    /// Most acid or bonuses of one kind left lying about: a long fight drops them faster than a player walks over
+    /// them, so past this the oldest one of its kind fades away and the pool stops growing.
+    /// </summary>
+    public const int maxGroundItems = 24;
 
     public void DropCore(Vec3 position)
     {
@@ -38,9 +45,33 @@ public partial class Location
             WarnMissing(id);
             return;
         }
+        ExpireOldest(id);
         item.transform.position = position;
         item.onHide += itemHide;
         item.Drop();
+        groundItems.Add(item);
+    }
+
+    /// <summary>Fades the oldest pickup of <paramref name="id"/> still lying about once there are too many of them.</summary>
+    void ExpireOldest(string id)
+    {
+        int lying = 0, oldest = -1;
+        for (int i = 0; i < groundItems.Count; i++)
+        {
+            var item = groundItems[i];
+            if (item.id != id || item.isCollecting) continue;
+            if (oldest < 0) oldest = i;
+            lying++;
+        }
+        if (lying < maxGroundItems) return;
+        // In view it shrinks away. Out of view, or still in the air from this same burst (a bomb's kills drop dozens at
+        // once), it goes at once and is reused for this drop: a burst past the limit then leaves the pool as it was.
+        var old = groundItems[oldest];
+        var cam = View.active?.cam;
+        var s = cam is not null ? cam.WorldToScreenPoint(old.transform.position) : default;
+        bool outOfView = cam is not null && (s.Z <= 0 || s.X < 0 || s.X > Screen.width || s.Y < 0 || s.Y > Screen.height);
+        if (outOfView || Time.unscaledTime - old.droppedAt < Item.jumpTime) old.Vanish();
+        else old.Expire();
     }
 
     void WarnMissing(string id)
@@ -59,6 +90,7 @@ public partial class Location
     public void OnItemHide(Item item)
     {
         item.onHide -= itemHide;
+        groundItems.Remove(item);
         Pool.active.Put(item);
     }
 

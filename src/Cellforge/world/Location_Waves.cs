@@ -57,7 +57,8 @@ public partial class Location
         for (int i = 0; i < bonusTemplates.Length; i++) pool.Reserve(bonusTemplates[i].id, reservedItems, transform);
     }
 
-    const int reservedEnemies = 16, reservedCores = 48, reservedItems = 4;
+    // DNA and each bonus: the ground limit lying about, as many again shrinking away, a few flying in.
+    const int reservedEnemies = 16, reservedCores = 48, reservedItems = 2 * maxGroundItems + 4;
 
     /// <summary>Places an enemy on the spawn ring at a bearing from the player (0 is +z, 90 is +x).</summary>
     public Enemy? Spawn(PoolTemplate template, float angle)

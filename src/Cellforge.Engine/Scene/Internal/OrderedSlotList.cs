@@ -14,6 +14,8 @@ internal interface ISlotted
 internal sealed class OrderedSlotList<T> where T : class, ISlotted
 {
     T?[] items = new T?[4];
+    /// <summary>Length of the backing array (a read-out for tests).</summary>
+    internal int capacity => items.Length;
     int count;
     int holes;
 
@@ -51,6 +53,10 @@ internal sealed class OrderedSlotList<T> where T : class, ISlotted
 
     public void Add(T item)
     {
+        // A list only added to and removed from (a parent whose children come and go) is never read by index, so its
+        // holes must close here too, or the array doubles for ever. Closing them only when a quarter are holes keeps
+        // each add cheap on average.
+        if (count == items.Length && holes > 0 && holes >= count / 4) Compact();
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         item.listSlot = count;
         items[count++] = item;

@@ -19,6 +19,35 @@ public class PreferenceFlushTests : IDisposable
     int OnDisk(string key) => new PrefsStore(folder.path).GetInt(key, -1);
 
     [Fact]
+    public void Saving_as_play_goes_on_allocates_only_its_file_handle_and_paths()
+    {
+        // The keys play changes: money per core, the play clocks. What is left per save is the OS handle and the
+        // rename's full paths (about 260 B; a FileStream and its buffer were 4.8 KB).
+        store.SetInt("Size", 9);
+        store.SetFloat("FullTime", 1f);
+        double now = 0;
+        void Play(int seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                store.SetInt("Money", i % 500);
+                store.SetFloat("Time", (float)now);
+                store.Update(now += 1 / 60.0);
+            }
+        }
+        Play(3); // warm-up: the writer, its buffer and the sort list reach their size
+        int writes = store.writeCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(5);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int saves = store.writeCount - writes;
+
+        Assert.InRange(saves, 4, 6);
+        Assert.Equal(9, OnDisk("Size"));
+        Assert.True(bytes <= saves * 320, $"{bytes} B in {saves} saves");
+    }
+
+    [Fact]
     public void A_clean_store_never_writes()
     {
         for (int i = 0; i < 300; i++) store.Update(i / 60.0);

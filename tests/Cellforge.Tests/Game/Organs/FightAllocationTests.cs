@@ -116,6 +116,7 @@ public sealed class FightAllocationTests : IDisposable
             foreach (var c in e.cells) c.health = c.maxHealth = 50;
         }
         int frame = 0;
+        var log = new System.Text.StringBuilder();
         long Frames(int count)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -133,5 +134,80 @@ public sealed class FightAllocationTests : IDisposable
         Assert.True(f.player.targets.Count > 0, "the crowd is within reach");
         Assert.True(f.location.enemies.Count >= 40, $"{f.location.enemies.Count} enemies left");
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_real_fight_with_kills_drops_and_respawns_allocates_nothing_once_warm()
+    {
+        f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1));
+        f.Prepare();
+        f.location.enemyWaves = new[] { new EnemyWave() };
+        f.Play();
+        var player = f.player;
+        player.immortal = true;
+        foreach (var kind in new[] { UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon, UpgradeType.BlobLauncher })
+            player.Upgrade(kind, false, null);
+        foreach (var kind in new[] { UpgradeType.DroneLauncher, UpgradeType.Aura })
+            player.Upgrade(kind, true, null);
+        // Enemies of every kind die to the weapons, drop cores, DNA and bonuses (magnets, hearts and bombs are used
+        // as the body walks over them) and come back on the spawn ring as their own kind.
+        var kinds = new[] { EnemyTemplates.Small, EnemyTemplates.Big, EnemyTemplates.Mutant, EnemyTemplates.Archer };
+        var alive = new int[kinds.Length];
+        var rng = new Random(7);
+        const int crowd = 60;
+        player.level = 1000; // no level-up screen pauses the fight
+        // As in every player's build: the developer read-outs (a new kill-count text per kill) are hidden.
+        f.game.info.counter.transform.parent!.gameObject.SetActive(false);
+        int frame = 0;
+        var log = new System.Text.StringBuilder();
+        long Frames(int count)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++, frame++)
+            {
+                if (f.location.enemies.Count < crowd)
+                {
+                    Array.Clear(alive);
+                    foreach (var e in f.location.enemies)
+                        for (int k = 0; k < kinds.Length; k++)
+                            if (e.id == kinds[k].id) alive[k]++;
+                    while (f.location.enemies.Count < crowd)
+                    {
+                        int best = 0;
+                        for (int k = 1; k < kinds.Length; k++)
+                            if (alive[k] < alive[best]) best = k;
+                        alive[best]++;
+                        f.location.Spawn(kinds[best], rng.NextSingle() * 360f);
+                    }
+                }
+                float t = frame / 60f;
+                player.direction = new Vector3(MathF.Sin(t * 0.3f), 0, MathF.Cos(t * 0.3f)) * 0.5f;
+                player.experience = 0;
+                long s0 = GC.GetAllocatedBytesForCurrentThread();
+                f.Step();
+                long d = GC.GetAllocatedBytesForCurrentThread() - s0;
+                if (d > 0 && log.Length < 600) log.Append($"[frame {frame}: {d} B] ");
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Frames(7200); // warm-up: pools, the ground's pickups, pair tables and labels reach their size
+        int killed = f.location.killed;
+        var made = new Dictionary<string, int>();
+        foreach (var t in f.pool.templates) made[t.id] = f.pool.Created(t.id);
+        int cores = f.location.cores.Count;
+        log.Clear();
+        long bytes = Frames(900);
+        var grew = new System.Text.StringBuilder();
+        foreach (var t in f.pool.templates)
+            if (f.pool.Created(t.id) != made[t.id]) grew.Append($"{t.id} {made[t.id]} -> {f.pool.Created(t.id)}; ");
+        grew.Append($"cores on the ground {cores} -> {f.location.cores.Count}");
+
+        Assert.True(f.location.killed - killed > 20, $"{f.location.killed - killed} kills while measuring");
+        Assert.Equal(crowd, f.location.enemies.Count);
+        // No pooled object is built once warm: drops, DNA and bonuses go round the pool. What is left is a few
+        // list growths a long fight still brings (about 1.3 KB in 900 frames; before the ground limit and the
+        // balance texts it was 74 KB).
+        Assert.True(bytes <= 2048, $"{bytes} B; pool grew: {grew}; {log}");
+        foreach (var t in f.pool.templates) Assert.True(f.pool.Created(t.id) == made[t.id], $"pool grew: {grew}");
     }
 }

@@ -78,6 +78,36 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(1, RunReport.current.dnaCollected);
     }
 
+    [Theory]
+    [InlineData(200f)] // far out of view: the oldest goes at once and is reused, so the pool stops growing
+    [InlineData(7f)] // in view, out of the player's reach: the oldest shrinks away
+    public void Uncollected_dna_and_bonuses_lie_about_at_most_the_ground_limit_each(float distance)
+    {
+        int acid = Data.acid, lying = Location.maxGroundItems, made = f.pool.Created(Location.acidId);
+        for (int burst = 0; burst < 6; burst++)
+        {
+            for (int i = 0; i < 15; i++)
+            {
+                location.DropAcid(new Vector3(distance, 0, 0));
+                location.DropBonus(new Vector3(-distance, 0, 0), PickupTemplates.Heart);
+            }
+            f.Seconds(0.1f);
+        }
+        f.Seconds(1f);
+
+        int acids = 0, hearts = 0;
+        foreach (var item in location.groundItems)
+            if (item is Acid) acids++;
+            else hearts++;
+        Assert.Equal(lying, acids);
+        Assert.Equal(lying, hearts);
+        Assert.Equal(lying, location.Count<Acid>());
+        Assert.Equal(acid, Data.acid); // fading away pays nothing
+        Assert.Equal(0, RunReport.current.bonusesCollected);
+        // The run's reserve already holds more than the limit: 90 drops build nothing.
+        if (distance > 100f) Assert.Equal(made, f.pool.Created(Location.acidId));
+    }
+
     [Fact]
     public void A_magnet_pulls_every_core_on_the_ground_without_a_level_up()
     {
@@ -155,9 +185,12 @@ public sealed class PickupTests : IDisposable
         for (int i = 0; i < kills; i++)
         {
             var enemy = Spawn(EnemyTemplates.Small, new Vector3(20, 0, 20));
-            int before = location.Count<Bonus>();
+            // The newest pickup on the ground: past the ground limit a drop also takes the oldest away, so the count
+            // alone would stop telling.
+            var ground = location.groundItems;
+            var newest = ground.Count > 0 ? ground[^1] : null;
             Shoot(enemy);
-            if (location.Count<Bonus>() > before) drops++;
+            if (ground.Count > 0 && ground[^1] != newest && ground[^1] is Bonus) drops++;
         }
         float share = drops / (float)kills;
         Assert.InRange(share, MathF.Min(1f, expected) - 0.09f, MathF.Min(1f, expected) + 0.09f);
