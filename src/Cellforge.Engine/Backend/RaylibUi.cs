@@ -20,19 +20,52 @@ internal static unsafe class RaylibUi
     static LoadedFont[] regularFonts = Array.Empty<LoadedFont>();
     static LoadedFont[] boldFonts = Array.Empty<LoadedFont>();
     static bool loaded;
+    // Regular sizes, then bold sizes, while they are being rasterized.
+    static Task<BakedAtlas?>[]? baking;
+
+    /// <summary>
+    /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
+    /// the glyphs are drawn while the window and the scene are being built. Needs no window. <see cref="Load"/> waits
+    /// for them and uploads them.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (loaded || baking is not null) return;
+        baking = new Task<BakedAtlas?>[2 * atlasSizes.Length];
+        BakeFamily(Font.regular, 0);
+        BakeFamily(Font.bold, atlasSizes.Length);
+    }
+
+    static void BakeFamily(Font font, int first)
+    {
+        string path = font.fullPath;
+        bool exists = File.Exists(path);
+        for (int i = 0; i < atlasSizes.Length; i++)
+        {
+            // Sized here: the metrics load lazily and are not meant to be read from two threads at once.
+            int size = exists ? font.FitAtlasSize(atlasSizes[i]) : 0;
+            baking![first + i] = exists ? Task.Run(() => BakedAtlas.Bake(path, size)) : Task.FromResult<BakedAtlas?>(null);
+        }
+    }
 
     /// <summary>After the window exists: load fonts and textures.</summary>
     public static void Load()
     {
         if (loaded) return;
-        regularFonts = LoadFamily(Font.regular);
-        boldFonts = LoadFamily(Font.bold);
+        Prepare();
+        regularFonts = LoadFamily(Font.regular, 0);
+        boldFonts = LoadFamily(Font.bold, atlasSizes.Length);
+        baking = null;
         loaded = true;
     }
 
     public static void Unload()
     {
-        if (!loaded) return;
+        if (!loaded)
+        {
+            DropBaking();
+            return;
+        }
         foreach (var f in regularFonts) f.Unload();
         foreach (var f in boldFonts) f.Unload();
         regularFonts = boldFonts = Array.Empty<LoadedFont>();
@@ -46,7 +79,15 @@ internal static unsafe class RaylibUi
         loaded = false;
     }
 
-    static LoadedFont[] LoadFamily(Font font)
+    /// <summary>Frees atlases baked for a window that never loaded them (it failed to open).</summary>
+    static void DropBaking()
+    {
+        if (baking is null) return;
+        foreach (var t in baking) t.Result?.Free();
+        baking = null;
+    }
+
+    static LoadedFont[] LoadFamily(Font font, int first)
     {
         var list = new LoadedFont[atlasSizes.Length];
         bool exists = File.Exists(font.fullPath);
@@ -55,11 +96,16 @@ internal static unsafe class RaylibUi
         {
             RFont f = default;
             bool owned = false;
+            var baked = baking![first + i].Result;
             if (exists)
             {
-                f = Raylib.LoadFontEx(font.fullPath, font.FitAtlasSize(atlasSizes[i]), Font.codepoints, Font.codepoints.Length);
+                if (baked is not null) f = baked.Upload();
                 owned = f.GlyphCount > 0 && f.Texture.Id != 0;
-                if (!owned) Log.Warning($"Font {font.fullPath} did not load at {atlasSizes[i]} px; using the built-in font.");
+                if (!owned)
+                {
+                    if (f.GlyphCount > 0) Raylib.UnloadFont(f);
+                    Log.Warning($"Font {font.fullPath} did not load at {atlasSizes[i]} px; using the built-in font.");
+                }
             }
             if (!owned) f = Raylib.GetFontDefault();
             else
@@ -270,6 +316,79 @@ internal static unsafe class RaylibUi
     static RColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     static byte ToByte(float v) => float.IsFinite(v) ? (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255) : (byte)0;
+
+    /// <summary>
+    /// A font's glyphs rasterized and packed into one atlas image in main memory, the CPU half of raylib's font
+    /// loading (same glyphs, padding and packing, so the atlas is the same), which needs no window and runs on any
+    /// thread. <see cref="Upload"/> makes it a font with a texture; it owns the glyphs and rectangles until then.
+    /// </summary>
+    sealed class BakedAtlas
+    {
+        // Raylib's padding around each glyph in a TTF atlas.
+        const int GlyphPadding = 4;
+        int size, count;
+        GlyphInfo* glyphs;
+        Rectangle* recs;
+        Raylib_cs.Image atlas;
+
+        public static BakedAtlas? Bake(string path, int size)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Font {path} could not be read ({e.Message}).");
+                return null;
+            }
+            var codepoints = Font.codepoints;
+            var baked = new BakedAtlas { size = size, count = codepoints.Length };
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+                baked.glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (baked.glyphs == null) return null;
+            Rectangle* recs = null;
+            baked.atlas = Raylib.GenImageFontAtlas(baked.glyphs, &recs, baked.count, size, GlyphPadding, 0);
+            baked.recs = recs;
+            if (baked.atlas.Data == null || recs == null)
+            {
+                baked.Free();
+                return null;
+            }
+            return baked;
+        }
+
+        /// <summary>Needs the window: uploads the atlas; the font then owns the glyph tables.</summary>
+        public RFont Upload()
+        {
+            var font = new RFont
+            {
+                BaseSize = size,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            glyphs = null;
+            recs = null;
+            return font;
+        }
+
+        public void Free()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            atlas = default;
+            glyphs = null;
+            recs = null;
+        }
+    }
 
     /// <summary>One font atlas and its glyph tables copied out for quick lookup.</summary>
     sealed class LoadedFont

@@ -42,7 +42,13 @@ public static class WindowHost
         if (width != options.width || height != options.height)
             Log.Warning($"A {options.width}x{options.height} window is below the smallest supported " +
                 $"({minWidth}x{minHeight}); opening {width}x{height}.");
-        if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
+        // The glyphs are drawn on other threads while the window opens and the scene is built.
+        RaylibUi.Prepare();
+        if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge"))
+        {
+            RaylibUi.Unload();
+            return NoWindowExitCode;
+        }
 
         int frameLimit = options.frames;
         if (options.screenshotPath is not null && frameLimit <= 0) frameLimit = DefaultScreenshotFrames;

@@ -53,12 +53,28 @@ public static class UpgradeIcons
     public static Sprite For(UpgradeType type)
     {
         if (painted.TryGetValue(type, out var s)) return s;
-        s = Paint("Upgrade" + type, type);
+        s = Sprite.FromPixels("Upgrade" + type, Size, Size, Paint(type));
         painted[type] = s;
         return s;
     }
 
-    static Sprite Paint(string name, UpgradeType type)
+    /// <summary>
+    /// Paints the icons of <paramref name="types"/> not painted yet, side by side on worker threads (the shading is
+    /// pure, so the pixels are the same as one by one), so the level-up screen doesn't hold up the first frame.
+    /// </summary>
+    public static void PaintAll(IReadOnlyList<UpgradeType> types)
+    {
+        var pixels = new Color[types.Count][];
+        Parallel.For(0, types.Count, i =>
+        {
+            if (!painted.ContainsKey(types[i])) pixels[i] = Paint(types[i]);
+        });
+        for (int i = 0; i < types.Count; i++)
+            if (pixels[i] is { } p && !painted.ContainsKey(types[i]))
+                painted[types[i]] = Sprite.FromPixels("Upgrade" + types[i], Size, Size, p);
+    }
+
+    static Color[] Paint(UpgradeType type)
     {
         var back = Backdrop(type);
         var pixels = new Color[Size * Size];
@@ -75,7 +91,7 @@ public static class UpgradeIcons
             c = Over(c, new Color(1, 1, 1, 0.22f), Cover(MathF.Max(Circle(x, y, -0.1f, 0.35f, 0.62f), disc + Outline)));
             pixels[py * Size + px] = Glyph(type, c, x, y);
         }
-        return Sprite.FromPixels(name, Size, Size, pixels);
+        return pixels;
     }
 
     static Color Glyph(UpgradeType type, Color c, float x, float y) => type switch

@@ -57,6 +57,9 @@ public static class UpgradeLayout
         var tops = new List<UpgradeButton>();
         var sides = new List<UpgradeButton>();
         var all = new List<UpgradeButton>();
+        var kinds = new UpgradeType[offers.Length];
+        for (int i = 0; i < offers.Length; i++) kinds[i] = offers[i].type;
+        UpgradeIcons.PaintAll(kinds);
         foreach (var o in offers)
         {
             var card = Card(row.transform, o.type, o.name, o.effect, o.unlock);
