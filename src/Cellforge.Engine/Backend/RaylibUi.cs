@@ -17,58 +17,50 @@ internal static unsafe class RaylibUi
     static readonly int[] atlasSizes = { 24, 48, 96 };
     static readonly List<Texture> uploaded = new();
     static readonly UiMesh mesh = new();
-    static LoadedFont[] regularFonts = Array.Empty<LoadedFont>();
-    static LoadedFont[] boldFonts = Array.Empty<LoadedFont>();
+    static Atlas[] regularFonts = Array.Empty<Atlas>();
+    static Atlas[] boldFonts = Array.Empty<Atlas>();
     static bool loaded;
-    // Regular sizes, then bold sizes, while they are being rasterized.
-    static Task<BakedAtlas?>[]? baking;
+    static int paints;
 
     /// <summary>
     /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
-    /// the glyphs are drawn while the window and the scene are being built. Needs no window. <see cref="Load"/> waits
-    /// for them and uploads them.
+    /// the glyphs are drawn while the window and the scene are being built. Needs no window.
     /// </summary>
     public static void Prepare()
     {
-        if (loaded || baking is not null) return;
-        baking = new Task<BakedAtlas?>[2 * atlasSizes.Length];
-        BakeFamily(Font.regular, 0);
-        BakeFamily(Font.bold, atlasSizes.Length);
+        if (regularFonts.Length > 0) return;
+        regularFonts = PlanFamily(Font.regular);
+        boldFonts = PlanFamily(Font.bold);
     }
 
-    static void BakeFamily(Font font, int first)
+    static Atlas[] PlanFamily(Font font)
     {
-        string path = font.fullPath;
-        bool exists = File.Exists(path);
-        for (int i = 0; i < atlasSizes.Length; i++)
-        {
-            // Sized here: the metrics load lazily and are not meant to be read from two threads at once.
-            int size = exists ? font.FitAtlasSize(atlasSizes[i]) : 0;
-            baking![first + i] = exists ? Task.Run(() => BakedAtlas.Bake(path, size)) : Task.FromResult<BakedAtlas?>(null);
-        }
+        var list = new Atlas[atlasSizes.Length];
+        for (int i = 0; i < atlasSizes.Length; i++) list[i] = new Atlas(font, atlasSizes[i]);
+        return list;
     }
 
-    /// <summary>After the window exists: load fonts and textures.</summary>
+    /// <summary>
+    /// After the window exists. An atlas is uploaded when text is first drawn with it, and the rest one a frame from
+    /// the second frame on, so the first frame waits only for the atlases it shows.
+    /// </summary>
     public static void Load()
     {
         if (loaded) return;
         Prepare();
-        regularFonts = LoadFamily(Font.regular, 0);
-        boldFonts = LoadFamily(Font.bold, atlasSizes.Length);
-        baking = null;
+        foreach (var family in new[] { Font.regular, Font.bold })
+            if (!File.Exists(family.fullPath))
+                Log.Warning($"Font file {family.fullPath} is missing; text is drawn with the built-in font.");
+        paints = 0;
         loaded = true;
     }
 
     public static void Unload()
     {
-        if (!loaded)
-        {
-            DropBaking();
-            return;
-        }
         foreach (var f in regularFonts) f.Unload();
         foreach (var f in boldFonts) f.Unload();
-        regularFonts = boldFonts = Array.Empty<LoadedFont>();
+        regularFonts = boldFonts = Array.Empty<Atlas>();
+        if (!loaded) return;
         foreach (var t in uploaded)
         {
             if (t.gpuId != 0) Raylib.UnloadTexture(Handle(t));
@@ -79,49 +71,25 @@ internal static unsafe class RaylibUi
         loaded = false;
     }
 
-    /// <summary>Frees atlases baked for a window that never loaded them (it failed to open).</summary>
-    static void DropBaking()
+    /// <summary>Uploads one atlas not drawn with yet; false when none is left. The host also calls it while it waits.</summary>
+    public static bool UploadOnePending()
     {
-        if (baking is null) return;
-        foreach (var t in baking) t.Result?.Free();
-        baking = null;
-    }
-
-    static LoadedFont[] LoadFamily(Font font, int first)
-    {
-        var list = new LoadedFont[atlasSizes.Length];
-        bool exists = File.Exists(font.fullPath);
-        if (!exists) Log.Warning($"Font file {font.fullPath} is missing; text is drawn with the built-in font.");
-        for (int i = 0; i < atlasSizes.Length; i++)
-        {
-            RFont f = default;
-            bool owned = false;
-            var baked = baking![first + i].Result;
-            if (exists)
-            {
-                if (baked is not null) f = baked.Upload();
-                owned = f.GlyphCount > 0 && f.Texture.Id != 0;
-                if (!owned)
+        if (!loaded) return false;
+        foreach (var family in new[] { regularFonts, boldFonts })
+            foreach (var atlas in family)
+                if (!atlas.isReady)
                 {
-                    if (f.GlyphCount > 0) Raylib.UnloadFont(f);
-                    Log.Warning($"Font {font.fullPath} did not load at {atlasSizes[i]} px; using the built-in font.");
+                    atlas.Get();
+                    return true;
                 }
-            }
-            if (!owned) f = Raylib.GetFontDefault();
-            else
-            {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            }
-            list[i] = new LoadedFont(f, owned);
-        }
-        return list;
+        return false;
     }
 
     /// <summary>Draws every enabled canvas of the world in draw order.</summary>
     public static void Paint(World world)
     {
         if (!loaded) return;
+        if (paints++ > 0) UploadOnePending();
         var ui = world.ui;
         ui.Rebuild();
         if (ui.nodeCount == 0) return;
@@ -190,8 +158,8 @@ internal static unsafe class RaylibUi
         float lineHeightEm = Font.regular.lineHeight;
         float spriteHeight = size * lineHeightEm;
         float pixelSize = spriteHeight * pixelsPerUnit;
-        var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize);
-        var bold = Pick(boldFonts, pixelSize);
+        var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize).Get();
+        var bold = Pick(boldFonts, pixelSize).Get();
         float alpha = node.alpha * text.tint.a;
         var asset = text.activeSpriteAsset;
         var items = text.items;
@@ -264,10 +232,10 @@ internal static unsafe class RaylibUi
     }
 
     /// <summary>The smallest atlas at least about as large as the text's pixel size, else the largest.</summary>
-    static LoadedFont Pick(LoadedFont[] fonts, float pixelSize)
+    static Atlas Pick(Atlas[] fonts, float pixelSize)
     {
         for (int i = 0; i < fonts.Length; i++)
-            if (fonts[i].font.BaseSize >= pixelSize * 0.9f) return fonts[i];
+            if (fonts[i].baseSize >= pixelSize * 0.9f) return fonts[i];
         return fonts[^1];
     }
 
@@ -316,6 +284,69 @@ internal static unsafe class RaylibUi
     static RColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     static byte ToByte(float v) => float.IsFinite(v) ? (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255) : (byte)0;
+
+    /// <summary>
+    /// One size of one family: rasterized on a worker thread from the start, uploaded (and mipmapped) the first time it
+    /// is asked for. Falls back to the built-in font if the file is missing or does not load.
+    /// </summary>
+    sealed class Atlas
+    {
+        readonly string path;
+        readonly int requested, plannedSize;
+        Task<BakedAtlas?>? baking;
+        LoadedFont? ready;
+
+        public Atlas(Font family, int pixels)
+        {
+            path = family.fullPath;
+            requested = pixels;
+            if (!File.Exists(path)) return;
+            // Sized here: the metrics load lazily and are not meant to be read from two threads at once.
+            int size = plannedSize = family.FitAtlasSize(pixels);
+            baking = Task.Run(() => BakedAtlas.Bake(path, size));
+        }
+
+        public bool isReady => ready is not null;
+        /// <summary>The atlas's pixel size, known before it is uploaded.</summary>
+        public int baseSize => ready?.font.BaseSize ?? (baking is null ? Raylib.GetFontDefault().BaseSize : plannedSize);
+
+        /// <summary>Needs the window.</summary>
+        public LoadedFont Get() => ready ??= Upload();
+
+        LoadedFont Upload()
+        {
+            RFont f = default;
+            bool owned = false;
+            if (baking is not null)
+            {
+                var baked = baking.Result;
+                baking = null;
+                if (baked is not null) f = baked.Upload();
+                owned = f.GlyphCount > 0 && f.Texture.Id != 0;
+                if (!owned)
+                {
+                    if (f.GlyphCount > 0) Raylib.UnloadFont(f);
+                    Log.Warning($"Font {path} did not load at {requested} px; using the built-in font.");
+                }
+            }
+            if (!owned) f = Raylib.GetFontDefault();
+            else
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            }
+            return new LoadedFont(f, owned);
+        }
+
+        /// <summary>Frees the texture, or the glyphs rasterized for a window that never drew them.</summary>
+        public void Unload()
+        {
+            ready?.Unload();
+            ready = null;
+            baking?.Result?.Free();
+            baking = null;
+        }
+    }
 
     /// <summary>
     /// A font's glyphs rasterized and packed into one atlas image in main memory, the CPU half of raylib's font

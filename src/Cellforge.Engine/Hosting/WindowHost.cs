@@ -82,6 +82,8 @@ public static class WindowHost
             if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
             RaylibUi.Load();
             RaylibRenderer.Load();
+            // Fonts are uploaded while the scene is still being built; what is left goes up a frame at a time.
+            while (builder.IsAlive && RaylibUi.UploadOnePending()) { }
             builder.Join();
             builder = null;
             buildFailure?.Throw();
