@@ -21,6 +21,7 @@ internal static unsafe class RaylibUi
     static Atlas[] boldFonts = Array.Empty<Atlas>();
     static bool loaded;
     static int paints;
+    static bool allUploaded;
 
     /// <summary>
     /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
@@ -52,6 +53,7 @@ internal static unsafe class RaylibUi
             if (!File.Exists(family.fullPath))
                 Log.Warning($"Font file {family.fullPath} is missing; text is drawn with the built-in font.");
         paints = 0;
+        allUploaded = false;
         loaded = true;
     }
 
@@ -71,17 +73,34 @@ internal static unsafe class RaylibUi
         loaded = false;
     }
 
+    /// <summary>Atlases not uploaded yet (for tests).</summary>
+    internal static int pendingAtlasCount => Pending(regularFonts) + Pending(boldFonts);
+
+    static int Pending(Atlas[] family)
+    {
+        int n = 0;
+        foreach (var atlas in family)
+            if (!atlas.isReady) n++;
+        return n;
+    }
+
     /// <summary>Uploads one atlas not drawn with yet; false when none is left. The host also calls it while it waits.</summary>
     public static bool UploadOnePending()
     {
-        if (!loaded) return false;
-        foreach (var family in new[] { regularFonts, boldFonts })
-            foreach (var atlas in family)
-                if (!atlas.isReady)
-                {
-                    atlas.Get();
-                    return true;
-                }
+        if (!loaded || allUploaded) return false;
+        if (UploadOne(regularFonts) || UploadOne(boldFonts)) return true;
+        allUploaded = true;
+        return false;
+    }
+
+    static bool UploadOne(Atlas[] family)
+    {
+        foreach (var atlas in family)
+            if (!atlas.isReady)
+            {
+                atlas.Get();
+                return true;
+            }
         return false;
     }
 
