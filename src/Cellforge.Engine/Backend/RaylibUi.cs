@@ -20,7 +20,7 @@ internal static unsafe class RaylibUi
     static Atlas[] regularFonts = Array.Empty<Atlas>();
     static Atlas[] boldFonts = Array.Empty<Atlas>();
     static bool loaded;
-    static int paints;
+    static bool paintedOnce;
     static bool allUploaded;
 
     /// <summary>
@@ -52,7 +52,7 @@ internal static unsafe class RaylibUi
         foreach (var family in new[] { Font.regular, Font.bold })
             if (!File.Exists(family.fullPath))
                 Log.Warning($"Font file {family.fullPath} is missing; text is drawn with the built-in font.");
-        paints = 0;
+        paintedOnce = false;
         allUploaded = false;
         loaded = true;
     }
@@ -108,7 +108,8 @@ internal static unsafe class RaylibUi
     public static void Paint(World world)
     {
         if (!loaded) return;
-        if (paints++ > 0) UploadOnePending();
+        if (paintedOnce) UploadOnePending();
+        paintedOnce = true;
         var ui = world.ui;
         ui.Rebuild();
         if (ui.nodeCount == 0) return;
@@ -178,7 +179,9 @@ internal static unsafe class RaylibUi
         float spriteHeight = size * lineHeightEm;
         float pixelSize = spriteHeight * pixelsPerUnit;
         var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize).Get();
-        var bold = Pick(boldFonts, pixelSize).Get();
+        // Bold runs in a regular label are rare: their atlas goes up only when one is drawn.
+        var boldAtlas = Pick(boldFonts, pixelSize);
+        LoadedFont? bold = null;
         float alpha = node.alpha * text.tint.a;
         var asset = text.activeSpriteAsset;
         var items = text.items;
@@ -213,7 +216,7 @@ internal static unsafe class RaylibUi
                 var c = (it.hasColor ? it.color : text.color) * text.tint;
                 c.a = (it.hasColor ? it.color.a * text.color.a : text.color.a) * alpha;
                 if (c.a <= 0) continue;
-                var font = it.bold && text.fontStyle != FontStyle.Bold ? bold : regular;
+                var font = it.bold && text.fontStyle != FontStyle.Bold ? bold ??= boldAtlas.Get() : regular;
                 int gi = font.Index(it.codepoint);
                 if (gi < 0) continue;
                 float k = spriteHeight / font.font.BaseSize;
