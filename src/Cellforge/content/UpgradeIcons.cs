@@ -28,6 +28,9 @@ public static class UpgradeIcons
     static readonly Color Pink = new(1f, 0.55f, 0.9f);
 
     static readonly Dictionary<UpgradeType, Sprite> painted = new();
+    // Icons being painted off the scene's thread, until the level-up screen takes them.
+    static Task<Color[][]>? painting;
+    static UpgradeType[]? paintingKinds;
 
     /// <summary>The backdrop colour of each kind's card icon.</summary>
     public static Color Backdrop(UpgradeType type) => type switch
@@ -59,19 +62,37 @@ public static class UpgradeIcons
     }
 
     /// <summary>
-    /// Paints the icons of <paramref name="types"/> not painted yet, side by side on worker threads (the shading is
-    /// pure, so the pixels are the same as one by one), so the level-up screen doesn't hold up the first frame.
+    /// Starts painting the icons of <paramref name="types"/> on worker threads, side by side (the shading is pure, so
+    /// the pixels are the same as one by one); the scene starts it first, so they are ready by the level-up screen.
     /// </summary>
+    public static void StartPainting(IReadOnlyList<UpgradeType> types)
+    {
+        if (painting is not null) return;
+        var missing = new List<UpgradeType>();
+        foreach (var t in types)
+            if (!painted.ContainsKey(t) && !missing.Contains(t)) missing.Add(t);
+        if (missing.Count == 0) return;
+        var kinds = missing.ToArray();
+        paintingKinds = kinds;
+        painting = Task.Run(() =>
+        {
+            var pixels = new Color[kinds.Length][];
+            Parallel.For(0, kinds.Length, i => pixels[i] = Paint(kinds[i]));
+            return pixels;
+        });
+    }
+
+    /// <summary>Makes sprites of every icon of <paramref name="types"/>, waiting for the painting started earlier.</summary>
     public static void PaintAll(IReadOnlyList<UpgradeType> types)
     {
-        var pixels = new Color[types.Count][];
-        Parallel.For(0, types.Count, i =>
-        {
-            if (!painted.ContainsKey(types[i])) pixels[i] = Paint(types[i]);
-        });
-        for (int i = 0; i < types.Count; i++)
-            if (pixels[i] is { } p && !painted.ContainsKey(types[i]))
-                painted[types[i]] = Sprite.FromPixels("Upgrade" + types[i], Size, Size, p);
+        StartPainting(types);
+        if (painting is null || paintingKinds is null) return;
+        var pixels = painting.Result;
+        for (int i = 0; i < paintingKinds.Length; i++)
+            if (!painted.ContainsKey(paintingKinds[i]))
+                painted[paintingKinds[i]] = Sprite.FromPixels("Upgrade" + paintingKinds[i], Size, Size, pixels[i]);
+        painting = null;
+        paintingKinds = null;
     }
 
     static Color[] Paint(UpgradeType type)
