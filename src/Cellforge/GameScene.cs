@@ -6,6 +6,8 @@ public static class GameScene
     /// <param name="ads">The ad key, ad units and stand-in behaviour; the shipped settings file when not given.</param>
     public static Game Build(World world, AdSettings? ads = null)
     {
+        // The level-up cards' icons are the costliest part of the build; they are painted beside the rest of it.
+        UpgradeIcons.StartPainting(UpgradeLayout.offerKinds);
         Layers.Configure(world.physics);
         var render = world.render;
         render.lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));

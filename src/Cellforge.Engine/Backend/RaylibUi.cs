@@ -17,25 +17,52 @@ internal static unsafe class RaylibUi
     static readonly int[] atlasSizes = { 24, 48, 96 };
     static readonly List<Texture> uploaded = new();
     static readonly UiMesh mesh = new();
-    static LoadedFont[] regularFonts = Array.Empty<LoadedFont>();
-    static LoadedFont[] boldFonts = Array.Empty<LoadedFont>();
+    static Atlas[] regularFonts = Array.Empty<Atlas>();
+    static Atlas[] boldFonts = Array.Empty<Atlas>();
     static bool loaded;
+    static bool paintedOnce;
+    static bool allUploaded;
 
-    /// <summary>After the window exists: load fonts and textures.</summary>
+    /// <summary>
+    /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
+    /// the glyphs are drawn while the window and the scene are being built. Needs no window.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (regularFonts.Length > 0) return;
+        regularFonts = PlanFamily(Font.regular);
+        boldFonts = PlanFamily(Font.bold);
+    }
+
+    static Atlas[] PlanFamily(Font font)
+    {
+        var list = new Atlas[atlasSizes.Length];
+        for (int i = 0; i < atlasSizes.Length; i++) list[i] = new Atlas(font, atlasSizes[i]);
+        return list;
+    }
+
+    /// <summary>
+    /// After the window exists. An atlas is uploaded when text is first drawn with it, and the rest one a frame from
+    /// the second frame on, so the first frame waits only for the atlases it shows.
+    /// </summary>
     public static void Load()
     {
         if (loaded) return;
-        regularFonts = LoadFamily(Font.regular);
-        boldFonts = LoadFamily(Font.bold);
+        Prepare();
+        foreach (var family in new[] { Font.regular, Font.bold })
+            if (!File.Exists(family.fullPath))
+                Log.Warning($"Font file {family.fullPath} is missing; text is drawn with the built-in font.");
+        paintedOnce = false;
+        allUploaded = false;
         loaded = true;
     }
 
     public static void Unload()
     {
-        if (!loaded) return;
         foreach (var f in regularFonts) f.Unload();
         foreach (var f in boldFonts) f.Unload();
-        regularFonts = boldFonts = Array.Empty<LoadedFont>();
+        regularFonts = boldFonts = Array.Empty<Atlas>();
+        if (!loaded) return;
         foreach (var t in uploaded)
         {
             if (t.gpuId != 0) Raylib.UnloadTexture(Handle(t));
@@ -46,36 +73,43 @@ internal static unsafe class RaylibUi
         loaded = false;
     }
 
-    static LoadedFont[] LoadFamily(Font font)
+    /// <summary>Atlases not uploaded yet (for tests).</summary>
+    internal static int pendingAtlasCount => Pending(regularFonts) + Pending(boldFonts);
+
+    static int Pending(Atlas[] family)
     {
-        var list = new LoadedFont[atlasSizes.Length];
-        bool exists = File.Exists(font.fullPath);
-        if (!exists) Log.Warning($"Font file {font.fullPath} is missing; text is drawn with the built-in font.");
-        for (int i = 0; i < atlasSizes.Length; i++)
-        {
-            RFont f = default;
-            bool owned = false;
-            if (exists)
+        int n = 0;
+        foreach (var atlas in family)
+            if (!atlas.isReady) n++;
+        return n;
+    }
+
+    /// <summary>Uploads one atlas not drawn with yet; false when none is left. The host also calls it while it waits.</summary>
+    public static bool UploadOnePending()
+    {
+        if (!loaded || allUploaded) return false;
+        if (UploadOne(regularFonts) || UploadOne(boldFonts)) return true;
+        allUploaded = true;
+        return false;
+    }
+
+    static bool UploadOne(Atlas[] family)
+    {
+        foreach (var atlas in family)
+            if (!atlas.isReady)
             {
-                f = Raylib.LoadFontEx(font.fullPath, font.FitAtlasSize(atlasSizes[i]), Font.codepoints, Font.codepoints.Length);
-                owned = f.GlyphCount > 0 && f.Texture.Id != 0;
-                if (!owned) Log.Warning($"Font {font.fullPath} did not load at {atlasSizes[i]} px; using the built-in font.");
+                atlas.Get();
+                return true;
             }
-            if (!owned) f = Raylib.GetFontDefault();
-            else
-            {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            }
-            list[i] = new LoadedFont(f, owned);
-        }
-        return list;
+        return false;
     }
 
     /// <summary>Draws every enabled canvas of the world in draw order.</summary>
     public static void Paint(World world)
     {
         if (!loaded) return;
+        if (paintedOnce) UploadOnePending();
+        paintedOnce = true;
         var ui = world.ui;
         ui.Rebuild();
         if (ui.nodeCount == 0) return;
@@ -144,8 +178,10 @@ internal static unsafe class RaylibUi
         float lineHeightEm = Font.regular.lineHeight;
         float spriteHeight = size * lineHeightEm;
         float pixelSize = spriteHeight * pixelsPerUnit;
-        var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize);
-        var bold = Pick(boldFonts, pixelSize);
+        var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize).Get();
+        // Bold runs in a regular label are rare: their atlas goes up only when one is drawn.
+        var boldAtlas = Pick(boldFonts, pixelSize);
+        LoadedFont? bold = null;
         float alpha = node.alpha * text.tint.a;
         var asset = text.activeSpriteAsset;
         var items = text.items;
@@ -180,7 +216,7 @@ internal static unsafe class RaylibUi
                 var c = (it.hasColor ? it.color : text.color) * text.tint;
                 c.a = (it.hasColor ? it.color.a * text.color.a : text.color.a) * alpha;
                 if (c.a <= 0) continue;
-                var font = it.bold && text.fontStyle != FontStyle.Bold ? bold : regular;
+                var font = it.bold && text.fontStyle != FontStyle.Bold ? bold ??= boldAtlas.Get() : regular;
                 int gi = font.Index(it.codepoint);
                 if (gi < 0) continue;
                 float k = spriteHeight / font.font.BaseSize;
@@ -218,10 +254,10 @@ internal static unsafe class RaylibUi
     }
 
     /// <summary>The smallest atlas at least about as large as the text's pixel size, else the largest.</summary>
-    static LoadedFont Pick(LoadedFont[] fonts, float pixelSize)
+    static Atlas Pick(Atlas[] fonts, float pixelSize)
     {
         for (int i = 0; i < fonts.Length; i++)
-            if (fonts[i].font.BaseSize >= pixelSize * 0.9f) return fonts[i];
+            if (fonts[i].baseSize >= pixelSize * 0.9f) return fonts[i];
         return fonts[^1];
     }
 
@@ -270,6 +306,142 @@ internal static unsafe class RaylibUi
     static RColor ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     static byte ToByte(float v) => float.IsFinite(v) ? (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255) : (byte)0;
+
+    /// <summary>
+    /// One size of one family: rasterized on a worker thread from the start, uploaded (and mipmapped) the first time it
+    /// is asked for. Falls back to the built-in font if the file is missing or does not load.
+    /// </summary>
+    sealed class Atlas
+    {
+        readonly string path;
+        readonly int requested, plannedSize;
+        Task<BakedAtlas?>? baking;
+        LoadedFont? ready;
+
+        public Atlas(Font family, int pixels)
+        {
+            path = family.fullPath;
+            requested = pixels;
+            if (!File.Exists(path)) return;
+            // Sized here: the metrics load lazily and are not meant to be read from two threads at once.
+            int size = plannedSize = family.FitAtlasSize(pixels);
+            baking = Task.Run(() => BakedAtlas.Bake(path, size));
+        }
+
+        public bool isReady => ready is not null;
+        /// <summary>The atlas's pixel size, known before it is uploaded.</summary>
+        public int baseSize => ready?.font.BaseSize ?? (baking is null ? Raylib.GetFontDefault().BaseSize : plannedSize);
+
+        /// <summary>Needs the window.</summary>
+        public LoadedFont Get() => ready ??= Upload();
+
+        LoadedFont Upload()
+        {
+            RFont f = default;
+            bool owned = false;
+            if (baking is not null)
+            {
+                var baked = baking.Result;
+                baking = null;
+                if (baked is not null) f = baked.Upload();
+                owned = f.GlyphCount > 0 && f.Texture.Id != 0;
+                if (!owned)
+                {
+                    if (f.GlyphCount > 0) Raylib.UnloadFont(f);
+                    Log.Warning($"Font {path} did not load at {requested} px; using the built-in font.");
+                }
+            }
+            if (!owned) f = Raylib.GetFontDefault();
+            else
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            }
+            return new LoadedFont(f, owned);
+        }
+
+        /// <summary>Frees the texture, or the glyphs rasterized for a window that never drew them.</summary>
+        public void Unload()
+        {
+            ready?.Unload();
+            ready = null;
+            baking?.Result?.Free();
+            baking = null;
+        }
+    }
+
+    /// <summary>
+    /// A font's glyphs rasterized and packed into one atlas image in main memory, the CPU half of raylib's font
+    /// loading (same glyphs, padding and packing, so the atlas is the same), which needs no window and runs on any
+    /// thread. <see cref="Upload"/> makes it a font with a texture; it owns the glyphs and rectangles until then.
+    /// </summary>
+    sealed class BakedAtlas
+    {
+        // Raylib's padding around each glyph in a TTF atlas.
+        const int GlyphPadding = 4;
+        int size, count;
+        GlyphInfo* glyphs;
+        Rectangle* recs;
+        Raylib_cs.Image atlas;
+
+        public static BakedAtlas? Bake(string path, int size)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Font {path} could not be read ({e.Message}).");
+                return null;
+            }
+            var codepoints = Font.codepoints;
+            var baked = new BakedAtlas { size = size, count = codepoints.Length };
+            fixed (byte* file = data)
+            fixed (int* cps = codepoints)
+                baked.glyphs = Raylib.LoadFontData(file, data.Length, size, cps, codepoints.Length, FontType.Default);
+            if (baked.glyphs == null) return null;
+            Rectangle* recs = null;
+            baked.atlas = Raylib.GenImageFontAtlas(baked.glyphs, &recs, baked.count, size, GlyphPadding, 0);
+            baked.recs = recs;
+            if (baked.atlas.Data == null || recs == null)
+            {
+                baked.Free();
+                return null;
+            }
+            return baked;
+        }
+
+        /// <summary>Needs the window: uploads the atlas; the font then owns the glyph tables.</summary>
+        public RFont Upload()
+        {
+            var font = new RFont
+            {
+                BaseSize = size,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            glyphs = null;
+            recs = null;
+            return font;
+        }
+
+        public void Free()
+        {
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (recs != null) Raylib.MemFree(recs);
+            atlas = default;
+            glyphs = null;
+            recs = null;
+        }
+    }
 
     /// <summary>One font atlas and its glyph tables copied out for quick lookup.</summary>
     sealed class LoadedFont

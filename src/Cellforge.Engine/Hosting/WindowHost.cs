@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Cellforge.Engine.Backend;
 
 namespace Cellforge.Engine;
@@ -42,28 +43,52 @@ public static class WindowHost
         if (width != options.width || height != options.height)
             Log.Warning($"A {options.width}x{options.height} window is below the smallest supported " +
                 $"({minWidth}x{minHeight}); opening {width}x{height}.");
-        if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
-
         int frameLimit = options.frames;
         if (options.screenshotPath is not null && frameLimit <= 0) frameLimit = DefaultScreenshotFrames;
 
         var session = new Session(options.screenshotPath, frameLimit);
         World? world = null;
         PrefsStore? store = null;
+        Thread? builder = null;
+        ExceptionDispatchInfo? buildFailure = null;
         string? previousFolder = DataFolder.current;
         try
         {
-            Screen.Set(RaylibWindow.width, RaylibWindow.height);
+            // Opening the window and building the scene are most of the start-up, and the scene needs no window: it
+            // is built on its own thread, at the size asked for, while this one opens the window and uploads the
+            // fonts (whose glyphs are drawn on yet other threads). The window's real size takes over from frame one.
+            RaylibUi.Prepare();
+            Screen.Set(width, height);
             store = Prefs.Open(options.dataDir);
-            world = new World(options.seed);
             Audio.UseBackend(new RaylibAudio());
-            // Input source: the window's mouse, touch and keyboard.
-            world.input.source = new Backend.RaylibInput();
-            RaylibUi.Load();
-            RaylibRenderer.Load();
             Screen.fullScreen = false;
             if (options.replay is { frameCount: > 0 } r) Screen.Set(r.startSize.width, r.startSize.height);
-            setup(world);
+            builder = new Thread(() =>
+            {
+                try
+                {
+                    var w = new World(options.seed);
+                    // Input source: the window's mouse, touch and keyboard (set first: the game may replace it).
+                    w.input.source = new Backend.RaylibInput();
+                    world = w;
+                    setup(w);
+                }
+                catch (Exception e)
+                {
+                    buildFailure = ExceptionDispatchInfo.Capture(e);
+                }
+            }, 8 * 1024 * 1024) { Name = "Scene build", IsBackground = true };
+            builder.Start();
+            if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
+            RaylibUi.Load();
+            RaylibRenderer.Load();
+            // Fonts are uploaded while the scene is still being built; what is left goes up a frame at a time.
+            while (builder.IsAlive && RaylibUi.UploadOnePending()) { }
+            builder.Join();
+            builder = null;
+            buildFailure?.Throw();
+            if (world is null) throw new InvalidOperationException("The scene was not built.");
+            World.Current = world;
             world.onRender += session.DrawFrame;
             var replay = options.replay;
             world.input.recorder = options.recorder;
@@ -103,6 +128,8 @@ public static class WindowHost
         }
         finally
         {
+            // A window that failed to open still waits for its scene, so the world is not torn down mid-build.
+            builder?.Join();
             if (world is not null)
             {
                 world.onRender -= session.DrawFrame;

@@ -28,6 +28,9 @@ public static class UpgradeIcons
     static readonly Color Pink = new(1f, 0.55f, 0.9f);
 
     static readonly Dictionary<UpgradeType, Sprite> painted = new();
+    // Icons being painted off the scene's thread, until the level-up screen takes them.
+    static Task<Color[][]>? painting;
+    static UpgradeType[]? paintingKinds;
 
     /// <summary>The backdrop colour of each kind's card icon.</summary>
     public static Color Backdrop(UpgradeType type) => type switch
@@ -53,12 +56,46 @@ public static class UpgradeIcons
     public static Sprite For(UpgradeType type)
     {
         if (painted.TryGetValue(type, out var s)) return s;
-        s = Paint("Upgrade" + type, type);
+        s = Sprite.FromPixels("Upgrade" + type, Size, Size, Paint(type));
         painted[type] = s;
         return s;
     }
 
-    static Sprite Paint(string name, UpgradeType type)
+    /// <summary>
+    /// Starts painting the icons of <paramref name="types"/> on worker threads, side by side (the shading is pure, so
+    /// the pixels are the same as one by one); the scene starts it first, so they are ready by the level-up screen.
+    /// </summary>
+    public static void StartPainting(IReadOnlyList<UpgradeType> types)
+    {
+        if (painting is not null) return;
+        var missing = new List<UpgradeType>();
+        foreach (var t in types)
+            if (!painted.ContainsKey(t) && !missing.Contains(t)) missing.Add(t);
+        if (missing.Count == 0) return;
+        var kinds = missing.ToArray();
+        paintingKinds = kinds;
+        painting = Task.Run(() =>
+        {
+            var pixels = new Color[kinds.Length][];
+            Parallel.For(0, kinds.Length, i => pixels[i] = Paint(kinds[i]));
+            return pixels;
+        });
+    }
+
+    /// <summary>Makes sprites of every icon of <paramref name="types"/>, waiting for the painting started earlier.</summary>
+    public static void PaintAll(IReadOnlyList<UpgradeType> types)
+    {
+        StartPainting(types);
+        if (painting is null || paintingKinds is null) return;
+        var pixels = painting.Result;
+        for (int i = 0; i < paintingKinds.Length; i++)
+            if (!painted.ContainsKey(paintingKinds[i]))
+                painted[paintingKinds[i]] = Sprite.FromPixels("Upgrade" + paintingKinds[i], Size, Size, pixels[i]);
+        painting = null;
+        paintingKinds = null;
+    }
+
+    static Color[] Paint(UpgradeType type)
     {
         var back = Backdrop(type);
         var pixels = new Color[Size * Size];
@@ -75,7 +112,7 @@ public static class UpgradeIcons
             c = Over(c, new Color(1, 1, 1, 0.22f), Cover(MathF.Max(Circle(x, y, -0.1f, 0.35f, 0.62f), disc + Outline)));
             pixels[py * Size + px] = Glyph(type, c, x, y);
         }
-        return Sprite.FromPixels(name, Size, Size, pixels);
+        return pixels;
     }
 
     static Color Glyph(UpgradeType type, Color c, float x, float y) => type switch

@@ -31,6 +31,17 @@ public static class UpgradeLayout
         (UpgradeType.DroneLauncher, true, "Drones", "A diving squadron", 4),
     };
 
+    /// <summary>The kinds of <see cref="offers"/>, in card order.</summary>
+    public static UpgradeType[] offerKinds
+    {
+        get
+        {
+            var kinds = new UpgradeType[offers.Length];
+            for (int i = 0; i < offers.Length; i++) kinds[i] = offers[i].type;
+            return kinds;
+        }
+    }
+
     public static Upgrade Build(Transform parent)
     {
         var canvas = UiStyle.Canvas("Upgrade", sortingOrder, parent);
@@ -57,6 +68,7 @@ public static class UpgradeLayout
         var tops = new List<UpgradeButton>();
         var sides = new List<UpgradeButton>();
         var all = new List<UpgradeButton>();
+        UpgradeIcons.PaintAll(offerKinds);
         foreach (var o in offers)
         {
             var card = Card(row.transform, o.type, o.name, o.effect, o.unlock);
