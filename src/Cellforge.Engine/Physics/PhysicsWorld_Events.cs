@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         {
             if (go.GetComponentAt(i) is not Behaviour b) continue;
             // A behaviour that does not override the message would do nothing with it.
-            var k = b.kind;
+            var k = b.physicsHooks;
             switch (kind)
             {
                 case PhysicsEventKind.TriggerEnter:

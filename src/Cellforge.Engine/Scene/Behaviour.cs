@@ -62,8 +62,6 @@ internal sealed class BehaviourKind
     static readonly Dictionary<Type, BehaviourKind> cache = new();
     readonly Dictionary<string, Action<Behaviour>?> calls = new();
     public bool update, fixedUpdate, lateUpdate;
-    /// <summary>Which physics messages the type hears; the others are not worth a call per contact in a crowd.</summary>
-    public bool triggerEnter, triggerExit, collisionEnter;
 
     public static BehaviourKind Of(Type t)
     {
@@ -75,18 +73,15 @@ internal sealed class BehaviourKind
                 update = Overrides(t, "Update"),
                 fixedUpdate = Overrides(t, "FixedUpdate"),
                 lateUpdate = Overrides(t, "LateUpdate"),
-                triggerEnter = Overrides(t, "OnTriggerEnter", typeof(Collider)),
-                triggerExit = Overrides(t, "OnTriggerExit", typeof(Collider)),
-                collisionEnter = Overrides(t, "OnCollisionEnter", typeof(Collision)),
             };
             cache[t] = k;
             return k;
         }
     }
 
-    static bool Overrides(Type t, string name, params Type[] parameters)
+    static bool Overrides(Type t, string name)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
