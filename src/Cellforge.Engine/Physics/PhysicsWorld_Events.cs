@@ -89,12 +89,20 @@ public sealed partial class PhysicsWorld
         // Callbacks may add or remove components; the count is read afresh and each behaviour checked just before.
         for (int i = 0; i < go.componentCount; i++)
         {
-            if (go.GetComponentAt(i) is not Behaviour b || !b.isActiveAndEnabled) continue;
+            if (go.GetComponentAt(i) is not Behaviour b) continue;
+            // A behaviour that does not override the message would do nothing with it.
+            var k = b.physicsHooks;
             switch (kind)
             {
-                case PhysicsEventKind.TriggerEnter: b.CallOnTriggerEnter(other); break;
-                case PhysicsEventKind.TriggerExit: b.CallOnTriggerExit(other); break;
-                default: b.CallOnCollisionEnter(collision); break;
+                case PhysicsEventKind.TriggerEnter:
+                    if (k.triggerEnter && b.isActiveAndEnabled) b.CallOnTriggerEnter(other);
+                    break;
+                case PhysicsEventKind.TriggerExit:
+                    if (k.triggerExit && b.isActiveAndEnabled) b.CallOnTriggerExit(other);
+                    break;
+                default:
+                    if (k.collisionEnter && b.isActiveAndEnabled) b.CallOnCollisionEnter(collision);
+                    break;
             }
         }
     }

@@ -32,6 +32,10 @@ public abstract class Tween
     internal float delay;
     internal object? targetRef;
     internal GameObject? targetObject;
+    /// <summary>Neighbours among the tweens of the same target, and the rent order that keeps them in list order.</summary>
+    internal Tween? prevByTarget, nextByTarget;
+    internal long rentOrder;
+    internal bool indexed;
     /// <summary>Seconds of one loop; a speed-based tween keeps its speed here until it starts.</summary>
     internal double length;
     /// <summary>Seconds played since the delay ended, over all loops.</summary>
@@ -130,8 +134,10 @@ public abstract class Tween
     public Tween SetTarget(object? value)
     {
         if (!Usable()) return this;
+        manager.Unindex(this);
         targetRef = value;
         targetObject = ObjectOf(value);
+        manager.Index(this);
         return this;
     }
 
@@ -208,6 +214,7 @@ public abstract class Tween
     /// <summary>Readies a tween fresh from the pool.</summary>
     internal void Begin(TweensManager owner, float seconds)
     {
+        if (indexed) manager.Unindex(this);
         manager = owner;
         inUse = true;
         alive = true;
@@ -236,6 +243,7 @@ public abstract class Tween
     /// <summary>Drops every reference before the tween goes back to the pool.</summary>
     internal void End()
     {
+        manager.Unindex(this);
         inUse = false;
         alive = false;
         parent = null;

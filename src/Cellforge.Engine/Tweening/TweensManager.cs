@@ -138,14 +138,18 @@ public sealed class TweensManager
             Log.Warning("Tweens.Kill: no target given; nothing killed.");
             return 0;
         }
+        // Only the target's own tweens are looked at: a crowd's hits and deaths kill a few tweens each, and walking
+        // every tween per kill made them cost kills × tweens.
+        if (!byTarget.TryGetValue(target, out var head)) return 0;
+        var found = Gather(head);
         int n = 0;
         Enter();
         try
         {
-            int count = active.Count;
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < found.Count; i++)
             {
-                var t = active[i];
+                var t = found[i];
+                // A callback of an earlier kill may have ended or retargeted it.
                 if (!t.alive || t.parent is not null || !ReferenceEquals(t.targetRef, target)) continue;
                 n++;
                 if (complete) t.CompleteNow();
@@ -154,9 +158,64 @@ public sealed class TweensManager
         }
         finally
         {
+            Release(found);
             Exit();
         }
         return n;
+    }
+
+    readonly Dictionary<object, Tween> byTarget = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<List<Tween>> gatherLists = new();
+    long rentCounter;
+
+    internal void Index(Tween t)
+    {
+        if (t.indexed || t.targetRef is null) return;
+        t.indexed = true;
+        t.prevByTarget = null;
+        t.nextByTarget = null;
+        if (byTarget.TryGetValue(t.targetRef, out var head))
+        {
+            t.nextByTarget = head;
+            head.prevByTarget = t;
+        }
+        byTarget[t.targetRef] = t;
+    }
+
+    internal void Unindex(Tween t)
+    {
+        if (!t.indexed) return;
+        t.indexed = false;
+        if (t.prevByTarget is not null) t.prevByTarget.nextByTarget = t.nextByTarget;
+        else if (t.nextByTarget is not null) byTarget[t.targetRef!] = t.nextByTarget;
+        else byTarget.Remove(t.targetRef!);
+        if (t.nextByTarget is not null) t.nextByTarget.prevByTarget = t.prevByTarget;
+        t.prevByTarget = t.nextByTarget = null;
+    }
+
+    /// <summary>The target's tweens in update-list order, in a list that goes back with <see cref="Release"/>.</summary>
+    List<Tween> Gather(Tween head)
+    {
+        var list = gatherLists.Count > 0 ? gatherLists.Pop() : new List<Tween>(4);
+        for (var t = head; t is not null; t = t.nextByTarget)
+        {
+            // Few per target: an insertion by rent order keeps the order a walk over the list would have.
+            int at = list.Count;
+            list.Add(t);
+            while (at > 0 && list[at - 1].rentOrder > t.rentOrder)
+            {
+                list[at] = list[at - 1];
+                at--;
+            }
+            list[at] = t;
+        }
+        return list;
+    }
+
+    void Release(List<Tween> list)
+    {
+        list.Clear();
+        gatherLists.Push(list);
     }
 
     /// <summary>Kills every tween; tweens created by completion callbacks meanwhile survive. Returns how many.</summary>
@@ -191,12 +250,11 @@ public sealed class TweensManager
 
     int SetPaused(object target, bool value)
     {
-        if (target is null) return 0;
+        if (target is null || !byTarget.TryGetValue(target, out var head)) return 0;
         int n = 0;
-        for (int i = 0; i < active.Count; i++)
+        for (var t = head; t is not null; t = t.nextByTarget)
         {
-            var t = active[i];
-            if (!t.alive || t.parent is not null || t.paused == value || !ReferenceEquals(t.targetRef, target)) continue;
+            if (!t.alive || t.parent is not null || t.paused == value) continue;
             t.paused = value;
             n++;
         }
@@ -206,12 +264,9 @@ public sealed class TweensManager
     /// <summary>True when a top-level tween of <paramref name="target"/> is alive and not paused.</summary>
     public bool IsTweening(object target)
     {
-        if (target is null) return false;
-        for (int i = 0; i < active.Count; i++)
-        {
-            var t = active[i];
-            if (t.alive && !t.paused && t.parent is null && ReferenceEquals(t.targetRef, target)) return true;
-        }
+        if (target is null || !byTarget.TryGetValue(target, out var head)) return false;
+        for (var t = head; t is not null; t = t.nextByTarget)
+            if (t.alive && !t.paused && t.parent is null) return true;
         return false;
     }
 
@@ -219,6 +274,7 @@ public sealed class TweensManager
     {
         var t = (T)pool.Rent();
         t.Begin(this, duration);
+        t.rentOrder = ++rentCounter;
         active.Add(t);
         return t;
     }

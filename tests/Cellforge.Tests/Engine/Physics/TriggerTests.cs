@@ -38,6 +38,38 @@ public class TriggerTests : PhysicsFixture
         Assert.Equal(new[] { (16, "enter"), (46, "exit") }, frames);
     }
 
+    sealed class Silent : Behaviour { }
+
+    class Heard : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void OnTriggerEnter(Collider other) => seen.Add("enter");
+        protected override void OnTriggerExit(Collider other) => seen.Add("exit");
+        protected override void OnCollisionEnter(Collision c) => seen.Add("hit");
+    }
+
+    sealed class HeardByInheritance : Heard { }
+
+    [Fact]
+    public void Messages_reach_overrides_inherited_from_a_base_behaviour_next_to_behaviours_that_hear_nothing()
+    {
+        var zone = Sphere("zone", Vector3.Zero, radius: 1f, trigger: true);
+        var ball = Sphere("ball", new Vector3(-3f, 0, 0), body: true);
+        var wall = Sphere("wall", new Vector3(0, 0, 3f), body: true);
+        ball.AddComponent<Silent>();
+        var inherited = ball.AddComponent<HeardByInheritance>();
+        wall.AddComponent<Silent>();
+        var own = wall.AddComponent<Heard>();
+        ball.transform.position = Vector3.Zero;
+        Step();
+        ball.transform.position = new Vector3(-3f, 0, 0);
+        Step();
+        ball.transform.position = new Vector3(0, 0, 2.2f);
+        Step();
+        Assert.Equal(new[] { "enter", "exit", "hit" }, inherited.seen);
+        Assert.Equal(new[] { "hit" }, own.seen);
+    }
+
     [Fact]
     public void A_body_moved_by_its_velocity_triggers_without_game_code_moving_it()
     {

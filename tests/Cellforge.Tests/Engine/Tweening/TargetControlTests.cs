@@ -25,6 +25,40 @@ public class TargetControlTests : TweenFixture
     }
 
     [Fact]
+    public void Kill_by_target_follows_retargets_recycling_and_callbacks_in_creation_order()
+    {
+        var one = NewObject("one");
+        var two = NewObject("two");
+        var order = new List<string>();
+        ValueTo(1f, 1f).SetTarget(one).OnComplete(() => order.Add("a"));
+        var moved = ValueTo(1f, 1f).SetTarget(one).OnComplete(() => order.Add("moved"));
+        ValueTo(1f, 1f).SetTarget(two);
+        ValueTo(1f, 1f).SetTarget(one).OnComplete(() =>
+        {
+            order.Add("c");
+            // Made during the kill: it belongs to the next frame and survives.
+            ValueTo(1f, 1f).SetTarget(one);
+        });
+        moved.SetTarget(two);
+        var nested = ValueTo(1f, 1f).SetTarget(one);
+        Tweens.Sequence().Append(nested);
+        // A finished, recycled tween of the target no longer counts, even once its object is lent again.
+        ValueTo(1f, 0.05f).SetTarget(one);
+        Run(1, 0.1f);
+        Assert.Equal(2, Tweens.Kill(one, complete: true));
+        Assert.Equal(new[] { "a", "c" }, order);
+        Assert.True(Tweens.IsTweening(one));
+        Assert.Equal(1, Tweens.Pause(one));
+        Assert.False(Tweens.IsTweening(one));
+        Assert.Equal(1, Tweens.Play(one));
+        Assert.Equal(2, Tweens.Kill(two));
+        Assert.Equal(1, Tweens.Kill(one));
+        Assert.Equal(0, Tweens.Kill(one));
+        Run(1, 0.1f);
+        Assert.Equal(0, Tweens.Kill(one) + Tweens.Kill(two));
+    }
+
+    [Fact]
     public void Kill_by_target_with_complete_lands_on_the_end_values()
     {
         var one = NewObject("one");
