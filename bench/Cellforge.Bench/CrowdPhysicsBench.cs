@@ -10,9 +10,10 @@ namespace Cellforge.Bench;
 /// </summary>
 public static class CrowdPhysicsBench
 {
-    // The game's layer numbers, so the matrix has the same shape as in play.
-    const int PlayerCell = 8, EnemyCell = 9, PlayerDetect = 10, EnemyDetect = 11, PlayerWeapon = 12, Pickup = 14,
-        PlayerCollect = 15;
+    // The game's layers and matrix, so the pairs are those of play.
+    const int PlayerCell = Layers.PlayerCell, EnemyCell = Layers.EnemyCell, PlayerDetect = Layers.PlayerDetect,
+        EnemyDetect = Layers.EnemyDetect,
+        PlayerWeapon = Layers.PlayerWeapon, Pickup = Layers.Pickup, PlayerCollect = Layers.PlayerCollect;
 
     const float Dt = 1f / 60f;
     const int WarmupFrames = 90, MeasuredFrames = 300;
@@ -85,24 +86,11 @@ public static class CrowdPhysicsBench
         public int nextReplace;
     }
 
-    static void ConfigureLayers(PhysicsWorld physics)
-    {
-        for (int a = PlayerCell; a <= PlayerCollect; a++)
-            for (int b = 0; b < PhysicsWorld.LayerCount; b++)
-                physics.SetLayerCollision(a, b, false);
-        physics.SetLayerCollision(PlayerCell, EnemyCell, true);
-        physics.SetLayerCollision(EnemyCell, EnemyCell, true);
-        physics.SetLayerCollision(PlayerDetect, EnemyCell, true);
-        physics.SetLayerCollision(EnemyDetect, PlayerCell, true);
-        physics.SetLayerCollision(PlayerWeapon, EnemyCell, true);
-        physics.SetLayerCollision(Pickup, PlayerCollect, true);
-    }
-
     static Scene Build(Setup s)
     {
         var world = new World(seed: s.enemies);
         world.clock.fixedDeltaTime = Dt;
-        ConfigureLayers(world.physics);
+        Layers.Configure(world.physics);
         var scene = new Scene { world = world, rng = new Random(s.enemies + s.pickups) };
 
         // The player: seven cells, a collection volume and a detection volume on one kinematic body.

@@ -54,16 +54,6 @@ public sealed class FirstRunTests : IDisposable
         return new Vector2(r.x + r.width / 2, r.y + r.height / 2);
     }
 
-    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
-    {
-        double end = host.world.clock.unscaledTimeAsDouble + seconds;
-        while (!condition())
-        {
-            Assert.True(host.world.clock.unscaledTimeAsDouble < end, $"timed out waiting for {what}");
-            host.Step();
-        }
-    }
-
     [Fact]
     public void Draw_three_cells_play_walk_and_find_the_body_again_after_a_restart()
     {
@@ -73,7 +63,7 @@ public sealed class FirstRunTests : IDisposable
             using var _ = host;
             var game = Game.active;
 
-            WaitFor(host, () => game.scheme.enabled, 3, "the build screen");
+            host.StepUntil(() => game.scheme.enabled, 3, "the build screen");
             var cam = View.active.cam.transform;
             Assert.True(Vector3.Distance(View.schemePosition, cam.localPosition) < 1e-3f);
             Assert.True(Vector3.Distance(Vector3.UnitY * -1, cam.forward) < 1e-3f, "the build camera looks straight down");
@@ -88,16 +78,16 @@ public sealed class FirstRunTests : IDisposable
                 times.Add(i * 0.3f);
             }
             input.MousePath(path, times, held: true);
-            WaitFor(host, () => input.isIdle, 3, "the drag");
+            host.StepUntil(() => input.isIdle, 3, "the drag");
             host.Advance(0.5);
             Assert.Equal(3, game.scheme.points.Count);
             Assert.Equal(3, player.cells.Count);
             drawn = game.scheme.points.ToArray();
 
             input.Click(Centre(game.scheme.play.transform));
-            WaitFor(host, () => player.enabled && Vector3.Distance(View.playPosition, cam.localPosition) < 1e-3f, 4,
+            host.StepUntil(() => player.enabled && Vector3.Distance(View.playPosition, cam.localPosition) < 1e-3f, 4,
                 "the play pose");
-            WaitFor(host, () => Control.stick, 2, "the stick");
+            host.StepUntil(() => Control.stick, 2, "the stick");
 
             // Stick: press mid-screen and drag straight up; the creature walks away from the camera (+z).
             var start = player.transform.position;
@@ -105,18 +95,18 @@ public sealed class FirstRunTests : IDisposable
             input.MoveTo(c).Press().NextFrame();
             for (int k = 1; k <= 10; k++) input.MoveTo(c - new Vector2(0, 16 * k)).NextFrame();
             input.Wait(60).Release().NextFrame();
-            WaitFor(host, () => input.isIdle, 4, "the stick drag");
+            host.StepUntil(() => input.isIdle, 4, "the stick drag");
             var afterStick = player.transform.position;
             Assert.True(afterStick.Z - start.Z > 2f, $"the stick moves the creature forward: {start} -> {afterStick}");
             Assert.True(MathF.Abs(afterStick.X - start.X) < 0.1f, "straight up on the stick is straight ahead");
 
             // Keys: hold D for a second; the creature walks to +x, its trailing cells lag behind the first.
             input.KeyDown(Key.D).Wait(30);
-            WaitFor(host, () => input.isIdle, 2, "the key press");
+            host.StepUntil(() => input.isIdle, 2, "the key press");
             var lead = player.cells[0].transform.position;
             var follower = player.cells[1].transform.position;
             input.Wait(30).KeyUp(Key.D).NextFrame();
-            WaitFor(host, () => input.isIdle, 2, "the key release");
+            host.StepUntil(() => input.isIdle, 2, "the key release");
             Assert.True(player.transform.position.X - afterStick.X > 2f, "D steers to +x");
             // The body trails its first cell and stays together while it walks.
             var second = (PlayerCell)player.cells[1];
@@ -128,7 +118,7 @@ public sealed class FirstRunTests : IDisposable
             var (host, _) = Launch();
             using var __ = host;
             var game = Game.active;
-            WaitFor(host, () => game.scheme.enabled, 3, "the build screen after the restart");
+            host.StepUntil(() => game.scheme.enabled, 3, "the build screen after the restart");
             host.Advance(0.6);
             Assert.Equal(drawn, game.scheme.points.ToArray());
             Assert.Equal(3, game.player!.cells.Count);

@@ -28,16 +28,6 @@ public sealed class KeysAfterPlayTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
-    {
-        double end = host.world.clock.unscaledTimeAsDouble + seconds;
-        while (!condition())
-        {
-            Assert.True(host.world.clock.unscaledTimeAsDouble < end, $"timed out waiting for {what}");
-            host.Step();
-        }
-    }
-
     static Vector2 ScreenOf(Vector3 world)
     {
         var s = Camera.main!.WorldToScreenPoint(world);
@@ -57,22 +47,22 @@ public sealed class KeysAfterPlayTests : IDisposable
             w.input.source = input;
         });
         var game = Game.active;
-        WaitFor(host, () => game.scheme.enabled, 3, "the build screen");
+        host.StepUntil(() => game.scheme.enabled, 3, "the build screen");
         var player = game.player!;
         foreach (var cell in new[] { new CellIndex(0, 0), new CellIndex(1, 0), new CellIndex(0, 1) })
             input.Tap(ScreenOf(player.grid.CellToWorld(cell))).Wait(2);
-        WaitFor(host, () => input.isIdle, 2, "the taps");
+        host.StepUntil(() => input.isIdle, 2, "the taps");
         Assert.Equal(3, game.scheme.points.Count);
 
         var play = game.scheme.play.gameObject.GetComponent<RectTransform>()!.GetScreenRect().center;
         if (quickClick) input.Tap(play);
         else input.Click(play);
-        WaitFor(host, () => player.enabled && Control.stick, 4, "the run to start");
+        host.StepUntil(() => player.enabled && Control.stick, 4, "the run to start");
         host.Advance(0.3);
 
         var start = player.transform.position;
         input.KeyDown(Key.D).Wait(60).KeyUp(Key.D).NextFrame();
-        WaitFor(host, () => input.isIdle, 3, "the key press");
+        host.StepUntil(() => input.isIdle, 3, "the key press");
         var moved = player.transform.position - start;
         Assert.True(moved.X > 2f, $"D steers to +x after Play was clicked: moved {moved}");
     }

@@ -30,14 +30,22 @@ public sealed class FightEndToEndTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
+    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what) =>
+        host.StepUntil(condition, seconds, what, () =>
+            $"ts={Time.timeScale} ad={Ad.active.showing} up={Game.active.upgrade.canvas.enabled} loc={Data.location} p={Game.active.player?.enabled}");
+
+    /// <summary>True once the bow has loosed <paramref name="count"/> volleys (its nocked arrow left) since the call.</summary>
+    internal static Func<bool> Loosed(Bow bow, int count)
     {
-        double end = host.world.clock.unscaledTimeAsDouble + seconds;
-        while (!condition())
+        int volleys = 0;
+        bool wasNocked = bow.arrow is not null;
+        return () =>
         {
-            Assert.True(host.world.clock.unscaledTimeAsDouble < end, $"timed out waiting for {what} ts={Time.timeScale} ad={Ad.active.showing} up={Game.active.upgrade.canvas.enabled} loc={Data.location} p={Game.active.player?.enabled}");
-            host.Step();
-        }
+            bool nocked = bow.arrow is not null;
+            if (wasNocked && !nocked) volleys++;
+            wasNocked = nocked;
+            return volleys >= count;
+        };
     }
 
     [Fact]
@@ -77,15 +85,7 @@ public sealed class FightEndToEndTests : IDisposable
         // Slower levels from here; choices that come while the bow is watched are still claimed.
         crowd.experience = 1;
         var bow = player.organs.OfType<Bow>().First();
-        int volleys = 0;
-        bool wasNocked = bow.arrow is not null;
-        WaitFor(host, () =>
-        {
-            bool nocked = bow.arrow is not null;
-            if (wasNocked && !nocked) volleys++;
-            wasNocked = nocked;
-            return volleys >= 2;
-        }, 40, "the bow's volleys");
+        WaitFor(host, Loosed(bow, 2), 40, "the bow's volleys");
 
         // Held open this time, so the offers can be counted.
         auto.claimOffers = false;
@@ -120,16 +120,6 @@ public sealed class FightInTheWorldTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    static void WaitFor(HeadlessSession host, Func<bool> condition, double seconds, string what)
-    {
-        double end = host.world.clock.unscaledTimeAsDouble + seconds;
-        while (!condition())
-        {
-            Assert.True(host.world.clock.unscaledTimeAsDouble < end, $"timed out waiting for {what}");
-            host.Step();
-        }
-    }
-
     [Fact]
     public void Wave_enemies_fall_to_the_sword_a_bow_is_claimed_a_video_buys_a_second_offer_and_the_bow_fires()
     {
@@ -147,32 +137,24 @@ public sealed class FightInTheWorldTests : IDisposable
         });
         var game = Game.active;
 
-        WaitFor(host, () => game.player is { enabled: true } p && p.organs.Count > 0, 20, "the run to start");
+        host.StepUntil(() => game.player is { enabled: true } p && p.organs.Count > 0, 20, "the run to start");
         var player = game.player!;
         Assert.IsType<Sword>(Assert.Single(player.organs));
 
-        WaitFor(host, () => game.upgrade.canvas.enabled, 90, "the first level-up");
+        host.StepUntil(() => game.upgrade.canvas.enabled, 90, "the first level-up");
         Assert.True(RunReport.current.enemiesKilled > 0, "wave enemies died");
         Assert.True(RunReport.current.coresCollected > 0, "cores were collected");
         int offers = game.upgrade.buttons.Count(b => b.gameObject.activeSelf);
         Assert.InRange(offers, 2, 3);
 
-        WaitFor(host, () => Ad.active.showing, 20, "the video for a second offer");
-        WaitFor(host, () => !game.upgrade.canvas.enabled && Time.timeScale > 0.99f, 30, "the choice to close");
+        host.StepUntil(() => Ad.active.showing, 20, "the video for a second offer");
+        host.StepUntil(() => !game.upgrade.canvas.enabled && Time.timeScale > 0.99f, 30, "the choice to close");
         Assert.Contains(player.organs, o => o is Bow);
         Assert.True(RunReport.current.upgradesClaimed >= 2, $"{RunReport.current.upgradesClaimed} claims");
         Assert.True(RunReport.current.rewardedShown >= 1);
 
         var bow = player.organs.OfType<Bow>().First();
-        int volleys = 0;
-        bool wasNocked = bow.arrow is not null;
-        WaitFor(host, () =>
-        {
-            bool nocked = bow.arrow is not null;
-            if (wasNocked && !nocked) volleys++;
-            wasNocked = nocked;
-            return volleys >= 2;
-        }, 60, "the bow's volleys");
+        host.StepUntil(FightEndToEndTests.Loosed(bow, 2), 60, "the bow's volleys");
         Assert.True(RunReport.current.killsBy.GetValueOrDefault("Sword") > 0,
             "the sword killed: " + string.Join(", ", RunReport.current.killsBy.Select(k => k.Key + " " + k.Value)));
     }
