@@ -54,6 +54,7 @@ public static class WorldBench
             }
             if (n == 800) mean800 = mean;
             if (n == 1600) mean1600 = mean;
+            ReportPhysicsCounts(report, n.ToString());
             foreach (var phase in Enum.GetValues<FramePhase>())
             {
                 if (phase == FramePhase.Fixed) continue; // the sum of FixedUpdate and Physics
@@ -65,6 +66,7 @@ public static class WorldBench
         Goal(report, "world_sim_growth_800_1600", growth, GrowthGoal, "ratio");
         Measure(1000, 2000, 2000, out double crowd, out _, out _, out _);
         report("world_crowd_mean", crowd, "ms");
+        ReportPhysicsCounts(report, "crowd");
         Goal(report, "world_crowd_mean", crowd, CrowdGoal, "ms");
         double perFrame = alloc / (double)MeasuredFrames;
         report("world_alloc_per_frame", perFrame, "bytes");
@@ -123,14 +125,20 @@ public static class WorldBench
         int killedBefore = location.killed;
         phases = new FrameTimings();
         world.timings = phases;
+        var physics = world.physics;
+        long testsBefore = physics.pairTestCount, startsBefore = physics.pairStartCount, pairsSum = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             Step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            pairsSum += physics.activePairCount;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        lastTests = (physics.pairTestCount - testsBefore) / (double)MeasuredFrames;
+        lastStarts = (physics.pairStartCount - startsBefore) / (double)MeasuredFrames;
+        lastPairs = pairsSum / (double)MeasuredFrames;
         world.timings = null;
         int kills = location.killed - killedBefore;
         if (measureSteadyAllocation)
@@ -171,6 +179,16 @@ public static class WorldBench
         var list = new List<(string, int)>();
         foreach (var t in pool.templates) list.Add((t.id, pool.Created(t.id)));
         return list;
+    }
+
+    static double lastTests, lastStarts, lastPairs;
+
+    /// <summary>Physics work of the last measured frames, counted rather than timed so load on the machine does not move it.</summary>
+    static void ReportPhysicsCounts(Action<string, double, string> report, string what)
+    {
+        report($"world_physics_pair_tests_{what}", lastTests, "per frame");
+        report($"world_physics_pairs_begun_{what}", lastStarts, "per frame");
+        report($"world_physics_active_pairs_{what}", lastPairs, "pairs");
     }
 
     const int SteadyFrames = 60 * 60;

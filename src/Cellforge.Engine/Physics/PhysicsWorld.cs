@@ -41,6 +41,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public float contactOffset = 0.01f;
 
     /// <summary>
+    /// A solid contact that has begun holds until the shapes are farther apart than this (or than
+    /// <see cref="contactOffset"/>, whichever is more). A packed crowd jostles by more than the contact offset every
+    /// step; without the margin its contacts would end and begin again, and every enter message (and the bump damage
+    /// behind it) would repeat with the jitter instead of coming once per real touch.
+    /// </summary>
+    public float contactRelease = 0.1f;
+
+    /// <summary>
     /// Edge of a cell on the grid's finest level in world units; coarser levels double it. 0 sizes the finest level
     /// every step for the common shapes (those up to twice the median size), with room for the contact reach.
     /// </summary>
@@ -55,6 +63,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public int bodyCount => bodies.Count;
     /// <summary>Trigger overlaps and solid contacts currently held.</summary>
     public int activePairCount => pairCount;
+    /// <summary>Exact shape tests run since the world was made; benches read the count per step.</summary>
+    public long pairTestCount => shapeTests;
+    /// <summary>Pairs begun (each one enter message pair) since the world was made.</summary>
+    public long pairStartCount => pairsStarted;
     /// <summary>The finest grid level's cell edge the last step used.</summary>
     public float lastCellSize => stepCellSize;
     /// <summary>The grid level the collider sat on in the last step (0 the finest), or -1 when it took no part.</summary>

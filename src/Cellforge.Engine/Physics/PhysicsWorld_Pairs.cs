@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> pushed = new();
     /// <summary>Exact shape tests run so far; lets tests see which pairs never got that far.</summary>
     internal long shapeTests;
+    long pairsStarted;
     int pairCount;
     int lastSerial;
     readonly PairMap pairIndex = new();
@@ -157,8 +158,8 @@ public sealed partial class PhysicsWorld
         ulong key = PairKey(a.id, b.id);
         if (penetration <= 0f)
         {
-            if (trigger || penetration <= -MathF.Max(0f, contactOffset)) return;
-            // Resting within the contact offset: an existing contact lives on, a new one has not started.
+            if (trigger || penetration <= -ReleaseGap()) return;
+            // Apart by less than the release gap: an existing contact lives on, a new one has not started.
             if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairStamps[idx] = stamp;
             return;
         }
@@ -186,6 +187,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref pairStamps, pairs.Length);
         }
         pairStamps[pairCount] = stamp;
+        pairsStarted++;
         int serial = ++lastSerial;
         pairs[pairCount] = new ActivePair
         {
@@ -255,10 +257,34 @@ public sealed partial class PhysicsWorld
         pushed.Clear();
     }
 
+    /// <summary>How far apart a held solid contact may drift before it ends.</summary>
+    float ReleaseGap()
+    {
+        float offset = MathF.Max(0f, contactOffset), release = contactRelease;
+        return float.IsFinite(release) && release > offset ? release : offset;
+    }
+
     void EndStalePairs()
     {
+        float release = ReleaseGap();
         for (int i = pairCount - 1; i >= 0; i--)
-            if (pairStamps[i] != stamp) RemovePairAt(i, queueExit: true);
+            if (pairStamps[i] != stamp && !StillHeld(ref pairs[i], release)) RemovePairAt(i, queueExit: true);
+    }
+
+    /// <summary>
+    /// A solid contact the grid did not bring up this step, because its shapes drifted apart by more than the grid's
+    /// reach, holds while they are within the release gap and would still meet. Reads the shapes as the grid saw them,
+    /// like every other test of the step.
+    /// </summary>
+    bool StillHeld(ref ActivePair p, float release)
+    {
+        if (p.trigger || p.a.registeredIn != this || p.b.registeredIn != this) return false;
+        ref var a = ref shapes[p.a.slot];
+        ref var b = ref shapes[p.b.slot];
+        if (!a.valid || !b.valid || a.trigger || b.trigger || (a.mask & b.layerBit) == 0) return false;
+        if (a.bodyId == 0 ? b.bodyId == 0 : a.bodyId == b.bodyId) return false;
+        shapeTests++;
+        return ContactTests.Test(in a, in b, out _, out _) > -release;
     }
 
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
