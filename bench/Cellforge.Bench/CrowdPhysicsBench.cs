@@ -51,6 +51,10 @@ public static class CrowdPhysicsBench
             var (mean, p99) = Measure(new Setup { enemies = n, pickups = 2 * n, projectiles = 2 * n });
             report($"physics_crowd_{n}_mean", mean, "ms");
             report($"physics_crowd_{n}_p99", p99, "ms");
+            // Counted, not timed, so other load on the machine leaves them alone.
+            report($"physics_crowd_{n}_pair_tests", lastTests, "per step");
+            report($"physics_crowd_{n}_pairs_begun", lastStarts, "per step");
+            report($"physics_crowd_{n}_active_pairs", lastPairs, "pairs");
             crowd[k++] = mean;
         }
         report("physics_crowd_growth_1000_2000", crowd[1] / crowd[0], "ratio");
@@ -165,7 +169,7 @@ public static class CrowdPhysicsBench
         return go;
     }
 
-    static double lastBytesPerFrame;
+    static double lastBytesPerFrame, lastTests, lastStarts, lastPairs;
 
     /// <summary>Mean and 99th percentile of the timed part of a frame, in milliseconds.</summary>
     static (double mean, double p99) Measure(Setup s)
@@ -175,9 +179,18 @@ public static class CrowdPhysicsBench
         {
             var times = new double[MeasuredFrames];
             for (int f = 0; f < WarmupFrames; f++) Frame(scene, s, f);
+            var physics = scene.world.physics;
+            long tests = physics.pairTestCount, starts = physics.pairStartCount, pairs = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < MeasuredFrames; f++) times[f] = Frame(scene, s, WarmupFrames + f);
+            for (int f = 0; f < MeasuredFrames; f++)
+            {
+                times[f] = Frame(scene, s, WarmupFrames + f);
+                pairs += physics.activePairCount;
+            }
             lastBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)MeasuredFrames;
+            lastTests = (physics.pairTestCount - tests) / (double)MeasuredFrames;
+            lastStarts = (physics.pairStartCount - starts) / (double)MeasuredFrames;
+            lastPairs = pairs / (double)MeasuredFrames;
             double mean = times.Average();
             Array.Sort(times);
             return (mean, times[(int)Math.Ceiling(0.99 * times.Length) - 1]);

@@ -371,7 +371,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             if (rb.hasMoveTarget)
             {
                 rb.hasMoveTarget = false;
-                rb.transform.position = rb.moveTarget;
+                MoveTo(rb.transform, rb.moveTarget);
                 moved = true;
             }
             if (rb.isKinematic) continue;
@@ -380,7 +380,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             if (rb.useGravity) v += dv;
             if (rb.drag > 0f) v *= 1f / (1f + rb.drag * dt);
             rb.velocityValue = v;
-            if (!moved && v != Vector3.Zero) rb.transform.position += v * dt;
+            if (!moved && v != Vector3.Zero)
+            {
+                var t = rb.transform;
+                MoveTo(t, t.position + v * dt);
+            }
 
             var w = rb.angularVelocityValue;
             if (rb.angularDrag > 0f)
@@ -397,6 +401,36 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             }
         }
     }
+
+    Transform? moveParent;
+    Matrix4x4 moveParentPose, moveParentInverse;
+
+    /// <summary>
+    /// Puts a body's object at a world position, as setting its world position does. Bodies mostly share a parent
+    /// (the level they live in), so its inverse is worked out once for all of them rather than at every move.
+    /// </summary>
+    void MoveTo(Transform t, Vector3 world)
+    {
+        var parent = t.parent;
+        if (parent is null)
+        {
+            t.localPosition = world;
+            return;
+        }
+        var pose = parent.localToWorldMatrix;
+        // Compared bit for bit, so the inverse is exactly the one the pose itself would give.
+        if (parent != moveParent || !SamePose(in pose, in moveParentPose))
+        {
+            Matrix4x4.Invert(pose, out moveParentInverse);
+            moveParent = parent;
+            moveParentPose = pose;
+        }
+        t.localPosition = Vector3.Transform(world, moveParentInverse);
+    }
+
+    static bool SamePose(in Matrix4x4 a, in Matrix4x4 b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 
     /// <summary>Sizes are counted in steps of an eighth of a doubling, between 2^-4 and 2^16 world units.</summary>
     const int StepsPerDoubling = 8, MinStep = -4 * StepsPerDoubling, MaxStep = 16 * StepsPerDoubling;
@@ -566,6 +600,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             rb.registeredIn = null;
         }
         bodies.Clear();
+        moveParent = null;
         ForgetMoves();
         grid.Reset();
     }

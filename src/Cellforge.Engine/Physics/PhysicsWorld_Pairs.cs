@@ -251,7 +251,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pushed.Count; i++)
         {
             var rb = pushed[i];
-            if (rb.push != Vector3.Zero) rb.transform.position += rb.push;
+            if (rb.push != Vector3.Zero)
+            {
+                var t = rb.transform;
+                MoveTo(t, t.position + rb.push);
+            }
             rb.push = Vector3.Zero;
         }
         pushed.Clear();
