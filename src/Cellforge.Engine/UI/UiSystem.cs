@@ -70,7 +70,7 @@ public sealed class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled || c.CulledOffScreen()) continue;
             var p = c.transform.parent;
             if (p is not null && Canvas.RootOf(p) is not null) continue;
             if (n == rootKeys.Length)
