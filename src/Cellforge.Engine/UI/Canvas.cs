@@ -33,6 +33,8 @@ public sealed class Canvas : Component
 
     /// <summary>Creation order: breaks ties of <see cref="sortingOrder"/> (later canvases on top).</summary>
     internal int sequence;
+    /// <summary>Where the UI system lists this canvas while it is enabled (-1 when it is not).</summary>
+    internal int uiSlot = -1;
 
     protected override void Awake() => sequence = ++sequenceCounter;
 
