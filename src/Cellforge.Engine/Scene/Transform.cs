@@ -12,7 +12,7 @@ public sealed class Transform : ISlotted
     Quaternion localRotationValue = Quaternion.Identity;
     Vector3 localScaleValue = Vector3.One;
     Transform? parentValue;
-    internal readonly OrderedSlotList<Transform> children = new();
+    internal OrderedSlotList<Transform> children = OrderedSlotList<Transform>.none;
     int siblingSlot = -1;
     int ISlotted.listSlot { get => siblingSlot; set => siblingSlot = value; }
     /// <summary>Colliders of this object registered with the physics, which then hears of every pose change.</summary>
@@ -196,7 +196,11 @@ public sealed class Transform : ISlotted
         bool wasActive = gameObject.activeInHierarchy;
         parentValue?.children.Remove(this);
         parentValue = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null)
+        {
+            if (ReferenceEquals(newParent.children, OrderedSlotList<Transform>.none)) newParent.children = new();
+            newParent.children.Add(this);
+        }
 
         if (worldPositionStays)
         {

@@ -378,6 +378,24 @@ public class TransformTests
     }
 
     [Fact]
+    public void Leaves_share_no_children_and_a_first_child_goes_to_its_own_parent_only()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var c = new GameObject("c").transform;
+        c.SetParent(a, false);
+        Assert.Equal(1, a.childCount);
+        Assert.Equal(0, b.childCount);
+        Assert.Equal(0, c.childCount);
+        c.SetParent(b, false);
+        Assert.Equal((0, 1), (a.childCount, b.childCount));
+        Assert.Same(c, b.GetChild(0));
+        c.SetParent(null, false);
+        Assert.Equal((0, 0, 0), (a.childCount, b.childCount, c.childCount));
+        Assert.Equal(0, new GameObject("d").transform.childCount);
+    }
+
+    [Fact]
     public void World_and_local_poses_compose_through_parents()
     {
         var parent = new GameObject("p");
