@@ -239,6 +239,9 @@ internal sealed class SceneGraph
         inFrame = true;
     }
 
+    /// <summary>Behaviours moved to another slot of a phase list so far (tests hold removal costs to it).</summary>
+    internal long behavioursRenumbered => updateList.renumbered + fixedList.renumbered + lateList.renumbered;
+
     internal void RunUpdates() => updateList.Run(static b => b.CallUpdate());
     internal void RunFixedUpdates() => fixedList.Run(static b => b.CallFixedUpdate());
     internal void RunLateUpdates() => lateList.Run(static b => b.CallLateUpdate());

@@ -12,7 +12,7 @@ public sealed class Transform : ISlotted
     Quaternion localRotationValue = Quaternion.Identity;
     Vector3 localScaleValue = Vector3.One;
     Transform? parentValue;
-    internal readonly OrderedSlotList<Transform> children = new();
+    internal OrderedSlotList<Transform> children = OrderedSlotList<Transform>.none;
     int siblingSlot = -1;
     int ISlotted.listSlot { get => siblingSlot; set => siblingSlot = value; }
     /// <summary>Colliders of this object registered with the physics, which then hears of every pose change.</summary>
@@ -22,6 +22,11 @@ public sealed class Transform : ISlotted
     Matrix4x4 worldMatrix;
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
+    /// <summary>
+    /// Set when a child brings its pose up to date, cleared when a move marks the children: while it is clear every
+    /// child is dirty already, so a move need not visit them at all.
+    /// </summary>
+    bool childRefreshed;
     /// <summary>
     /// Lets colliders and renderers skip unchanged objects: changes whenever the world pose changes after the version
     /// was read. Reading it brings the pose up to date, so a later move of any ancestor marks this node again.
@@ -191,7 +196,11 @@ public sealed class Transform : ISlotted
         bool wasActive = gameObject.activeInHierarchy;
         parentValue?.children.Remove(this);
         parentValue = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null)
+        {
+            if (ReferenceEquals(newParent.children, OrderedSlotList<Transform>.none)) newParent.children = new();
+            newParent.children.Add(this);
+        }
 
         if (worldPositionStays)
         {
@@ -214,12 +223,14 @@ public sealed class Transform : ISlotted
     void MarkDirty()
     {
         // A dirty transform's whole subtree is dirty already (a child refreshes its parent first), so a second move
-        // before anything reads the pose costs this node alone, not the subtree again.
+        // before anything reads the pose costs this node alone, not the subtree again. Likewise children nobody read
+        // since the last move are dirty already: a crowd's balls, eyes and bars are not touched by every step.
         bool wasDirty = worldDirty;
         worldDirty = true;
         versionValue++;
         if (colliderRefs > 0) gameObject.scene?.transformWatcher?.Moved(this);
-        if (wasDirty) return;
+        if (wasDirty || !childRefreshed) return;
+        childRefreshed = false;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -237,6 +248,7 @@ public sealed class Transform : ISlotted
         {
             worldMatrix = local * parentValue.localToWorldMatrix;
             worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
+            parentValue.childRefreshed = true;
         }
         worldDirty = false;
     }

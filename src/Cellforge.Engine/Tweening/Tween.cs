@@ -261,7 +261,11 @@ public abstract class Tween
         generation++;
         stamp++;
         manager.dirty = true;
-        if (parent is null) manager.deaths++;
+        if (parent is null)
+        {
+            manager.deaths++;
+            if (manager.updating && rentOrder < manager.passOrder) manager.diedBehind = true;
+        }
         OnDie();
     }
 

@@ -284,28 +284,64 @@ public sealed class TweensManager
         double scaled = scaledDelta > 0 ? scaledDelta : 0, real = unscaledDelta > 0 ? unscaledDelta : 0;
         Enter();
         updating = true;
+        // The pass closes the list up behind itself: each tween, once advanced, is kept or dropped, so a frame with
+        // deaths needs no second walk over every tween. The list is in rent order, so a callback's kill of a tween
+        // rented before the one advancing hit one the pass went by: only that leaves the list for the full compaction.
+        int count = active.Count, i = 0, w = 0;
+        diedBehind = false;
+        deaths = 0;
+        dirty = false;
         try
         {
-            int count = active.Count;
-            for (int i = 0; i < count; i++)
+            for (; i < count; i++)
             {
                 var t = active[i];
-                if (!t.alive || t.paused || t.parent is not null) continue;
-                if (t.targetObject is { destroyed: true })
+                if (t.alive && !t.paused && t.parent is null)
                 {
-                    t.Die();
-                    continue;
+                    passOrder = t.rentOrder;
+                    if (t.targetObject is { destroyed: true }) t.Die();
+                    else t.Advance(t.unscaled ? real : scaled);
                 }
-                t.Advance(t.unscaled ? real : scaled);
+                Keep(t, ref w);
             }
         }
         finally
         {
-            // The pass is over: what died during it, or since the last one, is recycled now.
-            Exit();
+            // Whatever the pass did not reach (a callback threw) and what was lent during it close up too.
+            for (int r = i; r < active.Count; r++) Keep(active[r], ref w);
+            active.RemoveRange(w, active.Count - w);
             updating = false;
-            if (busy == 0 && dirty) Compact();
+            // The pass dropped every tween that died on its own or was nested meanwhile; a nested one it had gone by
+            // is skipped until the next pass drops it.
+            dirty = diedBehind;
+            if (!diedBehind) deaths = 0;
+            if (--busy == 0)
+            {
+                for (int k = 0; k < passDead.Count; k++) Recycle(passDead[k]);
+                passDead.Clear();
+                if (dirty) Compact();
+            }
+            else
+            {
+                // Advanced from inside a tween call: recycling waits, so the dead go back on the list for later.
+                active.AddRange(passDead);
+                passDead.Clear();
+                dirty = true;
+            }
         }
+    }
+
+    readonly List<Tween> passDead = new();
+    /// <summary>During the pass: the rent order of the tween being advanced, and whether one before it died since.</summary>
+    internal long passOrder;
+    internal bool diedBehind;
+
+    /// <summary>One step of the pass's compaction: alive top-level tweens stay in order, dead ones wait to be recycled.</summary>
+    void Keep(Tween t, ref int w)
+    {
+        if (!t.inUse || t.parent is not null) return;
+        if (t.alive) active[w++] = t;
+        else passDead.Add(t);
     }
 
     internal void Enter() => busy++;
@@ -322,11 +358,15 @@ public sealed class TweensManager
         Compact();
     }
 
-    bool updating;
+    internal bool updating;
 
     /// <summary>Drops dead and nested tweens from the update list, in order, and recycles the dead ones.</summary>
+    /// <summary>Full walks over the update list so far (tests hold the frame's pass to doing without).</summary>
+    internal int compactions;
+
     void Compact()
     {
+        compactions++;
         dirty = false;
         deaths = 0;
         int w = 0;

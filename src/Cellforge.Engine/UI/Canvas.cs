@@ -24,9 +24,17 @@ public sealed class Canvas : Component
     public float matchWidthOrHeight = 0.5f;
     /// <summary>World-space canvases: world units per canvas unit.</summary>
     public float worldUnitsPerUnit = 0.01f;
+    /// <summary>
+    /// For a world-space canvas whose graphics stay within its rectangle (give or take half its size each way): while
+    /// that lies wholly off screen the canvas sits out the frame's layout, so a crowd's bars cost only those in view.
+    /// Nothing of it is drawn or hit meanwhile, and its controls and layout groups catch up when it comes back.
+    /// </summary>
+    public bool cullOffScreen;
 
     /// <summary>Creation order: breaks ties of <see cref="sortingOrder"/> (later canvases on top).</summary>
     internal int sequence;
+    /// <summary>Where the UI system lists this canvas while it is enabled (-1 when it is not).</summary>
+    internal int uiSlot = -1;
 
     protected override void Awake() => sequence = ++sequenceCounter;
 
@@ -101,6 +109,16 @@ public sealed class Canvas : Component
             if (c is not null) found = c;
         }
         return found;
+    }
+
+    /// <summary>True when <see cref="cullOffScreen"/> lets this canvas sit out the layout this frame.</summary>
+    internal bool CulledOffScreen()
+    {
+        if (!cullOffScreen || renderMode != RenderMode.WorldSpace) return false;
+        if (!GetRootSpace(out var r, out var m)) return false; // not drawn anyway; the layout says so itself
+        var grown = new Rect(r.x - r.width * 0.5f, r.y - r.height * 0.5f, r.width * 2f, r.height * 2f);
+        var b = RectTransform.Bounds(grown, m);
+        return b.xMax < 0f || b.yMax < 0f || b.xMin > Screen.width || b.yMin > Screen.height;
     }
 
     /// <summary>

@@ -32,12 +32,29 @@ public sealed class UiSystem
     /// <summary>Graphics drawn in the last layout pass.</summary>
     public int graphicCount => nodeCount;
 
+    // Each canvas knows its slot, so a crowd's bars coming and going cost the same however many there are; the
+    // order is free (the layout sorts roots on a key).
     internal void Register(Canvas c)
     {
-        if (!canvases.Contains(c)) canvases.Add(c);
+        if (Listed(c)) return;
+        c.uiSlot = canvases.Count;
+        canvases.Add(c);
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        if (!Listed(c)) return;
+        int s = c.uiSlot, last = canvases.Count - 1;
+        if (s != last)
+        {
+            canvases[s] = canvases[last];
+            canvases[s].uiSlot = s;
+        }
+        canvases.RemoveAt(last);
+        c.uiSlot = -1;
+    }
+
+    bool Listed(Canvas c) => (uint)c.uiSlot < (uint)canvases.Count && ReferenceEquals(canvases[c.uiSlot], c);
 
     internal void Update()
     {
@@ -70,7 +87,7 @@ public sealed class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled || c.CulledOffScreen()) continue;
             var p = c.transform.parent;
             if (p is not null && Canvas.RootOf(p) is not null) continue;
             if (n == rootKeys.Length)

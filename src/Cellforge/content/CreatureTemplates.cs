@@ -123,6 +123,8 @@ public static class CreatureTemplates
         var canvas = obj.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldUnitsPerUnit = 0.011f;
+        // Everything of the bar lies within its rectangle, so bars out of view cost nothing to lay out.
+        canvas.cullOffScreen = true;
         var group = obj.AddComponent<CanvasGroup>();
         group.interactable = false;
         group.blocksRaycasts = false;

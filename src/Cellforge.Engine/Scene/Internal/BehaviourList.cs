@@ -1,8 +1,10 @@
 namespace Cellforge.Engine;
 
 /// <summary>
-/// Behaviours of one update phase, in registration order. Removing leaves a hole that is compacted after the pass,
-/// and additions during a pass wait for the next one, so a pass never sees the list change under it.
+/// Behaviours of one update phase, in registration order. Removing leaves a hole, and additions during a pass wait
+/// for the next one, so a pass never sees the list change under it. Holes close (keeping the order) once they are an
+/// eighth of the list or it is full: closing renumbers every behaviour after the first hole, and doing that per
+/// removal cost a crowd's deaths a write to half the crowd each.
 /// </summary>
 internal sealed class BehaviourList
 {
@@ -21,6 +23,7 @@ internal sealed class BehaviourList
     public void Add(Behaviour b, ref int slot)
     {
         if (slot >= 0) return;
+        if (count == items.Length && holes > 0 && !running) Compact();
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         slot = count;
         items[count++] = b;
@@ -32,8 +35,10 @@ internal sealed class BehaviourList
         items[slot] = null;
         slot = -1;
         holes++;
-        if (!running) Compact();
+        if (!running && ManyHoles) Compact();
     }
+
+    bool ManyHoles => holes * 8 >= count;
 
     public void Run(Action<Behaviour> call)
     {
@@ -51,9 +56,12 @@ internal sealed class BehaviourList
         finally
         {
             running = false;
-            if (holes > 0) Compact();
+            if (holes > 0 && ManyHoles) Compact();
         }
     }
+
+    /// <summary>Behaviours given a new slot by closing holes, ever (a read-out for tests).</summary>
+    internal long renumbered;
 
     void Compact()
     {
@@ -65,6 +73,7 @@ internal sealed class BehaviourList
             if (w != r)
             {
                 items[w] = b;
+                renumbered++;
                 items[r] = null;
                 switch (phase)
                 {

@@ -13,7 +13,18 @@ internal interface ISlotted
 /// </summary>
 internal sealed class OrderedSlotList<T> where T : class, ISlotted
 {
-    T?[] items = new T?[4];
+    /// <summary>
+    /// The empty list every holder starts with and shares until its first item comes (most transforms are leaves, and
+    /// a list and array each would spread a crowd over more memory). It is never added to.
+    /// </summary>
+    internal static readonly OrderedSlotList<T> none = new(Array.Empty<T?>());
+
+    T?[] items;
+
+    public OrderedSlotList() => items = new T?[4];
+
+    OrderedSlotList(T?[] empty) => items = empty;
+
     /// <summary>Length of the backing array (a read-out for tests).</summary>
     internal int capacity => items.Length;
     int count;
@@ -53,11 +64,12 @@ internal sealed class OrderedSlotList<T> where T : class, ISlotted
 
     public void Add(T item)
     {
+        if (ReferenceEquals(this, none)) throw new InvalidOperationException("The shared empty list is never added to.");
         // A list only added to and removed from (a parent whose children come and go) is never read by index, so its
         // holes must close here too, or the array doubles for ever. Closing them only when a quarter are holes keeps
         // each add cheap on average.
         if (count == items.Length && holes > 0 && holes >= count / 4) Compact();
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length) Array.Resize(ref items, Math.Max(4, items.Length * 2));
         item.listSlot = count;
         items[count++] = item;
     }

@@ -58,6 +58,49 @@ public class CrowdSceneTests : IDisposable
         Assert.Equal("k0 k2 k3 k4", Names(holder.transform));
     }
 
+    sealed class PhaseLogger : Behaviour
+    {
+        public List<string> log = null!;
+        protected override void Update() => log.Add(name);
+        protected override void FixedUpdate() { }
+        protected override void LateUpdate() { }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Behaviours_leaving_a_crowd_one_by_one_keep_the_order_and_renumber_few_of_the_rest(bool destroy)
+    {
+        var log = new List<string>();
+        var all = new List<GameObject>();
+        for (int i = 0; i < 2000; i++)
+            all.Add(world.Add(new GameObject("b" + i).With<PhaseLogger>(t => t.log = log)));
+        world.Step(1f / 60f);
+        long before = world.scene.behavioursRenumbered;
+
+        // Every third leaves, one at a time from the front, outside any pass; a few come back (at the end).
+        var expected = new List<string>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (i % 3 != 0) { expected.Add(all[i].name); continue; }
+            if (destroy) GameObject.DestroyImmediate(all[i]);
+            else all[i].SetActive(false);
+        }
+        if (!destroy)
+            for (int i = 0; i < 30; i += 3)
+            {
+                all[i].SetActive(true);
+                expected.Add(all[i].name);
+            }
+        log.Clear();
+        world.Step(1f / 60f);
+        Assert.Equal(expected, log);
+        // Closing the holes per removal renumbered two million behaviours here (each removal renumbers the rest
+        // of the list in three lists); closing them in batches costs a few per removal.
+        long renumbered = world.scene.behavioursRenumbered - before;
+        Assert.True(renumbered < 20 * 667 * 3, $"{renumbered} behaviours renumbered for 667 removals");
+    }
+
     sealed class Starter : Behaviour
     {
         public List<string> log = null!;

@@ -328,6 +328,73 @@ public class TransformTests
         AssertNear(new(2, 0, 0), leaf.transform.position);
     }
 
+    /// <summary>
+    /// Moves, reads and re-parentings in a random order over a small tree, some nodes read often and some never: every
+    /// world pose read must match the one composed from the local poses up the current chain of parents.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void World_poses_stay_right_whichever_nodes_were_read_between_moves(int seed)
+    {
+        var rng = new Random(seed);
+        var nodes = new Transform[12];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = new GameObject("n" + i).transform;
+            // A tree: node i hangs under one of the nodes before it (node 0 is the root).
+            if (i > 0) nodes[i].SetParent(nodes[rng.Next(i)], false);
+        }
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Length)];
+            switch (rng.Next(6))
+            {
+                case 0: t.localPosition = new(rng.Next(-3, 4), rng.Next(-3, 4), rng.Next(-3, 4)); break;
+                case 1: t.localEulerAngles = new(0, rng.Next(0, 8) * 45, 0); break;
+                case 2: t.localScale = new(1 + rng.Next(3) * 0.5f); break;
+                case 3:
+                    // Under a node that is not its own descendant (or to the root), keeping the local pose.
+                    var to = nodes[rng.Next(nodes.Length)];
+                    if (!to.IsChildOf(t)) t.SetParent(to, false);
+                    else t.SetParent(null, false);
+                    break;
+                default:
+                    AssertNear(Composed(t), t.position);
+                    break;
+            }
+        }
+        foreach (var t in nodes) AssertNear(Composed(t), t.position);
+    }
+
+    static System.Numerics.Vector3 Composed(Transform t)
+    {
+        var p = System.Numerics.Vector3.Zero;
+        for (var n = t; n is not null; n = n.parent)
+            p = System.Numerics.Vector3.Transform(p * n.localScale, n.localRotation) + n.localPosition;
+        return p;
+    }
+
+    [Fact]
+    public void Leaves_share_no_children_and_a_first_child_goes_to_its_own_parent_only()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        var c = new GameObject("c").transform;
+        c.SetParent(a, false);
+        Assert.Equal(1, a.childCount);
+        Assert.Equal(0, b.childCount);
+        Assert.Equal(0, c.childCount);
+        c.SetParent(b, false);
+        Assert.Equal((0, 1), (a.childCount, b.childCount));
+        Assert.Same(c, b.GetChild(0));
+        c.SetParent(null, false);
+        Assert.Equal((0, 0, 0), (a.childCount, b.childCount, c.childCount));
+        Assert.Equal(0, new GameObject("d").transform.childCount);
+    }
+
     [Fact]
     public void World_and_local_poses_compose_through_parents()
     {

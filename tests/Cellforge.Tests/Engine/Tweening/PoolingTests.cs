@@ -40,6 +40,54 @@ public class PoolingTests : TweenFixture
         Assert.Equal(90, Tweens.TotalPlaying);
     }
 
+    public enum KillFrom { Nowhere, LaterTweensCallback, EarlierTweensCallback, OutsideThePass }
+
+    /// <summary>
+    /// A crowd of tweens, a few finishing every frame, and one tween killed from a callback of another tween that
+    /// runs after or before it in the pass, or between frames: the killed one is not applied again, every finished
+    /// or killed tween is back in the pool by the end of the frame, and only a kill of a tween the pass already went
+    /// by costs a walk over the whole list.
+    /// </summary>
+    [Theory]
+    [InlineData(KillFrom.Nowhere, 0)]
+    [InlineData(KillFrom.LaterTweensCallback, 1)]
+    [InlineData(KillFrom.EarlierTweensCallback, 0)]
+    [InlineData(KillFrom.OutsideThePass, 0)]
+    public void The_frames_pass_recycles_what_finished_without_walking_the_list_again(KillFrom from, int walks)
+    {
+        var victimValue = 0f;
+        Tween? victim = null;
+        void KillVictim() => victim!.Kill();
+        if (from == KillFrom.EarlierTweensCallback) Tweens.DelayedCall(0.45f, KillVictim);
+        victim = Tweens.To(() => victimValue, v => victimValue = v, 105f, 1.05f).SetEase(Ease.Linear);
+        // 400 tweens; one in ten ends at each tenth of a second.
+        for (int i = 0; i < 400; i++) ValueTo(1f, 0.1f * (1 + i % 10));
+        if (from == KillFrom.LaterTweensCallback) Tweens.DelayedCall(0.45f, KillVictim);
+        int calls = from is KillFrom.LaterTweensCallback or KillFrom.EarlierTweensCallback ? 1 : 0;
+        Run(1, 0.1f);
+        int before = world.tweens.compactions;
+        Assert.Equal(361 + calls, Tweens.TotalPlaying);
+        Run(3, 0.1f);
+        if (from == KillFrom.OutsideThePass) victim.Kill();
+        Run(1, 0.1f);
+        // Killed by now, one way or another, except when nothing kills it.
+        float seen = victimValue;
+        bool killed = from != KillFrom.Nowhere;
+        Assert.Equal(killed ? 0 : 1, Tweens.TotalPlaying - 200);
+        Assert.Equal(200 + (killed ? 0 : 1), Tweens.InUse);
+        for (int frame = 5; frame < 10; frame++)
+        {
+            Run(1, 0.1f);
+            if (killed) Assert.Equal(seen, victimValue);
+            else Assert.Equal(100f * (frame + 1) / 10f, victimValue, 3);
+            Assert.Equal(400 - 40 * (frame + 1) + (killed ? 0 : 1), Tweens.InUse);
+        }
+        Run(1, 0.1f);
+        Assert.Equal(0, Tweens.InUse);
+        Assert.Equal(Tweens.Created, Tweens.Pooled);
+        Assert.Equal(walks, world.tweens.compactions - before);
+    }
+
     [Fact]
     public void A_handle_goes_inactive_and_harmless_once_its_tween_is_recycled()
     {

@@ -51,6 +51,39 @@ public class HitTestingTests : IDisposable
         Assert.Equal("Child", HitAtCentre()?.name);
     }
 
+    /// <summary>
+    /// Canvases switched off and on in a shuffled order (as a crowd's pooled bars are): every enabled one is drawn once,
+    /// by sorting order and then creation order, and the switched-off ones not at all.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Canvases_coming_and_going_in_any_order_draw_once_each_by_order_then_creation(int seed)
+    {
+        var rng = new Random(seed);
+        var canvases = new List<Canvas>();
+        for (int i = 0; i < 60; i++)
+        {
+            var c = f.Canvas("C" + i, sortingOrder: rng.Next(3));
+            UiFixture.Box(c.transform, "B" + i, Vector2.Zero, new Vector2(10, 10));
+            canvases.Add(c);
+        }
+        for (int round = 0; round < 20; round++)
+        {
+            for (int k = 0; k < 15; k++)
+            {
+                var c = canvases[rng.Next(canvases.Count)];
+                c.enabled = !c.enabled;
+            }
+            f.Step();
+            var expected = canvases.Where(c => c.enabled).OrderBy(c => c.sortingOrder).ThenBy(c => canvases.IndexOf(c))
+                .Select(c => "B" + c.name[1..]).ToList();
+            var drawn = Enumerable.Range(0, f.world.ui.graphicCount).Select(i => f.world.ui.nodes[i].graphic.name).ToList();
+            Assert.Equal(expected, drawn);
+        }
+    }
+
     [Fact]
     public void Nothing_under_the_pointer_means_not_over_the_interface()
     {

@@ -57,6 +57,41 @@ public class WorldSpaceCanvasTests : IDisposable
         Assert.Equal(0, f.world.ui.graphicCount);
     }
 
+    /// <summary>
+    /// The bar placed <paramref name="screens"/> half-screens plus <paramref name="bars"/> of its own widths (heights)
+    /// from the centre, across or up the screen: a culling bar sits out only once it and half its size round it are
+    /// wholly off screen, and one that does not cull is laid out wherever it is.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f, 0f, true, true)]
+    [InlineData(false, 1f, 0.4f, true, true)]   // straddles the right edge
+    [InlineData(false, 1f, 0.9f, true, true)]   // just past it, within the margin
+    [InlineData(false, 1f, 1.5f, true, false)]
+    [InlineData(false, -1f, -1.5f, true, false)]
+    [InlineData(true, 1f, 0.9f, true, true)]
+    [InlineData(true, 1f, 1.5f, true, false)]
+    [InlineData(true, -1f, -1.5f, true, false)]
+    [InlineData(false, 1f, 1.5f, false, true)]
+    [InlineData(true, -1f, -1.5f, false, true)]
+    public void A_culling_bar_is_left_out_only_when_wholly_off_screen(bool vertical, float screens, float bars, bool cull,
+        bool laidOut)
+    {
+        bar.cullOffScreen = cull;
+        var centre = camera.WorldToScreenPoint(new Vector3(0, 0, 10));
+        float pixelsPerUnit = camera.WorldToScreenPoint(new Vector3(1, 0, 10)).X - centre.X;
+        // The bar is 2 by 1 world units; the screen 1080 by 1920 pixels.
+        float half = (vertical ? 960f : 540f) / pixelsPerUnit, size = vertical ? 1f : 2f;
+        float offset = screens * half + bars * size;
+        bar.transform.position = vertical ? new Vector3(0, offset, 10) : new Vector3(offset, 0, 10);
+        f.Step();
+        Assert.Equal(laidOut ? 1 : 0, f.world.ui.graphicCount);
+
+        // Back in view, it is drawn again at once.
+        bar.transform.position = new Vector3(0, 0, 10);
+        f.Step();
+        Assert.Equal(1, f.world.ui.graphicCount);
+    }
+
     [Fact]
     public void Screen_canvases_are_above_world_canvases_whatever_their_order()
     {
