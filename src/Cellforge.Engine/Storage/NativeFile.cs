@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -31,6 +32,7 @@ internal static unsafe partial class NativeFile
     /// Creates <paramref name="path"/>, which must not exist yet, writes <paramref name="data"/> to it and syncs it to
     /// disk. Returns 0, or the error number of the call that failed (the file may then be left, short or empty).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int WriteNew(byte[] path, ReadOnlySpan<byte> data)
     {
         try
@@ -67,6 +69,7 @@ internal static unsafe partial class NativeFile
     }
 
     /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step; 0 or the error number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Replace(byte[] from, byte[] to)
     {
         try

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -305,6 +306,9 @@ public sealed class PrefsStore : IDisposable
     /// The same steps as .NET's calls (a new temp file, written, synced, renamed over the file) straight through the C
     /// library, which allocates nothing once the paths are encoded. False when it can't be used here: nothing was done.
     /// </summary>
+    // Called once a second, it would change tiers half a minute into play, and a tier change costs a few bytes on
+    // the game's thread: compiled once, optimized, instead (so are the calls it makes).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool WriteNative(string file, string tmp, string dir)
     {
         if (!NativeFile.available) return false;

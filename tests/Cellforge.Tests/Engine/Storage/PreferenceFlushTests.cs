@@ -38,15 +38,16 @@ public class PreferenceFlushTests : IDisposable
         Play(3); // warm-up: the writer, its buffer, the sort list and the encoded paths reach their size
         int writes = store.writeCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(5);
+        // Five minutes: long past the point where the once-a-second calls would be compiled again.
+        Play(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int saves = store.writeCount - writes;
 
-        Assert.InRange(saves, 4, 6);
+        Assert.InRange(saves, 290, 301);
         // The C library's calls are Linux's; elsewhere .NET's handle and paths still cost about 260 B a save.
         Assert.True(bytes <= (OperatingSystem.IsLinux() ? 0 : saves * 320), $"{bytes} B in {saves} saves");
         store.Save();
-        Assert.Equal((9, 299), (OnDisk("Size"), OnDisk("Money")));
+        Assert.Equal((9, store.GetInt("Money")), (OnDisk("Size"), OnDisk("Money")));
         Assert.Equal([PrefsStore.FileName], folder.Files());
     }
 
