@@ -23,6 +23,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Largest file read back; a real save is a few kilobytes, so anything bigger is not one.</summary>
     public const int MaxFileBytes = 4 << 20;
     const string TempSuffix = ".tmp";
+    const int SpareKeys = 64;
     // Unique within the process; the process id makes temp names unique between processes.
     static int tempCounter;
 
@@ -68,6 +69,10 @@ public sealed class PrefsStore : IDisposable
         this.folder = folder is null ? null : FullPathOrNull(folder);
         path = this.folder is null ? null : Path.Combine(this.folder, FileName);
         Load();
+        // Room for the keys a session first writes in the middle of play (a tutorial step, a new location's tries).
+        ints.EnsureCapacity(ints.Count + SpareKeys);
+        floats.EnsureCapacity(floats.Count + SpareKeys);
+        sortedKeys.Capacity = Math.Max(ints.Count, floats.Count) + SpareKeys;
     }
 
     static string? FullPathOrNull(string folder)

@@ -52,6 +52,32 @@ public class PreferenceFlushTests : IDisposable
     }
 
     [Fact]
+    public void Keys_first_written_in_play_and_saved_allocate_nothing()
+    {
+        // A save from an earlier session, then a session whose play writes keys it never had (tutorial steps, a
+        // new location's tries).
+        for (int i = 0; i < 20; i++) store.SetInt("Old" + i, i);
+        store.Dispose();
+        var again = new PrefsStore(folder.path);
+        var keys = new string[40];
+        for (int i = 0; i < keys.Length; i++) keys[i] = "New" + i;
+        again.SetInt("Old0", 1);
+        again.Update(0); // the first save encodes the paths
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            again.SetInt(keys[i], i);
+            again.SetFloat(keys[i], i); // the same key as a float replaces the int
+            again.SetInt(keys[i], i);
+            again.Update(1.0 + i);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        again.Dispose();
+        Assert.Equal(39, new PrefsStore(folder.path).GetInt("New39", -1));
+        Assert.True(bytes <= (OperatingSystem.IsLinux() ? 0 : keys.Length * 320), $"{bytes} B");
+    }
+
+    [Fact]
     public void A_clean_store_never_writes()
     {
         for (int i = 0; i < 300; i++) store.Update(i / 60.0);
