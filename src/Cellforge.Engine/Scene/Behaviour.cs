@@ -21,7 +21,12 @@ public abstract partial class Behaviour : Component
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly BehaviourKind kind;
 
-    protected Behaviour() => kind = BehaviourKind.Of(GetType());
+    // The physics hooks too: found by reflection, they would otherwise be looked up at a type's first contact in play.
+    protected Behaviour()
+    {
+        kind = BehaviourKind.Of(GetType());
+        hooks = PhysicsHooks.Of(GetType());
+    }
 
     protected virtual void Start() { }
     protected virtual void Update() { }
