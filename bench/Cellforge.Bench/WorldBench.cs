@@ -142,6 +142,10 @@ public static class WorldBench
             var madeById = MadeById();
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < SteadyFrames; i++) Step();
+            // Read into locals first: the first write to this class's static fields allocates (120 B), and the
+            // trace's report below allocates too; neither is the game's.
+            long steady = GC.GetAllocatedBytesForCurrentThread() - start;
+            int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
             if (trace is not null)
             {
                 trace.Stop("world bench allocations");
@@ -153,8 +157,8 @@ public static class WorldBench
                     if (now != n) Console.Error.WriteLine($"world bench: pooled \"{id}\" made {n} -> {now}");
                 }
             }
-            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+            steadyBytes = steady;
+            steadyCollections = collections;
         }
         field.Check("world bench");
         if (kills == 0) Console.Error.WriteLine($"world bench: nothing was killed in the measured frames at {enemies}");
