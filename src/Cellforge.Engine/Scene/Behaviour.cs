@@ -21,12 +21,14 @@ public abstract partial class Behaviour : Component
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly BehaviourKind kind;
 
-    // The physics hooks too: found by reflection, they would otherwise be looked up at a type's first contact in play.
     protected Behaviour()
     {
         kind = BehaviourKind.Of(GetType());
-        hooks = PhysicsHooks.Of(GetType());
+        Constructed();
     }
+
+    /// <summary>Other parts of the class look up what they need of the type here, not at its first use in play.</summary>
+    partial void Constructed();
 
     protected virtual void Start() { }
     protected virtual void Update() { }
