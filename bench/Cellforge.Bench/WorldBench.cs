@@ -148,10 +148,19 @@ public static class WorldBench
             var trace = AllocationTrace.Start();
             int cores = location.cores.Count, made = Cellforge.Pool.active.created;
             var madeById = MadeById();
+            var frames = trace is null ? null : new FrameBytes(world);
             long start = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < SteadyFrames; i++) Step();
+            if (frames is null)
+                for (int i = 0; i < SteadyFrames; i++) Step();
+            else
+                for (int i = 0; i < SteadyFrames; i++) frames.Step(i, host, field);
+            // Read into locals first: the first write to this class's static fields allocates (120 B), and the
+            // trace's report below allocates too; neither is the game's.
+            long steady = GC.GetAllocatedBytesForCurrentThread() - start;
+            int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
             if (trace is not null)
             {
+                frames?.Report("world bench");
                 trace.Stop("world bench allocations");
                 Console.Error.WriteLine($"world bench: cores on the ground {cores} -> {location.cores.Count}, " +
                     $"pooled objects made {made} -> {Cellforge.Pool.active.created}");
@@ -161,8 +170,8 @@ public static class WorldBench
                     if (now != n) Console.Error.WriteLine($"world bench: pooled \"{id}\" made {n} -> {now}");
                 }
             }
-            steadyBytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            steadyCollections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+            steadyBytes = steady;
+            steadyCollections = collections;
         }
         field.Check("world bench");
         if (kills == 0) Console.Error.WriteLine($"world bench: nothing was killed in the measured frames at {enemies}");
@@ -192,6 +201,63 @@ public static class WorldBench
     }
 
     const int SteadyFrames = 60 * 60;
+
+    /// <summary>
+    /// With the trace on: which frames of the steady window allocated, and in which phase, the store's flush and the
+    /// bench's own respawning (exact bytes, unlike the runtime's samples). Everything is made before the window.
+    /// </summary>
+    sealed class FrameBytes(GameWorld world)
+    {
+        readonly long[] perFrame = new long[SteadyFrames * Columns];
+        readonly long[] before = new long[FrameTimings.PhaseCount];
+        readonly FrameTimings phases = new();
+        const int Store = FrameTimings.PhaseCount, Bench = Store + 1, Columns = Bench + 1;
+
+        public void Step(int frame, HeadlessSession host, PlayField field)
+        {
+            world.timings = phases;
+            for (int k = 0; k < before.Length; k++) before[k] = phases.Bytes((FramePhase)k);
+            phases.MarkBytes();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long hosted = GC.GetAllocatedBytesForCurrentThread();
+            field.Tick();
+            long end = GC.GetAllocatedBytesForCurrentThread();
+            world.timings = null;
+            int row = frame * Columns;
+            long inWorld = 0;
+            for (int k = 0; k < before.Length; k++)
+            {
+                perFrame[row + k] = phases.Bytes((FramePhase)k) - before[k];
+                inWorld += perFrame[row + k];
+            }
+            perFrame[row + Store] = hosted - start - inWorld;
+            perFrame[row + Bench] = end - hosted;
+        }
+
+        public void Report(string label)
+        {
+            int shown = 0, allocating = 0;
+            for (int f = 0; f < SteadyFrames; f++)
+            {
+                int row = f * Columns;
+                long total = 0;
+                for (int k = 0; k < Columns; k++) total += perFrame[row + k];
+                if (total == 0) continue;
+                allocating++;
+                if (shown++ >= 40) continue;
+                var parts = new List<string>();
+                for (int k = 0; k < Columns; k++)
+                {
+                    if (perFrame[row + k] == 0) continue;
+                    string name = k == Store ? "store" : k == Bench ? "bench" : ((FramePhase)k).ToString().ToLowerInvariant();
+                    parts.Add($"{name} {perFrame[row + k]}");
+                }
+                Console.Error.WriteLine($"{label}: steady frame {f} allocated {total} B ({string.Join(", ", parts)})");
+            }
+            Console.Error.WriteLine($"{label}: {allocating} of {SteadyFrames} steady frames allocated");
+        }
+    }
     static long steadyBytes;
     static int steadyCollections;
 

@@ -15,6 +15,9 @@ public abstract partial class Behaviour
 
     PhysicsHooks? hooks;
     internal PhysicsHooks physicsHooks => hooks ??= PhysicsHooks.Of(GetType());
+
+    // Found by reflection once per type: as the behaviour is made, not at its type's first contact in play.
+    partial void Constructed() => hooks = PhysicsHooks.Of(GetType());
 }
 
 /// <summary>

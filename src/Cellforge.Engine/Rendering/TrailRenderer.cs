@@ -76,14 +76,7 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
 
     void AddPoint(Vector3 pos, double stamp)
     {
-        int cap = Math.Clamp(maxPoints, 2, 4096);
-        if (points.Length != cap)
-        {
-            points = new Vector3[cap];
-            stamps = new double[cap];
-            count = 0;
-            newest = -1;
-        }
+        int cap = Reserve();
         newest = (newest + 1) % cap;
         points[newest] = pos;
         stamps[newest] = stamp;
@@ -96,6 +89,23 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
         float t = Math.Clamp((float)(age / FadeTime), 0f, 1f);
         return startWidth + (endWidth - startWidth) * t;
     }
+
+    /// <summary>Sizes the ring to <see cref="maxPoints"/>, emptying it when it changes; returns the size.</summary>
+    int Reserve()
+    {
+        int cap = Math.Clamp(maxPoints, 2, 4096);
+        if (points.Length != cap)
+        {
+            points = new Vector3[cap];
+            stamps = new double[cap];
+            count = 0;
+            newest = -1;
+        }
+        return cap;
+    }
+
+    // Made as the object is built or stocked, even switched off, not at the first point of its first flight in play.
+    protected override void Awake() => Reserve();
 
     protected override void OnEnable()
     {

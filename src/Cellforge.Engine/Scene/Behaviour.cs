@@ -21,7 +21,14 @@ public abstract partial class Behaviour : Component
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal readonly BehaviourKind kind;
 
-    protected Behaviour() => kind = BehaviourKind.Of(GetType());
+    protected Behaviour()
+    {
+        kind = BehaviourKind.Of(GetType());
+        Constructed();
+    }
+
+    /// <summary>Other parts of the class look up what they need of the type here, not at its first use in play.</summary>
+    partial void Constructed();
 
     protected virtual void Start() { }
     protected virtual void Update() { }

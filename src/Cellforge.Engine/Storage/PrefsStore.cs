@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -22,6 +23,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Largest file read back; a real save is a few kilobytes, so anything bigger is not one.</summary>
     public const int MaxFileBytes = 4 << 20;
     const string TempSuffix = ".tmp";
+    const int SpareKeys = 64;
     // Unique within the process; the process id makes temp names unique between processes.
     static int tempCounter;
 
@@ -49,6 +51,8 @@ public sealed class PrefsStore : IDisposable
     static readonly Comparison<string> ordinal = string.CompareOrdinal;
     // Made once and used for every write; a write that fails drops it, in case the failed file is still in the way.
     string? tempPath;
+    // The file's and the temp file's paths as the C library takes them, made with them (see NativeFile).
+    byte[]? nativePath, nativeTempPath;
     Utf8JsonWriter? writer;
     HashSet<string>? warnedKeys;
     double lastWriteTime = double.NegativeInfinity, lastNow;
@@ -65,6 +69,10 @@ public sealed class PrefsStore : IDisposable
         this.folder = folder is null ? null : FullPathOrNull(folder);
         path = this.folder is null ? null : Path.Combine(this.folder, FileName);
         Load();
+        // Room for the keys a session first writes in the middle of play (a tutorial step, a new location's tries).
+        ints.EnsureCapacity(ints.Count + SpareKeys);
+        floats.EnsureCapacity(floats.Count + SpareKeys);
+        sortedKeys.Capacity = Math.Max(ints.Count, floats.Count) + SpareKeys;
     }
 
     static string? FullPathOrNull(string folder)
@@ -273,26 +281,58 @@ public sealed class PrefsStore : IDisposable
         writer.Flush();
         buffer.Write("\n"u8);
 
-        Directory.CreateDirectory(dir);
         string tmp = tempPath ??= $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
         try
         {
-            // A bare handle: a FileStream would bring its own buffer and wrappers to every save.
-            using (var handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            if (!WriteNative(file, tmp, dir))
             {
-                RandomAccess.Write(handle, buffer.WrittenSpan, 0);
-                RandomAccess.FlushToDisk(handle);
+                Directory.CreateDirectory(dir);
+                // A bare handle: a FileStream would bring its own buffer and wrappers to every save.
+                using (var handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    RandomAccess.Write(handle, buffer.WrittenSpan, 0);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                File.Move(tmp, file, overwrite: true);
             }
-            File.Move(tmp, file, overwrite: true);
         }
         catch
         {
             // A full disk leaves a short or empty temp file; it must not pile up.
             TryDelete(tmp);
             tempPath = null;
+            nativeTempPath = null;
             throw;
         }
         FolderSync.Sync(dir);
+    }
+
+    /// <summary>
+    /// The same steps as .NET's calls (a new temp file, written, synced, renamed over the file) straight through the C
+    /// library, which allocates nothing once the paths are encoded. False when it can't be used here: nothing was done.
+    /// </summary>
+    // Called once a second, it would change tiers half a minute into play, and a tier change costs a few bytes on
+    // the game's thread: compiled once, optimized, instead (so are the calls it makes).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool WriteNative(string file, string tmp, string dir)
+    {
+        if (!NativeFile.available) return false;
+        var to = nativePath ??= NativeFile.Encode(file);
+        var from = nativeTempPath ??= NativeFile.Encode(tmp);
+        if (to is null || from is null) return false;
+        int error = NativeFile.WriteNew(from, buffer.WrittenSpan);
+        if (NativeFile.IsMissingFolder(error))
+        {
+            // The first save, or the folder was deleted while the game ran: make it, as .NET's path does every time.
+            Directory.CreateDirectory(dir);
+            error = NativeFile.WriteNew(from, buffer.WrittenSpan);
+        }
+        if (error < 0) return false;
+        if (error > 0) throw NativeFile.Failure(error, "could not write", tmp);
+        error = NativeFile.Replace(from, to);
+        if (error < 0) File.Move(tmp, file, overwrite: true);
+        else if (error > 0) throw NativeFile.Failure(error, "could not rename", tmp);
+        return true;
     }
 
     static void TryDelete(string file)

@@ -18,7 +18,7 @@ public sealed class Sequence : Tween
         public byte state;
     }
 
-    Entry[] entries = new Entry[8];
+    Entry[] entries = new Entry[16];
     int entryCount;
     double lastStart;
     long curLoop;

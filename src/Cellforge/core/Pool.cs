@@ -67,7 +67,11 @@ public sealed class Pool : Behaviour
         item.parked = parent == transform;
         obj.transform.SetParent(parent, false);
         created++;
-        createdById[t.id] = Created(t.id) + 1;
+        int made = Created(t.id) + 1;
+        createdById[t.id] = made;
+        // Room to park every object of the id at once, made with them, not when a crowd of them first comes back.
+        if (!data.TryGetValue(t.id, out var parked)) data[t.id] = parked = new List<Poolalbe>();
+        if (parked.Capacity < made) parked.Capacity = Math.Max(made, parked.Capacity * 2);
         return item;
     }
 

@@ -9,7 +9,8 @@ namespace Cellforge;
 /// </summary>
 public sealed class Signal<T>
 {
-    readonly List<Action<T>?> listeners = new();
+    // Room for the usual one or two listeners from the start: a pooled object's first subscription in play makes none.
+    readonly List<Action<T>?> listeners = new(2);
     int raising;
     bool holes;
 

@@ -20,6 +20,13 @@ public class Arrow : Poolalbe
 
     Action? arrive, finish;
 
+    // Bound as the pool makes it, so its first flight in the middle of a fight makes none.
+    protected override void Awake()
+    {
+        arrive = Arrive;
+        finish = Finish;
+    }
+
     /// <summary>Flying arrows hang under the run's location, so they go with it; without one, under the world root.</summary>
     public Transform? location => Game.active.location?.transform;
 

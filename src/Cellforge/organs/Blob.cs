@@ -26,6 +26,14 @@ public class Blob : Poolalbe
     TweenHandle drying;
     Action? smash, hide, finish;
 
+    // Bound as the pool makes it, so its first flight in the middle of a fight makes none.
+    protected override void Awake()
+    {
+        smash = Smash;
+        hide = Hide;
+        finish = Finish;
+    }
+
     public Transform? location => Game.active.location?.transform;
     public int damageValue => damage;
     public bool puddle => coll.enabled;

@@ -42,6 +42,15 @@ public class Bow : Weapon
         }
     }
 
+    // Bound as the bow is made: a stocked archer's first shot in the middle of a fight makes none.
+    protected override void Awake()
+    {
+        shootNext = Shoot;
+        loose = Loose;
+        fireNext = FireNext;
+        arrowHidden = OnArrowHide;
+    }
+
     protected override void OnEnable() => Shoot();
 
     protected override void OnDisable()

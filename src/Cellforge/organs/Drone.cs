@@ -30,6 +30,16 @@ public class Drone : Poolalbe
     TweenHandle attack;
     Action? climbed, attackNow, explode, hide, finish;
 
+    // Bound as the pool makes it, so its first flight in the middle of a fight makes none.
+    protected override void Awake()
+    {
+        climbed = Climbed;
+        attackNow = Attack;
+        explode = Explode;
+        hide = Hide;
+        finish = Finish;
+    }
+
     static readonly Vec3 Above = new(0, 3, 0);
 
     public Transform? location => Game.active.location?.transform;

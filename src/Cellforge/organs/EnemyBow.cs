@@ -5,6 +5,12 @@ public class EnemyBow : Bow
 {
     Action? fire;
 
+    protected override void Awake()
+    {
+        base.Awake();
+        fire = Fire;
+    }
+
     public override void Shoot()
     {
         shooting.Kill();

@@ -22,6 +22,14 @@ public class Grenade : Poolalbe
     readonly List<Cell> hit = new();
     Action? explode, hide, finish;
 
+    // Bound as the pool makes it, so its first flight in the middle of a fight makes none.
+    protected override void Awake()
+    {
+        explode = Explode;
+        hide = Hide;
+        finish = Finish;
+    }
+
     public Transform? location => Game.active.location?.transform;
     public float explosionRadiusValue => explosionRadius;
     public int damageValue => damage;

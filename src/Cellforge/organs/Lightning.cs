@@ -25,6 +25,13 @@ public class Lightning : Poolalbe
 
     Action? hide, finish;
 
+    // Bound as the pool makes it, so its first flight in the middle of a fight makes none.
+    protected override void Awake()
+    {
+        hide = Hide;
+        finish = Finish;
+    }
+
     public Transform? location => Game.active.location?.transform;
     public int damageValue => damage;
 

@@ -15,7 +15,16 @@ public sealed class Tutorial : Behaviour
     /// <summary>Seconds between the end of a step and the next goal showing; the first entry is not used.</summary>
     public float[] delays = Array.Empty<float>();
 
-    Action? shrunk;
+    Action shrunk = null!;
+
+    protected override void Awake()
+    {
+        // A step is taken in the middle of play: its callback is bound now, and so is the delayed call by name that
+        // brings the next goal (the first call of a name looks the method up).
+        shrunk = Shrunk;
+        Invoke(nameof(Show), float.MaxValue);
+        CancelInvoke(nameof(Show));
+    }
 
     /// <summary>The stored step; the store keeps it within 0 to 99.</summary>
     public static int index
@@ -70,7 +79,7 @@ public sealed class Tutorial : Behaviour
         mark.Hide();
         coll.enabled = false;
         Tweens.Kill(transform);
-        transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack).OnComplete(shrunk ??= Shrunk);
+        transform.TweenScale(0f, 0.5f).SetEase(Ease.InBack).OnComplete(shrunk);
     }
 
     void Shrunk()

@@ -27,6 +27,10 @@ public class Item : Poolalbe
 
     protected override void Awake()
     {
+        // Bound as the pool stocks the pickup, so its first drop in the middle of play makes none.
+        wakeAction = Wake;
+        useAction = UseCollected;
+        hideDone = HideDone;
         if (coll is not null) coll.enabled = false;
         if (trail is not null) trail.enabled = false;
     }

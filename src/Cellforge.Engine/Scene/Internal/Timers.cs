@@ -31,6 +31,9 @@ internal sealed class Timers(SceneGraph world)
     readonly List<InvokeEntry> pendingInvokes = new();
     readonly List<InvokeEntry> rescheduled = new();
     readonly Stack<InvokeEntry> freeInvokes = new();
+    // A behaviour's list of calls goes back here when its last call ends, so the many behaviours that each wait on a
+    // call now and then (every cell's hit glow) share a few lists instead of keeping one each from their first call.
+    readonly Stack<List<InvokeEntry>> freeOwnerLists = new();
     readonly List<Coroutine> routines = new();
     readonly List<Coroutine> pendingRoutines = new();
     bool running;
@@ -48,7 +51,7 @@ internal sealed class Timers(SceneGraph world)
         e.rate = rate;
         e.seq = ++lastSeq;
         e.cancelled = false;
-        var mine = owner.invokes ??= new List<InvokeEntry>();
+        var mine = owner.invokes ??= freeOwnerLists.Count > 0 ? freeOwnerLists.Pop() : new List<InvokeEntry>(2);
         e.ownerSlot = mine.Count;
         mine.Add(e);
         if (running) pendingInvokes.Add(e);
@@ -90,6 +93,11 @@ internal sealed class Timers(SceneGraph world)
             mine[s].ownerSlot = s;
         }
         mine.RemoveAt(last);
+        if (last == 0)
+        {
+            e.owner.invokes = null;
+            freeOwnerLists.Push(mine);
+        }
         e.owner = null!;
         e.name = null!;
         e.call = null;

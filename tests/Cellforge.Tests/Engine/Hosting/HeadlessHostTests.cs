@@ -162,4 +162,40 @@ public class HeadlessHostTests : IDisposable
         }
         Assert.Equal(1, new PrefsStore(folder.path).GetInt("Kept"));
     }
+
+    /// <summary>Pays a coin now and then, as cores flying in do: the store has something to save every second.</summary>
+    public sealed class Earner : Behaviour
+    {
+        public int money;
+        protected override void Update()
+        {
+            if (Time.frameCount % 7 == 0) Prefs.SetInt("Money", ++money);
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_that_change_money_and_save_every_second_allocate_nothing()
+    {
+        using var host = HeadlessHost.Create(Options(0), w => w.Add(new GameObject("Earner")).AddComponent<Earner>());
+        var earner = host.world.FindObjectOfType<Earner>()!;
+        host.Advance(3.0); // warm-up: the writer, its buffer and the file's encoded paths
+        int writes = host.store.writeCount;
+        var frames = new System.Text.StringBuilder();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long d = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (d != 0 && frames.Length < 400) frames.Append($"[frame {i}: {d} B] ");
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(host.store.writeCount - writes, 9, 11);
+        Assert.False(host.store.failing);
+        // The C library's calls are Linux's; elsewhere each save's handle and paths cost about 260 B.
+        Assert.True(bytes <= (OperatingSystem.IsLinux() ? 0 : 11 * 320), $"{bytes} B: {frames}");
+        host.store.Save();
+        Assert.Equal(earner.money, new PrefsStore(folder.path).GetInt("Money"));
+    }
 }

@@ -87,4 +87,34 @@ public class AllocationTests : PhysicsFixture
         Assert.True(probe.GetComponent<Counter>()!.exits > 0);
         Assert.True(world.physics.activePairCount > 50);
     }
+
+    /// <summary>A type no other test uses, so its first message here is the first one of its kind in the process.</summary>
+    sealed class FirstTouched : Behaviour
+    {
+        public int enters;
+        protected override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    [Fact]
+    public void A_behaviour_type_hearing_its_first_message_in_play_allocates_nothing()
+    {
+        // Built ahead, as the scene or a pool builds it, away from the moving body.
+        var goal = Sphere("goal", new Vector3(10, 0, 0), trigger: true, record: false);
+        goal.AddComponent<FirstTouched>();
+        var walker = Sphere("walker", Vector3.Zero, body: true, record: false);
+        Get<Rigidbody>(walker).useGravity = false;
+        Sphere("other", new Vector3(-10, 0, 0), trigger: true, record: true);
+        Get<Rigidbody>(walker).position = new Vector3(-10, 0, 0);
+        Step(30); // the event path is warm: the walker entered and left a recorded trigger
+        Get<Rigidbody>(walker).position = Vector3.Zero;
+        Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Get<Rigidbody>(walker).position = new Vector3(10, 0, 0);
+        Step(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, goal.GetComponent<FirstTouched>()!.enters);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -87,6 +87,28 @@ public class TrailRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_trail_stocked_switched_off_makes_its_ring_when_built_not_on_its_first_flight()
+    {
+        // As a pooled pickup: built with its trail off, first flown in the middle of play beside one already flying.
+        Make();
+        var obj = new GameObject("stocked").With<TrailRenderer>(t =>
+        {
+            t.time = 0.5f;
+            t.maxPoints = 16;
+            t.enabled = false;
+        });
+        world.Add(obj);
+        var trail = obj.GetComponent<TrailRenderer>()!;
+        world.Step(Frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        trail.enabled = true;
+        Move(trail, new Vector3(1, 0, 0), 20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(16, trail.positionCount);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Not_emitting_adds_nothing_while_the_tail_fades()
     {
         var t = Make(time: 0.25f);

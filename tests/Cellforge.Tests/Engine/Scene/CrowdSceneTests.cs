@@ -276,4 +276,43 @@ public class CrowdSceneTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(tickers, t => Assert.True(t.ticks >= 69, $"{t.name}: {t.ticks}"));
     }
+
+    [Fact]
+    public void Behaviours_taking_their_first_call_in_turn_share_lists_and_keep_their_own_calls()
+    {
+        var tickers = Enumerable.Range(0, 200).Select(i => world.Add(new GameObject("t" + i)).AddComponent<Ticker>()).ToList();
+        // A few at a time, as hits come to a crowd: each one waits on a single call that then runs out.
+        void Wave(int from, int to)
+        {
+            for (int i = from; i < to; i += 4)
+            {
+                for (int k = i; k < i + 4 && k < to; k++) tickers[k].Invoke("Tick", 0.05f);
+                Run(1);
+            }
+            Run(1);
+        }
+        Wave(0, 20);
+        Assert.Equal(0, world.timers.scheduledCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Wave(20, 200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(tickers, t => Assert.Equal(1, t.ticks));
+
+        // A list handed on carries nothing of its last owner: each cancel and query sees only its own calls.
+        var (a, b, c) = (tickers[0], tickers[1], tickers[2]);
+        a.Invoke("Tick", 0.05f);
+        a.CancelInvoke();
+        b.Invoke("Tick", 0.05f);
+        c.Invoke("Once", 0.05f);
+        Assert.False(a.IsInvoking("Tick"));
+        Assert.True(b.IsInvoking("Tick"));
+        a.Invoke("Tick", 0.05f);
+        b.CancelInvoke("Tick");
+        Assert.True(a.IsInvoking("Tick"));
+        Assert.False(b.IsInvoking("Tick"));
+        Assert.True(c.IsInvoking("Once"));
+        Run(1);
+        Assert.Equal((2, 1, 2), (a.ticks, b.ticks, c.ticks));
+        Assert.True(c.IsInvoking("Once"));
+    }
 }

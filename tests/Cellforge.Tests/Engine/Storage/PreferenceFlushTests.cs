@@ -19,10 +19,10 @@ public class PreferenceFlushTests : IDisposable
     int OnDisk(string key) => new PrefsStore(folder.path).GetInt(key, -1);
 
     [Fact]
-    public void Saving_as_play_goes_on_allocates_only_its_file_handle_and_paths()
+    public void Saving_as_play_goes_on_allocates_nothing()
     {
-        // The keys play changes: money per core, the play clocks. What is left per save is the OS handle and the
-        // rename's full paths (about 260 B; a FileStream and its buffer were 4.8 KB).
+        // The keys play changes: money per core, the play clocks. A save is encoded into a reused buffer and written
+        // through paths encoded once (a FileStream and its buffer were 4.8 KB, a bare handle and the rename 264 B).
         store.SetInt("Size", 9);
         store.SetFloat("FullTime", 1f);
         double now = 0;
@@ -35,16 +35,46 @@ public class PreferenceFlushTests : IDisposable
                 store.Update(now += 1 / 60.0);
             }
         }
-        Play(3); // warm-up: the writer, its buffer and the sort list reach their size
+        Play(3); // warm-up: the writer, its buffer, the sort list and the encoded paths reach their size
         int writes = store.writeCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(5);
+        // Five minutes: long past the point where the once-a-second calls would be compiled again.
+        Play(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         int saves = store.writeCount - writes;
 
-        Assert.InRange(saves, 4, 6);
-        Assert.Equal(9, OnDisk("Size"));
-        Assert.True(bytes <= saves * 320, $"{bytes} B in {saves} saves");
+        Assert.InRange(saves, 290, 301);
+        // The C library's calls are Linux's; elsewhere .NET's handle and paths still cost about 260 B a save.
+        Assert.True(bytes <= (OperatingSystem.IsLinux() ? 0 : saves * 320), $"{bytes} B in {saves} saves");
+        store.Save();
+        Assert.Equal((9, store.GetInt("Money")), (OnDisk("Size"), OnDisk("Money")));
+        Assert.Equal([PrefsStore.FileName], folder.Files());
+    }
+
+    [Fact]
+    public void Keys_first_written_in_play_and_saved_allocate_nothing()
+    {
+        // A save from an earlier session, then a session whose play writes keys it never had (tutorial steps, a
+        // new location's tries).
+        for (int i = 0; i < 20; i++) store.SetInt("Old" + i, i);
+        store.Dispose();
+        var again = new PrefsStore(folder.path);
+        var keys = new string[40];
+        for (int i = 0; i < keys.Length; i++) keys[i] = "New" + i;
+        again.SetInt("Old0", 1);
+        again.Update(0); // the first save encodes the paths
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            again.SetInt(keys[i], i);
+            again.SetFloat(keys[i], i); // the same key as a float replaces the int
+            again.SetInt(keys[i], i);
+            again.Update(1.0 + i);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        again.Dispose();
+        Assert.Equal(39, new PrefsStore(folder.path).GetInt("New39", -1));
+        Assert.True(bytes <= (OperatingSystem.IsLinux() ? 0 : keys.Length * 320), $"{bytes} B");
     }
 
     [Fact]

@@ -212,4 +212,20 @@ public class PrefsStoreTests : IDisposable
         store.Dispose();
         Assert.True(File.Exists(Path.Combine(nested, PrefsStore.FileName)));
     }
+
+    [Fact]
+    public void A_folder_deleted_while_the_game_runs_is_made_again_by_the_next_save()
+    {
+        string nested = folder["a/b"];
+        var store = new PrefsStore(nested);
+        store.SetInt("x", 1);
+        store.Save();
+        Directory.Delete(folder["a"], recursive: true);
+        store.SetInt("x", 2);
+        store.Save();
+        Assert.False(store.dirty);
+        Assert.Equal(0, log.warnings);
+        store.Dispose();
+        Assert.Equal(2, new PrefsStore(nested).GetInt("x"));
+    }
 }

@@ -191,6 +191,37 @@ public class PoolingTests : TweenFixture
         Assert.Equal(0L, allocated);
     }
 
+    [Fact]
+    public void Pooled_sequences_take_a_weapons_nine_steps_without_growing()
+    {
+        var t = NewObject("bow", Vector3.Zero);
+        // A limb's wait and call, and a bow's whole cycle: nock, aim, loose, recover and shoot again.
+        void Short() => Tweens.Sequence().AppendInterval(2f).AppendCallback(Tick);
+        void Long() => Tweens.Sequence()
+            .Append(t.PunchScale(new Vector3(0.25f), 0.2f, 2))
+            .Join(t.TweenLocalPosition(new Vector3(0, 0, 1), 0.2f))
+            .Append(t.TweenLookAt(new Vector3(5, 0, 5), 0.1f))
+            .Join(t.TweenScale(new Vector3(1.25f, 1.25f, 0.5f), 0.1f))
+            .Join(t.PunchScale(new Vector3(0.25f), 0.1f, 1))
+            .AppendCallback(Tick)
+            .Append(t.TweenLocalRotation(Vector3.Zero, 0.1f))
+            .Join(t.TweenScale(1f, 0.1f))
+            .AppendCallback(Tick);
+        // The short ones end last, so the next sequences handed out are the ones that only ever held two steps.
+        for (int i = 0; i < 40; i++) Long();
+        for (int i = 0; i < 40; i++) Short();
+        Run(180, 1f / 60);
+        Assert.Equal(0, Tweens.InUse);
+        int created = Tweens.Created;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) Long();
+        Run(60, 1f / 60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(created, Tweens.Created);
+        Assert.Equal(0L, allocated);
+    }
+
     static float shared;
     static int ticks;
     static float StaticGet() => shared;

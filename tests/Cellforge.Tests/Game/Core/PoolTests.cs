@@ -61,6 +61,26 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void A_crowd_made_on_demand_goes_back_to_the_pool_without_allocating()
+    {
+        var p = Prepared(initialCount: 2);
+        // As in a long run, the pool's own object has held that many children before.
+        var before64 = Enumerable.Range(0, 64).Select(_ => new GameObject("Old")).ToList();
+        foreach (var o in before64) o.transform.SetParent(pool.transform, false);
+        foreach (var o in before64) GameObject.DestroyImmediate(o);
+        Assert.Equal(2, pool.transform.childCount);
+        var out1 = new List<Poolalbe>(64);
+        for (int i = 0; i < 40; i++) out1.Add(p.Get("Token", stage)!);
+        Assert.Equal(40, p.created);
+        // The whole crowd comes back at once, for the first time: a kill wave, arrows all landing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in out1) p.Put(o);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, p.Parked("Token"));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Putting_back_a_parked_object_is_ignored_with_one_warning()
     {
         var p = Prepared(initialCount: 1);

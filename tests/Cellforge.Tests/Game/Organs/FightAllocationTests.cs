@@ -204,10 +204,9 @@ public sealed class FightAllocationTests : IDisposable
 
         Assert.True(f.location.killed - killed > 20, $"{f.location.killed - killed} kills while measuring");
         Assert.Equal(crowd, f.location.enemies.Count);
-        // No pooled object is built once warm: drops, DNA and bonuses go round the pool. What is left is a few
-        // list growths a long fight still brings (about 1.3 KB in 900 frames; before the ground limit and the
-        // balance texts it was 74 KB).
-        Assert.True(bytes <= 2048, $"{bytes} B; pool grew: {grew}; {log}");
+        // No pooled object is built once warm: drops, DNA and bonuses go round the pool, and nothing else grows
+        // (before the ground limit and the balance texts it was 74 KB in 900 frames, then 1.3 KB of list growth).
+        Assert.True(bytes == 0, $"{bytes} B; pool grew: {grew}; {log}");
         foreach (var t in f.pool.templates) Assert.True(f.pool.Created(t.id) == made[t.id], $"pool grew: {grew}");
     }
 }

@@ -70,6 +70,31 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void The_steps_after_the_first_allocate_nothing()
+    {
+        // The lesson alone: no wave walks in to fill pools meanwhile.
+        f.location.enemyWaves = new[] { new EnemyWave() };
+        f.Play();
+        f.Seconds(1f);
+        // The first step meets the tween pools' first delayed call and the first kill of a marker's tweens.
+        Touch();
+        WaitForGoal(1);
+        var steps = new System.Text.StringBuilder();
+        for (int k = 2; k <= TutorialContent.spots.Length; k++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Touch();
+            if (k < TutorialContent.spots.Length) WaitForGoal(k);
+            else f.Seconds(0.6f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) steps.Append($"[step {k}: {bytes} B] ");
+        }
+        Assert.Equal(TutorialContent.spots.Length, stored);
+        Assert.False(tutorial.gameObject.activeSelf);
+        Assert.True(steps.Length == 0, steps.ToString());
+    }
+
+    [Fact]
     public void The_goal_does_not_return_before_the_shrink_and_the_delay()
     {
         f.Play();

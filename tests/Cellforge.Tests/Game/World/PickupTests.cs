@@ -172,6 +172,45 @@ public sealed class PickupTests : IDisposable
         Assert.Equal(money + 1, Data.money);
     }
 
+    [Fact]
+    public void Stocked_pickups_dropped_and_collected_for_the_first_time_allocate_nothing()
+    {
+        f.player.level = 1000; // a bar this long never fills: no level-up choice pauses the game
+        var at = f.player.transform.position;
+        void Burst(int each)
+        {
+            for (int i = 0; i < each; i++)
+            {
+                location.DropCore(at);
+                location.DropAcid(at);
+                location.DropBonus(at, PickupTemplates.Heart);
+            }
+        }
+        // Two big bursts warm the tweens, lists and labels; the pool then hands those same pickups out again.
+        for (int round = 0; round < 2; round++)
+        {
+            Burst(12);
+            f.Seconds(2f);
+        }
+        Assert.Empty(location.cores);
+        // They go aside, so the next burst takes pickups the run's stock built and woke but never dropped.
+        var aside = new GameObject("Aside").transform;
+        World.Current.Add(aside.gameObject);
+        foreach (var id in new[] { Location.coreId, Location.acidId, PickupTemplates.Heart.id })
+            for (int i = 0; i < 12; i++)
+                Assert.NotNull(f.pool.Get<Item>(id, aside));
+        int made = f.pool.created, money = Data.money, acid = Data.acid;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Burst(4);
+        f.Seconds(2f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((money + 4, acid + 4), (Data.money, Data.acid));
+        Assert.Equal(made, f.pool.created);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(1, 0.3f, 0.3f)]
     [InlineData(2, 0.3f, 0.6f)]
