@@ -31,6 +31,10 @@ internal static unsafe class RaylibRenderer
 
     public static bool isLoaded => loaded;
 
+    /// <summary>When set, each frame's passes are timed and counted into it (benches and profiling; null costs nothing).</summary>
+    internal static DrawTimings? timings;
+    static DrawPass pass;
+
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>
     public static bool Load()
     {
@@ -96,16 +100,22 @@ internal static unsafe class RaylibRenderer
     /// <summary>Draws the world phase as its main camera sees it; the host then paints the UI on top.</summary>
     public static void Draw(RenderWorld world)
     {
+        var t = timings;
+        long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = world.mainCamera;
         world.Gather(cam);
+        if (t is not null) t.Add(DrawPass.Gather, mark);
         DrawWorld(world, cam);
     }
 
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>
     public static void DrawWorld(RenderWorld world, Camera? cam)
     {
+        var t = timings;
+        long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToBytes(cam?.backgroundColor ?? Engine.Color.Black));
         if (cam is null || !loaded) return;
+        pass = DrawPass.Solid;
 
         // Begin the 3D mode for its state handling, then replace its matrices with the camera's own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -125,6 +135,8 @@ internal static unsafe class RaylibRenderer
             if (!Upload(b.mesh, out var gpu)) continue;
             fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
+        if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
+        pass = DrawPass.Blended;
 
         // Fading particles: tested against the solid world's depth but leaving it alone, so they never cut holes.
         Rlgl.DisableDepthMask();
@@ -136,6 +148,8 @@ internal static unsafe class RaylibRenderer
             fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
         Rlgl.EnableDepthMask();
+        if (t is not null) mark = EndPass(t, DrawPass.Blended, mark);
+        pass = DrawPass.SeeThrough;
 
         if (world.transparentCount > 0)
         {
@@ -155,6 +169,13 @@ internal static unsafe class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        if (t is not null) EndPass(t, DrawPass.SeeThrough, mark);
+    }
+
+    static long EndPass(DrawTimings t, DrawPass pass, long since)
+    {
+        if (t.waitForGpu) RaylibWindow.WaitForGpu();
+        return t.Add(pass, since);
     }
 
     static void SetFrame(ref Program p, RenderWorld world, Camera cam)
@@ -176,6 +197,22 @@ internal static unsafe class RaylibRenderer
     }
 
     static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    {
+        var t = timings;
+        if (t is null)
+        {
+            DrawInstanced(mesh, gpu, instances, count);
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawInstanced(mesh, gpu, instances, count);
+        t.Count(pass, 1, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
+        if (!t.perMesh) return;
+        RaylibWindow.WaitForGpu();
+        t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
+
+    static void DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
     {
         if (mesh.isImpostor)
         {

@@ -22,6 +22,10 @@ internal static unsafe class RaylibUi
     static bool loaded;
     static bool paintedOnce;
     static bool allUploaded;
+    static uint boundTexture;
+
+    /// <summary>Texture switches (each one a draw call) and vertices sent by the last <see cref="Paint"/>.</summary>
+    internal static int lastDrawCalls, lastVertexCount;
 
     /// <summary>
     /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
@@ -110,6 +114,8 @@ internal static unsafe class RaylibUi
         if (!loaded) return;
         if (paintedOnce) UploadOnePending();
         paintedOnce = true;
+        lastDrawCalls = lastVertexCount = 0;
+        boundTexture = uint.MaxValue;
         var ui = world.ui;
         ui.Rebuild();
         if (ui.nodeCount == 0) return;
@@ -148,8 +154,7 @@ internal static unsafe class RaylibUi
         var v = mesh.vertices;
         for (int q = 0; q < mesh.count; q += 4)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(id);
+            Bind(id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             Rlgl.Normal3f(0, 0, 1);
@@ -233,6 +238,16 @@ internal static unsafe class RaylibUi
         Rlgl.SetTexture(0);
     }
 
+    static void Bind(uint texture)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        lastVertexCount += 4;
+        if (texture == boundTexture) return;
+        boundTexture = texture;
+        lastDrawCalls++;
+    }
+
     /// <summary>A textured quad from local (x0, y0) top-left to (x1, y1) bottom-right, through the element's matrix.</summary>
     static void Quad(uint texture, in Matrix3x2 m, Vector2 snap, float x0, float y0, float x1, float y1, float u0,
         float v0, float u1, float v1, RColor color)
@@ -241,8 +256,7 @@ internal static unsafe class RaylibUi
         var bl = Vector2.Transform(new Vector2(x0, y1), m) + snap;
         var br = Vector2.Transform(new Vector2(x1, y1), m) + snap;
         var tr = Vector2.Transform(new Vector2(x1, y0), m) + snap;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
+        Bind(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
