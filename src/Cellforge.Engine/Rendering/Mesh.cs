@@ -20,6 +20,11 @@ public sealed partial class Mesh
     public string name;
     /// <summary>Drawn without back-face culling and lit from whichever side faces the camera (quads, ribbons).</summary>
     public bool doubleSided;
+    /// <summary>
+    /// Ground-like: drawn after the other solid meshes, so the depth test skips the pixels they cover instead of
+    /// shading them twice. Only the drawing order changes.
+    /// </summary>
+    public bool background;
 
     /// <summary>Bumped by every <see cref="SetData"/>; the backend re-uploads when it changes.</summary>
     public int version { get; private set; }

@@ -9,7 +9,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed partial class Mesh
 {
-    static Mesh? sphere, capsule, cylinder, cone, box, quad, plane, disc, ribbon;
+    static Mesh? sphere, capsule, cylinder, cone, gem, box, quad, plane, disc, ribbon;
 
     /// <summary>
     /// Low-poly but round: 16 segments by 12 rings, with coarser stand-ins for when it is small on screen (a speck of a
@@ -20,9 +20,12 @@ public sealed partial class Mesh
     public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6), CreateCapsule(10, 3), 48f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
+    /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>
+    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), CreateGem(8), 64f);
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
-    public static Mesh Plane => plane ??= CreatePlane();
+    /// <summary>The ground's mesh: a <see cref="background"/> one, drawn after what stands on it.</summary>
+    public static Mesh Plane => plane ??= Background(CreatePlane());
 
     /// <summary>A flat octagon facing -z, turned toward the camera for billboard particles.</summary>
     internal static Mesh Disc => disc ??= CreateDisc(8);
@@ -36,6 +39,12 @@ public sealed partial class Mesh
         var quad = b.Build("SphereImpostor");
         quad.doubleSided = true;
         mesh.SetImpostor(quad, belowPixels);
+        return mesh;
+    }
+
+    static Mesh Background(Mesh mesh)
+    {
+        mesh.background = true;
         return mesh;
     }
 
@@ -102,6 +111,17 @@ public sealed partial class Mesh
         b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(0.5f, -0.5f, n.X, n.Y) }, segments);
         b.Cap(-0.5f, 0.5f, segments, up: false);
         return b.Build("Cone");
+    }
+
+    /// <summary>Tips at y = +-0.5, the widest ring (radius 0.5) at y = 0, each half shaded as its own cone.</summary>
+    public static Mesh CreateGem(int segments)
+    {
+        segments = Math.Clamp(segments, 3, 128);
+        var n = Vector2.Normalize(new Vector2(1f, 1f));
+        var b = new Builder();
+        b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(0.5f, 0f, n.X, n.Y) }, segments);
+        b.Lathe(new List<ProfilePoint> { new(0.5f, 0f, n.X, -n.Y), new(0f, -0.5f, n.X, -n.Y) }, segments);
+        return b.Build("Gem");
     }
 
     public static Mesh CreateBox(Vector3 size)
