@@ -33,6 +33,7 @@ internal static unsafe class RaylibRenderer
 
     /// <summary>When set, each frame's passes are timed and counted into it (benches and profiling; null costs nothing).</summary>
     internal static DrawTimings? timings;
+    static Matrix4x4 viewProjection;
     static DrawPass pass;
 
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>
@@ -50,6 +51,9 @@ internal static unsafe class RaylibRenderer
             Raylib.UnloadMaterial(lit.material);
             return false;
         }
+        var locs = lit.shader.Locs;
+        InstanceStream.Load(locs[(int)ShaderLocationIndex.VertexPosition], locs[(int)ShaderLocationIndex.VertexNormal],
+            LitShader.InstanceLocation);
         session++;
         loaded = true;
         return true;
@@ -85,6 +89,7 @@ internal static unsafe class RaylibRenderer
         if (!loaded) return;
         for (int i = 0; i < uploads.Count; i++) Raylib.UnloadMesh(uploads[i]);
         uploads.Clear();
+        InstanceStream.Unload();
         Raylib.UnloadMaterial(lit.material); // also releases the shader
         Raylib.UnloadMaterial(impostor.material);
         loaded = false;
@@ -124,17 +129,20 @@ internal static unsafe class RaylibRenderer
 
         SetFrame(ref lit, world, cam);
         SetFrame(ref impostor, world, cam);
+        viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
         var batches = world.batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.count == 0 || b.blended) continue;
-            if (!Upload(b.mesh, out var gpu)) continue;
-            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
-        }
+        // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.count == 0 || b.blended || b.mesh.background != (round == 1)) continue;
+                if (!Upload(b.mesh, out var gpu)) continue;
+                fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
+            }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
 
@@ -205,22 +213,26 @@ internal static unsafe class RaylibRenderer
             return;
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawInstanced(mesh, gpu, instances, count);
-        t.Count(pass, 1, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
+        int calls = DrawInstanced(mesh, gpu, instances, count);
+        t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
         if (!t.perMesh) return;
         RaylibWindow.WaitForGpu();
         t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
-    static void DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
+    static int DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
     {
+        bool stream = InstanceStream.Takes(mesh, count);
+        int calls = 1;
         if (mesh.isImpostor)
         {
             // The quad always faces the camera; which way round it winds depends on the view's mirroring.
             Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMeshInstanced(gpu, impostor.material, instances, count);
+            if (stream) calls = InstanceStream.Draw(impostor.shader, mesh, instances, count, viewProjection);
+            else Raylib.DrawMeshInstanced(gpu, impostor.material, instances, count);
             Rlgl.EnableBackfaceCulling();
-            return;
+            return calls;
         }
         bool twoSided = mesh.doubleSided;
         if (twoSided)
@@ -228,12 +240,14 @@ internal static unsafe class RaylibRenderer
             Rlgl.DisableBackfaceCulling();
             SetFloat(lit.shader, lit.twoSided, 1f);
         }
-        Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
+        if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
+        else Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)
         {
             SetFloat(lit.shader, lit.twoSided, 0f);
             Rlgl.EnableBackfaceCulling();
         }
+        return calls;
     }
 
     static void SetVec3(Shader shader, int loc, Vector3 v)

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cellforge.Engine.Backend;
+
+/// <summary>
+/// Draws many instances of a small mesh (a trail piece, a gem, a ball impostor) as one plain, non-instanced call: each
+/// instance's vertices are copied one after another into a shared stream with the instance's packed transform beside
+/// every vertex, in the very attribute the instanced draw feeds, so the same shaders draw the same picture. A software
+/// rasteriser runs its whole vertex pipeline once per instance of an instanced call, which for a four-vertex quad
+/// costs far more than the vertices themselves; a stream pays per vertex only.
+/// </summary>
+internal static unsafe class InstanceStream
+{
+    /// <summary>Meshes with at most this many vertices are streamed; larger ones stay instanced.</summary>
+    public const int MaxMeshVertices = 40;
+    /// <summary>Fewer instances than this are not worth the copying.</summary>
+    public const int MinInstances = 4;
+    // Vertices and indices per call (indices are 16-bit).
+    const int VertexCapacity = 16384, IndexCapacity = 3 * VertexCapacity;
+
+    static int positionLocation, normalLocation = -1, transformLocation;
+    static bool loaded;
+    /// <summary>Off draws everything instanced (tests compare the two pictures).</summary>
+    internal static bool enabled = true;
+    static readonly Vector3[] positions = new Vector3[VertexCapacity];
+    static readonly Vector3[] normals = new Vector3[VertexCapacity];
+    static readonly Matrix4x4[] transforms = new Matrix4x4[VertexCapacity];
+    static readonly ushort[] indices = new ushort[IndexCapacity];
+
+    /// <summary>Whether <paramref name="count"/> instances of <paramref name="mesh"/> go through the stream.</summary>
+    public static bool Takes(Engine.Mesh mesh, int count) =>
+        loaded && enabled && count >= MinInstances && mesh.vertexCount <= MaxMeshVertices && mesh.indices.Length <= IndexCapacity;
+
+    /// <summary>Takes the shaders' attribute locations; needs the window.</summary>
+    public static void Load(int position, int normal, int transform)
+    {
+        positionLocation = position;
+        normalLocation = normal;
+        transformLocation = transform;
+        loaded = position >= 0 && transform >= 0;
+    }
+
+    public static void Unload() => loaded = false;
+
+    /// <summary>
+    /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> with <paramref name="shader"/>, whose
+    /// per-frame uniforms are already set; <paramref name="mvp"/> is the view-projection. Returns the calls made.
+    /// </summary>
+    public static int Draw(Shader shader, Engine.Mesh mesh, Matrix4x4* instances, int count, Matrix4x4 mvp)
+    {
+        int v = mesh.vertexCount;
+        var meshIndices = mesh.indices;
+        int n = meshIndices.Length;
+        int perCall = Math.Min(VertexCapacity / v, IndexCapacity / n);
+        var meshPositions = mesh.vertices;
+        var meshNormals = mesh.normals;
+        int calls = 0;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        for (int first = 0; first < count; first += perCall)
+        {
+            int take = Math.Min(perCall, count - first);
+            for (int k = 0; k < take; k++)
+            {
+                int at = k * v;
+                meshPositions.CopyTo(positions.AsSpan(at, v));
+                meshNormals.CopyTo(normals.AsSpan(at, v));
+                // Laid out as the instanced draw hands its transforms to the GPU: column after column.
+                transforms.AsSpan(at, v).Fill(Matrix4x4.Transpose(instances[first + k]));
+                int ia = k * n;
+                for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(at + meshIndices[i]);
+            }
+            int vertices = take * v;
+            // Fresh buffers for every call, as the instanced draw makes for its transforms: a buffer rewritten while
+            // an earlier call of the frame still reads it would hand that call the new contents.
+            uint vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            uint pb, nb, tb, ib;
+            fixed (Vector3* p = positions) pb = Rlgl.LoadVertexBuffer(p, vertices * sizeof(Vector3), false);
+            Rlgl.SetVertexAttribute((uint)positionLocation, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)positionLocation);
+            fixed (Vector3* p = normals) nb = Rlgl.LoadVertexBuffer(p, vertices * sizeof(Vector3), false);
+            if (normalLocation >= 0)
+            {
+                Rlgl.SetVertexAttribute((uint)normalLocation, 3, Rlgl.FLOAT, false, 0, 0);
+                Rlgl.EnableVertexAttribute((uint)normalLocation);
+            }
+            fixed (Matrix4x4* p = transforms) tb = Rlgl.LoadVertexBuffer(p, vertices * sizeof(Matrix4x4), false);
+            for (int i = 0; i < 4; i++)
+            {
+                uint at = (uint)(transformLocation + i);
+                Rlgl.SetVertexAttribute(at, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), i * sizeof(Vector4));
+                Rlgl.EnableVertexAttribute(at);
+            }
+            fixed (ushort* p = indices) ib = Rlgl.LoadVertexBufferElement(p, take * n * sizeof(ushort), false);
+            Rlgl.DrawVertexArrayElements(0, take * n, null);
+            Rlgl.DisableVertexArray();
+            Rlgl.UnloadVertexBuffer(pb);
+            Rlgl.UnloadVertexBuffer(nb);
+            Rlgl.UnloadVertexBuffer(tb);
+            Rlgl.UnloadVertexBuffer(ib);
+            Rlgl.UnloadVertexArray(vao);
+            calls++;
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return calls;
+    }
+}
