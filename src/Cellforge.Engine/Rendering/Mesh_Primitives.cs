@@ -16,8 +16,11 @@ public sealed partial class Mesh
     /// few pixels cannot show more than a handful of facets, and a software rasteriser pays for every vertex).
     /// </summary>
     public static Mesh Sphere => sphere ??= WithImpostor(WithCoarser(CreateSphere(16, 12),
-        WithCoarser(CreateSphere(12, 8), WithCoarser(CreateSphere(8, 6), CreateSphere(6, 4), 12f), 24f), 56f), float.PositiveInfinity);
-    public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6), CreateCapsule(10, 3), 48f);
+        WithCoarser(CreateSphere(12, 8),
+            WithCoarser(CreateSphere(10, 6), WithCoarser(CreateSphere(8, 5), CreateSphere(6, 4), 10f), 20f), 40f), 80f),
+        float.PositiveInfinity);
+    public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6),
+        WithCoarser(CreateCapsule(10, 3), CreateCapsule(8, 2), 24f), 48f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
     /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>

@@ -241,9 +241,10 @@ public class MeshRendererTests : IDisposable
 
     [Theory]
     [InlineData(3f, 0)]    // large on screen: the full sphere
-    [InlineData(25f, 1)]
-    [InlineData(50f, 2)]
-    [InlineData(80f, 3)]   // a speck: the coarsest stand-in
+    [InlineData(15f, 1)]
+    [InlineData(25f, 2)]
+    [InlineData(50f, 3)]
+    [InlineData(100f, 4)]  // a speck: the coarsest stand-in
     public void Small_spheres_on_screen_draw_a_coarser_mesh(float distance, int level)
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
@@ -254,7 +255,7 @@ public class MeshRendererTests : IDisposable
         var mesh = Mesh.Sphere;
         for (int i = 0; i < level; i++) mesh = mesh.coarser!;
         Assert.Equal(1, world.render.FindBatch(mesh)?.count ?? 0);
-        Assert.True(mesh.coarser is null || level < 3);
+        Assert.True(mesh.coarser is null || level < 4);
         Assert.True(mesh.triangleCount <= Mesh.Sphere.triangleCount);
     }
 

@@ -110,6 +110,36 @@ public class MeshTests
         }
     }
 
+    [Theory]
+    [InlineData("Sphere")]
+    [InlineData("Capsule")]
+    [InlineData("Cylinder")]
+    [InlineData("Cone")]
+    [InlineData("Gem")]
+    public void Detail_levels_get_coarser_only_as_the_mesh_gets_smaller_on_screen(string name)
+    {
+        var mesh = Primitive(name);
+        Assert.NotNull(mesh.coarser);
+        float previousBelow = float.PositiveInfinity;
+        for (var m = mesh; m.coarser is not null; m = m.coarser)
+        {
+            Assert.True(m.coarserBelowPixels < previousBelow, $"{name}: levels switch at {previousBelow} then {m.coarserBelowPixels} px");
+            Assert.True(m.coarser.vertexCount < m.vertexCount, $"{name}: a coarser level has {m.coarser.vertexCount} vertices, not fewer than {m.vertexCount}");
+            previousBelow = m.coarserBelowPixels;
+        }
+        // A speck a few pixels across gets the coarsest level, a close-up the finest.
+        var speck = mesh;
+        while (speck.coarser is not null) speck = speck.coarser;
+        Assert.Same(speck, LevelAt(mesh, 4f));
+        Assert.Same(mesh, LevelAt(mesh, 400f));
+    }
+
+    static Mesh LevelAt(Mesh mesh, float pixels)
+    {
+        while (mesh.coarser is not null && pixels < mesh.coarserBelowPixels) mesh = mesh.coarser;
+        return mesh;
+    }
+
     [Fact]
     public void Shared_primitives_are_built_once()
     {
