@@ -70,8 +70,12 @@ internal static class LitShader
             float wrap = max(dot(n, l) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float facing = max(dot(n, v), 0.0);
-            float rim = pow(1.0 - facing, 3.0) * rimStrength;
-            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25;
+            // Whole powers by multiplying: a software rasteriser pays dearly for pow() on every pixel.
+            float grazing = 1.0 - facing;
+            float rim = grazing * grazing * grazing * rimStrength;
+            float h = max(dot(n, normalize(l + v)), 0.0);
+            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h32 = h8 * h8 * h8 * h8;
+            float highlight = h32 * h8 * 0.25;
 
             vec3 lit = base * (ambient + lightColor * wrap * wrap) + rim * mix(vec3(1.0), base, 0.5)
                      + lightColor * highlight;
