@@ -171,4 +171,74 @@ internal static class LitShader
             shade(n, v, fragTint, fragAlpha);
         }
         """;
+
+    /// <summary>
+    /// A ball under any scale and turn (an ellipsoid) drawn as a camera-facing quad over its bounding sphere: the
+    /// fragment shader casts the view ray into the ball's own space, where it is a plain ball of radius 0.5, cuts the
+    /// quad down to the hit, and lights the true surface normal (the inverse-transpose of the instance's axes).
+    /// </summary>
+    public const string EllipsoidVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+
+        out vec3 fragWorld;
+        flat out vec3 fragCentre;
+        flat out mat3 fragToBall;
+        flat out vec4 fragTint;
+        flat out float fragAlpha;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            float slot = model[3][3];
+            float fade = floor(slot / 4.0);
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
+            fragAlpha = 1.0 - fade / 255.0;
+            mat3 axes = mat3(model[0].xyz, model[1].xyz, model[2].xyz);
+            float radius = 0.5 * sqrt(max(max(dot(axes[0], axes[0]), dot(axes[1], axes[1])), dot(axes[2], axes[2])));
+            vec3 centre = model[3].xyz;
+            vec3 world = centre + (viewRight * vertexPosition.x + viewUp * vertexPosition.y) * 2.0 * radius;
+            fragWorld = world;
+            fragCentre = centre;
+            fragToBall = inverse(axes);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string EllipsoidFragment = """
+        #version 330
+        in vec3 fragWorld;
+        flat in vec3 fragCentre;
+        flat in mat3 fragToBall;
+        flat in vec4 fragTint;
+        flat in float fragAlpha;
+
+        uniform mat4 mvp;
+
+        """ + Lighting + """
+
+        void main()
+        {
+            // The ray through this pixel: from the eye, or straight along the view when orthographic.
+            vec3 dir = orthographic > 0.5 ? viewForward : normalize(fragWorld - viewPosition);
+            vec3 origin = orthographic > 0.5 ? fragWorld - viewForward * 100.0 : viewPosition;
+            vec3 o = fragToBall * (origin - fragCentre);
+            vec3 d = fragToBall * dir;
+            float a = dot(d, d), b = dot(o, d), c = dot(o, o) - 0.25;
+            float disc = b * b - a * c;
+            if (disc < 0.0) discard;
+            float t = (-b - sqrt(disc)) / a;
+            vec3 p = origin + dir * t;
+            vec3 n = normalize(transpose(fragToBall) * (o + d * t));
+            vec4 clip = mvp * vec4(p, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - p);
+            shade(n, v, fragTint, fragAlpha);
+        }
+        """;
 }

@@ -17,7 +17,7 @@ internal static unsafe class RaylibRenderer
 
     static bool loaded;
     static int session;
-    static Program lit, impostor;
+    static Program lit, impostor, ellipsoid;
     static readonly List<GpuMesh> uploads = new();
 
     /// <summary>One compiled shader, its material and the uniform slots the frame sets.</summary>
@@ -49,6 +49,13 @@ internal static unsafe class RaylibRenderer
         {
             Log.Error("The ball impostor shader did not compile; the world will not be drawn.");
             Raylib.UnloadMaterial(lit.material);
+            return false;
+        }
+        if (!Compile(LitShader.EllipsoidVertex, LitShader.EllipsoidFragment, out ellipsoid))
+        {
+            Log.Error("The squashed ball shader did not compile; the world will not be drawn.");
+            Raylib.UnloadMaterial(lit.material);
+            Raylib.UnloadMaterial(impostor.material);
             return false;
         }
         var locs = lit.shader.Locs;
@@ -92,6 +99,7 @@ internal static unsafe class RaylibRenderer
         InstanceStream.Unload();
         Raylib.UnloadMaterial(lit.material); // also releases the shader
         Raylib.UnloadMaterial(impostor.material);
+        Raylib.UnloadMaterial(ellipsoid.material);
         loaded = false;
         session++;
     }
@@ -129,6 +137,7 @@ internal static unsafe class RaylibRenderer
 
         SetFrame(ref lit, world, cam);
         SetFrame(ref impostor, world, cam);
+        SetFrame(ref ellipsoid, world, cam);
         viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
@@ -166,7 +175,7 @@ internal static unsafe class RaylibRenderer
             {
                 ref var item = ref world.transparent[i];
                 if (!Upload(item.mesh, out var gpu)) continue;
-                ref var program = ref item.mesh.isImpostor ? ref impostor : ref lit;
+                ref var program = ref item.mesh.isImpostor ? ref impostor : ref item.mesh.isEllipsoid ? ref ellipsoid : ref lit;
                 SetFloat(program.shader, program.alpha, item.alpha);
                 fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1);
                 SetFloat(program.shader, program.alpha, 1f);
@@ -225,12 +234,13 @@ internal static unsafe class RaylibRenderer
     {
         bool stream = InstanceStream.Takes(mesh, count);
         int calls = 1;
-        if (mesh.isImpostor)
+        if (mesh.isImpostor || mesh.isEllipsoid)
         {
             // The quad always faces the camera; which way round it winds depends on the view's mirroring.
+            ref var program = ref mesh.isImpostor ? ref impostor : ref ellipsoid;
             Rlgl.DisableBackfaceCulling();
-            if (stream) calls = InstanceStream.Draw(impostor.shader, mesh, instances, count, viewProjection);
-            else Raylib.DrawMeshInstanced(gpu, impostor.material, instances, count);
+            if (stream) calls = InstanceStream.Draw(program.shader, mesh, instances, count, viewProjection);
+            else Raylib.DrawMeshInstanced(gpu, program.material, instances, count);
             Rlgl.EnableBackfaceCulling();
             return calls;
         }

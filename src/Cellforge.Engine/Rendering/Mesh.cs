@@ -76,6 +76,23 @@ public sealed partial class Mesh
     /// <summary>True for a sphere impostor quad (see <see cref="impostor"/>).</summary>
     internal bool isImpostor { get; private set; }
 
+    /// <summary>
+    /// A quad the backend ray-casts as this ball under any scale and turn (an ellipsoid), drawn instead of the mesh
+    /// for squashed instances below <see cref="ellipsoidBelowPixels"/>: four vertices for a cell, and rounder than
+    /// the mesh at any size.
+    /// </summary>
+    internal Mesh? ellipsoid { get; private set; }
+    internal float ellipsoidBelowPixels { get; private set; }
+    /// <summary>True for an ellipsoid impostor quad (see <see cref="ellipsoid"/>).</summary>
+    internal bool isEllipsoid { get; private set; }
+
+    internal void SetEllipsoid(Mesh quad, float belowPixels)
+    {
+        quad.isEllipsoid = true;
+        ellipsoid = quad;
+        ellipsoidBelowPixels = belowPixels;
+    }
+
     internal void SetImpostor(Mesh quad, float belowPixels)
     {
         quad.isImpostor = true;

@@ -18,7 +18,7 @@ public sealed partial class Mesh
     public static Mesh Sphere => sphere ??= WithImpostor(WithCoarser(CreateSphere(16, 12),
         WithCoarser(CreateSphere(12, 8),
             WithCoarser(CreateSphere(10, 6), WithCoarser(CreateSphere(8, 5), CreateSphere(6, 4), 10f), 20f), 40f), 80f),
-        float.PositiveInfinity);
+        float.PositiveInfinity, float.PositiveInfinity);
     public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6),
         WithCoarser(CreateCapsule(10, 3), CreateCapsule(8, 2), 24f), 48f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
@@ -35,13 +35,16 @@ public sealed partial class Mesh
     /// <summary>A 1 x 1 strip from y = 0 to y = 1, the unit of a trail.</summary>
     internal static Mesh Ribbon => ribbon ??= CreateRibbon();
 
-    static Mesh WithImpostor(Mesh mesh, float belowPixels)
+    static Mesh WithImpostor(Mesh mesh, float belowPixels, float ellipsoidBelowPixels)
     {
         var b = new Builder();
         b.Face(Vector3.Zero, Vector3.UnitY * 0.5f, Vector3.UnitX * 0.5f, -Vector3.UnitZ);
         var quad = b.Build("SphereImpostor");
         quad.doubleSided = true;
         mesh.SetImpostor(quad, belowPixels);
+        var squashed = b.Build("EllipsoidImpostor");
+        squashed.doubleSided = true;
+        mesh.SetEllipsoid(squashed, ellipsoidBelowPixels);
         return mesh;
     }
 

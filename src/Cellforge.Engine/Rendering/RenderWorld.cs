@@ -10,6 +10,10 @@ namespace Cellforge.Engine;
 public sealed class RenderWorld
 {
     const int DropBatchAfterIdleFrames = 300;
+    /// <summary>Squared ratio of shortest to longest axis below which a squashed ball keeps its mesh.</summary>
+    const float MinEllipsoidSquash = 0.02f;
+    /// <summary>Off keeps squashed balls on their meshes (tests compare the two pictures).</summary>
+    internal static bool ellipsoidImpostors = true;
 
     readonly List<Camera> cameras = new();
     readonly SlotList<MeshRenderer> renderers = new();
@@ -145,10 +149,13 @@ public sealed class RenderWorld
                     culled++;
                     continue;
                 }
-                // A quad shaded as a ball only stands in for a round ball: squashed ones keep their mesh.
-                if (mesh.impostor is not null && pixels < mesh.impostorBelowPixels
-                    && MathF.Min(MathF.Min(sx, sy), sz) > 0.98f * scale2)
+                // A quad shaded as a ball only stands in for a round ball; a squashed one is ray-cast as an
+                // ellipsoid unless it is squashed nearly flat (where the inverse transform loses precision).
+                float least = MathF.Min(MathF.Min(sx, sy), sz);
+                if (mesh.impostor is not null && pixels < mesh.impostorBelowPixels && least > 0.98f * scale2)
                     mesh = mesh.impostor;
+                else if (ellipsoidImpostors && mesh.ellipsoid is not null && pixels < mesh.ellipsoidBelowPixels && least > MinEllipsoidSquash * scale2)
+                    mesh = mesh.ellipsoid;
                 else mesh = ViewVolume.LevelFor(mesh, pixels);
             }
             var inst = InstanceData.FromWorld(world, r.color, r.glow);

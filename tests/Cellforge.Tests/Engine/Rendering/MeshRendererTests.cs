@@ -249,8 +249,8 @@ public class MeshRendererTests : IDisposable
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
         cam.fieldOfView = 60f;
-        // Squashed, so it is not drawn as a round-ball impostor.
-        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White).transform.localScale = new Vector3(1f, 0.7f, 1f);
+        // Squashed nearly flat, so it is drawn as neither impostor but as its mesh.
+        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White).transform.localScale = new Vector3(1f, 0.1f, 1f);
         world.render.Gather(cam);
         var mesh = Mesh.Sphere;
         for (int i = 0; i < level; i++) mesh = mesh.coarser!;
@@ -260,11 +260,14 @@ public class MeshRendererTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3f, 1f, true)]     // round, near: a quad shaded as a ball
-    [InlineData(80f, 1f, true)]    // round speck
-    [InlineData(3f, 0.7f, false)]  // squashed: the mesh, which the quad cannot stand in for
-    [InlineData(3f, 0.99f, true)]  // a hair off round still reads as round
-    public void Round_spheres_draw_as_impostor_quads_and_squashed_ones_keep_the_mesh(float distance, float squash, bool quad)
+    [InlineData(3f, 1f, true, false)]     // round, near: a quad shaded as a ball
+    [InlineData(80f, 1f, true, false)]    // round speck
+    [InlineData(3f, 0.7f, false, true)]   // squashed: a quad ray-cast as an ellipsoid
+    [InlineData(80f, 0.5f, false, true)]  // squashed speck
+    [InlineData(3f, 0.99f, true, false)]  // a hair off round still reads as round
+    [InlineData(3f, 0.1f, false, false)]  // squashed nearly flat: the mesh
+    public void Round_spheres_draw_as_impostor_quads_and_squashed_ones_as_ellipsoid_quads(float distance, float squash, bool quad,
+        bool ellipsoid)
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
         cam.fieldOfView = 60f;
@@ -274,6 +277,10 @@ public class MeshRendererTests : IDisposable
         Assert.True(impostor.isImpostor);
         Assert.Equal(4, impostor.vertexCount);
         Assert.Equal(quad ? 1 : 0, world.render.FindBatch(impostor)?.count ?? 0);
+        var squashed = Mesh.Sphere.ellipsoid!;
+        Assert.True(squashed.isEllipsoid);
+        Assert.Equal(4, squashed.vertexCount);
+        Assert.Equal(ellipsoid ? 1 : 0, world.render.FindBatch(squashed)?.count ?? 0);
         Assert.Equal(1, world.render.lastInstanceCount);
     }
 
