@@ -19,7 +19,6 @@ internal static unsafe class InstanceStream
     // Vertices and indices per call (indices are 16-bit).
     const int VertexCapacity = 16384, IndexCapacity = 3 * VertexCapacity;
 
-    static int positionLocation, normalLocation = -1, transformLocation;
     static bool loaded;
     /// <summary>Off draws everything instanced (tests compare the two pictures).</summary>
     internal static bool enabled = true;
@@ -32,16 +31,47 @@ internal static unsafe class InstanceStream
     public static bool Takes(Engine.Mesh mesh, int count) =>
         loaded && enabled && count >= MinInstances && mesh.vertexCount <= MaxMeshVertices && mesh.indices.Length <= IndexCapacity;
 
-    /// <summary>Takes the shaders' attribute locations; needs the window.</summary>
+    static uint vao, positionBuffer, normalBuffer, transformBuffer, indexBuffer;
+
+    /// <summary>Creates the stream's buffers at the shaders' attribute locations; needs the window.</summary>
     public static void Load(int position, int normal, int transform)
     {
-        positionLocation = position;
-        normalLocation = normal;
-        transformLocation = transform;
-        loaded = position >= 0 && transform >= 0;
+        if (loaded || position < 0 || transform < 0) return;
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        positionBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Vector3), true);
+        Rlgl.SetVertexAttribute((uint)position, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)position);
+        normalBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Vector3), true);
+        if (normal >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)normal, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)normal);
+        }
+        transformBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Matrix4x4), true);
+        for (int i = 0; i < 4; i++)
+        {
+            uint at = (uint)(transform + i);
+            Rlgl.SetVertexAttribute(at, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), i * sizeof(Vector4));
+            Rlgl.EnableVertexAttribute(at);
+        }
+        indexBuffer = Rlgl.LoadVertexBufferElement(null, IndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        loaded = true;
     }
 
-    public static void Unload() => loaded = false;
+    public static void Unload()
+    {
+        if (!loaded) return;
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(positionBuffer);
+        Rlgl.UnloadVertexBuffer(normalBuffer);
+        Rlgl.UnloadVertexBuffer(transformBuffer);
+        Rlgl.UnloadVertexBuffer(indexBuffer);
+        loaded = false;
+    }
 
     /// <summary>
     /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> with <paramref name="shader"/>, whose
@@ -58,6 +88,8 @@ internal static unsafe class InstanceStream
         int calls = 0;
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        // Bound first: the index upload goes to this array's element buffer.
+        Rlgl.EnableVertexArray(vao);
         for (int first = 0; first < count; first += perCall)
         {
             int take = Math.Min(perCall, count - first);
@@ -72,37 +104,15 @@ internal static unsafe class InstanceStream
                 for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(at + meshIndices[i]);
             }
             int vertices = take * v;
-            // Fresh buffers for every call, as the instanced draw makes for its transforms: a buffer rewritten while
-            // an earlier call of the frame still reads it would hand that call the new contents.
-            uint vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
-            uint pb, nb, tb, ib;
-            fixed (Vector3* p = positions) pb = Rlgl.LoadVertexBuffer(p, vertices * sizeof(Vector3), false);
-            Rlgl.SetVertexAttribute((uint)positionLocation, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute((uint)positionLocation);
-            fixed (Vector3* p = normals) nb = Rlgl.LoadVertexBuffer(p, vertices * sizeof(Vector3), false);
-            if (normalLocation >= 0)
-            {
-                Rlgl.SetVertexAttribute((uint)normalLocation, 3, Rlgl.FLOAT, false, 0, 0);
-                Rlgl.EnableVertexAttribute((uint)normalLocation);
-            }
-            fixed (Matrix4x4* p = transforms) tb = Rlgl.LoadVertexBuffer(p, vertices * sizeof(Matrix4x4), false);
-            for (int i = 0; i < 4; i++)
-            {
-                uint at = (uint)(transformLocation + i);
-                Rlgl.SetVertexAttribute(at, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), i * sizeof(Vector4));
-                Rlgl.EnableVertexAttribute(at);
-            }
-            fixed (ushort* p = indices) ib = Rlgl.LoadVertexBufferElement(p, take * n * sizeof(ushort), false);
+            // The same buffers every call, rewritten in place: their storage is reused rather than allocated anew.
+            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
             Rlgl.DrawVertexArrayElements(0, take * n, null);
-            Rlgl.DisableVertexArray();
-            Rlgl.UnloadVertexBuffer(pb);
-            Rlgl.UnloadVertexBuffer(nb);
-            Rlgl.UnloadVertexBuffer(tb);
-            Rlgl.UnloadVertexBuffer(ib);
-            Rlgl.UnloadVertexArray(vao);
             calls++;
         }
+        Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
