@@ -24,7 +24,7 @@ public sealed partial class Mesh
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
     /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>
-    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), CreateGem(8), 64f);
+    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), WithCoarser(CreateGem(8), CreateGem(6), 24f), 64f);
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
     /// <summary>The ground's mesh: a <see cref="background"/> one, drawn after what stands on it.</summary>

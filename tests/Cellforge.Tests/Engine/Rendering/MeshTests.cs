@@ -82,6 +82,7 @@ public class MeshTests
     [Theory]
     [InlineData(16)]
     [InlineData(8)]
+    [InlineData(6)]
     public void Gem_is_two_cones_base_to_base_in_shape_and_shading(int segments)
     {
         // The two half-height cones it stands for: one tip up at y = +0.25, one turned over at y = -0.25.
