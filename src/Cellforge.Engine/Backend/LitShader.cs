@@ -185,10 +185,18 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform vec3 viewRight;
         uniform vec3 viewUp;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform float orthographic;
 
-        out vec3 fragWorld;
-        flat out vec3 fragCentre;
-        flat out mat3 fragToBall;
+        // The ray through each corner, from where it starts to the quad (in world space, in the ball's space and in
+        // clip space): all of them are linear across the quad, so the interpolated values are exact per pixel.
+        out vec3 fragRay;
+        out vec3 fragBallOrigin;
+        out vec3 fragBallRay;
+        out vec2 fragClipOrigin;
+        out vec2 fragClipRay;
+        flat out mat3 fragNormalMatrix;
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
@@ -203,42 +211,46 @@ internal static class LitShader
             float radius = 0.5 * sqrt(max(max(dot(axes[0], axes[0]), dot(axes[1], axes[1])), dot(axes[2], axes[2])));
             vec3 centre = model[3].xyz;
             vec3 world = centre + (viewRight * vertexPosition.x + viewUp * vertexPosition.y) * 2.0 * radius;
-            fragWorld = world;
-            fragCentre = centre;
-            fragToBall = inverse(axes);
+            // From the eye, or from well in front along the view when orthographic.
+            vec3 origin = orthographic > 0.5 ? world - viewForward * 100.0 : viewPosition;
+            vec3 ray = world - origin;
+            mat3 toBall = inverse(axes);
+            fragRay = ray;
+            fragBallOrigin = toBall * (origin - centre);
+            fragBallRay = toBall * ray;
+            fragClipOrigin = (mvp * vec4(origin, 1.0)).zw;
+            fragClipRay = (mvp * vec4(ray, 0.0)).zw;
+            fragNormalMatrix = transpose(toBall);
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
 
     public const string EllipsoidFragment = """
         #version 330
-        in vec3 fragWorld;
-        flat in vec3 fragCentre;
-        flat in mat3 fragToBall;
+        in vec3 fragRay;
+        in vec3 fragBallOrigin;
+        in vec3 fragBallRay;
+        in vec2 fragClipOrigin;
+        in vec2 fragClipRay;
+        flat in mat3 fragNormalMatrix;
         flat in vec4 fragTint;
         flat in float fragAlpha;
-
-        uniform mat4 mvp;
 
         """ + Lighting + """
 
         void main()
         {
-            // The ray through this pixel: from the eye, or straight along the view when orthographic.
-            vec3 dir = orthographic > 0.5 ? viewForward : normalize(fragWorld - viewPosition);
-            vec3 origin = orthographic > 0.5 ? fragWorld - viewForward * 100.0 : viewPosition;
-            vec3 o = fragToBall * (origin - fragCentre);
-            vec3 d = fragToBall * dir;
+            // In the ball's own space the ellipsoid is a ball of radius 0.5: solve |o + t d| = 0.5 for the near hit.
+            vec3 o = fragBallOrigin, d = fragBallRay;
             float a = dot(d, d), b = dot(o, d), c = dot(o, o) - 0.25;
             float disc = b * b - a * c;
             if (disc < 0.0) discard;
             float t = (-b - sqrt(disc)) / a;
-            vec3 p = origin + dir * t;
-            vec3 n = normalize(transpose(fragToBall) * (o + d * t));
-            vec4 clip = mvp * vec4(p, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
-            vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - p);
-            shade(n, v, fragTint, fragAlpha);
+            vec3 n = normalize(fragNormalMatrix * (o + d * t));
+            vec2 clip = fragClipOrigin + fragClipRay * t;
+            gl_FragDepth = clip.x / clip.y * 0.5 + 0.5;
+            // The hit lies on the ray from the eye, so the way back to the eye is the ray reversed.
+            shade(n, normalize(-fragRay), fragTint, fragAlpha);
         }
         """;
 }
