@@ -118,10 +118,15 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform vec3 viewRight;
         uniform vec3 viewUp;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform float orthographic;
 
         out vec2 fragQuad;
         flat out vec3 fragCentre;
         flat out float fragRadius;
+        flat out vec3 fragToEye;
+        flat out vec2 fragClipCentre;
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
@@ -138,6 +143,9 @@ internal static class LitShader
             fragQuad = vertexPosition.xy * 2.0;
             fragCentre = centre;
             fragRadius = radius;
+            // The same for every pixel of the ball: worked out once here.
+            fragToEye = orthographic > 0.5 ? -viewForward : normalize(viewPosition - centre);
+            fragClipCentre = (mvp * vec4(centre, 1.0)).zw;
             vec3 world = centre + (viewRight * fragQuad.x + viewUp * fragQuad.y) * radius;
             gl_Position = mvp * vec4(world, 1.0);
         }
@@ -148,6 +156,8 @@ internal static class LitShader
         in vec2 fragQuad;
         flat in vec3 fragCentre;
         flat in float fragRadius;
+        flat in vec3 fragToEye;
+        flat in vec2 fragClipCentre;
         flat in vec4 fragTint;
         flat in float fragAlpha;
 
@@ -161,12 +171,13 @@ internal static class LitShader
         {
             float r2 = dot(fragQuad, fragQuad);
             if (r2 > 1.0) discard;
-            vec3 toEye = orthographic > 0.5 ? -viewForward : normalize(viewPosition - fragCentre);
-            vec3 n = normalize(viewRight * fragQuad.x + viewUp * fragQuad.y + toEye * sqrt(1.0 - r2));
+            vec3 n = normalize(viewRight * fragQuad.x + viewUp * fragQuad.y + fragToEye * sqrt(1.0 - r2));
             vec3 p = fragCentre + n * fragRadius;
-            // The ball's own depth, so balls that cut into each other (eyes in a cell) meet where the meshes would.
-            vec4 clip = mvp * vec4(p, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            // The ball's own depth, so balls that cut into each other (eyes in a cell) meet where the meshes would;
+            // clip space is linear, so only the offset from the centre is projected here.
+            vec2 clip = fragClipCentre + vec2(dot(vec3(mvp[0][2], mvp[1][2], mvp[2][2]), n),
+                                              dot(vec3(mvp[0][3], mvp[1][3], mvp[2][3]), n)) * fragRadius;
+            gl_FragDepth = clip.x / clip.y * 0.5 + 0.5;
             vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - p);
             shade(n, v, fragTint, fragAlpha);
         }
