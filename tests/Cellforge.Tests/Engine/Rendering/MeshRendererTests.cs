@@ -240,6 +240,39 @@ public class MeshRendererTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void Ground_pieces_are_drawn_nearest_plane_first_so_the_wide_underlay_comes_last(float tilt)
+    {
+        var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 20, -8);
+        cam.transform.eulerAngles = new Vector3(70, 0, 0);
+        // The underlay first, as a level builds it, then the tiles on it, one raised a little.
+        var under = Make(Mesh.Plane, new Vector3(0, -0.05f, 0), Color.White);
+        under.transform.localScale = new Vector3(60, 1, 60);
+        under.transform.eulerAngles = new Vector3(tilt, 0, 0);
+        var tiles = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var t = Make(Mesh.Plane, new Vector3((i - 1) * 10f, i == 1 ? 0.5f : 0f, 0), Color.White);
+            t.transform.localScale = new Vector3(10, 1, 10);
+            t.transform.eulerAngles = new Vector3(tilt, 0, 0);
+            tiles.Add(t);
+        }
+        world.render.Gather(cam);
+        var batch = world.render.FindBatch(Mesh.Plane)!;
+        Assert.Equal(4, batch.count);
+        Assert.Equal(tiles[1].transform.position, InstanceData.PositionOf(batch.instances[0]), new Vector3Comparer(1e-3f));
+        Assert.Equal(under.transform.position, InstanceData.PositionOf(batch.instances[3]), new Vector3Comparer(1e-3f));
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Theory]
     [InlineData(3f, 0)]    // large on screen: the full sphere
     [InlineData(15f, 1)]
     [InlineData(25f, 2)]
