@@ -26,7 +26,8 @@ public static class RenderBench
             Console.Error.WriteLine("render bench skipped: no display to open a window on");
             return;
         }
-        Spheres(report);
+        // CELLFORGE_RENDER_PLAY_ONLY=1 leaves out the bare spheres (quicker runs while working on the game's drawing).
+        if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_ONLY") != "1") Spheres(report);
         Play(report);
     }
 
@@ -42,8 +43,16 @@ public static class RenderBench
         // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
         // stays on screen (the count seen is reported beside each figure).
         var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
+        var renderers = new (int total, int culled)[playCounts.Length * 2];
         var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
         FrameTimings? timings = null;
+        // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
+        // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones.
+        string profile = Environment.GetEnvironmentVariable("CELLFORGE_DRAW_PROFILE") ?? "";
+        string? shots = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SHOTS");
+        var draws = new DrawTimings[playCounts.Length * 2];
+        for (int p = 0; p < draws.Length; p++)
+            draws[p] = new DrawTimings { waitForGpu = profile is "gpu" or "mesh", perMesh = profile == "mesh" };
 
         void StartPhase()
         {
@@ -58,6 +67,7 @@ public static class RenderBench
             frameTimes.Clear();
             timings = null;
             world.timings = null;
+            WindowHost.drawTimings = null;
             clock.Restart();
         }
 
@@ -78,7 +88,11 @@ public static class RenderBench
             {
                 frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 // From here the world's own phases are summed too: what of the frame is simulation, not drawing.
-                if (timings is null) world!.timings = timings = new FrameTimings();
+                if (timings is null)
+                {
+                    world!.timings = timings = new FrameTimings();
+                    WindowHost.drawTimings = draws[phase];
+                }
             }
             last = now;
             if (elapsed < PlayWarmUpSeconds + PlayMeasureSeconds) return;
@@ -97,13 +111,29 @@ public static class RenderBench
                 sim /= frameTimes.Count - 1;
             }
             results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
+            renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount);
             f.Check("render bench");
+            WindowHost.drawTimings = null;
+            if (shots is not null)
+                WindowHost.captureNextFrame = Path.Combine(shots,
+                    $"render-play-{playCounts[phase / 2]}-{(phase % 2 == 0 ? "capped" : "uncapped")}-{Screen.width}x{Screen.height}.png");
             StartPhase();
         }
 
+        int width = 540, height = 960;
+        // CELLFORGE_RENDER_SIZE=WxH draws the play at another window shape (for looking at it, not for the figures).
+        if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SIZE") is { } size)
+        {
+            var parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height))
+            {
+                Console.Error.WriteLine($"render bench: CELLFORGE_RENDER_SIZE '{size}' is not WxH; using 540x960");
+                (width, height) = (540, 960);
+            }
+        }
         var options = new HostOptions
         {
-            width = 540, height = 960, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
+            width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
         };
         bool wasQuiet = Log.quiet;
         Log.quiet = true;
@@ -133,6 +163,34 @@ public static class RenderBench
             foreach (var ph in Enum.GetValues<FramePhase>())
                 if (ph != FramePhase.Fixed)
                     report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}", phaseMs[p, (int)ph], "ms");
+            var d = draws[p];
+            if (d.frames > 0)
+            {
+                long calls = 0;
+                foreach (var pass in Enum.GetValues<DrawPass>())
+                {
+                    calls += d.DrawCalls(pass);
+                    report($"render_play_pass_{pass.ToString().ToLowerInvariant()}_{pace}_{n}", d.Milliseconds(pass) / d.frames, "ms");
+                }
+                report($"render_play_draw_calls_{pace}_{n}", (double)calls / d.frames, "calls");
+                report($"render_play_renderers_{pace}_{n}", renderers[p].total, "renderers");
+                report($"render_play_renderers_culled_{pace}_{n}", renderers[p].culled, "renderers");
+                report($"render_play_ui_draw_calls_{pace}_{n}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
+                report($"render_play_instances_{pace}_{n}", (double)d.instances / d.frames, "instances");
+                report($"render_play_vertices_{pace}_{n}", (double)d.vertices / d.frames, "vertices");
+                report($"render_play_triangles_{pace}_{n}", (double)d.triangles / d.frames, "triangles");
+                if (d.perMesh)
+                {
+                    var names = new List<string>(d.meshes.Keys);
+                    names.Sort((a, b) => d.meshes[b].ticks.CompareTo(d.meshes[a].ticks));
+                    foreach (var name in names)
+                    {
+                        var m = d.meshes[name];
+                        Console.Error.WriteLine($"  {pace} {n} mesh {name}: {DrawTimings.ToMilliseconds(m.ticks) / d.frames:0.000} ms, " +
+                            $"{(double)m.calls / d.frames:0.0} calls, {(double)m.instances / d.frames:0} instances, {(double)m.vertices / d.frames:0} vertices per frame");
+                    }
+                }
+            }
             if (p % 2 == 0 && n == 300)
             {
                 report($"render_play_fps_{pace}_{n}_goal", FpsGoal, "fps");

@@ -70,8 +70,12 @@ internal static class LitShader
             float wrap = max(dot(n, l) * 0.6 + 0.4, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float facing = max(dot(n, v), 0.0);
-            float rim = pow(1.0 - facing, 3.0) * rimStrength;
-            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 40.0) * 0.25;
+            // Whole powers by multiplying: a software rasteriser pays dearly for pow() on every pixel.
+            float grazing = 1.0 - facing;
+            float rim = grazing * grazing * grazing * rimStrength;
+            float h = max(dot(n, normalize(l + v)), 0.0);
+            float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h32 = h8 * h8 * h8 * h8;
+            float highlight = h32 * h8 * 0.25;
 
             vec3 lit = base * (ambient + lightColor * wrap * wrap) + rim * mix(vec3(1.0), base, 0.5)
                      + lightColor * highlight;
@@ -114,10 +118,15 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform vec3 viewRight;
         uniform vec3 viewUp;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform float orthographic;
 
         out vec2 fragQuad;
         flat out vec3 fragCentre;
         flat out float fragRadius;
+        flat out vec3 fragToEye;
+        flat out vec2 fragClipCentre;
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
@@ -134,6 +143,9 @@ internal static class LitShader
             fragQuad = vertexPosition.xy * 2.0;
             fragCentre = centre;
             fragRadius = radius;
+            // The same for every pixel of the ball: worked out once here.
+            fragToEye = orthographic > 0.5 ? -viewForward : normalize(viewPosition - centre);
+            fragClipCentre = (mvp * vec4(centre, 1.0)).zw;
             vec3 world = centre + (viewRight * fragQuad.x + viewUp * fragQuad.y) * radius;
             gl_Position = mvp * vec4(world, 1.0);
         }
@@ -144,6 +156,8 @@ internal static class LitShader
         in vec2 fragQuad;
         flat in vec3 fragCentre;
         flat in float fragRadius;
+        flat in vec3 fragToEye;
+        flat in vec2 fragClipCentre;
         flat in vec4 fragTint;
         flat in float fragAlpha;
 
@@ -157,14 +171,97 @@ internal static class LitShader
         {
             float r2 = dot(fragQuad, fragQuad);
             if (r2 > 1.0) discard;
-            vec3 toEye = orthographic > 0.5 ? -viewForward : normalize(viewPosition - fragCentre);
-            vec3 n = normalize(viewRight * fragQuad.x + viewUp * fragQuad.y + toEye * sqrt(1.0 - r2));
+            vec3 n = normalize(viewRight * fragQuad.x + viewUp * fragQuad.y + fragToEye * sqrt(1.0 - r2));
             vec3 p = fragCentre + n * fragRadius;
-            // The ball's own depth, so balls that cut into each other (eyes in a cell) meet where the meshes would.
-            vec4 clip = mvp * vec4(p, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            // The ball's own depth, so balls that cut into each other (eyes in a cell) meet where the meshes would;
+            // clip space is linear, so only the offset from the centre is projected here.
+            vec2 clip = fragClipCentre + vec2(dot(vec3(mvp[0][2], mvp[1][2], mvp[2][2]), n),
+                                              dot(vec3(mvp[0][3], mvp[1][3], mvp[2][3]), n)) * fragRadius;
+            gl_FragDepth = clip.x / clip.y * 0.5 + 0.5;
             vec3 v = orthographic > 0.5 ? -viewForward : normalize(viewPosition - p);
             shade(n, v, fragTint, fragAlpha);
+        }
+        """;
+
+    /// <summary>
+    /// A ball under any scale and turn (an ellipsoid) drawn as a camera-facing quad over its bounding sphere: the
+    /// fragment shader casts the view ray into the ball's own space, where it is a plain ball of radius 0.5, cuts the
+    /// quad down to the hit, and lights the true surface normal (the inverse-transpose of the instance's axes).
+    /// </summary>
+    public const string EllipsoidVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform float orthographic;
+
+        // The ray through each corner, from where it starts to the quad (in world space, in the ball's space and in
+        // clip space): all of them are linear across the quad, so the interpolated values are exact per pixel.
+        out vec3 fragRay;
+        out vec3 fragBallOrigin;
+        out vec3 fragBallRay;
+        out vec2 fragClipOrigin;
+        out vec2 fragClipRay;
+        flat out mat3 fragNormalMatrix;
+        flat out vec4 fragTint;
+        flat out float fragAlpha;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            float slot = model[3][3];
+            float fade = floor(slot / 4.0);
+            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
+            fragAlpha = 1.0 - fade / 255.0;
+            mat3 axes = mat3(model[0].xyz, model[1].xyz, model[2].xyz);
+            float radius = 0.5 * sqrt(max(max(dot(axes[0], axes[0]), dot(axes[1], axes[1])), dot(axes[2], axes[2])));
+            vec3 centre = model[3].xyz;
+            vec3 world = centre + (viewRight * vertexPosition.x + viewUp * vertexPosition.y) * 2.0 * radius;
+            // From the eye, or from well in front along the view when orthographic.
+            vec3 origin = orthographic > 0.5 ? world - viewForward * 100.0 : viewPosition;
+            vec3 ray = world - origin;
+            mat3 toBall = inverse(axes);
+            fragRay = ray;
+            fragBallOrigin = toBall * (origin - centre);
+            fragBallRay = toBall * ray;
+            fragClipOrigin = (mvp * vec4(origin, 1.0)).zw;
+            fragClipRay = (mvp * vec4(ray, 0.0)).zw;
+            fragNormalMatrix = transpose(toBall);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    public const string EllipsoidFragment = """
+        #version 330
+        in vec3 fragRay;
+        in vec3 fragBallOrigin;
+        in vec3 fragBallRay;
+        in vec2 fragClipOrigin;
+        in vec2 fragClipRay;
+        flat in mat3 fragNormalMatrix;
+        flat in vec4 fragTint;
+        flat in float fragAlpha;
+
+        """ + Lighting + """
+
+        void main()
+        {
+            // In the ball's own space the ellipsoid is a ball of radius 0.5: solve |o + t d| = 0.5 for the near hit.
+            vec3 o = fragBallOrigin, d = fragBallRay;
+            float a = dot(d, d), b = dot(o, d), c = dot(o, o) - 0.25;
+            float disc = b * b - a * c;
+            if (disc < 0.0) discard;
+            float t = (-b - sqrt(disc)) / a;
+            vec3 n = normalize(fragNormalMatrix * (o + d * t));
+            vec2 clip = fragClipOrigin + fragClipRay * t;
+            gl_FragDepth = clip.x / clip.y * 0.5 + 0.5;
+            // The hit lies on the ray from the eye, so the way back to the eye is the ray reversed.
+            shade(n, normalize(-fragRay), fragTint, fragAlpha);
         }
         """;
 }

@@ -17,7 +17,7 @@ internal static unsafe class RaylibRenderer
 
     static bool loaded;
     static int session;
-    static Program lit, impostor;
+    static Program lit, impostor, ellipsoid;
     static readonly List<GpuMesh> uploads = new();
 
     /// <summary>One compiled shader, its material and the uniform slots the frame sets.</summary>
@@ -30,6 +30,11 @@ internal static unsafe class RaylibRenderer
     }
 
     public static bool isLoaded => loaded;
+
+    /// <summary>When set, each frame's passes are timed and counted into it (benches and profiling; null costs nothing).</summary>
+    internal static DrawTimings? timings;
+    static Matrix4x4 viewProjection;
+    static DrawPass pass;
 
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>
     public static bool Load()
@@ -46,6 +51,16 @@ internal static unsafe class RaylibRenderer
             Raylib.UnloadMaterial(lit.material);
             return false;
         }
+        if (!Compile(LitShader.EllipsoidVertex, LitShader.EllipsoidFragment, out ellipsoid))
+        {
+            Log.Error("The squashed ball shader did not compile; the world will not be drawn.");
+            Raylib.UnloadMaterial(lit.material);
+            Raylib.UnloadMaterial(impostor.material);
+            return false;
+        }
+        var locs = lit.shader.Locs;
+        InstanceStream.Load(locs[(int)ShaderLocationIndex.VertexPosition], locs[(int)ShaderLocationIndex.VertexNormal],
+            LitShader.InstanceLocation);
         session++;
         loaded = true;
         return true;
@@ -81,8 +96,10 @@ internal static unsafe class RaylibRenderer
         if (!loaded) return;
         for (int i = 0; i < uploads.Count; i++) Raylib.UnloadMesh(uploads[i]);
         uploads.Clear();
+        InstanceStream.Unload();
         Raylib.UnloadMaterial(lit.material); // also releases the shader
         Raylib.UnloadMaterial(impostor.material);
+        Raylib.UnloadMaterial(ellipsoid.material);
         loaded = false;
         session++;
     }
@@ -96,16 +113,22 @@ internal static unsafe class RaylibRenderer
     /// <summary>Draws the world phase as its main camera sees it; the host then paints the UI on top.</summary>
     public static void Draw(RenderWorld world)
     {
+        var t = timings;
+        long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = world.mainCamera;
         world.Gather(cam);
+        if (t is not null) t.Add(DrawPass.Gather, mark);
         DrawWorld(world, cam);
     }
 
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>
     public static void DrawWorld(RenderWorld world, Camera? cam)
     {
+        var t = timings;
+        long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(ToBytes(cam?.backgroundColor ?? Engine.Color.Black));
         if (cam is null || !loaded) return;
+        pass = DrawPass.Solid;
 
         // Begin the 3D mode for its state handling, then replace its matrices with the camera's own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -114,17 +137,23 @@ internal static unsafe class RaylibRenderer
 
         SetFrame(ref lit, world, cam);
         SetFrame(ref impostor, world, cam);
+        SetFrame(ref ellipsoid, world, cam);
+        viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
         var batches = world.batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.count == 0 || b.blended) continue;
-            if (!Upload(b.mesh, out var gpu)) continue;
-            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
-        }
+        // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.count == 0 || b.blended || b.mesh.background != (round == 1)) continue;
+                if (!Upload(b.mesh, out var gpu)) continue;
+                fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
+            }
+        if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
+        pass = DrawPass.Blended;
 
         // Fading particles: tested against the solid world's depth but leaving it alone, so they never cut holes.
         Rlgl.DisableDepthMask();
@@ -136,6 +165,8 @@ internal static unsafe class RaylibRenderer
             fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
         Rlgl.EnableDepthMask();
+        if (t is not null) mark = EndPass(t, DrawPass.Blended, mark);
+        pass = DrawPass.SeeThrough;
 
         if (world.transparentCount > 0)
         {
@@ -144,7 +175,7 @@ internal static unsafe class RaylibRenderer
             {
                 ref var item = ref world.transparent[i];
                 if (!Upload(item.mesh, out var gpu)) continue;
-                ref var program = ref item.mesh.isImpostor ? ref impostor : ref lit;
+                ref var program = ref item.mesh.isImpostor ? ref impostor : ref item.mesh.isEllipsoid ? ref ellipsoid : ref lit;
                 SetFloat(program.shader, program.alpha, item.alpha);
                 fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1);
                 SetFloat(program.shader, program.alpha, 1f);
@@ -155,6 +186,13 @@ internal static unsafe class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        if (t is not null) EndPass(t, DrawPass.SeeThrough, mark);
+    }
+
+    static long EndPass(DrawTimings t, DrawPass pass, long since)
+    {
+        if (t.waitForGpu) RaylibWindow.WaitForGpu();
+        return t.Add(pass, since);
     }
 
     static void SetFrame(ref Program p, RenderWorld world, Camera cam)
@@ -177,13 +215,34 @@ internal static unsafe class RaylibRenderer
 
     static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
     {
-        if (mesh.isImpostor)
+        var t = timings;
+        if (t is null)
+        {
+            DrawInstanced(mesh, gpu, instances, count);
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int calls = DrawInstanced(mesh, gpu, instances, count);
+        t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
+        if (!t.perMesh) return;
+        RaylibWindow.WaitForGpu();
+        t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
+    static int DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    {
+        bool stream = InstanceStream.Takes(mesh, count);
+        int calls = 1;
+        if (mesh.isImpostor || mesh.isEllipsoid)
         {
             // The quad always faces the camera; which way round it winds depends on the view's mirroring.
+            ref var program = ref mesh.isImpostor ? ref impostor : ref ellipsoid;
             Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMeshInstanced(gpu, impostor.material, instances, count);
+            if (stream) calls = InstanceStream.Draw(program.shader, mesh, instances, count, viewProjection);
+            else Raylib.DrawMeshInstanced(gpu, program.material, instances, count);
             Rlgl.EnableBackfaceCulling();
-            return;
+            return calls;
         }
         bool twoSided = mesh.doubleSided;
         if (twoSided)
@@ -191,12 +250,14 @@ internal static unsafe class RaylibRenderer
             Rlgl.DisableBackfaceCulling();
             SetFloat(lit.shader, lit.twoSided, 1f);
         }
-        Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
+        if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
+        else Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)
         {
             SetFloat(lit.shader, lit.twoSided, 0f);
             Rlgl.EnableBackfaceCulling();
         }
+        return calls;
     }
 
     static void SetVec3(Shader shader, int loc, Vector3 v)

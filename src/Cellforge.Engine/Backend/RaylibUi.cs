@@ -22,6 +22,49 @@ internal static unsafe class RaylibUi
     static bool loaded;
     static bool paintedOnce;
     static bool allUploaded;
+    static uint boundTexture, boundFont;
+    static Shader uiShader;
+    static int fontSamplerLocation = -1;
+    static bool twoTextures;
+
+    // Glyphs and pictures in one draw: pictures read texture0 as usual, glyphs carry u + 2 and read the font atlas
+    // bound beside it, so a label between two bars no longer splits the batch. Gradients come from outside the branch.
+    const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D fontAtlas;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 dx = dFdx(fragTexCoord), dy = dFdy(fragTexCoord);
+            vec4 texel;
+            if (fragTexCoord.x >= 1.5) texel = textureGrad(fontAtlas, fragTexCoord - vec2(2.0, 0.0), dx, dy);
+            else texel = textureGrad(texture0, fragTexCoord, dx, dy);
+            finalColor = texel * colDiffuse * fragColor;
+        }
+        """;
+
+    /// <summary>Texture switches (each one a draw call) and vertices sent by the last <see cref="Paint"/>.</summary>
+    internal static int lastDrawCalls, lastVertexCount;
 
     /// <summary>
     /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
@@ -54,6 +97,15 @@ internal static unsafe class RaylibUi
                 Log.Warning($"Font file {family.fullPath} is missing; text is drawn with the built-in font.");
         paintedOnce = false;
         allUploaded = false;
+        uiShader = Raylib.LoadShaderFromMemory(UiVertex, UiFragment);
+        twoTextures = Raylib.IsShaderValid(uiShader) && uiShader.Id != Rlgl.GetShaderIdDefault();
+        fontSamplerLocation = twoTextures ? Raylib.GetShaderLocation(uiShader, "fontAtlas") : -1;
+        if (fontSamplerLocation < 0)
+        {
+            if (twoTextures) Raylib.UnloadShader(uiShader);
+            twoTextures = false;
+            Log.Warning("The UI shader did not compile; labels are drawn in batches of their own.");
+        }
         loaded = true;
     }
 
@@ -70,6 +122,8 @@ internal static unsafe class RaylibUi
             t.gpuVersion = -1;
         }
         uploaded.Clear();
+        if (twoTextures) Raylib.UnloadShader(uiShader);
+        twoTextures = false;
         loaded = false;
     }
 
@@ -110,6 +164,9 @@ internal static unsafe class RaylibUi
         if (!loaded) return;
         if (paintedOnce) UploadOnePending();
         paintedOnce = true;
+        lastDrawCalls = lastVertexCount = 0;
+        boundTexture = uint.MaxValue;
+        boundFont = 0;
         var ui = world.ui;
         ui.Rebuild();
         if (ui.nodeCount == 0) return;
@@ -117,6 +174,7 @@ internal static unsafe class RaylibUi
         Rlgl.DisableDepthTest();
         // Mirrored elements (negative scale) turn their quads around; they must still show.
         Rlgl.DisableBackfaceCulling();
+        if (twoTextures) Raylib.BeginShaderMode(uiShader);
         for (int i = 0; i < ui.nodeCount; i++)
         {
             ref var node = ref ui.nodes[i];
@@ -128,6 +186,7 @@ internal static unsafe class RaylibUi
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (twoTextures) Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -148,8 +207,7 @@ internal static unsafe class RaylibUi
         var v = mesh.vertices;
         for (int q = 0; q < mesh.count; q += 4)
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(id);
+            Bind(id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             Rlgl.Normal3f(0, 0, 1);
@@ -226,11 +284,46 @@ internal static unsafe class RaylibUi
                 float gy = top - (font.offsetY[gi] - pad) * k;
                 float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
                 float tw = 1f / font.font.Texture.Width, th = 1f / font.font.Texture.Height;
-                Quad(font.font.Texture.Id, m, snap, gx, gy, gx + gw, gy - gh, (rec.X - pad) * tw, (rec.Y - pad) * th,
-                    (rec.X + rec.Width + pad) * tw, (rec.Y + rec.Height + pad) * th, ToRaylib(c));
+                float u0 = (rec.X - pad) * tw, u1 = (rec.X + rec.Width + pad) * tw;
+                uint texture = font.font.Texture.Id;
+                if (twoTextures)
+                {
+                    BindFont(font.font.Texture);
+                    // Drawn from the font atlas beside whatever picture the batch has bound.
+                    texture = boundTexture != uint.MaxValue ? boundTexture : Upload(Sprite.White.texture);
+                    u0 += 2f;
+                    u1 += 2f;
+                }
+                Quad(texture, m, snap, gx, gy, gx + gw, gy - gh, u0, (rec.Y - pad) * th, u1, (rec.Y + rec.Height + pad) * th,
+                    ToRaylib(c));
             }
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Puts <paramref name="atlas"/> beside the batch's picture; a different atlas ends the batch first.</summary>
+    static void BindFont(Texture2D atlas)
+    {
+        if (atlas.Id == boundFont) return;
+        if (boundFont != 0)
+        {
+            // Restarting the shader ends the batch and frees the sampler slot the last atlas took.
+            Raylib.EndShaderMode();
+            Raylib.BeginShaderMode(uiShader);
+            boundTexture = uint.MaxValue;
+        }
+        Raylib.SetShaderValueTexture(uiShader, fontSamplerLocation, atlas);
+        boundFont = atlas.Id;
+    }
+
+    static void Bind(uint texture)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        lastVertexCount += 4;
+        if (texture == boundTexture) return;
+        boundTexture = texture;
+        lastDrawCalls++;
     }
 
     /// <summary>A textured quad from local (x0, y0) top-left to (x1, y1) bottom-right, through the element's matrix.</summary>
@@ -241,8 +334,7 @@ internal static unsafe class RaylibUi
         var bl = Vector2.Transform(new Vector2(x0, y1), m) + snap;
         var br = Vector2.Transform(new Vector2(x1, y1), m) + snap;
         var tr = Vector2.Transform(new Vector2(x1, y0), m) + snap;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
+        Bind(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);

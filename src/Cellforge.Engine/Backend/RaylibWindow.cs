@@ -82,6 +82,18 @@ internal static unsafe class RaylibWindow
     public static void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
 
     public static void BeginFrame() => Raylib.BeginDrawing();
+
+    /// <summary>Blocks until the GPU has drawn everything sent so far (profiling only).</summary>
+    public static void WaitForGpu()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!OperatingSystem.IsLinux()) return;
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
     public static void EndFrame() => Raylib.EndDrawing();
 
     /// <summary>

@@ -18,6 +18,11 @@ public static class WindowHost
     /// <summary>Frames run before a screenshot when no frame count was given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>When set, every drawn frame's passes are timed and counted into it (benches, profiling).</summary>
+    public static DrawTimings? drawTimings;
+    /// <summary>When set, the next drawn frame is also written to this PNG path (then it is cleared).</summary>
+    public static string? captureNextFrame;
+
     /// <summary>Whether a window can be opened here: on Linux a display must be named; elsewhere assumed yes.</summary>
     public static bool CanOpenWindow()
     {
@@ -173,11 +178,30 @@ public static class WindowHost
             if (w is null) return;
             frames++;
             bool last = frameLimit > 0 && frames >= frameLimit;
+            var t = drawTimings;
+            RaylibRenderer.timings = t;
             RaylibWindow.BeginFrame();
             RaylibRenderer.Draw(w.render);
+            long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibUi.Paint(w);
+            if (t is not null)
+            {
+                t.Count(DrawPass.Ui, RaylibUi.lastDrawCalls, 0, RaylibUi.lastVertexCount, RaylibUi.lastVertexCount / 2);
+                if (t.waitForGpu) RaylibWindow.WaitForGpu();
+                mark = t.Add(DrawPass.Ui, mark);
+            }
             if (last && screenshotPath is not null) Screenshot(screenshotPath);
+            if (captureNextFrame is { } capture)
+            {
+                captureNextFrame = null;
+                if (!RaylibWindow.Capture(capture, out _, out _)) Log.Error($"Could not write the screenshot to {capture}.");
+            }
             RaylibWindow.EndFrame();
+            if (t is not null)
+            {
+                t.Add(DrawPass.Present, mark);
+                t.EndFrame();
+            }
             if (frames == 1) FirstFrameProbe.Shown();
             if (last) done = true;
         }

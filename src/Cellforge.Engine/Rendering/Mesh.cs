@@ -20,6 +20,11 @@ public sealed partial class Mesh
     public string name;
     /// <summary>Drawn without back-face culling and lit from whichever side faces the camera (quads, ribbons).</summary>
     public bool doubleSided;
+    /// <summary>
+    /// Ground-like: drawn after the other solid meshes, so the depth test skips the pixels they cover instead of
+    /// shading them twice. Only the drawing order changes.
+    /// </summary>
+    public bool background;
 
     /// <summary>Bumped by every <see cref="SetData"/>; the backend re-uploads when it changes.</summary>
     public int version { get; private set; }
@@ -70,6 +75,23 @@ public sealed partial class Mesh
     internal float impostorBelowPixels { get; private set; }
     /// <summary>True for a sphere impostor quad (see <see cref="impostor"/>).</summary>
     internal bool isImpostor { get; private set; }
+
+    /// <summary>
+    /// A quad the backend ray-casts as this ball under any scale and turn (an ellipsoid), drawn instead of the mesh
+    /// for squashed instances below <see cref="ellipsoidBelowPixels"/>: four vertices for a cell, and rounder than
+    /// the mesh at any size.
+    /// </summary>
+    internal Mesh? ellipsoid { get; private set; }
+    internal float ellipsoidBelowPixels { get; private set; }
+    /// <summary>True for an ellipsoid impostor quad (see <see cref="ellipsoid"/>).</summary>
+    internal bool isEllipsoid { get; private set; }
+
+    internal void SetEllipsoid(Mesh quad, float belowPixels)
+    {
+        quad.isEllipsoid = true;
+        ellipsoid = quad;
+        ellipsoidBelowPixels = belowPixels;
+    }
 
     internal void SetImpostor(Mesh quad, float belowPixels)
     {

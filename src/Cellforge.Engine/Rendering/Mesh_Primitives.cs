@@ -9,33 +9,48 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed partial class Mesh
 {
-    static Mesh? sphere, capsule, cylinder, cone, box, quad, plane, disc, ribbon;
+    static Mesh? sphere, capsule, cylinder, cone, gem, box, quad, plane, disc, ribbon;
 
     /// <summary>
     /// Low-poly but round: 16 segments by 12 rings, with coarser stand-ins for when it is small on screen (a speck of a
     /// few pixels cannot show more than a handful of facets, and a software rasteriser pays for every vertex).
     /// </summary>
     public static Mesh Sphere => sphere ??= WithImpostor(WithCoarser(CreateSphere(16, 12),
-        WithCoarser(CreateSphere(12, 8), WithCoarser(CreateSphere(8, 6), CreateSphere(6, 4), 12f), 24f), 56f), float.PositiveInfinity);
-    public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6), CreateCapsule(10, 3), 48f);
+        WithCoarser(CreateSphere(12, 8),
+            WithCoarser(CreateSphere(10, 6), WithCoarser(CreateSphere(8, 5), CreateSphere(6, 4), 10f), 20f), 40f), 80f),
+        float.PositiveInfinity, float.PositiveInfinity);
+    public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6),
+        WithCoarser(CreateCapsule(10, 3), CreateCapsule(8, 2), 24f), 48f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
+    /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>
+    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), WithCoarser(CreateGem(8), CreateGem(6), 24f), 64f);
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
-    public static Mesh Plane => plane ??= CreatePlane();
+    /// <summary>The ground's mesh: a <see cref="background"/> one, drawn after what stands on it.</summary>
+    public static Mesh Plane => plane ??= Background(CreatePlane());
 
     /// <summary>A flat octagon facing -z, turned toward the camera for billboard particles.</summary>
     internal static Mesh Disc => disc ??= CreateDisc(8);
     /// <summary>A 1 x 1 strip from y = 0 to y = 1, the unit of a trail.</summary>
     internal static Mesh Ribbon => ribbon ??= CreateRibbon();
 
-    static Mesh WithImpostor(Mesh mesh, float belowPixels)
+    static Mesh WithImpostor(Mesh mesh, float belowPixels, float ellipsoidBelowPixels)
     {
         var b = new Builder();
         b.Face(Vector3.Zero, Vector3.UnitY * 0.5f, Vector3.UnitX * 0.5f, -Vector3.UnitZ);
         var quad = b.Build("SphereImpostor");
         quad.doubleSided = true;
         mesh.SetImpostor(quad, belowPixels);
+        var squashed = b.Build("EllipsoidImpostor");
+        squashed.doubleSided = true;
+        mesh.SetEllipsoid(squashed, ellipsoidBelowPixels);
+        return mesh;
+    }
+
+    static Mesh Background(Mesh mesh)
+    {
+        mesh.background = true;
         return mesh;
     }
 
@@ -102,6 +117,17 @@ public sealed partial class Mesh
         b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(0.5f, -0.5f, n.X, n.Y) }, segments);
         b.Cap(-0.5f, 0.5f, segments, up: false);
         return b.Build("Cone");
+    }
+
+    /// <summary>Tips at y = +-0.5, the widest ring (radius 0.5) at y = 0, each half shaded as its own cone.</summary>
+    public static Mesh CreateGem(int segments)
+    {
+        segments = Math.Clamp(segments, 3, 128);
+        var n = Vector2.Normalize(new Vector2(1f, 1f));
+        var b = new Builder();
+        b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(0.5f, 0f, n.X, n.Y) }, segments);
+        b.Lathe(new List<ProfilePoint> { new(0.5f, 0f, n.X, -n.Y), new(0f, -0.5f, n.X, -n.Y) }, segments);
+        return b.Build("Gem");
     }
 
     public static Mesh CreateBox(Vector3 size)

@@ -10,6 +10,11 @@ namespace Cellforge.Engine;
 public sealed class RenderWorld
 {
     const int DropBatchAfterIdleFrames = 300;
+    /// <summary>Squared ratio of shortest to longest axis below which a squashed ball keeps its mesh.</summary>
+    const float MinEllipsoidSquash = 0.02f;
+    const int MaxSortedBackground = 64;
+    /// <summary>Off keeps squashed balls on their meshes (tests compare the two pictures).</summary>
+    internal static bool ellipsoidImpostors = true;
 
     readonly List<Camera> cameras = new();
     readonly SlotList<MeshRenderer> renderers = new();
@@ -99,6 +104,7 @@ public sealed class RenderWorld
         GatherParticles(view, right, up, forward);
         GatherTrails(eye, forward, ortho);
         SortTransparent();
+        SortBackground(eye);
 
         int instances = transparentCount, used = 0;
         for (int i = batches.Count - 1; i >= 0; i--)
@@ -145,10 +151,13 @@ public sealed class RenderWorld
                     culled++;
                     continue;
                 }
-                // A quad shaded as a ball only stands in for a round ball: squashed ones keep their mesh.
-                if (mesh.impostor is not null && pixels < mesh.impostorBelowPixels
-                    && MathF.Min(MathF.Min(sx, sy), sz) > 0.98f * scale2)
+                // A quad shaded as a ball only stands in for a round ball; a squashed one is ray-cast as an
+                // ellipsoid unless it is squashed nearly flat (where the inverse transform loses precision).
+                float least = MathF.Min(MathF.Min(sx, sy), sz);
+                if (mesh.impostor is not null && pixels < mesh.impostorBelowPixels && least > 0.98f * scale2)
                     mesh = mesh.impostor;
+                else if (ellipsoidImpostors && mesh.ellipsoid is not null && pixels < mesh.ellipsoidBelowPixels && least > MinEllipsoidSquash * scale2)
+                    mesh = mesh.ellipsoid;
                 else mesh = ViewVolume.LevelFor(mesh, pixels);
             }
             var inst = InstanceData.FromWorld(world, r.color, r.glow);
@@ -250,6 +259,37 @@ public sealed class RenderWorld
                 batch.Add(InstanceData.FromAxes(side * width, dir * (len + width * 0.5f), -normal, start, color, glow));
             }
         }
+    }
+
+    /// <summary>
+    /// Ground pieces nearest first, measured to the plane each lies in (through its origin, across its up axis): the
+    /// wide underlay below the tiles then comes after them and the depth test skips the pixels they already cover.
+    /// An insertion sort in place: there are a handful (more are left in the order they came).
+    /// </summary>
+    void SortBackground(Vector3 eye)
+    {
+        for (int k = 0; k < batches.Count; k++)
+        {
+            var b = batches[k];
+            if (!b.mesh.background || b.count < 2 || b.count > MaxSortedBackground) continue;
+            var items = b.instances;
+            for (int i = 1; i < b.count; i++)
+            {
+                var item = items[i];
+                float key = PlaneDistance(item, eye);
+                int j = i;
+                for (; j > 0 && PlaneDistance(items[j - 1], eye) > key; j--) items[j] = items[j - 1];
+                items[j] = item;
+            }
+        }
+    }
+
+    static float PlaneDistance(in Matrix4x4 instance, Vector3 eye)
+    {
+        var up = new Vector3(instance.M12, instance.M22, instance.M32);
+        float len = up.Length();
+        if (!(len > 1e-12f)) return float.PositiveInfinity;
+        return MathF.Abs(Vector3.Dot(eye - InstanceData.PositionOf(instance), up / len));
     }
 
     static readonly int[] ShellGaps = { 701, 301, 132, 57, 23, 10, 4, 1 };

@@ -11,8 +11,12 @@ public sealed class TimeClock
 
     /// <summary>Seconds of one physics step on scaled time.</summary>
     public float fixedDeltaTime = 0.02f;
-    /// <summary>Longest scaled frame; a stall beyond it is not caught up (keeps physics from spiralling).</summary>
-    public float maximumDeltaTime = 1f / 3f;
+    /// <summary>
+    /// Longest scaled frame; a stall beyond it is not caught up. A tenth of a second is six fixed steps at 60 Hz: a
+    /// slow frame that ran more would make the next one slower still, so below ten frames a second the game runs
+    /// slower instead of spiralling.
+    /// </summary>
+    public float maximumDeltaTime = 0.1f;
     /// <summary>Frames per second the window host aims for; the headless host steps by 1/targetFrameRate.</summary>
     public int targetFrameRate = 60;
 

@@ -38,10 +38,8 @@ public static class PickupTemplates
     static GameObject CoreObject()
     {
         var root = Shell(Location.coreId, 0.5f, CoreColor, out var model, out var coll, out var trail);
-        // Two cones tip to tip make the gem.
-        Part(model, Mesh.Cone, new Vec3(0, 0.14f, 0), new Vec3(0.36f, 0.28f, 0.36f), CoreColor, 0.9f);
-        var lower = Part(model, Mesh.Cone, new Vec3(0, -0.14f, 0), new Vec3(0.36f, 0.28f, 0.36f), CoreColor, 0.9f);
-        lower.localRotation = Mathf.Euler(180, 0, 0);
+        // Two cones base to base make the gem, drawn as one mesh (thousands lie about at once).
+        Part(model, Mesh.Gem, Vec3.Zero, new Vec3(0.36f, 0.56f, 0.36f), CoreColor, 0.9f);
         model.localPosition = new Vec3(0, 0.45f, 0);
         model.localScale = new Vec3(1.35f);
         return root.With<Core>(c => Wire(c, model, coll, trail, 0.1f));

@@ -240,30 +240,67 @@ public class MeshRendererTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void Ground_pieces_are_drawn_nearest_plane_first_so_the_wide_underlay_comes_last(float tilt)
+    {
+        var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 20, -8);
+        cam.transform.eulerAngles = new Vector3(70, 0, 0);
+        // The underlay first, as a level builds it, then the tiles on it, one raised a little.
+        var under = Make(Mesh.Plane, new Vector3(0, -0.05f, 0), Color.White);
+        under.transform.localScale = new Vector3(60, 1, 60);
+        under.transform.eulerAngles = new Vector3(tilt, 0, 0);
+        var tiles = new List<MeshRenderer>();
+        for (int i = 0; i < 3; i++)
+        {
+            var t = Make(Mesh.Plane, new Vector3((i - 1) * 10f, i == 1 ? 0.5f : 0f, 0), Color.White);
+            t.transform.localScale = new Vector3(10, 1, 10);
+            t.transform.eulerAngles = new Vector3(tilt, 0, 0);
+            tiles.Add(t);
+        }
+        world.render.Gather(cam);
+        var batch = world.render.FindBatch(Mesh.Plane)!;
+        Assert.Equal(4, batch.count);
+        Assert.Equal(tiles[1].transform.position, InstanceData.PositionOf(batch.instances[0]), new Vector3Comparer(1e-3f));
+        Assert.Equal(under.transform.position, InstanceData.PositionOf(batch.instances[3]), new Vector3Comparer(1e-3f));
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Theory]
     [InlineData(3f, 0)]    // large on screen: the full sphere
-    [InlineData(25f, 1)]
-    [InlineData(50f, 2)]
-    [InlineData(80f, 3)]   // a speck: the coarsest stand-in
+    [InlineData(15f, 1)]
+    [InlineData(25f, 2)]
+    [InlineData(50f, 3)]
+    [InlineData(100f, 4)]  // a speck: the coarsest stand-in
     public void Small_spheres_on_screen_draw_a_coarser_mesh(float distance, int level)
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
         cam.fieldOfView = 60f;
-        // Squashed, so it is not drawn as a round-ball impostor.
-        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White).transform.localScale = new Vector3(1f, 0.7f, 1f);
+        // Squashed nearly flat, so it is drawn as neither impostor but as its mesh.
+        Make(Mesh.Sphere, new Vector3(0, 0, distance), Color.White).transform.localScale = new Vector3(1f, 0.1f, 1f);
         world.render.Gather(cam);
         var mesh = Mesh.Sphere;
         for (int i = 0; i < level; i++) mesh = mesh.coarser!;
         Assert.Equal(1, world.render.FindBatch(mesh)?.count ?? 0);
-        Assert.True(mesh.coarser is null || level < 3);
+        Assert.True(mesh.coarser is null || level < 4);
         Assert.True(mesh.triangleCount <= Mesh.Sphere.triangleCount);
     }
 
     [Theory]
-    [InlineData(3f, 1f, true)]     // round, near: a quad shaded as a ball
-    [InlineData(80f, 1f, true)]    // round speck
-    [InlineData(3f, 0.7f, false)]  // squashed: the mesh, which the quad cannot stand in for
-    [InlineData(3f, 0.99f, true)]  // a hair off round still reads as round
-    public void Round_spheres_draw_as_impostor_quads_and_squashed_ones_keep_the_mesh(float distance, float squash, bool quad)
+    [InlineData(3f, 1f, true, false)]     // round, near: a quad shaded as a ball
+    [InlineData(80f, 1f, true, false)]    // round speck
+    [InlineData(3f, 0.7f, false, true)]   // squashed: a quad ray-cast as an ellipsoid
+    [InlineData(80f, 0.5f, false, true)]  // squashed speck
+    [InlineData(3f, 0.99f, true, false)]  // a hair off round still reads as round
+    [InlineData(3f, 0.1f, false, false)]  // squashed nearly flat: the mesh
+    public void Round_spheres_draw_as_impostor_quads_and_squashed_ones_as_ellipsoid_quads(float distance, float squash, bool quad,
+        bool ellipsoid)
     {
         var cam = world.Add(new GameObject("cam")).AddComponent<Camera>();
         cam.fieldOfView = 60f;
@@ -273,6 +310,10 @@ public class MeshRendererTests : IDisposable
         Assert.True(impostor.isImpostor);
         Assert.Equal(4, impostor.vertexCount);
         Assert.Equal(quad ? 1 : 0, world.render.FindBatch(impostor)?.count ?? 0);
+        var squashed = Mesh.Sphere.ellipsoid!;
+        Assert.True(squashed.isEllipsoid);
+        Assert.Equal(4, squashed.vertexCount);
+        Assert.Equal(ellipsoid ? 1 : 0, world.render.FindBatch(squashed)?.count ?? 0);
         Assert.Equal(1, world.render.lastInstanceCount);
     }
 

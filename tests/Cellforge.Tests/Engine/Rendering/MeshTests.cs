@@ -5,7 +5,7 @@ namespace Cellforge.Tests.Engine.Rendering;
 
 public class MeshTests
 {
-    public static TheoryData<string> Primitives => new() { "Sphere", "Capsule", "Cylinder", "Cone", "Box", "Quad", "Plane", "Disc", "Ribbon" };
+    public static TheoryData<string> Primitives => new() { "Sphere", "Capsule", "Cylinder", "Cone", "Gem", "Box", "Quad", "Plane", "Disc", "Ribbon" };
 
     static Mesh Primitive(string name) => name switch
     {
@@ -13,6 +13,7 @@ public class MeshTests
         "Capsule" => Mesh.Capsule,
         "Cylinder" => Mesh.Cylinder,
         "Cone" => Mesh.Cone,
+        "Gem" => Mesh.Gem,
         "Box" => Mesh.Box,
         "Quad" => Mesh.Quad,
         "Plane" => Mesh.Plane,
@@ -50,6 +51,7 @@ public class MeshTests
     [InlineData("Capsule", 1f, 0.5f)]
     [InlineData("Cylinder", 1f, 0.5f)]
     [InlineData("Cone", 0.5f, 0.5f)]
+    [InlineData("Gem", 0.5f, 0.5f)]
     public void Primitives_have_the_documented_size(string name, float halfHeight, float halfWidth)
     {
         var mesh = Primitive(name);
@@ -75,6 +77,68 @@ public class MeshTests
             Assert.True(Vector3.Dot(s.normals[i], Vector3.Normalize(s.vertices[i])) > 0.999f);
         Assert.InRange(s.triangleCount, 300, 800);
         Assert.Equal(0.5f, s.boundsRadius, 3);
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(8)]
+    [InlineData(6)]
+    public void Gem_is_two_cones_base_to_base_in_shape_and_shading(int segments)
+    {
+        // The two half-height cones it stands for: one tip up at y = +0.25, one turned over at y = -0.25.
+        var cone = Mesh.CreateCone(segments);
+        var upper = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f);
+        var lower = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.25f, 0f);
+        var expected = new List<(Vector3 p, Vector3 n)>();
+        foreach (var m in new[] { upper, lower })
+        {
+            Matrix4x4.Invert(m, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < cone.vertexCount; i++)
+                expected.Add((Vector3.Transform(cone.vertices[i], m), Vector3.Normalize(Vector3.TransformNormal(cone.normals[i], normalMatrix))));
+        }
+        var gem = Mesh.CreateGem(segments);
+        // The sides only: the cones' bases would face each other inside the gem, never seen.
+        Assert.Equal(2 * segments, gem.triangleCount);
+        for (int i = 0; i < gem.vertexCount; i++)
+        {
+            var p = gem.vertices[i];
+            var n = gem.normals[i];
+            bool found = false;
+            foreach (var (ep, en) in expected)
+                if (Vector3.Distance(ep, p) < 1e-4f && Vector3.Dot(en, n) > 0.9999f) { found = true; break; }
+            Assert.True(found, $"gem vertex {i} at {p} with normal {n} is on neither cone's side");
+        }
+    }
+
+    [Theory]
+    [InlineData("Sphere")]
+    [InlineData("Capsule")]
+    [InlineData("Cylinder")]
+    [InlineData("Cone")]
+    [InlineData("Gem")]
+    public void Detail_levels_get_coarser_only_as_the_mesh_gets_smaller_on_screen(string name)
+    {
+        var mesh = Primitive(name);
+        Assert.NotNull(mesh.coarser);
+        float previousBelow = float.PositiveInfinity;
+        for (var m = mesh; m.coarser is not null; m = m.coarser)
+        {
+            Assert.True(m.coarserBelowPixels < previousBelow, $"{name}: levels switch at {previousBelow} then {m.coarserBelowPixels} px");
+            Assert.True(m.coarser.vertexCount < m.vertexCount, $"{name}: a coarser level has {m.coarser.vertexCount} vertices, not fewer than {m.vertexCount}");
+            previousBelow = m.coarserBelowPixels;
+        }
+        // A speck a few pixels across gets the coarsest level, a close-up the finest.
+        var speck = mesh;
+        while (speck.coarser is not null) speck = speck.coarser;
+        Assert.Same(speck, LevelAt(mesh, 4f));
+        Assert.Same(mesh, LevelAt(mesh, 400f));
+    }
+
+    static Mesh LevelAt(Mesh mesh, float pixels)
+    {
+        while (mesh.coarser is not null && pixels < mesh.coarserBelowPixels) mesh = mesh.coarser;
+        return mesh;
     }
 
     [Fact]

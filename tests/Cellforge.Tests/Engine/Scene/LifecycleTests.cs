@@ -59,6 +59,28 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, log);
     }
 
+    [Theory]
+    [InlineData(1f / 60, 1, 1f / 60)]   // a paced frame: one step
+    [InlineData(0.05f, 3, 0.05f)]       // a slow frame catches up in full
+    [InlineData(0.1f, 6, 0.1f)]         // the longest frame still caught up
+    [InlineData(0.5f, 6, 0.1f)]         // a stall: no pile of steps, and game time moves on by the cap only
+    [InlineData(3f, 6, 0.1f)]
+    public void A_slow_frame_catches_up_at_most_a_tenth_of_a_second(float frame, int steps, float advanced)
+    {
+        world.clock.fixedDeltaTime = 1f / 60;
+        var a = Make("a", out _);
+        world.Add(a);
+        world.Step(1f / 60);
+        log.Clear();
+        double before = world.clock.timeAsDouble, fixedBefore = world.clock.fixedTime;
+        world.Step(frame);
+        Assert.Equal(steps, log.Count(e => e == "a.FixedUpdate"));
+        Assert.Equal(advanced, (float)(world.clock.timeAsDouble - before), 4);
+        Assert.Equal(steps / 60f, world.clock.fixedTime - (float)fixedBefore, 4);
+        // Real time still counts the whole frame.
+        Assert.Equal(frame, world.clock.unscaledDeltaTime, 5);
+    }
+
     [Fact]
     public void A_recipe_configures_before_anything_wakes()
     {

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cellforge.Engine.Backend;
+
+/// <summary>
+/// Draws many instances of a small mesh (a trail piece, a gem, a ball impostor) as one plain, non-instanced call: each
+/// instance's vertices are copied one after another into a shared stream with the instance's packed transform beside
+/// every vertex, in the very attribute the instanced draw feeds, so the same shaders draw the same picture. A software
+/// rasteriser runs its whole vertex pipeline once per instance of an instanced call, which for a four-vertex quad
+/// costs far more than the vertices themselves; a stream pays per vertex only.
+/// </summary>
+internal static unsafe class InstanceStream
+{
+    /// <summary>Meshes with at most this many vertices are streamed; larger ones stay instanced.</summary>
+    public const int MaxMeshVertices = 40;
+    /// <summary>Fewer instances than this are not worth the copying.</summary>
+    public const int MinInstances = 4;
+    // Vertices and indices per call (indices are 16-bit).
+    const int VertexCapacity = 16384, IndexCapacity = 3 * VertexCapacity;
+
+    static bool loaded;
+    /// <summary>Off draws everything instanced (tests compare the two pictures).</summary>
+    internal static bool enabled = true;
+    static readonly Vector3[] positions = new Vector3[VertexCapacity];
+    static readonly Vector3[] normals = new Vector3[VertexCapacity];
+    static readonly Matrix4x4[] transforms = new Matrix4x4[VertexCapacity];
+    static readonly ushort[] indices = new ushort[IndexCapacity];
+
+    /// <summary>Whether <paramref name="count"/> instances of <paramref name="mesh"/> go through the stream.</summary>
+    public static bool Takes(Engine.Mesh mesh, int count) =>
+        loaded && enabled && count >= MinInstances && mesh.vertexCount <= MaxMeshVertices && mesh.indices.Length <= IndexCapacity;
+
+    static uint vao, positionBuffer, normalBuffer, transformBuffer, indexBuffer;
+
+    /// <summary>Creates the stream's buffers at the shaders' attribute locations; needs the window.</summary>
+    public static void Load(int position, int normal, int transform)
+    {
+        if (loaded || position < 0 || transform < 0) return;
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        positionBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Vector3), true);
+        Rlgl.SetVertexAttribute((uint)position, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)position);
+        normalBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Vector3), true);
+        if (normal >= 0)
+        {
+            Rlgl.SetVertexAttribute((uint)normal, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)normal);
+        }
+        transformBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Matrix4x4), true);
+        for (int i = 0; i < 4; i++)
+        {
+            uint at = (uint)(transform + i);
+            Rlgl.SetVertexAttribute(at, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), i * sizeof(Vector4));
+            Rlgl.EnableVertexAttribute(at);
+        }
+        indexBuffer = Rlgl.LoadVertexBufferElement(null, IndexCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        loaded = true;
+    }
+
+    public static void Unload()
+    {
+        if (!loaded) return;
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(positionBuffer);
+        Rlgl.UnloadVertexBuffer(normalBuffer);
+        Rlgl.UnloadVertexBuffer(transformBuffer);
+        Rlgl.UnloadVertexBuffer(indexBuffer);
+        loaded = false;
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> instances of <paramref name="mesh"/> with <paramref name="shader"/>, whose
+    /// per-frame uniforms are already set; <paramref name="mvp"/> is the view-projection. Returns the calls made.
+    /// </summary>
+    public static int Draw(Shader shader, Engine.Mesh mesh, Matrix4x4* instances, int count, Matrix4x4 mvp)
+    {
+        int v = mesh.vertexCount;
+        var meshIndices = mesh.indices;
+        int n = meshIndices.Length;
+        int perCall = Math.Min(VertexCapacity / v, IndexCapacity / n);
+        var meshPositions = mesh.vertices;
+        var meshNormals = mesh.normals;
+        int calls = 0;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        // Bound first: the index upload goes to this array's element buffer.
+        Rlgl.EnableVertexArray(vao);
+        for (int first = 0; first < count; first += perCall)
+        {
+            int take = Math.Min(perCall, count - first);
+            for (int k = 0; k < take; k++)
+            {
+                int at = k * v;
+                meshPositions.CopyTo(positions.AsSpan(at, v));
+                meshNormals.CopyTo(normals.AsSpan(at, v));
+                // Laid out as the instanced draw hands its transforms to the GPU: column after column.
+                transforms.AsSpan(at, v).Fill(Matrix4x4.Transpose(instances[first + k]));
+                int ia = k * n;
+                for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(at + meshIndices[i]);
+            }
+            int vertices = take * v;
+            // The same buffers every call, rewritten in place: their storage is reused rather than allocated anew.
+            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
+            Rlgl.DrawVertexArrayElements(0, take * n, null);
+            calls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return calls;
+    }
+}

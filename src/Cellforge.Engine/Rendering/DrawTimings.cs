@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Cellforge.Engine;
+
+/// <summary>The parts of a drawn frame a <see cref="DrawTimings"/> tells apart.</summary>
+public enum DrawPass { Gather, Solid, Blended, SeeThrough, Ui, Present }
+
+/// <summary>
+/// Where the window's drawing goes, summed over frames until <see cref="Clear"/>: stopwatch ticks per pass and what
+/// was sent (draw calls, instances, vertices). A software rasteriser works after the calls return, so with
+/// <see cref="waitForGpu"/> each pass also waits for its pixels and carries its own raster cost (slower overall: for
+/// breaking a frame down, not for frame rates). Per-mesh figures are kept only when <see cref="perMesh"/> is set.
+/// </summary>
+public sealed class DrawTimings
+{
+    public const int PassCount = (int)DrawPass.Present + 1;
+    readonly long[] ticks = new long[PassCount];
+    readonly long[] calls = new long[PassCount];
+
+    /// <summary>Wait for the GPU at the end of each pass.</summary>
+    public bool waitForGpu;
+    /// <summary>Time and count each mesh's draw on its own (waits for the GPU after every call).</summary>
+    public bool perMesh;
+
+    public int frames { get; private set; }
+    public long instances { get; private set; }
+    public long vertices { get; private set; }
+    public long triangles { get; private set; }
+
+    /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
+    public readonly Dictionary<string, MeshFigures> meshes = new();
+
+    public sealed class MeshFigures
+    {
+        public long calls, instances, vertices, ticks;
+    }
+
+    public long Add(DrawPass pass, long since)
+    {
+        long now = Stopwatch.GetTimestamp();
+        ticks[(int)pass] += now - since;
+        return now;
+    }
+
+    internal void EndFrame() => frames++;
+
+    internal void Count(DrawPass pass, int drawCalls, long instanceCount, long vertexCount, long triangleCount)
+    {
+        calls[(int)pass] += drawCalls;
+        instances += instanceCount;
+        vertices += vertexCount;
+        triangles += triangleCount;
+    }
+
+    internal void CountMesh(string name, long instanceCount, long vertexCount, long tickCount)
+    {
+        if (!meshes.TryGetValue(name, out var f)) meshes.Add(name, f = new MeshFigures());
+        f.calls++;
+        f.instances += instanceCount;
+        f.vertices += vertexCount;
+        f.ticks += tickCount;
+    }
+
+    public double Milliseconds(DrawPass pass) => ticks[(int)pass] * 1000.0 / Stopwatch.Frequency;
+    public long DrawCalls(DrawPass pass) => calls[(int)pass];
+    public static double ToMilliseconds(long tickCount) => tickCount * 1000.0 / Stopwatch.Frequency;
+
+    public void Clear()
+    {
+        Array.Clear(ticks);
+        Array.Clear(calls);
+        frames = 0;
+        instances = vertices = triangles = 0;
+        meshes.Clear();
+    }
+}

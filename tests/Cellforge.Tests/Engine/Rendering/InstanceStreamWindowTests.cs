@@ -1,0 +1,93 @@
+using System.Numerics;
+using Cellforge.Engine;
+using Cellforge.Engine.Backend;
+using Xunit.Abstractions;
+
+namespace Cellforge.Tests.Engine.Rendering;
+
+/// <summary>
+/// Many instances of a small mesh are copied into one vertex stream instead of being drawn instanced; the picture must
+/// not change. Each scene is drawn both ways in the real window and the two screenshots compared pixel by pixel.
+/// </summary>
+public class InstanceStreamWindowTests
+{
+    const int Width = 240, Height = 320;
+    readonly ITestOutputHelper output;
+
+    public InstanceStreamWindowTests(ITestOutputHelper output) => this.output = output;
+
+    public static TheoryData<string> Meshes => new() { "Gem", "Box", "Ribbon", "Sphere impostor", "Mixed" };
+
+    /// <summary>A grid of turned, scaled and coloured instances with one glowing, under a tilted camera.</summary>
+    static void Build(World world, string kind)
+    {
+        var cam = world.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
+        cam.transform.position = new Vector3(0f, 9f, -6f);
+        cam.transform.eulerAngles = new Vector3(55f, 0f, 0f);
+        cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.12f, 0.16f);
+        for (int i = 0; i < 42; i++)
+        {
+            int c = i % 6, r = i / 6;
+            var mesh = kind switch
+            {
+                "Gem" => Mesh.Gem,
+                "Box" => Mesh.Box,
+                "Ribbon" => Mesh.Quad,
+                "Sphere impostor" => Mesh.Sphere,
+                _ => (i % 4) switch { 0 => Mesh.Gem, 1 => Mesh.Box, 2 => Mesh.Quad, _ => Mesh.Sphere },
+            };
+            var go = new GameObject("Piece").With<MeshRenderer>(m =>
+            {
+                m.mesh = mesh;
+                m.color = new Color(0.3f + 0.1f * c, 0.9f - 0.1f * r, 0.5f + 0.07f * (c + r) % 0.5f);
+                m.glow = i == 17 ? 1.2f : 0f;
+            });
+            go.transform.position = new Vector3((c - 2.5f) * 1.3f, 0f, (r - 3f) * 1.3f);
+            // Round for the impostor (it only stands in for evenly scaled balls), turned and squashed otherwise.
+            if (mesh != Mesh.Sphere)
+            {
+                go.transform.eulerAngles = new Vector3(20f * r, 37f * i, 10f * c);
+                go.transform.localScale = new Vector3(0.9f, 0.6f + 0.1f * r, 0.7f);
+            }
+            world.Add(go);
+        }
+    }
+
+    PngImage Shoot(WindowScratch scratch, string kind, bool stream)
+    {
+        string path = Path.Combine(scratch.folder, $"{kind.Replace(' ', '-')}-{(stream ? "stream" : "instanced")}.png");
+        InstanceStream.enabled = stream;
+        try
+        {
+            int code = WindowHost.Run(new HostOptions { frames = 3, screenshotPath = path, width = Width, height = Height, dataDir = scratch.folder },
+                w => Build(w, kind));
+            Assert.Equal(0, code);
+        }
+        finally { InstanceStream.enabled = true; }
+        return PngImage.Load(path);
+    }
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Streamed_instances_draw_the_same_picture_as_instanced_ones(string kind)
+    {
+        if (WindowScratch.NoDisplay(output, "the instance stream test")) return;
+        using var scratch = new WindowScratch("cellforge-stream-");
+        var instanced = Shoot(scratch, kind, stream: false);
+        var streamed = Shoot(scratch, kind, stream: true);
+        Assert.Equal((instanced.width, instanced.height), (streamed.width, streamed.height));
+        int differing = 0, lit = 0;
+        var bg = instanced[1, 1];
+        for (int y = 0; y < instanced.height; y++)
+        for (int x = 0; x < instanced.width; x++)
+        {
+            var a = instanced[x, y];
+            var b = streamed[x, y];
+            if (a != bg) lit++;
+            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 6) differing++;
+        }
+        output.WriteLine($"{kind}: {lit} pixels drawn, {differing} differ");
+        Assert.True(lit > instanced.width * instanced.height / 20, $"the scene hardly drew anything ({lit} pixels)");
+        Assert.True(differing <= lit / 500, $"{differing} of {lit} drawn pixels differ between streamed and instanced");
+    }
+}
