@@ -106,11 +106,8 @@ internal static class LitShader
         }
         """;
 
-    /// <summary>
-    /// A speck of a ball drawn as a camera-facing quad: the vertex shader spans the quad over the instance's centre
-    /// and radius, the fragment shader cuts the disc out and rebuilds the ball's normal, then lights it as above.
-    /// </summary>
-    public const string ImpostorVertex = """
+    // What both camera-facing quad shaders take in: the instance, and the view to face.
+    const string QuadVertexHead = """
         #version 330
         in vec3 vertexPosition;
         layout(location = 8) in mat4 instanceTransform;
@@ -121,6 +118,14 @@ internal static class LitShader
         uniform vec3 viewPosition;
         uniform vec3 viewForward;
         uniform float orthographic;
+
+        """;
+
+    /// <summary>
+    /// A speck of a ball drawn as a camera-facing quad: the vertex shader spans the quad over the instance's centre
+    /// and radius, the fragment shader cuts the disc out and rebuilds the ball's normal, then lights it as above.
+    /// </summary>
+    public const string ImpostorVertex = QuadVertexHead + """
 
         out vec2 fragQuad;
         flat out vec3 fragCentre;
@@ -188,17 +193,7 @@ internal static class LitShader
     /// fragment shader casts the view ray into the ball's own space, where it is a plain ball of radius 0.5, cuts the
     /// quad down to the hit, and lights the true surface normal (the inverse-transpose of the instance's axes).
     /// </summary>
-    public const string EllipsoidVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        layout(location = 8) in mat4 instanceTransform;
-
-        uniform mat4 mvp;
-        uniform vec3 viewRight;
-        uniform vec3 viewUp;
-        uniform vec3 viewPosition;
-        uniform vec3 viewForward;
-        uniform float orthographic;
+    public const string EllipsoidVertex = QuadVertexHead + """
 
         // The ray through each corner, from where it starts to the quad (in world space, in the ball's space and in
         // clip space): all of them are linear across the quad, so the interpolated values are exact per pixel.
