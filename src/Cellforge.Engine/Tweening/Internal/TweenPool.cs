@@ -3,6 +3,10 @@ namespace Cellforge.Engine;
 /// <summary>Free tweens of one concrete kind; counts how many it ever built.</summary>
 internal sealed class TweenPool(Func<Tween> factory)
 {
+    // An empty pool builds a quarter of what it holds (at least this many) at once. Warm-up then leaves some spare,
+    // and play that edges past its busiest moment so far finds tweens waiting instead of building one a frame.
+    internal const int MinBatch = 8;
+
     readonly Stack<Tween> free = new();
 
     public int created { get; private set; }
@@ -10,11 +14,19 @@ internal sealed class TweenPool(Func<Tween> factory)
 
     public Tween Rent()
     {
-        if (free.Count > 0) return free.Pop();
-        created++;
-        var t = factory();
-        t.pool = this;
-        return t;
+        if (free.Count == 0) Grow(Math.Max(MinBatch, created / 4));
+        return free.Pop();
+    }
+
+    void Grow(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var t = factory();
+            t.pool = this;
+            free.Push(t);
+        }
+        created += count;
     }
 
     public void Return(Tween t) => free.Push(t);

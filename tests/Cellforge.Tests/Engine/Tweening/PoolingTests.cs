@@ -8,16 +8,18 @@ public class PoolingTests : TweenFixture
     [Fact]
     public void Finished_and_killed_tweens_go_back_to_the_pool_and_are_reused()
     {
+        const int batch = TweenPool.MinBatch;
         for (int i = 0; i < 5; i++) ValueTo(1f, 0.2f);
-        Assert.Equal((5, 5, 0), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        Assert.Equal((batch, 5, batch - 5), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
         Run(3, 0.1f);
-        Assert.Equal((5, 0, 5), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        Assert.Equal((batch, 0, batch), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
         var t = ValueTo(1f, 1f);
         Tweens.Sequence().Append(ValueTo(2f, 1f));
-        Assert.Equal((6, 3), (Tweens.Created, Tweens.InUse)); // only the sequence needed a new object
+        // Only the sequence's pool had to build: the float tweens came back from theirs.
+        Assert.Equal((2 * batch, 3), (Tweens.Created, Tweens.InUse));
         t.Kill();
         Tweens.KillAll();
-        Assert.Equal((6, 0, 6), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        Assert.Equal((2 * batch, 0, 2 * batch), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
     }
 
     [Fact]
@@ -34,7 +36,8 @@ public class PoolingTests : TweenFixture
         }
         Assert.Equal(90, Tweens.TotalPlaying);
         Run(1, 0.1f);
-        Assert.Equal((100, 90, 10), (Tweens.Created, Tweens.InUse, Tweens.Pooled));
+        Assert.Equal(90, Tweens.InUse);
+        Assert.Equal(Tweens.Created - 90, Tweens.Pooled);
         Assert.All(handles, h => Assert.False(h.isActive));
         // The survivors kept playing through it all.
         Assert.Equal(90, Tweens.TotalPlaying);
@@ -227,4 +230,29 @@ public class PoolingTests : TweenFixture
     static float StaticGet() => shared;
     static void StaticSet(float v) => shared = v;
     static void Tick() => ticks++;
+
+    /// <summary>
+    /// A pool that runs dry builds a quarter of what it holds at once, so a crowd that grows a little past its busiest
+    /// moment so far takes spare tweens instead of building one in every frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(8, 8)]
+    [InlineData(9, 16)]
+    [InlineData(100, 120)]
+    [InlineData(1000, 1103)]
+    public void A_dry_pool_builds_in_batches_of_a_quarter_of_its_size(int playing, int built)
+    {
+        for (int i = 0; i < playing; i++) ValueTo(1f, 10f);
+        Assert.Equal((built, playing), (Tweens.Created, Tweens.InUse));
+        Tweens.KillAll();
+        Run(1, 0.1f);
+        // A second crowd as big fits in what the first left behind.
+        for (int i = 0; i < playing; i++) ValueTo(1f, 10f);
+        Assert.Equal(built, Tweens.Created);
+        // And one a little bigger still finds spares, unless the last batch was used up exactly.
+        int spare = built - playing;
+        for (int i = 0; i < spare; i++) ValueTo(1f, 10f);
+        Assert.Equal(built, Tweens.Created);
+    }
 }
