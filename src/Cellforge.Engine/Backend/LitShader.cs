@@ -12,6 +12,17 @@ internal static class LitShader
     /// <summary>First of the four attribute locations of the instance transform.</summary>
     public const int InstanceLocation = 8;
 
+    // Every instanced shader reads its tint from the row's last column: colour, then glow plus four times the fade step.
+    const string UnpackTint = """
+        void unpackTint(mat4 model, out vec4 tint, out float alpha)
+        {
+            float slot = model[3][3];
+            float fade = floor(slot / 4.0);
+            tint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
+            alpha = 1.0 - fade / 255.0;
+        }
+        """;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -25,14 +36,12 @@ internal static class LitShader
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
+        """ + UnpackTint + """
+
         void main()
         {
             mat4 model = instanceTransform;
-            // The last slot is glow plus four times the fade step.
-            float slot = model[3][3];
-            float fade = floor(slot / 4.0);
-            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
-            fragAlpha = 1.0 - fade / 255.0;
+            unpackTint(model, fragTint, fragAlpha);
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
@@ -135,13 +144,12 @@ internal static class LitShader
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
+        """ + UnpackTint + """
+
         void main()
         {
             mat4 model = instanceTransform;
-            float slot = model[3][3];
-            float fade = floor(slot / 4.0);
-            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
-            fragAlpha = 1.0 - fade / 255.0;
+            unpackTint(model, fragTint, fragAlpha);
             float radius = 0.5 * sqrt(max(max(dot(model[0].xyz, model[0].xyz), dot(model[1].xyz, model[1].xyz)),
                                           dot(model[2].xyz, model[2].xyz)));
             vec3 centre = model[3].xyz;
@@ -206,13 +214,12 @@ internal static class LitShader
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
+        """ + UnpackTint + """
+
         void main()
         {
             mat4 model = instanceTransform;
-            float slot = model[3][3];
-            float fade = floor(slot / 4.0);
-            fragTint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
-            fragAlpha = 1.0 - fade / 255.0;
+            unpackTint(model, fragTint, fragAlpha);
             mat3 axes = mat3(model[0].xyz, model[1].xyz, model[2].xyz);
             float radius = 0.5 * sqrt(max(max(dot(axes[0], axes[0]), dot(axes[1], axes[1])), dot(axes[2], axes[2])));
             vec3 centre = model[3].xyz;

@@ -47,6 +47,13 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
     }
 
     /// <summary>Forgets every point: the trail starts again from the object's current position.</summary>
+    /// <summary>Switches the trail on or off from nothing: no piece of a last flight joins the next.</summary>
+    public void Restart(bool on)
+    {
+        Clear();
+        enabled = on;
+    }
+
     public void Clear()
     {
         count = 0;

@@ -39,7 +39,7 @@ public class Arrow : Poolalbe
         this.through = through;
         this.damage = damage;
         coll.enabled = false;
-        SetTrail(false);
+        trail?.Restart(false);
         var t = transform;
         t.localRotation = Quaternion.Identity;
         t.localPosition = Vec3.Zero;
@@ -64,7 +64,7 @@ public class Arrow : Poolalbe
         t.localScale = Vec3.One;
         // Switched on once it left the bow, so the volume never joins the shooter's body.
         coll.enabled = true;
-        SetTrail(true);
+        trail?.Restart(true);
         if (dir.LengthSquared() > 0f) t.LookAt(destination);
         t.TweenPosition(destination, speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(arrive ??= Arrive);
     }
@@ -110,15 +110,8 @@ public class Arrow : Poolalbe
 
     void Finish()
     {
-        SetTrail(false);
+        trail?.Restart(false);
         transform.localScale = Vec3.One;
         onHide.Invoke(this);
-    }
-
-    void SetTrail(bool on)
-    {
-        if (trail is null) return;
-        trail.Clear();
-        trail.enabled = on;
     }
 }

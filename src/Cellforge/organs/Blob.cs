@@ -40,7 +40,7 @@ public class Blob : Poolalbe
 
     public void Prepare(int damage)
     {
-        SetTrail(false);
+        trail?.Restart(false);
         ink.localScale = Vec3.Zero;
         coll.enabled = false;
         this.damage = damage;
@@ -61,13 +61,13 @@ public class Blob : Poolalbe
         var fwd = t.forward;
         t.SetParent(location, true);
         t.localScale = Vec3.One;
-        SetTrail(true);
+        trail?.Restart(true);
         t.TweenPosition(start + fwd * dist, speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(smash ??= Smash);
     }
 
     public void Smash()
     {
-        SetTrail(false);
+        trail?.Restart(false);
         coll.enabled = true;
         model.TweenScale(0f, 0.25f);
         ink.TweenScale(inkSize, 0.25f);
@@ -105,11 +105,4 @@ public class Blob : Poolalbe
     }
 
     protected override void OnDisable() => drying.Kill();
-
-    void SetTrail(bool on)
-    {
-        if (trail is null) return;
-        trail.Clear();
-        trail.enabled = on;
-    }
 }

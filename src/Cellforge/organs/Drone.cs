@@ -55,7 +55,7 @@ public class Drone : Poolalbe
 
     public void Prepare(int damage, float explosionRadius)
     {
-        SetTrail(false);
+        trail?.Restart(false);
         steering = false;
         diving = false;
         target = null;
@@ -109,7 +109,7 @@ public class Drone : Poolalbe
         }
         target = found;
         diving = true;
-        SetTrail(true);
+        trail?.Restart(true);
         var towards = found.position;
         diveTo = towards;
         var t = transform;
@@ -196,7 +196,7 @@ public class Drone : Poolalbe
 
     void Finish()
     {
-        SetTrail(false);
+        trail?.Restart(false);
         ShowBlast(false);
         target = null;
         transform.localScale = Vec3.One;
@@ -225,12 +225,5 @@ public class Drone : Poolalbe
     {
         if (mesh is not null) mesh.gameObject.SetActive(!on);
         if (blast is not null) blast.gameObject.SetActive(on);
-    }
-
-    void SetTrail(bool on)
-    {
-        if (trail is null) return;
-        trail.Clear();
-        trail.enabled = on;
     }
 }

@@ -42,7 +42,7 @@ public class Grenade : Poolalbe
         this.explosionRadius = explosionRadius;
         this.damage = damage;
         coll.enabled = false;
-        SetTrail(false);
+        trail?.Restart(false);
         ShowBlast(false);
         hit.Clear();
         exploding = false;
@@ -57,7 +57,7 @@ public class Grenade : Poolalbe
         t.SetParent(location, true);
         t.localScale = Vec3.One;
         coll.enabled = true;
-        SetTrail(true);
+        trail?.Restart(true);
         t.TweenJump(target.transform.position, jumpPower, 1, 1f).SetEase(Ease.Linear).OnComplete(explode ??= Explode);
     }
 
@@ -79,7 +79,7 @@ public class Grenade : Poolalbe
 
     void Finish()
     {
-        SetTrail(false);
+        trail?.Restart(false);
         ShowBlast(false);
         exploding = false;
         transform.localScale = Vec3.One;
@@ -100,12 +100,5 @@ public class Grenade : Poolalbe
     {
         if (shell is not null) shell.gameObject.SetActive(!on);
         if (blast is not null) blast.gameObject.SetActive(on);
-    }
-
-    void SetTrail(bool on)
-    {
-        if (trail is null) return;
-        trail.Clear();
-        trail.enabled = on;
     }
 }

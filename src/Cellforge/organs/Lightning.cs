@@ -37,7 +37,7 @@ public class Lightning : Poolalbe
 
     public void Prepare(int damage, int bounces)
     {
-        SetTrail(false);
+        trail?.Restart(false);
         this.bounces = bounces;
         this.damage = damage;
         hops = 0;
@@ -57,7 +57,7 @@ public class Lightning : Poolalbe
         if (lastTarget is not null) struck.Add(lastTarget);
         lastTarget = target;
         coll.enabled = true;
-        SetTrail(true);
+        trail?.Restart(true);
         bounces -= 1;
         hops++;
         var start = t.position;
@@ -88,7 +88,7 @@ public class Lightning : Poolalbe
 
     void Finish()
     {
-        SetTrail(false);
+        trail?.Restart(false);
         transform.localScale = Vec3.One;
         if (bounces < 0) onHide.Invoke(this);
     }
@@ -102,12 +102,5 @@ public class Lightning : Poolalbe
         var at = transform.position;
         Cell.Strike(cell, damage, at, Organ.NameOf(weaponKind));
         Effect.active.ElectroHit(at);
-    }
-
-    void SetTrail(bool on)
-    {
-        if (trail is null) return;
-        trail.Clear();
-        trail.enabled = on;
     }
 }
