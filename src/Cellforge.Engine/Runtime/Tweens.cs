@@ -14,6 +14,9 @@ public static class Tweens
         set => TweensManager.defaultEase = value == Ease.Default ? Ease.OutQuad : value;
     }
 
+    /// <summary>Builds each kind of tween up to <paramref name="perKind"/> now, so play below that builds none.</summary>
+    public static void Reserve(int perKind) => M.Reserve(perKind);
+
     public static Tween To(Func<float> get, Action<float> set, float end, float duration) =>
         M.To(get, set, end, duration);
 

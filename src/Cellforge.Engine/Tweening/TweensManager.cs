@@ -44,6 +44,12 @@ public sealed class TweensManager
         };
     }
 
+    /// <summary>Builds each kind of tween up to <paramref name="perKind"/> now, so rare kinds never build in play.</summary>
+    public void Reserve(int perKind)
+    {
+        foreach (var p in pools) p.Reserve(perKind);
+    }
+
     /// <summary>Tween objects ever built.</summary>
     public int Created
     {

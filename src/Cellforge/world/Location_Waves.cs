@@ -55,9 +55,12 @@ public partial class Location
         pool.Reserve(coreId, reservedCores, transform);
         pool.Reserve(acidId, reservedItems, transform);
         for (int i = 0; i < bonusTemplates.Length; i++) pool.Reserve(bonusTemplates[i].id, reservedItems, transform);
+        // Kinds only the odd organ uses (a bow's turn, a shield's punch) peak late in a run; the common ones grow early.
+        Tweens.Reserve(reservedTweens);
     }
 
     // DNA and each bonus: the ground limit lying about, as many again shrinking away, a few flying in.
+    const int reservedTweens = 64;
     const int reservedEnemies = 16, reservedCores = 48, reservedItems = 2 * maxGroundItems + 4;
 
     /// <summary>Places an enemy on the spawn ring at a bearing from the player (0 is +z, 90 is +x).</summary>

@@ -18,8 +18,16 @@ internal sealed class TweenPool(Func<Tween> factory)
         return free.Pop();
     }
 
+    /// <summary>Builds up to <paramref name="count"/> tweens now, so play below that never builds one.</summary>
+    public void Reserve(int count)
+    {
+        if (count > created) Grow(count - created);
+    }
+
     void Grow(int count)
     {
+        // Room for every tween this pool owns, so handing them all back later never grows the stack.
+        free.EnsureCapacity(created + count);
         for (int i = 0; i < count; i++)
         {
             var t = factory();

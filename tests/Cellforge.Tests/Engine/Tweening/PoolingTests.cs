@@ -255,4 +255,35 @@ public class PoolingTests : TweenFixture
         for (int i = 0; i < spare; i++) ValueTo(1f, 10f);
         Assert.Equal(built, Tweens.Created);
     }
+    /// <summary>
+    /// Reserved tweens are built before play, and a pool that grew has room for all it owns, so the frame that hands
+    /// back its busiest crowd so far builds nothing either.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 9)]
+    [InlineData(0, 33)]
+    [InlineData(64, 64)]
+    [InlineData(64, 9)]
+    public void Reserved_tweens_and_the_return_of_a_grown_pool_allocate_nothing(int reserve, int playing)
+    {
+        // Warm the paths once on another kind, so the measure below sees only the pools.
+        Tweens.Sequence().AppendInterval(0.1f);
+        Run(10, 0.1f);
+        Tweens.Reserve(reserve);
+        int reserved = Tweens.Created;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Static accessors: the fixture's own capture this and would allocate their delegates.
+        for (int i = 0; i < playing; i++) Tweens.To(StaticGet, StaticSet, 1f, 10f);
+        long rented = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (playing <= reserve)
+        {
+            Assert.Equal(reserved, Tweens.Created);
+            Assert.Equal(0L, rented);
+        }
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Tweens.KillAll();
+        Run(1, 0.1f);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Tweens.InUse);
+    }
 }
