@@ -55,18 +55,15 @@ public static class WorldBench
             if (n == 800) mean800 = mean;
             if (n == 1600) mean1600 = mean;
             ReportPhysicsCounts(report, n.ToString());
-            foreach (var phase in Enum.GetValues<FramePhase>())
-            {
-                if (phase == FramePhase.Fixed) continue; // the sum of FixedUpdate and Physics
-                report($"world_phase_{phase.ToString().ToLowerInvariant()}_{n}", phases.Milliseconds(phase) / MeasuredFrames, "ms");
-            }
+            ReportPhases(report, phases, n.ToString());
         }
         double growth = mean1600 / mean800;
         report("world_sim_growth_800_1600", growth, "ratio");
         Goal(report, "world_sim_growth_800_1600", growth, GrowthGoal, "ratio");
-        Measure(1000, 2000, 2000, out double crowd, out _, out _, out _);
+        Measure(1000, 2000, 2000, out double crowd, out _, out _, out var crowdPhases);
         report("world_crowd_mean", crowd, "ms");
         ReportPhysicsCounts(report, "crowd");
+        ReportPhases(report, crowdPhases, "crowd");
         Goal(report, "world_crowd_mean", crowd, CrowdGoal, "ms");
         double perFrame = alloc / (double)MeasuredFrames;
         report("world_alloc_per_frame", perFrame, "bytes");
@@ -77,6 +74,15 @@ public static class WorldBench
         report("world_steady_gc_60s", steadyCollections, "collections");
         Goal(report, "world_steady_gc_60s", steadyCollections, 0, "collections");
         Log.quiet = wasQuiet;
+    }
+
+    static void ReportPhases(Action<string, double, string> report, FrameTimings phases, string what)
+    {
+        foreach (var phase in Enum.GetValues<FramePhase>())
+        {
+            if (phase == FramePhase.Fixed) continue; // the sum of FixedUpdate and Physics
+            report($"world_phase_{phase.ToString().ToLowerInvariant()}_{what}", phases.Milliseconds(phase) / MeasuredFrames, "ms");
+        }
     }
 
     static void Goal(Action<string, double, string> report, string name, double value, double goal, string unit)
