@@ -105,17 +105,27 @@ public sealed class Canvas : Component
         Canvas? found = null;
         for (var p = t; p is not null; p = p.parent)
         {
-            var c = p.gameObject.GetComponent<Canvas>();
+            var c = p.gameObject.canvasComponent;
             if (c is not null) found = c;
         }
         return found;
     }
 
-    /// <summary>True when <see cref="cullOffScreen"/> lets this canvas sit out the layout this frame.</summary>
-    internal bool CulledOffScreen()
+    /// <summary>Whether <paramref name="t"/> or an ancestor holds a canvas.</summary>
+    internal static bool AnyAt(Transform? t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (p.gameObject.canvasComponent is not null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when <see cref="cullOffScreen"/> lets this canvas sit out the layout this frame, given the root space
+    /// <see cref="GetRootSpace"/> found.
+    /// </summary>
+    internal bool CulledOffScreen(in Rect r, in Matrix3x2 m)
     {
         if (!cullOffScreen || renderMode != RenderMode.WorldSpace) return false;
-        if (!GetRootSpace(out var r, out var m)) return false; // not drawn anyway; the layout says so itself
         var grown = new Rect(r.x - r.width * 0.5f, r.y - r.height * 0.5f, r.width * 2f, r.height * 2f);
         var b = RectTransform.Bounds(grown, m);
         return b.xMax < 0f || b.yMax < 0f || b.xMin > Screen.width || b.yMin > Screen.height;
@@ -136,7 +146,7 @@ public sealed class Canvas : Component
             return true;
         }
 
-        var rt = GetComponent<RectTransform>();
+        var rt = gameObject.rectComponent;
         var size = rt?.sizeDelta ?? referenceResolution;
         var piv = rt?.pivot ?? new Vector2(0.5f);
         rect = new Rect(-piv * size, size);

@@ -152,7 +152,7 @@ public sealed class RectTransform : Component
     internal static void ResolveChild(Transform t, in Rect parentRect, in Matrix3x2 parentToScreen, out Rect rect,
         out Matrix3x2 toScreen)
     {
-        var rt = t.gameObject.GetComponent<RectTransform>();
+        var rt = t.gameObject.rectComponent;
         Vector2 aMin, aMax, piv, sd;
         if (rt is null)
         {
