@@ -30,6 +30,12 @@ public sealed class Canvas : Component
     /// Nothing of it is drawn or hit meanwhile, and its controls and layout groups catch up when it comes back.
     /// </summary>
     public bool cullOffScreen;
+    /// <summary>
+    /// For a world-space canvas: its width on screen is measured along the camera's right rather than its own, as
+    /// if it were turned to the camera every frame, so a bar on a turning creature keeps its width without anything
+    /// turning it.
+    /// </summary>
+    public bool faceCamera;
 
     /// <summary>Creation order: breaks ties of <see cref="sortingOrder"/> (later canvases on top).</summary>
     internal int sequence;
@@ -161,7 +167,8 @@ public sealed class Canvas : Component
         var t = transform;
         var centre = t.position;
         var p0 = camera.WorldToScreenPoint(centre);
-        var p1 = camera.WorldToScreenPoint(centre + t.right * (unit * t.lossyScale.X));
+        var across = faceCamera ? camera.transform.right : t.right;
+        var p1 = camera.WorldToScreenPoint(centre + across * (unit * t.lossyScale.X));
         float ppu = new Vector2(p1.X - p0.X, p1.Y - p0.Y).Length();
         if (!(p0.Z > 0) || !float.IsFinite(ppu) || !float.IsFinite(p0.X) || !float.IsFinite(p0.Y))
         {
