@@ -302,13 +302,13 @@ public sealed class TweensManager
                     if (t.targetObject is { destroyed: true }) t.Die();
                     else t.Advance(t.unscaled ? real : scaled);
                 }
-                Keep(t, ref w);
+                Keep(t, i, ref w);
             }
         }
         finally
         {
             // Whatever the pass did not reach (a callback threw) and what was lent during it close up too.
-            for (int r = i; r < active.Count; r++) Keep(active[r], ref w);
+            for (int r = i; r < active.Count; r++) Keep(active[r], r, ref w);
             active.RemoveRange(w, active.Count - w);
             updating = false;
             // The pass dropped every tween that died on its own or was nested meanwhile; a nested one it had gone by
@@ -337,10 +337,15 @@ public sealed class TweensManager
     internal bool diedBehind;
 
     /// <summary>One step of the pass's compaction: alive top-level tweens stay in order, dead ones wait to be recycled.</summary>
-    void Keep(Tween t, ref int w)
+    void Keep(Tween t, int at, ref int w)
     {
         if (!t.inUse || t.parent is not null) return;
-        if (t.alive) active[w++] = t;
+        if (t.alive)
+        {
+            // Until the first death nothing moves: the store (and its write barrier) is skipped for every tween.
+            if (w != at) active[w] = t;
+            w++;
+        }
         else passDead.Add(t);
     }
 
