@@ -166,11 +166,13 @@ public sealed class TweensManager
 
     readonly Dictionary<object, Tween> byTarget = new(ReferenceEqualityComparer.Instance);
     readonly Stack<List<Tween>> gatherLists = new();
+    /// <summary>Tweens looked at by kills by target so far (tests hold it to the live tweens of each target).</summary>
+    internal long gatherSteps;
     long rentCounter;
 
     internal void Index(Tween t)
     {
-        if (t.indexed || t.targetRef is null) return;
+        if (t.indexed || t.targetRef is null || !t.alive) return;
         t.indexed = true;
         t.prevByTarget = null;
         t.nextByTarget = null;
@@ -199,6 +201,7 @@ public sealed class TweensManager
         var list = gatherLists.Count > 0 ? gatherLists.Pop() : new List<Tween>(4);
         for (var t = head; t is not null; t = t.nextByTarget)
         {
+            gatherSteps++;
             // Few per target: an insertion by rent order keeps the order a walk over the list would have.
             int at = list.Count;
             list.Add(t);
@@ -382,7 +385,8 @@ public sealed class TweensManager
             {
                 if (t.alive)
                 {
-                    active[w++] = t;
+                    if (w != i) active[w] = t;
+                    w++;
                     continue;
                 }
                 Recycle(t);
