@@ -67,5 +67,8 @@ public abstract class Component
     public override string ToString() => $"{GetType().Name}({owner?.name})";
 }
 
-/// <summary>The part a component plays in the UI layout.</summary>
-internal enum UiRole : byte { None, Group, Graphic, Selectable, Layout }
+/// <summary>
+/// The part a component plays in the UI layout (a group, something drawn, a control, a layout group, a canvas, a
+/// rectangle), set by the UI classes themselves so scene code need not know them.
+/// </summary>
+internal enum UiRole : byte { None, Group, Drawn, Control, Layout, Root, Area }

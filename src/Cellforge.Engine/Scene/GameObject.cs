@@ -17,8 +17,8 @@ public sealed class GameObject : ISlotted
     /// The first canvas and rectangle among the components (they are never taken off again): the UI layout asks
     /// every object of every bar for them each frame, so they are kept rather than searched for.
     /// </summary>
-    internal Canvas? canvasComponent;
-    internal RectTransform? rectComponent;
+    internal Component? canvasComponent;
+    internal Component? rectComponent;
     /// <summary>Whether a canvas group is among the components (most UI objects have none).</summary>
     internal bool hasCanvasGroup;
     bool activeSelfValue = true;
@@ -62,11 +62,11 @@ public sealed class GameObject : ISlotted
     {
         c.Bind(this);
         components.Add(c);
-        switch (c)
+        switch (c.uiRole)
         {
-            case Canvas canvas: canvasComponent ??= canvas; break;
-            case RectTransform rect: rectComponent ??= rect; break;
-            case CanvasGroup: hasCanvasGroup = true; break;
+            case UiRole.Root: canvasComponent ??= c; break;
+            case UiRole.Area: rectComponent ??= c; break;
+            case UiRole.Group: hasCanvasGroup = true; break;
         }
         if (scene is not null && activeInHierarchyValue) scene.Wake(c);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cellforge.Engine;
 
@@ -41,6 +42,11 @@ public sealed class Canvas : Component
     internal int sequence;
     /// <summary>Where the UI system lists this canvas while it is enabled (-1 when it is not).</summary>
     internal int uiSlot = -1;
+
+    public Canvas() => uiRole = UiRole.Root;
+
+    /// <summary>The first canvas on <paramref name="o"/>, kept by the object (its role says it is one).</summary>
+    internal static Canvas? On(GameObject o) => Unsafe.As<Canvas?>(o.canvasComponent);
 
     protected override void Awake() => sequence = ++sequenceCounter;
 
@@ -111,7 +117,7 @@ public sealed class Canvas : Component
         Canvas? found = null;
         for (var p = t; p is not null; p = p.parent)
         {
-            var c = p.gameObject.canvasComponent;
+            var c = On(p.gameObject);
             if (c is not null) found = c;
         }
         return found;
@@ -152,7 +158,7 @@ public sealed class Canvas : Component
             return true;
         }
 
-        var rt = gameObject.rectComponent;
+        var rt = RectTransform.On(gameObject);
         var size = rt?.sizeDelta ?? referenceResolution;
         var piv = rt?.pivot ?? new Vector2(0.5f);
         rect = new Rect(-piv * size, size);

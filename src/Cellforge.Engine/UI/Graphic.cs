@@ -8,7 +8,7 @@ public abstract class Graphic : Component
 {
     RectTransform? rectTransformCache;
 
-    protected Graphic() => uiRole = UiRole.Graphic;
+    protected Graphic() => uiRole = UiRole.Drawn;
 
     public Color color = Color.White;
     /// <summary>Whether the pointer can hit this graphic (and so press the button or slider it belongs to).</summary>

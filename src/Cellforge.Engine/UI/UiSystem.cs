@@ -143,9 +143,9 @@ public sealed class UiSystem
             // The role stands for the class, so the crowd's bars cost no type checks per component.
             var role = c.uiRole;
             if (role <= UiRole.Group || !c.enabled) continue;
-            if (role == UiRole.Graphic) AddNode(Unsafe.As<Graphic>(c), rect, m, alpha, blocks, root);
-            else if (role == UiRole.Selectable) Unsafe.As<Selectable>(c).Refresh(interact);
-            else Unsafe.As<LayoutGroup>(c).Apply(rect);
+            if (role == UiRole.Drawn) AddNode(Unsafe.As<Graphic>(c), rect, m, alpha, blocks, root);
+            else if (role == UiRole.Control) Unsafe.As<Selectable>(c).Refresh(interact);
+            else if (role == UiRole.Layout) Unsafe.As<LayoutGroup>(c).Apply(rect);
         }
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++)
@@ -153,7 +153,7 @@ public sealed class UiSystem
             var child = kids[i];
             var co = child.gameObject;
             if (!co.activeInHierarchy || co.destroyed) continue;
-            var nested = co.canvasComponent;
+            var nested = Canvas.On(co);
             if (nested is not null && !nested.enabled) continue;
             RectTransform.ResolveChild(child, rect, m, out var childRect, out var childMatrix);
             Visit(child, root, childRect, childMatrix, alpha, blocks, interact);
