@@ -12,6 +12,8 @@ public abstract class Component
     bool enabledValue = true;
     internal bool awoken;
     internal bool enabledCalled;
+    /// <summary>What the UI layout does with this component, fixed by its class: read in place of type checks.</summary>
+    internal UiRole uiRole;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform transform => gameObject.transform;
@@ -64,3 +66,9 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name}({owner?.name})";
 }
+
+/// <summary>
+/// The part a component plays in the UI layout (a group, something drawn, a control, a layout group, a canvas, a
+/// rectangle), set by the UI classes themselves so scene code need not know them.
+/// </summary>
+internal enum UiRole : byte { None, Group, Drawn, Control, Layout, Root, Area }

@@ -13,6 +13,14 @@ public delegate GameObject Template();
 public sealed class GameObject : ISlotted
 {
     internal readonly List<Component> components = new();
+    /// <summary>
+    /// The first canvas and rectangle among the components (they are never taken off again): the UI layout asks
+    /// every object of every bar for them each frame, so they are kept rather than searched for.
+    /// </summary>
+    internal Component? canvasComponent;
+    internal Component? rectComponent;
+    /// <summary>Whether a canvas group is among the components (most UI objects have none).</summary>
+    internal bool hasCanvasGroup;
     bool activeSelfValue = true;
     internal bool activeInHierarchyValue;
     internal SceneGraph? scene;
@@ -54,6 +62,12 @@ public sealed class GameObject : ISlotted
     {
         c.Bind(this);
         components.Add(c);
+        switch (c.uiRole)
+        {
+            case UiRole.Root: canvasComponent ??= c; break;
+            case UiRole.Area: rectComponent ??= c; break;
+            case UiRole.Group: hasCanvasGroup = true; break;
+        }
         if (scene is not null && activeInHierarchyValue) scene.Wake(c);
     }
 

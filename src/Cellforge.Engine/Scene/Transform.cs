@@ -231,7 +231,9 @@ public sealed class Transform : ISlotted
         if (colliderRefs > 0) gameObject.scene?.transformWatcher?.Moved(this);
         if (wasDirty || !childRefreshed) return;
         childRefreshed = false;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        // Nothing below changes the child lists while they are marked.
+        var kids = children.AsSpan();
+        for (int i = 0; i < kids.Length; i++) kids[i]!.MarkDirty();
     }
 
     void Refresh()

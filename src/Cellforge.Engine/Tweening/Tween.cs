@@ -261,6 +261,10 @@ public abstract class Tween
         generation++;
         stamp++;
         manager.dirty = true;
+        // Out of the by-target index at once, not when recycled: a frame whose completions each kill and restart a
+        // target's tween (every pickup collected punches the same bar) would otherwise walk all the dead ones again
+        // on every kill, squared in the pickups.
+        manager.Unindex(this);
         if (parent is null)
         {
             manager.deaths++;

@@ -172,11 +172,13 @@ public sealed class TweensManager
 
     readonly Dictionary<object, Tween> byTarget = new(ReferenceEqualityComparer.Instance);
     readonly Stack<List<Tween>> gatherLists = new();
+    /// <summary>Tweens looked at by kills by target so far (tests hold it to the live tweens of each target).</summary>
+    internal long gatherSteps;
     long rentCounter;
 
     internal void Index(Tween t)
     {
-        if (t.indexed || t.targetRef is null) return;
+        if (t.indexed || t.targetRef is null || !t.alive) return;
         t.indexed = true;
         t.prevByTarget = null;
         t.nextByTarget = null;
@@ -205,6 +207,7 @@ public sealed class TweensManager
         var list = gatherLists.Count > 0 ? gatherLists.Pop() : new List<Tween>(4);
         for (var t = head; t is not null; t = t.nextByTarget)
         {
+            gatherSteps++;
             // Few per target: an insertion by rent order keeps the order a walk over the list would have.
             int at = list.Count;
             list.Add(t);
@@ -308,13 +311,13 @@ public sealed class TweensManager
                     if (t.targetObject is { destroyed: true }) t.Die();
                     else t.Advance(t.unscaled ? real : scaled);
                 }
-                Keep(t, ref w);
+                Keep(t, i, ref w);
             }
         }
         finally
         {
             // Whatever the pass did not reach (a callback threw) and what was lent during it close up too.
-            for (int r = i; r < active.Count; r++) Keep(active[r], ref w);
+            for (int r = i; r < active.Count; r++) Keep(active[r], r, ref w);
             active.RemoveRange(w, active.Count - w);
             updating = false;
             // The pass dropped every tween that died on its own or was nested meanwhile; a nested one it had gone by
@@ -343,10 +346,15 @@ public sealed class TweensManager
     internal bool diedBehind;
 
     /// <summary>One step of the pass's compaction: alive top-level tweens stay in order, dead ones wait to be recycled.</summary>
-    void Keep(Tween t, ref int w)
+    void Keep(Tween t, int at, ref int w)
     {
         if (!t.inUse || t.parent is not null) return;
-        if (t.alive) active[w++] = t;
+        if (t.alive)
+        {
+            // Until the first death nothing moves: the store (and its write barrier) is skipped for every tween.
+            if (w != at) active[w] = t;
+            w++;
+        }
         else passDead.Add(t);
     }
 
@@ -383,7 +391,8 @@ public sealed class TweensManager
             {
                 if (t.alive)
                 {
-                    active[w++] = t;
+                    if (w != i) active[w] = t;
+                    w++;
                     continue;
                 }
                 Recycle(t);

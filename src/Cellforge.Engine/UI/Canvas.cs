@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cellforge.Engine;
 
@@ -30,11 +31,22 @@ public sealed class Canvas : Component
     /// Nothing of it is drawn or hit meanwhile, and its controls and layout groups catch up when it comes back.
     /// </summary>
     public bool cullOffScreen;
+    /// <summary>
+    /// For a world-space canvas: its width on screen is measured along the camera's right rather than its own, as
+    /// if it were turned to the camera every frame, so a bar on a turning creature keeps its width without anything
+    /// turning it.
+    /// </summary>
+    public bool faceCamera;
 
     /// <summary>Creation order: breaks ties of <see cref="sortingOrder"/> (later canvases on top).</summary>
     internal int sequence;
     /// <summary>Where the UI system lists this canvas while it is enabled (-1 when it is not).</summary>
     internal int uiSlot = -1;
+
+    public Canvas() => uiRole = UiRole.Root;
+
+    /// <summary>The first canvas on <paramref name="o"/>, kept by the object (its role says it is one).</summary>
+    internal static Canvas? On(GameObject o) => Unsafe.As<Canvas?>(o.canvasComponent);
 
     protected override void Awake() => sequence = ++sequenceCounter;
 
@@ -105,17 +117,27 @@ public sealed class Canvas : Component
         Canvas? found = null;
         for (var p = t; p is not null; p = p.parent)
         {
-            var c = p.gameObject.GetComponent<Canvas>();
+            var c = On(p.gameObject);
             if (c is not null) found = c;
         }
         return found;
     }
 
-    /// <summary>True when <see cref="cullOffScreen"/> lets this canvas sit out the layout this frame.</summary>
-    internal bool CulledOffScreen()
+    /// <summary>Whether <paramref name="t"/> or an ancestor holds a canvas.</summary>
+    internal static bool AnyAt(Transform? t)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (p.gameObject.canvasComponent is not null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// True when <see cref="cullOffScreen"/> lets this canvas sit out the layout this frame, given the root space
+    /// <see cref="GetRootSpace"/> found.
+    /// </summary>
+    internal bool CulledOffScreen(in Rect r, in Matrix3x2 m)
     {
         if (!cullOffScreen || renderMode != RenderMode.WorldSpace) return false;
-        if (!GetRootSpace(out var r, out var m)) return false; // not drawn anyway; the layout says so itself
         var grown = new Rect(r.x - r.width * 0.5f, r.y - r.height * 0.5f, r.width * 2f, r.height * 2f);
         var b = RectTransform.Bounds(grown, m);
         return b.xMax < 0f || b.yMax < 0f || b.xMin > Screen.width || b.yMin > Screen.height;
@@ -136,7 +158,7 @@ public sealed class Canvas : Component
             return true;
         }
 
-        var rt = GetComponent<RectTransform>();
+        var rt = RectTransform.On(gameObject);
         var size = rt?.sizeDelta ?? referenceResolution;
         var piv = rt?.pivot ?? new Vector2(0.5f);
         rect = new Rect(-piv * size, size);
@@ -151,7 +173,8 @@ public sealed class Canvas : Component
         var t = transform;
         var centre = t.position;
         var p0 = camera.WorldToScreenPoint(centre);
-        var p1 = camera.WorldToScreenPoint(centre + t.right * (unit * t.lossyScale.X));
+        var across = faceCamera ? camera.transform.right : t.right;
+        var p1 = camera.WorldToScreenPoint(centre + across * (unit * t.lossyScale.X));
         float ppu = new Vector2(p1.X - p0.X, p1.Y - p0.Y).Length();
         if (!(p0.Z > 0) || !float.IsFinite(ppu) || !float.IsFinite(p0.X) || !float.IsFinite(p0.Y))
         {

@@ -9,6 +9,8 @@ public sealed class CanvasGroup : Component, IAlphaTarget
 {
     float alphaValue = 1f;
 
+    public CanvasGroup() => uiRole = UiRole.Group;
+
     public bool interactable = true;
     public bool blocksRaycasts = true;
 

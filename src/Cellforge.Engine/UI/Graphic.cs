@@ -8,6 +8,8 @@ public abstract class Graphic : Component
 {
     RectTransform? rectTransformCache;
 
+    protected Graphic() => uiRole = UiRole.Drawn;
+
     public Color color = Color.White;
     /// <summary>Whether the pointer can hit this graphic (and so press the button or slider it belongs to).</summary>
     public bool raycastTarget = true;

@@ -21,6 +21,8 @@ public abstract class LayoutGroup : Component
 
     private protected abstract bool horizontal { get; }
 
+    protected LayoutGroup() => uiRole = UiRole.Layout;
+
     /// <summary>Places the children inside <paramref name="rect"/>, this object's rectangle around its pivot.</summary>
     internal void Apply(in Rect rect)
     {

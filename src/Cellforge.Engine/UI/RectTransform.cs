@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cellforge.Engine;
 
@@ -16,6 +17,11 @@ public sealed class RectTransform : Component
     public Vector2 anchorMax = new(0.5f);
     public Vector2 pivot = new(0.5f);
     public Vector2 sizeDelta = new(100f);
+
+    public RectTransform() => uiRole = UiRole.Area;
+
+    /// <summary>The first rectangle on <paramref name="o"/>, kept by the object (its role says it is one).</summary>
+    internal static RectTransform? On(GameObject o) => Unsafe.As<RectTransform?>(o.rectComponent);
 
     /// <summary>Offset of the pivot from the anchors' reference point; the same as local position x and y.</summary>
     public Vector2 anchoredPosition
@@ -152,7 +158,7 @@ public sealed class RectTransform : Component
     internal static void ResolveChild(Transform t, in Rect parentRect, in Matrix3x2 parentToScreen, out Rect rect,
         out Matrix3x2 toScreen)
     {
-        var rt = t.gameObject.GetComponent<RectTransform>();
+        var rt = On(t.gameObject);
         Vector2 aMin, aMax, piv, sd;
         if (rt is null)
         {

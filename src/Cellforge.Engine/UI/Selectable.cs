@@ -9,6 +9,8 @@ public abstract class Selectable : Component
 {
     public bool interactable = true;
 
+    protected Selectable() => uiRole = UiRole.Control;
+
     /// <summary>Whether a press would be accepted now.</summary>
     public bool IsInteractable() => interactable && isActiveAndEnabled && GroupsAllow();
 

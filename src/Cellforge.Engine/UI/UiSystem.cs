@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cellforge.Engine;
 
@@ -12,7 +13,6 @@ public sealed class UiSystem
 {
     readonly InputState input;
     readonly List<Canvas> canvases = new();
-    readonly List<Canvas> roots = new();
     public readonly EventSystem eventSystem;
 
     internal UiNode[] nodes = new UiNode[64];
@@ -67,44 +67,50 @@ public sealed class UiSystem
     {
         rebuildCount++;
         nodeCount = 0;
-        CollectRoots();
-        for (int i = 0; i < roots.Count; i++)
+        int n = CollectRoots();
+        for (int i = 0; i < n; i++)
         {
-            var canvas = roots[i];
-            if (!canvas.GetRootSpace(out var rect, out var m)) continue;
-            Visit(canvas.transform, canvas, rect, m, 1f, true, true);
+            ref var root = ref roots[i];
+            Visit(root.canvas.transform, root.canvas, root.rect, root.toScreen, 1f, true, true);
         }
+        Array.Clear(roots, 0, n);
     }
 
     ulong[] rootKeys = new ulong[16];
-    Canvas[] rootOrder = new Canvas[16];
+    /// <summary>This pass's roots in draw order, with the root space culling found, so layout need not find it again.</summary>
+    RootEntry[] roots = new RootEntry[16];
 
-    void CollectRoots()
+    struct RootEntry
     {
-        roots.Clear();
+        public Canvas canvas;
+        public Rect rect;
+        public Matrix3x2 toScreen;
+    }
+
+    int CollectRoots()
+    {
         int n = 0;
         bool sorted = true;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.isActiveAndEnabled || c.CulledOffScreen()) continue;
-            var p = c.transform.parent;
-            if (p is not null && Canvas.RootOf(p) is not null) continue;
+            if (!c.isActiveAndEnabled || Canvas.AnyAt(c.transform.parent)) continue;
+            // Not drawn (no camera, or behind it), or culled: nothing of it is laid out.
+            if (!c.GetRootSpace(out var rect, out var m) || c.CulledOffScreen(rect, m)) continue;
             if (n == rootKeys.Length)
             {
                 Array.Resize(ref rootKeys, n * 2);
-                Array.Resize(ref rootOrder, n * 2);
+                Array.Resize(ref roots, n * 2);
             }
             ulong key = SortKey(c);
             if (n > 0 && key < rootKeys[n - 1]) sorted = false;
             rootKeys[n] = key;
-            rootOrder[n++] = c;
+            roots[n++] = new RootEntry { canvas = c, rect = rect, toScreen = m };
         }
         // Pooled canvases come back in enable order, not creation order: a crowd's health bars are sorted in
         // n log n on a key, never by insertion, which was quadratic once the pool had shuffled them.
-        if (!sorted) Array.Sort(rootKeys, rootOrder, 0, n);
-        for (int i = 0; i < n; i++) roots.Add(rootOrder[i]);
-        Array.Clear(rootOrder, 0, n);
+        if (!sorted) Array.Sort(rootKeys, roots, 0, n);
+        return n;
     }
 
     /// <summary>World-space first, then sorting order, then creation order; unique per canvas.</summary>
@@ -118,23 +124,28 @@ public sealed class UiSystem
     void Visit(Transform t, Canvas root, in Rect rect, in Matrix3x2 m, float alpha, bool blocks, bool interact)
     {
         var obj = t.gameObject;
-        for (int i = 0; i < obj.componentCount; i++)
+        var components = obj.components;
+        if (obj.hasCanvasGroup)
         {
-            var c = obj.GetComponentAt(i);
-            if (c is CanvasGroup g && g.enabled)
+            for (int i = 0; i < components.Count; i++)
             {
-                alpha *= g.alpha;
-                blocks &= g.blocksRaycasts;
-                interact &= g.interactable;
+                if (components[i] is CanvasGroup g && g.enabled)
+                {
+                    alpha *= g.alpha;
+                    blocks &= g.blocksRaycasts;
+                    interact &= g.interactable;
+                }
             }
         }
-        for (int i = 0; i < obj.componentCount; i++)
+        for (int i = 0; i < components.Count; i++)
         {
-            var c = obj.GetComponentAt(i);
-            if (!c.enabled) continue;
-            if (c is Graphic graphic) AddNode(graphic, rect, m, alpha, blocks, root);
-            else if (c is Selectable s) s.Refresh(interact);
-            else if (c is LayoutGroup layout) layout.Apply(rect);
+            var c = components[i];
+            // The role stands for the class, so the crowd's bars cost no type checks per component.
+            var role = c.uiRole;
+            if (role <= UiRole.Group || !c.enabled) continue;
+            if (role == UiRole.Drawn) AddNode(Unsafe.As<Graphic>(c), rect, m, alpha, blocks, root);
+            else if (role == UiRole.Control) Unsafe.As<Selectable>(c).Refresh(interact);
+            else if (role == UiRole.Layout) Unsafe.As<LayoutGroup>(c).Apply(rect);
         }
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++)
@@ -142,7 +153,7 @@ public sealed class UiSystem
             var child = kids[i];
             var co = child.gameObject;
             if (!co.activeInHierarchy || co.destroyed) continue;
-            var nested = co.GetComponent<Canvas>();
+            var nested = Canvas.On(co);
             if (nested is not null && !nested.enabled) continue;
             RectTransform.ResolveChild(child, rect, m, out var childRect, out var childMatrix);
             Visit(child, root, childRect, childMatrix, alpha, blocks, interact);

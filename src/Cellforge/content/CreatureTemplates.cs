@@ -125,6 +125,7 @@ public static class CreatureTemplates
         canvas.worldUnitsPerUnit = 0.011f;
         // Everything of the bar lies within its rectangle, so bars out of view cost nothing to lay out.
         canvas.cullOffScreen = true;
+        canvas.faceCamera = true;
         var group = obj.AddComponent<CanvasGroup>();
         group.interactable = false;
         group.blocksRaycasts = false;

@@ -70,11 +70,12 @@ public sealed class Health : Behaviour
 
     void FadeOut() => group.TweenAlpha(restingAlpha, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear);
 
-    protected override void LateUpdate()
+    // The bar keeps its width whichever way the creature turns: its canvas is measured along the camera's right. A
+    // crowd's bars were turned to the camera every frame for that, a write that moved each bar's subtree.
+    protected override void Awake()
     {
-        // Square to the camera, so the bar keeps its width whichever way the creature turns.
-        var cam = Camera.main;
-        if (cam is not null) transform.rotation = cam.transform.rotation;
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null) canvas.faceCamera = true;
     }
 
     protected override void OnDisable()

@@ -49,6 +49,13 @@ internal sealed class OrderedSlotList<T> where T : class, ISlotted
         }
     }
 
+    /// <summary>The items in order, holes closed; valid until the list next changes.</summary>
+    internal ReadOnlySpan<T?> AsSpan()
+    {
+        if (holes > 0) Compact();
+        return new ReadOnlySpan<T?>(items, 0, count);
+    }
+
     public bool Contains(T item)
     {
         int s = item.listSlot;

@@ -199,4 +199,48 @@ public class TargetControlTests : TweenFixture
             Log.onLine -= lines.Add;
         }
     }
+
+    /// <summary>
+    /// A crowd's pickups all land in one frame and each completion kills and restarts the same bar's tween: each kill
+    /// must look at that target's live tween only, not at every one killed earlier in the frame, and the bar still
+    /// ends up with exactly one tween running to the last value.
+    /// </summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(300)]
+    public void Kills_of_one_target_from_many_completions_in_a_frame_look_only_at_its_live_tweens(int pickups)
+    {
+        var bar = NewObject("bar");
+        int landed = 0;
+        void Landed()
+        {
+            landed++;
+            Tweens.Kill(bar);
+            bar.TweenLocalPosition(new Vector3(landed, 0, 0), 0.25f).SetEase(Ease.Linear);
+        }
+        for (int i = 0; i < pickups; i++) Tweens.DelayedCall(0.1f, Landed);
+        long before = world.tweens.gatherSteps;
+        world.Step(0.1f);
+        Assert.Equal(pickups, landed);
+        // The first kill finds nothing; every later one finds the single tween the one before it started.
+        Assert.Equal(pickups - 1, world.tweens.gatherSteps - before);
+        Assert.Equal(1, Tweens.Kill(bar, complete: true));
+        Assert.Equal(new Vector3(pickups, 0, 0), bar.localPosition);
+        Assert.False(Tweens.IsTweening(bar));
+    }
+
+    [Fact]
+    public void A_dead_tween_retargeted_in_its_own_callback_is_not_found_by_kills()
+    {
+        var a = NewObject("a");
+        var b = NewObject("b");
+        Tween? t = null;
+        t = a.TweenLocalPosition(Vector3.One, 0.1f).OnComplete(() => t!.SetTarget(b));
+        world.Step(0.1f);
+        Assert.Equal(0, Tweens.Kill(a));
+        Assert.Equal(0, Tweens.Kill(b));
+        Assert.False(Tweens.IsTweening(b));
+        Run(2, 0.1f);
+        Assert.Equal(Tweens.Created, Tweens.Pooled);
+    }
 }

@@ -105,4 +105,40 @@ public class WorldSpaceCanvasTests : IDisposable
         f.Step();
         Assert.Same(fill.gameObject, f.events.hovered);
     }
+
+    /// <summary>
+    /// A bar on a creature that turns: one facing the camera keeps the width it has square to the camera however its
+    /// holder turns (and whichever way the camera looks), while one that does not narrows as it turns edge-on.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(60f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(135f, 20f)]
+    public void A_camera_facing_canvas_keeps_its_width_as_its_holder_turns(float turn, float cameraTilt)
+    {
+        camera.transform.rotation = Mathf.Euler(cameraTilt, 0, 0);
+        bar.transform.position = camera.transform.position + camera.transform.forward * 10f;
+        bar.transform.rotation = camera.transform.rotation;
+        f.Step();
+        var square = fill.GetScreenRect();
+
+        var holder = f.world.Add(new GameObject("Creature"));
+        holder.transform.position = bar.transform.position;
+        bar.transform.SetParent(holder.transform, true);
+        holder.transform.rotation = Mathf.Euler(0, turn, 0) * camera.transform.rotation;
+        bar.faceCamera = true;
+        f.Step();
+        var faced = fill.GetScreenRect();
+        Assert.Equal(square.width, faced.width, 2);
+        Assert.Equal(square.height, faced.height, 2);
+        Assert.Equal(square.center.X, faced.center.X, 2);
+        Assert.Equal(square.center.Y, faced.center.Y, 2);
+        Assert.Equal(1, f.world.ui.graphicCount);
+
+        bar.faceCamera = false;
+        float turned = fill.GetScreenRect().width;
+        if (turn >= 60f) Assert.True(turned < square.width * 0.75f, $"{turned} against {square.width}");
+        else Assert.Equal(square.width, turned, 2);
+    }
 }

@@ -130,6 +130,32 @@ public sealed class HealthBarTests : IDisposable
         Assert.False(Tweens.IsTweening(bar.slider.transform));
     }
 
+    /// <summary>Turned edge-on to the camera a bar would shrink to a sliver; it must read the same from any side.</summary>
+    [Theory]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    [InlineData(200f)]
+    public void The_bar_keeps_its_width_on_screen_whichever_way_the_creature_turns(float turn)
+    {
+        // Seen at the play view's slant: looking straight down, a bar's width never depended on its heading.
+        Camera.main!.transform.localEulerAngles = View.playRotation;
+        var creature = CreatureScene.Creature(10);
+        creature.PrepareHealth(0);
+        creature.transform.position = f.player.transform.position + new Vector3(1f, 0, 2f);
+        var bar = creature.healthBar;
+        // Above the creature's centre, so turning does not move the bar nearer or further and change its size so.
+        bar.transform.localPosition = new Vector3(0, 1.3f, 0);
+        f.Step();
+        var square = bar.slider.GetComponentInChildren<Image>()!.GetScreenRect();
+        Assert.True(square.width > 10f, $"bar width {square.width}");
+
+        creature.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Mathf.Deg2Rad);
+        f.Step();
+        var turned = bar.slider.GetComponentInChildren<Image>()!.GetScreenRect();
+        Assert.Equal(square.width, turned.width, 1);
+        Assert.Equal(square.height, turned.height, 1);
+    }
+
     [Fact]
     public void Labels_are_made_once_per_value()
     {
