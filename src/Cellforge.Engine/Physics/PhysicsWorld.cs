@@ -241,6 +241,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             collider = c,
             id = c.id,
             gridSlot = -1,
+            hearsEpoch = PhysicsHooks.listenersEpoch - 1,
             transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
         };

@@ -189,14 +189,18 @@ public sealed partial class PhysicsWorld
         pairStamps[pairCount] = stamp;
         pairsStarted++;
         int serial = ++lastSerial;
+        // A pair nobody would hear of is held as if its enter had gone out, so a listener that comes later still
+        // hears its exit; only its enter is left unqueued.
+        bool heard = Heard(ref a, ref b, trigger);
         pairs[pairCount] = new ActivePair
         {
             a = a.collider, b = b.collider, key = key, serial = serial, trigger = trigger,
-            enterPending = true,
+            enterPending = heard,
         };
         Link(pairCount);
         pairIndex.Set(key, pairCount);
         pairCount++;
+        if (!heard) return;
 
         ref var e = ref NextEvent();
         e.kind = trigger ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.CollisionEnter;
@@ -315,7 +319,7 @@ public sealed partial class PhysicsWorld
         pairs[last] = default;
 
         // A pair whose enter has not gone out yet ends unheard: neither side learns of it.
-        if (!queueExit || !p.trigger || p.enterPending) return;
+        if (!queueExit || !p.trigger || p.enterPending || !ExitHeard(p.a, p.b)) return;
         ref var e = ref NextEvent();
         e.kind = PhysicsEventKind.TriggerExit;
         e.a = p.a;

@@ -33,6 +33,15 @@ internal struct ShapeData
     public Vector3 axisX, axisY, axisZ;
     public Vector3 min, max;
 
+    /// <summary>
+    /// Per message kind, the layers of the other side that some behaviour of this collider's object or its body's
+    /// object acts on, and what they were gathered from: the epoch, the body and both objects' component counts
+    /// (components are only ever added, so an unchanged count is an unchanged list).
+    /// </summary>
+    public uint hearsTriggerEnter, hearsTriggerExit, hearsCollision;
+    public Rigidbody? hearsBody;
+    public int hearsEpoch, hearsCount, hearsBodyCount;
+
     public int transformVersion;
     public int shapeVersion;
     /// <summary>Marks the shape as already looked at by the running query.</summary>
