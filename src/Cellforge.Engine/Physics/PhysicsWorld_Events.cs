@@ -157,10 +157,20 @@ public sealed partial class PhysicsWorld
     /// Whether anyone would act on a new pair's messages. A trigger pair counts its exit too: its enter going out is
     /// what lets the exit follow.
     /// </summary>
-    static bool Heard(ref ShapeData a, ref ShapeData b, bool trigger)
+    bool Heard(ref ShapeData a, ref ShapeData b, bool trigger)
     {
-        RefreshHearing(ref a);
-        RefreshHearing(ref b);
+        // New pairs start only while the step finds pairs, when no callback runs that could add a component or
+        // change a body: a shape looked at once in the step stays looked at.
+        if (a.hearsStamp != stamp)
+        {
+            RefreshHearing(ref a);
+            a.hearsStamp = stamp;
+        }
+        if (b.hearsStamp != stamp)
+        {
+            RefreshHearing(ref b);
+            b.hearsStamp = stamp;
+        }
         uint ha = trigger ? a.hearsTriggerEnter | a.hearsTriggerExit : a.hearsCollision;
         uint hb = trigger ? b.hearsTriggerEnter | b.hearsTriggerExit : b.hearsCollision;
         return ((ha & b.layerBit) | (hb & a.layerBit)) != 0;

@@ -41,6 +41,8 @@ internal struct ShapeData
     public uint hearsTriggerEnter, hearsTriggerExit, hearsCollision;
     public Rigidbody? hearsBody;
     public int hearsEpoch, hearsCount, hearsBodyCount;
+    /// <summary>The step whose new pairs last looked at the listeners.</summary>
+    public int hearsStamp;
 
     public int transformVersion;
     public int shapeVersion;
