@@ -25,8 +25,19 @@ public abstract class Collider : Component
     internal bool warnedBadPose;
     internal bool warnedBadLayer;
 
+    bool isTriggerValue;
+
     /// <summary>A trigger reports enter and exit of overlapping colliders and neither pushes nor is pushed.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => isTriggerValue;
+        set
+        {
+            if (isTriggerValue == value) return;
+            isTriggerValue = value;
+            registeredIn?.MarkStale(this);
+        }
+    }
 
     /// <summary>The enabled body on this object or on the nearest ancestor; null for a static collider.</summary>
     public Rigidbody? attachedRigidbody
@@ -64,6 +75,7 @@ public abstract class Collider : Component
     internal void ShapeChanged()
     {
         shapeVersion++;
+        registeredIn?.MarkStale(this);
         registeredIn?.NoteMoved(transform);
     }
 

@@ -220,10 +220,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
     void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
     {
-        float wa = a.invMass, wb = b.invMass, w = wa + wb;
-        if (w <= 0f) return;
         var bodyA = a.body;
         var bodyB = b.body;
+        float wa = bodyA is null ? 0f : bodyA.inverseMass, wb = bodyB is null ? 0f : bodyB.inverseMass, w = wa + wb;
+        if (w <= 0f) return;
         var shift = normal * (penetration / w);
         if (wa > 0f) Push(bodyA!, -shift * wa);
         if (wb > 0f) Push(bodyB!, shift * wb);

@@ -22,13 +22,25 @@ public sealed class GameObject : ISlotted
 
     public string name;
     public string tag = "Untagged";
-    public int layer;
+    int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            // Physics caches each collider's layer and looks again only when told.
+            if (transform.colliderRefs > 0) scene?.transformWatcher?.LayerChanged(transform);
+        }
+    }
     public Transform transform { get; }
 
     public GameObject(string name = "GameObject", int layer = 0)
     {
         this.name = name;
-        this.layer = layer;
+        layerValue = layer;
         transform = new Transform(this);
     }
 
