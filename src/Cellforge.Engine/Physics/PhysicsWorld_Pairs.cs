@@ -13,12 +13,15 @@ public sealed partial class PhysicsWorld
     long pairsStarted;
     int pairCount;
     int lastSerial;
+    /// <summary>The release gap of the running step, read once for the pair loops.</summary>
+    float stepRelease;
     readonly PairMap pairIndex = new();
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
     void FindPairs()
     {
+        stepRelease = ReleaseGap();
         var levelLayers = grid.levelLayers;
         float reach = 2f * MathF.Max(0f, contactOffset);
 
@@ -40,7 +43,7 @@ public sealed partial class PhysicsWorld
                 {
                     ref var ei = ref items[i];
                     for (int j = i + 1; j < s1; j++)
-                        if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
+                        if (Candidates(ref ei, ref items[j], reach)) TestEntries(ref ei, ref items[j]);
                 }
                 int sheet = grid.CellSheet(c);
                 Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
@@ -102,7 +105,7 @@ public sealed partial class PhysicsWorld
                 {
                     // A thin sheet: its few shapes are quicker to go through than its cells.
                     for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                        if (Candidates(ref d, ref listed[k], reach)) TestPair(d.slot, listed[k].slot);
+                        if (Candidates(ref d, ref listed[k], reach)) TestEntries(ref d, ref listed[k]);
                     continue;
                 }
                 for (int cz = z0; cz <= z1; cz++)
@@ -111,7 +114,7 @@ public sealed partial class PhysicsWorld
                         int cell = grid.Find(sheet, cx, cz);
                         if (cell < 0) continue;
                         for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
-                            if (Candidates(ref d, ref items[k], reach)) TestPair(d.slot, items[k].slot);
+                            if (Candidates(ref d, ref items[k], reach)) TestEntries(ref d, ref items[k]);
                     }
             }
         }
@@ -127,7 +130,7 @@ public sealed partial class PhysicsWorld
         {
             ref var ei = ref items[i];
             for (int j = n0; j < n1; j++)
-                if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
+                if (Candidates(ref ei, ref items[j], reach)) TestEntries(ref ei, ref items[j]);
         }
     }
 
@@ -140,6 +143,32 @@ public sealed partial class PhysicsWorld
         if (a.body != 0 && a.body == b.body) return false; // one body never meets itself
         if (!a.trigger && !b.trigger && a.body == 0 && b.body == 0) return false; // static scenery meets no scenery
         return !(a.minY - b.maxY > reach || b.minY - a.maxY > reach);
+    }
+
+    /// <summary>
+    /// Two spheres whose centres are clearly farther apart than their radii and the gap that still holds a contact
+    /// need nothing from the pair's shapes: their grid boxes give centres and radii to rounding, and the margin
+    /// covers the rounding, so only pairs the exact test would pass over are settled here. In a packed crowd most
+    /// candidates are neighbours' neighbours, and reading their shapes is what the pair loops would spend on them.
+    /// </summary>
+    void TestEntries(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
+    {
+        if (a.sphere && b.sphere)
+        {
+            float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
+            float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
+            float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
+            float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
+            float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
+            float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
+            if (dx * dx + dy * dy + dz * dz > reach * reach)
+            {
+                // Counted as the shape test it stands for.
+                shapeTests++;
+                return;
+            }
+        }
+        TestPair(a.slot, b.slot);
     }
 
     /// <summary>
