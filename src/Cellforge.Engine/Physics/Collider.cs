@@ -20,8 +20,6 @@ public abstract class Collider : Component
     internal int shapeVersion;
     /// <summary>Set when a body above may have come or gone, or the hierarchy changed: the body is looked up again.</summary>
     internal bool bodyDirty = true;
-    /// <summary>First of the active pairs this collider is in; the pairs link to each other per side.</summary>
-    internal int pairHead = -1;
     internal bool warnedBadPose;
     internal bool warnedBadLayer;
 

@@ -245,6 +245,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             stale = true,
             id = c.id,
             gridSlot = -1,
+            pairHead = -1,
             hearsEpoch = PhysicsHooks.listenersEpoch - 1,
             transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
@@ -262,6 +263,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             shapes[s] = shapes[last];
             var other = shapes[s].collider;
             other.slot = s;
+            PairsMoved(last, s);
             // The grid still lists it under its old slot.
             NoteMoved(other.transform);
         }

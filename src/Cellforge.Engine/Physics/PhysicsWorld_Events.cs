@@ -176,17 +176,16 @@ public sealed partial class PhysicsWorld
         return ((ha & b.layerBit) | (hb & a.layerBit)) != 0;
     }
 
-    /// <summary>Whether anyone would act on the exit of a trigger pair; colliders gone from the world are asked nothing.</summary>
-    bool ExitHeard(Collider ca, Collider cb)
+    /// <summary>Whether anyone would act on the exit of a trigger pair between two registered shapes.</summary>
+    bool ExitHeard(int slotA, int slotB)
     {
-        if (ca.registeredIn != this || cb.registeredIn != this) return true;
-        ref var a = ref shapes[ca.slot];
-        ref var b = ref shapes[cb.slot];
+        ref var a = ref shapes[slotA];
+        ref var b = ref shapes[slotB];
         RefreshBody(ref a);
         RefreshBody(ref b);
         RefreshHearing(ref a);
         RefreshHearing(ref b);
-        return ((a.hearsTriggerExit & LayerBitOf(cb)) | (b.hearsTriggerExit & LayerBitOf(ca))) != 0;
+        return ((a.hearsTriggerExit & LayerBitOf(b.collider)) | (b.hearsTriggerExit & LayerBitOf(a.collider))) != 0;
     }
 
     void ClearEvents()

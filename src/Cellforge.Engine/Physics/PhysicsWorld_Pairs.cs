@@ -200,15 +200,16 @@ public sealed partial class PhysicsWorld
             {
                 // The pair switched between trigger and solid while overlapping: the old contact ends, a new begins.
                 RemovePairAt(existing, queueExit: true);
-                StartPair(key, ref a, ref b, trigger, point, normal);
+                StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
             }
         }
-        else StartPair(key, ref a, ref b, trigger, point, normal);
+        else StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
 
         if (!trigger) PushApart(ref a, ref b, normal, penetration);
     }
 
-    void StartPair(ulong key, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point, Vector3 normal)
+    void StartPair(ulong key, int slotA, int slotB, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point,
+        Vector3 normal)
     {
         if (pairCount == pairs.Length)
         {
@@ -223,8 +224,8 @@ public sealed partial class PhysicsWorld
         bool heard = Heard(ref a, ref b, trigger);
         pairs[pairCount] = new ActivePair
         {
-            a = a.collider, b = b.collider, key = key, serial = serial, trigger = trigger,
-            enterPending = heard,
+            a = a.collider, b = b.collider, slotA = slotA, slotB = slotB, key = key, serial = serial,
+            trigger = trigger, enterPending = heard,
         };
         Link(pairCount);
         pairIndex.Set(key, pairCount);
@@ -315,9 +316,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool StillHeld(ref ActivePair p, float release)
     {
-        if (p.trigger || p.a.registeredIn != this || p.b.registeredIn != this) return false;
-        ref var a = ref shapes[p.a.slot];
-        ref var b = ref shapes[p.b.slot];
+        if (p.trigger) return false;
+        ref var a = ref shapes[p.slotA];
+        ref var b = ref shapes[p.slotB];
         if (!a.valid || !b.valid || a.trigger || b.trigger || (a.mask & b.layerBit) == 0) return false;
         if (a.bodyId == 0 ? b.bodyId == 0 : a.bodyId == b.bodyId) return false;
         shapeTests++;
@@ -327,7 +328,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        while (c.pairHead >= 0) RemovePairAt(c.pairHead, queueExit: true);
+        ref var d = ref shapes[c.slot];
+        while (d.pairHead >= 0) RemovePairAt(d.pairHead, queueExit: true);
+    }
+
+    /// <summary>A shape moved from slot <paramref name="from"/> to <paramref name="to"/>: its pairs follow.</summary>
+    void PairsMoved(int from, int to)
+    {
+        for (int i = shapes[to].pairHead; i >= 0;)
+        {
+            ref var p = ref pairs[i];
+            if (p.slotA == from)
+            {
+                p.slotA = to;
+                i = p.nextA;
+            }
+            else
+            {
+                p.slotB = to;
+                i = p.nextB;
+            }
+        }
     }
 
     void RemovePairAt(int index, bool queueExit)
@@ -342,61 +363,64 @@ public sealed partial class PhysicsWorld
             m = pairs[last];
             pairStamps[index] = pairStamps[last];
             pairIndex.Set(m.key, index);
-            Relink(index, m.a, m.prevA, m.nextA);
-            Relink(index, m.b, m.prevB, m.nextB);
+            Relink(index, m.slotA, m.prevA, m.nextA);
+            Relink(index, m.slotB, m.prevB, m.nextB);
         }
         pairs[last] = default;
 
         // A pair whose enter has not gone out yet ends unheard: neither side learns of it.
-        if (!queueExit || !p.trigger || p.enterPending || !ExitHeard(p.a, p.b)) return;
+        if (!queueExit || !p.trigger || p.enterPending || !ExitHeard(p.slotA, p.slotB)) return;
         ref var e = ref NextEvent();
         e.kind = PhysicsEventKind.TriggerExit;
         e.a = p.a;
         e.b = p.b;
-        e.bodyA = BodyOf(p.a);
-        e.bodyB = BodyOf(p.b);
+        e.bodyA = shapes[p.slotA].body;
+        e.bodyB = shapes[p.slotB].body;
         e.key = p.key;
         e.serial = p.serial;
     }
 
-    ref int NextOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].nextA : ref pairs[pair].nextB;
-    ref int PrevOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].prevA : ref pairs[pair].prevB;
+    // The pair lists run through the shapes' slots, so keeping them never touches the colliders themselves.
+    ref int NextOf(int pair, int slot) => ref pairs[pair].slotA == slot ? ref pairs[pair].nextA : ref pairs[pair].nextB;
+    ref int PrevOf(int pair, int slot) => ref pairs[pair].slotA == slot ? ref pairs[pair].prevA : ref pairs[pair].prevB;
 
-    /// <summary>Puts a new pair at the front of both its colliders' lists.</summary>
+    /// <summary>Puts a new pair at the front of both its shapes' lists.</summary>
     void Link(int i)
     {
         ref var p = ref pairs[i];
+        ref int headA = ref shapes[p.slotA].pairHead;
+        ref int headB = ref shapes[p.slotB].pairHead;
         p.prevA = p.prevB = -1;
-        p.nextA = p.a.pairHead;
-        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = i;
-        p.a.pairHead = i;
-        p.nextB = p.b.pairHead;
-        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = i;
-        p.b.pairHead = i;
+        p.nextA = headA;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = i;
+        headA = i;
+        p.nextB = headB;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = i;
+        headB = i;
     }
 
     void Unlink(int i)
     {
-        var p = pairs[i];
-        if (p.prevA >= 0) NextOf(p.prevA, p.a) = p.nextA; else p.a.pairHead = p.nextA;
-        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = p.prevA;
-        if (p.prevB >= 0) NextOf(p.prevB, p.b) = p.nextB; else p.b.pairHead = p.nextB;
-        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = p.prevB;
+        ref var p = ref pairs[i];
+        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else shapes[p.slotA].pairHead = p.nextA;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = p.prevA;
+        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else shapes[p.slotB].pairHead = p.nextB;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = p.prevB;
     }
 
-    /// <summary>A pair moved to slot <paramref name="i"/>: its neighbours on one side point at the new slot.</summary>
-    void Relink(int i, Collider c, int prev, int next)
+    /// <summary>A pair moved to index <paramref name="i"/>: its neighbours on one side point at the new index.</summary>
+    void Relink(int i, int slot, int prev, int next)
     {
-        if (prev >= 0) NextOf(prev, c) = i; else c.pairHead = i;
-        if (next >= 0) PrevOf(next, c) = i;
+        if (prev >= 0) NextOf(prev, slot) = i; else shapes[slot].pairHead = i;
+        if (next >= 0) PrevOf(next, slot) = i;
     }
 
     void ClearPairs()
     {
         for (int i = 0; i < pairCount; i++)
         {
-            pairs[i].a.pairHead = -1;
-            pairs[i].b.pairHead = -1;
+            shapes[pairs[i].slotA].pairHead = -1;
+            shapes[pairs[i].slotB].pairHead = -1;
         }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;

@@ -50,6 +50,9 @@ internal struct ShapeData
     /// <summary>The step whose new pairs last looked at the listeners.</summary>
     public int hearsStamp;
 
+    /// <summary>First of the active pairs this shape is in, -1 for none; the pairs link to each other per side.</summary>
+    public int pairHead;
+
     public int transformVersion;
     public int shapeVersion;
     /// <summary>Marks the shape as already looked at by the running query.</summary>
