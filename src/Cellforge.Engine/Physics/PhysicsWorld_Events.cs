@@ -121,23 +121,21 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Brings a shape's listener layers up to date: gathered again only when a behaviour changed its layers, the body
-    /// changed, or either object gained a component. Needs the body refreshed first.
+    /// changed, or a component was attached anywhere (components are only ever added, and steady play adds none), so
+    /// the common case reads the shape's own slot and two counters. Needs the body refreshed first.
     /// </summary>
     static void RefreshHearing(ref ShapeData d)
     {
-        var go = d.collider.gameObject;
+        int epoch = PhysicsHooks.listenersEpoch, attached = GameObject.componentsAttached;
         var body = d.body;
-        var bodyGo = body is null || body.gameObject == go ? null : body.gameObject;
-        int epoch = PhysicsHooks.listenersEpoch, count = go.componentCount, bodyCount = bodyGo?.componentCount ?? 0;
-        if (d.hearsEpoch == epoch && d.hearsBody == body && d.hearsCount == count && d.hearsBodyCount == bodyCount)
-            return;
+        if (d.hearsEpoch == epoch && d.hearsAttached == attached && d.hearsBody == body) return;
+        var go = d.collider.gameObject;
         d.hearsTriggerEnter = d.hearsTriggerExit = d.hearsCollision = 0;
         Hear(ref d, go);
-        if (bodyGo is not null) Hear(ref d, bodyGo);
+        if (body is not null && body.gameObject != go) Hear(ref d, body.gameObject);
         d.hearsEpoch = epoch;
+        d.hearsAttached = attached;
         d.hearsBody = body;
-        d.hearsCount = count;
-        d.hearsBodyCount = bodyCount;
     }
 
     static void Hear(ref ShapeData d, GameObject go)
@@ -159,18 +157,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool Heard(ref ShapeData a, ref ShapeData b, bool trigger)
     {
-        // New pairs start only while the step finds pairs, when no callback runs that could add a component or
-        // change a body: a shape looked at once in the step stays looked at.
-        if (a.hearsStamp != stamp)
-        {
-            RefreshHearing(ref a);
-            a.hearsStamp = stamp;
-        }
-        if (b.hearsStamp != stamp)
-        {
-            RefreshHearing(ref b);
-            b.hearsStamp = stamp;
-        }
+        RefreshHearing(ref a);
+        RefreshHearing(ref b);
         uint ha = trigger ? a.hearsTriggerEnter | a.hearsTriggerExit : a.hearsCollision;
         uint hb = trigger ? b.hearsTriggerEnter | b.hearsTriggerExit : b.hearsCollision;
         return ((ha & b.layerBit) | (hb & a.layerBit)) != 0;

@@ -51,6 +51,11 @@ public sealed class GameObject : ISlotted
     /// <summary>True after destruction completed (or was asked for); such an object is never reused.</summary>
     public bool destroyed { get; internal set; }
 
+    static int attachCount;
+
+    /// <summary>Components attached to any object so far; lets caches of what sits on objects know they still hold.</summary>
+    internal static int componentsAttached => Volatile.Read(ref attachCount);
+
     public int componentCount => components.Count;
     public Component GetComponentAt(int index) => components[index];
 
@@ -66,6 +71,7 @@ public sealed class GameObject : ISlotted
     {
         c.Bind(this);
         components.Add(c);
+        Interlocked.Increment(ref attachCount);
         if (scene is not null && activeInHierarchyValue) scene.Wake(c);
     }
 

@@ -41,14 +41,12 @@ internal struct ShapeData
 
     /// <summary>
     /// Per message kind, the layers of the other side that some behaviour of this collider's object or its body's
-    /// object acts on, and what they were gathered from: the epoch, the body and both objects' component counts
-    /// (components are only ever added, so an unchanged count is an unchanged list).
+    /// object acts on, and what they were gathered from: the listener epoch, the count of components attached
+    /// anywhere, and the body.
     /// </summary>
     public uint hearsTriggerEnter, hearsTriggerExit, hearsCollision;
     public Rigidbody? hearsBody;
-    public int hearsEpoch, hearsCount, hearsBodyCount;
-    /// <summary>The step whose new pairs last looked at the listeners.</summary>
-    public int hearsStamp;
+    public int hearsEpoch, hearsAttached;
 
     /// <summary>First of the active pairs this shape is in, -1 for none; the pairs link to each other per side.</summary>
     public int pairHead;
