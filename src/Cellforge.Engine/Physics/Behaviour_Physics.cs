@@ -13,6 +13,26 @@ public abstract partial class Behaviour
     internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
+    uint messageLayersValue = ~0u;
+
+    /// <summary>
+    /// Layers of the other collider whose physics messages this behaviour acts on (all by default). Messages about
+    /// colliders on other layers are not sent to it, and a contact that nobody would hear is never queued: a jammed
+    /// crowd begins thousands of contacts a step that only matter against a few layers.
+    /// </summary>
+    protected int physicsMessageLayers
+    {
+        get => (int)messageLayersValue;
+        set
+        {
+            if (messageLayersValue == (uint)value) return;
+            messageLayersValue = (uint)value;
+            PhysicsHooks.ListenersChanged();
+        }
+    }
+
+    internal uint messageLayers => messageLayersValue;
+
     PhysicsHooks? hooks;
     internal PhysicsHooks physicsHooks => hooks ??= PhysicsHooks.Of(GetType());
 
@@ -27,7 +47,13 @@ public abstract partial class Behaviour
 internal sealed class PhysicsHooks
 {
     static readonly Dictionary<Type, PhysicsHooks> cache = new();
+    static int epoch;
     public bool triggerEnter, triggerExit, collisionEnter;
+
+    /// <summary>Changes whenever a behaviour changes the layers it listens to, so colliders gather their listeners again.</summary>
+    public static int listenersEpoch => Volatile.Read(ref epoch);
+
+    public static void ListenersChanged() => Interlocked.Increment(ref epoch);
 
     public static PhysicsHooks Of(Type t)
     {

@@ -20,13 +20,22 @@ public abstract class Collider : Component
     internal int shapeVersion;
     /// <summary>Set when a body above may have come or gone, or the hierarchy changed: the body is looked up again.</summary>
     internal bool bodyDirty = true;
-    /// <summary>First of the active pairs this collider is in; the pairs link to each other per side.</summary>
-    internal int pairHead = -1;
     internal bool warnedBadPose;
     internal bool warnedBadLayer;
 
+    bool isTriggerValue;
+
     /// <summary>A trigger reports enter and exit of overlapping colliders and neither pushes nor is pushed.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => isTriggerValue;
+        set
+        {
+            if (isTriggerValue == value) return;
+            isTriggerValue = value;
+            registeredIn?.MarkStale(this);
+        }
+    }
 
     /// <summary>The enabled body on this object or on the nearest ancestor; null for a static collider.</summary>
     public Rigidbody? attachedRigidbody
@@ -64,6 +73,7 @@ public abstract class Collider : Component
     internal void ShapeChanged()
     {
         shapeVersion++;
+        registeredIn?.MarkStale(this);
         registeredIn?.NoteMoved(transform);
     }
 

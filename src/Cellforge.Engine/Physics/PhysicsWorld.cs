@@ -75,6 +75,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public void SetLayerCollision(int layerA, int layerB, bool collide)
     {
         if (!ValidLayers(layerA, layerB, nameof(SetLayerCollision))) return;
+        // Every shape holds its layer's row of the matrix.
+        for (int i = 0; i < shapeCount; i++) shapes[i].stale = true;
         if (collide)
         {
             layerMasks[layerA] |= 1u << layerB;
@@ -239,8 +241,12 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
+            transform = t,
+            stale = true,
             id = c.id,
             gridSlot = -1,
+            pairHead = -1,
+            hearsEpoch = PhysicsHooks.listenersEpoch - 1,
             transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
         };
@@ -257,6 +263,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             shapes[s] = shapes[last];
             var other = shapes[s].collider;
             other.slot = s;
+            PairsMoved(last, s);
             // The grid still lists it under its old slot.
             NoteMoved(other.transform);
         }
@@ -274,6 +281,19 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     void ITransformWatcher.ParentChanged(Transform t)
     {
         if (colliderCount > 0) BodiesChangedUnder(t);
+    }
+
+    void ITransformWatcher.LayerChanged(Transform t)
+    {
+        var go = t.gameObject;
+        for (int i = 0; i < go.componentCount; i++)
+            if (go.GetComponentAt(i) is Collider c) MarkStale(c);
+    }
+
+    /// <summary>Something about the collider other than its pose changed; its next refresh reads it again.</summary>
+    internal void MarkStale(Collider c)
+    {
+        if (c.registeredIn == this) shapes[c.slot].stale = true;
     }
 
     internal void NoteMoved(Transform t)
@@ -300,7 +320,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         {
             var go = top.gameObject;
             for (int i = 0; i < go.componentCount; i++)
-                if (go.GetComponentAt(i) is Collider c) c.bodyDirty = true;
+                if (go.GetComponentAt(i) is Collider c)
+                {
+                    c.bodyDirty = true;
+                    c.registeredIn?.MarkStale(c);
+                }
         }
         var kids = top.children;
         for (int i = 0; i < kids.Count; i++) BodiesChangedUnder(kids[i]);
@@ -534,11 +558,17 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         return Math.Clamp(e * StepsPerDoubling + sub, MinStep, MaxStep);
     }
 
-    /// <summary>Brings a slot's world shape, body and filters up to date; geometry only when something moved.</summary>
+    /// <summary>
+    /// Brings a slot's world shape, body and filters up to date; geometry only when something moved. A shape whose
+    /// pose is unchanged and that was told of no other change costs a look at its transform: everything else it
+    /// caches only changes through a setter that marks it stale.
+    /// </summary>
     void RefreshShape(ref ShapeData d)
     {
+        int version = d.transform.version;
+        if (version == d.transformVersion && !d.stale) return;
+        d.stale = false;
         var c = d.collider;
-        int version = c.transform.version;
         if (version != d.transformVersion || c.shapeVersion != d.shapeVersion)
         {
             c.ComputeWorldShape(ref d);
@@ -555,7 +585,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             }
         }
         RefreshBody(ref d);
-        d.invMass = d.body is null ? 0f : d.body.inverseMass;
         d.trigger = c.isTrigger;
         int layer = c.gameObject.layer;
         if ((uint)layer >= LayerCount)

@@ -7,8 +7,12 @@ public sealed partial class PhysicsWorld
     bool dispatching;
     readonly Collision collision = new();
 
+    /// <summary>Messages queued so far; lets tests see that contacts nobody hears cost no message.</summary>
+    internal long eventsQueued;
+
     ref PhysicsEvent NextEvent()
     {
+        eventsQueued++;
         if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
         events[eventCount] = default;
         return ref events[eventCount++];
@@ -80,16 +84,24 @@ public sealed partial class PhysicsWorld
     void Send(Collider self, Rigidbody? body, PhysicsEventKind kind, Collider other)
     {
         var go = self.gameObject;
-        SendTo(go, kind, other);
-        if (body is not null && body.gameObject != go) SendTo(body.gameObject, kind, other);
+        uint otherLayer = LayerBitOf(other);
+        SendTo(go, kind, other, otherLayer);
+        if (body is not null && body.gameObject != go) SendTo(body.gameObject, kind, other, otherLayer);
     }
 
-    void SendTo(GameObject go, PhysicsEventKind kind, Collider other)
+    /// <summary>The collider's layer as a bit, as the step reads it (out of range counts as layer 0).</summary>
+    static uint LayerBitOf(Collider c)
+    {
+        int layer = c.gameObject.layer;
+        return (uint)layer < LayerCount ? 1u << layer : 1u;
+    }
+
+    void SendTo(GameObject go, PhysicsEventKind kind, Collider other, uint otherLayer)
     {
         // Callbacks may add or remove components; the count is read afresh and each behaviour checked just before.
         for (int i = 0; i < go.componentCount; i++)
         {
-            if (go.GetComponentAt(i) is not Behaviour b) continue;
+            if (go.GetComponentAt(i) is not Behaviour b || (b.messageLayers & otherLayer) == 0) continue;
             // A behaviour that does not override the message would do nothing with it.
             var k = b.physicsHooks;
             switch (kind)
@@ -105,6 +117,63 @@ public sealed partial class PhysicsWorld
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Brings a shape's listener layers up to date: gathered again only when a behaviour changed its layers, the body
+    /// changed, or a component was attached anywhere (components are only ever added, and steady play adds none), so
+    /// the common case reads the shape's own slot and two counters. Needs the body refreshed first.
+    /// </summary>
+    static void RefreshHearing(ref ShapeData d)
+    {
+        int epoch = PhysicsHooks.listenersEpoch, attached = GameObject.componentsAttached;
+        var body = d.body;
+        if (d.hearsEpoch == epoch && d.hearsAttached == attached && d.hearsBody == body) return;
+        var go = d.collider.gameObject;
+        d.hearsTriggerEnter = d.hearsTriggerExit = d.hearsCollision = 0;
+        Hear(ref d, go);
+        if (body is not null && body.gameObject != go) Hear(ref d, body.gameObject);
+        d.hearsEpoch = epoch;
+        d.hearsAttached = attached;
+        d.hearsBody = body;
+    }
+
+    static void Hear(ref ShapeData d, GameObject go)
+    {
+        for (int i = 0; i < go.componentCount; i++)
+        {
+            if (go.GetComponentAt(i) is not Behaviour b) continue;
+            var k = b.physicsHooks;
+            uint layers = b.messageLayers;
+            if (k.triggerEnter) d.hearsTriggerEnter |= layers;
+            if (k.triggerExit) d.hearsTriggerExit |= layers;
+            if (k.collisionEnter) d.hearsCollision |= layers;
+        }
+    }
+
+    /// <summary>
+    /// Whether anyone would act on a new pair's messages. A trigger pair counts its exit too: its enter going out is
+    /// what lets the exit follow.
+    /// </summary>
+    bool Heard(ref ShapeData a, ref ShapeData b, bool trigger)
+    {
+        RefreshHearing(ref a);
+        RefreshHearing(ref b);
+        uint ha = trigger ? a.hearsTriggerEnter | a.hearsTriggerExit : a.hearsCollision;
+        uint hb = trigger ? b.hearsTriggerEnter | b.hearsTriggerExit : b.hearsCollision;
+        return ((ha & b.layerBit) | (hb & a.layerBit)) != 0;
+    }
+
+    /// <summary>Whether anyone would act on the exit of a trigger pair between two registered shapes.</summary>
+    bool ExitHeard(int slotA, int slotB)
+    {
+        ref var a = ref shapes[slotA];
+        ref var b = ref shapes[slotB];
+        RefreshBody(ref a);
+        RefreshBody(ref b);
+        RefreshHearing(ref a);
+        RefreshHearing(ref b);
+        return ((a.hearsTriggerExit & LayerBitOf(b.collider)) | (b.hearsTriggerExit & LayerBitOf(a.collider))) != 0;
     }
 
     void ClearEvents()

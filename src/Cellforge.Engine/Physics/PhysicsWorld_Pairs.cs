@@ -13,12 +13,15 @@ public sealed partial class PhysicsWorld
     long pairsStarted;
     int pairCount;
     int lastSerial;
+    /// <summary>The release gap of the running step, read once for the pair loops.</summary>
+    float stepRelease;
     readonly PairMap pairIndex = new();
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
     void FindPairs()
     {
+        stepRelease = ReleaseGap();
         var levelLayers = grid.levelLayers;
         float reach = 2f * MathF.Max(0f, contactOffset);
 
@@ -40,7 +43,7 @@ public sealed partial class PhysicsWorld
                 {
                     ref var ei = ref items[i];
                     for (int j = i + 1; j < s1; j++)
-                        if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
+                        if (Candidates(ref ei, ref items[j], reach)) TestEntries(ref ei, ref items[j]);
                 }
                 int sheet = grid.CellSheet(c);
                 Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
@@ -102,7 +105,7 @@ public sealed partial class PhysicsWorld
                 {
                     // A thin sheet: its few shapes are quicker to go through than its cells.
                     for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                        if (Candidates(ref d, ref listed[k], reach)) TestPair(d.slot, listed[k].slot);
+                        if (Candidates(ref d, ref listed[k], reach)) TestEntries(ref d, ref listed[k]);
                     continue;
                 }
                 for (int cz = z0; cz <= z1; cz++)
@@ -111,7 +114,7 @@ public sealed partial class PhysicsWorld
                         int cell = grid.Find(sheet, cx, cz);
                         if (cell < 0) continue;
                         for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
-                            if (Candidates(ref d, ref items[k], reach)) TestPair(d.slot, items[k].slot);
+                            if (Candidates(ref d, ref items[k], reach)) TestEntries(ref d, ref items[k]);
                     }
             }
         }
@@ -127,7 +130,7 @@ public sealed partial class PhysicsWorld
         {
             ref var ei = ref items[i];
             for (int j = n0; j < n1; j++)
-                if (Candidates(ref ei, ref items[j], reach)) TestPair(ei.slot, items[j].slot);
+                if (Candidates(ref ei, ref items[j], reach)) TestEntries(ref ei, ref items[j]);
         }
     }
 
@@ -140,6 +143,32 @@ public sealed partial class PhysicsWorld
         if (a.body != 0 && a.body == b.body) return false; // one body never meets itself
         if (!a.trigger && !b.trigger && a.body == 0 && b.body == 0) return false; // static scenery meets no scenery
         return !(a.minY - b.maxY > reach || b.minY - a.maxY > reach);
+    }
+
+    /// <summary>
+    /// Two spheres whose centres are clearly farther apart than their radii and the gap that still holds a contact
+    /// need nothing from the pair's shapes: their grid boxes give centres and radii to rounding, and the margin
+    /// covers the rounding, so only pairs the exact test would pass over are settled here. In a packed crowd most
+    /// candidates are neighbours' neighbours, and reading their shapes is what the pair loops would spend on them.
+    /// </summary>
+    void TestEntries(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
+    {
+        if (a.sphere && b.sphere)
+        {
+            float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
+            float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
+            float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
+            float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
+            float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
+            float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
+            if (dx * dx + dy * dy + dz * dz > reach * reach)
+            {
+                // Counted as the shape test it stands for.
+                shapeTests++;
+                return;
+            }
+        }
+        TestPair(a.slot, b.slot);
     }
 
     /// <summary>
@@ -171,15 +200,16 @@ public sealed partial class PhysicsWorld
             {
                 // The pair switched between trigger and solid while overlapping: the old contact ends, a new begins.
                 RemovePairAt(existing, queueExit: true);
-                StartPair(key, ref a, ref b, trigger, point, normal);
+                StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
             }
         }
-        else StartPair(key, ref a, ref b, trigger, point, normal);
+        else StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
 
         if (!trigger) PushApart(ref a, ref b, normal, penetration);
     }
 
-    void StartPair(ulong key, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point, Vector3 normal)
+    void StartPair(ulong key, int slotA, int slotB, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point,
+        Vector3 normal)
     {
         if (pairCount == pairs.Length)
         {
@@ -189,14 +219,18 @@ public sealed partial class PhysicsWorld
         pairStamps[pairCount] = stamp;
         pairsStarted++;
         int serial = ++lastSerial;
+        // A pair nobody would hear of is held as if its enter had gone out, so a listener that comes later still
+        // hears its exit; only its enter is left unqueued.
+        bool heard = Heard(ref a, ref b, trigger);
         pairs[pairCount] = new ActivePair
         {
-            a = a.collider, b = b.collider, key = key, serial = serial, trigger = trigger,
-            enterPending = true,
+            a = a.collider, b = b.collider, slotA = slotA, slotB = slotB, key = key, serial = serial,
+            trigger = trigger, enterPending = heard,
         };
         Link(pairCount);
         pairIndex.Set(key, pairCount);
         pairCount++;
+        if (!heard) return;
 
         ref var e = ref NextEvent();
         e.kind = trigger ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.CollisionEnter;
@@ -216,10 +250,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
     void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
     {
-        float wa = a.invMass, wb = b.invMass, w = wa + wb;
-        if (w <= 0f) return;
         var bodyA = a.body;
         var bodyB = b.body;
+        float wa = bodyA is null ? 0f : bodyA.inverseMass, wb = bodyB is null ? 0f : bodyB.inverseMass, w = wa + wb;
+        if (w <= 0f) return;
         var shift = normal * (penetration / w);
         if (wa > 0f) Push(bodyA!, -shift * wa);
         if (wb > 0f) Push(bodyB!, shift * wb);
@@ -282,9 +316,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool StillHeld(ref ActivePair p, float release)
     {
-        if (p.trigger || p.a.registeredIn != this || p.b.registeredIn != this) return false;
-        ref var a = ref shapes[p.a.slot];
-        ref var b = ref shapes[p.b.slot];
+        if (p.trigger) return false;
+        ref var a = ref shapes[p.slotA];
+        ref var b = ref shapes[p.slotB];
         if (!a.valid || !b.valid || a.trigger || b.trigger || (a.mask & b.layerBit) == 0) return false;
         if (a.bodyId == 0 ? b.bodyId == 0 : a.bodyId == b.bodyId) return false;
         shapeTests++;
@@ -294,7 +328,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        while (c.pairHead >= 0) RemovePairAt(c.pairHead, queueExit: true);
+        ref var d = ref shapes[c.slot];
+        while (d.pairHead >= 0) RemovePairAt(d.pairHead, queueExit: true);
+    }
+
+    /// <summary>A shape moved from slot <paramref name="from"/> to <paramref name="to"/>: its pairs follow.</summary>
+    void PairsMoved(int from, int to)
+    {
+        for (int i = shapes[to].pairHead; i >= 0;)
+        {
+            ref var p = ref pairs[i];
+            if (p.slotA == from)
+            {
+                p.slotA = to;
+                i = p.nextA;
+            }
+            else
+            {
+                p.slotB = to;
+                i = p.nextB;
+            }
+        }
     }
 
     void RemovePairAt(int index, bool queueExit)
@@ -309,61 +363,64 @@ public sealed partial class PhysicsWorld
             m = pairs[last];
             pairStamps[index] = pairStamps[last];
             pairIndex.Set(m.key, index);
-            Relink(index, m.a, m.prevA, m.nextA);
-            Relink(index, m.b, m.prevB, m.nextB);
+            Relink(index, m.slotA, m.prevA, m.nextA);
+            Relink(index, m.slotB, m.prevB, m.nextB);
         }
         pairs[last] = default;
 
         // A pair whose enter has not gone out yet ends unheard: neither side learns of it.
-        if (!queueExit || !p.trigger || p.enterPending) return;
+        if (!queueExit || !p.trigger || p.enterPending || !ExitHeard(p.slotA, p.slotB)) return;
         ref var e = ref NextEvent();
         e.kind = PhysicsEventKind.TriggerExit;
         e.a = p.a;
         e.b = p.b;
-        e.bodyA = BodyOf(p.a);
-        e.bodyB = BodyOf(p.b);
+        e.bodyA = shapes[p.slotA].body;
+        e.bodyB = shapes[p.slotB].body;
         e.key = p.key;
         e.serial = p.serial;
     }
 
-    ref int NextOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].nextA : ref pairs[pair].nextB;
-    ref int PrevOf(int pair, Collider c) => ref pairs[pair].a == c ? ref pairs[pair].prevA : ref pairs[pair].prevB;
+    // The pair lists run through the shapes' slots, so keeping them never touches the colliders themselves.
+    ref int NextOf(int pair, int slot) => ref pairs[pair].slotA == slot ? ref pairs[pair].nextA : ref pairs[pair].nextB;
+    ref int PrevOf(int pair, int slot) => ref pairs[pair].slotA == slot ? ref pairs[pair].prevA : ref pairs[pair].prevB;
 
-    /// <summary>Puts a new pair at the front of both its colliders' lists.</summary>
+    /// <summary>Puts a new pair at the front of both its shapes' lists.</summary>
     void Link(int i)
     {
         ref var p = ref pairs[i];
+        ref int headA = ref shapes[p.slotA].pairHead;
+        ref int headB = ref shapes[p.slotB].pairHead;
         p.prevA = p.prevB = -1;
-        p.nextA = p.a.pairHead;
-        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = i;
-        p.a.pairHead = i;
-        p.nextB = p.b.pairHead;
-        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = i;
-        p.b.pairHead = i;
+        p.nextA = headA;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = i;
+        headA = i;
+        p.nextB = headB;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = i;
+        headB = i;
     }
 
     void Unlink(int i)
     {
-        var p = pairs[i];
-        if (p.prevA >= 0) NextOf(p.prevA, p.a) = p.nextA; else p.a.pairHead = p.nextA;
-        if (p.nextA >= 0) PrevOf(p.nextA, p.a) = p.prevA;
-        if (p.prevB >= 0) NextOf(p.prevB, p.b) = p.nextB; else p.b.pairHead = p.nextB;
-        if (p.nextB >= 0) PrevOf(p.nextB, p.b) = p.prevB;
+        ref var p = ref pairs[i];
+        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else shapes[p.slotA].pairHead = p.nextA;
+        if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = p.prevA;
+        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else shapes[p.slotB].pairHead = p.nextB;
+        if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = p.prevB;
     }
 
-    /// <summary>A pair moved to slot <paramref name="i"/>: its neighbours on one side point at the new slot.</summary>
-    void Relink(int i, Collider c, int prev, int next)
+    /// <summary>A pair moved to index <paramref name="i"/>: its neighbours on one side point at the new index.</summary>
+    void Relink(int i, int slot, int prev, int next)
     {
-        if (prev >= 0) NextOf(prev, c) = i; else c.pairHead = i;
-        if (next >= 0) PrevOf(next, c) = i;
+        if (prev >= 0) NextOf(prev, slot) = i; else shapes[slot].pairHead = i;
+        if (next >= 0) PrevOf(next, slot) = i;
     }
 
     void ClearPairs()
     {
         for (int i = 0; i < pairCount; i++)
         {
-            pairs[i].a.pairHead = -1;
-            pairs[i].b.pairHead = -1;
+            shapes[pairs[i].slotA].pairHead = -1;
+            shapes[pairs[i].slotB].pairHead = -1;
         }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;

@@ -30,13 +30,25 @@ public sealed class GameObject : ISlotted
 
     public string name;
     public string tag = "Untagged";
-    public int layer;
+    int layerValue;
+
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            // Physics caches each collider's layer and looks again only when told.
+            if (transform.colliderRefs > 0) scene?.transformWatcher?.LayerChanged(transform);
+        }
+    }
     public Transform transform { get; }
 
     public GameObject(string name = "GameObject", int layer = 0)
     {
         this.name = name;
-        this.layer = layer;
+        layerValue = layer;
         transform = new Transform(this);
     }
 
@@ -46,6 +58,11 @@ public sealed class GameObject : ISlotted
     public bool isLive => scene is not null;
     /// <summary>True after destruction completed (or was asked for); such an object is never reused.</summary>
     public bool destroyed { get; internal set; }
+
+    static int attachCount;
+
+    /// <summary>Components attached to any object so far; lets caches of what sits on objects know they still hold.</summary>
+    internal static int componentsAttached => Volatile.Read(ref attachCount);
 
     public int componentCount => components.Count;
     public Component GetComponentAt(int index) => components[index];
@@ -68,6 +85,7 @@ public sealed class GameObject : ISlotted
             case UiRole.Area: rectComponent ??= c; break;
             case UiRole.Group: hasCanvasGroup = true; break;
         }
+        Interlocked.Increment(ref attachCount);
         if (scene is not null && activeInHierarchyValue) scene.Wake(c);
     }
 

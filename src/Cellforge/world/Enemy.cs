@@ -24,6 +24,9 @@ public class Enemy : Creature
     Action<Cell>? cellKill;
     Action<int>? cellDamage;
 
+    // Bumps only hurt the player's side: a jammed crowd's own contacts need not reach this behaviour at all.
+    public Enemy() => physicsMessageLayers = ~(1 << Layers.EnemyCell);
+
     public Transform? chaseTarget => target;
     public bool isMoving => moving;
 

@@ -24,6 +24,8 @@ internal sealed class LevelGrid
         /// <summary>Id of the shape's body, 0 for a static collider.</summary>
         public int body;
         public bool trigger;
+        /// <summary>A sphere, whose box gives back its centre and radius (to rounding).</summary>
+        public bool sphere;
         public float minX, maxX, minY, maxY, minZ, maxZ;
     }
 
@@ -157,6 +159,7 @@ internal sealed class LevelGrid
             e.slot = i;
             e.body = d.bodyId;
             e.trigger = d.trigger;
+            e.sphere = d.kind == ShapeKind.Sphere;
             e.minX = d.min.X;
             e.maxX = d.max.X;
             e.minY = d.min.Y;

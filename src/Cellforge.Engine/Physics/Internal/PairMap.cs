@@ -2,12 +2,18 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// Pair keys to pair slots: an open-addressing table with linear probing that closes gaps on removal, so it never
-/// fills with tombstones. Key 0 marks a free place; pair keys are never 0, as collider ids start at 1.
+/// fills with tombstones. Key 0 marks a free place; pair keys are never 0, as collider ids start at 1. Each key sits
+/// beside its value, so a lookup in a table far bigger than the cache costs one miss, not two.
 /// </summary>
 internal sealed class PairMap
 {
-    ulong[] keys = new ulong[512];
-    int[] values = new int[512];
+    struct Slot
+    {
+        public ulong key;
+        public int value;
+    }
+
+    Slot[] slots = new Slot[512];
     int mask = 511, shift = 64 - 9;
     int count;
 
@@ -17,10 +23,11 @@ internal sealed class PairMap
 
     public bool TryGetValue(ulong key, out int value)
     {
+        var s = slots;
         for (int i = Home(key); ; i = (i + 1) & mask)
         {
-            ulong k = keys[i];
-            if (k == key) { value = values[i]; return true; }
+            ulong k = s[i].key;
+            if (k == key) { value = s[i].value; return true; }
             if (k == 0) { value = -1; return false; }
         }
     }
@@ -28,14 +35,15 @@ internal sealed class PairMap
     /// <summary>Adds the key or overwrites its value.</summary>
     public void Set(ulong key, int value)
     {
-        if ((count + 1) * 2 > keys.Length) Grow();
+        if ((count + 1) * 2 > slots.Length) Grow();
+        var s = slots;
         for (int i = Home(key); ; i = (i + 1) & mask)
         {
-            ulong k = keys[i];
-            if (k == key) { values[i] = value; return; }
+            ulong k = s[i].key;
+            if (k == key) { s[i].value = value; return; }
             if (k != 0) continue;
-            keys[i] = key;
-            values[i] = value;
+            s[i].key = key;
+            s[i].value = value;
             count++;
             return;
         }
@@ -43,10 +51,11 @@ internal sealed class PairMap
 
     public bool Remove(ulong key)
     {
+        var s = slots;
         int i = Home(key);
         while (true)
         {
-            ulong k = keys[i];
+            ulong k = s[i].key;
             if (k == 0) return false;
             if (k == key) break;
             i = (i + 1) & mask;
@@ -56,36 +65,33 @@ internal sealed class PairMap
         while (true)
         {
             j = (j + 1) & mask;
-            ulong k = keys[j];
+            ulong k = s[j].key;
             if (k == 0) break;
             int home = Home(k);
             bool between = i <= j ? i < home && home <= j : i < home || home <= j;
             if (between) continue;
-            keys[i] = k;
-            values[i] = values[j];
+            s[i] = s[j];
             i = j;
         }
-        keys[i] = 0;
+        s[i].key = 0;
         count--;
         return true;
     }
 
     public void Clear()
     {
-        Array.Clear(keys);
+        Array.Clear(slots);
         count = 0;
     }
 
     void Grow()
     {
-        var oldKeys = keys;
-        var oldValues = values;
-        keys = new ulong[oldKeys.Length * 2];
-        values = new int[oldKeys.Length * 2];
-        mask = keys.Length - 1;
+        var old = slots;
+        slots = new Slot[old.Length * 2];
+        mask = slots.Length - 1;
         shift--;
         count = 0;
-        for (int i = 0; i < oldKeys.Length; i++)
-            if (oldKeys[i] != 0) Set(oldKeys[i], oldValues[i]);
+        for (int i = 0; i < old.Length; i++)
+            if (old[i].key != 0) Set(old[i].key, old[i].value);
     }
 }

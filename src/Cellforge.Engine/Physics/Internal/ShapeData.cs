@@ -9,6 +9,13 @@ namespace Cellforge.Engine;
 internal struct ShapeData
 {
     public Collider collider;
+    /// <summary>The collider's transform, so an unchanged shape is told apart without going through the collider.</summary>
+    public Transform transform;
+    /// <summary>
+    /// Set when something besides the pose changed (size, trigger flag, layer, body, the layer matrix): the next
+    /// refresh reads the collider again. An unchanged pose and a clear flag mean the cached shape is current.
+    /// </summary>
+    public bool stale;
     public Rigidbody? body;
     /// <summary>The collider's id and its body's (0 without one), kept here so the hot loops need not follow them.</summary>
     public int id, bodyId;
@@ -24,7 +31,6 @@ internal struct ShapeData
     public int level, cellX, cellZ;
     /// <summary>The centre on the ground plane when the grid was built; queries allow for drift from it.</summary>
     public float gridX, gridZ;
-    public float invMass;
 
     public Vector3 center;
     /// <summary>Sphere radius, or the box's bounding radius.</summary>
@@ -32,6 +38,18 @@ internal struct ShapeData
     public Vector3 halfExtents;
     public Vector3 axisX, axisY, axisZ;
     public Vector3 min, max;
+
+    /// <summary>
+    /// Per message kind, the layers of the other side that some behaviour of this collider's object or its body's
+    /// object acts on, and what they were gathered from: the listener epoch, the count of components attached
+    /// anywhere, and the body.
+    /// </summary>
+    public uint hearsTriggerEnter, hearsTriggerExit, hearsCollision;
+    public Rigidbody? hearsBody;
+    public int hearsEpoch, hearsAttached;
+
+    /// <summary>First of the active pairs this shape is in, -1 for none; the pairs link to each other per side.</summary>
+    public int pairHead;
 
     public int transformVersion;
     public int shapeVersion;

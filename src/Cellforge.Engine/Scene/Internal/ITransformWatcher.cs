@@ -7,4 +7,6 @@ internal interface ITransformWatcher
     void Moved(Transform t);
     /// <summary>A transform was given another parent.</summary>
     void ParentChanged(Transform t);
+    /// <summary>The object of a transform with watched components on it switched layer.</summary>
+    void LayerChanged(Transform t);
 }

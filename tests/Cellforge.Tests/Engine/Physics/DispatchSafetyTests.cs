@@ -122,4 +122,30 @@ public class DispatchSafetyTests : PhysicsFixture
         Assert.Equal(0, world.physics.colliderCount);
         Assert.Equal(0, world.physics.bodyCount);
     }
+
+    [Fact]
+    public void Colliders_that_take_over_a_leaving_colliders_place_keep_their_pairs_and_end_them_once()
+    {
+        // The first ball leaves, so the last registered shape moves into its place with both of its pairs.
+        var zone = Sphere("zone", Vector3.Zero, radius: 2f, trigger: true);
+        var first = Sphere("first", new Vector3(0.5f, 0, 0));
+        var mid = Sphere("mid", new Vector3(-0.5f, 0, 0), body: true);
+        var last = Sphere("last", new Vector3(0, 0, 0.6f), body: true);
+        Step();
+        Drain();
+
+        Get<SphereCollider>(first).enabled = false;
+        Assert.Equal(new[] { "zone:exit:first", "first:exit:zone" }, Drain());
+        Step();
+        Assert.Empty(Drain());
+
+        last.transform.position = new Vector3(0, 0, 30);
+        Step();
+        Assert.Equal(new[] { "zone:exit:last", "last:exit:zone" }, Drain());
+        Get<SphereCollider>(zone).enabled = false;
+        Assert.Equal(new[] { "zone:exit:mid", "mid:exit:zone" }, Drain());
+        Assert.Equal(0, world.physics.activePairCount);
+        Step(2);
+        Assert.Empty(Drain());
+    }
 }

@@ -100,6 +100,22 @@ public sealed class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void Enemies_pressed_together_far_from_the_player_send_no_contact_messages()
+    {
+        var a = Spawn(EnemyTemplates.Big, new Vector3(-1.5f, 0, 25));
+        var b = Spawn(EnemyTemplates.Big, new Vector3(1.5f, 0, 25));
+        a.moveSpeed = b.moveSpeed = 0;
+        a.body.velocity = new Vector3(3, 0, 0);
+        b.body.velocity = new Vector3(-3, 0, 0);
+        var physics = World.Current!.physics;
+        long begun = physics.pairStartCount, queued = physics.eventsQueued;
+        f.Seconds(0.5f);
+        // Their cells touch, but a bump between enemies hurts nobody, so nothing is queued for it.
+        Assert.True(physics.pairStartCount > begun, "the two enemies never touched");
+        Assert.Equal(queued, physics.eventsQueued);
+    }
+
+    [Fact]
     public void An_outer_cell_is_shot_off_alone_and_the_enemy_keeps_chasing()
     {
         var enemy = Spawn(EnemyTemplates.Big, new Vector3(0, 0, 20));
