@@ -19,12 +19,18 @@ public sealed partial class Mesh
         WithCoarser(CreateSphere(12, 8),
             WithCoarser(CreateSphere(10, 6), WithCoarser(CreateSphere(8, 5), CreateSphere(6, 4), 10f), 20f), 40f), 80f),
         float.PositiveInfinity, float.PositiveInfinity);
+    /// <summary>
+    /// The coarser capsules come in early: its size on screen is taken from its length, and most capsules are thin
+    /// (staves, reeds, a magnet's arms), so one 40 pixels long is a dozen wide. A software rasteriser pays for every
+    /// small triangle at least a block of pixels' shading, and capsules were the most triangles of a crowded frame.
+    /// </summary>
     public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6),
-        WithCoarser(CreateCapsule(10, 3), CreateCapsule(8, 2), 24f), 48f);
+        WithCoarser(CreateCapsule(8, 2), CreateCapsule(6, 1), 24f), 56f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
     /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>
-    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), WithCoarser(CreateGem(8), CreateGem(6), 24f), 64f);
+    /// <remarks>Small gems glow, which all but hides their facets: below 32 pixels four sides read the same.</remarks>
+    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), WithCoarser(CreateGem(6), CreateGem(4), 32f), 64f);
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
     /// <summary>The ground's mesh: a <see cref="background"/> one, drawn after what stands on it.</summary>
