@@ -118,4 +118,55 @@ internal static unsafe class InstanceStream
         Rlgl.DisableShader();
         return calls;
     }
+
+    /// <summary>
+    /// Draws the frame's trail strips (world-space vertices in pairs, one pair per point) with
+    /// <paramref name="shader"/>, as many whole strips per call as fit. Returns the calls made.
+    /// </summary>
+    public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp)
+    {
+        if (!loaded || strips.count == 0) return 0;
+        int calls = 0;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(vao);
+        int s = 0;
+        while (s < strips.count)
+        {
+            int vertices = 0, index = 0;
+            for (; s < strips.count; s++)
+            {
+                int length = strips.lengths[s];
+                if (length > VertexCapacity) continue; // cannot happen with the ring's 4096-point cap
+                if (vertices + length > VertexCapacity) break;
+                int first = strips.starts[s];
+                strips.positions.AsSpan(first, length).CopyTo(positions.AsSpan(vertices));
+                strips.normals.AsSpan(first, length).CopyTo(normals.AsSpan(vertices));
+                transforms.AsSpan(vertices, length).Fill(Matrix4x4.Transpose(strips.tints[s]));
+                // Two triangles between each point's pair and the next's.
+                for (int v = vertices; v + 3 < vertices + length; v += 2)
+                {
+                    indices[index++] = (ushort)v;
+                    indices[index++] = (ushort)(v + 1);
+                    indices[index++] = (ushort)(v + 3);
+                    indices[index++] = (ushort)v;
+                    indices[index++] = (ushort)(v + 3);
+                    indices[index++] = (ushort)(v + 2);
+                }
+                vertices += length;
+            }
+            if (index == 0) continue;
+            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, index * sizeof(ushort), 0);
+            Rlgl.DrawVertexArrayElements(0, index, null);
+            calls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return calls;
+    }
 }

@@ -145,6 +145,7 @@ internal static unsafe class RaylibRenderer
         var batches = world.batches;
         // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
         for (int round = 0; round < 2; round++)
+        {
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
@@ -152,6 +153,8 @@ internal static unsafe class RaylibRenderer
                 if (!Upload(b.mesh, out var gpu)) continue;
                 fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
             }
+            if (round == 0) DrawTrails(world.trailStrips);
+        }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
 
@@ -227,6 +230,25 @@ internal static unsafe class RaylibRenderer
         if (!t.perMesh) return;
         RaylibWindow.WaitForGpu();
         t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>Every trail in a few plain calls, lit from whichever side faces the eye.</summary>
+    static void DrawTrails(TrailStrips strips)
+    {
+        if (strips.count == 0) return;
+        var t = timings;
+        long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DisableBackfaceCulling();
+        SetFloat(lit.shader, lit.twoSided, 1f);
+        int calls = InstanceStream.DrawStrips(lit.shader, strips, viewProjection);
+        SetFloat(lit.shader, lit.twoSided, 0f);
+        Rlgl.EnableBackfaceCulling();
+        if (t is null) return;
+        int triangles = strips.triangleCount;
+        t.Count(pass, calls, strips.count, strips.vertexCount, triangles);
+        if (!t.perMesh) return;
+        RaylibWindow.WaitForGpu();
+        t.CountMesh("Trails", strips.count, strips.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
