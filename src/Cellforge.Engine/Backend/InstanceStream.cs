@@ -12,8 +12,12 @@ namespace Cellforge.Engine.Backend;
 /// </summary>
 internal static unsafe class InstanceStream
 {
-    /// <summary>Meshes with at most this many vertices are streamed; larger ones stay instanced.</summary>
-    public const int MaxMeshVertices = 40;
+    /// <summary>
+    /// Meshes with at most this many vertices are streamed; larger ones stay instanced. High enough for the small
+    /// capsules and cylinders (54 and 44 vertices) that crowds carry by the hundred: copying a few kilobytes each costs
+    /// less than the software rasteriser's start-up for every instance of an instanced call.
+    /// </summary>
+    public const int MaxMeshVertices = 64;
     /// <summary>Fewer instances than this are not worth the copying.</summary>
     public const int MinInstances = 4;
     // Vertices and indices per call (indices are 16-bit).
