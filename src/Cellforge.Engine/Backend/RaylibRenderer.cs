@@ -17,7 +17,8 @@ internal static unsafe class RaylibRenderer
 
     static bool loaded;
     static int session;
-    static Program lit, impostor, ellipsoid;
+    static Program lit, impostor, ellipsoid, litStream;
+    static bool hasLitStream;
     static readonly List<GpuMesh> uploads = new();
 
     /// <summary>One compiled shader, its material and the uniform slots the frame sets.</summary>
@@ -58,6 +59,9 @@ internal static unsafe class RaylibRenderer
             Raylib.UnloadMaterial(impostor.material);
             return false;
         }
+        // Without it the stream falls back to the instance transforms it carried before.
+        hasLitStream = Compile(LitShader.StreamVertex, LitShader.Fragment, out litStream);
+        if (!hasLitStream) Log.Warning("The lit stream shader did not compile; small meshes are streamed with their transforms.");
         var locs = lit.shader.Locs;
         InstanceStream.Load(locs[(int)ShaderLocationIndex.VertexPosition], locs[(int)ShaderLocationIndex.VertexNormal],
             LitShader.InstanceLocation);
@@ -100,6 +104,8 @@ internal static unsafe class RaylibRenderer
         Raylib.UnloadMaterial(lit.material); // also releases the shader
         Raylib.UnloadMaterial(impostor.material);
         Raylib.UnloadMaterial(ellipsoid.material);
+        if (hasLitStream) Raylib.UnloadMaterial(litStream.material);
+        hasLitStream = false;
         loaded = false;
         session++;
     }
@@ -138,6 +144,7 @@ internal static unsafe class RaylibRenderer
         SetFrame(ref lit, world, cam);
         SetFrame(ref impostor, world, cam);
         SetFrame(ref ellipsoid, world, cam);
+        if (hasLitStream) SetFrame(ref litStream, world, cam);
         viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
@@ -267,16 +274,19 @@ internal static unsafe class RaylibRenderer
             return calls;
         }
         bool twoSided = mesh.doubleSided;
+        bool bake = stream && hasLitStream && InstanceStream.canBake;
+        ref var shading = ref bake ? ref litStream : ref lit;
         if (twoSided)
         {
             Rlgl.DisableBackfaceCulling();
-            SetFloat(lit.shader, lit.twoSided, 1f);
+            SetFloat(shading.shader, shading.twoSided, 1f);
         }
-        if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
+        if (bake) calls = InstanceStream.DrawBaked(shading.shader, mesh, instances, count, viewProjection);
+        else if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
         else Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)
         {
-            SetFloat(lit.shader, lit.twoSided, 0f);
+            SetFloat(shading.shader, shading.twoSided, 0f);
             Rlgl.EnableBackfaceCulling();
         }
         return calls;
