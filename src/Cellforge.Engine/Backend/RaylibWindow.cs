@@ -118,6 +118,63 @@ internal static unsafe class RaylibWindow
 
     static bool canFlush = true;
 
+    // One samples-passed query, made on first use: how many pixels a draw wrote (profiling only).
+    const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    static uint sampleQuery;
+    static bool canQuery = OperatingSystem.IsLinux();
+
+    /// <summary>Starts counting the pixels that pass the depth test; false if this GL cannot count them.</summary>
+    public static bool BeginSampleCount()
+    {
+        if (!canQuery) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (sampleQuery == 0)
+            {
+                uint q;
+                GlGenQueries(1, &q);
+                sampleQuery = q;
+            }
+            GlBeginQuery(SamplesPassed, sampleQuery);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            canQuery = false;
+            return false;
+        }
+    }
+
+    /// <summary>Ends the count begun by <see cref="BeginSampleCount"/> and waits for it.</summary>
+    public static long EndSampleCount()
+    {
+        GlEndQuery(SamplesPassed);
+        uint result;
+        GlGetQueryObjectuiv(sampleQuery, QueryResult, &result);
+        return result;
+    }
+
+    /// <summary>Drops the query with the session's GPU objects.</summary>
+    public static void ReleaseSampleCount()
+    {
+        if (sampleQuery == 0) return;
+        uint q = sampleQuery;
+        GlDeleteQueries(1, &q);
+        sampleQuery = 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenQueries")]
+    static extern void GlGenQueries(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteQueries")]
+    static extern void GlDeleteQueries(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBeginQuery")]
+    static extern void GlBeginQuery(uint target, uint id);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEndQuery")]
+    static extern void GlEndQuery(uint target);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetQueryObjectuiv")]
+    static extern void GlGetQueryObjectuiv(uint id, uint name, uint* result);
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
