@@ -101,6 +101,7 @@ internal static unsafe class RaylibRenderer
         for (int i = 0; i < uploads.Count; i++) Raylib.UnloadMesh(uploads[i]);
         uploads.Clear();
         InstanceStream.Unload();
+        RaylibWindow.ReleaseSampleCount();
         Raylib.UnloadMaterial(lit.material); // also releases the shader
         Raylib.UnloadMaterial(impostor.material);
         Raylib.UnloadMaterial(ellipsoid.material);
@@ -150,17 +151,19 @@ internal static unsafe class RaylibRenderer
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
         var batches = world.batches;
+        // The balls drawn as quads first: they write their depth from the fragment shader, so every one of their
+        // pixels is shaded whatever lies in front, while the plain meshes after them skip the pixels the balls hide.
         // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
         {
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.count == 0 || b.blended || b.mesh.background != (round == 1)) continue;
+                if (b.count == 0 || b.blended || Round(b.mesh) != round) continue;
                 if (!Upload(b.mesh, out var gpu)) continue;
                 fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
             }
-            if (round == 0) DrawTrails(world.trailStrips);
+            if (round == 1) DrawTrails(world.trailStrips);
         }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
@@ -199,6 +202,9 @@ internal static unsafe class RaylibRenderer
         if (t is not null) EndPass(t, DrawPass.SeeThrough, mark);
     }
 
+    /// <summary>Which round of the solid pass draws the mesh: quads shaded as balls, other meshes, then the ground.</summary>
+    static int Round(Engine.Mesh mesh) => mesh.background ? 2 : mesh.isImpostor || mesh.isEllipsoid ? 0 : 1;
+
     static long EndPass(DrawTimings t, DrawPass pass, long since)
     {
         if (t.waitForGpu) RaylibWindow.WaitForGpu();
@@ -231,12 +237,14 @@ internal static unsafe class RaylibRenderer
             DrawInstanced(mesh, gpu, instances, count);
             return;
         }
+        bool counting = t.perMesh && RaylibWindow.BeginSampleCount();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int calls = DrawInstanced(mesh, gpu, instances, count);
         t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
+        long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (!t.perMesh) return;
         RaylibWindow.WaitForGpu();
-        t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 
     /// <summary>Every trail in a few plain calls, lit from whichever side faces the eye.</summary>
@@ -244,18 +252,20 @@ internal static unsafe class RaylibRenderer
     {
         if (strips.count == 0) return;
         var t = timings;
+        bool counting = t is not null && t.perMesh && RaylibWindow.BeginSampleCount();
         long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
         SetFloat(lit.shader, lit.twoSided, 1f);
         int calls = InstanceStream.DrawStrips(lit.shader, strips, viewProjection);
         SetFloat(lit.shader, lit.twoSided, 0f);
         Rlgl.EnableBackfaceCulling();
+        long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (t is null) return;
         int triangles = strips.triangleCount;
         t.Count(pass, calls, strips.count, strips.vertexCount, triangles);
         if (!t.perMesh) return;
         RaylibWindow.WaitForGpu();
-        t.CountMesh("Trails", strips.count, strips.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        t.CountMesh("Trails", strips.count, strips.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 
     /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
