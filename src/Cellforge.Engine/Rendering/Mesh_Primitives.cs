@@ -29,8 +29,19 @@ public sealed partial class Mesh
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
     /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>
-    /// <remarks>Small gems glow, which all but hides their facets: below 32 pixels four sides read the same.</remarks>
-    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), WithCoarser(CreateGem(6), CreateGem(4), 32f), 64f);
+    /// <remarks>
+    /// Small gems glow, which all but hides their facets: below 48 pixels four sides read as well as six. The coarse
+    /// levels are widened to the fine one's mean width, so a gem does not shrink as it takes fewer sides.
+    /// </remarks>
+    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16),
+        WithCoarser(CreateGem(6, MeanWidthOf(16, 6)), CreateGem(4, MeanWidthOf(16, 4)), 48f), 64f);
+
+    /// <summary>
+    /// The ring radius at which a regular polygon of <paramref name="sides"/> is on average as wide as one of
+    /// <paramref name="reference"/> sides and radius 0.5 (a polygon's mean width is its perimeter over pi).
+    /// </summary>
+    static float MeanWidthOf(int reference, int sides) =>
+        0.5f * reference * MathF.Sin(MathF.PI / reference) / (sides * MathF.Sin(MathF.PI / sides));
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
     /// <summary>The ground's mesh: a <see cref="background"/> one, drawn after what stands on it.</summary>
@@ -126,13 +137,16 @@ public sealed partial class Mesh
     }
 
     /// <summary>Tips at y = +-0.5, the widest ring (radius 0.5) at y = 0, each half shaded as its own cone.</summary>
-    public static Mesh CreateGem(int segments)
+    public static Mesh CreateGem(int segments) => CreateGem(segments, 0.5f);
+
+    static Mesh CreateGem(int segments, float radius)
     {
         segments = Math.Clamp(segments, 3, 128);
-        var n = Vector2.Normalize(new Vector2(1f, 1f));
+        // Square to the slant from the widest ring (radius r) to a tip half a unit away.
+        var n = Vector2.Normalize(new Vector2(0.5f, radius));
         var b = new Builder();
-        b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(0.5f, 0f, n.X, n.Y) }, segments);
-        b.Lathe(new List<ProfilePoint> { new(0.5f, 0f, n.X, -n.Y), new(0f, -0.5f, n.X, -n.Y) }, segments);
+        b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(radius, 0f, n.X, n.Y) }, segments);
+        b.Lathe(new List<ProfilePoint> { new(radius, 0f, n.X, -n.Y), new(0f, -0.5f, n.X, -n.Y) }, segments);
         return b.Build("Gem");
     }
 
