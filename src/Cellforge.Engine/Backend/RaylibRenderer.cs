@@ -117,15 +117,18 @@ internal static unsafe class RaylibRenderer
 
     static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
 
-    /// <summary>Draws the world phase as its main camera sees it; the host then paints the UI on top.</summary>
-    public static void Draw(RenderWorld world)
+    /// <summary>
+    /// Culls and batches the world as its main camera sees it, and returns that camera; touches no GPU state, so the
+    /// host does it while the GPU still finishes the frame before. <see cref="DrawWorld"/> then draws it.
+    /// </summary>
+    public static Camera? Gather(RenderWorld world)
     {
         var t = timings;
         long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = world.mainCamera;
         world.Gather(cam);
         if (t is not null) t.Add(DrawPass.Gather, mark);
-        DrawWorld(world, cam);
+        return cam;
     }
 
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>

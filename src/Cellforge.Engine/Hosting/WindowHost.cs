@@ -5,9 +5,9 @@ namespace Cellforge.Engine;
 
 /// <summary>
 /// Runs the world in a resizable desktop window at the world's target frame rate (60 by default). Each frame: wait for
-/// the frame's turn, poll input, and step the world on the real frame time; inside the step's render point the frame
-/// before is presented, then the world phase is drawn, the UI painted over it, and the whole flushed to the GPU to be
-/// shown next frame (the GPU draws it meanwhile). Only the window's close button (or <see cref="World.quitRequested"/>) ends the loop;
+/// the frame's turn, poll input, and step the world on the real frame time; inside the step's render point the world is
+/// culled and batched, the frame before presented, then the world phase drawn, the UI painted over it, and the whole
+/// flushed to the GPU to be shown next frame (the GPU draws it meanwhile). Only the window's close button (or <see cref="World.quitRequested"/>) ends the loop;
 /// Escape is left to the game.
 /// </summary>
 public static class WindowHost
@@ -186,12 +186,14 @@ public static class WindowHost
             bool last = frameLimit > 0 && frames >= frameLimit;
             var t = drawTimings;
             RaylibRenderer.timings = t;
+            // Gathered first: the culling and batching need no GPU, so they too run beside the last frame's raster.
+            var cam = RaylibRenderer.Gather(w.render);
             long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             // The last frame has had this frame's simulation to be rasterised; showing it waits for what is left.
             bool presented = PresentPending();
             long presentTicks = t is null || !presented ? 0 : System.Diagnostics.Stopwatch.GetTimestamp() - mark;
             RaylibWindow.BeginFrame();
-            RaylibRenderer.Draw(w.render);
+            RaylibRenderer.DrawWorld(w.render, cam);
             mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibUi.Paint(w);
             if (t is not null)
