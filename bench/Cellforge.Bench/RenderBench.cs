@@ -187,7 +187,8 @@ public static class RenderBench
                     {
                         var m = d.meshes[name];
                         Console.Error.WriteLine($"  {pace} {n} mesh {name}: {DrawTimings.ToMilliseconds(m.ticks) / d.frames:0.000} ms, " +
-                            $"{(double)m.calls / d.frames:0.0} calls, {(double)m.instances / d.frames:0} instances, {(double)m.vertices / d.frames:0} vertices per frame");
+                            $"{(double)m.calls / d.frames:0.0} calls, {(double)m.instances / d.frames:0} instances, {(double)m.vertices / d.frames:0} vertices, " +
+                            $"{(double)m.fragments / d.frames:0} fragments per frame");
                     }
                 }
             }

@@ -12,8 +12,12 @@ namespace Cellforge.Engine.Backend;
 /// </summary>
 internal static unsafe class InstanceStream
 {
-    /// <summary>Meshes with at most this many vertices are streamed; larger ones stay instanced.</summary>
-    public const int MaxMeshVertices = 40;
+    /// <summary>
+    /// Meshes with at most this many vertices are streamed; larger ones stay instanced. High enough for the small
+    /// capsules and cylinders (54 and 44 vertices) that crowds carry by the hundred: copying a few kilobytes each costs
+    /// less than the software rasteriser's start-up for every instance of an instanced call.
+    /// </summary>
+    public const int MaxMeshVertices = 64;
     /// <summary>Fewer instances than this are not worth the copying.</summary>
     public const int MinInstances = 4;
     // Vertices and indices per call (indices are 16-bit).
@@ -26,12 +30,16 @@ internal static unsafe class InstanceStream
     static readonly Vector3[] normals = new Vector3[VertexCapacity];
     static readonly Matrix4x4[] transforms = new Matrix4x4[VertexCapacity];
     static readonly ushort[] indices = new ushort[IndexCapacity];
+    static readonly Vector4[] tints = new Vector4[VertexCapacity];
 
     /// <summary>Whether <paramref name="count"/> instances of <paramref name="mesh"/> go through the stream.</summary>
     public static bool Takes(Engine.Mesh mesh, int count) =>
         loaded && enabled && count >= MinInstances && mesh.vertexCount <= MaxMeshVertices && mesh.indices.Length <= IndexCapacity;
 
     static uint vao, positionBuffer, normalBuffer, transformBuffer, indexBuffer;
+    // The world-space stream: the same positions, normals and indices, and a tint per vertex instead of a transform.
+    static uint bakedVao, tintBuffer;
+    static bool baked;
 
     /// <summary>Creates the stream's buffers at the shaders' attribute locations; needs the window.</summary>
     public static void Load(int position, int normal, int transform)
@@ -59,8 +67,30 @@ internal static unsafe class InstanceStream
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
+        if (normal >= 0)
+        {
+            bakedVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(bakedVao);
+            Rlgl.EnableVertexBuffer(positionBuffer);
+            Rlgl.SetVertexAttribute((uint)position, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)position);
+            Rlgl.EnableVertexBuffer(normalBuffer);
+            Rlgl.SetVertexAttribute((uint)normal, 3, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)normal);
+            tintBuffer = Rlgl.LoadVertexBuffer(null, VertexCapacity * sizeof(Vector4), true);
+            Rlgl.SetVertexAttribute((uint)transform, 4, Rlgl.FLOAT, false, 0, 0);
+            Rlgl.EnableVertexAttribute((uint)transform);
+            Rlgl.EnableVertexBufferElement(indexBuffer);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+            baked = true;
+        }
         loaded = true;
     }
+
+    /// <summary>Whether meshes can be streamed already in world space (see <see cref="DrawBaked"/>).</summary>
+    public static bool canBake => loaded && baked;
 
     public static void Unload()
     {
@@ -70,6 +100,12 @@ internal static unsafe class InstanceStream
         Rlgl.UnloadVertexBuffer(normalBuffer);
         Rlgl.UnloadVertexBuffer(transformBuffer);
         Rlgl.UnloadVertexBuffer(indexBuffer);
+        if (baked)
+        {
+            Rlgl.UnloadVertexArray(bakedVao);
+            Rlgl.UnloadVertexBuffer(tintBuffer);
+            baked = false;
+        }
         loaded = false;
     }
 
@@ -110,6 +146,116 @@ internal static unsafe class InstanceStream
             fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
             fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
             Rlgl.DrawVertexArrayElements(0, take * n, null);
+            calls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return calls;
+    }
+
+    /// <summary>
+    /// As <see cref="Draw"/>, but each instance's vertices are moved into world space here, with their normals (the
+    /// inverse-transpose of a rotation times a scale), and carry only the instance's tint: 40 bytes a vertex instead
+    /// of 88, and a vertex shader that only projects. For the lit material's stream shader. Returns the calls made.
+    /// </summary>
+    public static int DrawBaked(Shader shader, Engine.Mesh mesh, Matrix4x4* instances, int count, Matrix4x4 mvp)
+    {
+        int v = mesh.vertexCount;
+        var meshIndices = mesh.indices;
+        int n = meshIndices.Length;
+        int perCall = Math.Min(VertexCapacity / v, IndexCapacity / n);
+        var meshPositions = mesh.vertices;
+        var meshNormals = mesh.normals;
+        int calls = 0;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(bakedVao);
+        for (int first = 0; first < count; first += perCall)
+        {
+            int take = Math.Min(perCall, count - first);
+            for (int k = 0; k < take; k++)
+            {
+                ref readonly var m = ref instances[first + k];
+                // Column-vector order: the axes are the first three columns, the position the fourth, the tint the
+                // bottom row.
+                var ax = new Vector3(m.M11, m.M21, m.M31);
+                var ay = new Vector3(m.M12, m.M22, m.M32);
+                var az = new Vector3(m.M13, m.M23, m.M33);
+                var at = new Vector3(m.M14, m.M24, m.M34);
+                var nx = ax / MathF.Max(ax.LengthSquared(), 1e-12f);
+                var ny = ay / MathF.Max(ay.LengthSquared(), 1e-12f);
+                var nz = az / MathF.Max(az.LengthSquared(), 1e-12f);
+                int o = k * v;
+                for (int i = 0; i < v; i++)
+                {
+                    var p = meshPositions[i];
+                    positions[o + i] = at + ax * p.X + ay * p.Y + az * p.Z;
+                    var q = meshNormals[i];
+                    normals[o + i] = nx * q.X + ny * q.Y + nz * q.Z;
+                }
+                tints.AsSpan(o, v).Fill(new Vector4(m.M41, m.M42, m.M43, m.M44));
+                int ia = k * n;
+                for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(o + meshIndices[i]);
+            }
+            int vertices = take * v;
+            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(tintBuffer, p, vertices * sizeof(Vector4), 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
+            Rlgl.DrawVertexArrayElements(0, take * n, null);
+            calls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        return calls;
+    }
+
+    /// <summary>
+    /// Draws the frame's trail strips (world-space vertices in pairs, one pair per point) with
+    /// <paramref name="shader"/>, as many whole strips per call as fit. Returns the calls made.
+    /// </summary>
+    public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp)
+    {
+        if (!loaded || strips.count == 0) return 0;
+        int calls = 0;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(vao);
+        int s = 0;
+        while (s < strips.count)
+        {
+            int vertices = 0, index = 0;
+            for (; s < strips.count; s++)
+            {
+                int length = strips.lengths[s];
+                if (length > VertexCapacity) continue; // cannot happen with the ring's 4096-point cap
+                if (vertices + length > VertexCapacity) break;
+                int first = strips.starts[s];
+                strips.positions.AsSpan(first, length).CopyTo(positions.AsSpan(vertices));
+                strips.normals.AsSpan(first, length).CopyTo(normals.AsSpan(vertices));
+                transforms.AsSpan(vertices, length).Fill(Matrix4x4.Transpose(strips.tints[s]));
+                // Two triangles between each point's pair and the next's.
+                for (int v = vertices; v + 3 < vertices + length; v += 2)
+                {
+                    indices[index++] = (ushort)v;
+                    indices[index++] = (ushort)(v + 1);
+                    indices[index++] = (ushort)(v + 3);
+                    indices[index++] = (ushort)v;
+                    indices[index++] = (ushort)(v + 3);
+                    indices[index++] = (ushort)(v + 2);
+                }
+                vertices += length;
+            }
+            if (index == 0) continue;
+            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+            fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, index * sizeof(ushort), 0);
+            Rlgl.DrawVertexArrayElements(0, index, null);
             calls++;
         }
         Rlgl.DisableVertexArray();

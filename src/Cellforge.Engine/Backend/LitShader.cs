@@ -57,6 +57,36 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>
+    /// The lit material's vertex shader for the instance stream, whose vertices arrive already in world space with
+    /// their instance's tint beside each: the per-vertex work a software rasteriser does on the main thread shrinks to
+    /// a projection.
+    /// </summary>
+    public const string StreamVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in vec4 vertexTint;
+
+        uniform mat4 mvp;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        flat out vec4 fragTint;
+        flat out float fragAlpha;
+
+        void main()
+        {
+            float slot = vertexTint.a;
+            float fade = floor(slot / 4.0);
+            fragTint = vec4(vertexTint.rgb, slot - fade * 4.0);
+            fragAlpha = 1.0 - fade / 255.0;
+            fragNormal = vertexNormal;
+            fragPosition = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     const string Lighting = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;

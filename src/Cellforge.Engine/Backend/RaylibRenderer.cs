@@ -17,7 +17,8 @@ internal static unsafe class RaylibRenderer
 
     static bool loaded;
     static int session;
-    static Program lit, impostor, ellipsoid;
+    static Program lit, impostor, ellipsoid, litStream;
+    static bool hasLitStream;
     static readonly List<GpuMesh> uploads = new();
 
     /// <summary>One compiled shader, its material and the uniform slots the frame sets.</summary>
@@ -58,6 +59,9 @@ internal static unsafe class RaylibRenderer
             Raylib.UnloadMaterial(impostor.material);
             return false;
         }
+        // Without it the stream falls back to the instance transforms it carried before.
+        hasLitStream = Compile(LitShader.StreamVertex, LitShader.Fragment, out litStream);
+        if (!hasLitStream) Log.Warning("The lit stream shader did not compile; small meshes are streamed with their transforms.");
         var locs = lit.shader.Locs;
         InstanceStream.Load(locs[(int)ShaderLocationIndex.VertexPosition], locs[(int)ShaderLocationIndex.VertexNormal],
             LitShader.InstanceLocation);
@@ -97,9 +101,12 @@ internal static unsafe class RaylibRenderer
         for (int i = 0; i < uploads.Count; i++) Raylib.UnloadMesh(uploads[i]);
         uploads.Clear();
         InstanceStream.Unload();
+        RaylibWindow.ReleaseSampleCount();
         Raylib.UnloadMaterial(lit.material); // also releases the shader
         Raylib.UnloadMaterial(impostor.material);
         Raylib.UnloadMaterial(ellipsoid.material);
+        if (hasLitStream) Raylib.UnloadMaterial(litStream.material);
+        hasLitStream = false;
         loaded = false;
         session++;
     }
@@ -110,15 +117,18 @@ internal static unsafe class RaylibRenderer
 
     static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
 
-    /// <summary>Draws the world phase as its main camera sees it; the host then paints the UI on top.</summary>
-    public static void Draw(RenderWorld world)
+    /// <summary>
+    /// Culls and batches the world as its main camera sees it, and returns that camera; touches no GPU state, so the
+    /// host does it while the GPU still finishes the frame before. <see cref="DrawWorld"/> then draws it.
+    /// </summary>
+    public static Camera? Gather(RenderWorld world)
     {
         var t = timings;
         long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = world.mainCamera;
         world.Gather(cam);
         if (t is not null) t.Add(DrawPass.Gather, mark);
-        DrawWorld(world, cam);
+        return cam;
     }
 
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>
@@ -138,20 +148,26 @@ internal static unsafe class RaylibRenderer
         SetFrame(ref lit, world, cam);
         SetFrame(ref impostor, world, cam);
         SetFrame(ref ellipsoid, world, cam);
+        if (hasLitStream) SetFrame(ref litStream, world, cam);
         viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
         var batches = world.batches;
+        // The balls drawn as quads first: they write their depth from the fragment shader, so every one of their
+        // pixels is shaded whatever lies in front, while the plain meshes after them skip the pixels the balls hide.
         // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
+        {
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.count == 0 || b.blended || b.mesh.background != (round == 1)) continue;
+                if (b.count == 0 || b.blended || Round(b.mesh) != round) continue;
                 if (!Upload(b.mesh, out var gpu)) continue;
                 fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
             }
+            if (round == 1) DrawTrails(world.trailStrips);
+        }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
 
@@ -189,6 +205,9 @@ internal static unsafe class RaylibRenderer
         if (t is not null) EndPass(t, DrawPass.SeeThrough, mark);
     }
 
+    /// <summary>Which round of the solid pass draws the mesh: quads shaded as balls, other meshes, then the ground.</summary>
+    static int Round(Engine.Mesh mesh) => mesh.background ? 2 : mesh.isImpostor || mesh.isEllipsoid ? 0 : 1;
+
     static long EndPass(DrawTimings t, DrawPass pass, long since)
     {
         if (t.waitForGpu) RaylibWindow.WaitForGpu();
@@ -221,12 +240,35 @@ internal static unsafe class RaylibRenderer
             DrawInstanced(mesh, gpu, instances, count);
             return;
         }
+        bool counting = t.perMesh && RaylibWindow.BeginSampleCount();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int calls = DrawInstanced(mesh, gpu, instances, count);
         t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
+        long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (!t.perMesh) return;
         RaylibWindow.WaitForGpu();
-        t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
+    }
+
+    /// <summary>Every trail in a few plain calls, lit from whichever side faces the eye.</summary>
+    static void DrawTrails(TrailStrips strips)
+    {
+        if (strips.count == 0) return;
+        var t = timings;
+        bool counting = t is not null && t.perMesh && RaylibWindow.BeginSampleCount();
+        long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DisableBackfaceCulling();
+        SetFloat(lit.shader, lit.twoSided, 1f);
+        int calls = InstanceStream.DrawStrips(lit.shader, strips, viewProjection);
+        SetFloat(lit.shader, lit.twoSided, 0f);
+        Rlgl.EnableBackfaceCulling();
+        long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
+        if (t is null) return;
+        int triangles = strips.triangleCount;
+        t.Count(pass, calls, strips.count, strips.vertexCount, triangles);
+        if (!t.perMesh) return;
+        RaylibWindow.WaitForGpu();
+        t.CountMesh("Trails", strips.count, strips.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 
     /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
@@ -245,16 +287,19 @@ internal static unsafe class RaylibRenderer
             return calls;
         }
         bool twoSided = mesh.doubleSided;
+        bool bake = stream && hasLitStream && InstanceStream.canBake;
+        ref var shading = ref bake ? ref litStream : ref lit;
         if (twoSided)
         {
             Rlgl.DisableBackfaceCulling();
-            SetFloat(lit.shader, lit.twoSided, 1f);
+            SetFloat(shading.shader, shading.twoSided, 1f);
         }
-        if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
+        if (bake) calls = InstanceStream.DrawBaked(shading.shader, mesh, instances, count, viewProjection);
+        else if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
         else Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)
         {
-            SetFloat(lit.shader, lit.twoSided, 0f);
+            SetFloat(shading.shader, shading.twoSided, 0f);
             Rlgl.EnableBackfaceCulling();
         }
         return calls;

@@ -50,6 +50,7 @@ internal static unsafe class RaylibWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(minWidth, minHeight);
         GlfwButtonEdges.Install();
+        Unpace();
         created = true;
         open = true;
         return true;
@@ -65,7 +66,6 @@ internal static unsafe class RaylibWindow
     public static bool closeRequested => Raylib.WindowShouldClose();
     public static int width => Raylib.GetScreenWidth();
     public static int height => Raylib.GetScreenHeight();
-    public static float frameTime => Raylib.GetFrameTime();
 
     public static bool isFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -78,8 +78,20 @@ internal static unsafe class RaylibWindow
         if (on != isFullScreen) Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>0 or less runs unpaced (benchmarks).</summary>
-    public static void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+    /// <summary>
+    /// Takes the pacing and input polling away from the window library: the host waits and polls before it simulates,
+    /// and presents a frame only after the next one's simulation (see <see cref="Present"/>).
+    /// </summary>
+    static void Unpace() => Raylib.SetTargetFPS(0);
+
+    /// <summary>Sleeps (then spins the last fraction of a millisecond) for <paramref name="seconds"/>.</summary>
+    public static void Wait(double seconds)
+    {
+        if (seconds > 0) Raylib.WaitTime(seconds);
+    }
+
+    /// <summary>Takes in the window's input events and close requests since the last poll.</summary>
+    public static void PollInput() => Raylib.PollInputEvents();
 
     public static void BeginFrame() => Raylib.BeginDrawing();
 
@@ -92,9 +104,88 @@ internal static unsafe class RaylibWindow
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Hands everything drawn so far to the GPU without waiting for it. A software rasteriser only starts on a frame
+    /// once it is flushed, so flushing before the next frame's simulation lets the two run side by side.
+    /// </summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!OperatingSystem.IsLinux() || !canFlush) return;
+        try { GlFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { canFlush = false; }
+    }
+
+    static bool canFlush = true;
+
+    // One samples-passed query, made on first use: how many pixels a draw wrote (profiling only).
+    const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+    static uint sampleQuery;
+    static bool canQuery = OperatingSystem.IsLinux();
+
+    /// <summary>Starts counting the pixels that pass the depth test; false if this GL cannot count them.</summary>
+    public static bool BeginSampleCount()
+    {
+        if (!canQuery) return false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (sampleQuery == 0)
+            {
+                uint q;
+                GlGenQueries(1, &q);
+                sampleQuery = q;
+            }
+            GlBeginQuery(SamplesPassed, sampleQuery);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            canQuery = false;
+            return false;
+        }
+    }
+
+    /// <summary>Ends the count begun by <see cref="BeginSampleCount"/> and waits for it.</summary>
+    public static long EndSampleCount()
+    {
+        GlEndQuery(SamplesPassed);
+        uint result;
+        GlGetQueryObjectuiv(sampleQuery, QueryResult, &result);
+        return result;
+    }
+
+    /// <summary>Drops the query with the session's GPU objects.</summary>
+    public static void ReleaseSampleCount()
+    {
+        if (sampleQuery == 0) return;
+        uint q = sampleQuery;
+        GlDeleteQueries(1, &q);
+        sampleQuery = 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenQueries")]
+    static extern void GlGenQueries(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteQueries")]
+    static extern void GlDeleteQueries(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBeginQuery")]
+    static extern void GlBeginQuery(uint target, uint id);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEndQuery")]
+    static extern void GlEndQuery(uint target);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetQueryObjectuiv")]
+    static extern void GlGetQueryObjectuiv(uint id, uint name, uint* result);
+
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
-    public static void EndFrame() => Raylib.EndDrawing();
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    static extern void GlFlush();
+
+    /// <summary>Shows the frame drawn since <see cref="BeginFrame"/>, waiting for the GPU to finish it first.</summary>
+    public static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
 
     /// <summary>
     /// Writes what has been drawn this frame (before presenting it) to a PNG. Returns the image's luminance range and

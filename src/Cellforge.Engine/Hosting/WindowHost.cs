@@ -4,9 +4,10 @@ using Cellforge.Engine.Backend;
 namespace Cellforge.Engine;
 
 /// <summary>
-/// Runs the world in a resizable desktop window at the world's target frame rate (60 by default). Each frame: the world
-/// steps on the real frame time, then, inside the step's render point, the world phase is drawn, the UI painted over
-/// it, and the frame presented. Only the window's close button (or <see cref="World.quitRequested"/>) ends the loop;
+/// Runs the world in a resizable desktop window at the world's target frame rate (60 by default). Each frame: wait for
+/// the frame's turn, poll input, and step the world on the real frame time; inside the step's render point the world is
+/// culled and batched, the frame before presented, then the world phase drawn, the UI painted over it, and the whole
+/// flushed to the GPU to be shown next frame (the GPU draws it meanwhile). Only the window's close button (or <see cref="World.quitRequested"/>) ends the loop;
 /// Escape is left to the game.
 /// </summary>
 public static class WindowHost
@@ -99,16 +100,20 @@ public static class WindowHost
             world.input.recorder = options.recorder;
             world.input.replay = replay;
 
-            int pacedAt = int.MinValue;
             bool fullScreenShown = false;
+            long frameStart = 0;
             while (!session.done)
             {
+                // Paced here rather than at the swap: the wait comes before input is polled and the world simulated,
+                // so what the player did is as fresh as it can be when the frame is worked out.
+                int fps = world.clock.targetFrameRate;
+                if (fps > 0 && frameStart != 0)
+                    RaylibWindow.Wait(1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                float frameTime = frameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+                frameStart = now;
+                RaylibWindow.PollInput();
                 if (RaylibWindow.closeRequested || world.quitRequested) break;
-                if (world.clock.targetFrameRate != pacedAt)
-                {
-                    pacedAt = world.clock.targetFrameRate;
-                    RaylibWindow.SetTargetFps(pacedAt);
-                }
                 if (Screen.fullScreen != fullScreenShown)
                 {
                     fullScreenShown = Screen.fullScreen;
@@ -118,7 +123,7 @@ public static class WindowHost
                 if (replay is null)
                 {
                     Screen.Set(RaylibWindow.width, RaylibWindow.height);
-                    world.Step(RaylibWindow.frameTime);
+                    world.Step(frameTime);
                 }
                 else
                 {
@@ -135,6 +140,7 @@ public static class WindowHost
         {
             // A window that failed to open still waits for its scene, so the world is not torn down mid-build.
             builder?.Join();
+            if (RaylibWindow.isOpen) session.PresentPending();
             if (world is not null)
             {
                 world.onRender -= session.DrawFrame;
@@ -180,9 +186,15 @@ public static class WindowHost
             bool last = frameLimit > 0 && frames >= frameLimit;
             var t = drawTimings;
             RaylibRenderer.timings = t;
-            RaylibWindow.BeginFrame();
-            RaylibRenderer.Draw(w.render);
+            // Gathered first: the culling and batching need no GPU, so they too run beside the last frame's raster.
+            var cam = RaylibRenderer.Gather(w.render);
             long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            // The last frame has had this frame's simulation to be rasterised; showing it waits for what is left.
+            bool presented = PresentPending();
+            long presentTicks = t is null || !presented ? 0 : System.Diagnostics.Stopwatch.GetTimestamp() - mark;
+            RaylibWindow.BeginFrame();
+            RaylibRenderer.DrawWorld(w.render, cam);
+            mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibUi.Paint(w);
             if (t is not null)
             {
@@ -196,14 +208,32 @@ public static class WindowHost
                 captureNextFrame = null;
                 if (!RaylibWindow.Capture(capture, out _, out _)) Log.Error($"Could not write the screenshot to {capture}.");
             }
-            RaylibWindow.EndFrame();
+            // Flushed now, shown after the next simulation: the software rasteriser's threads draw this frame while the
+            // main thread works out the next. The first frame (start-up is timed to it) and the last are shown at once.
+            if (frames == 1 || last) RaylibWindow.Present();
+            else
+            {
+                RaylibWindow.Flush();
+                pending = true;
+            }
             if (t is not null)
             {
-                t.Add(DrawPass.Present, mark);
+                t.Add(DrawPass.Present, mark - presentTicks);
                 t.EndFrame();
             }
             if (frames == 1) FirstFrameProbe.Shown();
             if (last) done = true;
+        }
+
+        bool pending;
+
+        /// <summary>Shows the frame drawn and flushed last time, if one waits; true if it did.</summary>
+        public bool PresentPending()
+        {
+            if (!pending) return false;
+            pending = false;
+            RaylibWindow.Present();
+            return true;
         }
 
         void Screenshot(string path)

@@ -32,7 +32,8 @@ public sealed class DrawTimings
 
     public sealed class MeshFigures
     {
-        public long calls, instances, vertices, ticks;
+        /// <summary>Pixels that passed the depth test (written, or for the lit meshes, also shaded).</summary>
+        public long calls, instances, vertices, ticks, fragments;
     }
 
     public long Add(DrawPass pass, long since)
@@ -52,10 +53,11 @@ public sealed class DrawTimings
         triangles += triangleCount;
     }
 
-    internal void CountMesh(string name, long instanceCount, long vertexCount, long tickCount)
+    internal void CountMesh(string name, long instanceCount, long vertexCount, long tickCount, long fragmentCount = 0)
     {
         if (!meshes.TryGetValue(name, out var f)) meshes.Add(name, f = new MeshFigures());
         f.calls++;
+        f.fragments += fragmentCount;
         f.instances += instanceCount;
         f.vertices += vertexCount;
         f.ticks += tickCount;

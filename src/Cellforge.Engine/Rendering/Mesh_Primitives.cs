@@ -19,12 +19,29 @@ public sealed partial class Mesh
         WithCoarser(CreateSphere(12, 8),
             WithCoarser(CreateSphere(10, 6), WithCoarser(CreateSphere(8, 5), CreateSphere(6, 4), 10f), 20f), 40f), 80f),
         float.PositiveInfinity, float.PositiveInfinity);
+    /// <summary>
+    /// The coarser capsules come in early: its size on screen is taken from its length, and most capsules are thin
+    /// (staves, reeds, a magnet's arms), so one 40 pixels long is a dozen wide. A software rasteriser pays for every
+    /// small triangle at least a block of pixels' shading, and capsules were the most triangles of a crowded frame.
+    /// </summary>
     public static Mesh Capsule => capsule ??= WithCoarser(CreateCapsule(16, 6),
-        WithCoarser(CreateCapsule(10, 3), CreateCapsule(8, 2), 24f), 48f);
+        WithCoarser(CreateCapsule(8, 2), CreateCapsule(6, 1), 24f), 56f);
     public static Mesh Cylinder => cylinder ??= WithCoarser(CreateCylinder(16), CreateCylinder(8), 32f);
     public static Mesh Cone => cone ??= WithCoarser(CreateCone(16), CreateCone(8), 32f);
     /// <summary>Two cones base to base (a bipyramid), 1 wide and 1 tall: one mesh where a gem would take two cones.</summary>
-    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16), WithCoarser(CreateGem(8), CreateGem(6), 24f), 64f);
+    /// <remarks>
+    /// Small gems glow, which all but hides their facets: below 48 pixels four sides read as well as six. The coarse
+    /// levels are widened to the fine one's mean width, so a gem does not shrink as it takes fewer sides.
+    /// </remarks>
+    public static Mesh Gem => gem ??= WithCoarser(CreateGem(16),
+        WithCoarser(CreateGem(6, MeanWidthOf(16, 6)), CreateGem(4, MeanWidthOf(16, 4)), 48f), 64f);
+
+    /// <summary>
+    /// The ring radius at which a regular polygon of <paramref name="sides"/> is on average as wide as one of
+    /// <paramref name="reference"/> sides and radius 0.5 (a polygon's mean width is its perimeter over pi).
+    /// </summary>
+    static float MeanWidthOf(int reference, int sides) =>
+        0.5f * reference * MathF.Sin(MathF.PI / reference) / (sides * MathF.Sin(MathF.PI / sides));
     public static Mesh Box => box ??= CreateBox(Vector3.One);
     public static Mesh Quad => quad ??= CreateQuad();
     /// <summary>The ground's mesh: a <see cref="background"/> one, drawn after what stands on it.</summary>
@@ -120,13 +137,16 @@ public sealed partial class Mesh
     }
 
     /// <summary>Tips at y = +-0.5, the widest ring (radius 0.5) at y = 0, each half shaded as its own cone.</summary>
-    public static Mesh CreateGem(int segments)
+    public static Mesh CreateGem(int segments) => CreateGem(segments, 0.5f);
+
+    static Mesh CreateGem(int segments, float radius)
     {
         segments = Math.Clamp(segments, 3, 128);
-        var n = Vector2.Normalize(new Vector2(1f, 1f));
+        // Square to the slant from the widest ring (radius r) to a tip half a unit away.
+        var n = Vector2.Normalize(new Vector2(0.5f, radius));
         var b = new Builder();
-        b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(0.5f, 0f, n.X, n.Y) }, segments);
-        b.Lathe(new List<ProfilePoint> { new(0.5f, 0f, n.X, -n.Y), new(0f, -0.5f, n.X, -n.Y) }, segments);
+        b.Lathe(new List<ProfilePoint> { new(0f, 0.5f, n.X, n.Y), new(radius, 0f, n.X, n.Y) }, segments);
+        b.Lathe(new List<ProfilePoint> { new(radius, 0f, n.X, -n.Y), new(0f, -0.5f, n.X, -n.Y) }, segments);
         return b.Build("Gem");
     }
 

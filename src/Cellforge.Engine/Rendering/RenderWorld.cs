@@ -24,6 +24,10 @@ public sealed class RenderWorld
     readonly Dictionary<Mesh, RenderBatch> batchOf = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, RenderBatch> blendedBatchOf = new(ReferenceEqualityComparer.Instance);
     internal readonly List<RenderBatch> batches = new();
+    /// <summary>Every trail of the frame, joined into strips (drawn with the solid world).</summary>
+    internal readonly TrailStrips trailStrips = new();
+    Vector3[] trailPoints = new Vector3[64];
+    float[] trailWidths = new float[64];
     internal TransparentItem[] transparent = new TransparentItem[16];
     internal int transparentCount;
 
@@ -106,7 +110,7 @@ public sealed class RenderWorld
         SortTransparent();
         SortBackground(eye);
 
-        int instances = transparentCount, used = 0;
+        int instances = transparentCount + trailStrips.count, used = 0;
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
@@ -224,40 +228,51 @@ public sealed class RenderWorld
 
     void GatherTrails(Vector3 eye, Vector3 forward, bool ortho)
     {
+        var strips = trailStrips;
+        strips.Clear();
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
             int n = trail.positionCount;
             if (n == 0) continue;
-            var batch = BatchFor(Mesh.Ribbon);
             double now = trail.now;
-            float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
-            var color = trail.color;
-            // Segments run from each point to the next newer one, and from the newest point to the object itself.
-            bool head = trail.emitting;
-            int segments = head ? n : n - 1;
-            for (int i = 0; i < segments; i++)
+            // The points oldest first, then the object itself while it still emits; repeats are dropped.
+            int m = 0;
+            if (trailPoints.Length < n + 1)
             {
-                var a = trail.GetPosition(i);
-                var b = i + 1 < n ? trail.GetPosition(i + 1) : trail.transform.position;
-                double ageA = now - trail.StampAt(i);
-                double ageB = i + 1 < n ? now - trail.StampAt(i + 1) : 0.0;
-                float width = trail.WidthAt((ageA + ageB) * 0.5);
-                if (width <= 1e-5f) continue;
-                var along = b - a;
-                if (along.LengthSquared() < 1e-10f) continue;
-                var toEye = ortho ? -forward : eye - (a + b) * 0.5f;
-                var side = Vector3.Cross(along, toEye);
-                float sideLen = side.Length();
-                if (sideLen < 1e-8f) continue;
-                side /= sideLen;
-                var normal = Vector3.Normalize(Vector3.Cross(side, along));
-                // Start each piece half a width early so the joints of a bending trail overlap instead of gapping.
-                float len = MathF.Sqrt(along.LengthSquared());
-                var dir = along / len;
-                var start = a - dir * (width * 0.5f);
-                batch.Add(InstanceData.FromAxes(side * width, dir * (len + width * 0.5f), -normal, start, color, glow));
+                trailPoints = new Vector3[Math.Max(n + 1, trailPoints.Length * 2)];
+                trailWidths = new float[trailPoints.Length];
             }
+            int points = trail.emitting ? n + 1 : n;
+            for (int i = 0; i < points; i++)
+            {
+                var p = i < n ? trail.GetPosition(i) : trail.transform.position;
+                if (m > 0 && Vector3.DistanceSquared(p, trailPoints[m - 1]) < 1e-10f) continue;
+                trailPoints[m] = p;
+                trailWidths[m] = trail.WidthAt(i < n ? now - trail.StampAt(i) : 0.0);
+                m++;
+            }
+            if (m < 2) continue;
+            float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
+            strips.Begin(InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow));
+            var side = Vector3.Zero;
+            for (int i = 0; i < m; i++)
+            {
+                var p = trailPoints[i];
+                // Across the way the trail runs here (through both neighbours) and square to the eye: it faces the view.
+                var along = trailPoints[Math.Min(i + 1, m - 1)] - trailPoints[Math.Max(i - 1, 0)];
+                var toEye = ortho ? -forward : eye - p;
+                var across = Vector3.Cross(along, toEye);
+                float len = across.Length();
+                if (len > 1e-8f) side = across / len;
+                else if (side == Vector3.Zero) continue; // seen end on, with no earlier point to take the side from
+                var normal = Vector3.Cross(side, along);
+                float nl = normal.Length();
+                normal = nl > 1e-12f ? normal / nl : -forward;
+                float half = Math.Max(trailWidths[i], 0f) * 0.5f;
+                strips.Add(p - side * half, p + side * half, normal);
+            }
+            strips.End();
         }
     }
 

@@ -16,7 +16,7 @@ public class InstanceStreamWindowTests
 
     public InstanceStreamWindowTests(ITestOutputHelper output) => this.output = output;
 
-    public static TheoryData<string> Meshes => new() { "Gem", "Box", "Ribbon", "Sphere impostor", "Mixed" };
+    public static TheoryData<string> Meshes => new() { "Gem", "Box", "Capsule", "Cylinder", "Ribbon", "Sphere impostor", "Mixed" };
 
     /// <summary>A grid of turned, scaled and coloured instances with one glowing, under a tilted camera.</summary>
     static void Build(World world, string kind)
@@ -32,6 +32,8 @@ public class InstanceStreamWindowTests
             {
                 "Gem" => Mesh.Gem,
                 "Box" => Mesh.Box,
+                "Capsule" => Mesh.Capsule,
+                "Cylinder" => Mesh.Cylinder,
                 "Ribbon" => Mesh.Quad,
                 "Sphere impostor" => Mesh.Sphere,
                 _ => (i % 4) switch { 0 => Mesh.Gem, 1 => Mesh.Box, 2 => Mesh.Quad, _ => Mesh.Sphere },
@@ -71,6 +73,13 @@ public class InstanceStreamWindowTests
     [MemberData(nameof(Meshes))]
     public void Streamed_instances_draw_the_same_picture_as_instanced_ones(string kind)
     {
+        // The levels crowds draw most of must be small enough to go through the stream at all.
+        if (kind is "Capsule" or "Cylinder")
+        {
+            var mesh = kind == "Capsule" ? Mesh.Capsule : Mesh.Cylinder;
+            Assert.True(mesh.coarser!.vertexCount <= InstanceStream.MaxMeshVertices,
+                $"{kind}'s second level has {mesh.coarser.vertexCount} vertices, over the stream's {InstanceStream.MaxMeshVertices}");
+        }
         if (WindowScratch.NoDisplay(output, "the instance stream test")) return;
         using var scratch = new WindowScratch("cellforge-stream-");
         var instanced = Shoot(scratch, kind, stream: false);

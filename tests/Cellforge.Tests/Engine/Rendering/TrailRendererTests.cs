@@ -66,7 +66,7 @@ public class TrailRendererTests : IDisposable
         t.Clear();
         Assert.Equal(0, t.positionCount);
         world.render.Gather(null);
-        Assert.Equal(0, world.render.FindBatch(Mesh.Ribbon)?.count ?? 0);
+        Assert.Equal(0, world.render.trailStrips.count);
         Move(t, new Vector3(0, 0, 1), 1);
         Assert.Equal(1, t.positionCount);
         Assert.Equal(new Vector3(5, 0, 1), t.GetPosition(0));
@@ -131,7 +131,7 @@ public class TrailRendererTests : IDisposable
     }
 
     [Fact]
-    public void Drawn_as_one_piece_per_segment_narrowing_toward_the_tail()
+    public void Drawn_as_one_strip_through_every_point_to_the_object_narrowing_toward_the_tail()
     {
         var camObj = world.Add(new GameObject("cam"));
         camObj.transform.position = new Vector3(0, 10, 0);
@@ -143,18 +143,51 @@ public class TrailRendererTests : IDisposable
         t.color = Color.Green;
         Move(t, new Vector3(0.5f, 0, 0), 10);
         Move(t, Vector3.Zero, 0);
-        t.transform.position += new Vector3(0.05f, 0, 0); // the head piece runs to the object itself
+        t.transform.position += new Vector3(0.05f, 0, 0); // the strip runs on to the object itself
 
         world.render.Gather(cam);
-        var batch = world.render.FindBatch(Mesh.Ribbon)!;
-        Assert.Equal(t.positionCount, batch.count);
-        float oldest = new Vector3(batch.instances[0].M11, batch.instances[0].M21, batch.instances[0].M31).Length();
-        var headM = batch.instances[batch.count - 1];
-        float newest = new Vector3(headM.M11, headM.M21, headM.M31).Length();
-        Assert.True(newest > oldest, $"head width {newest} should exceed tail width {oldest}");
-        Assert.InRange(newest, 0.35f, 0.4f);
-        Assert.Equal(Color.Green, InstanceData.ColorOf(headM));
-        // Seen from above, the strip lies flat on the ground: its width runs along z for a trail heading east.
-        Assert.True(MathF.Abs(headM.M31) > 0.3f && MathF.Abs(headM.M21) < 1e-3f);
+        var strips = world.render.trailStrips;
+        Assert.Equal(1, strips.count);
+        Assert.Equal(2 * (t.positionCount + 1), strips.lengths[0]);
+        int first = strips.starts[0], last = first + strips.lengths[0] - 2;
+        float Width(int pair) => Vector3.Distance(strips.positions[pair], strips.positions[pair + 1]);
+        Assert.True(Width(last) > Width(first), $"head width {Width(last)} should exceed tail width {Width(first)}");
+        Assert.InRange(Width(last), 0.35f, 0.4f);
+        Assert.Equal(t.transform.position, (strips.positions[last] + strips.positions[last + 1]) * 0.5f);
+        Assert.Equal(Color.Green, InstanceData.ColorOf(strips.tints[0]));
+        // Seen from above, the strip lies flat on the ground: its width runs along z for a trail heading east, and it
+        // is lit from above.
+        var across = strips.positions[last + 1] - strips.positions[last];
+        Assert.True(MathF.Abs(across.Z) > 0.3f && MathF.Abs(across.Y) < 1e-3f);
+        Assert.True(strips.normals[last].Y > 0.99f);
+    }
+
+    [Fact]
+    public void Trails_of_a_single_point_or_off_draw_nothing_and_each_trail_keeps_its_own_colour()
+    {
+        var camObj = world.Add(new GameObject("cam"));
+        camObj.transform.position = new Vector3(0, 10, 0);
+        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        var a = Make();
+        a.color = Color.Red;
+        var b = Make();
+        b.color = Color.Blue;
+        Move(a, new Vector3(0.5f, 0, 0), 4);
+        b.emitting = false;
+        Move(b, new Vector3(0, 0, 0.5f), 4); // moved while not emitting: no points at all
+        world.render.Gather(cam);
+        var strips = world.render.trailStrips;
+        Assert.Equal(1, strips.count);
+        Assert.Equal(Color.Red, InstanceData.ColorOf(strips.tints[0]));
+
+        b.emitting = true;
+        Move(b, new Vector3(0, 0, 0.5f), 3);
+        world.render.Gather(cam);
+        Assert.Equal(2, strips.count);
+        Assert.Equal(Color.Blue, InstanceData.ColorOf(strips.tints[1]));
+        // The strips share the arrays one after the other.
+        Assert.Equal(strips.starts[0] + strips.lengths[0], strips.starts[1]);
+        Assert.Equal(strips.vertexCount, strips.starts[1] + strips.lengths[1]);
     }
 }
