@@ -132,7 +132,7 @@ public static class WorldBench
         phases = new FrameTimings();
         world.timings = phases;
         var physics = world.physics;
-        long testsBefore = physics.pairTestCount, startsBefore = physics.pairStartCount, pairsSum = 0;
+        long testsBefore = physics.pairTestCount, startsBefore = physics.pairStartCount, messagesBefore = physics.messageCount, pairsSum = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -144,6 +144,7 @@ public static class WorldBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         lastTests = (physics.pairTestCount - testsBefore) / (double)MeasuredFrames;
         lastStarts = (physics.pairStartCount - startsBefore) / (double)MeasuredFrames;
+        lastMessages = (physics.messageCount - messagesBefore) / (double)MeasuredFrames;
         lastPairs = pairsSum / (double)MeasuredFrames;
         world.timings = null;
         int kills = location.killed - killedBefore;
@@ -196,7 +197,7 @@ public static class WorldBench
         return list;
     }
 
-    static double lastTests, lastStarts, lastPairs;
+    static double lastTests, lastStarts, lastPairs, lastMessages;
 
     /// <summary>Physics work of the last measured frames, counted rather than timed so load on the machine does not move it.</summary>
     static void ReportPhysicsCounts(Action<string, double, string> report, string what)
@@ -204,6 +205,7 @@ public static class WorldBench
         report($"world_physics_pair_tests_{what}", lastTests, "per frame");
         report($"world_physics_pairs_begun_{what}", lastStarts, "per frame");
         report($"world_physics_active_pairs_{what}", lastPairs, "pairs");
+        report($"world_physics_messages_{what}", lastMessages, "per frame");
     }
 
     const int SteadyFrames = 60 * 60;

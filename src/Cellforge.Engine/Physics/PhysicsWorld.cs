@@ -67,6 +67,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public long pairTestCount => shapeTests;
     /// <summary>Pairs begun (each one enter message pair) since the world was made.</summary>
     public long pairStartCount => pairsStarted;
+    /// <summary>Enter and exit messages queued for delivery since the world was made (pairs nobody hears queue none).</summary>
+    public long messageCount => eventsQueued;
     /// <summary>The finest grid level's cell edge the last step used.</summary>
     public float lastCellSize => stepCellSize;
     /// <summary>The grid level the collider sat on in the last step (0 the finest), or -1 when it took no part.</summary>
