@@ -122,10 +122,7 @@ internal static unsafe class InstanceStream
         var meshPositions = mesh.vertices;
         var meshNormals = mesh.normals;
         int calls = 0;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-        // Bound first: the index upload goes to this array's element buffer.
-        Rlgl.EnableVertexArray(vao);
+        Begin(shader, mvp, vao);
         for (int first = 0; first < count; first += perCall)
         {
             int take = Math.Min(perCall, count - first);
@@ -140,18 +137,11 @@ internal static unsafe class InstanceStream
                 for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(at + meshIndices[i]);
             }
             int vertices = take * v;
-            // The same buffers every call, rewritten in place: their storage is reused rather than allocated anew.
-            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
-            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
             fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
-            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
-            Rlgl.DrawVertexArrayElements(0, take * n, null);
+            Submit(vertices, take * n);
             calls++;
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        Rlgl.DisableShader();
+        End();
         return calls;
     }
 
@@ -169,9 +159,7 @@ internal static unsafe class InstanceStream
         var meshPositions = mesh.vertices;
         var meshNormals = mesh.normals;
         int calls = 0;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-        Rlgl.EnableVertexArray(bakedVao);
+        Begin(shader, mvp, bakedVao);
         for (int first = 0; first < count; first += perCall)
         {
             int take = Math.Min(perCall, count - first);
@@ -200,17 +188,11 @@ internal static unsafe class InstanceStream
                 for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(o + meshIndices[i]);
             }
             int vertices = take * v;
-            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
-            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
             fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(tintBuffer, p, vertices * sizeof(Vector4), 0);
-            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
-            Rlgl.DrawVertexArrayElements(0, take * n, null);
+            Submit(vertices, take * n);
             calls++;
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        Rlgl.DisableShader();
+        End();
         return calls;
     }
 
@@ -222,9 +204,7 @@ internal static unsafe class InstanceStream
     {
         if (!loaded || strips.count == 0) return 0;
         int calls = 0;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-        Rlgl.EnableVertexArray(vao);
+        Begin(shader, mvp, vao);
         int s = 0;
         while (s < strips.count)
         {
@@ -251,17 +231,37 @@ internal static unsafe class InstanceStream
                 vertices += length;
             }
             if (index == 0) continue;
-            fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
-            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
             fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
-            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, index * sizeof(ushort), 0);
-            Rlgl.DrawVertexArrayElements(0, index, null);
+            Submit(vertices, index);
             calls++;
         }
+        End();
+        return calls;
+    }
+
+    static void Begin(Shader shader, Matrix4x4 mvp, uint array)
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        // Bound first: the index upload goes to this array's element buffer.
+        Rlgl.EnableVertexArray(array);
+    }
+
+    /// <summary>Uploads the positions, normals and indices every stream shares, then draws them.</summary>
+    static void Submit(int vertices, int indexCount)
+    {
+        // The same buffers every call, rewritten in place: their storage is reused rather than allocated anew.
+        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
+        fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, indexCount * sizeof(ushort), 0);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+    }
+
+    static void End()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
-        return calls;
     }
 }

@@ -12,14 +12,19 @@ internal static class LitShader
     /// <summary>First of the four attribute locations of the instance transform.</summary>
     public const int InstanceLocation = 8;
 
-    // Every instanced shader reads its tint from the row's last column: colour, then glow plus four times the fade step.
+    // Every shader reads its tint as a colour and one slot holding the glow plus four times the fade step; the
+    // instanced ones find it in the transform's last row.
     const string UnpackTint = """
+        void unpackSlot(vec3 rgb, float slot, out vec4 tint, out float alpha)
+        {
+            float fade = floor(slot / 4.0);
+            tint = vec4(rgb, slot - fade * 4.0);
+            alpha = 1.0 - fade / 255.0;
+        }
+
         void unpackTint(mat4 model, out vec4 tint, out float alpha)
         {
-            float slot = model[3][3];
-            float fade = floor(slot / 4.0);
-            tint = vec4(model[0][3], model[1][3], model[2][3], slot - fade * 4.0);
-            alpha = 1.0 - fade / 255.0;
+            unpackSlot(vec3(model[0][3], model[1][3], model[2][3]), model[3][3], tint, alpha);
         }
         """;
 
@@ -75,12 +80,11 @@ internal static class LitShader
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
+        """ + UnpackTint + """
+
         void main()
         {
-            float slot = vertexTint.a;
-            float fade = floor(slot / 4.0);
-            fragTint = vec4(vertexTint.rgb, slot - fade * 4.0);
-            fragAlpha = 1.0 - fade / 255.0;
+            unpackSlot(vertexTint.rgb, vertexTint.a, fragTint, fragAlpha);
             fragNormal = vertexNormal;
             fragPosition = vertexPosition;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
