@@ -132,7 +132,7 @@ public static class WorldBench
         phases = new FrameTimings();
         world.timings = phases;
         var physics = world.physics;
-        long testsBefore = physics.pairTestCount, startsBefore = physics.pairStartCount, messagesBefore = physics.messageCount, pairsSum = 0;
+        long testsBefore = physics.pairTestCount, startsBefore = physics.pairStartCount, messagesBefore = physics.messageCount, pairsSum = 0, quietSum = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -140,14 +140,19 @@ public static class WorldBench
             Step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             pairsSum += physics.activePairCount;
+            quietSum += physics.quietContactCount;
         }
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         lastTests = (physics.pairTestCount - testsBefore) / (double)MeasuredFrames;
         lastStarts = (physics.pairStartCount - startsBefore) / (double)MeasuredFrames;
         lastMessages = (physics.messageCount - messagesBefore) / (double)MeasuredFrames;
         lastPairs = pairsSum / (double)MeasuredFrames;
+        lastQuiet = quietSum / (double)MeasuredFrames;
         world.timings = null;
         int kills = location.killed - killedBefore;
+        lastKills = kills / (double)MeasuredFrames;
+        lastCores = location.cores.Count;
+        lastTweens = Cellforge.Engine.World.Current.tweens.activeCount;
         if (measureSteadyAllocation)
         {
             // 60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.
@@ -197,7 +202,7 @@ public static class WorldBench
         return list;
     }
 
-    static double lastTests, lastStarts, lastPairs, lastMessages;
+    static double lastQuiet, lastKills, lastCores, lastTweens, lastTests, lastStarts, lastPairs, lastMessages;
 
     /// <summary>Physics work of the last measured frames, counted rather than timed so load on the machine does not move it.</summary>
     static void ReportPhysicsCounts(Action<string, double, string> report, string what)
@@ -205,7 +210,11 @@ public static class WorldBench
         report($"world_physics_pair_tests_{what}", lastTests, "per frame");
         report($"world_physics_pairs_begun_{what}", lastStarts, "per frame");
         report($"world_physics_active_pairs_{what}", lastPairs, "pairs");
+        report($"world_physics_quiet_contacts_{what}", lastQuiet, "contacts");
         report($"world_physics_messages_{what}", lastMessages, "per frame");
+        report($"world_kills_{what}", lastKills, "per frame");
+        report($"world_cores_on_ground_{what}", lastCores, "cores");
+        report($"world_tweens_{what}", lastTweens, "tweens");
     }
 
     const int SteadyFrames = 60 * 60;

@@ -63,6 +63,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public int bodyCount => bodies.Count;
     /// <summary>Trigger overlaps and solid contacts currently held.</summary>
     public int activePairCount => pairCount;
+    /// <summary>Solid contacts of the last step that nobody hears: pushed apart, but not kept as pairs.</summary>
+    public int quietContactCount => lastQuietContacts;
     /// <summary>Exact shape tests run since the world was made; benches read the count per step.</summary>
     public long pairTestCount => shapeTests;
     /// <summary>Pairs begun (each one enter message pair) since the world was made.</summary>
@@ -381,7 +383,9 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         {
             trackMoves = true;
         }
+        quietContacts = 0;
         FindPairs();
+        lastQuietContacts = quietContacts;
         ApplyPushes();
         EndStalePairs();
         Flush();

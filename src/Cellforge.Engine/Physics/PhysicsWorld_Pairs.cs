@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     internal long shapeTests;
     long pairsStarted;
     int pairCount;
+    /// <summary>Solid contacts nobody hears, touching in the last step; they are pushed apart but not kept.</summary>
+    int quietContacts, lastQuietContacts;
     int lastSerial;
     /// <summary>The release gap of the running step, read once for the pair loops.</summary>
     float stepRelease;
@@ -185,6 +187,20 @@ public sealed partial class PhysicsWorld
 
         float penetration = ContactTests.Test(in a, in b, out var normal, out var point);
         ulong key = PairKey(a.id, b.id);
+        if (!trigger && !Heard(ref a, ref b, false))
+        {
+            // A solid contact nobody hears is only pushed apart, never kept: in a packed crowd these are nearly all
+            // contacts, and most begin and end within a step or two. One kept from when somebody listened lives on.
+            if (a.pairHead >= 0 && b.pairHead >= 0 && penetration > -stepRelease &&
+                pairIndex.TryGetValue(key, out int held) && !pairs[held].trigger)
+                pairStamps[held] = stamp;
+            if (penetration > 0f)
+            {
+                quietContacts++;
+                PushApart(ref a, ref b, normal, penetration);
+            }
+            return;
+        }
         if (penetration <= 0f)
         {
             if (trigger || penetration <= -ReleaseGap()) return;
@@ -219,8 +235,8 @@ public sealed partial class PhysicsWorld
         pairStamps[pairCount] = stamp;
         pairsStarted++;
         int serial = ++lastSerial;
-        // A pair nobody would hear of is held as if its enter had gone out, so a listener that comes later still
-        // hears its exit; only its enter is left unqueued.
+        // A trigger pair nobody would hear of is held as if its enter had gone out, so a listener that comes later
+        // still hears its exit; only its enter is left unqueued. (Solid pairs nobody hears never get here.)
         bool heard = Heard(ref a, ref b, trigger);
         pairs[pairCount] = new ActivePair
         {

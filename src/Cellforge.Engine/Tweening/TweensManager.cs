@@ -16,6 +16,8 @@ public sealed class TweensManager
     /// <summary>The random stream shakes draw from, the world's.</summary>
     internal RandStream random;
     readonly List<Tween> active = new(256);
+    /// <summary>Tweens running or waiting to start; benches print it.</summary>
+    public int activeCount => active.Count;
     internal readonly TweenPool floats = new(static () => new FloatTween());
     internal readonly TweenPool vectors = new(static () => new VectorTween());
     internal readonly TweenPool colors = new(static () => new ColorTween());

@@ -3,7 +3,7 @@ using Cellforge.Engine;
 
 namespace Cellforge.Tests.Engine.Physics;
 
-/// <summary>Solid contacts hold through jostling and end only once the shapes are clearly apart.</summary>
+/// <summary>Solid contacts somebody hears hold through jostling and end only once the shapes are clearly apart.</summary>
 public class ContactHoldTests : PhysicsFixture
 {
     public static TheoryData<float, bool> GapCases => new()
@@ -97,7 +97,8 @@ public class ContactHoldTests : PhysicsFixture
             for (int i = 0; i < 20; i++)
             {
                 var at = new Vector3(i * 1.02f - 10f + 0.3f * rng.NextSingle(), 0, -21f - row * 1.05f);
-                bodies.Add(Get<Rigidbody>(Sphere($"b{row}.{i}", at, body: true, record: false)));
+                // Each listens, so its contacts are kept (a contact nobody hears is not).
+                bodies.Add(Get<Rigidbody>(Sphere($"b{row}.{i}", at, body: true)));
             }
         var driver = world.Add(new GameObject("driver").With<ActionBehaviour>());
         // Each body pushes on toward the wall with a small wobble, as a chasing crowd does.

@@ -54,18 +54,41 @@ public class ListenerTests : PhysicsFixture
     }
 
     [Fact]
-    public void Contacts_that_no_behaviour_acts_on_queue_no_message_and_still_hold()
+    public void Solid_contacts_that_no_behaviour_acts_on_queue_no_message_and_are_pushed_apart_but_not_kept()
     {
         // Two crowd members that ignore their own layer, and a body with no listener at all.
-        Listening("a", Vector3.Zero, layer: 9, listensTo: ~(1 << 9), body: true);
-        Listening("b", new Vector3(0.9f, 0, 0), layer: 9, listensTo: ~(1 << 9), body: true);
-        Sphere("c", new Vector3(0, 0, 0.9f), layer: 9, body: true, record: false);
+        var a = Listening("a", Vector3.Zero, layer: 9, listensTo: ~(1 << 9), body: true);
+        var b = Listening("b", new Vector3(0.9f, 0, 0), layer: 9, listensTo: ~(1 << 9), body: true);
+        var c = Sphere("c", new Vector3(0, 0, 0.9f), layer: 9, body: true, record: false);
         long queued = world.physics.eventsQueued;
         Step();
-        Assert.Equal(2, world.physics.pairStartCount); // a with b, a with c
-        Assert.Equal(2, world.physics.activePairCount);
+        Assert.Equal(0, world.physics.pairStartCount);
+        Assert.Equal(0, world.physics.activePairCount);
+        Assert.Equal(2, world.physics.quietContactCount); // a with b, a with c
         Assert.Equal(queued, world.physics.eventsQueued);
         Assert.Empty(Drain());
+        Assert.True(Vector3.Distance(a.transform.position, b.transform.position) >= 1f - 1e-4f);
+        Assert.True(Vector3.Distance(a.transform.position, c.transform.position) >= 1f - 1e-4f);
+    }
+
+    [Fact]
+    public void A_listener_added_during_a_silent_solid_contact_hears_it_begin_at_the_next_step()
+    {
+        var wall = Sphere("wall", Vector3.Zero, radius: 2f, record: false);
+        var ball = Sphere("ball", new Vector3(2.4f, 0, 0), body: true, record: false);
+        var drive = world.Add(new GameObject("drive").With<ActionBehaviour>());
+        // Pressed into the wall every step, so the two keep touching.
+        Get<ActionBehaviour>(drive).onFixedUpdate = () => Get<Rigidbody>(ball).velocity = new Vector3(-3f, 0, 0);
+        Step(3);
+        Assert.Empty(Drain());
+        Assert.Equal(1, world.physics.quietContactCount);
+
+        wall.AddComponent<ContactRecorder>().journal = journal;
+        Step();
+        Assert.Equal(new[] { "wall:hit:ball" }, Drain());
+        Step(3);
+        Assert.Empty(Drain()); // heard once, then held
+        Assert.Equal(1, world.physics.activePairCount);
     }
 
     [Fact]

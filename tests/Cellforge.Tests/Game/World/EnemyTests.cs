@@ -110,8 +110,10 @@ public sealed class EnemyTests : IDisposable
         var physics = World.Current!.physics;
         long begun = physics.pairStartCount, queued = physics.eventsQueued;
         f.Seconds(0.5f);
-        // Their cells touch, but a bump between enemies hurts nobody, so nothing is queued for it.
-        Assert.True(physics.pairStartCount > begun, "the two enemies never touched");
+        // Their cells touch and stop each other, but a bump between enemies hurts nobody: nothing is queued for it,
+        // and the contact is not even kept.
+        Assert.True(a.body.velocity.X < 1f && b.body.velocity.X > -1f, "the two enemies never touched");
+        Assert.Equal(begun, physics.pairStartCount);
         Assert.Equal(queued, physics.eventsQueued);
     }
 
