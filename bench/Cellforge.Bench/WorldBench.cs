@@ -18,6 +18,8 @@ public static class WorldBench
     static readonly int[] counts = { 100, 200, 400, 800, 1600 };
     // Long enough for the crowd to close round the player and for the contact and target lists to reach their size.
     const int WarmupFrames = 900, MeasuredFrames = 600;
+    /// <summary>Back-to-back 800 and 1600 pairs the growth is the median of.</summary>
+    const int GrowthRounds = 3;
 
     // The goals the figures are held to; each is printed with the margin left (goal minus figure, negative when missed).
     const double MeanGoal400 = 2, P99Goal400 = 4, GrowthGoal = 2.3, CrowdGoal = 4, AllocGoal = 0;
@@ -57,9 +59,24 @@ public static class WorldBench
             ReportPhysicsCounts(report, n.ToString());
             ReportPhases(report, phases, n.ToString());
         }
-        double growth = mean1600 / mean800;
-        report("world_sim_growth_800_1600", growth, "ratio");
-        Goal(report, "world_sim_growth_800_1600", growth, GrowthGoal, "ratio");
+        if (mean800 > 0 && mean1600 > 0)
+        {
+            // The host's speed drifts over tens of seconds, and one pair of runs can land on either side of a swing.
+            // So the ratio is taken from back-to-back pairs, and the median pair stands for the growth.
+            var ratios = new double[GrowthRounds];
+            ratios[0] = mean1600 / mean800;
+            for (int r = 1; r < GrowthRounds; r++)
+            {
+                Measure(800, 800, 0, out double again800, out _, out _, out _);
+                Measure(1600, 1600, 0, out double again1600, out _, out _, out _);
+                ratios[r] = again1600 / again800;
+            }
+            for (int r = 0; r < GrowthRounds; r++) report($"world_sim_growth_800_1600_round{r + 1}", ratios[r], "ratio");
+            Array.Sort(ratios);
+            double growth = ratios[GrowthRounds / 2];
+            report("world_sim_growth_800_1600", growth, "ratio");
+            Goal(report, "world_sim_growth_800_1600", growth, GrowthGoal, "ratio");
+        }
         Measure(1000, 2000, 2000, out double crowd, out _, out _, out var crowdPhases);
         report("world_crowd_mean", crowd, "ms");
         ReportPhysicsCounts(report, "crowd");
