@@ -165,9 +165,11 @@ public sealed class LocationTests : IDisposable
     {
         f.Body();
         f.Play();
+        var info = f.game.info;
+        // Shown in development builds only; a release test run brings them into view itself.
+        info.timer.transform.parent!.gameObject.SetActive(true);
         location.timerUI = 12.9f - SceneFixture.Dt;
         f.Step();
-        var info = f.game.info;
         Assert.Equal("Timer: 12 sec", info.timer.text);
         Assert.Equal("Try: 1", info.locationTry.text);
         Assert.Equal("HealthFactor: 0", info.healthFactor.text);
