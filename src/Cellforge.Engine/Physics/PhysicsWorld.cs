@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     public int colliderCount => shapeCount;
     public int bodyCount => bodies.Count;
-    /// <summary>Trigger overlaps and solid contacts currently held.</summary>
+    /// <summary>Trigger overlaps and solid contacts currently held (a solid contact nobody hears is not held).</summary>
     public int activePairCount => pairCount;
     /// <summary>Solid contacts of the last step that nobody hears: pushed apart, but not kept as pairs.</summary>
     public int quietContactCount => lastQuietContacts;
