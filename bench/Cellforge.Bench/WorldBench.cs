@@ -115,6 +115,8 @@ public static class WorldBench
         using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = enemies },
             w => field = new PlayField(Cellforge.GameScene.Build(w), enemies, pickups, enemies));
         var world = host.world;
+        // Saved as the game's window saves: the store's syncs run on their own thread.
+        host.store.writeInBackground = true;
         world.clock.fixedDeltaTime = 1f / 60f;
         while (!field.ready)
         {

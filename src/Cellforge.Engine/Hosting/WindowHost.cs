@@ -66,6 +66,8 @@ public static class WindowHost
             RaylibUi.Prepare();
             Screen.Set(width, height);
             store = Prefs.Open(options.dataDir);
+            // A sync can take a whole frame's budget; the window's frames never wait for one.
+            store.writeInBackground = true;
             Audio.UseBackend(new RaylibAudio());
             Screen.fullScreen = false;
             if (options.replay is { frameCount: > 0 } r) Screen.Set(r.startSize.width, r.startSize.height);

@@ -168,6 +168,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Writes pending changes now. A failed write keeps them pending and is retried by the next flush.</summary>
     public void Save()
     {
+        FinishWrite(wait: true);
         if (!dirty) return;
         if (path is null || folder is null)
         {
@@ -227,7 +228,94 @@ public sealed class PrefsStore : IDisposable
         if (!double.IsFinite(now)) return;
         if (now < lastNow) lastWriteTime = double.NegativeInfinity; // the host's clock started over
         lastNow = now;
-        if (dirty && now - lastWriteTime >= FlushInterval) Save();
+        FinishWrite(wait: false);
+        if (!dirty || now - lastWriteTime < FlushInterval) return;
+        // A copy of a damaged file is kept first, once, on this thread; everything else can go to the writer.
+        if (writeInBackground && path is not null && folder is not null && !(keepOriginal && original is not null))
+            StartWrite();
+        else Save();
+    }
+
+    /// <summary>
+    /// When set, the timed flushes of <see cref="Update"/> write and sync the file on a thread of their own: a sync can
+    /// take several milliseconds, a whole frame's budget, once a second. <see cref="Save"/> and <see cref="Dispose"/>
+    /// still finish on the caller's thread, after any write in flight. The host turns it on for the game.
+    /// </summary>
+    public bool writeInBackground { get; set; }
+
+    /// <summary>True while a background write has not been taken back by <see cref="Update"/> or <see cref="Save"/>.</summary>
+    public bool writing { get; private set; }
+
+    Thread? writerThread;
+    readonly SemaphoreSlim writeStart = new(0);
+    readonly ManualResetEventSlim writeFinished = new(false);
+    Exception? writeError;
+    bool stopWriter;
+
+    void StartWrite()
+    {
+        if (writing) return; // the next frame tries again
+        lastWriteTime = lastNow;
+        Serialize();
+        dirty = false;
+        writing = true;
+        writeError = null;
+        writeFinished.Reset();
+        if (writerThread is null)
+        {
+            writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "Store writer" };
+            writerThread.Start();
+        }
+        writeStart.Release();
+    }
+
+    void WriterLoop()
+    {
+        while (true)
+        {
+            writeStart.Wait();
+            if (Volatile.Read(ref stopWriter)) return;
+            try
+            {
+                WriteFile(path!, folder!);
+            }
+            catch (Exception e)
+            {
+                writeError = e;
+            }
+            writeFinished.Set();
+        }
+    }
+
+    /// <summary>Takes back a background write that has ended (or waits for it): its outcome is booked as a save's.</summary>
+    void FinishWrite(bool wait)
+    {
+        if (!writing) return;
+        if (!writeFinished.IsSet)
+        {
+            if (!wait) return;
+            writeFinished.Wait();
+        }
+        writing = false;
+        var e = writeError;
+        writeError = null;
+        if (e is null)
+        {
+            writeCount++;
+            if (writeFailing) Log.Info($"Saved {path} again.");
+            writeFailing = false;
+            return;
+        }
+        // The changes it carried are pending again and go with the next flush.
+        dirty = true;
+        if (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (!writeFailing) Log.Warning($"Could not save {path} ({e.Message.TrimEnd('.')}); retrying every {FlushInterval:0.#} s.");
+            writeFailing = true;
+            failedWrites++;
+            return;
+        }
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
     }
 
     /// <summary>Flushes pending changes.</summary>
@@ -235,6 +323,13 @@ public sealed class PrefsStore : IDisposable
     {
         Save();
         if (dirty && path is not null && writeFailing) Log.Warning($"Could not save {path} on the way out; the latest changes are lost.");
+        if (writerThread is not null)
+        {
+            Volatile.Write(ref stopWriter, true);
+            writeStart.Release();
+            writerThread.Join();
+            writerThread = null;
+        }
         writer?.Dispose();
         writer = null;
     }
@@ -267,6 +362,13 @@ public sealed class PrefsStore : IDisposable
 
     void Write(string file, string dir)
     {
+        Serialize();
+        WriteFile(file, dir);
+    }
+
+    /// <summary>The store as the file's bytes, into <see cref="buffer"/>.</summary>
+    void Serialize()
+    {
         buffer.ResetWrittenCount();
         if (writer is null) writer = new Utf8JsonWriter(buffer, WriteOptions);
         else writer.Reset(buffer);
@@ -280,7 +382,11 @@ public sealed class PrefsStore : IDisposable
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
+    }
 
+    /// <summary>The serialized bytes to a new temp file, synced, renamed over the file, and the folder synced.</summary>
+    void WriteFile(string file, string dir)
+    {
         string tmp = tempPath ??= $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
         try
         {

@@ -227,23 +227,27 @@ public class PreferenceFileTests : IDisposable
         Assert.Equal([PrefsStore.FileName], folder.Files());
     }
 
-    [Fact]
-    public void A_failing_write_keeps_changes_pending_warns_once_and_recovers()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the timed flushes written on the store's own thread
+    public void A_failing_write_keeps_changes_pending_warns_once_and_recovers(bool background)
     {
         // A plain file where the data folder should be makes every write fail.
         string blocked = folder["blocked"];
         File.WriteAllText(blocked, "not a folder");
-        var store = new PrefsStore(blocked);
+        var store = new PrefsStore(blocked) { writeInBackground = background };
         store.SetInt("Money", 1);
         store.Save();
         store.Update(5);
         store.Update(10);
+        store.Save(); // takes back a write still in flight, and tries once more
         Assert.True(store.dirty);
         Assert.Equal(0, store.writeCount);
         Assert.Equal(1, log.warnings);
 
         File.Delete(blocked);
         store.Update(20);
+        store.Save();
         Assert.False(store.dirty);
         Assert.Equal(1, store.writeCount);
         store.Dispose();

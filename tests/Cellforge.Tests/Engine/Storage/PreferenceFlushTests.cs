@@ -114,6 +114,35 @@ public class PreferenceFlushTests : IDisposable
     }
 
     [Fact]
+    public void A_background_flush_leaves_the_frame_at_once_and_keeps_what_changed_meanwhile()
+    {
+        store.writeInBackground = true;
+        store.SetInt("Money", 1);
+        store.Update(0.0);
+        Assert.True(store.writing);
+        Assert.Equal(0, store.writeCount); // booked when the frame takes it back
+        store.SetInt("Money", 2); // while the file is being written
+        store.Update(0.5);
+        store.Save(); // waits for the write in flight, then writes what changed since
+        Assert.False(store.writing);
+        Assert.Equal(2, store.writeCount);
+        Assert.Equal(2, OnDisk("Money"));
+
+        // Left to the frames alone, the next flush goes out and is booked a frame after it ends.
+        store.SetInt("Money", 3);
+        double now = 2.0;
+        for (int i = 0; i < 600 && store.writeCount < 3; i++)
+        {
+            store.Update(now += 1 / 60.0);
+            if (store.writing) Thread.Sleep(1);
+        }
+        Assert.Equal(3, store.writeCount);
+        Assert.Equal(3, OnDisk("Money"));
+        store.Dispose();
+        Assert.Equal([PrefsStore.FileName], folder.Files());
+    }
+
+    [Fact]
     public void A_value_changing_every_frame_is_saved_about_once_a_second()
     {
         var writeTimes = new List<double>();
