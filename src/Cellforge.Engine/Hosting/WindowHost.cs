@@ -108,7 +108,16 @@ public static class WindowHost
                 // so what the player did is as fresh as it can be when the frame is worked out.
                 int fps = world.clock.targetFrameRate;
                 if (fps > 0 && frameStart != 0)
-                    RaylibWindow.Wait(1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                {
+                    double wait = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (wait > 0)
+                    {
+                        long before = System.Diagnostics.Stopwatch.GetTimestamp();
+                        RaylibWindow.Wait(wait);
+                        drawTimings?.CountWait((long)(wait * System.Diagnostics.Stopwatch.Frequency),
+                            System.Diagnostics.Stopwatch.GetTimestamp() - before);
+                    }
+                }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 float frameTime = frameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 frameStart = now;

@@ -26,6 +26,10 @@ public sealed class DrawTimings
     public long instances { get; private set; }
     public long vertices { get; private set; }
     public long triangles { get; private set; }
+    /// <summary>Frames the host slept before, the ticks it meant to sleep, and the ticks it slept beyond that.</summary>
+    public long pacedFrames { get; private set; }
+    public long pacedTicks { get; private set; }
+    public long oversleptTicks { get; private set; }
 
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
@@ -44,6 +48,13 @@ public sealed class DrawTimings
     }
 
     internal void EndFrame() => frames++;
+
+    internal void CountWait(long meant, long slept)
+    {
+        pacedFrames++;
+        pacedTicks += meant;
+        if (slept > meant) oversleptTicks += slept - meant;
+    }
 
     internal void Count(DrawPass pass, int drawCalls, long instanceCount, long vertexCount, long triangleCount)
     {
@@ -73,6 +84,7 @@ public sealed class DrawTimings
         Array.Clear(calls);
         frames = 0;
         instances = vertices = triangles = 0;
+        pacedFrames = pacedTicks = oversleptTicks = 0;
         meshes.Clear();
     }
 }
