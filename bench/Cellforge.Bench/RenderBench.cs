@@ -43,7 +43,7 @@ public static class RenderBench
         // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
         // stays on screen (the count seen is reported beside each figure).
         var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
-        var renderers = new (int total, int culled)[playCounts.Length * 2];
+        var renderers = new (int total, int culled, int trails, int trailsCulled)[playCounts.Length * 2];
         var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
         FrameTimings? timings = null;
         // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
@@ -119,7 +119,8 @@ public static class RenderBench
             if (frameTimes.Count > 1)
                 fixedSteps[phase] = (world!.clock.fixedTime - fixedAtStart) / world.clock.fixedDeltaTime / (frameTimes.Count - 1);
             results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
-            renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount);
+            renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount, world.render.trailCount,
+                world.render.lastCulledTrailCount);
             f.Check("render bench");
             WindowHost.drawTimings = null;
             if (shots is not null)
@@ -184,6 +185,8 @@ public static class RenderBench
                 report($"render_play_draw_calls_{pace}_{n}", (double)calls / d.frames, "calls");
                 report($"render_play_renderers_{pace}_{n}", renderers[p].total, "renderers");
                 report($"render_play_renderers_culled_{pace}_{n}", renderers[p].culled, "renderers");
+                report($"render_play_trails_{pace}_{n}", renderers[p].trails, "trails");
+                report($"render_play_trails_culled_{pace}_{n}", renderers[p].trailsCulled, "trails");
                 report($"render_play_ui_draw_calls_{pace}_{n}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
                 report($"render_play_instances_{pace}_{n}", (double)d.instances / d.frames, "instances");
                 report($"render_play_vertices_{pace}_{n}", (double)d.vertices / d.frames, "vertices");

@@ -258,9 +258,12 @@ internal static unsafe class RaylibRenderer
         bool counting = t is not null && t.perMesh && RaylibWindow.BeginSampleCount();
         long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
-        SetFloat(lit.shader, lit.twoSided, 1f);
-        int calls = InstanceStream.DrawStrips(lit.shader, strips, viewProjection);
-        SetFloat(lit.shader, lit.twoSided, 0f);
+        // The strips are in world space already: with the stream shader each vertex carries a tint, not a transform.
+        bool tinted = hasLitStream && InstanceStream.canBake;
+        ref var shading = ref tinted ? ref litStream : ref lit;
+        SetFloat(shading.shader, shading.twoSided, 1f);
+        int calls = InstanceStream.DrawStrips(shading.shader, strips, viewProjection, tinted);
+        SetFloat(shading.shader, shading.twoSided, 0f);
         Rlgl.EnableBackfaceCulling();
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (t is null) return;
