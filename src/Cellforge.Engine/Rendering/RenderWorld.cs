@@ -139,12 +139,15 @@ public sealed class RenderWorld
     void GatherRenderers(in ViewVolume view, Vector3 eye, Vector3 forward)
     {
         int culled = 0;
+        // Renderers of one mesh tend to come in runs (a crowd's cells, the drops): the last batch is kept at hand.
+        Mesh? lastMesh = null;
+        RenderBatch? lastBatch = null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.mesh;
             if (mesh is null || mesh.triangleCount == 0) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = (r.drawnTransform ?? r.transform).localToWorldMatrix;
             if (view.active)
             {
                 var centre = Vector3.Transform(mesh.boundsCenter, world);
@@ -169,7 +172,12 @@ public sealed class RenderWorld
             var inst = InstanceData.FromWorld(world, r.color, r.glow);
             if (!r.isTransparent)
             {
-                BatchFor(mesh).Add(inst);
+                if (!ReferenceEquals(mesh, lastMesh))
+                {
+                    lastMesh = mesh;
+                    lastBatch = BatchFor(mesh);
+                }
+                lastBatch!.Add(inst);
                 continue;
             }
             if (r.color.a <= 0.001f) continue;
