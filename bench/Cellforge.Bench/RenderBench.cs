@@ -47,7 +47,8 @@ public static class RenderBench
         var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
         FrameTimings? timings = null;
         // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
-        // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones.
+        // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones. =meshcpu times
+        // each mesh's draw on the main thread only (what it costs the calling thread, the raster left to run on).
         string profile = Environment.GetEnvironmentVariable("CELLFORGE_DRAW_PROFILE") ?? "";
         string? shots = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SHOTS");
         // CELLFORGE_RENDER_UNCAPPED_FIRST=1 runs each crowd unpaced before capped (to tell pacing from crowd history).
@@ -57,7 +58,10 @@ public static class RenderBench
         float fixedAtStart = 0;
         var draws = new DrawTimings[playCounts.Length * 2];
         for (int p = 0; p < draws.Length; p++)
-            draws[p] = new DrawTimings { waitForGpu = profile is "gpu" or "mesh", perMesh = profile == "mesh" };
+            draws[p] = new DrawTimings
+            {
+                waitForGpu = profile is "gpu" or "mesh", perMesh = profile is "mesh" or "meshcpu", perMeshCallerOnly = profile == "meshcpu",
+            };
 
         void StartPhase()
         {

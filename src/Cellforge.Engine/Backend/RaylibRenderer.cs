@@ -240,13 +240,14 @@ internal static unsafe class RaylibRenderer
             DrawInstanced(mesh, gpu, instances, count);
             return;
         }
-        bool counting = t.perMesh && RaylibWindow.BeginSampleCount();
+        bool waits = t.perMesh && !t.perMeshCallerOnly;
+        bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int calls = DrawInstanced(mesh, gpu, instances, count);
         t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (!t.perMesh) return;
-        RaylibWindow.WaitForGpu();
+        if (waits) RaylibWindow.WaitForGpu();
         t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 
@@ -255,7 +256,8 @@ internal static unsafe class RaylibRenderer
     {
         if (strips.count == 0) return;
         var t = timings;
-        bool counting = t is not null && t.perMesh && RaylibWindow.BeginSampleCount();
+        bool waits = t is not null && t.perMesh && !t.perMeshCallerOnly;
+        bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
         // The strips are in world space already: with the stream shader each vertex carries a tint, not a transform.
@@ -270,7 +272,7 @@ internal static unsafe class RaylibRenderer
         int triangles = strips.triangleCount;
         t.Count(pass, calls, strips.count, strips.vertexCount, triangles);
         if (!t.perMesh) return;
-        RaylibWindow.WaitForGpu();
+        if (waits) RaylibWindow.WaitForGpu();
         t.CountMesh("Trails", strips.count, strips.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 

@@ -21,6 +21,8 @@ public sealed class DrawTimings
     public bool waitForGpu;
     /// <summary>Time and count each mesh's draw on its own (waits for the GPU after every call).</summary>
     public bool perMesh;
+    /// <summary>With <see cref="perMesh"/>: time only what each call costs the calling thread, without waiting.</summary>
+    public bool perMeshCallerOnly;
 
     public int frames { get; private set; }
     public long instances { get; private set; }
