@@ -208,6 +208,7 @@ public static class WindowHost
             if (t is not null)
             {
                 t.Count(DrawPass.Ui, RaylibUi.lastDrawCalls, 0, RaylibUi.lastVertexCount, RaylibUi.lastVertexCount / 2);
+                t.uiLayoutTicks += RaylibUi.lastLayoutTicks;
                 if (t.waitForGpu) RaylibWindow.WaitForGpu();
                 mark = t.Add(DrawPass.Ui, mark);
             }

@@ -32,6 +32,8 @@ public sealed class DrawTimings
     public long pacedFrames { get; private set; }
     public long pacedTicks { get; private set; }
     public long oversleptTicks { get; private set; }
+    /// <summary>Of the UI pass, the ticks spent laying the canvases out (the rest is painting).</summary>
+    public long uiLayoutTicks;
 
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
@@ -86,7 +88,7 @@ public sealed class DrawTimings
         Array.Clear(calls);
         frames = 0;
         instances = vertices = triangles = 0;
-        pacedFrames = pacedTicks = oversleptTicks = 0;
+        pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = 0;
         meshes.Clear();
     }
 }
