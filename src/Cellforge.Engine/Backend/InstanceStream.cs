@@ -26,6 +26,8 @@ internal static unsafe class InstanceStream
     static bool loaded;
     /// <summary>Off draws everything instanced (tests compare the two pictures).</summary>
     internal static bool enabled = true;
+    /// <summary>Off streams trails with a transform per vertex, as before tints (tests compare the two pictures).</summary>
+    internal static bool tintedStrips = true;
     static readonly Vector3[] positions = new Vector3[VertexCapacity];
     static readonly Vector3[] normals = new Vector3[VertexCapacity];
     static readonly Matrix4x4[] transforms = new Matrix4x4[VertexCapacity];
@@ -205,7 +207,7 @@ internal static unsafe class InstanceStream
     public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp, bool tinted = false)
     {
         if (!loaded || strips.count == 0) return 0;
-        tinted &= baked;
+        tinted &= baked && tintedStrips;
         int calls = 0;
         Begin(shader, mvp, tinted ? bakedVao : vao);
         int s = 0;

@@ -261,7 +261,7 @@ internal static unsafe class RaylibRenderer
         long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
         // The strips are in world space already: with the stream shader each vertex carries a tint, not a transform.
-        bool tinted = hasLitStream && InstanceStream.canBake;
+        bool tinted = hasLitStream && InstanceStream.canBake && InstanceStream.tintedStrips;
         ref var shading = ref tinted ? ref litStream : ref lit;
         SetFloat(shading.shader, shading.twoSided, 1f);
         int calls = InstanceStream.DrawStrips(shading.shader, strips, viewProjection, tinted);
