@@ -193,6 +193,8 @@ public static class RenderBench
                 report($"render_play_trails_culled_{pace}_{n}", renderers[p].trailsCulled, "trails");
                 report($"render_play_ui_draw_calls_{pace}_{n}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
                 report($"render_play_ui_layout_{pace}_{n}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
+                report($"render_play_store_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
+                report($"render_play_store_max_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
                 report($"render_play_instances_{pace}_{n}", (double)d.instances / d.frames, "instances");
                 report($"render_play_vertices_{pace}_{n}", (double)d.vertices / d.frames, "vertices");
                 report($"render_play_triangles_{pace}_{n}", (double)d.triangles / d.frames, "triangles");

@@ -141,7 +141,10 @@ public static class WindowHost
                     Screen.Set(w, h);
                     world.Step(delta);
                 }
+                var storeTimings = drawTimings;
+                long storeStart = storeTimings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 store.Update(world.clock.unscaledTimeAsDouble);
+                storeTimings?.CountStore(System.Diagnostics.Stopwatch.GetTimestamp() - storeStart);
             }
             return session.exitCode;
         }

@@ -32,6 +32,16 @@ public sealed class DrawTimings
     public long pacedFrames { get; private set; }
     public long pacedTicks { get; private set; }
     public long oversleptTicks { get; private set; }
+    /// <summary>Ticks the host spent on the preference store after each frame (its flushes), and the longest.</summary>
+    public long storeTicks { get; private set; }
+    public long storeMaxTicks { get; private set; }
+
+    internal void CountStore(long ticks)
+    {
+        storeTicks += ticks;
+        if (ticks > storeMaxTicks) storeMaxTicks = ticks;
+    }
+
     /// <summary>Of the UI pass, the ticks spent laying the canvases out (the rest is painting).</summary>
     public long uiLayoutTicks;
 
@@ -88,7 +98,7 @@ public sealed class DrawTimings
         Array.Clear(calls);
         frames = 0;
         instances = vertices = triangles = 0;
-        pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = 0;
+        pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = storeTicks = storeMaxTicks = 0;
         meshes.Clear();
     }
 }
