@@ -43,16 +43,25 @@ public static class RenderBench
         // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
         // stays on screen (the count seen is reported beside each figure).
         var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
-        var renderers = new (int total, int culled)[playCounts.Length * 2];
+        var renderers = new (int total, int culled, int trails, int trailsCulled)[playCounts.Length * 2];
         var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
         FrameTimings? timings = null;
         // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
-        // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones.
+        // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones. =meshcpu times
+        // each mesh's draw on the main thread only (what it costs the calling thread, the raster left to run on).
         string profile = Environment.GetEnvironmentVariable("CELLFORGE_DRAW_PROFILE") ?? "";
         string? shots = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SHOTS");
+        // CELLFORGE_RENDER_UNCAPPED_FIRST=1 runs each crowd unpaced before capped (to tell pacing from crowd history).
+        bool uncappedFirst = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_UNCAPPED_FIRST") == "1";
+        bool Capped(int p) => (p % 2 == 0) != uncappedFirst;
+        var fixedSteps = new double[playCounts.Length * 2];
+        float fixedAtStart = 0;
         var draws = new DrawTimings[playCounts.Length * 2];
         for (int p = 0; p < draws.Length; p++)
-            draws[p] = new DrawTimings { waitForGpu = profile is "gpu" or "mesh", perMesh = profile == "mesh" };
+            draws[p] = new DrawTimings
+            {
+                waitForGpu = profile is "gpu" or "mesh", perMesh = profile is "mesh" or "meshcpu", perMeshCallerOnly = profile == "meshcpu",
+            };
 
         void StartPhase()
         {
@@ -63,7 +72,7 @@ public static class RenderBench
                 return;
             }
             field!.enemies = playCounts[phase / 2];
-            world!.clock.targetFrameRate = phase % 2 == 0 ? 60 : 0;
+            world!.clock.targetFrameRate = Capped(phase) ? 60 : 0;
             frameTimes.Clear();
             timings = null;
             world.timings = null;
@@ -92,6 +101,7 @@ public static class RenderBench
                 {
                     world!.timings = timings = new FrameTimings();
                     WindowHost.drawTimings = draws[phase];
+                    fixedAtStart = world.clock.fixedTime;
                 }
             }
             last = now;
@@ -110,13 +120,16 @@ public static class RenderBench
                     if (ph is not (FramePhase.Fixed or FramePhase.Other)) sim += timings.Milliseconds(ph); // Other holds the drawing
                 sim /= frameTimes.Count - 1;
             }
+            if (frameTimes.Count > 1)
+                fixedSteps[phase] = (world!.clock.fixedTime - fixedAtStart) / world.clock.fixedDeltaTime / (frameTimes.Count - 1);
             results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
-            renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount);
+            renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount, world.render.trailCount,
+                world.render.lastCulledTrailCount);
             f.Check("render bench");
             WindowHost.drawTimings = null;
             if (shots is not null)
                 WindowHost.captureNextFrame = Path.Combine(shots,
-                    $"render-play-{playCounts[phase / 2]}-{(phase % 2 == 0 ? "capped" : "uncapped")}-{Screen.width}x{Screen.height}.png");
+                    $"render-play-{playCounts[phase / 2]}-{(Capped(phase) ? "capped" : "uncapped")}-{Screen.width}x{Screen.height}.png");
             StartPhase();
         }
 
@@ -155,11 +168,12 @@ public static class RenderBench
         {
             if (results[p].fps <= 0) continue;
             int n = playCounts[p / 2];
-            string pace = p % 2 == 0 ? "capped" : "uncapped";
+            string pace = Capped(p) ? "capped" : "uncapped";
             report($"render_play_fps_{pace}_{n}", results[p].fps, "fps");
             report($"render_play_p99_{pace}_{n}", results[p].p99, "ms");
             report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
             report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
+            report($"render_play_fixed_steps_{pace}_{n}", fixedSteps[p], "steps/frame");
             foreach (var ph in Enum.GetValues<FramePhase>())
                 if (ph != FramePhase.Fixed)
                     report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}", phaseMs[p, (int)ph], "ms");
@@ -175,10 +189,22 @@ public static class RenderBench
                 report($"render_play_draw_calls_{pace}_{n}", (double)calls / d.frames, "calls");
                 report($"render_play_renderers_{pace}_{n}", renderers[p].total, "renderers");
                 report($"render_play_renderers_culled_{pace}_{n}", renderers[p].culled, "renderers");
+                report($"render_play_trails_{pace}_{n}", renderers[p].trails, "trails");
+                report($"render_play_trails_culled_{pace}_{n}", renderers[p].trailsCulled, "trails");
                 report($"render_play_ui_draw_calls_{pace}_{n}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
+                report($"render_play_ui_layout_{pace}_{n}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
+                report($"render_play_store_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
+                report($"render_play_store_max_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
                 report($"render_play_instances_{pace}_{n}", (double)d.instances / d.frames, "instances");
                 report($"render_play_vertices_{pace}_{n}", (double)d.vertices / d.frames, "vertices");
                 report($"render_play_triangles_{pace}_{n}", (double)d.triangles / d.frames, "triangles");
+                if (Capped(p))
+                {
+                    // How often the host slept for the cap, how long, and how far past the deadline it woke.
+                    report($"render_play_paced_frames_{pace}_{n}", (double)d.pacedFrames / d.frames, "share");
+                    report($"render_play_paced_sleep_{pace}_{n}", DrawTimings.ToMilliseconds(d.pacedTicks) / d.frames, "ms");
+                    report($"render_play_overslept_{pace}_{n}", DrawTimings.ToMilliseconds(d.oversleptTicks) / d.frames, "ms");
+                }
                 if (d.perMesh)
                 {
                     var names = new List<string>(d.meshes.Keys);
@@ -192,7 +218,7 @@ public static class RenderBench
                     }
                 }
             }
-            if (p % 2 == 0 && n == 300)
+            if (Capped(p) && n == 300)
             {
                 report($"render_play_fps_{pace}_{n}_goal", FpsGoal, "fps");
                 report($"render_play_fps_{pace}_{n}_margin", results[p].fps - FpsGoal, "fps");

@@ -26,6 +26,8 @@ internal static unsafe class InstanceStream
     static bool loaded;
     /// <summary>Off draws everything instanced (tests compare the two pictures).</summary>
     internal static bool enabled = true;
+    /// <summary>Off streams trails with a transform per vertex, as before tints (tests compare the two pictures).</summary>
+    internal static bool tintedStrips = true;
     static readonly Vector3[] positions = new Vector3[VertexCapacity];
     static readonly Vector3[] normals = new Vector3[VertexCapacity];
     static readonly Matrix4x4[] transforms = new Matrix4x4[VertexCapacity];
@@ -198,13 +200,16 @@ internal static unsafe class InstanceStream
 
     /// <summary>
     /// Draws the frame's trail strips (world-space vertices in pairs, one pair per point) with
-    /// <paramref name="shader"/>, as many whole strips per call as fit. Returns the calls made.
+    /// <paramref name="shader"/>, as many whole strips per call as fit. With <paramref name="tinted"/> (the lit stream
+    /// shader, see <see cref="DrawBaked"/>) each vertex carries only its strip's tint, else the strip's packed
+    /// transform. Returns the calls made.
     /// </summary>
-    public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp)
+    public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp, bool tinted = false)
     {
         if (!loaded || strips.count == 0) return 0;
+        tinted &= baked && tintedStrips;
         int calls = 0;
-        Begin(shader, mvp, vao);
+        Begin(shader, mvp, tinted ? bakedVao : vao);
         int s = 0;
         while (s < strips.count)
         {
@@ -217,7 +222,9 @@ internal static unsafe class InstanceStream
                 int first = strips.starts[s];
                 strips.positions.AsSpan(first, length).CopyTo(positions.AsSpan(vertices));
                 strips.normals.AsSpan(first, length).CopyTo(normals.AsSpan(vertices));
-                transforms.AsSpan(vertices, length).Fill(Matrix4x4.Transpose(strips.tints[s]));
+                ref readonly var tint = ref strips.tints[s];
+                if (tinted) tints.AsSpan(vertices, length).Fill(new Vector4(tint.M41, tint.M42, tint.M43, tint.M44));
+                else transforms.AsSpan(vertices, length).Fill(Matrix4x4.Transpose(tint));
                 // Two triangles between each point's pair and the next's.
                 for (int v = vertices; v + 3 < vertices + length; v += 2)
                 {
@@ -231,7 +238,10 @@ internal static unsafe class InstanceStream
                 vertices += length;
             }
             if (index == 0) continue;
-            fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
+            if (tinted)
+                fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(tintBuffer, p, vertices * sizeof(Vector4), 0);
+            else
+                fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
             Submit(vertices, index);
             calls++;
         }

@@ -240,13 +240,14 @@ internal static unsafe class RaylibRenderer
             DrawInstanced(mesh, gpu, instances, count);
             return;
         }
-        bool counting = t.perMesh && RaylibWindow.BeginSampleCount();
+        bool waits = t.perMesh && !t.perMeshCallerOnly;
+        bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int calls = DrawInstanced(mesh, gpu, instances, count);
         t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (!t.perMesh) return;
-        RaylibWindow.WaitForGpu();
+        if (waits) RaylibWindow.WaitForGpu();
         t.CountMesh(mesh.name, count, (long)count * mesh.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 
@@ -255,19 +256,23 @@ internal static unsafe class RaylibRenderer
     {
         if (strips.count == 0) return;
         var t = timings;
-        bool counting = t is not null && t.perMesh && RaylibWindow.BeginSampleCount();
+        bool waits = t is not null && t.perMesh && !t.perMeshCallerOnly;
+        bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
-        SetFloat(lit.shader, lit.twoSided, 1f);
-        int calls = InstanceStream.DrawStrips(lit.shader, strips, viewProjection);
-        SetFloat(lit.shader, lit.twoSided, 0f);
+        // The strips are in world space already: with the stream shader each vertex carries a tint, not a transform.
+        bool tinted = hasLitStream && InstanceStream.canBake && InstanceStream.tintedStrips;
+        ref var shading = ref tinted ? ref litStream : ref lit;
+        SetFloat(shading.shader, shading.twoSided, 1f);
+        int calls = InstanceStream.DrawStrips(shading.shader, strips, viewProjection, tinted);
+        SetFloat(shading.shader, shading.twoSided, 0f);
         Rlgl.EnableBackfaceCulling();
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (t is null) return;
         int triangles = strips.triangleCount;
         t.Count(pass, calls, strips.count, strips.vertexCount, triangles);
         if (!t.perMesh) return;
-        RaylibWindow.WaitForGpu();
+        if (waits) RaylibWindow.WaitForGpu();
         t.CountMesh("Trails", strips.count, strips.vertexCount, System.Diagnostics.Stopwatch.GetTimestamp() - start, fragments);
     }
 

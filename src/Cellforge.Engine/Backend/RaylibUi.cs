@@ -65,6 +65,8 @@ internal static unsafe class RaylibUi
 
     /// <summary>Texture switches (each one a draw call) and vertices sent by the last <see cref="Paint"/>.</summary>
     internal static int lastDrawCalls, lastVertexCount;
+    /// <summary>Stopwatch ticks the last <see cref="Paint"/> spent laying the canvases out before painting them.</summary>
+    internal static long lastLayoutTicks;
 
     /// <summary>
     /// Starts rasterizing the font atlases on worker threads; the window host calls it before it opens the window, so
@@ -168,7 +170,9 @@ internal static unsafe class RaylibUi
         boundTexture = uint.MaxValue;
         boundFont = 0;
         var ui = world.ui;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         ui.Rebuild();
+        lastLayoutTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (ui.nodeCount == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -110,7 +110,16 @@ public static class WindowHost
                 // so what the player did is as fresh as it can be when the frame is worked out.
                 int fps = world.clock.targetFrameRate;
                 if (fps > 0 && frameStart != 0)
-                    RaylibWindow.Wait(1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds);
+                {
+                    double wait = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (wait > 0)
+                    {
+                        long before = System.Diagnostics.Stopwatch.GetTimestamp();
+                        RaylibWindow.Wait(wait);
+                        drawTimings?.CountWait((long)(wait * System.Diagnostics.Stopwatch.Frequency),
+                            System.Diagnostics.Stopwatch.GetTimestamp() - before);
+                    }
+                }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 float frameTime = frameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 frameStart = now;
@@ -134,7 +143,10 @@ public static class WindowHost
                     Screen.Set(w, h);
                     world.Step(delta);
                 }
+                var storeTimings = drawTimings;
+                long storeStart = storeTimings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 store.Update(world.clock.unscaledTimeAsDouble);
+                storeTimings?.CountStore(System.Diagnostics.Stopwatch.GetTimestamp() - storeStart);
             }
             return session.exitCode;
         }
@@ -201,6 +213,7 @@ public static class WindowHost
             if (t is not null)
             {
                 t.Count(DrawPass.Ui, RaylibUi.lastDrawCalls, 0, RaylibUi.lastVertexCount, RaylibUi.lastVertexCount / 2);
+                t.uiLayoutTicks += RaylibUi.lastLayoutTicks;
                 if (t.waitForGpu) RaylibWindow.WaitForGpu();
                 mark = t.Add(DrawPass.Ui, mark);
             }

@@ -21,11 +21,29 @@ public sealed class DrawTimings
     public bool waitForGpu;
     /// <summary>Time and count each mesh's draw on its own (waits for the GPU after every call).</summary>
     public bool perMesh;
+    /// <summary>With <see cref="perMesh"/>: time only what each call costs the calling thread, without waiting.</summary>
+    public bool perMeshCallerOnly;
 
     public int frames { get; private set; }
     public long instances { get; private set; }
     public long vertices { get; private set; }
     public long triangles { get; private set; }
+    /// <summary>Frames the host slept before, the ticks it meant to sleep, and the ticks it slept beyond that.</summary>
+    public long pacedFrames { get; private set; }
+    public long pacedTicks { get; private set; }
+    public long oversleptTicks { get; private set; }
+    /// <summary>Ticks the host spent on the preference store after each frame (its flushes), and the longest.</summary>
+    public long storeTicks { get; private set; }
+    public long storeMaxTicks { get; private set; }
+
+    internal void CountStore(long ticks)
+    {
+        storeTicks += ticks;
+        if (ticks > storeMaxTicks) storeMaxTicks = ticks;
+    }
+
+    /// <summary>Of the UI pass, the ticks spent laying the canvases out (the rest is painting).</summary>
+    public long uiLayoutTicks;
 
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
@@ -44,6 +62,13 @@ public sealed class DrawTimings
     }
 
     internal void EndFrame() => frames++;
+
+    internal void CountWait(long meant, long slept)
+    {
+        pacedFrames++;
+        pacedTicks += meant;
+        if (slept > meant) oversleptTicks += slept - meant;
+    }
 
     internal void Count(DrawPass pass, int drawCalls, long instanceCount, long vertexCount, long triangleCount)
     {
@@ -73,6 +98,7 @@ public sealed class DrawTimings
         Array.Clear(calls);
         frames = 0;
         instances = vertices = triangles = 0;
+        pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = storeTicks = storeMaxTicks = 0;
         meshes.Clear();
     }
 }

@@ -17,6 +17,8 @@ public sealed class MeshRenderer : Component, IRenderSlot
     public bool castShadows;
 
     internal int renderSlot = -1;
+    /// <summary>Its object's transform, kept while registered: the gather reads it without going through the object.</summary>
+    internal Transform? drawnTransform;
     ref int IRenderSlot.slot => ref renderSlot;
     RenderWorld? registeredIn;
 
@@ -74,6 +76,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
     protected override void OnEnable()
     {
         registeredIn = gameObject.scene?.Get<RenderWorld>();
+        drawnTransform = transform;
         registeredIn?.Register(this);
     }
 

@@ -62,6 +62,8 @@ public sealed class RenderWorld
     public int lastBatchCount { get; private set; }
     /// <summary>Renderers skipped by the last frame because they were out of the camera's view.</summary>
     public int lastCulledCount { get; private set; }
+    /// <summary>Trails skipped by the last frame because all of their points were out of the camera's view.</summary>
+    public int lastCulledTrailCount { get; private set; }
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? mainCamera
@@ -106,7 +108,7 @@ public sealed class RenderWorld
         var view = cam is null ? default : new ViewVolume(cam);
         GatherRenderers(view, eye, forward);
         GatherParticles(view, right, up, forward);
-        GatherTrails(eye, forward, ortho);
+        GatherTrails(view, eye, forward, ortho);
         SortTransparent();
         SortBackground(eye);
 
@@ -137,12 +139,15 @@ public sealed class RenderWorld
     void GatherRenderers(in ViewVolume view, Vector3 eye, Vector3 forward)
     {
         int culled = 0;
+        // Renderers of one mesh tend to come in runs (a crowd's cells, the drops): the last batch is kept at hand.
+        Mesh? lastMesh = null;
+        RenderBatch? lastBatch = null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.mesh;
             if (mesh is null || mesh.triangleCount == 0) continue;
-            var world = r.transform.localToWorldMatrix;
+            var world = (r.drawnTransform ?? r.transform).localToWorldMatrix;
             if (view.active)
             {
                 var centre = Vector3.Transform(mesh.boundsCenter, world);
@@ -167,7 +172,12 @@ public sealed class RenderWorld
             var inst = InstanceData.FromWorld(world, r.color, r.glow);
             if (!r.isTransparent)
             {
-                BatchFor(mesh).Add(inst);
+                if (!ReferenceEquals(mesh, lastMesh))
+                {
+                    lastMesh = mesh;
+                    lastBatch = BatchFor(mesh);
+                }
+                lastBatch!.Add(inst);
                 continue;
             }
             if (r.color.a <= 0.001f) continue;
@@ -226,10 +236,11 @@ public sealed class RenderWorld
         }
     }
 
-    void GatherTrails(Vector3 eye, Vector3 forward, bool ortho)
+    void GatherTrails(in ViewVolume view, Vector3 eye, Vector3 forward, bool ortho)
     {
         var strips = trailStrips;
         strips.Clear();
+        int culled = 0;
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
@@ -244,15 +255,28 @@ public sealed class RenderWorld
                 trailWidths = new float[trailPoints.Length];
             }
             int points = trail.emitting ? n + 1 : n;
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            float widest = 0f;
             for (int i = 0; i < points; i++)
             {
                 var p = i < n ? trail.GetPosition(i) : trail.transform.position;
                 if (m > 0 && Vector3.DistanceSquared(p, trailPoints[m - 1]) < 1e-10f) continue;
                 trailPoints[m] = p;
-                trailWidths[m] = trail.WidthAt(i < n ? now - trail.StampAt(i) : 0.0);
+                float width = trail.WidthAt(i < n ? now - trail.StampAt(i) : 0.0);
+                trailWidths[m] = width;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                widest = MathF.Max(widest, width);
                 m++;
             }
             if (m < 2) continue;
+            // Off screen trails (shots gone past the edge) are neither built nor sent: the box round the points,
+            // widened by half the widest width, is tested as its bounding ball.
+            if (!view.Sees((min + max) * 0.5f, (max - min).Length() * 0.5f + widest * 0.5f, out _))
+            {
+                culled++;
+                continue;
+            }
             float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
             strips.Begin(InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow));
             var side = Vector3.Zero;
@@ -274,6 +298,7 @@ public sealed class RenderWorld
             }
             strips.End();
         }
+        lastCulledTrailCount = culled;
     }
 
     /// <summary>

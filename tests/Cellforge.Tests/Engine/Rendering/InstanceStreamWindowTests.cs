@@ -99,4 +99,71 @@ public class InstanceStreamWindowTests
         Assert.True(lit > instanced.width * instanced.height / 20, $"the scene hardly drew anything ({lit} pixels)");
         Assert.True(differing <= lit / 500, $"{differing} of {lit} drawn pixels differ between streamed and instanced");
     }
+    /// <summary>Moves its object a fixed step along a bend every frame, whatever the frame's length.</summary>
+    sealed class Sweep : Behaviour
+    {
+        public int phase;
+        int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            float a = 0.35f * frame + phase;
+            transform.position = new Vector3(-3.5f + 0.32f * frame, 0.2f, (phase - 3f) * 0.9f + 0.6f * MathF.Sin(a));
+        }
+    }
+
+    [Fact]
+    public void Trails_streamed_with_a_tint_per_vertex_draw_the_same_picture_as_with_a_transform()
+    {
+        if (WindowScratch.NoDisplay(output, "the trail stream test")) return;
+        using var scratch = new WindowScratch("cellforge-trails-");
+        PngImage ShootTrails(bool tinted)
+        {
+            string path = Path.Combine(scratch.folder, $"trails-{(tinted ? "tinted" : "transforms")}.png");
+            InstanceStream.tintedStrips = tinted;
+            try
+            {
+                int code = WindowHost.Run(new HostOptions { frames = 22, screenshotPath = path, width = Width, height = Height, dataDir = scratch.folder },
+                    w =>
+                    {
+                        var cam = w.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
+                        cam.transform.position = new Vector3(0f, 9f, -6f);
+                        cam.transform.eulerAngles = new Vector3(55f, 0f, 0f);
+                        cam.AddComponent<Camera>().backgroundColor = new Color(0.1f, 0.12f, 0.16f);
+                        for (int i = 0; i < 7; i++)
+                        {
+                            var go = new GameObject("Streak");
+                            go.AddComponent<Sweep>().phase = i;
+                            // Even width and a long life: the picture must not hang on how long each frame took.
+                            var t = go.AddComponent<TrailRenderer>();
+                            t.time = 30f;
+                            t.startWidth = t.endWidth = 0.35f;
+                            t.minVertexDistance = 0.05f;
+                            t.color = new Color(0.2f + 0.1f * i, 0.9f - 0.1f * i, 0.6f);
+                            t.glow = i == 3 ? 1f : 0.3f;
+                            w.Add(go);
+                        }
+                    });
+                Assert.Equal(0, code);
+            }
+            finally { InstanceStream.tintedStrips = true; }
+            return PngImage.Load(path);
+        }
+        var old = ShootTrails(tinted: false);
+        var tinted = ShootTrails(tinted: true);
+        int differing = 0, lit = 0;
+        var bg = old[1, 1];
+        for (int y = 0; y < old.height; y++)
+        for (int x = 0; x < old.width; x++)
+        {
+            var a = old[x, y];
+            var b = tinted[x, y];
+            if (a != bg) lit++;
+            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 6) differing++;
+        }
+        output.WriteLine($"trails: {lit} pixels drawn, {differing} differ");
+        Assert.True(lit > old.width * old.height / 40, $"the trails hardly drew anything ({lit} pixels)");
+        Assert.True(differing <= lit / 500, $"{differing} of {lit} drawn pixels differ between tinted and transformed trails");
+    }
 }

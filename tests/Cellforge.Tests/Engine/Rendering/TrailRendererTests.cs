@@ -190,4 +190,30 @@ public class TrailRendererTests : IDisposable
         Assert.Equal(strips.starts[0] + strips.lengths[0], strips.starts[1]);
         Assert.Equal(strips.vertexCount, strips.starts[1] + strips.lengths[1]);
     }
+    [Theory]
+    // From (x, z) moving by (dx, dz) a frame for six frames, under a camera 10 up looking down (at most 11.5 across seen).
+    [InlineData(0f, 0f, 0.5f, 0f, true)]     // in the middle
+    [InlineData(40f, 0f, 0.5f, 0f, false)]   // far off to the side
+    [InlineData(0f, -60f, 0f, 0.5f, false)]  // far off below the bottom edge
+    [InlineData(-12f, 0f, 1.5f, 0f, true)]   // flew in from off screen: the head is in view
+    [InlineData(1f, 0f, 1.5f, 0f, true)]     // flew out: the tail is still in view
+    [InlineData(-31f, 2f, 20f, 0f, true)]    // crossed the view between two points: the piece between is seen
+    public void Trails_out_of_the_cameras_view_are_left_out_and_those_crossing_it_kept(float x, float z, float dx, float dz, bool seen)
+    {
+        var camObj = world.Add(new GameObject("cam"));
+        camObj.transform.position = new Vector3(0, 10, 0);
+        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        var t = Make(time: 5f);
+        t.transform.position = new Vector3(x, 0, z);
+        Move(t, new Vector3(dx, 0, dz), 6);
+        world.render.Gather(cam);
+        Assert.Equal(seen ? 1 : 0, world.render.trailStrips.count);
+        Assert.Equal(seen ? 0 : 1, world.render.lastCulledTrailCount);
+        // Once the camera turns to it, the same trail is drawn.
+        camObj.transform.position = t.transform.position + new Vector3(0, 10, 0);
+        world.render.Gather(cam);
+        Assert.Equal(1, world.render.trailStrips.count);
+        Assert.Equal(0, world.render.lastCulledTrailCount);
+    }
 }
