@@ -91,13 +91,17 @@ public sealed class UiSystem
     {
         int n = 0;
         bool sorted = true;
+        // Nothing in the pass moves the camera: its projection is read once for every world-space canvas.
+        var camera = Camera.main;
+        var projection = camera is null ? default : new Camera.ScreenProjection(camera);
         for (int i = 0; i < canvases.Count; i++)
         {
             LoadAhead(i);
             var c = canvases[i];
             if (!c.isActiveAndEnabled || Canvas.AnyAt(c.transform.parent)) continue;
             // Not drawn (no camera, or behind it), or culled: nothing of it is laid out.
-            if (!c.GetRootSpace(out var rect, out var m) || c.CulledOffScreen(rect, m)) continue;
+            if (!c.GetRootSpace(out var rect, out var m, projection, camera is not null) || c.CulledOffScreen(rect, m))
+                continue;
             if (n == rootKeys.Length)
             {
                 Array.Resize(ref rootKeys, n * 2);
