@@ -229,6 +229,17 @@ public sealed class Transform : ISlotted
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// For a pass that moves many objects: starts loading what marking this subtree reads, one level per stage (0, the
+    /// child list; 1, its array; 2, the children), each stage once the one before it has had time to arrive.
+    /// </summary>
+    internal void LoadAhead(int stage)
+    {
+        if (stage == 0) Prefetch.Object(children);
+        else if (stage == 1) children.LoadItems();
+        else children.LoadEach(2);
+    }
+
     void MarkDirty()
     {
         // A dirty transform's whole subtree is dirty already (a child refreshes its parent first), so a second move
