@@ -396,6 +396,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var dv = gravity * dt;
         for (int i = 0; i < bodies.Count; i++)
         {
+            LoadAhead(i);
             var rb = bodies[i];
             bool moved = false;
             if (rb.hasMoveTarget)
@@ -430,6 +431,23 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 t.rotation = turn * t.rotation;
             }
         }
+    }
+
+    /// <summary>
+    /// Moving a body marks its subtree (model, cells, bar): a chain of loads per body, started here a few bodies ahead,
+    /// one link per body of distance, so a crowd's chains overlap instead of being waited out one after another.
+    /// </summary>
+    void LoadAhead(int i)
+    {
+        int n = bodies.Count;
+        if (i + 8 < n) Prefetch.Object(bodies[i + 8], 2);
+        if (i + 6 < n) Prefetch.Object(bodies[i + 6].ownerOrNull, 1);
+        for (int stage = 0; stage < 3; stage++)
+        {
+            int k = i + 4 - stage;
+            if (k < n && bodies[k].ownerOrNull is { } o) o.transform.LoadAhead(stage);
+        }
+        if (i + 5 < n && bodies[i + 5].ownerOrNull is { } o5) Prefetch.Object(o5.transform, 2);
     }
 
     Transform? moveParent;

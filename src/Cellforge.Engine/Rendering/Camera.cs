@@ -46,28 +46,60 @@ public sealed class Camera : Behaviour, ILensTarget
     float Far => float.IsFinite(farClipPlane) ? Math.Max(Near + 1e-3f, farClipPlane) : 1000f;
 
     /// <summary>Pixels from the top-left corner; z is the distance in front of the camera (negative behind it).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => new ScreenProjection(this).ToScreen(world);
+
+    /// <summary>
+    /// The camera's pose and lens as <see cref="WorldToScreenPoint"/> needs them, read once for a batch of points (the
+    /// UI places a crowd's bars with it): the same arithmetic, so the same pixels, without the pose and the tangent
+    /// worked out again for every point.
+    /// </summary>
+    internal readonly struct ScreenProjection
     {
-        var t = transform;
-        var rot = t.rotation;
-        var d = world - t.position;
-        float x = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rot));
-        float y = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rot));
-        float z = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rot));
-        float nx, ny;
-        if (orthographic)
+        readonly Vector3 position, right, up, forward;
+        readonly float size, tanHalfFov, aspect;
+        readonly int width, height;
+        readonly bool orthographic;
+
+        public ScreenProjection(Camera c)
         {
-            nx = x / (orthographicSizeValue * aspect);
-            ny = y / orthographicSizeValue;
+            var t = c.transform;
+            var rot = t.rotation;
+            position = t.position;
+            right = Vector3.Transform(Vector3.UnitX, rot);
+            up = Vector3.Transform(Vector3.UnitY, rot);
+            forward = Vector3.Transform(Vector3.UnitZ, rot);
+            orthographic = c.orthographic;
+            size = c.orthographicSizeValue;
+            tanHalfFov = c.TanHalfFov;
+            aspect = c.aspect;
+            width = Screen.width;
+            height = Screen.height;
         }
-        else
+
+        /// <summary>The camera's right in the world (its transform's right).</summary>
+        public Vector3 cameraRight => right;
+
+        public Vector3 ToScreen(Vector3 world)
         {
-            float depth = MathF.Abs(z) < 1e-6f ? (z < 0 ? -1e-6f : 1e-6f) : z;
-            float th = TanHalfFov;
-            nx = x / (depth * th * aspect);
-            ny = y / (depth * th);
+            var d = world - position;
+            float x = Vector3.Dot(d, right);
+            float y = Vector3.Dot(d, up);
+            float z = Vector3.Dot(d, forward);
+            float nx, ny;
+            if (orthographic)
+            {
+                nx = x / (size * aspect);
+                ny = y / size;
+            }
+            else
+            {
+                float depth = MathF.Abs(z) < 1e-6f ? (z < 0 ? -1e-6f : 1e-6f) : z;
+                float th = tanHalfFov;
+                nx = x / (depth * th * aspect);
+                ny = y / (depth * th);
+            }
+            return new Vector3((nx + 1f) * 0.5f * width, (1f - ny) * 0.5f * height, z);
         }
-        return new Vector3((nx + 1f) * 0.5f * Screen.width, (1f - ny) * 0.5f * Screen.height, z);
     }
 
     /// <summary>The ray from the near plane through the pixel (z of <paramref name="screen"/> is ignored).</summary>

@@ -16,6 +16,8 @@ public abstract class Component
     internal UiRole uiRole;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+    /// <summary>The object, or null before it is attached (for passes that only look ahead).</summary>
+    internal GameObject? ownerOrNull => owner;
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
     public string tag => gameObject.tag;

@@ -23,6 +23,13 @@ public sealed class Transform : ISlotted
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty = true;
     /// <summary>
+    /// The world rotation alone can be brought up to date without the matrix: a creature turning its model toward its
+    /// target reads the model's rotation every step, and building the matrix for that was thrown away by the turn.
+    /// A move sets both flags and a full refresh clears both, so this one clear means the pose was read since the last
+    /// move (what the setters and the marking of children go by), whether or not the matrix was built.
+    /// </summary>
+    bool rotationDirty = true;
+    /// <summary>
     /// Set when a child brings its pose up to date, cleared when a move marks the children: while it is clear every
     /// child is dirty already, so a move need not visit them at all.
     /// </summary>
@@ -41,6 +48,8 @@ public sealed class Transform : ISlotted
     }
 
     int versionValue;
+    /// <summary>The version as it stands, without bringing the pose up to date (a read-out for tests).</summary>
+    internal int versionUnread => versionValue;
 
     public GameObject gameObject { get; }
 
@@ -57,7 +66,7 @@ public sealed class Transform : ISlotted
         set
         {
             // The same pose again moves nothing: no subtree to mark, no collider to look at again.
-            if (value == localPositionValue && !worldDirty) return;
+            if (value == localPositionValue && !rotationDirty) return;
             localPositionValue = value;
             MarkDirty();
         }
@@ -69,7 +78,7 @@ public sealed class Transform : ISlotted
         set
         {
             var q = Quaternion.Normalize(value);
-            if (q == localRotationValue && !worldDirty) return;
+            if (q == localRotationValue && !rotationDirty) return;
             localRotationValue = q;
             MarkDirty();
         }
@@ -80,7 +89,7 @@ public sealed class Transform : ISlotted
         get => localScaleValue;
         set
         {
-            if (value == localScaleValue && !worldDirty) return;
+            if (value == localScaleValue && !rotationDirty) return;
             localScaleValue = value;
             MarkDirty();
         }
@@ -105,7 +114,7 @@ public sealed class Transform : ISlotted
 
     public Quaternion rotation
     {
-        get { Refresh(); return worldRotation; }
+        get { RefreshRotation(); return worldRotation; }
         set
         {
             localRotation = parentValue is null
@@ -220,13 +229,26 @@ public sealed class Transform : ISlotted
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>
+    /// For a pass that moves many objects: starts loading what marking this subtree reads, one level per stage (0, the
+    /// child list; 1, its array; 2, the children), each stage once the one before it has had time to arrive.
+    /// </summary>
+    internal void LoadAhead(int stage)
+    {
+        if (stage == 0) Prefetch.Object(children);
+        else if (stage == 1) children.LoadItems();
+        else children.LoadEach(2);
+    }
+
     void MarkDirty()
     {
         // A dirty transform's whole subtree is dirty already (a child refreshes its parent first), so a second move
         // before anything reads the pose costs this node alone, not the subtree again. Likewise children nobody read
         // since the last move are dirty already: a crowd's balls, eyes and bars are not touched by every step.
-        bool wasDirty = worldDirty;
+        // A node whose rotation alone was read counts as read: its children may have read theirs.
+        bool wasDirty = rotationDirty;
         worldDirty = true;
+        rotationDirty = true;
         versionValue++;
         if (colliderRefs > 0) gameObject.scene?.transformWatcher?.Moved(this);
         if (wasDirty || !childRefreshed) return;
@@ -249,10 +271,24 @@ public sealed class Transform : ISlotted
         else
         {
             worldMatrix = local * parentValue.localToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
+            if (rotationDirty) worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
             parentValue.childRefreshed = true;
         }
         worldDirty = false;
+        rotationDirty = false;
+    }
+
+    /// <summary>The world rotation only, as <see cref="Refresh"/> works it out, leaving the matrix for later.</summary>
+    void RefreshRotation()
+    {
+        if (!rotationDirty) return;
+        if (parentValue is null) worldRotation = localRotationValue;
+        else
+        {
+            worldRotation = Quaternion.Normalize(parentValue.rotation * localRotationValue);
+            parentValue.childRefreshed = true;
+        }
+        rotationDirty = false;
     }
 
     public override string ToString() => $"Transform({gameObject.name})";

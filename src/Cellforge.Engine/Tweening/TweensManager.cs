@@ -306,6 +306,14 @@ public sealed class TweensManager
         {
             for (; i < count; i++)
             {
+                // The tween a few steps on is loaded meanwhile, and what it moves once the tween itself is in.
+                if (i + PrefetchAhead < count) Prefetch.Object(active[i + PrefetchAhead], 3);
+                if (i + PrefetchAhead / 2 < count)
+                {
+                    var next = active[i + PrefetchAhead / 2];
+                    Prefetch.Object(next.targetRef, 2);
+                    Prefetch.Object(next.targetObject, 2);
+                }
                 var t = active[i];
                 if (t.alive && !t.paused && t.parent is null)
                 {
@@ -343,6 +351,7 @@ public sealed class TweensManager
     }
 
     readonly List<Tween> passDead = new();
+    const int PrefetchAhead = 8;
     /// <summary>During the pass: the rent order of the tween being advanced, and whether one before it died since.</summary>
     internal long passOrder;
     internal bool diedBehind;

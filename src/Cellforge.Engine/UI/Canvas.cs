@@ -149,6 +149,16 @@ public sealed class Canvas : Component
     /// </summary>
     internal bool GetRootSpace(out Rect rect, out Matrix3x2 toScreen)
     {
+        if (renderMode == RenderMode.ScreenSpace) return GetRootSpace(out rect, out toScreen, default, false);
+        var camera = Camera.main;
+        return camera is null
+            ? GetRootSpace(out rect, out toScreen, default, false)
+            : GetRootSpace(out rect, out toScreen, new Camera.ScreenProjection(camera), true);
+    }
+
+    /// <summary>The same, with the main camera's projection read once for all the canvases of a layout pass.</summary>
+    internal bool GetRootSpace(out Rect rect, out Matrix3x2 toScreen, in Camera.ScreenProjection camera, bool hasCamera)
+    {
         if (renderMode == RenderMode.ScreenSpace)
         {
             float k = scaleFactor;
@@ -162,9 +172,8 @@ public sealed class Canvas : Component
         var size = rt?.sizeDelta ?? referenceResolution;
         var piv = rt?.pivot ?? new Vector2(0.5f);
         rect = new Rect(-piv * size, size);
-        var camera = Camera.main;
         float unit = float.IsFinite(worldUnitsPerUnit) && worldUnitsPerUnit > 0 ? worldUnitsPerUnit : 0.01f;
-        if (camera is null)
+        if (!hasCamera)
         {
             toScreen = new Matrix3x2(0, 0, 0, 0, 0, 0);
             return false;
@@ -172,9 +181,9 @@ public sealed class Canvas : Component
         // Drawn facing the screen: the pivot's projection, and the pixels one canvas unit spans there.
         var t = transform;
         var centre = t.position;
-        var p0 = camera.WorldToScreenPoint(centre);
-        var across = faceCamera ? camera.transform.right : t.right;
-        var p1 = camera.WorldToScreenPoint(centre + across * (unit * t.lossyScale.X));
+        var p0 = camera.ToScreen(centre);
+        var across = faceCamera ? camera.cameraRight : t.right;
+        var p1 = camera.ToScreen(centre + across * (unit * t.lossyScale.X));
         float ppu = new Vector2(p1.X - p0.X, p1.Y - p0.Y).Length();
         if (!(p0.Z > 0) || !float.IsFinite(ppu) || !float.IsFinite(p0.X) || !float.IsFinite(p0.Y))
         {

@@ -91,12 +91,17 @@ public sealed class UiSystem
     {
         int n = 0;
         bool sorted = true;
+        // Nothing in the pass moves the camera: its projection is read once for every world-space canvas.
+        var camera = Camera.main;
+        var projection = camera is null ? default : new Camera.ScreenProjection(camera);
         for (int i = 0; i < canvases.Count; i++)
         {
+            LoadAhead(i);
             var c = canvases[i];
             if (!c.isActiveAndEnabled || Canvas.AnyAt(c.transform.parent)) continue;
             // Not drawn (no camera, or behind it), or culled: nothing of it is laid out.
-            if (!c.GetRootSpace(out var rect, out var m) || c.CulledOffScreen(rect, m)) continue;
+            if (!c.GetRootSpace(out var rect, out var m, projection, camera is not null) || c.CulledOffScreen(rect, m))
+                continue;
             if (n == rootKeys.Length)
             {
                 Array.Resize(ref rootKeys, n * 2);
@@ -111,6 +116,27 @@ public sealed class UiSystem
         // n log n on a key, never by insertion, which was quadratic once the pool had shuffled them.
         if (!sorted) Array.Sort(rootKeys, roots, 0, n);
         return n;
+    }
+
+    /// <summary>
+    /// A crowd's bars lie all over the heap: each canvas, its object, its transform and its parent are loaded a few
+    /// canvases ahead, each step once the one before it has had time to arrive.
+    /// </summary>
+    void LoadAhead(int i)
+    {
+        int n = canvases.Count;
+        if (i + 8 < n) Prefetch.Object(canvases[i + 8], 2);
+        if (i + 6 < n) Prefetch.Object(canvases[i + 6].ownerOrNull, 2);
+        if (i + 4 < n && canvases[i + 4].ownerOrNull is { } o4)
+        {
+            Prefetch.Object(o4.transform, 3);
+            Prefetch.Object(o4.rectComponent, 2);
+        }
+        if (i + 2 < n && canvases[i + 2].ownerOrNull is { } o2 && o2.transform.parent is { } p2)
+        {
+            Prefetch.Object(p2, 3);
+            Prefetch.Object(p2.gameObject, 2);
+        }
     }
 
     /// <summary>World-space first, then sorting order, then creation order; unique per canvas.</summary>

@@ -49,6 +49,16 @@ internal sealed class OrderedSlotList<T> where T : class, ISlotted
         }
     }
 
+    /// <summary>Starts loading the backing array (see <see cref="Prefetch"/>).</summary>
+    internal void LoadItems() => Prefetch.Object(items);
+
+    /// <summary>Starts loading the first <paramref name="lines"/> cache lines of every item.</summary>
+    internal void LoadEach(int lines)
+    {
+        var all = items;
+        for (int i = 0; i < count && i < all.Length; i++) Prefetch.Object(all[i], lines);
+    }
+
     /// <summary>The items in order, holes closed; valid until the list next changes.</summary>
     internal ReadOnlySpan<T?> AsSpan()
     {

@@ -391,6 +391,74 @@ public class TransformTests
         foreach (var t in nodes) AssertNear(Composed(t), t.position);
     }
 
+    /// <summary>
+    /// Two equal trees get the same moves; where one reads a node's world pose in full, the other reads its rotation
+    /// only. The rotation is the same to the bit, and every later move marks exactly the same nodes (their versions
+    /// stay equal), so what watches the versions (colliders, renderers) sees no difference.
+    /// </summary>
+    [Theory]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Reading_the_rotation_alone_marks_and_turns_like_reading_the_whole_pose(int seed)
+    {
+        var shape = new Random(seed);
+        var full = new Transform[10];
+        var turn = new Transform[10];
+        for (int i = 0; i < full.Length; i++)
+        {
+            full[i] = new GameObject("f" + i).transform;
+            turn[i] = new GameObject("t" + i).transform;
+            if (i == 0) continue;
+            int parent = shape.Next(i);
+            full[i].SetParent(full[parent], false);
+            turn[i].SetParent(turn[parent], false);
+        }
+        var rng = new Random(seed * 31);
+        for (int step = 0; step < 3000; step++)
+        {
+            int k = rng.Next(full.Length);
+            switch (rng.Next(7))
+            {
+                case 0:
+                    var p = new System.Numerics.Vector3(rng.Next(-3, 4), 0, rng.Next(-3, 4));
+                    full[k].localPosition = p;
+                    turn[k].localPosition = p;
+                    break;
+                case 1:
+                    var e = new System.Numerics.Vector3(rng.Next(0, 4) * 30, rng.Next(0, 8) * 45, 0);
+                    full[k].localEulerAngles = e;
+                    turn[k].localEulerAngles = e;
+                    break;
+                case 2:
+                    // A world rotation written through the parent's, as a creature turns its model.
+                    var w = Mathf.Euler(0, rng.Next(0, 12) * 30, 0);
+                    full[k].rotation = w;
+                    turn[k].rotation = w;
+                    break;
+                case 3:
+                    var s = new System.Numerics.Vector3(1 + rng.Next(3) * 0.5f);
+                    full[k].localScale = s;
+                    turn[k].localScale = s;
+                    break;
+                case 4:
+                    _ = full[k].position;
+                    _ = turn[k].position;
+                    break;
+                default:
+                    _ = full[k].position;
+                    Assert.Equal(full[k].rotation, turn[k].rotation);
+                    break;
+            }
+            for (int i = 0; i < full.Length; i++) Assert.Equal(full[i].versionUnread, turn[i].versionUnread);
+        }
+        for (int i = 0; i < full.Length; i++)
+        {
+            Assert.Equal(full[i].localToWorldMatrix, turn[i].localToWorldMatrix);
+            Assert.Equal(full[i].rotation, turn[i].rotation);
+        }
+    }
+
     static System.Numerics.Vector3 Composed(Transform t)
     {
         var p = System.Numerics.Vector3.Zero;

@@ -141,4 +141,61 @@ public class WorldSpaceCanvasTests : IDisposable
         if (turn >= 60f) Assert.True(turned < square.width * 0.75f, $"{turned} against {square.width}");
         else Assert.Equal(square.width, turned, 2);
     }
+    /// <summary>
+    /// The layout places every bar of a pass with the camera read once: each lands exactly (to the bit) where the
+    /// camera's own point projection and the single bar's screen rectangle put it, for either lens and any camera pose.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 35f, 20f)]
+    [InlineData(true, 0f, 0f)]
+    [InlineData(true, 50f, -30f)]
+    public void Bars_laid_out_together_land_where_the_camera_projects_each(bool orthographic, float tilt, float yaw)
+    {
+        camera.orthographic = orthographic;
+        camera.orthographicSize = 6f;
+        camera.transform.rotation = Mathf.Euler(tilt, yaw, 0);
+        var fills = new List<Image> { fill };
+        var bars = new List<Canvas> { bar };
+        bar.transform.position = camera.transform.position + camera.transform.forward * 10f;
+        for (int i = 0; i < 3; i++)
+        {
+            var holder = f.world.Add(new GameObject("Creature"));
+            holder.transform.position = camera.transform.position + camera.transform.forward * (8f + 3f * i) +
+                                        camera.transform.right * (i - 1) * 1.5f;
+            holder.transform.rotation = Mathf.Euler(0, 40f * i, 0);
+            holder.transform.localScale = new Vector3(1f + 0.25f * i);
+            var other = UiFactory.Canvas("Health", sortingOrder: 100, mode: RenderMode.WorldSpace);
+            other.worldUnitsPerUnit = 0.011f;
+            other.faceCamera = i != 1;
+            other.cullOffScreen = true;
+            other.gameObject.AddComponent<RectTransform>().sizeDelta = new Vector2(170, 64);
+            other.transform.SetParent(holder.transform, false);
+            other.transform.localPosition = new Vector3(0, 1.2f, 0.4f);
+            var part = UiFactory.Image(other.transform, "Fill", new Vector2(0.5f), new Vector2(0, -14), new Vector2(150, 22),
+                Color.Red);
+            fills.Add(part);
+            bars.Add(other);
+        }
+        f.Step();
+
+        Assert.Equal(fills.Count, f.world.ui.graphicCount);
+        for (int k = 0; k < f.world.ui.graphicCount; k++)
+        {
+            ref var node = ref f.world.ui.nodes[k];
+            int at = fills.IndexOf((Image)node.graphic);
+            Assert.True(at >= 0);
+            var expected = fills[at].GetScreenRect();
+            var laid = RectTransform.Bounds(node.rect, node.toScreen);
+            Assert.Equal(expected.x, laid.x);
+            Assert.Equal(expected.y, laid.y);
+            Assert.Equal(expected.width, laid.width);
+            Assert.Equal(expected.height, laid.height);
+
+            bars[at].GetRootSpace(out _, out var root);
+            var pivot = camera.WorldToScreenPoint(bars[at].transform.position);
+            Assert.Equal(pivot.X, root.M31);
+            Assert.Equal(pivot.Y, root.M32);
+        }
+    }
 }

@@ -1,0 +1,21 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// Asks the processor to start loading an object a pass will reach a few steps later. A crowd's passes walk thousands
+/// of objects strewn over the heap, each a cache miss that would otherwise be waited out one after another. Only a
+/// hint: a moved or stale address costs nothing but the hint, and where the instruction is missing it does nothing.
+/// </summary>
+internal static class Prefetch
+{
+    /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="o"/> (from its method table on).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? o, int lines = 1)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+    }
+}
