@@ -191,6 +191,7 @@ public static class CrowdPhysicsBench
             lastTests = (physics.pairTestCount - tests) / (double)MeasuredFrames;
             lastStarts = (physics.pairStartCount - starts) / (double)MeasuredFrames;
             lastPairs = pairs / (double)MeasuredFrames;
+            if (Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_CHECKSUM") == "1") PrintChecksum(scene, s);
             double mean = times.Average();
             Array.Sort(times);
             return (mean, times[(int)Math.Ceiling(0.99 * times.Length) - 1]);
@@ -199,6 +200,30 @@ public static class CrowdPhysicsBench
         {
             scene.world.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Every body's pose and velocity and the physics counters, hashed bit for bit, so two builds can be shown to
+    /// step the same crowd identically.
+    /// </summary>
+    static void PrintChecksum(Scene scene, Setup s)
+    {
+        ulong h = 14695981039346656037ul;
+        void Mix(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211ul;
+        }
+        foreach (var rb in scene.enemies)
+        {
+            var p = rb.position;
+            var v = rb.velocity;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(v.X); Mix(v.Y); Mix(v.Z);
+        }
+        var physics = scene.world.physics;
+        h ^= (ulong)physics.pairTestCount * 31 + (ulong)physics.pairStartCount * 17 + (ulong)physics.messageCount;
+        Console.Error.WriteLine(
+            $"checksum enemies={s.enemies} pickups={s.pickups} wide={s.wideTriggers} replace={s.replacePerStep}: {h:x16}");
     }
 
     /// <summary>Steers everything (untimed), then times the frame's physics step and any projectile replacement.</summary>

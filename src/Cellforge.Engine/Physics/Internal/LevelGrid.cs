@@ -102,8 +102,11 @@ internal sealed class LevelGrid
     public int Cell(float v, int level) =>
         (int)MathF.Floor(Math.Clamp(v * inverse[level], -CoordLimit, CoordLimit));
 
-    /// <summary>Lists every valid shape once, in the cell of its centre on its level.</summary>
-    public void Build(ShapeData[] shapes, int count)
+    /// <summary>
+    /// Puts every valid shape on its level (by its size and <paramref name="reach"/>) and lists it once, in the cell
+    /// of its centre there.
+    /// </summary>
+    public void Build(ShapeData[] shapes, int count, float reach)
     {
         occupied = 0;
         Array.Clear(levelLayers);
@@ -134,7 +137,14 @@ internal sealed class LevelGrid
                 d.gridSlot = -1;
                 continue;
             }
-            int sheet = Sheet(d.level, d.layer);
+            // Placed here rather than in a pass of its own: the shapes are more than the cache holds.
+            int level = LevelFor(PhysicsWorld.GridSize(in d, reach));
+            d.level = level;
+            d.gridX = (d.min.X + d.max.X) * 0.5f;
+            d.gridZ = (d.min.Z + d.max.Z) * 0.5f;
+            d.cellX = Cell(d.gridX, level);
+            d.cellZ = Cell(d.gridZ, level);
+            int sheet = Sheet(level, d.layer);
             int cell = FindOrAdd(sheet, d.cellX, d.cellZ);
             cellOfShape[i] = cell;
             cellStart[cell + 1]++;
