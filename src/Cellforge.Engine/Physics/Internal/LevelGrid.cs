@@ -40,6 +40,13 @@ internal sealed class LevelGrid
     MapSlot[] map = new MapSlot[128];
     int mapMask = 127;
     int mapStamp;
+    /// <summary>
+    /// One bit per hash value over eight times the map's size, set for every cell listed. Most lookups of a crowd's
+    /// cells on the sheets of other layers find nothing; the bits, small enough to stay in the cache, tell so without
+    /// reading the map.
+    /// </summary>
+    ulong[] listed = new ulong[128 * 8 / 64];
+    int listedMask = 128 * 8 - 1;
 
     // Per cell: sheet, coordinates and the range of its entries.
     int[] cellSheet = new int[64], cellX = new int[64], cellZ = new int[64];
@@ -118,7 +125,10 @@ internal sealed class LevelGrid
             map = new MapSlot[size];
             mapMask = size - 1;
             mapStamp = 0;
+            listed = new ulong[size * 8 / 64];
+            listedMask = size * 8 - 1;
         }
+        Array.Clear(listed);
         if (++mapStamp == int.MaxValue)
         {
             Array.Clear(map);
@@ -185,7 +195,10 @@ internal sealed class LevelGrid
 
     int FindOrAdd(int sheet, int cx, int cz)
     {
-        int h = Hash(sheet, cx, cz);
+        uint full = Hash(sheet, cx, cz);
+        int bit = (int)(full & (uint)listedMask);
+        listed[bit >> 6] |= 1ul << bit;
+        int h = (int)(full & (uint)mapMask);
         while (true)
         {
             ref var s = ref map[h];
@@ -211,7 +224,10 @@ internal sealed class LevelGrid
     /// <summary>The cell at (sheet, x, z), or -1 when no shape is listed there.</summary>
     public int Find(int sheet, int cx, int cz)
     {
-        int h = Hash(sheet, cx, cz);
+        uint full = Hash(sheet, cx, cz);
+        int bit = (int)(full & (uint)listedMask);
+        if ((listed[bit >> 6] & (1ul << bit)) == 0) return -1;
+        int h = (int)(full & (uint)mapMask);
         while (true)
         {
             ref var s = ref map[h];
@@ -238,12 +254,12 @@ internal sealed class LevelGrid
         Array.Clear(levelLayers);
     }
 
-    int Hash(int sheet, int cx, int cz)
+    static uint Hash(int sheet, int cx, int cz)
     {
         uint h = (uint)cx * 0x9E3779B1u ^ (uint)cz * 0x85EBCA77u ^ (uint)sheet * 0xC2B2AE3Du;
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         h ^= h >> 13;
-        return (int)(h & (uint)mapMask);
+        return h;
     }
 }
