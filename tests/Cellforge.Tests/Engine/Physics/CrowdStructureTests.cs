@@ -102,6 +102,94 @@ public class CrowdStructureTests : PhysicsFixture
         }
     }
 
+    /// <summary>
+    /// A packed crowd of resting bodies with one to three solid cells (spheres, and now and then a box), a few static
+    /// balls, listeners on some bodies and a layer that does not meet itself: one step pushes every body by what
+    /// testing every pair says, keeps exactly the contacts somebody hears and counts the rest as quiet.
+    /// </summary>
+    [Fact]
+    public void A_packed_solid_crowd_is_pushed_apart_as_testing_every_pair_says()
+    {
+        world.physics.SetLayerCollision(3, 3, false);
+        var cells = new List<Collider>();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector3(16f * rng.NextSingle() - 8f, 0.2f * rng.NextSingle(), 16f * rng.NextSingle() - 8f);
+            int layer = i % 5 == 0 ? 3 : 0;
+            var go = new GameObject("body" + i, layer).At(at).With<Rigidbody>(b =>
+            {
+                b.useGravity = false;
+                b.mass = 0.5f + 1.5f * rng.NextSingle();
+            });
+            if (i % 4 == 0) go.With<ContactRecorder>(r => r.journal = journal);
+            int count = 1 + i % 3;
+            for (int k = 0; k < count; k++)
+            {
+                var cell = new GameObject("cell" + i + "_" + k, layer)
+                    .At(new Vector3(0.7f * k, 0, 0.3f * (k % 2)));
+                if (i % 10 == 7 && k == 0) cell.With<BoxCollider>(c => c.size = new Vector3(0.8f, 0.6f, 0.5f));
+                else cell.With<SphereCollider>(c => c.radius = 0.3f + 0.3f * rng.NextSingle());
+                go.WithChild(cell);
+            }
+            world.Add(go);
+            bodies.Add(Get<Rigidbody>(go));
+            for (int k = 0; k < count; k++) cells.Add(go.transform.GetChild(k).gameObject.GetComponent<Collider>()!);
+        }
+        for (int i = 0; i < 20; i++)
+            cells.Add(Get<SphereCollider>(Sphere("post" + i, new Vector3(16f * rng.NextSingle() - 8f, 0, 16f * rng.NextSingle() - 8f),
+                radius: 0.5f, record: false)));
+
+        // A first step gathers who listens to what; the second is checked, from rest.
+        Step();
+        foreach (var body in bodies) body.velocity = Vector3.Zero;
+
+        // Every pair tested with every other, the lower id first as the physics orders them.
+        var before = bodies.ToDictionary(b => b, b => b.transform.position);
+        var expected = bodies.ToDictionary(b => b, b => b.transform.position);
+        int heard = 0, heardNear = 0, quiet = 0;
+        bool Hears(Collider c) => c.GetComponent<ContactRecorder>() is not null ||
+                                  c.attachedRigidbody?.GetComponent<ContactRecorder>() is not null;
+        for (int i = 0; i < cells.Count; i++)
+            for (int j = i + 1; j < cells.Count; j++)
+            {
+                var (a, b) = cells[i].id < cells[j].id ? (cells[i], cells[j]) : (cells[j], cells[i]);
+                var ra = a.attachedRigidbody;
+                var rb = b.attachedRigidbody;
+                if (ra == rb) continue;
+                if (!world.physics.GetLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+                var da = new ShapeData();
+                var db = new ShapeData();
+                a.ComputeWorldShape(ref da);
+                b.ComputeWorldShape(ref db);
+                float depth = ContactTests.Test(in da, in db, out var normal, out _);
+                bool listened = Hears(a) || Hears(b);
+                // A heard contact of the first step holds while the gap stays under the release gap.
+                if (listened && depth > -world.physics.contactRelease) heardNear++;
+                if (depth <= 0f) continue;
+                if (listened) heard++;
+                else quiet++;
+                float wa = ra?.inverseMass ?? 0f, wb = rb?.inverseMass ?? 0f;
+                var shift = normal * (depth / (wa + wb));
+                if (ra is not null) expected[ra] -= shift * wa;
+                if (rb is not null) expected[rb] += shift * wb;
+            }
+
+        Step();
+        Assert.True(quiet > 300 && heard > 100, $"crowd too loose: {quiet} quiet, {heard} heard");
+        Assert.Equal(quiet, world.physics.quietContactCount);
+        Assert.InRange(world.physics.activePairCount, heard, heardNear);
+        int moved = 0;
+        foreach (var body in bodies)
+        {
+            var now = body.transform.position;
+            Assert.True(Vector3.Distance(expected[body], now) < 1e-4f,
+                $"{body.name} at {now}, expected {expected[body]} (from {before[body]})");
+            if (now != before[body]) moved++;
+        }
+        Assert.True(moved > 200, $"only {moved} bodies moved");
+    }
+
     [Fact]
     public void Layers_that_never_meet_are_never_tested_however_crowded()
     {
