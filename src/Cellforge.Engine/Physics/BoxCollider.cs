@@ -39,7 +39,6 @@ public sealed class BoxCollider : Collider
         d.axisZ = Vector3.Transform(Vector3.UnitZ, rot);
         d.radius = h.Length();
         var e = Vector3.Abs(d.axisX) * h.X + Vector3.Abs(d.axisY) * h.Y + Vector3.Abs(d.axisZ) * h.Z;
-        d.extent = e;
         d.min = d.center - e;
         d.max = d.center + e;
     }

@@ -142,60 +142,35 @@ public sealed partial class PhysicsWorld
         // Most candidates of a crowd are simply apart, so the boxes go first (the ground plane before height).
         if (a.minX - b.maxX > reach || b.minX - a.maxX > reach || a.minZ - b.maxZ > reach || b.minZ - a.maxZ > reach)
             return false;
-        if (a.body is not null && a.body == b.body) return false; // one body never meets itself
-        if (!a.trigger && !b.trigger && a.body is null && b.body is null) return false; // static scenery meets no scenery
+        if (a.body != 0 && a.body == b.body) return false; // one body never meets itself
+        if (!a.trigger && !b.trigger && a.body == 0 && b.body == 0) return false; // static scenery meets no scenery
         return !(a.minY - b.maxY > reach || b.minY - a.maxY > reach);
     }
 
     /// <summary>
     /// Two spheres whose centres are clearly farther apart than their radii and the gap that still holds a contact
-    /// are settled here, and so is a contact between two solid spheres nobody hears: the grid entries hold centres,
-    /// radii, bodies and listeners as the shapes had them at the build. In a packed crowd nearly every candidate is
-    /// one of these, and reading their shapes is what the pair loops would spend on them.
+    /// need nothing from the pair's shapes: their grid boxes give centres and radii to rounding, and the margin
+    /// covers the rounding, so only pairs the exact test would pass over are settled here. In a packed crowd most
+    /// candidates are neighbours' neighbours, and reading their shapes is what the pair loops would spend on them.
     /// </summary>
     void TestEntries(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
     {
         if (a.sphere && b.sphere)
         {
-            float ra = a.extent.X, rb = b.extent.X;
-            var d = a.center - b.center;
-            float slack = 1e-3f + 1e-6f * (MathF.Abs(a.center.X) + MathF.Abs(a.center.Y) + MathF.Abs(a.center.Z) + ra + rb);
-            bool trigger = a.trigger | b.trigger;
-            float reach = ra + rb + (trigger ? 0f : stepRelease) + slack;
-            if (d.LengthSquared() > reach * reach)
+            float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
+            float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
+            float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
+            float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
+            float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
+            float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
+            if (dx * dx + dy * dy + dz * dz > reach * reach)
             {
                 // Counted as the shape test it stands for.
                 shapeTests++;
                 return;
             }
-            if (!trigger && a.hearsKnown && b.hearsKnown &&
-                ((a.hearsCollision & b.layerBit) | (b.hearsCollision & a.layerBit)) == 0)
-            {
-                shapeTests++;
-                if (a.id < b.id) QuietSpheres(ref a, ref b);
-                else QuietSpheres(ref b, ref a);
-                return;
-            }
         }
         TestPair(a.slot, b.slot);
-    }
-
-    /// <summary>
-    /// A contact of two solid spheres nobody hears, the lower id first, as the exact test treats it: pushed apart,
-    /// never kept, and one kept from when somebody listened lives on.
-    /// </summary>
-    void QuietSpheres(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
-    {
-        float penetration = ContactTests.SphereSphere(a.center, a.extent.X, b.center, b.extent.X, out var normal, out _);
-        // A pair held from an earlier step was held when the grid was built, so both sides were paired then.
-        if (a.paired && b.paired && penetration > -stepRelease &&
-            pairIndex.TryGetValue(PairKey(a.id, b.id), out int held) && !pairs[held].trigger)
-            pairStamps[held] = stamp;
-        if (penetration > 0f)
-        {
-            quietContacts++;
-            PushApart(a.body, b.body, normal, penetration);
-        }
     }
 
     /// <summary>
@@ -222,7 +197,7 @@ public sealed partial class PhysicsWorld
             if (penetration > 0f)
             {
                 quietContacts++;
-                PushApart(a.body, b.body, normal, penetration);
+                PushApart(ref a, ref b, normal, penetration);
             }
             return;
         }
@@ -246,7 +221,7 @@ public sealed partial class PhysicsWorld
         }
         else StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
 
-        if (!trigger) PushApart(a.body, b.body, normal, penetration);
+        if (!trigger) PushApart(ref a, ref b, normal, penetration);
     }
 
     void StartPair(ulong key, int slotA, int slotB, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point,
@@ -289,8 +264,10 @@ public sealed partial class PhysicsWorld
     static Vector3 VelocityOf(Rigidbody? rb) => rb is null ? Vector3.Zero : rb.velocityValue;
 
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
-    void PushApart(Rigidbody? bodyA, Rigidbody? bodyB, Vector3 normal, float penetration)
+    void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
     {
+        var bodyA = a.body;
+        var bodyB = b.body;
         float wa = bodyA is null ? 0f : bodyA.inverseMass, wb = bodyB is null ? 0f : bodyB.inverseMass, w = wa + wb;
         if (w <= 0f) return;
         var shift = normal * (penetration / w);

@@ -34,7 +34,6 @@ public sealed class SphereCollider : Collider
         d.radius = r;
         d.halfExtents = new Vector3(r);
         var e = new Vector3(r);
-        d.extent = e;
         d.min = d.center - e;
         d.max = d.center + e;
     }

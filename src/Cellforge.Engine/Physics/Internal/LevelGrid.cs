@@ -15,33 +15,18 @@ internal sealed class LevelGrid
     const float CoordLimit = 1e9f;
 
     /// <summary>
-    /// One shape with what the pair loops filter on (layers, body, box) and what a contact between two spheres that
-    /// nobody hears needs (centre, radius, body, who listens), so most candidates, and most contacts of a packed
-    /// crowd, are dealt with without touching the shape itself.
+    /// One shape with what the pair loops filter on (layers, body, box), so most candidates are turned away without
+    /// touching the shape itself.
     /// </summary>
     public struct Entry
     {
-        /// <summary>The shape's body, null for a static collider.</summary>
-        public Rigidbody? body;
-        public int slot, id;
-        /// <summary>The shape's layer as a bit, and the layers its collision listeners act on.</summary>
-        public uint layerBit, hearsCollision;
-        /// <summary>The world box is centre minus and plus extent, worked out as the shape's own box was.</summary>
-        public System.Numerics.Vector3 center, extent;
+        public int slot;
+        /// <summary>Id of the shape's body, 0 for a static collider.</summary>
+        public int body;
         public bool trigger;
-        /// <summary>A sphere, whose extent is its radius on every axis.</summary>
+        /// <summary>A sphere, whose box gives back its centre and radius (to rounding).</summary>
         public bool sphere;
-        /// <summary>The listener layers were current when the grid was built; otherwise the pair test finds them.</summary>
-        public bool hearsKnown;
-        /// <summary>The shape was in some pair when the grid was built (a pair of this step's tests existed by then).</summary>
-        public bool paired;
-
-        public readonly float minX => center.X - extent.X;
-        public readonly float maxX => center.X + extent.X;
-        public readonly float minY => center.Y - extent.Y;
-        public readonly float maxY => center.Y + extent.Y;
-        public readonly float minZ => center.Z - extent.Z;
-        public readonly float maxZ => center.Z + extent.Z;
+        public float minX, maxX, minY, maxY, minZ, maxZ;
     }
 
     struct MapSlot
@@ -186,24 +171,21 @@ internal sealed class LevelGrid
         if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
 
         // Pass 2: fill each cell's run; cellStart[c] walks up to the next cell's start and is put back after.
-        int epoch = PhysicsHooks.listenersEpoch, attached = GameObject.componentsAttached;
         for (int i = 0; i < count; i++)
         {
             ref var d = ref shapes[i];
             if (!d.valid) continue;
             ref var e = ref entries[cellStart[cellOfShape[i]]++];
             e.slot = i;
-            e.id = d.id;
-            e.body = d.body;
-            e.layerBit = d.layerBit;
+            e.body = d.bodyId;
             e.trigger = d.trigger;
             e.sphere = d.kind == ShapeKind.Sphere;
-            e.center = d.center;
-            e.extent = d.extent;
-            e.paired = d.pairHead >= 0;
-            // Gathered again only by the pair test, so a shape that meets nobody never pays for it.
-            e.hearsKnown = d.hearsEpoch == epoch && d.hearsAttached == attached && d.hearsBody == d.body;
-            e.hearsCollision = d.hearsCollision;
+            e.minX = d.min.X;
+            e.maxX = d.max.X;
+            e.minY = d.min.Y;
+            e.maxY = d.max.Y;
+            e.minZ = d.min.Z;
+            e.maxZ = d.max.Z;
             byLevel[levelFill[Sheet(d.level, d.layer)]++] = e;
         }
         for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];

@@ -38,8 +38,6 @@ internal struct ShapeData
     public Vector3 halfExtents;
     public Vector3 axisX, axisY, axisZ;
     public Vector3 min, max;
-    /// <summary>Half the box's edges on the world axes (the radius on each for a sphere): min and max are centre -/+ it.</summary>
-    public Vector3 extent;
 
     /// <summary>
     /// Per message kind, the layers of the other side that some behaviour of this collider's object or its body's
