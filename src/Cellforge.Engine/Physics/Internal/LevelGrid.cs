@@ -48,6 +48,21 @@ internal sealed class LevelGrid
     ulong[] listed = new ulong[128 * 8 / 64];
     int listedMask = 128 * 8 - 1;
 
+    /// <summary>
+    /// Per sheet: when its cells fill their bounding rectangle densely enough, a table over the rectangle gives each
+    /// cell at once, with no hashing and in a few kilobytes that stay in the cache; a sparse sheet uses the map.
+    /// </summary>
+    struct SheetTable
+    {
+        public int stamp, cells, start, x0, z0, width, height;
+    }
+
+    readonly SheetTable[] tables = new SheetTable[Sheets];
+    int tableStamp;
+    int[] usedSheets = new int[64];
+    int usedSheetCount;
+    int[] dense = new int[256];
+
     // Per cell: sheet, coordinates and the range of its entries.
     int[] cellSheet = new int[64], cellX = new int[64], cellZ = new int[64];
     int[] cellStart = new int[65];
@@ -164,6 +179,7 @@ internal sealed class LevelGrid
             d.gridSlot = i;
             valid++;
         }
+        BuildTables();
         for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
         for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
         Array.Copy(levelStarts, levelFill, Sheets);
@@ -221,8 +237,76 @@ internal sealed class LevelGrid
         }
     }
 
+    /// <summary>Lays out the table of every sheet whose cells are dense enough; the rest keep to the map.</summary>
+    void BuildTables()
+    {
+        if (++tableStamp == int.MaxValue)
+        {
+            Array.Clear(tables);
+            tableStamp = 1;
+        }
+        usedSheetCount = 0;
+        for (int c = 0; c < cellCount; c++)
+        {
+            ref var t = ref tables[cellSheet[c]];
+            int x = cellX[c], z = cellZ[c];
+            if (t.stamp != tableStamp)
+            {
+                t.stamp = tableStamp;
+                t.cells = 0;
+                // width and height hold the far corner until the sheet is laid out
+                t.x0 = t.width = x;
+                t.z0 = t.height = z;
+                if (usedSheetCount == usedSheets.Length) Array.Resize(ref usedSheets, usedSheetCount * 2);
+                usedSheets[usedSheetCount++] = cellSheet[c];
+            }
+            else
+            {
+                if (x < t.x0) t.x0 = x; else if (x > t.width) t.width = x;
+                if (z < t.z0) t.z0 = z; else if (z > t.height) t.height = z;
+            }
+            t.cells++;
+        }
+        int fill = 0;
+        for (int u = 0; u < usedSheetCount; u++)
+        {
+            ref var t = ref tables[usedSheets[u]];
+            long w = (long)t.width - t.x0 + 1, h = (long)t.height - t.z0 + 1;
+            if (w * h > 8L * t.cells + 1024)
+            {
+                t.start = -1;
+                continue;
+            }
+            t.width = (int)w;
+            t.height = (int)h;
+            t.start = fill;
+            fill += (int)(w * h);
+        }
+        if (dense.Length < fill) dense = new int[Math.Max(fill, dense.Length * 2)];
+        dense.AsSpan(0, fill).Fill(-1);
+        for (int c = 0; c < cellCount; c++)
+        {
+            ref var t = ref tables[cellSheet[c]];
+            if (t.start >= 0) dense[t.start + (cellZ[c] - t.z0) * t.width + cellX[c] - t.x0] = c;
+        }
+    }
+
     /// <summary>The cell at (sheet, x, z), or -1 when no shape is listed there.</summary>
     public int Find(int sheet, int cx, int cz)
+    {
+        ref var t = ref tables[sheet];
+        if (t.stamp != tableStamp) return -1;
+        if (t.start >= 0)
+        {
+            // Coordinates are clamped to +-1e9, so the differences fit.
+            uint x = (uint)(cx - t.x0), z = (uint)(cz - t.z0);
+            if (x >= (uint)t.width || z >= (uint)t.height) return -1;
+            return dense[t.start + (int)z * t.width + (int)x];
+        }
+        return FindMapped(sheet, cx, cz);
+    }
+
+    int FindMapped(int sheet, int cx, int cz)
     {
         uint full = Hash(sheet, cx, cz);
         int bit = (int)(full & (uint)listedMask);
@@ -252,6 +336,8 @@ internal sealed class LevelGrid
         occupied = 0;
         cellCount = 0;
         Array.Clear(levelLayers);
+        Array.Clear(tables);
+        tableStamp = 1;
     }
 
     static uint Hash(int sheet, int cx, int cz)

@@ -14,13 +14,13 @@ public class CrowdStructureTests : PhysicsFixture
     readonly System.Random rng = new(11);
 
     /// <summary>Triggers from tiny to huge on four layers, some as pairs of cells on one kinematic body.</summary>
-    void Crowd(int count)
+    void Crowd(int count, float span = 60f)
     {
         for (int i = 0; i < count; i++)
         {
             float r = i % 50 == 0 ? 12f + 20f * rng.NextSingle() : i % 9 == 0 ? 1f + 3f * rng.NextSingle()
                 : 0.1f + 0.4f * rng.NextSingle();
-            var at = new Vector3(60f * rng.NextSingle() - 30f, 0.5f * rng.NextSingle(), 60f * rng.NextSingle() - 30f);
+            var at = new Vector3(span * (rng.NextSingle() - 0.5f), 0.5f * rng.NextSingle(), span * (rng.NextSingle() - 0.5f));
             int layer = 4 + i % 4;
             if (i % 7 == 0)
             {
@@ -99,6 +99,42 @@ public class CrowdStructureTests : PhysicsFixture
             // Small moves, then teleports, then a shape that grows past its level.
             Scramble(0.3f, round < 3 ? 1f : 25f);
             if (round == 4) Get<SphereCollider>(things[5]).radius = 30f;
+        }
+    }
+
+    /// <summary>
+    /// Cells are found through a table over a sheet's rectangle when its cells fill it well, and through the hash
+    /// when they are scattered: clusters with outliers far away switch sheets between the two, and the pairs stay
+    /// exactly those of testing everything.
+    /// </summary>
+    [Fact]
+    public void Clusters_and_far_outliers_give_exactly_the_overlapping_pairs_as_sheets_turn_sparse_and_dense()
+    {
+        Crowd(300, span: 14f);
+        var held = Book();
+        for (int round = 0; round < 8; round++)
+        {
+            // Odd rounds send a few of one layer's shapes far out (its sheet turns sparse), even ones bring them back.
+            for (int i = 0; i < things.Count; i++)
+            {
+                var t = things[i];
+                if (t.layer != 4 + round % 4 || i % 13 != 0) continue;
+                float far = round % 2 == 1 ? 5e4f * (1 + i % 3) : 0f;
+                var p = t.transform.position;
+                t.transform.position = new Vector3(far == 0 ? 14f * rng.NextSingle() - 7f : (i % 2 == 0 ? far : -far),
+                    p.Y, far == 0 ? 14f * rng.NextSingle() - 7f : p.Z);
+            }
+            // And two shapes meet out there, on a cell of their own.
+            if (round == 3)
+            {
+                things[1].transform.position = new Vector3(-7e4f, 0, 0);
+                things[2].transform.position = new Vector3(-7e4f + 0.1f, 0, 0);
+            }
+            Step();
+            var expected = Expected();
+            Assert.True(expected.Count > 100, $"scene too sparse: {expected.Count}");
+            Assert.Equal(expected.Count, world.physics.activePairCount);
+            Assert.True(expected.SetEquals(held), $"round {round}: {expected.Except(held).Count()} missing, {held.Except(expected).Count()} extra");
         }
     }
 
