@@ -54,7 +54,7 @@ internal sealed class LevelGrid
     /// </summary>
     struct SheetTable
     {
-        public int stamp, cells, start, x0, z0, width, height;
+        public int stamp, shapes, start, x0, z0, width, height;
     }
 
     readonly SheetTable[] tables = new SheetTable[Sheets];
@@ -69,6 +69,8 @@ internal sealed class LevelGrid
     int cellCount;
     Entry[] entries = new Entry[64];
     int[] cellOfShape = new int[64];
+    /// <summary>Per shape slot, its sheet (-1 when it sits out) and cell coordinates, between the build's passes.</summary>
+    int[] sheetOfShape = new int[64], xOfShape = new int[64], zOfShape = new int[64];
 
     /// <summary>Per sheet (level and layer), its entries in one run, for sheets so thin that a walk beats a lookup.</summary>
     readonly int[] levelStarts = new int[Sheets + 1];
@@ -149,10 +151,22 @@ internal sealed class LevelGrid
             Array.Clear(map);
             mapStamp = 1;
         }
-        if (cellOfShape.Length < count) cellOfShape = new int[Math.Max(count, cellOfShape.Length * 2)];
+        if (cellOfShape.Length < count)
+        {
+            int n = Math.Max(count, cellOfShape.Length * 2);
+            cellOfShape = new int[n];
+            sheetOfShape = new int[n];
+            xOfShape = new int[n];
+            zOfShape = new int[n];
+        }
+        if (++tableStamp == int.MaxValue)
+        {
+            Array.Clear(tables);
+            tableStamp = 1;
+        }
+        usedSheetCount = 0;
 
-        // Pass 1: find or make each shape's cell and count what goes in it.
-        cellCount = 0;
+        // Pass 1: each shape's level, sheet and cell coordinates, and the rectangle each sheet covers.
         int valid = 0;
         for (int i = 0; i < count; i++)
         {
@@ -160,6 +174,7 @@ internal sealed class LevelGrid
             if (!d.valid)
             {
                 d.gridSlot = -1;
+                sheetOfShape[i] = -1;
                 continue;
             }
             // Placed here rather than in a pass of its own: the shapes are more than the cache holds.
@@ -167,19 +182,40 @@ internal sealed class LevelGrid
             d.level = level;
             d.gridX = (d.min.X + d.max.X) * 0.5f;
             d.gridZ = (d.min.Z + d.max.Z) * 0.5f;
-            d.cellX = Cell(d.gridX, level);
-            d.cellZ = Cell(d.gridZ, level);
+            int x = d.cellX = Cell(d.gridX, level);
+            int z = d.cellZ = Cell(d.gridZ, level);
             int sheet = Sheet(level, d.layer);
-            int cell = FindOrAdd(sheet, d.cellX, d.cellZ);
-            cellOfShape[i] = cell;
-            cellStart[cell + 1]++;
-            occupied |= 1ul << d.level;
-            levelLayers[d.level] |= d.layerBit;
+            sheetOfShape[i] = sheet;
+            xOfShape[i] = x;
+            zOfShape[i] = z;
+            Cover(sheet, x, z);
+            occupied |= 1ul << level;
+            levelLayers[level] |= d.layerBit;
             levelStarts[sheet + 1]++;
             d.gridSlot = i;
             valid++;
         }
-        BuildTables();
+        LayOutTables();
+
+        // Pass 1b: find or make each shape's cell, in slot order, and count what goes in it.
+        cellCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int sheet = sheetOfShape[i];
+            if (sheet < 0) continue;
+            int x = xOfShape[i], z = zOfShape[i];
+            ref var t = ref tables[sheet];
+            int cell;
+            if (t.start >= 0)
+            {
+                ref int place = ref dense[t.start + (z - t.z0) * t.width + x - t.x0];
+                if (place < 0) place = AddCell(sheet, x, z);
+                cell = place;
+            }
+            else cell = FindOrAdd(sheet, x, z);
+            cellOfShape[i] = cell;
+            cellStart[cell + 1]++;
+        }
         for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
         for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
         Array.Copy(levelStarts, levelFill, Sheets);
@@ -220,59 +256,48 @@ internal sealed class LevelGrid
             ref var s = ref map[h];
             if (s.stamp != mapStamp)
             {
-                if (cellCount + 1 >= cellStart.Length) GrowCells();
                 s.stamp = mapStamp;
                 s.sheet = sheet;
                 s.cx = cx;
                 s.cz = cz;
-                s.cell = cellCount;
-                cellSheet[cellCount] = sheet;
-                cellX[cellCount] = cx;
-                cellZ[cellCount] = cz;
-                cellStart[cellCount + 1] = 0;
-                return cellCount++;
+                return s.cell = AddCell(sheet, cx, cz);
             }
             if (s.sheet == sheet && s.cx == cx && s.cz == cz) return s.cell;
             h = (h + 1) & mapMask;
         }
     }
 
-    /// <summary>Lays out the table of every sheet whose cells are dense enough; the rest keep to the map.</summary>
-    void BuildTables()
+    /// <summary>Grows the sheet's rectangle to take in a shape's cell.</summary>
+    void Cover(int sheet, int x, int z)
     {
-        if (++tableStamp == int.MaxValue)
+        ref var t = ref tables[sheet];
+        if (t.stamp != tableStamp)
         {
-            Array.Clear(tables);
-            tableStamp = 1;
+            t.stamp = tableStamp;
+            t.shapes = 0;
+            // width and height hold the far corner until the sheet is laid out
+            t.x0 = t.width = x;
+            t.z0 = t.height = z;
+            if (usedSheetCount == usedSheets.Length) Array.Resize(ref usedSheets, usedSheetCount * 2);
+            usedSheets[usedSheetCount++] = sheet;
         }
-        usedSheetCount = 0;
-        for (int c = 0; c < cellCount; c++)
+        else
         {
-            ref var t = ref tables[cellSheet[c]];
-            int x = cellX[c], z = cellZ[c];
-            if (t.stamp != tableStamp)
-            {
-                t.stamp = tableStamp;
-                t.cells = 0;
-                // width and height hold the far corner until the sheet is laid out
-                t.x0 = t.width = x;
-                t.z0 = t.height = z;
-                if (usedSheetCount == usedSheets.Length) Array.Resize(ref usedSheets, usedSheetCount * 2);
-                usedSheets[usedSheetCount++] = cellSheet[c];
-            }
-            else
-            {
-                if (x < t.x0) t.x0 = x; else if (x > t.width) t.width = x;
-                if (z < t.z0) t.z0 = z; else if (z > t.height) t.height = z;
-            }
-            t.cells++;
+            if (x < t.x0) t.x0 = x; else if (x > t.width) t.width = x;
+            if (z < t.z0) t.z0 = z; else if (z > t.height) t.height = z;
         }
+        t.shapes++;
+    }
+
+    /// <summary>Gives a table to every sheet whose shapes fill their rectangle well enough; the rest use the map.</summary>
+    void LayOutTables()
+    {
         int fill = 0;
         for (int u = 0; u < usedSheetCount; u++)
         {
             ref var t = ref tables[usedSheets[u]];
             long w = (long)t.width - t.x0 + 1, h = (long)t.height - t.z0 + 1;
-            if (w * h > 8L * t.cells + 1024)
+            if (w * h > 8L * t.shapes + 1024)
             {
                 t.start = -1;
                 continue;
@@ -284,11 +309,6 @@ internal sealed class LevelGrid
         }
         if (dense.Length < fill) dense = new int[Math.Max(fill, dense.Length * 2)];
         dense.AsSpan(0, fill).Fill(-1);
-        for (int c = 0; c < cellCount; c++)
-        {
-            ref var t = ref tables[cellSheet[c]];
-            if (t.start >= 0) dense[t.start + (cellZ[c] - t.z0) * t.width + cellX[c] - t.x0] = c;
-        }
     }
 
     /// <summary>The cell at (sheet, x, z), or -1 when no shape is listed there.</summary>
@@ -319,6 +339,16 @@ internal sealed class LevelGrid
             if (s.sheet == sheet && s.cx == cx && s.cz == cz) return s.cell;
             h = (h + 1) & mapMask;
         }
+    }
+
+    int AddCell(int sheet, int cx, int cz)
+    {
+        if (cellCount + 1 >= cellStart.Length) GrowCells();
+        cellSheet[cellCount] = sheet;
+        cellX[cellCount] = cx;
+        cellZ[cellCount] = cz;
+        cellStart[cellCount + 1] = 0;
+        return cellCount++;
     }
 
     void GrowCells()
