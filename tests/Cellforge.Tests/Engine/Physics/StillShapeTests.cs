@@ -14,6 +14,8 @@ public class StillShapeTests : PhysicsFixture
         // The zone and the ball start 3 apart, out of reach of each other.
         ("grow", new[] { "zone:enter:ball", "ball:enter:zone" }),
         ("centre", new[] { "zone:enter:ball", "ball:enter:zone" }),
+        ("ball grows", new[] { "zone:enter:ball", "ball:enter:zone" }),
+        ("ball shifts", new[] { "zone:enter:ball", "ball:enter:zone" }),
         ("layer", new[] { "zone:exit:ball", "ball:exit:zone" }),
         ("matrix", new[] { "zone:exit:ball", "ball:exit:zone" }),
         ("solid", new[] { "zone:exit:ball", "ball:exit:zone", "zone:hit:ball", "ball:hit:zone" }),
@@ -39,7 +41,7 @@ public class StillShapeTests : PhysicsFixture
     public void A_change_to_a_resting_shape_takes_effect_at_the_next_step(string change, bool jiggling, string[] seen)
     {
         var zone = Sphere("zone", Vector3.Zero, radius: 1f, trigger: true);
-        var ball = Sphere("ball", new Vector3(change is "grow" or "centre" ? 3f : 1.2f, 0, 0), body: true);
+        var ball = Sphere("ball", new Vector3(change is "grow" or "centre" or "ball grows" or "ball shifts" ? 3f : 1.2f, 0, 0), body: true);
         int steps = 0;
         void Next()
         {
@@ -52,12 +54,17 @@ public class StillShapeTests : PhysicsFixture
         {
             case "grow": Get<SphereCollider>(zone).radius = 2.6f; break;
             case "centre": Get<SphereCollider>(zone).center = new Vector3(2f, 0, 0); break;
+            case "ball grows": Get<SphereCollider>(ball).radius = 2.5f; break;
+            case "ball shifts": Get<SphereCollider>(ball).center = new Vector3(-1.8f, 0, 0); break;
             case "layer": ball.layer = 5; world.physics.SetLayerCollision(5, 0, false); break;
             case "matrix": world.physics.SetLayerCollision(0, 0, false); break;
             case "solid": Get<SphereCollider>(zone).isTrigger = false; break;
         }
         Next();
         Assert.Equal(seen, Drain());
+        // And it lasts: later steps read the changed shape too.
+        for (int i = 0; i < 3; i++) Next();
+        Assert.Empty(Drain());
     }
 
     [Fact]
