@@ -139,6 +139,32 @@ public class CrowdStructureTests : PhysicsFixture
     }
 
     /// <summary>
+    /// A body pushed out of a wall across a cell border is still found by a query touching its far side, right after
+    /// the step, though the grid lists it in the cell it came from.
+    /// </summary>
+    [Fact]
+    public void A_query_right_after_a_push_across_a_cell_border_finds_the_pushed_body()
+    {
+        var wall = Sphere("wall", new Vector3(-50, 0, 0), record: false);
+        var ball = Sphere("ball", new Vector3(50, 0, 0), body: true, record: false);
+        Get<Rigidbody>(ball).useGravity = false;
+        // Bystanders far off, so the query goes through the grid rather than through every collider.
+        for (int i = 0; i < 40; i++) Sphere("by" + i, new Vector3(0, 0, 100 + 2 * i), record: false);
+        Step();
+        float edge = world.physics.lastCellSize;
+        // The ball sits just short of a border; the wall overlaps it by a tenth and pushes it over.
+        float border = 3 * edge;
+        wall.transform.position = new Vector3(border - 0.01f - 0.9f, 0, 0);
+        ball.transform.position = new Vector3(border - 0.01f, 0, 0);
+        Step();
+        float x = ball.transform.position.X;
+        Assert.InRange(x, border + 0.05f, border + 0.15f);
+        var found = new List<Collider>();
+        world.physics.OverlapSphere(new Vector3(x + 0.5f + 0.009f, 0, 0), 0.01f, found);
+        Assert.Equal(new Collider[] { Get<SphereCollider>(ball) }, found);
+    }
+
+    /// <summary>
     /// A packed crowd of resting bodies with one to three solid cells (spheres, and now and then a box), a few static
     /// balls, listeners on some bodies and a layer that does not meet itself: one step pushes every body by what
     /// testing every pair says, keeps exactly the contacts somebody hears and counts the rest as quiet.
@@ -224,6 +250,22 @@ public class CrowdStructureTests : PhysicsFixture
             if (now != before[body]) moved++;
         }
         Assert.True(moved > 200, $"only {moved} bodies moved");
+
+        // Queries right after the pushes (small ones and big ones) find what testing every shape finds.
+        var found = new List<Collider>();
+        for (int q = 0; q < 300; q++)
+        {
+            var at = new Vector3(18f * rng.NextSingle() - 9f, 0.1f, 18f * rng.NextSingle() - 9f);
+            float radius = q % 3 == 0 ? 0.05f : 0.2f + 1.5f * rng.NextSingle();
+            world.physics.OverlapSphere(at, radius, found);
+            var want = cells.Where(c =>
+            {
+                var d = new ShapeData();
+                c.ComputeWorldShape(ref d);
+                return ContactTests.SphereVersus(at, radius, in d) >= 0f;
+            }).ToHashSet();
+            Assert.True(want.SetEquals(found), $"query {q} at {at} r {radius}: {want.Except(found).Count()} missed, {found.Except(want).Count()} extra");
+        }
     }
 
     [Fact]
