@@ -85,6 +85,11 @@ internal sealed class LevelGrid
 
     public int cells => cellCount;
     public Entry[] items => entries;
+    /// <summary>
+    /// The entries' boxes on the ground plane, one array per bound in entry order (with room to read a vector past
+    /// the end), so the pair loops can turn away four candidates at a time.
+    /// </summary>
+    public float[] boxMinX = new float[68], boxMaxX = new float[68], boxMinZ = new float[68], boxMaxZ = new float[68];
     public int CellStart(int cell) => cellStart[cell];
     public int CellEnd(int cell) => cellStart[cell + 1];
     public int CellLevel(int cell) => cellSheet[cell] / Layers;
@@ -220,6 +225,13 @@ internal sealed class LevelGrid
         for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
         Array.Copy(levelStarts, levelFill, Sheets);
         if (entries.Length < valid) entries = new Entry[Math.Max(valid, entries.Length * 2)];
+        if (boxMinX.Length < entries.Length + 4)
+        {
+            boxMinX = new float[entries.Length + 4];
+            boxMaxX = new float[entries.Length + 4];
+            boxMinZ = new float[entries.Length + 4];
+            boxMaxZ = new float[entries.Length + 4];
+        }
         if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
 
         // Pass 2: fill each cell's run; cellStart[c] walks up to the next cell's start and is put back after.
@@ -227,7 +239,12 @@ internal sealed class LevelGrid
         {
             ref var d = ref shapes[i];
             if (!d.valid) continue;
-            ref var e = ref entries[cellStart[cellOfShape[i]]++];
+            int at = cellStart[cellOfShape[i]]++;
+            ref var e = ref entries[at];
+            boxMinX[at] = d.min.X;
+            boxMaxX[at] = d.max.X;
+            boxMinZ[at] = d.min.Z;
+            boxMaxZ[at] = d.max.Z;
             e.slot = i;
             e.body = d.bodyId;
             e.trigger = d.trigger;
