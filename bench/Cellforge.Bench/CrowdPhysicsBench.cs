@@ -20,6 +20,11 @@ public static class CrowdPhysicsBench
 
     public static void Run(Action<string, double, string> report)
     {
+        if (Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_SCENE") is { Length: > 0 } only)
+        {
+            RunOne(only, report);
+            return;
+        }
         Measure(new Setup { enemies = 200 }); // lets the JIT settle before anything is reported
 
         var plain = new double[2];
@@ -72,6 +77,30 @@ public static class CrowdPhysicsBench
         report("physics_overlap_sphere_8000_us", MeasureQueries(2000), "us");
         report("physics_crowd_1000_alloc_per_frame_settled", SettledAllocation(), "bytes");
     }
+
+    /// <summary>
+    /// One scene only, for comparing builds on a noisy host: "enemies:N" or "crowd:N" (N enemies, twice as many
+    /// pickups and shots), repeated, with the fastest and the median step besides the mean.
+    /// </summary>
+    static void RunOne(string only, Action<string, double, string> report)
+    {
+        var parts = only.Split(':');
+        int n = parts.Length > 1 && int.TryParse(parts[1], out int v) ? v : 1600;
+        var s = parts[0] == "crowd" ? new Setup { enemies = n, pickups = 2 * n, projectiles = 2 * n } : new Setup { enemies = n };
+        Measure(new Setup { enemies = 200 });
+        var all = new List<double>();
+        for (int round = 0; round < 3; round++)
+        {
+            Measure(s);
+            all.AddRange(lastTimes);
+        }
+        all.Sort();
+        report($"physics_{parts[0]}_{n}_min", all[0], "ms");
+        report($"physics_{parts[0]}_{n}_p10", all[all.Count / 10], "ms");
+        report($"physics_{parts[0]}_{n}_median", all[all.Count / 2], "ms");
+    }
+
+    static double[] lastTimes = Array.Empty<double>();
 
     sealed class Setup
     {
@@ -191,6 +220,8 @@ public static class CrowdPhysicsBench
             lastTests = (physics.pairTestCount - tests) / (double)MeasuredFrames;
             lastStarts = (physics.pairStartCount - starts) / (double)MeasuredFrames;
             lastPairs = pairs / (double)MeasuredFrames;
+            if (Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_CHECKSUM") == "1") PrintChecksum(scene, s);
+            lastTimes = (double[])times.Clone();
             double mean = times.Average();
             Array.Sort(times);
             return (mean, times[(int)Math.Ceiling(0.99 * times.Length) - 1]);
@@ -199,6 +230,30 @@ public static class CrowdPhysicsBench
         {
             scene.world.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Every body's pose and velocity and the physics counters, hashed bit for bit, so two builds can be shown to
+    /// step the same crowd identically.
+    /// </summary>
+    static void PrintChecksum(Scene scene, Setup s)
+    {
+        ulong h = 14695981039346656037ul;
+        void Mix(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211ul;
+        }
+        foreach (var rb in scene.enemies)
+        {
+            var p = rb.position;
+            var v = rb.velocity;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(v.X); Mix(v.Y); Mix(v.Z);
+        }
+        var physics = scene.world.physics;
+        h ^= (ulong)physics.pairTestCount * 31 + (ulong)physics.pairStartCount * 17 + (ulong)physics.messageCount;
+        Console.Error.WriteLine(
+            $"checksum enemies={s.enemies} pickups={s.pickups} wide={s.wideTriggers} replace={s.replacePerStep}: {h:x16}");
     }
 
     /// <summary>Steers everything (untimed), then times the frame's physics step and any projectile replacement.</summary>

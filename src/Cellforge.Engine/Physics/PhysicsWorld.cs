@@ -377,7 +377,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         {
             Integrate(dt);
             UpdateShapes();
-            grid.Build(shapes, shapeCount);
+            grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
         }
         finally
         {
@@ -519,18 +519,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         }
         stepCellSize = cell;
         grid.SetFinest(cell);
-
-        for (int i = 0; i < shapeCount; i++)
-        {
-            ref var d = ref shapes[i];
-            if (!d.valid) continue;
-            int level = grid.LevelFor(GridSize(in d, reach));
-            d.level = level;
-            d.gridX = (d.min.X + d.max.X) * 0.5f;
-            d.gridZ = (d.min.Z + d.max.Z) * 0.5f;
-            d.cellX = grid.Cell(d.gridX, level);
-            d.cellZ = grid.Cell(d.gridZ, level);
-        }
     }
 
     static float Footprint(in ShapeData d) => MathF.Max(d.max.X - d.min.X, d.max.Z - d.min.Z);
@@ -539,7 +527,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// The cell edge a shape needs: its footprint plus the contact reach on both sides, and a hair for rounding, so
     /// anything within reach has its centre at most one cell away.
     /// </summary>
-    static float GridSize(in ShapeData d, float reach) => Footprint(in d) * 1.0001f + 2f * reach + 1e-6f;
+    internal static float GridSize(in ShapeData d, float reach) => Footprint(in d) * 1.0001f + 2f * reach + 1e-6f;
 
     /// <summary>
     /// How far a listed shape's centre has drifted from where the grid saw it, or -1 when the listing no longer
@@ -590,10 +578,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     void RefreshShape(ref ShapeData d)
     {
         int version = d.transform.version;
-        if (version == d.transformVersion && !d.stale) return;
-        d.stale = false;
+        bool moved = version != d.transformVersion;
+        if (!moved && !d.stale) return;
         var c = d.collider;
-        if (version != d.transformVersion || c.shapeVersion != d.shapeVersion)
+        // A size change marks the shape stale, so a clean shape only needs its geometry again.
+        if (moved || c.shapeVersion != d.shapeVersion)
         {
             c.ComputeWorldShape(ref d);
             d.transformVersion = version;
@@ -608,6 +597,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 Log.Warning($"{c}: world pose {d.center} (size {d.radius}) is unusable; it meets nothing until fixed.");
             }
         }
+        // Body, trigger flag and layer change only through setters that mark the shape stale: a shape that only
+        // moved (every breathing cell, every step) leaves the collider's object alone.
+        if (!d.stale) return;
+        d.stale = false;
         RefreshBody(ref d);
         d.trigger = c.isTrigger;
         int layer = c.gameObject.layer;

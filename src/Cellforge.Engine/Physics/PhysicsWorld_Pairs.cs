@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Cellforge.Engine;
 
@@ -41,12 +43,7 @@ public sealed partial class PhysicsWorld
             if ((meets & (1u << layer)) != 0)
             {
                 var items = grid.items;
-                for (int i = s0; i < s1 - 1; i++)
-                {
-                    ref var ei = ref items[i];
-                    for (int j = i + 1; j < s1; j++)
-                        if (Candidates(ref ei, ref items[j], reach)) TestEntries(ref ei, ref items[j]);
-                }
+                for (int i = s0; i < s1 - 1; i++) Against(ref items[i], i + 1, s1, reach);
                 int sheet = grid.CellSheet(c);
                 Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
                 Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach);
@@ -128,12 +125,48 @@ public sealed partial class PhysicsWorld
         if (other < 0) return;
         var items = grid.items;
         int n0 = grid.CellStart(other), n1 = grid.CellEnd(other);
-        for (int i = s0; i < s1; i++)
+        for (int i = s0; i < s1; i++) Against(ref items[i], n0, n1, reach);
+    }
+
+    /// <summary>
+    /// One entry against the entries <paramref name="j0"/> up to <paramref name="j1"/>, in order. Most are apart on
+    /// the ground plane, which four lanes at a time tell with the very sums the candidate filter works out.
+    /// </summary>
+    void Against(ref LevelGrid.Entry a, int j0, int j1, float reach)
+    {
+        var items = grid.items;
+        if (Vector128.IsHardwareAccelerated)
         {
-            ref var ei = ref items[i];
-            for (int j = n0; j < n1; j++)
-                if (Candidates(ref ei, ref items[j], reach)) TestEntries(ref ei, ref items[j]);
+            ref float minX = ref MemoryMarshal.GetArrayDataReference(grid.boxMinX);
+            ref float maxX = ref MemoryMarshal.GetArrayDataReference(grid.boxMaxX);
+            ref float minZ = ref MemoryMarshal.GetArrayDataReference(grid.boxMinZ);
+            ref float maxZ = ref MemoryMarshal.GetArrayDataReference(grid.boxMaxZ);
+            var aMinX = Vector128.Create(a.minX);
+            var aMaxX = Vector128.Create(a.maxX);
+            var aMinZ = Vector128.Create(a.minZ);
+            var aMaxZ = Vector128.Create(a.maxZ);
+            var r = Vector128.Create(reach);
+            for (int j = j0; j < j1; j += 4)
+            {
+                // The box arrays have room for a vector past the last entry; lanes past j1 are masked off.
+                nuint at = (nuint)j;
+                var apart = Vector128.GreaterThan(aMinX - Vector128.LoadUnsafe(ref maxX, at), r) |
+                            Vector128.GreaterThan(Vector128.LoadUnsafe(ref minX, at) - aMaxX, r) |
+                            Vector128.GreaterThan(aMinZ - Vector128.LoadUnsafe(ref maxZ, at), r) |
+                            Vector128.GreaterThan(Vector128.LoadUnsafe(ref minZ, at) - aMaxZ, r);
+                uint near = ~apart.ExtractMostSignificantBits() & 0xFu;
+                int left = j1 - j;
+                if (left < 4) near &= (1u << left) - 1;
+                for (; near != 0; near &= near - 1)
+                {
+                    int k = j + System.Numerics.BitOperations.TrailingZeroCount(near);
+                    if (Candidates(ref a, ref items[k], reach)) TestEntries(ref a, ref items[k]);
+                }
+            }
+            return;
         }
+        for (int j = j0; j < j1; j++)
+            if (Candidates(ref a, ref items[j], reach)) TestEntries(ref a, ref items[j]);
     }
 
     /// <summary>The cheap filters on two grid entries: another body or none, not both static, boxes within reach.</summary>

@@ -14,13 +14,13 @@ public class CrowdStructureTests : PhysicsFixture
     readonly System.Random rng = new(11);
 
     /// <summary>Triggers from tiny to huge on four layers, some as pairs of cells on one kinematic body.</summary>
-    void Crowd(int count)
+    void Crowd(int count, float span = 60f)
     {
         for (int i = 0; i < count; i++)
         {
             float r = i % 50 == 0 ? 12f + 20f * rng.NextSingle() : i % 9 == 0 ? 1f + 3f * rng.NextSingle()
                 : 0.1f + 0.4f * rng.NextSingle();
-            var at = new Vector3(60f * rng.NextSingle() - 30f, 0.5f * rng.NextSingle(), 60f * rng.NextSingle() - 30f);
+            var at = new Vector3(span * (rng.NextSingle() - 0.5f), 0.5f * rng.NextSingle(), span * (rng.NextSingle() - 0.5f));
             int layer = 4 + i % 4;
             if (i % 7 == 0)
             {
@@ -99,6 +99,172 @@ public class CrowdStructureTests : PhysicsFixture
             // Small moves, then teleports, then a shape that grows past its level.
             Scramble(0.3f, round < 3 ? 1f : 25f);
             if (round == 4) Get<SphereCollider>(things[5]).radius = 30f;
+        }
+    }
+
+    /// <summary>
+    /// Cells are found through a table over a sheet's rectangle when its cells fill it well, and through the hash
+    /// when they are scattered: clusters with outliers far away switch sheets between the two, and the pairs stay
+    /// exactly those of testing everything.
+    /// </summary>
+    [Fact]
+    public void Clusters_and_far_outliers_give_exactly_the_overlapping_pairs_as_sheets_turn_sparse_and_dense()
+    {
+        Crowd(300, span: 14f);
+        var held = Book();
+        for (int round = 0; round < 8; round++)
+        {
+            // Odd rounds send a few of one layer's shapes far out (its sheet turns sparse), even ones bring them back.
+            for (int i = 0; i < things.Count; i++)
+            {
+                var t = things[i];
+                if (t.layer != 4 + round % 4 || i % 13 != 0) continue;
+                float far = round % 2 == 1 ? 5e4f * (1 + i % 3) : 0f;
+                var p = t.transform.position;
+                t.transform.position = new Vector3(far == 0 ? 14f * rng.NextSingle() - 7f : (i % 2 == 0 ? far : -far),
+                    p.Y, far == 0 ? 14f * rng.NextSingle() - 7f : p.Z);
+            }
+            // And two shapes meet out there, on a cell of their own.
+            if (round == 3)
+            {
+                things[1].transform.position = new Vector3(-7e4f, 0, 0);
+                things[2].transform.position = new Vector3(-7e4f + 0.1f, 0, 0);
+            }
+            Step();
+            var expected = Expected();
+            Assert.True(expected.Count > 100, $"scene too sparse: {expected.Count}");
+            Assert.Equal(expected.Count, world.physics.activePairCount);
+            Assert.True(expected.SetEquals(held), $"round {round}: {expected.Except(held).Count()} missing, {held.Except(expected).Count()} extra");
+        }
+    }
+
+    /// <summary>
+    /// A body pushed out of a wall across a cell border is still found by a query touching its far side, right after
+    /// the step, though the grid lists it in the cell it came from.
+    /// </summary>
+    [Fact]
+    public void A_query_right_after_a_push_across_a_cell_border_finds_the_pushed_body()
+    {
+        var wall = Sphere("wall", new Vector3(-50, 0, 0), record: false);
+        var ball = Sphere("ball", new Vector3(50, 0, 0), body: true, record: false);
+        Get<Rigidbody>(ball).useGravity = false;
+        // Bystanders far off, so the query goes through the grid rather than through every collider.
+        for (int i = 0; i < 40; i++) Sphere("by" + i, new Vector3(0, 0, 100 + 2 * i), record: false);
+        Step();
+        float edge = world.physics.lastCellSize;
+        // The ball sits just short of a border; the wall overlaps it by a tenth and pushes it over.
+        float border = 3 * edge;
+        wall.transform.position = new Vector3(border - 0.01f - 0.9f, 0, 0);
+        ball.transform.position = new Vector3(border - 0.01f, 0, 0);
+        Step();
+        float x = ball.transform.position.X;
+        Assert.InRange(x, border + 0.05f, border + 0.15f);
+        var found = new List<Collider>();
+        world.physics.OverlapSphere(new Vector3(x + 0.5f + 0.009f, 0, 0), 0.01f, found);
+        Assert.Equal(new Collider[] { Get<SphereCollider>(ball) }, found);
+    }
+
+    /// <summary>
+    /// A packed crowd of resting bodies with one to three solid cells (spheres, and now and then a box), a few static
+    /// balls, listeners on some bodies and a layer that does not meet itself: one step pushes every body by what
+    /// testing every pair says, keeps exactly the contacts somebody hears and counts the rest as quiet.
+    /// </summary>
+    [Fact]
+    public void A_packed_solid_crowd_is_pushed_apart_as_testing_every_pair_says()
+    {
+        world.physics.SetLayerCollision(3, 3, false);
+        var cells = new List<Collider>();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 400; i++)
+        {
+            var at = new Vector3(16f * rng.NextSingle() - 8f, 0.2f * rng.NextSingle(), 16f * rng.NextSingle() - 8f);
+            int layer = i % 5 == 0 ? 3 : 0;
+            var go = new GameObject("body" + i, layer).At(at).With<Rigidbody>(b =>
+            {
+                b.useGravity = false;
+                b.mass = 0.5f + 1.5f * rng.NextSingle();
+            });
+            if (i % 4 == 0) go.With<ContactRecorder>(r => r.journal = journal);
+            int count = 1 + i % 3;
+            for (int k = 0; k < count; k++)
+            {
+                var cell = new GameObject("cell" + i + "_" + k, layer)
+                    .At(new Vector3(0.7f * k, 0, 0.3f * (k % 2)));
+                if (i % 10 == 7 && k == 0) cell.With<BoxCollider>(c => c.size = new Vector3(0.8f, 0.6f, 0.5f));
+                else cell.With<SphereCollider>(c => c.radius = 0.3f + 0.3f * rng.NextSingle());
+                go.WithChild(cell);
+            }
+            world.Add(go);
+            bodies.Add(Get<Rigidbody>(go));
+            for (int k = 0; k < count; k++) cells.Add(go.transform.GetChild(k).gameObject.GetComponent<Collider>()!);
+        }
+        for (int i = 0; i < 20; i++)
+            cells.Add(Get<SphereCollider>(Sphere("post" + i, new Vector3(16f * rng.NextSingle() - 8f, 0, 16f * rng.NextSingle() - 8f),
+                radius: 0.5f, record: false)));
+
+        // A first step gathers who listens to what; the second is checked, from rest.
+        Step();
+        foreach (var body in bodies) body.velocity = Vector3.Zero;
+
+        // Every pair tested with every other, the lower id first as the physics orders them.
+        var before = bodies.ToDictionary(b => b, b => b.transform.position);
+        var expected = bodies.ToDictionary(b => b, b => b.transform.position);
+        int heard = 0, heardNear = 0, quiet = 0;
+        bool Hears(Collider c) => c.GetComponent<ContactRecorder>() is not null ||
+                                  c.attachedRigidbody?.GetComponent<ContactRecorder>() is not null;
+        for (int i = 0; i < cells.Count; i++)
+            for (int j = i + 1; j < cells.Count; j++)
+            {
+                var (a, b) = cells[i].id < cells[j].id ? (cells[i], cells[j]) : (cells[j], cells[i]);
+                var ra = a.attachedRigidbody;
+                var rb = b.attachedRigidbody;
+                if (ra == rb) continue;
+                if (!world.physics.GetLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+                var da = new ShapeData();
+                var db = new ShapeData();
+                a.ComputeWorldShape(ref da);
+                b.ComputeWorldShape(ref db);
+                float depth = ContactTests.Test(in da, in db, out var normal, out _);
+                bool listened = Hears(a) || Hears(b);
+                // A heard contact of the first step holds while the gap stays under the release gap.
+                if (listened && depth > -world.physics.contactRelease) heardNear++;
+                if (depth <= 0f) continue;
+                if (listened) heard++;
+                else quiet++;
+                float wa = ra?.inverseMass ?? 0f, wb = rb?.inverseMass ?? 0f;
+                var shift = normal * (depth / (wa + wb));
+                if (ra is not null) expected[ra] -= shift * wa;
+                if (rb is not null) expected[rb] += shift * wb;
+            }
+
+        Step();
+        Assert.True(quiet > 300 && heard > 100, $"crowd too loose: {quiet} quiet, {heard} heard");
+        Assert.Equal(quiet, world.physics.quietContactCount);
+        Assert.InRange(world.physics.activePairCount, heard, heardNear);
+        int moved = 0;
+        foreach (var body in bodies)
+        {
+            var now = body.transform.position;
+            Assert.True(Vector3.Distance(expected[body], now) < 1e-4f,
+                $"{body.name} at {now}, expected {expected[body]} (from {before[body]})");
+            if (now != before[body]) moved++;
+        }
+        Assert.True(moved > 200, $"only {moved} bodies moved");
+
+        // Queries right after the pushes (small ones and big ones) find what testing every shape finds.
+        var found = new List<Collider>();
+        for (int q = 0; q < 300; q++)
+        {
+            var at = new Vector3(18f * rng.NextSingle() - 9f, 0.1f, 18f * rng.NextSingle() - 9f);
+            float radius = q % 3 == 0 ? 0.05f : 0.2f + 1.5f * rng.NextSingle();
+            world.physics.OverlapSphere(at, radius, found);
+            var want = cells.Where(c =>
+            {
+                var d = new ShapeData();
+                c.ComputeWorldShape(ref d);
+                return ContactTests.SphereVersus(at, radius, in d) >= 0f;
+            }).ToHashSet();
+            Assert.True(want.SetEquals(found), $"query {q} at {at} r {radius}: {want.Except(found).Count()} missed, {found.Except(want).Count()} extra");
         }
     }
 

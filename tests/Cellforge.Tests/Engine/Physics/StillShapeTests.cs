@@ -9,34 +9,62 @@ namespace Cellforge.Tests.Engine.Physics;
 /// </summary>
 public class StillShapeTests : PhysicsFixture
 {
-    public static TheoryData<string, string[]> Changes => new()
+    static readonly (string change, string[] seen)[] cases =
     {
         // The zone and the ball start 3 apart, out of reach of each other.
-        { "grow", new[] { "zone:enter:ball", "ball:enter:zone" } },
-        { "centre", new[] { "zone:enter:ball", "ball:enter:zone" } },
-        { "layer", new[] { "zone:exit:ball", "ball:exit:zone" } },
-        { "matrix", new[] { "zone:exit:ball", "ball:exit:zone" } },
-        { "solid", new[] { "zone:exit:ball", "ball:exit:zone", "zone:hit:ball", "ball:hit:zone" } },
+        ("grow", new[] { "zone:enter:ball", "ball:enter:zone" }),
+        ("centre", new[] { "zone:enter:ball", "ball:enter:zone" }),
+        ("ball grows", new[] { "zone:enter:ball", "ball:enter:zone" }),
+        ("ball shifts", new[] { "zone:enter:ball", "ball:enter:zone" }),
+        ("layer", new[] { "zone:exit:ball", "ball:exit:zone" }),
+        ("matrix", new[] { "zone:exit:ball", "ball:exit:zone" }),
+        ("solid", new[] { "zone:exit:ball", "ball:exit:zone", "zone:hit:ball", "ball:hit:zone" }),
     };
+
+    /// <summary>Each change on a resting ball, and on one that moves a hair every step (its pose is read anew).</summary>
+    public static TheoryData<string, bool, string[]> Changes
+    {
+        get
+        {
+            var data = new TheoryData<string, bool, string[]>();
+            foreach (var (change, seen) in cases)
+            {
+                data.Add(change, false, seen);
+                data.Add(change, true, seen);
+            }
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_to_a_resting_shape_takes_effect_at_the_next_step(string change, string[] seen)
+    public void A_change_to_a_resting_shape_takes_effect_at_the_next_step(string change, bool jiggling, string[] seen)
     {
         var zone = Sphere("zone", Vector3.Zero, radius: 1f, trigger: true);
-        var ball = Sphere("ball", new Vector3(change is "grow" or "centre" ? 3f : 1.2f, 0, 0), body: true);
-        Step(3);
+        var ball = Sphere("ball", new Vector3(change is "grow" or "centre" or "ball grows" or "ball shifts" ? 3f : 1.2f, 0, 0), body: true);
+        int steps = 0;
+        void Next()
+        {
+            if (jiggling) ball.transform.position += new Vector3(0, (steps++ % 2 == 0 ? 1 : -1) * 1e-3f, 0);
+            Step();
+        }
+        for (int i = 0; i < 3; i++) Next();
         Drain();
         switch (change)
         {
             case "grow": Get<SphereCollider>(zone).radius = 2.6f; break;
             case "centre": Get<SphereCollider>(zone).center = new Vector3(2f, 0, 0); break;
+            case "ball grows": Get<SphereCollider>(ball).radius = 2.5f; break;
+            case "ball shifts": Get<SphereCollider>(ball).center = new Vector3(-1.8f, 0, 0); break;
             case "layer": ball.layer = 5; world.physics.SetLayerCollision(5, 0, false); break;
             case "matrix": world.physics.SetLayerCollision(0, 0, false); break;
             case "solid": Get<SphereCollider>(zone).isTrigger = false; break;
         }
-        Step();
+        Next();
         Assert.Equal(seen, Drain());
+        // And it lasts: later steps read the changed shape too.
+        for (int i = 0; i < 3; i++) Next();
+        Assert.Empty(Drain());
     }
 
     [Fact]
@@ -65,6 +93,18 @@ public class StillShapeTests : PhysicsFixture
         rb.useGravity = false;
         Step();
         Assert.True(ball.transform.position.X > 1.45f, $"pushed out to {ball.transform.position.X}");
+
+        // A body that comes under a collider moving anyway is seen as well.
+        var drifter = Sphere("drifter", new Vector3(0, 0, 1.2f), record: false);
+        for (int i = 0; i < 2; i++)
+        {
+            drifter.transform.position += new Vector3(0, 1e-3f, 0);
+            Step();
+        }
+        drifter.AddComponent<Rigidbody>().useGravity = false;
+        drifter.transform.position += new Vector3(0, 1e-3f, 0);
+        Step();
+        Assert.True(drifter.transform.position.Z > 1.45f, $"pushed out to {drifter.transform.position.Z}");
 
         // Pressed back in, a kinematic body stays where it is put.
         rb.isKinematic = true;
