@@ -28,12 +28,8 @@ internal static class LitShader
         }
         """;
 
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        layout(location = 8) in mat4 instanceTransform;
-
+    // What both lit vertex shaders hand the lit fragment shader, declared once so the two always match it.
+    const string LitOutputs = """
         uniform mat4 mvp;
 
         out vec3 fragPosition;
@@ -41,7 +37,15 @@ internal static class LitShader
         flat out vec4 fragTint;
         flat out float fragAlpha;
 
-        """ + UnpackTint + """
+        """ + UnpackTint;
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+
+        """ + LitOutputs + """
 
         void main()
         {
@@ -73,14 +77,7 @@ internal static class LitShader
         in vec3 vertexNormal;
         layout(location = 8) in vec4 vertexTint;
 
-        uniform mat4 mvp;
-
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        flat out vec4 fragTint;
-        flat out float fragAlpha;
-
-        """ + UnpackTint + """
+        """ + LitOutputs + """
 
         void main()
         {
