@@ -76,6 +76,19 @@ public static class WorldBench
             double growth = ratios[GrowthRounds / 2];
             report("world_sim_growth_800_1600", growth, "ratio");
             Goal(report, "world_sim_growth_800_1600", growth, GrowthGoal, "ratio");
+
+            // Not a goal: the same growth with the 1600 crowd given twice the ground (spawn ring, jump range and
+            // first placement widened by the square root of two), so it is as dense as the 800 one. Tells how much
+            // of the growth is the engine and how much the fuller crowd's extra contacts and kills.
+            for (int r = 0; r < GrowthRounds; r++)
+            {
+                Measure(800, 800, 0, out double again800, out _, out _, out _);
+                Measure(1600, 1600, 0, out double wide1600, out _, out _, out _, spread: MathF.Sqrt(2f));
+                ratios[r] = wide1600 / again800;
+                if (r == 0) ReportPhysicsCounts(report, "1600_even_density");
+            }
+            Array.Sort(ratios);
+            report("world_sim_growth_800_1600_even_density", ratios[GrowthRounds / 2], "ratio");
         }
         Measure(1000, 2000, 2000, out double crowd, out _, out _, out var crowdPhases);
         report("world_crowd_mean", crowd, "ms");
@@ -109,11 +122,12 @@ public static class WorldBench
     }
 
     static void Measure(int enemies, int pickups, int projectiles, out double mean, out double p99, out long bytes,
-        out FrameTimings phases, bool measureSteadyAllocation = false)
+        out FrameTimings phases, bool measureSteadyAllocation = false, float spread = 1f)
     {
         PlayField field = null!;
         using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = enemies },
-            w => field = new PlayField(Cellforge.GameScene.Build(w), enemies, pickups, enemies));
+            w => field = new PlayField(Cellforge.GameScene.Build(w), enemies, pickups, enemies, 4f * spread, 22f * spread));
+        field.location.spawnRange *= spread;
         var world = host.world;
         // Saved as the game's window saves: the store's syncs run on their own thread.
         host.store.writeInBackground = true;
