@@ -373,11 +373,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         // Everything is looked at afresh below, so moves until the grid is built need no tracking.
         trackMoves = false;
         ForgetMoves();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1, t2, t3, t4, t5, t6;
         try
         {
             Integrate(dt);
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             UpdateShapes();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
+            t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         finally
         {
@@ -385,10 +389,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         }
         quietContacts = 0;
         FindPairs();
+        t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         lastQuietContacts = quietContacts;
         ApplyPushes();
+        t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndStalePairs();
+        t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
+        phaseTicks[0] += t1 - t0; phaseTicks[1] += t2 - t1; phaseTicks[2] += t3 - t2; phaseTicks[3] += t4 - t3;
+        phaseTicks[4] += t5 - t4; phaseTicks[5] += t6 - t5; phaseTicks[6]++;
     }
 
     void Integrate(float dt)
@@ -628,8 +637,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     /// <summary>Forgets every collider, body, pair and queued message; the world calls it when it is disposed.</summary>
+    internal readonly long[] phaseTicks = new long[7];
+
     internal void Clear()
     {
+        if (Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_PHASES") == "1" && phaseTicks[6] > 100)
+        {
+            double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / phaseTicks[6];
+            Console.Error.WriteLine($"phases ms: integrate {phaseTicks[0] * k:F3} shapes {phaseTicks[1] * k:F3} build {phaseTicks[2] * k:F3} pairs {phaseTicks[3] * k:F3} pushes {phaseTicks[4] * k:F3} stale {phaseTicks[5] * k:F3} pieces {lastPieceCount} wait {waitTicks * k:F3} hits {hitTotal / (double)phaseTicks[6]:F0} tests {shapeTests / (double)phaseTicks[6]:F0}");
+        }
         ClearPairs();
         for (int i = 0; i < shapeCount; i++)
         {

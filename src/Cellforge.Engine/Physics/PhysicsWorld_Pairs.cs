@@ -23,46 +23,89 @@ public sealed partial class PhysicsWorld
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
+    /// <summary>Where the pair loops hand a candidate that passed the cheap filters.</summary>
+    interface IPairSink
+    {
+        void Meet(PhysicsWorld world, ref LevelGrid.Entry a, ref LevelGrid.Entry b);
+    }
+
+    /// <summary>Tests and settles each candidate at once, on the stepping thread.</summary>
+    struct SettleAtOnce : IPairSink
+    {
+        public void Meet(PhysicsWorld world, ref LevelGrid.Entry a, ref LevelGrid.Entry b) => world.TestEntries(ref a, ref b);
+    }
+
+    /// <summary>One sheet's run of entries that look up bigger shapes on the coarser levels.</summary>
+    struct UpwardRun
+    {
+        public int start, end;
+        public uint mask;
+        public ulong coarser;
+    }
+
+    UpwardRun[] upwardRuns = new UpwardRun[16];
+    int upwardRunCount;
+
     void FindPairs()
     {
         stepRelease = ReleaseGap();
-        var levelLayers = grid.levelLayers;
         float reach = 2f * MathF.Max(0f, contactOffset);
-
-        // Shapes on one level meet in their own cell or in a neighbouring one. On its own sheet a cell looks at
-        // itself and four of its eight neighbours, so every pair of cells is looked at once; on the sheet of a
-        // higher layer it meets, it looks at all nine.
-        int cells = grid.cells;
-        for (int c = 0; c < cells; c++)
+        ListUpwardRuns();
+        if (UseHelpers())
         {
-            int level = grid.CellLevel(c), layer = grid.CellLayer(c);
-            uint meets = layerMasks[layer] & levelLayers[level];
-            if (meets == 0) continue;
-            int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
-            int cx = grid.CellX(c), cz = grid.CellZ(c);
-            if ((meets & (1u << layer)) != 0)
-            {
-                var items = grid.items;
-                for (int i = s0; i < s1 - 1; i++) Against(ref items[i], i + 1, s1, reach);
-                int sheet = grid.CellSheet(c);
-                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
-                Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach);
-                Neighbours(s0, s1, grid.Find(sheet, cx, cz + 1), reach);
-                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz + 1), reach);
-            }
-            for (uint higher = meets & ~((2u << layer) - 1); higher != 0; higher &= higher - 1)
-            {
-                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(higher));
-                for (int dz = -1; dz <= 1; dz++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        Neighbours(s0, s1, grid.Find(sheet, cx + dx, cz + dz), reach);
-            }
+            FindPairsShared(reach);
+            return;
         }
-
-        // A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets. Sheets
-        // whose layer meets nothing above are passed over whole.
-        ulong occupied = grid.occupied;
+        var sink = new SettleAtOnce();
+        for (int c = 0, cells = grid.cells; c < cells; c++) ScanCell(c, reach, ref sink);
         var listed = grid.levelItems;
+        for (int r = 0; r < upwardRunCount; r++)
+        {
+            ref var run = ref upwardRuns[r];
+            for (int k = run.start; k < run.end; k++) Upward(ref listed[k], run.mask, run.coarser, reach, ref sink);
+        }
+    }
+
+    /// <summary>
+    /// Shapes on one level meet in their own cell or in a neighbouring one. On its own sheet a cell looks at itself
+    /// and four of its eight neighbours, so every pair of cells is looked at once; on the sheet of a higher layer it
+    /// meets, it looks at all nine.
+    /// </summary>
+    void ScanCell<TSink>(int c, float reach, ref TSink sink) where TSink : struct, IPairSink
+    {
+        int level = grid.CellLevel(c), layer = grid.CellLayer(c);
+        uint meets = layerMasks[layer] & grid.levelLayers[level];
+        if (meets == 0) return;
+        int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
+        int cx = grid.CellX(c), cz = grid.CellZ(c);
+        if ((meets & (1u << layer)) != 0)
+        {
+            var items = grid.items;
+            for (int i = s0; i < s1 - 1; i++) Against(ref items[i], i + 1, s1, reach, ref sink);
+            int sheet = grid.CellSheet(c);
+            Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach, ref sink);
+            Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach, ref sink);
+            Neighbours(s0, s1, grid.Find(sheet, cx, cz + 1), reach, ref sink);
+            Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz + 1), reach, ref sink);
+        }
+        for (uint higher = meets & ~((2u << layer) - 1); higher != 0; higher &= higher - 1)
+        {
+            int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(higher));
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    Neighbours(s0, s1, grid.Find(sheet, cx + dx, cz + dz), reach, ref sink);
+        }
+    }
+
+    /// <summary>
+    /// A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets. Sheets whose
+    /// layer meets nothing above are passed over whole.
+    /// </summary>
+    void ListUpwardRuns()
+    {
+        upwardRunCount = 0;
+        ulong occupied = grid.occupied;
+        var levelLayers = grid.levelLayers;
         for (ulong levels = occupied; levels != 0; levels &= levels - 1)
         {
             int level = System.Numerics.BitOperations.TrailingZeroCount(levels);
@@ -76,14 +119,19 @@ public sealed partial class PhysicsWorld
                 uint mask = layerMasks[layer];
                 if ((mask & above) == 0) continue;
                 int sheet = LevelGrid.Sheet(level, layer);
-                for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                    Upward(ref listed[k], mask, coarser, reach);
+                if (grid.SheetCount(sheet) == 0) continue;
+                if (upwardRunCount == upwardRuns.Length) Array.Resize(ref upwardRuns, upwardRunCount * 2);
+                upwardRuns[upwardRunCount++] = new UpwardRun
+                {
+                    start = grid.SheetStart(sheet), end = grid.SheetEnd(sheet), mask = mask, coarser = coarser,
+                };
             }
         }
     }
 
     /// <summary>One shape against the coarser sheets of the layers it meets.</summary>
-    void Upward(ref LevelGrid.Entry d, uint mask, ulong coarser, float reach)
+    void Upward<TSink>(ref LevelGrid.Entry d, uint mask, ulong coarser, float reach, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         var levelLayers = grid.levelLayers;
         var listed = grid.levelItems;
@@ -104,7 +152,7 @@ public sealed partial class PhysicsWorld
                 {
                     // A thin sheet: its few shapes are quicker to go through than its cells.
                     for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                        if (Candidates(ref d, ref listed[k], reach)) TestEntries(ref d, ref listed[k]);
+                        if (Candidates(ref d, ref listed[k], reach)) sink.Meet(this, ref d, ref listed[k]);
                     continue;
                 }
                 for (int cz = z0; cz <= z1; cz++)
@@ -113,26 +161,27 @@ public sealed partial class PhysicsWorld
                         int cell = grid.Find(sheet, cx, cz);
                         if (cell < 0) continue;
                         for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
-                            if (Candidates(ref d, ref items[k], reach)) TestEntries(ref d, ref items[k]);
+                            if (Candidates(ref d, ref items[k], reach)) sink.Meet(this, ref d, ref items[k]);
                     }
             }
         }
     }
 
     /// <summary>Every pair between the entries of one cell and those of a neighbouring cell (-1: none there).</summary>
-    void Neighbours(int s0, int s1, int other, float reach)
+    void Neighbours<TSink>(int s0, int s1, int other, float reach, ref TSink sink) where TSink : struct, IPairSink
     {
         if (other < 0) return;
         var items = grid.items;
         int n0 = grid.CellStart(other), n1 = grid.CellEnd(other);
-        for (int i = s0; i < s1; i++) Against(ref items[i], n0, n1, reach);
+        for (int i = s0; i < s1; i++) Against(ref items[i], n0, n1, reach, ref sink);
     }
 
     /// <summary>
     /// One entry against the entries <paramref name="j0"/> up to <paramref name="j1"/>, in order. Most are apart on
     /// the ground plane, which four lanes at a time tell with the very sums the candidate filter works out.
     /// </summary>
-    void Against(ref LevelGrid.Entry a, int j0, int j1, float reach)
+    void Against<TSink>(ref LevelGrid.Entry a, int j0, int j1, float reach, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         var items = grid.items;
         if (Vector128.IsHardwareAccelerated)
@@ -160,13 +209,13 @@ public sealed partial class PhysicsWorld
                 for (; near != 0; near &= near - 1)
                 {
                     int k = j + System.Numerics.BitOperations.TrailingZeroCount(near);
-                    if (Candidates(ref a, ref items[k], reach)) TestEntries(ref a, ref items[k]);
+                    if (Candidates(ref a, ref items[k], reach)) sink.Meet(this, ref a, ref items[k]);
                 }
             }
             return;
         }
         for (int j = j0; j < j1; j++)
-            if (Candidates(ref a, ref items[j], reach)) TestEntries(ref a, ref items[j]);
+            if (Candidates(ref a, ref items[j], reach)) sink.Meet(this, ref a, ref items[j]);
     }
 
     /// <summary>The cheap filters on two grid entries: another body or none, not both static, boxes within reach.</summary>
@@ -186,22 +235,25 @@ public sealed partial class PhysicsWorld
     /// covers the rounding, so only pairs the exact test would pass over are settled here. In a packed crowd most
     /// candidates are neighbours' neighbours, and reading their shapes is what the pair loops would spend on them.
     /// </summary>
+    bool ClearlyApart(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
+    {
+        if (!a.sphere || !b.sphere) return false;
+        float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
+        float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
+        float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
+        float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
+        float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
+        float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
+        return dx * dx + dy * dy + dz * dz > reach * reach;
+    }
+
     void TestEntries(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
     {
-        if (a.sphere && b.sphere)
+        if (ClearlyApart(ref a, ref b))
         {
-            float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
-            float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
-            float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
-            float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
-            float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
-            float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
-            if (dx * dx + dy * dy + dz * dz > reach * reach)
-            {
-                // Counted as the shape test it stands for.
-                shapeTests++;
-                return;
-            }
+            // Counted as the shape test it stands for.
+            shapeTests++;
+            return;
         }
         TestPair(a.slot, b.slot);
     }
@@ -214,11 +266,26 @@ public sealed partial class PhysicsWorld
     {
         shapeTests++;
         if (shapes[slotA].id > shapes[slotB].id) (slotA, slotB) = (slotB, slotA);
+        float penetration = ContactTests.Test(in shapes[slotA], in shapes[slotB], out var normal, out var point);
+        Settle(slotA, slotB, penetration, normal, point);
+    }
+
+    /// <summary>
+    /// Whether a tested pair has anything left to settle: an overlap, or a solid gap small enough to hold a contact.
+    /// Everything else is passed over by <see cref="Settle"/> too.
+    /// </summary>
+    static bool WorthSettling(float penetration, bool trigger, float release) =>
+        !(penetration <= 0f) || (!trigger && penetration > -release);
+
+    /// <summary>
+    /// What follows a pair's shape test (<paramref name="slotA"/> holds the lower id): the pair set, messages and the
+    /// push apart. Reads and writes the pairs and bodies, so it always runs on the stepping thread, in pair order.
+    /// </summary>
+    void Settle(int slotA, int slotB, float penetration, Vector3 normal, Vector3 point)
+    {
         ref var a = ref shapes[slotA];
         ref var b = ref shapes[slotB];
         bool trigger = a.trigger | b.trigger;
-
-        float penetration = ContactTests.Test(in a, in b, out var normal, out var point);
         ulong key = PairKey(a.id, b.id);
         if (!trigger && !Heard(ref a, ref b, false))
         {
@@ -236,7 +303,7 @@ public sealed partial class PhysicsWorld
         }
         if (penetration <= 0f)
         {
-            if (trigger || penetration <= -ReleaseGap()) return;
+            if (trigger || penetration <= -stepRelease) return;
             // Apart by less than the release gap: an existing contact lives on, a new one has not started.
             if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairStamps[idx] = stamp;
             return;

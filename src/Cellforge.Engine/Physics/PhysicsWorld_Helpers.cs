@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Cellforge.Engine;
+
+/// <summary>
+/// The pair search of a big step shared with helper threads. The pair loops only read the grid and the shapes, so
+/// they are cut into pieces by the data alone (a run of cells or of upward entries); any thread tests a piece's
+/// candidates and writes down, in loop order, the pairs that have something to settle. The stepping thread then
+/// settles the pieces in order, each as soon as it is done, which gives exactly the pairs, pushes, messages and
+/// counts of the single-threaded loops, on any number of cores.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Threads that share a big step's pair search, the stepping thread included; 1 keeps every step on the
+    /// stepping thread. The result is the same either way. Small steps always stay on the stepping thread.
+    /// </summary>
+    public int workerCount
+    {
+        get => workerCountValue;
+        set
+        {
+            if (value < 1)
+            {
+                Log.Warning($"Physics.workerCount: {value} is below 1; using 1.");
+                value = 1;
+            }
+            workerCountValue = value;
+        }
+    }
+
+    int workerCountValue = DefaultWorkers();
+
+    /// <summary>
+    /// Grid entries below which the pair search stays on the stepping thread: handing out pieces costs more than it
+    /// saves in a scene of a few hundred shapes.
+    /// </summary>
+    internal int sharedMinEntries = 1536;
+
+    /// <summary>About how many grid entries one piece of the pair search covers.</summary>
+    internal int pieceEntries = 192;
+
+    /// <summary>The helper threads; tests give a world a pool of its own.</summary>
+    internal WorkerPool workers = WorkerPool.shared;
+
+    /// <summary>Pieces of the last step's pair search (0 when it stayed on one thread).</summary>
+    internal int lastPieceCount;
+
+    static int DefaultWorkers() =>
+        int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_WORKERS"), out int n) && n >= 1 ? n : Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    bool UseHelpers() =>
+        workerCountValue > 1 && workers.helperCount > 0 && grid.CellStart(grid.cells) >= sharedMinEntries;
+
+    /// <summary>A tested pair with something to settle, with its test's result.</summary>
+    struct Hit
+    {
+        public int slotA, slotB;
+        public float penetration;
+        public Vector3 normal, point;
+    }
+
+    /// <summary>One piece of the pair search: what it covers, and what its tests found.</summary>
+    sealed class Piece
+    {
+        public bool upward;
+        /// <summary>Cells, or entries of <see cref="run"/>'s sheet.</summary>
+        public int from, to, run;
+        public Hit[] hits = new Hit[64];
+        public int hitCount;
+        public long tests;
+    }
+
+    /// <summary>Tests each candidate and writes down the ones to settle; touches nothing but its piece.</summary>
+    struct WriteDown : IPairSink
+    {
+        public Piece piece;
+
+        public void Meet(PhysicsWorld world, ref LevelGrid.Entry a, ref LevelGrid.Entry b) => world.Probe(ref a, ref b, piece);
+    }
+
+    sealed class PairSearch : WorkerJob
+    {
+        public PhysicsWorld world = null!;
+        protected override void Execute(int item) => world.Search(world.pieces[item]!);
+    }
+
+    Piece?[] pieces = new Piece?[32];
+    PairSearch? pairSearch;
+    float searchReach;
+
+    internal long waitTicks, hitTotal;
+    void FindPairsShared(float reach)
+    {
+        searchReach = reach;
+        int count = CutPieces();
+        lastPieceCount = count;
+        var job = pairSearch ??= new PairSearch { world = this };
+        workers.Start(job, count, workerCountValue - 1);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                job.WaitFor(i);
+                waitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - w0;
+                if (job.failed) break;
+                var piece = pieces[i]!;
+                shapeTests += piece.tests;
+                hitTotal += piece.hitCount;
+                var hits = piece.hits;
+                for (int h = 0, n = piece.hitCount; h < n; h++)
+                {
+                    ref var hit = ref hits[h];
+                    Settle(hit.slotA, hit.slotB, hit.penetration, hit.normal, hit.point);
+                }
+            }
+        }
+        finally
+        {
+            workers.Finish(job);
+        }
+    }
+
+    /// <summary>Cuts the cells, then the upward runs, into pieces of about <see cref="pieceEntries"/> entries.</summary>
+    int CutPieces()
+    {
+        int size = Math.Max(1, pieceEntries), count = 0;
+        int cells = grid.cells;
+        for (int c = 0; c < cells;)
+        {
+            int from = c, entries = 0;
+            while (c < cells && entries < size)
+            {
+                entries += grid.CellEnd(c) - grid.CellStart(c);
+                c++;
+            }
+            var p = NextPiece(ref count);
+            p.upward = false;
+            p.from = from;
+            p.to = c;
+        }
+        for (int r = 0; r < upwardRunCount; r++)
+        {
+            ref var run = ref upwardRuns[r];
+            for (int k = run.start; k < run.end; k += size)
+            {
+                var p = NextPiece(ref count);
+                p.upward = true;
+                p.run = r;
+                p.from = k;
+                p.to = Math.Min(run.end, k + size);
+            }
+        }
+        return count;
+    }
+
+    Piece NextPiece(ref int count)
+    {
+        if (count == pieces.Length) Array.Resize(ref pieces, count * 2);
+        var p = pieces[count] ??= new Piece();
+        count++;
+        p.hitCount = 0;
+        p.tests = 0;
+        return p;
+    }
+
+    /// <summary>Runs one piece's loops; called on any thread.</summary>
+    void Search(Piece piece)
+    {
+        var sink = new WriteDown { piece = piece };
+        float reach = searchReach;
+        if (!piece.upward)
+        {
+            for (int c = piece.from; c < piece.to; c++) ScanCell(c, reach, ref sink);
+            return;
+        }
+        ref var run = ref upwardRuns[piece.run];
+        var listed = grid.levelItems;
+        for (int k = piece.from; k < piece.to; k++) Upward(ref listed[k], run.mask, run.coarser, reach, ref sink);
+    }
+
+    /// <summary>The test half of <see cref="TestEntries"/> and <see cref="TestPair"/>, read-only but for the piece.</summary>
+    void Probe(ref LevelGrid.Entry a, ref LevelGrid.Entry b, Piece piece)
+    {
+        piece.tests++;
+        if (ClearlyApart(ref a, ref b)) return;
+        int slotA = a.slot, slotB = b.slot;
+        if (shapes[slotA].id > shapes[slotB].id) (slotA, slotB) = (slotB, slotA);
+        ref var sa = ref shapes[slotA];
+        ref var sb = ref shapes[slotB];
+        float penetration = ContactTests.Test(in sa, in sb, out var normal, out var point);
+        if (!WorthSettling(penetration, sa.trigger | sb.trigger, stepRelease)) return;
+        if (piece.hitCount == piece.hits.Length) Array.Resize(ref piece.hits, piece.hitCount * 2);
+        ref var hit = ref piece.hits[piece.hitCount++];
+        hit.slotA = slotA;
+        hit.slotB = slotB;
+        hit.penetration = penetration;
+        hit.normal = normal;
+        hit.point = point;
+    }
+}
