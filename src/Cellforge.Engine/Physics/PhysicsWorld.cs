@@ -236,12 +236,17 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     internal void Register(Collider c)
     {
         if (c.registeredIn is not null) return;
-        if (shapeCount == shapes.Length) Array.Resize(ref shapes, shapes.Length * 2);
+        if (shapeCount == shapes.Length)
+        {
+            Array.Resize(ref shapes, shapes.Length * 2);
+            Array.Resize(ref pairHeads, shapes.Length);
+        }
         c.slot = shapeCount;
         c.registeredIn = this;
         c.bodyDirty = true;
         var t = c.transform;
         t.colliderRefs++;
+        pairHeads[shapeCount] = -1;
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
@@ -249,7 +254,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             stale = true,
             id = c.id,
             gridSlot = -1,
-            pairHead = -1,
             hearsEpoch = PhysicsHooks.listenersEpoch - 1,
             transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (s != last)
         {
             shapes[s] = shapes[last];
+            pairHeads[s] = pairHeads[last];
             var other = shapes[s].collider;
             other.slot = s;
             PairsMoved(last, s);
@@ -272,6 +277,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             NoteMoved(other.transform);
         }
         shapes[last] = default;
+        pairHeads[last] = -1;
         c.slot = -1;
         c.registeredIn = null;
         c.transform.colliderRefs--;

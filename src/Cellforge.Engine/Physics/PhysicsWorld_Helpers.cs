@@ -57,7 +57,11 @@ public sealed partial class PhysicsWorld
     {
         public int slotA, slotB;
         public float penetration;
+        /// <summary>A solid contact nobody hears, as the shapes' listener layers already said: only a push.</summary>
+        public bool quiet;
         public Vector3 normal, point;
+        public ulong key;
+        public Rigidbody? bodyA, bodyB;
     }
 
     /// <summary>One piece of the pair search: what it covers, and what its tests found.</summary>
@@ -88,11 +92,14 @@ public sealed partial class PhysicsWorld
     Piece?[] pieces = new Piece?[32];
     PairSearch? pairSearch;
     float searchReach;
+    int searchEpoch, searchAttached;
 
     internal long waitTicks, hitTotal;
     void FindPairsShared(float reach)
     {
         searchReach = reach;
+        searchEpoch = PhysicsHooks.listenersEpoch;
+        searchAttached = GameObject.componentsAttached;
         int count = CutPieces();
         lastPieceCount = count;
         var job = pairSearch ??= new PairSearch { world = this };
@@ -112,7 +119,8 @@ public sealed partial class PhysicsWorld
                 for (int h = 0, n = piece.hitCount; h < n; h++)
                 {
                     ref var hit = ref hits[h];
-                    Settle(hit.slotA, hit.slotB, hit.penetration, hit.normal, hit.point);
+                    if (hit.quiet) SettleQuiet(hit.slotA, hit.slotB, hit.key, hit.bodyA, hit.bodyB, hit.penetration, hit.normal);
+                    else Settle(hit.slotA, hit.slotB, hit.penetration, hit.normal, hit.point);
                 }
             }
         }
@@ -190,7 +198,8 @@ public sealed partial class PhysicsWorld
         ref var sa = ref shapes[slotA];
         ref var sb = ref shapes[slotB];
         float penetration = ContactTests.Test(in sa, in sb, out var normal, out var point);
-        if (!WorthSettling(penetration, sa.trigger | sb.trigger, stepRelease)) return;
+        bool trigger = sa.trigger | sb.trigger;
+        if (!WorthSettling(penetration, trigger, stepRelease)) return;
         if (piece.hitCount == piece.hits.Length) Array.Resize(ref piece.hits, piece.hitCount * 2);
         ref var hit = ref piece.hits[piece.hitCount++];
         hit.slotA = slotA;
@@ -198,5 +207,14 @@ public sealed partial class PhysicsWorld
         hit.penetration = penetration;
         hit.normal = normal;
         hit.point = point;
+        hit.key = PairKey(sa.id, sb.id);
+        hit.bodyA = sa.body;
+        hit.bodyB = sb.body;
+        // Listener layers gathered earlier and still current answer who hears it; otherwise the settling does.
+        hit.quiet = !trigger && HearingCurrent(in sa) && HearingCurrent(in sb) &&
+                    ((sa.hearsCollision & sb.layerBit) | (sb.hearsCollision & sa.layerBit)) == 0;
     }
+
+    bool HearingCurrent(in ShapeData d) =>
+        d.hearsEpoch == searchEpoch && d.hearsAttached == searchAttached && d.hearsBody == d.body;
 }

@@ -7,6 +7,11 @@ namespace Cellforge.Engine;
 public sealed partial class PhysicsWorld
 {
     ActivePair[] pairs = new ActivePair[256];
+    /// <summary>
+    /// Per shape slot, the first of its active pairs (-1 for none); the pairs link to each other per side. Apart from
+    /// the shapes, so settling a crowd's contacts reads a few kilobytes instead of every shape again.
+    /// </summary>
+    int[] pairHeads = new int[64];
     /// <summary>The step each pair was last seen in, apart from the pairs so the sweep for stale ones stays small.</summary>
     int[] pairStamps = new int[256];
     readonly List<Rigidbody> pushed = new();
@@ -278,6 +283,23 @@ public sealed partial class PhysicsWorld
         !(penetration <= 0f) || (!trigger && penetration > -release);
 
     /// <summary>
+    /// A solid contact nobody hears is only pushed apart, never kept: in a packed crowd these are nearly all contacts,
+    /// and most begin and end within a step or two. One kept from when somebody listened lives on.
+    /// </summary>
+    void SettleQuiet(int slotA, int slotB, ulong key, Rigidbody? bodyA, Rigidbody? bodyB, float penetration,
+        Vector3 normal)
+    {
+        if (pairHeads[slotA] >= 0 && pairHeads[slotB] >= 0 && penetration > -stepRelease &&
+            pairIndex.TryGetValue(key, out int held) && !pairs[held].trigger)
+            pairStamps[held] = stamp;
+        if (penetration > 0f)
+        {
+            quietContacts++;
+            PushApart(bodyA, bodyB, normal, penetration);
+        }
+    }
+
+    /// <summary>
     /// What follows a pair's shape test (<paramref name="slotA"/> holds the lower id): the pair set, messages and the
     /// push apart. Reads and writes the pairs and bodies, so it always runs on the stepping thread, in pair order.
     /// </summary>
@@ -289,16 +311,7 @@ public sealed partial class PhysicsWorld
         ulong key = PairKey(a.id, b.id);
         if (!trigger && !Heard(ref a, ref b, false))
         {
-            // A solid contact nobody hears is only pushed apart, never kept: in a packed crowd these are nearly all
-            // contacts, and most begin and end within a step or two. One kept from when somebody listened lives on.
-            if (a.pairHead >= 0 && b.pairHead >= 0 && penetration > -stepRelease &&
-                pairIndex.TryGetValue(key, out int held) && !pairs[held].trigger)
-                pairStamps[held] = stamp;
-            if (penetration > 0f)
-            {
-                quietContacts++;
-                PushApart(ref a, ref b, normal, penetration);
-            }
+            SettleQuiet(slotA, slotB, key, a.body, b.body, penetration, normal);
             return;
         }
         if (penetration <= 0f)
@@ -321,7 +334,7 @@ public sealed partial class PhysicsWorld
         }
         else StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
 
-        if (!trigger) PushApart(ref a, ref b, normal, penetration);
+        if (!trigger) PushApart(a.body, b.body, normal, penetration);
     }
 
     void StartPair(ulong key, int slotA, int slotB, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point,
@@ -364,10 +377,8 @@ public sealed partial class PhysicsWorld
     static Vector3 VelocityOf(Rigidbody? rb) => rb is null ? Vector3.Zero : rb.velocityValue;
 
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
-    void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
+    void PushApart(Rigidbody? bodyA, Rigidbody? bodyB, Vector3 normal, float penetration)
     {
-        var bodyA = a.body;
-        var bodyB = b.body;
         float wa = bodyA is null ? 0f : bodyA.inverseMass, wb = bodyB is null ? 0f : bodyB.inverseMass, w = wa + wb;
         if (w <= 0f) return;
         var shift = normal * (penetration / w);
@@ -444,14 +455,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        ref var d = ref shapes[c.slot];
-        while (d.pairHead >= 0) RemovePairAt(d.pairHead, queueExit: true);
+        while (pairHeads[c.slot] >= 0) RemovePairAt(pairHeads[c.slot], queueExit: true);
     }
 
     /// <summary>A shape moved from slot <paramref name="from"/> to <paramref name="to"/>: its pairs follow.</summary>
     void PairsMoved(int from, int to)
     {
-        for (int i = shapes[to].pairHead; i >= 0;)
+        for (int i = pairHeads[to]; i >= 0;)
         {
             ref var p = ref pairs[i];
             if (p.slotA == from)
@@ -504,8 +514,8 @@ public sealed partial class PhysicsWorld
     void Link(int i)
     {
         ref var p = ref pairs[i];
-        ref int headA = ref shapes[p.slotA].pairHead;
-        ref int headB = ref shapes[p.slotB].pairHead;
+        ref int headA = ref pairHeads[p.slotA];
+        ref int headB = ref pairHeads[p.slotB];
         p.prevA = p.prevB = -1;
         p.nextA = headA;
         if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = i;
@@ -518,16 +528,16 @@ public sealed partial class PhysicsWorld
     void Unlink(int i)
     {
         ref var p = ref pairs[i];
-        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else shapes[p.slotA].pairHead = p.nextA;
+        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else pairHeads[p.slotA] = p.nextA;
         if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = p.prevA;
-        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else shapes[p.slotB].pairHead = p.nextB;
+        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else pairHeads[p.slotB] = p.nextB;
         if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = p.prevB;
     }
 
     /// <summary>A pair moved to index <paramref name="i"/>: its neighbours on one side point at the new index.</summary>
     void Relink(int i, int slot, int prev, int next)
     {
-        if (prev >= 0) NextOf(prev, slot) = i; else shapes[slot].pairHead = i;
+        if (prev >= 0) NextOf(prev, slot) = i; else pairHeads[slot] = i;
         if (next >= 0) PrevOf(next, slot) = i;
     }
 
@@ -535,8 +545,8 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < pairCount; i++)
         {
-            shapes[pairs[i].slotA].pairHead = -1;
-            shapes[pairs[i].slotB].pairHead = -1;
+            pairHeads[pairs[i].slotA] = -1;
+            pairHeads[pairs[i].slotB] = -1;
         }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;
