@@ -217,4 +217,88 @@ public sealed partial class PhysicsWorld
 
     bool HearingCurrent(in ShapeData d) =>
         d.hearsEpoch == searchEpoch && d.hearsAttached == searchAttached && d.hearsBody == d.body;
+
+    /// <summary>
+    /// Per shape slot during a shared refresh: the size step of the shape's grid size, or one of the marks below.
+    /// Compact, so the stepping thread counts the sizes without reading the shapes the helpers just wrote.
+    /// </summary>
+    int[] shapeSteps = new int[64];
+    const int RefreshLater = int.MinValue, Unusable = int.MinValue + 1, UnusableUntold = int.MinValue + 2;
+    ShapeRefresh? shapeRefresh;
+    float refreshReach;
+
+    sealed class ShapeRefresh : WorkerJob
+    {
+        public PhysicsWorld world = null!;
+        protected override void Execute(int item) => world.RefreshRange(item);
+    }
+
+    static readonly bool noSharedShapes = Environment.GetEnvironmentVariable("CELLFORGE_SHARED_SHAPES") == "0";
+    bool UseHelpersForShapes() => !noSharedShapes && workerCountValue > 1 && workers.helperCount > 0 && shapeCount >= sharedMinEntries;
+
+    /// <summary>
+    /// The shapes' refresh shared with the helpers. Reading a pose brings the transform and, when they are out of
+    /// date, its ancestors up to date, so two threads must never refresh one transform: first every collider's parent
+    /// is brought up to date here (and its own transform when it carries two colliders), then each helper refreshes
+    /// only the transforms of its own slots, and the ancestors are only read. Everything the slots hold besides the
+    /// geometry (body, trigger flag, layer, and every warning) is done here afterwards, in slot order.
+    /// </summary>
+    int RefreshShapesShared(float reach)
+    {
+        if (shapeSteps.Length < shapeCount) shapeSteps = new int[shapes.Length];
+        for (int i = 0; i < shapeCount; i++)
+        {
+            ref var d = ref shapes[i];
+            if (d.stale)
+            {
+                shapeSteps[i] = RefreshLater;
+                continue;
+            }
+            var t = d.transform;
+            if (t.parent is { } parent) _ = parent.version;
+            if (t.colliderRefs > 1) _ = t.version;
+            shapeSteps[i] = 0;
+        }
+
+        refreshReach = reach;
+        int size = Math.Max(1, pieceEntries);
+        var job = shapeRefresh ??= new ShapeRefresh { world = this };
+        workers.Run(job, (shapeCount + size - 1) / size, workerCountValue - 1);
+
+        int valid = 0;
+        for (int i = 0; i < shapeCount; i++)
+        {
+            int step = shapeSteps[i];
+            if (step == RefreshLater)
+            {
+                ref var d = ref shapes[i];
+                RefreshShape(ref d);
+                if (!d.valid) continue;
+                step = SizeStep(GridSize(in d, reach));
+            }
+            else if (step == Unusable) continue;
+            else if (step == UnusableUntold)
+            {
+                WarnBadPose(ref shapes[i]);
+                continue;
+            }
+            sizeHistogram[step - MinStep]++;
+            valid++;
+        }
+        return valid;
+    }
+
+    /// <summary>One piece of the shared refresh; called on any thread.</summary>
+    void RefreshRange(int item)
+    {
+        int size = Math.Max(1, pieceEntries);
+        int from = item * size, to = Math.Min(shapeCount, from + size);
+        for (int i = from; i < to; i++)
+        {
+            if (shapeSteps[i] == RefreshLater) continue;
+            ref var d = ref shapes[i];
+            bool untold = RefreshGeometry(ref d);
+            shapeSteps[i] = d.valid ? SizeStep(GridSize(in d, refreshReach)) : untold ? UnusableUntold : Unusable;
+        }
+    }
 }

@@ -17,7 +17,8 @@ public class SharedStepTests
         public readonly List<string> journal = new();
         public readonly List<long> counts = new();
         public readonly List<uint> bits = new();
-        public int sharedSteps;
+        public readonly List<string> warnings = new();
+        public int sharedSteps, warningsOffThread;
     }
 
     /// <summary>
@@ -65,6 +66,28 @@ public class SharedStepTests
             world.Add(go);
             bodies.Add(go.GetComponent<Rigidbody>()!);
         }
+
+        // Colliders on a body's own object and on a child's child, and two on one object: a shared refresh must
+        // never have two threads bring one transform up to date.
+        var flips = new List<GameObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3(30f * rng.NextSingle() - 15f, 0, 30f * rng.NextSingle() - 15f);
+            var go = new GameObject("nest" + i, 0).At(at)
+                .With<Rigidbody>(b => { b.useGravity = false; b.drag = 0.5f; })
+                .With<SphereCollider>(c => c.radius = 0.3f);
+            var arm = new GameObject("arm" + i, 0).At(new Vector3(0.5f, 0, 0)).With<BoxCollider>(c => c.size = new Vector3(0.3f, 0.3f, 0.6f));
+            var hand = new GameObject("hand" + i, 0).At(new Vector3(0.4f, 0, 0.2f))
+                .With<SphereCollider>(c => c.radius = 0.2f)
+                .With<BoxCollider>(c => c.size = new Vector3(0.2f, 0.2f, 0.2f));
+            if (i % 3 == 0) hand.With<ContactRecorder>(r => r.journal = outcome.journal);
+            arm.WithChild(hand);
+            go.WithChild(arm);
+            world.Add(go);
+            bodies.Add(go.GetComponent<Rigidbody>()!);
+            flips.Add(arm);
+        }
+        var giant = bodies[0].transform.GetChild(0);
 
         var pickups = new List<GameObject>();
         for (int i = 0; i < 200; i++)
@@ -130,17 +153,31 @@ public class SharedStepTests
             }
             if (frame % 60 == 59)
                 foreach (var p in pickups) p.SetActive(true);
+            // Layer changes leave shapes to be read again whole; a cell grown beyond use warns once and sits out.
+            if (frame % 25 == 3)
+                for (int i = frame % 2; i < flips.Count; i += 2) flips[i].layer = flips[i].layer == 0 ? 3 : 0;
+            if (frame == 100) giant.localScale = new Vector3(1e9f);
+            if (frame == 160) giant.localScale = Vector3.One;
         }));
 
-        for (frame = 0; frame < steps; frame++)
+        var stepping = Thread.CurrentThread;
+        Action<string> onLog = line =>
         {
-            world.Step(Dt);
-            if (physics.lastPieceCount > 1) outcome.sharedSteps++;
-            outcome.counts.Add(physics.pairTestCount);
-            outcome.counts.Add(physics.pairStartCount);
-            outcome.counts.Add(physics.messageCount);
-            outcome.counts.Add(physics.activePairCount);
-            outcome.counts.Add(physics.quietContactCount);
+            if (!line.Contains("cell0_0")) return;
+            lock (outcome.warnings)
+            {
+                outcome.warnings.Add(line);
+                if (Thread.CurrentThread != stepping) outcome.warningsOffThread++;
+            }
+        };
+        Log.onLine += onLog;
+        try
+        {
+            Steps(world, steps, outcome, ref frame);
+        }
+        finally
+        {
+            Log.onLine -= onLog;
         }
         foreach (var rb in bodies)
         {
@@ -151,12 +188,28 @@ public class SharedStepTests
         return outcome;
     }
 
+    static void Steps(World world, int steps, Outcome outcome, ref int frame)
+    {
+        var physics = world.physics;
+        for (frame = 0; frame < steps; frame++)
+        {
+            world.Step(Dt);
+            if (physics.lastPieceCount > 1) outcome.sharedSteps++;
+            outcome.counts.Add(physics.pairTestCount);
+            outcome.counts.Add(physics.pairStartCount);
+            outcome.counts.Add(physics.messageCount);
+            outcome.counts.Add(physics.activePairCount);
+            outcome.counts.Add(physics.quietContactCount);
+        }
+    }
+
     [Fact]
     public void A_crowd_steps_bit_for_bit_alike_on_one_thread_and_on_several_however_the_search_is_cut()
     {
         var alone = Run(workers: 1, pieceEntries: 192, pool: null);
         Assert.Equal(0, alone.sharedSteps);
         Assert.True(alone.journal.Count > 500, $"only {alone.journal.Count} messages: the scene does not churn");
+        Assert.Single(alone.warnings);
 
         using var pool = new WorkerPool(3);
         foreach (var (workers, piece) in new[] { (4, 192), (4, 1), (3, 7), (2, 64), (8, 5000) })
@@ -168,6 +221,8 @@ public class SharedStepTests
             Assert.True(alone.journal.SequenceEqual(shared.journal),
                 $"{run}: messages differ from #{FirstDifference(alone.journal, shared.journal)}");
             Assert.True(alone.bits.SequenceEqual(shared.bits), $"{run}: poses or velocities differ");
+            Assert.Equal(alone.warnings, shared.warnings);
+            Assert.Equal(0, shared.warningsOffThread);
         }
     }
 
