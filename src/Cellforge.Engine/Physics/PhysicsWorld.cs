@@ -380,21 +380,31 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         trackMoves = false;
         ForgetMoves();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1, t2, t3, t4, t5, t6;
+        bool woke = UseHelpersForShapes();
         try
         {
-            Integrate(dt);
-            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            UpdateShapes();
-            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
-            t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                Integrate(dt);
+                // Waking the helpers takes about as long as integrating; they spin from here to the end of the search.
+                if (woke) workers.Wake();
+                t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                UpdateShapes();
+                t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
+                t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            finally
+            {
+                trackMoves = true;
+            }
+            quietContacts = 0;
+            FindPairs();
         }
         finally
         {
-            trackMoves = true;
+            if (woke) workers.LetSleep();
         }
-        quietContacts = 0;
-        FindPairs();
         t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         lastQuietContacts = quietContacts;
         ApplyPushes();
@@ -664,7 +674,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_PHASES") == "1" && phaseTicks[6] > 100)
         {
             double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / phaseTicks[6];
-            Console.Error.WriteLine($"phases ms: integrate {phaseTicks[0] * k:F3} shapes {phaseTicks[1] * k:F3} build {phaseTicks[2] * k:F3} pairs {phaseTicks[3] * k:F3} pushes {phaseTicks[4] * k:F3} stale {phaseTicks[5] * k:F3} pieces {lastPieceCount} wait {waitTicks * k:F3} hits {hitTotal / (double)phaseTicks[6]:F0} tests {shapeTests / (double)phaseTicks[6]:F0}");
+            Console.Error.WriteLine($"phases ms: integrate {phaseTicks[0] * k:F3} shapes {phaseTicks[1] * k:F3} build {phaseTicks[2] * k:F3} pairs {phaseTicks[3] * k:F3} pushes {phaseTicks[4] * k:F3} stale {phaseTicks[5] * k:F3} pieces {lastPieceCount} wait {waitTicks * k:F3} hits {hitTotal / (double)phaseTicks[6]:F0} tests {shapeTests / (double)phaseTicks[6]:F0} joins/start {workers.joins / (double)Math.Max(1, workers.starts):F2} join us {workers.joinTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, workers.joins):F1}");
         }
         ClearPairs();
         for (int i = 0; i < shapeCount; i++)

@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The helper threads; tests give a world a pool of its own.</summary>
     internal WorkerPool workers = WorkerPool.shared;
 
+    /// <summary>Bytes the shared helper threads allocated while running jobs; benches check that play adds none.</summary>
+    public static long helperAllocatedBytes => WorkerPool.shared.helperAllocatedBytes;
+
     /// <summary>Pieces of the last step's pair search (0 when it stayed on one thread).</summary>
     internal int lastPieceCount;
 
@@ -70,7 +73,7 @@ public sealed partial class PhysicsWorld
         public bool upward;
         /// <summary>Cells, or entries of <see cref="run"/>'s sheet.</summary>
         public int from, to, run;
-        public Hit[] hits = new Hit[64];
+        public Hit[] hits = Array.Empty<Hit>();
         public int hitCount;
         public long tests;
     }
@@ -166,7 +169,12 @@ public sealed partial class PhysicsWorld
     Piece NextPiece(ref int count)
     {
         if (count == pieces.Length) Array.Resize(ref pieces, count * 2);
-        var p = pieces[count] ??= new Piece();
+        // Made a batch at a time, with room for four hits per entry (a packed crowd has under two), so a crowd
+        // that spreads over a few more cells, or packs one piece a little tighter, makes nothing in steady play.
+        if (pieces[count] is null)
+            for (int k = count; k < pieces.Length; k++)
+                pieces[k] ??= new Piece { hits = new Hit[Math.Max(64, 4 * pieceEntries)] };
+        var p = pieces[count]!;
         count++;
         p.hitCount = 0;
         p.tests = 0;
@@ -200,7 +208,7 @@ public sealed partial class PhysicsWorld
         float penetration = ContactTests.Test(in sa, in sb, out var normal, out var point);
         bool trigger = sa.trigger | sb.trigger;
         if (!WorthSettling(penetration, trigger, stepRelease)) return;
-        if (piece.hitCount == piece.hits.Length) Array.Resize(ref piece.hits, piece.hitCount * 2);
+        if (piece.hitCount == piece.hits.Length) Array.Resize(ref piece.hits, Math.Max(64, piece.hitCount * 2));
         ref var hit = ref piece.hits[piece.hitCount++];
         hit.slotA = slotA;
         hit.slotB = slotB;

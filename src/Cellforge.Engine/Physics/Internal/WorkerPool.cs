@@ -24,7 +24,7 @@ internal abstract class WorkerJob
 
     internal void Reset(int items, int helpers)
     {
-        if (finished.Length < items) finished = new int[Math.Max(items, finished.Length * 2)];
+        if (finished.Length < items) finished = new int[Math.Max(items * 2, finished.Length * 2)];
         if (++run == int.MaxValue)
         {
             Array.Clear(finished);
@@ -105,11 +105,14 @@ internal sealed class WorkerPool : IDisposable
     Thread[]? threads;
     readonly object startLock = new();
     readonly SemaphoreSlim wake = new(0);
-    int busy, generation, sleepers, inside;
+    int busy, generation, sleepers, inside, holds;
     volatile bool stopping;
     WorkerJob? current;
     static readonly long spinTicks = Stopwatch.Frequency / 1000000 * (long.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_SPIN_US"), out long us) ? us : 50);
+    /// <summary>However long a caller holds the helpers awake, they sleep after this.</summary>
+    static readonly long holdTicks = Stopwatch.Frequency / 100;
     long helperBytes;
+    internal long startedAt, joinTicks, joins, starts;
 
     public WorkerPool(int helpers) => size = Math.Max(0, helpers);
 
@@ -130,6 +133,8 @@ internal sealed class WorkerPool : IDisposable
         job.Reset(items, helpers);
         if (helpers <= 0 || items <= 1 || stopping || Interlocked.CompareExchange(ref busy, 1, 0) != 0) return;
         if (threads is null) StartThreads();
+        starts++;
+        startedAt = Stopwatch.GetTimestamp();
         Volatile.Write(ref current, job);
         Interlocked.Increment(ref generation);
         int asleep = Volatile.Read(ref sleepers);
@@ -151,6 +156,21 @@ internal sealed class WorkerPool : IDisposable
         }
         job.ThrowIfFailed();
     }
+
+    /// <summary>
+    /// Jobs follow shortly: sleeping helpers are woken now, so they are spinning by the time the first job comes
+    /// (waking one takes a good part of a millisecond on a busy host), and keep spinning until <see cref="LetSleep"/>.
+    /// </summary>
+    public void Wake()
+    {
+        if (size == 0 || stopping) return;
+        if (threads is null) StartThreads();
+        Interlocked.Increment(ref holds);
+        int asleep = Volatile.Read(ref sleepers);
+        if (asleep > 0) wake.Release(asleep);
+    }
+
+    public void LetSleep() => Interlocked.Decrement(ref holds);
 
     public void Run(WorkerJob job, int items, int helpers)
     {
@@ -182,7 +202,8 @@ internal sealed class WorkerPool : IDisposable
             while (Volatile.Read(ref generation) == seen)
             {
                 if (stopping) return;
-                if (Stopwatch.GetTimestamp() - since < spinTicks)
+                long spun = Stopwatch.GetTimestamp() - since;
+                if (spun < spinTicks || (Volatile.Read(ref holds) > 0 && spun < holdTicks))
                 {
                     Thread.SpinWait(20);
                     continue;
@@ -198,6 +219,8 @@ internal sealed class WorkerPool : IDisposable
             var job = Volatile.Read(ref current);
             if (job is not null && job.TakeSeat())
             {
+                Interlocked.Add(ref joinTicks, Stopwatch.GetTimestamp() - startedAt);
+                Interlocked.Increment(ref joins);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 while (job.RunNext()) { }
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;

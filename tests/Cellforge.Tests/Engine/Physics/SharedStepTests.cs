@@ -19,6 +19,8 @@ public class SharedStepTests
         public readonly List<uint> bits = new();
         public readonly List<string> warnings = new();
         public int sharedSteps, warningsOffThread;
+        /// <summary>Bytes the helpers allocated over the last third of the run.</summary>
+        public long lateHelperBytes;
     }
 
     /// <summary>
@@ -173,7 +175,7 @@ public class SharedStepTests
         Log.onLine += onLog;
         try
         {
-            Steps(world, steps, outcome, ref frame);
+            Steps(world, steps, outcome, ref frame, pool);
         }
         finally
         {
@@ -188,11 +190,13 @@ public class SharedStepTests
         return outcome;
     }
 
-    static void Steps(World world, int steps, Outcome outcome, ref int frame)
+    static void Steps(World world, int steps, Outcome outcome, ref int frame, WorkerPool? pool)
     {
         var physics = world.physics;
+        long helperBytes = 0;
         for (frame = 0; frame < steps; frame++)
         {
+            if (frame == steps * 2 / 3) helperBytes = pool?.helperAllocatedBytes ?? 0;
             world.Step(Dt);
             if (physics.lastPieceCount > 1) outcome.sharedSteps++;
             outcome.counts.Add(physics.pairTestCount);
@@ -201,6 +205,7 @@ public class SharedStepTests
             outcome.counts.Add(physics.activePairCount);
             outcome.counts.Add(physics.quietContactCount);
         }
+        outcome.lateHelperBytes = (pool?.helperAllocatedBytes ?? 0) - helperBytes;
     }
 
     [Fact]
@@ -223,6 +228,7 @@ public class SharedStepTests
             Assert.True(alone.bits.SequenceEqual(shared.bits), $"{run}: poses or velocities differ");
             Assert.Equal(alone.warnings, shared.warnings);
             Assert.Equal(0, shared.warningsOffThread);
+            Assert.Equal(0, shared.lateHelperBytes);
         }
     }
 
