@@ -379,7 +379,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         // Everything is looked at afresh below, so moves until the grid is built need no tracking.
         trackMoves = false;
         ForgetMoves();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), t1, t2, t3, t4, t5, t6;
         bool woke = UseHelpersForShapes();
         try
         {
@@ -388,11 +387,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 Integrate(dt);
                 // Waking the helpers takes about as long as integrating; they spin from here to the end of the search.
                 if (woke) workers.Wake();
-                t1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 UpdateShapes();
-                t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
-                t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             }
             finally
             {
@@ -405,15 +401,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         {
             if (woke) workers.LetSleep();
         }
-        t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         lastQuietContacts = quietContacts;
         ApplyPushes();
-        t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         EndStalePairs();
-        t6 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
-        phaseTicks[0] += t1 - t0; phaseTicks[1] += t2 - t1; phaseTicks[2] += t3 - t2; phaseTicks[3] += t4 - t3;
-        phaseTicks[4] += t5 - t4; phaseTicks[5] += t6 - t5; phaseTicks[6]++;
     }
 
     void Integrate(float dt)
@@ -667,15 +658,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     /// <summary>Forgets every collider, body, pair and queued message; the world calls it when it is disposed.</summary>
-    internal readonly long[] phaseTicks = new long[7];
-
     internal void Clear()
     {
-        if (Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_PHASES") == "1" && phaseTicks[6] > 100)
-        {
-            double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / phaseTicks[6];
-            Console.Error.WriteLine($"phases ms: integrate {phaseTicks[0] * k:F3} shapes {phaseTicks[1] * k:F3} build {phaseTicks[2] * k:F3} pairs {phaseTicks[3] * k:F3} pushes {phaseTicks[4] * k:F3} stale {phaseTicks[5] * k:F3} pieces {lastPieceCount} wait {waitTicks * k:F3} hits {hitTotal / (double)phaseTicks[6]:F0} tests {shapeTests / (double)phaseTicks[6]:F0} joins/start {workers.joins / (double)Math.Max(1, workers.starts):F2} join us {workers.joinTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, workers.joins):F1}");
-        }
         ClearPairs();
         for (int i = 0; i < shapeCount; i++)
         {

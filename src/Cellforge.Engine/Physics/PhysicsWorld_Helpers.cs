@@ -97,7 +97,6 @@ public sealed partial class PhysicsWorld
     float searchReach;
     int searchEpoch, searchAttached;
 
-    internal long waitTicks, hitTotal;
     void FindPairsShared(float reach)
     {
         searchReach = reach;
@@ -111,13 +110,10 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < count; i++)
             {
-                long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 job.WaitFor(i);
-                waitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - w0;
                 if (job.failed) break;
                 var piece = pieces[i]!;
                 shapeTests += piece.tests;
-                hitTotal += piece.hitCount;
                 var hits = piece.hits;
                 for (int h = 0, n = piece.hitCount; h < n; h++)
                 {
@@ -170,15 +166,35 @@ public sealed partial class PhysicsWorld
     {
         if (count == pieces.Length) Array.Resize(ref pieces, count * 2);
         // Made a batch at a time, with room for four hits per entry (a packed crowd has under two), so a crowd
-        // that spreads over a few more cells, or packs one piece a little tighter, makes nothing in steady play.
+        // that spreads over a few more cells makes nothing in steady play.
         if (pieces[count] is null)
-            for (int k = count; k < pieces.Length; k++)
-                pieces[k] ??= new Piece { hits = new Hit[Math.Max(64, 4 * pieceEntries)] };
+        {
+            hitRoom = Math.Max(hitRoom, Math.Clamp(4 * pieceEntries, 64, 2048));
+            for (int k = count; k < pieces.Length; k++) pieces[k] ??= new Piece { hits = new Hit[hitRoom] };
+        }
         var p = pieces[count]!;
         count++;
+        // Another piece overflowed lately: every piece gets its room, rather than each overflowing in turn later.
+        if (p.hits.Length < hitRoom) p.hits = new Hit[hitRoom];
         p.hitCount = 0;
         p.tests = 0;
         return p;
+    }
+
+    /// <summary>
+    /// The most hits any piece has had room for; every piece is given as much. Pieces are cut anew every step, so
+    /// each holds other pairs from step to step: sized alike, they grow only when the crowd packs tighter than ever
+    /// before (doubling, so a few times while it closes in), not whenever a denser patch drifts into one.
+    /// </summary>
+    int hitRoom;
+
+    void GrowHits(Piece piece)
+    {
+        // Any thread may get here; the room only ever grows, and a stale read merely grows a piece less.
+        int room = Math.Max(Volatile.Read(ref hitRoom), piece.hits.Length * 2);
+        Array.Resize(ref piece.hits, room);
+        int seen;
+        while ((seen = Volatile.Read(ref hitRoom)) < room && Interlocked.CompareExchange(ref hitRoom, room, seen) != seen) { }
     }
 
     /// <summary>Runs one piece's loops; called on any thread.</summary>
@@ -208,7 +224,7 @@ public sealed partial class PhysicsWorld
         float penetration = ContactTests.Test(in sa, in sb, out var normal, out var point);
         bool trigger = sa.trigger | sb.trigger;
         if (!WorthSettling(penetration, trigger, stepRelease)) return;
-        if (piece.hitCount == piece.hits.Length) Array.Resize(ref piece.hits, Math.Max(64, piece.hitCount * 2));
+        if (piece.hitCount == piece.hits.Length) GrowHits(piece);
         ref var hit = ref piece.hits[piece.hitCount++];
         hit.slotA = slotA;
         hit.slotB = slotB;
@@ -241,8 +257,7 @@ public sealed partial class PhysicsWorld
         protected override void Execute(int item) => world.RefreshRange(item);
     }
 
-    static readonly bool noSharedShapes = Environment.GetEnvironmentVariable("CELLFORGE_SHARED_SHAPES") == "0";
-    bool UseHelpersForShapes() => !noSharedShapes && workerCountValue > 1 && workers.helperCount > 0 && shapeCount >= sharedMinEntries;
+    bool UseHelpersForShapes() => workerCountValue > 1 && workers.helperCount > 0 && shapeCount >= sharedMinEntries;
 
     /// <summary>
     /// The shapes' refresh shared with the helpers. Reading a pose brings the transform and, when they are out of

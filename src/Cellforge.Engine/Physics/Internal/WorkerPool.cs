@@ -108,11 +108,10 @@ internal sealed class WorkerPool : IDisposable
     int busy, generation, sleepers, inside, holds;
     volatile bool stopping;
     WorkerJob? current;
-    static readonly long spinTicks = Stopwatch.Frequency / 1000000 * (long.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_SPIN_US"), out long us) ? us : 50);
+    static readonly long spinTicks = Stopwatch.Frequency / 20000; // 50 microseconds
     /// <summary>However long a caller holds the helpers awake, they sleep after this.</summary>
     static readonly long holdTicks = Stopwatch.Frequency / 100;
     long helperBytes;
-    internal long startedAt, joinTicks, joins, starts;
 
     public WorkerPool(int helpers) => size = Math.Max(0, helpers);
 
@@ -133,8 +132,6 @@ internal sealed class WorkerPool : IDisposable
         job.Reset(items, helpers);
         if (helpers <= 0 || items <= 1 || stopping || Interlocked.CompareExchange(ref busy, 1, 0) != 0) return;
         if (threads is null) StartThreads();
-        starts++;
-        startedAt = Stopwatch.GetTimestamp();
         Volatile.Write(ref current, job);
         Interlocked.Increment(ref generation);
         int asleep = Volatile.Read(ref sleepers);
@@ -219,8 +216,6 @@ internal sealed class WorkerPool : IDisposable
             var job = Volatile.Read(ref current);
             if (job is not null && job.TakeSeat())
             {
-                Interlocked.Add(ref joinTicks, Stopwatch.GetTimestamp() - startedAt);
-                Interlocked.Increment(ref joins);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 while (job.RunNext()) { }
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
