@@ -7,7 +7,8 @@ namespace Cellforge.Engine;
 /// they are cut into pieces by the data alone (a run of cells or of upward entries); any thread tests a piece's
 /// candidates and writes down, in loop order, the pairs that have something to settle. The stepping thread then
 /// settles the pieces in order, each as soon as it is done, which gives exactly the pairs, pushes, messages and
-/// counts of the single-threaded loops, on any number of cores.
+/// counts of the single-threaded loops, on any number of cores. The shapes' refresh before the grid build is shared
+/// the same way.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -49,8 +50,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Pieces of the last step's pair search (0 when it stayed on one thread).</summary>
     internal int lastPieceCount;
 
+    /// <summary>
+    /// Up to four threads: past that the settling, which stays on the stepping thread, leaves nothing to gain.
+    /// CELLFORGE_PHYSICS_WORKERS sets it for every world, so the whole game can be compared on one thread and several.
+    /// </summary>
     static int DefaultWorkers() =>
-        int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_WORKERS"), out int n) && n >= 1 ? n : Math.Clamp(Environment.ProcessorCount, 1, 4);
+        int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_WORKERS"), out int n) && n >= 1
+            ? n
+            : Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     bool UseHelpers() =>
         workerCountValue > 1 && workers.helperCount > 0 && grid.CellStart(grid.cells) >= sharedMinEntries;

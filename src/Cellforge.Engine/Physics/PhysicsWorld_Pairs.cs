@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
             FindPairsShared(reach);
             return;
         }
+        lastPieceCount = 0;
         var sink = new SettleAtOnce();
         for (int c = 0, cells = grid.cells; c < cells; c++) ScanCell(c, reach, ref sink);
         var listed = grid.levelItems;
