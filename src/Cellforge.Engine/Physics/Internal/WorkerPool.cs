@@ -196,13 +196,16 @@ internal sealed class WorkerPool : IDisposable
         while (!stopping)
         {
             long since = Stopwatch.GetTimestamp();
+            // Yields now and then while it waits, so on a busy machine a waiting helper gives its core to whatever
+            // else would run, the stepping thread included.
+            var spin = new SpinWait();
             while (Volatile.Read(ref generation) == seen)
             {
                 if (stopping) return;
                 long spun = Stopwatch.GetTimestamp() - since;
                 if (spun < spinTicks || (Volatile.Read(ref holds) > 0 && spun < holdTicks))
                 {
-                    Thread.SpinWait(20);
+                    spin.SpinOnce(-1);
                     continue;
                 }
                 Interlocked.Increment(ref sleepers);
@@ -210,6 +213,7 @@ internal sealed class WorkerPool : IDisposable
                 if (Volatile.Read(ref generation) == seen && !stopping) wake.Wait();
                 Interlocked.Decrement(ref sleepers);
                 since = Stopwatch.GetTimestamp();
+                spin.Reset();
             }
             seen = Volatile.Read(ref generation);
             Interlocked.Increment(ref inside);
