@@ -242,12 +242,17 @@ public sealed partial class PhysicsWorld
         hit.bodyA = sa.body;
         hit.bodyB = sb.body;
         // Listener layers gathered earlier and still current answer who hears it; otherwise the settling does.
-        hit.quiet = !trigger && HearingCurrent(in sa) && HearingCurrent(in sb) &&
+        hit.quiet = !trigger && HearingCurrent(ref sa) && HearingCurrent(ref sb) &&
                     ((sa.hearsCollision & sb.layerBit) | (sb.hearsCollision & sa.layerBit)) == 0;
     }
 
-    bool HearingCurrent(in ShapeData d) =>
-        d.hearsEpoch == searchEpoch && d.hearsAttached == searchAttached && d.hearsBody == d.body;
+    /// <summary>
+    /// Whether a shape's listener layers were gathered under this step's counters. The stepping thread may be
+    /// gathering them meanwhile; it writes the count last and it is read first here, so layers found current are
+    /// complete, and layers being gathered only send the pair the long way.
+    /// </summary>
+    bool HearingCurrent(ref ShapeData d) =>
+        Volatile.Read(ref d.hearsAttached) == searchAttached && d.hearsEpoch == searchEpoch && d.hearsBody == d.body;
 
     /// <summary>
     /// Per shape slot during a shared refresh: the size step of the shape's grid size, or one of the marks below.

@@ -243,17 +243,22 @@ public class SharedStepTests
         return n;
     }
 
-    /// <summary>Fails on items that run on a helper; sleeps on the caller so helpers get some.</summary>
+    /// <summary>Fails on items that run on a helper; the caller's first item waits for a helper to take one.</summary>
     sealed class FailOnHelper : WorkerJob
     {
         public Thread caller = null!;
-        public int[] ran = new int[64];
+        volatile bool helperCame;
 
         protected override void Execute(int item)
         {
-            if (Thread.CurrentThread != caller) throw new InvalidOperationException($"item {item} failed on a helper");
-            Thread.Sleep(1);
-            ran[item]++;
+            if (Thread.CurrentThread != caller)
+            {
+                helperCame = true;
+                throw new InvalidOperationException($"item {item} failed on a helper");
+            }
+            // However slow the machine is to start the helpers; a pool whose helpers never come fails the test.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!helperCame && waited.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
         }
     }
 
