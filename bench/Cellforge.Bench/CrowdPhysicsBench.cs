@@ -64,6 +64,8 @@ public static class CrowdPhysicsBench
         }
         report("physics_crowd_growth_1000_2000", crowd[1] / crowd[0], "ratio");
         report("physics_crowd_2000_alloc_per_frame", lastBytesPerFrame, "bytes");
+        // The helper threads that share big steps, read from each one's own counter.
+        report("physics_crowd_2000_helper_alloc_per_frame", lastHelperBytesPerFrame, "bytes");
 
         var (rmean, rp99) = Measure(new Setup { enemies = 1000, pickups = 2000, projectiles = 2000, replacePerStep = 20 });
         report("physics_crowd_1000_replace_1pct_mean", rmean, "ms");
@@ -76,6 +78,7 @@ public static class CrowdPhysicsBench
 
         report("physics_overlap_sphere_8000_us", MeasureQueries(2000), "us");
         report("physics_crowd_1000_alloc_per_frame_settled", SettledAllocation(), "bytes");
+        report("physics_crowd_1000_helper_alloc_per_frame_settled", settledHelperBytes, "bytes");
     }
 
     /// <summary>
@@ -124,6 +127,9 @@ public static class CrowdPhysicsBench
         var world = new World(seed: s.enemies);
         world.clock.fixedDeltaTime = Dt;
         Layers.Configure(world.physics);
+        // Forces the pair search onto one thread or several, to compare the two (their results are the same).
+        if (int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_WORKERS"), out int workers))
+            world.physics.workerCount = workers;
         var scene = new Scene { world = world, rng = new Random(s.enemies + s.pickups) };
 
         // The player: seven cells, a collection volume and a detection volume on one kinematic body.
@@ -198,7 +204,7 @@ public static class CrowdPhysicsBench
         return go;
     }
 
-    static double lastBytesPerFrame, lastTests, lastStarts, lastPairs;
+    static double lastBytesPerFrame, lastTests, lastStarts, lastPairs, lastHelperBytesPerFrame, settledHelperBytes;
 
     /// <summary>Mean and 99th percentile of the timed part of a frame, in milliseconds.</summary>
     static (double mean, double p99) Measure(Setup s)
@@ -211,12 +217,14 @@ public static class CrowdPhysicsBench
             var physics = scene.world.physics;
             long tests = physics.pairTestCount, starts = physics.pairStartCount, pairs = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long helperBytes = PhysicsWorld.helperAllocatedBytes;
             for (int f = 0; f < MeasuredFrames; f++)
             {
                 times[f] = Frame(scene, s, WarmupFrames + f);
                 pairs += physics.activePairCount;
             }
             lastBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)MeasuredFrames;
+            lastHelperBytesPerFrame = (PhysicsWorld.helperAllocatedBytes - helperBytes) / (double)MeasuredFrames;
             lastTests = (physics.pairTestCount - tests) / (double)MeasuredFrames;
             lastStarts = (physics.pairStartCount - starts) / (double)MeasuredFrames;
             lastPairs = pairs / (double)MeasuredFrames;
@@ -302,7 +310,9 @@ public static class CrowdPhysicsBench
         {
             for (int f = 0; f < 1500; f++) Frame(scene, s, f);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long helpers = PhysicsWorld.helperAllocatedBytes;
             for (int f = 0; f < 300; f++) Frame(scene, s, 1500 + f);
+            settledHelperBytes = (PhysicsWorld.helperAllocatedBytes - helpers) / 300.0;
             return (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0;
         }
         finally

@@ -236,12 +236,17 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     internal void Register(Collider c)
     {
         if (c.registeredIn is not null) return;
-        if (shapeCount == shapes.Length) Array.Resize(ref shapes, shapes.Length * 2);
+        if (shapeCount == shapes.Length)
+        {
+            Array.Resize(ref shapes, shapes.Length * 2);
+            Array.Resize(ref pairHeads, shapes.Length);
+        }
         c.slot = shapeCount;
         c.registeredIn = this;
         c.bodyDirty = true;
         var t = c.transform;
         t.colliderRefs++;
+        pairHeads[shapeCount] = -1;
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
@@ -249,7 +254,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             stale = true,
             id = c.id,
             gridSlot = -1,
-            pairHead = -1,
             hearsEpoch = PhysicsHooks.listenersEpoch - 1,
             transformVersion = t.version - 1,
             shapeVersion = c.shapeVersion,
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (s != last)
         {
             shapes[s] = shapes[last];
+            pairHeads[s] = pairHeads[last];
             var other = shapes[s].collider;
             other.slot = s;
             PairsMoved(last, s);
@@ -272,6 +277,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             NoteMoved(other.transform);
         }
         shapes[last] = default;
+        pairHeads[last] = -1;
         c.slot = -1;
         c.registeredIn = null;
         c.transform.colliderRefs--;
@@ -373,18 +379,28 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         // Everything is looked at afresh below, so moves until the grid is built need no tracking.
         trackMoves = false;
         ForgetMoves();
+        bool woke = UseHelpersForShapes();
         try
         {
-            Integrate(dt);
-            UpdateShapes();
-            grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
+            try
+            {
+                Integrate(dt);
+                // Waking the helpers takes about as long as integrating; they spin from here to the end of the search.
+                if (woke) workers.Wake();
+                UpdateShapes();
+                grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
+            }
+            finally
+            {
+                trackMoves = true;
+            }
+            quietContacts = 0;
+            FindPairs();
         }
         finally
         {
-            trackMoves = true;
+            if (woke) workers.LetSleep();
         }
-        quietContacts = 0;
-        FindPairs();
         lastQuietContacts = quietContacts;
         ApplyPushes();
         EndStalePairs();
@@ -489,14 +505,16 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Array.Clear(sizeHistogram);
         float reach = 2f * MathF.Max(0f, contactOffset);
         int valid = 0;
-        for (int i = 0; i < shapeCount; i++)
-        {
-            ref var d = ref shapes[i];
-            RefreshShape(ref d);
-            if (!d.valid) continue;
-            sizeHistogram[SizeStep(GridSize(in d, reach)) - MinStep]++;
-            valid++;
-        }
+        if (UseHelpersForShapes()) valid = RefreshShapesShared(reach);
+        else
+            for (int i = 0; i < shapeCount; i++)
+            {
+                ref var d = ref shapes[i];
+                RefreshShape(ref d);
+                if (!d.valid) continue;
+                sizeHistogram[SizeStep(GridSize(in d, reach)) - MinStep]++;
+                valid++;
+            }
 
         float cell;
         if (cellSize > 0f && float.IsFinite(cellSize)) cell = Math.Clamp(cellSize, 0.05f, 1e5f);
@@ -577,30 +595,12 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// </summary>
     void RefreshShape(ref ShapeData d)
     {
-        int version = d.transform.version;
-        bool moved = version != d.transformVersion;
-        if (!moved && !d.stale) return;
-        var c = d.collider;
-        // A size change marks the shape stale, so a clean shape only needs its geometry again.
-        if (moved || c.shapeVersion != d.shapeVersion)
-        {
-            c.ComputeWorldShape(ref d);
-            d.transformVersion = version;
-            d.shapeVersion = c.shapeVersion;
-            // Far beyond this the float grid breaks down; such a shape sits out until it comes back.
-            const float Far = 1e8f;
-            d.valid = Rigidbody.IsFinite(d.center) && float.IsFinite(d.radius) && d.radius < Far &&
-                      MathF.Abs(d.center.X) < Far && MathF.Abs(d.center.Y) < Far && MathF.Abs(d.center.Z) < Far;
-            if (!d.valid && !c.warnedBadPose)
-            {
-                c.warnedBadPose = true;
-                Log.Warning($"{c}: world pose {d.center} (size {d.radius}) is unusable; it meets nothing until fixed.");
-            }
-        }
+        if (RefreshGeometry(ref d)) WarnBadPose(ref d);
         // Body, trigger flag and layer change only through setters that mark the shape stale: a shape that only
         // moved (every breathing cell, every step) leaves the collider's object alone.
         if (!d.stale) return;
         d.stale = false;
+        var c = d.collider;
         RefreshBody(ref d);
         d.trigger = c.isTrigger;
         int layer = c.gameObject.layer;
@@ -616,6 +616,36 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         d.layer = layer;
         d.layerBit = 1u << layer;
         d.mask = layerMasks[layer];
+    }
+
+    /// <summary>
+    /// The geometry half of <see cref="RefreshShape"/>: reads the pose again when it moved or the size changed.
+    /// Writes only the slot and, through the pose, the shape's own transform. True when the shape just turned
+    /// unusable and nobody was told yet.
+    /// </summary>
+    static bool RefreshGeometry(ref ShapeData d)
+    {
+        int version = d.transform.version;
+        bool moved = version != d.transformVersion;
+        if (!moved && !d.stale) return false;
+        var c = d.collider;
+        // A size change marks the shape stale, so a clean shape only needs its geometry again.
+        if (!moved && c.shapeVersion == d.shapeVersion) return false;
+        c.ComputeWorldShape(ref d);
+        d.transformVersion = version;
+        d.shapeVersion = c.shapeVersion;
+        // Far beyond this the float grid breaks down; such a shape sits out until it comes back.
+        const float Far = 1e8f;
+        d.valid = Rigidbody.IsFinite(d.center) && float.IsFinite(d.radius) && d.radius < Far &&
+                  MathF.Abs(d.center.X) < Far && MathF.Abs(d.center.Y) < Far && MathF.Abs(d.center.Z) < Far;
+        return !d.valid && !c.warnedBadPose;
+    }
+
+    static void WarnBadPose(ref ShapeData d)
+    {
+        var c = d.collider;
+        c.warnedBadPose = true;
+        Log.Warning($"{c}: world pose {d.center} (size {d.radius}) is unusable; it meets nothing until fixed.");
     }
 
     static void RefreshBody(ref ShapeData d)

@@ -130,24 +130,29 @@ public sealed partial class PhysicsWorld
         var body = d.body;
         if (d.hearsEpoch == epoch && d.hearsAttached == attached && d.hearsBody == body) return;
         var go = d.collider.gameObject;
-        d.hearsTriggerEnter = d.hearsTriggerExit = d.hearsCollision = 0;
-        Hear(ref d, go);
-        if (body is not null && body.gameObject != go) Hear(ref d, body.gameObject);
+        uint enter = 0, exit = 0, collision = 0;
+        Hear(go, ref enter, ref exit, ref collision);
+        if (body is not null && body.gameObject != go) Hear(body.gameObject, ref enter, ref exit, ref collision);
+        // Each field is written once, with its final value, and the count last: a helper thread of a shared step
+        // reads the count first, so when it finds the layers current they are the whole of them.
+        d.hearsTriggerEnter = enter;
+        d.hearsTriggerExit = exit;
+        d.hearsCollision = collision;
         d.hearsEpoch = epoch;
-        d.hearsAttached = attached;
         d.hearsBody = body;
+        Volatile.Write(ref d.hearsAttached, attached);
     }
 
-    static void Hear(ref ShapeData d, GameObject go)
+    static void Hear(GameObject go, ref uint enter, ref uint exit, ref uint collision)
     {
         for (int i = 0; i < go.componentCount; i++)
         {
             if (go.GetComponentAt(i) is not Behaviour b) continue;
             var k = b.physicsHooks;
             uint layers = b.messageLayers;
-            if (k.triggerEnter) d.hearsTriggerEnter |= layers;
-            if (k.triggerExit) d.hearsTriggerExit |= layers;
-            if (k.collisionEnter) d.hearsCollision |= layers;
+            if (k.triggerEnter) enter |= layers;
+            if (k.triggerExit) exit |= layers;
+            if (k.collisionEnter) collision |= layers;
         }
     }
 

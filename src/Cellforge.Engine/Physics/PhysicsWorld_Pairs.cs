@@ -7,6 +7,11 @@ namespace Cellforge.Engine;
 public sealed partial class PhysicsWorld
 {
     ActivePair[] pairs = new ActivePair[256];
+    /// <summary>
+    /// Per shape slot, the first of its active pairs (-1 for none); the pairs link to each other per side. Apart from
+    /// the shapes, so settling a crowd's contacts reads a few kilobytes instead of every shape again.
+    /// </summary>
+    int[] pairHeads = new int[64];
     /// <summary>The step each pair was last seen in, apart from the pairs so the sweep for stale ones stays small.</summary>
     int[] pairStamps = new int[256];
     readonly List<Rigidbody> pushed = new();
@@ -23,46 +28,90 @@ public sealed partial class PhysicsWorld
 
     static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
+    /// <summary>Where the pair loops hand a candidate that passed the cheap filters.</summary>
+    interface IPairSink
+    {
+        void Meet(PhysicsWorld world, ref LevelGrid.Entry a, ref LevelGrid.Entry b);
+    }
+
+    /// <summary>Tests and settles each candidate at once, on the stepping thread.</summary>
+    struct SettleAtOnce : IPairSink
+    {
+        public void Meet(PhysicsWorld world, ref LevelGrid.Entry a, ref LevelGrid.Entry b) => world.TestEntries(ref a, ref b);
+    }
+
+    /// <summary>One sheet's run of entries that look up bigger shapes on the coarser levels.</summary>
+    struct UpwardRun
+    {
+        public int start, end;
+        public uint mask;
+        public ulong coarser;
+    }
+
+    UpwardRun[] upwardRuns = new UpwardRun[16];
+    int upwardRunCount;
+
     void FindPairs()
     {
         stepRelease = ReleaseGap();
-        var levelLayers = grid.levelLayers;
         float reach = 2f * MathF.Max(0f, contactOffset);
-
-        // Shapes on one level meet in their own cell or in a neighbouring one. On its own sheet a cell looks at
-        // itself and four of its eight neighbours, so every pair of cells is looked at once; on the sheet of a
-        // higher layer it meets, it looks at all nine.
-        int cells = grid.cells;
-        for (int c = 0; c < cells; c++)
+        ListUpwardRuns();
+        if (UseHelpers())
         {
-            int level = grid.CellLevel(c), layer = grid.CellLayer(c);
-            uint meets = layerMasks[layer] & levelLayers[level];
-            if (meets == 0) continue;
-            int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
-            int cx = grid.CellX(c), cz = grid.CellZ(c);
-            if ((meets & (1u << layer)) != 0)
-            {
-                var items = grid.items;
-                for (int i = s0; i < s1 - 1; i++) Against(ref items[i], i + 1, s1, reach);
-                int sheet = grid.CellSheet(c);
-                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach);
-                Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach);
-                Neighbours(s0, s1, grid.Find(sheet, cx, cz + 1), reach);
-                Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz + 1), reach);
-            }
-            for (uint higher = meets & ~((2u << layer) - 1); higher != 0; higher &= higher - 1)
-            {
-                int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(higher));
-                for (int dz = -1; dz <= 1; dz++)
-                    for (int dx = -1; dx <= 1; dx++)
-                        Neighbours(s0, s1, grid.Find(sheet, cx + dx, cz + dz), reach);
-            }
+            FindPairsShared(reach);
+            return;
         }
-
-        // A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets. Sheets
-        // whose layer meets nothing above are passed over whole.
-        ulong occupied = grid.occupied;
+        lastPieceCount = 0;
+        var sink = new SettleAtOnce();
+        for (int c = 0, cells = grid.cells; c < cells; c++) ScanCell(c, reach, ref sink);
         var listed = grid.levelItems;
+        for (int r = 0; r < upwardRunCount; r++)
+        {
+            ref var run = ref upwardRuns[r];
+            for (int k = run.start; k < run.end; k++) Upward(ref listed[k], run.mask, run.coarser, reach, ref sink);
+        }
+    }
+
+    /// <summary>
+    /// Shapes on one level meet in their own cell or in a neighbouring one. On its own sheet a cell looks at itself
+    /// and four of its eight neighbours, so every pair of cells is looked at once; on the sheet of a higher layer it
+    /// meets, it looks at all nine.
+    /// </summary>
+    void ScanCell<TSink>(int c, float reach, ref TSink sink) where TSink : struct, IPairSink
+    {
+        int level = grid.CellLevel(c), layer = grid.CellLayer(c);
+        uint meets = layerMasks[layer] & grid.levelLayers[level];
+        if (meets == 0) return;
+        int s0 = grid.CellStart(c), s1 = grid.CellEnd(c);
+        int cx = grid.CellX(c), cz = grid.CellZ(c);
+        if ((meets & (1u << layer)) != 0)
+        {
+            var items = grid.items;
+            for (int i = s0; i < s1 - 1; i++) Against(ref items[i], i + 1, s1, reach, ref sink);
+            int sheet = grid.CellSheet(c);
+            Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz), reach, ref sink);
+            Neighbours(s0, s1, grid.Find(sheet, cx - 1, cz + 1), reach, ref sink);
+            Neighbours(s0, s1, grid.Find(sheet, cx, cz + 1), reach, ref sink);
+            Neighbours(s0, s1, grid.Find(sheet, cx + 1, cz + 1), reach, ref sink);
+        }
+        for (uint higher = meets & ~((2u << layer) - 1); higher != 0; higher &= higher - 1)
+        {
+            int sheet = LevelGrid.Sheet(level, System.Numerics.BitOperations.TrailingZeroCount(higher));
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    Neighbours(s0, s1, grid.Find(sheet, cx + dx, cz + dz), reach, ref sink);
+        }
+    }
+
+    /// <summary>
+    /// A shape meets bigger ones by looking up its own box on the coarser sheets of the layers it meets. Sheets whose
+    /// layer meets nothing above are passed over whole.
+    /// </summary>
+    void ListUpwardRuns()
+    {
+        upwardRunCount = 0;
+        ulong occupied = grid.occupied;
+        var levelLayers = grid.levelLayers;
         for (ulong levels = occupied; levels != 0; levels &= levels - 1)
         {
             int level = System.Numerics.BitOperations.TrailingZeroCount(levels);
@@ -76,14 +125,19 @@ public sealed partial class PhysicsWorld
                 uint mask = layerMasks[layer];
                 if ((mask & above) == 0) continue;
                 int sheet = LevelGrid.Sheet(level, layer);
-                for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                    Upward(ref listed[k], mask, coarser, reach);
+                if (grid.SheetCount(sheet) == 0) continue;
+                if (upwardRunCount == upwardRuns.Length) Array.Resize(ref upwardRuns, upwardRunCount * 2);
+                upwardRuns[upwardRunCount++] = new UpwardRun
+                {
+                    start = grid.SheetStart(sheet), end = grid.SheetEnd(sheet), mask = mask, coarser = coarser,
+                };
             }
         }
     }
 
     /// <summary>One shape against the coarser sheets of the layers it meets.</summary>
-    void Upward(ref LevelGrid.Entry d, uint mask, ulong coarser, float reach)
+    void Upward<TSink>(ref LevelGrid.Entry d, uint mask, ulong coarser, float reach, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         var levelLayers = grid.levelLayers;
         var listed = grid.levelItems;
@@ -104,7 +158,7 @@ public sealed partial class PhysicsWorld
                 {
                     // A thin sheet: its few shapes are quicker to go through than its cells.
                     for (int k = grid.SheetStart(sheet), end = grid.SheetEnd(sheet); k < end; k++)
-                        if (Candidates(ref d, ref listed[k], reach)) TestEntries(ref d, ref listed[k]);
+                        if (Candidates(ref d, ref listed[k], reach)) sink.Meet(this, ref d, ref listed[k]);
                     continue;
                 }
                 for (int cz = z0; cz <= z1; cz++)
@@ -113,26 +167,27 @@ public sealed partial class PhysicsWorld
                         int cell = grid.Find(sheet, cx, cz);
                         if (cell < 0) continue;
                         for (int k = grid.CellStart(cell), end = grid.CellEnd(cell); k < end; k++)
-                            if (Candidates(ref d, ref items[k], reach)) TestEntries(ref d, ref items[k]);
+                            if (Candidates(ref d, ref items[k], reach)) sink.Meet(this, ref d, ref items[k]);
                     }
             }
         }
     }
 
     /// <summary>Every pair between the entries of one cell and those of a neighbouring cell (-1: none there).</summary>
-    void Neighbours(int s0, int s1, int other, float reach)
+    void Neighbours<TSink>(int s0, int s1, int other, float reach, ref TSink sink) where TSink : struct, IPairSink
     {
         if (other < 0) return;
         var items = grid.items;
         int n0 = grid.CellStart(other), n1 = grid.CellEnd(other);
-        for (int i = s0; i < s1; i++) Against(ref items[i], n0, n1, reach);
+        for (int i = s0; i < s1; i++) Against(ref items[i], n0, n1, reach, ref sink);
     }
 
     /// <summary>
     /// One entry against the entries <paramref name="j0"/> up to <paramref name="j1"/>, in order. Most are apart on
     /// the ground plane, which four lanes at a time tell with the very sums the candidate filter works out.
     /// </summary>
-    void Against(ref LevelGrid.Entry a, int j0, int j1, float reach)
+    void Against<TSink>(ref LevelGrid.Entry a, int j0, int j1, float reach, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         var items = grid.items;
         if (Vector128.IsHardwareAccelerated)
@@ -160,13 +215,13 @@ public sealed partial class PhysicsWorld
                 for (; near != 0; near &= near - 1)
                 {
                     int k = j + System.Numerics.BitOperations.TrailingZeroCount(near);
-                    if (Candidates(ref a, ref items[k], reach)) TestEntries(ref a, ref items[k]);
+                    if (Candidates(ref a, ref items[k], reach)) sink.Meet(this, ref a, ref items[k]);
                 }
             }
             return;
         }
         for (int j = j0; j < j1; j++)
-            if (Candidates(ref a, ref items[j], reach)) TestEntries(ref a, ref items[j]);
+            if (Candidates(ref a, ref items[j], reach)) sink.Meet(this, ref a, ref items[j]);
     }
 
     /// <summary>The cheap filters on two grid entries: another body or none, not both static, boxes within reach.</summary>
@@ -186,22 +241,25 @@ public sealed partial class PhysicsWorld
     /// covers the rounding, so only pairs the exact test would pass over are settled here. In a packed crowd most
     /// candidates are neighbours' neighbours, and reading their shapes is what the pair loops would spend on them.
     /// </summary>
+    bool ClearlyApart(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
+    {
+        if (!a.sphere || !b.sphere) return false;
+        float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
+        float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
+        float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
+        float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
+        float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
+        float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
+        return dx * dx + dy * dy + dz * dz > reach * reach;
+    }
+
     void TestEntries(ref LevelGrid.Entry a, ref LevelGrid.Entry b)
     {
-        if (a.sphere && b.sphere)
+        if (ClearlyApart(ref a, ref b))
         {
-            float ra = (a.maxX - a.minX) * 0.5f, rb = (b.maxX - b.minX) * 0.5f;
-            float dx = (a.minX + a.maxX - b.minX - b.maxX) * 0.5f;
-            float dy = (a.minY + a.maxY - b.minY - b.maxY) * 0.5f;
-            float dz = (a.minZ + a.maxZ - b.minZ - b.maxZ) * 0.5f;
-            float slack = 1e-3f + 1e-6f * (MathF.Abs(a.minX) + MathF.Abs(a.minY) + MathF.Abs(a.minZ) + ra + rb);
-            float reach = ra + rb + (a.trigger | b.trigger ? 0f : stepRelease) + slack;
-            if (dx * dx + dy * dy + dz * dz > reach * reach)
-            {
-                // Counted as the shape test it stands for.
-                shapeTests++;
-                return;
-            }
+            // Counted as the shape test it stands for.
+            shapeTests++;
+            return;
         }
         TestPair(a.slot, b.slot);
     }
@@ -214,29 +272,52 @@ public sealed partial class PhysicsWorld
     {
         shapeTests++;
         if (shapes[slotA].id > shapes[slotB].id) (slotA, slotB) = (slotB, slotA);
+        float penetration = ContactTests.Test(in shapes[slotA], in shapes[slotB], out var normal, out var point);
+        Settle(slotA, slotB, penetration, normal, point);
+    }
+
+    /// <summary>
+    /// Whether a tested pair has anything left to settle: an overlap, or a solid gap small enough to hold a contact.
+    /// Everything else is passed over by <see cref="Settle"/> too.
+    /// </summary>
+    static bool WorthSettling(float penetration, bool trigger, float release) =>
+        !(penetration <= 0f) || (!trigger && penetration > -release);
+
+    /// <summary>
+    /// A solid contact nobody hears is only pushed apart, never kept: in a packed crowd these are nearly all contacts,
+    /// and most begin and end within a step or two. One kept from when somebody listened lives on.
+    /// </summary>
+    void SettleQuiet(int slotA, int slotB, ulong key, Rigidbody? bodyA, Rigidbody? bodyB, float penetration,
+        Vector3 normal)
+    {
+        if (pairHeads[slotA] >= 0 && pairHeads[slotB] >= 0 && penetration > -stepRelease &&
+            pairIndex.TryGetValue(key, out int held) && !pairs[held].trigger)
+            pairStamps[held] = stamp;
+        if (penetration > 0f)
+        {
+            quietContacts++;
+            PushApart(bodyA, bodyB, normal, penetration);
+        }
+    }
+
+    /// <summary>
+    /// What follows a pair's shape test (<paramref name="slotA"/> holds the lower id): the pair set, messages and the
+    /// push apart. Reads and writes the pairs and bodies, so it always runs on the stepping thread, in pair order.
+    /// </summary>
+    void Settle(int slotA, int slotB, float penetration, Vector3 normal, Vector3 point)
+    {
         ref var a = ref shapes[slotA];
         ref var b = ref shapes[slotB];
         bool trigger = a.trigger | b.trigger;
-
-        float penetration = ContactTests.Test(in a, in b, out var normal, out var point);
         ulong key = PairKey(a.id, b.id);
         if (!trigger && !Heard(ref a, ref b, false))
         {
-            // A solid contact nobody hears is only pushed apart, never kept: in a packed crowd these are nearly all
-            // contacts, and most begin and end within a step or two. One kept from when somebody listened lives on.
-            if (a.pairHead >= 0 && b.pairHead >= 0 && penetration > -stepRelease &&
-                pairIndex.TryGetValue(key, out int held) && !pairs[held].trigger)
-                pairStamps[held] = stamp;
-            if (penetration > 0f)
-            {
-                quietContacts++;
-                PushApart(ref a, ref b, normal, penetration);
-            }
+            SettleQuiet(slotA, slotB, key, a.body, b.body, penetration, normal);
             return;
         }
         if (penetration <= 0f)
         {
-            if (trigger || penetration <= -ReleaseGap()) return;
+            if (trigger || penetration <= -stepRelease) return;
             // Apart by less than the release gap: an existing contact lives on, a new one has not started.
             if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairStamps[idx] = stamp;
             return;
@@ -254,7 +335,7 @@ public sealed partial class PhysicsWorld
         }
         else StartPair(key, slotA, slotB, ref a, ref b, trigger, point, normal);
 
-        if (!trigger) PushApart(ref a, ref b, normal, penetration);
+        if (!trigger) PushApart(a.body, b.body, normal, penetration);
     }
 
     void StartPair(ulong key, int slotA, int slotB, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point,
@@ -297,10 +378,8 @@ public sealed partial class PhysicsWorld
     static Vector3 VelocityOf(Rigidbody? rb) => rb is null ? Vector3.Zero : rb.velocityValue;
 
     /// <summary>Separates two solid shapes along the normal, split by inverse mass, and stops their approach.</summary>
-    void PushApart(ref ShapeData a, ref ShapeData b, Vector3 normal, float penetration)
+    void PushApart(Rigidbody? bodyA, Rigidbody? bodyB, Vector3 normal, float penetration)
     {
-        var bodyA = a.body;
-        var bodyB = b.body;
         float wa = bodyA is null ? 0f : bodyA.inverseMass, wb = bodyB is null ? 0f : bodyB.inverseMass, w = wa + wb;
         if (w <= 0f) return;
         var shift = normal * (penetration / w);
@@ -377,14 +456,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        ref var d = ref shapes[c.slot];
-        while (d.pairHead >= 0) RemovePairAt(d.pairHead, queueExit: true);
+        while (pairHeads[c.slot] >= 0) RemovePairAt(pairHeads[c.slot], queueExit: true);
     }
 
     /// <summary>A shape moved from slot <paramref name="from"/> to <paramref name="to"/>: its pairs follow.</summary>
     void PairsMoved(int from, int to)
     {
-        for (int i = shapes[to].pairHead; i >= 0;)
+        for (int i = pairHeads[to]; i >= 0;)
         {
             ref var p = ref pairs[i];
             if (p.slotA == from)
@@ -437,8 +515,8 @@ public sealed partial class PhysicsWorld
     void Link(int i)
     {
         ref var p = ref pairs[i];
-        ref int headA = ref shapes[p.slotA].pairHead;
-        ref int headB = ref shapes[p.slotB].pairHead;
+        ref int headA = ref pairHeads[p.slotA];
+        ref int headB = ref pairHeads[p.slotB];
         p.prevA = p.prevB = -1;
         p.nextA = headA;
         if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = i;
@@ -451,16 +529,16 @@ public sealed partial class PhysicsWorld
     void Unlink(int i)
     {
         ref var p = ref pairs[i];
-        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else shapes[p.slotA].pairHead = p.nextA;
+        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else pairHeads[p.slotA] = p.nextA;
         if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = p.prevA;
-        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else shapes[p.slotB].pairHead = p.nextB;
+        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else pairHeads[p.slotB] = p.nextB;
         if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = p.prevB;
     }
 
     /// <summary>A pair moved to index <paramref name="i"/>: its neighbours on one side point at the new index.</summary>
     void Relink(int i, int slot, int prev, int next)
     {
-        if (prev >= 0) NextOf(prev, slot) = i; else shapes[slot].pairHead = i;
+        if (prev >= 0) NextOf(prev, slot) = i; else pairHeads[slot] = i;
         if (next >= 0) PrevOf(next, slot) = i;
     }
 
@@ -468,8 +546,8 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < pairCount; i++)
         {
-            shapes[pairs[i].slotA].pairHead = -1;
-            shapes[pairs[i].slotB].pairHead = -1;
+            pairHeads[pairs[i].slotA] = -1;
+            pairHeads[pairs[i].slotB] = -1;
         }
         Array.Clear(pairs, 0, pairCount);
         pairCount = 0;

@@ -48,9 +48,6 @@ internal struct ShapeData
     public Rigidbody? hearsBody;
     public int hearsEpoch, hearsAttached;
 
-    /// <summary>First of the active pairs this shape is in, -1 for none; the pairs link to each other per side.</summary>
-    public int pairHead;
-
     public int transformVersion;
     public int shapeVersion;
     /// <summary>Marks the shape as already looked at by the running query.</summary>
