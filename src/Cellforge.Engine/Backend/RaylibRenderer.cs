@@ -118,65 +118,65 @@ internal static unsafe class RaylibRenderer
     static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
 
     /// <summary>
-    /// Culls and batches the world as its main camera sees it, and returns that camera; touches no GPU state, so the
-    /// host does it while the GPU still finishes the frame before. <see cref="DrawWorld"/> then draws it.
+    /// Culls and batches the world as its main camera sees it and copies the result into <paramref name="packet"/>;
+    /// touches no GPU state and runs on the game thread, after its step. <see cref="DrawWorld"/> then draws the packet.
     /// </summary>
-    public static Camera? Gather(RenderWorld world)
+    public static void Gather(RenderWorld world, FramePacket packet)
     {
-        var t = timings;
+        var t = packet.timings;
         long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = world.mainCamera;
         world.Gather(cam);
+        packet.CopyFrom(world, cam);
         if (t is not null) t.Add(DrawPass.Gather, mark);
-        return cam;
     }
 
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>
-    public static void DrawWorld(RenderWorld world, Camera? cam)
+    public static void DrawWorld(FramePacket frame)
     {
         var t = timings;
         long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.ClearBackground(ToBytes(cam?.backgroundColor ?? Engine.Color.Black));
-        if (cam is null || !loaded) return;
+        Raylib.ClearBackground(ToBytes(frame.background));
+        if (!frame.hasCamera || !loaded) return;
         pass = DrawPass.Solid;
 
         // Begin the 3D mode for its state handling, then replace its matrices with the camera's own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(cam.ProjectionMatrix());
-        Rlgl.SetMatrixModelView(cam.ViewMatrix());
+        Rlgl.SetMatrixProjection(frame.projection);
+        Rlgl.SetMatrixModelView(frame.view);
 
-        SetFrame(ref lit, world, cam);
-        SetFrame(ref impostor, world, cam);
-        SetFrame(ref ellipsoid, world, cam);
-        if (hasLitStream) SetFrame(ref litStream, world, cam);
-        viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
+        SetFrame(ref lit, frame);
+        SetFrame(ref impostor, frame);
+        SetFrame(ref ellipsoid, frame);
+        if (hasLitStream) SetFrame(ref litStream, frame);
+        viewProjection = frame.projection * frame.view;
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
-        var batches = world.batches;
+        int batchCount = frame.batchCount;
         // The balls drawn as quads first: they write their depth from the fragment shader, so every one of their
         // pixels is shaded whatever lies in front, while the plain meshes after them skip the pixels the balls hide.
         // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
         for (int round = 0; round < 3; round++)
         {
-            for (int i = 0; i < batches.Count; i++)
+            for (int i = 0; i < batchCount; i++)
             {
-                var b = batches[i];
-                if (b.count == 0 || b.blended || Round(b.mesh) != round) continue;
+                var b = frame.BatchAt(i);
+                if (b.blended || Round(b.mesh) != round) continue;
                 if (!Upload(b.mesh, out var gpu)) continue;
                 fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
             }
-            if (round == 1) DrawTrails(world.trailStrips);
+            if (round == 1) DrawTrails(frame.trails);
         }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
 
         // Fading particles: tested against the solid world's depth but leaving it alone, so they never cut holes.
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < batchCount; i++)
         {
-            var b = batches[i];
-            if (b.count == 0 || !b.blended) continue;
+            var b = frame.BatchAt(i);
+            if (!b.blended) continue;
             if (!Upload(b.mesh, out var gpu)) continue;
             fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
@@ -184,12 +184,12 @@ internal static unsafe class RaylibRenderer
         if (t is not null) mark = EndPass(t, DrawPass.Blended, mark);
         pass = DrawPass.SeeThrough;
 
-        if (world.transparentCount > 0)
+        if (frame.transparentCount > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < world.transparentCount; i++)
+            for (int i = 0; i < frame.transparentCount; i++)
             {
-                ref var item = ref world.transparent[i];
+                ref var item = ref frame.transparent[i];
                 if (!Upload(item.mesh, out var gpu)) continue;
                 ref var program = ref item.mesh.isImpostor ? ref impostor : ref item.mesh.isEllipsoid ? ref ellipsoid : ref lit;
                 SetFloat(program.shader, program.alpha, item.alpha);
@@ -214,20 +214,19 @@ internal static unsafe class RaylibRenderer
         return t.Add(pass, since);
     }
 
-    static void SetFrame(ref Program p, RenderWorld world, Camera cam)
+    static void SetFrame(ref Program p, FramePacket frame)
     {
-        var rot = cam.transform.rotation;
         var s = p.shader;
-        SetVec3(s, p.lightDirection, world.lightDirection);
-        SetVec3(s, p.lightColor, Rgb(world.lightColor));
-        SetVec3(s, p.ambientSky, Rgb(world.ambientSky));
-        SetVec3(s, p.ambientGround, Rgb(world.ambientGround));
-        SetVec3(s, p.viewPosition, cam.transform.position);
-        SetVec3(s, p.viewForward, Vector3.Transform(Vector3.UnitZ, rot));
-        SetVec3(s, p.viewRight, Vector3.Transform(Vector3.UnitX, rot));
-        SetVec3(s, p.viewUp, Vector3.Transform(Vector3.UnitY, rot));
-        SetFloat(s, p.orthographic, cam.orthographic ? 1f : 0f);
-        SetFloat(s, p.rimStrength, float.IsFinite(world.rimStrength) ? world.rimStrength : 0f);
+        SetVec3(s, p.lightDirection, frame.lightDirection);
+        SetVec3(s, p.lightColor, Rgb(frame.lightColor));
+        SetVec3(s, p.ambientSky, Rgb(frame.ambientSky));
+        SetVec3(s, p.ambientGround, Rgb(frame.ambientGround));
+        SetVec3(s, p.viewPosition, frame.eye);
+        SetVec3(s, p.viewForward, frame.forward);
+        SetVec3(s, p.viewRight, frame.right);
+        SetVec3(s, p.viewUp, frame.up);
+        SetFloat(s, p.orthographic, frame.orthographic ? 1f : 0f);
+        SetFloat(s, p.rimStrength, float.IsFinite(frame.rimStrength) ? frame.rimStrength : 0f);
         SetFloat(s, p.alpha, 1f);
         SetFloat(s, p.twoSided, 0f);
     }
