@@ -184,7 +184,7 @@ public static class WindowHost
     /// Shows each drawn frame at the end of the next frame's step (on) rather than once the step after that has been
     /// started (off, which gives the rasteriser longer but shows every frame one frame later).
     /// </summary>
-    internal static bool presentAfterStep = true;
+    internal static bool presentAfterStep = Environment.GetEnvironmentVariable("CELLFORGE_PRESENT_LATE") != "1";
 
     /// <summary>
     /// One run's frames: the game thread's half steps the world and captures each frame into a packet (two take turns),
