@@ -35,6 +35,8 @@ internal static unsafe class RaylibRenderer
     /// <summary>When set, each frame's passes are timed and counted into it (benches and profiling; null costs nothing).</summary>
     internal static DrawTimings? timings;
     static Matrix4x4 viewProjection;
+    /// <summary>Off sends the whole frame to the rasteriser at its end only (for comparing the two).</summary>
+    internal static bool flushRounds = Environment.GetEnvironmentVariable("CELLFORGE_FLUSH_ROUNDS") != "0";
     static DrawPass pass;
 
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>
@@ -167,6 +169,8 @@ internal static unsafe class RaylibRenderer
                 fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
             }
             if (round == 1) DrawTrails(frame.trails);
+            // Handed to the rasteriser round by round: its threads shade this round while the next is sent.
+            if (flushRounds) RaylibWindow.Flush();
         }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
@@ -181,6 +185,7 @@ internal static unsafe class RaylibRenderer
             fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
         }
         Rlgl.EnableDepthMask();
+        if (flushRounds) RaylibWindow.Flush();
         if (t is not null) mark = EndPass(t, DrawPass.Blended, mark);
         pass = DrawPass.SeeThrough;
 

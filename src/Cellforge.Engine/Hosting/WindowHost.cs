@@ -22,6 +22,8 @@ public static class WindowHost
 
     /// <summary>When set, every drawn frame's passes are timed and counted into it (benches, profiling).</summary>
     public static DrawTimings? drawTimings;
+    /// <summary>Called on the window's thread with each packet just before it is drawn (tests watch the hand-over).</summary>
+    internal static Action<FramePacket>? packetDrawing;
     /// <summary>When set, the next drawn frame is also written to this PNG path (then it is cleared).</summary>
     public static string? captureNextFrame;
 
@@ -181,10 +183,11 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Shows each drawn frame at the end of the next frame's step (on) rather than once the step after that has been
-    /// started (off, which gives the rasteriser longer but shows every frame one frame later).
+    /// Off (the default) shows each drawn frame once the step after it has been started, so the software rasteriser
+    /// finishes it while the game thread already works; on shows it as soon as the next frame's step is done (a frame
+    /// sooner, but the window's thread then waits for the rasteriser with the game thread idle).
     /// </summary>
-    internal static bool presentAfterStep = Environment.GetEnvironmentVariable("CELLFORGE_PRESENT_LATE") != "1";
+    internal static bool presentAfterStep;
 
     /// <summary>
     /// One run's frames: the game thread's half steps the world and captures each frame into a packet (two take turns),
@@ -280,6 +283,7 @@ public static class WindowHost
         /// <summary>Window thread: draws one packet, flushes it, and shows it at once if it is the first or the last.</summary>
         public void Draw(FramePacket p)
         {
+            packetDrawing?.Invoke(p);
             var t = p.timings;
             RaylibRenderer.timings = t;
             long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Cellforge.Engine;
+using Cellforge.Engine.Backend;
+using Cellforge.Tests.Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Cellforge.Tests.Engine.Hosting;
+
+/// <summary>
+/// The window's thread draws each frame from the packet the game thread filled after that frame's step, while the game
+/// thread already steps the next frame and moves the scene on. A packet that still pointed into the live scene would
+/// show the next frame's positions. Without a display: says so and passes.
+/// </summary>
+public class FramePacketWindowTests
+{
+    const int Frames = 12;
+    readonly ITestOutputHelper output;
+
+    public FramePacketWindowTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>Moves a box and a UI bar one step per frame, then dawdles so the window's thread draws meanwhile.</summary>
+    sealed class Mover : Behaviour
+    {
+        public Transform? box;
+        public RectTransform? bar;
+        public volatile int stepping;
+        public int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            stepping = frame;
+            box!.position = new Vector3(frame, 0f, 0f);
+            bar!.anchoredPosition = new Vector2(10f * frame, 0f);
+            // Long enough that the frame before is drawn while this step still runs.
+            Thread.Sleep(15);
+        }
+    }
+
+    [Fact]
+    public void Each_drawn_packet_holds_its_own_frame_while_the_game_thread_steps_the_next()
+    {
+        if (WindowScratch.NoDisplay(output, "the frame packet test")) return;
+        using var scratch = new WindowScratch("cellforge-packet-");
+        Mover? mover = null;
+        var seen = new List<(int frame, int stepping, float box, float bar)>();
+        int gameThread = 0, windowThread = Environment.CurrentManagedThreadId;
+        bool drawnOnGameThread = false;
+        WindowHost.packetDrawing = p =>
+        {
+            if (Environment.CurrentManagedThreadId != windowThread) drawnOnGameThread = true;
+            // Between the first and the last, the next step runs now: wait till it has moved the scene on.
+            var until = DateTime.UtcNow.AddSeconds(2);
+            if (p.frame > 1 && !p.last)
+                while (mover!.stepping <= p.frame && DateTime.UtcNow < until) Thread.Yield();
+            float box = float.NaN, bar = float.NaN;
+            for (int i = 0; i < p.batchCount; i++)
+            {
+                var b = p.BatchAt(i);
+                if (b.count == 1 && !b.blended && b.mesh.name.StartsWith("Box", StringComparison.Ordinal))
+                    box = InstanceData.PositionOf(b.instances[0]).X;
+            }
+            if (p.ui.count > 0) bar = p.ui.quads[0].p0.X;
+            seen.Add((p.frame, mover!.stepping, box, bar));
+        };
+        try
+        {
+            int code = WindowHost.Run(new HostOptions { frames = Frames, width = 320, height = 240, dataDir = scratch.folder, seed = 1 }, w =>
+            {
+                gameThread = Environment.CurrentManagedThreadId;
+                var cam = w.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
+                cam.transform.position = new Vector3(0f, 0f, -40f);
+                cam.AddComponent<Camera>();
+                var box = w.Add(new GameObject("Box").With<MeshRenderer>(m => { m.mesh = Mesh.Box; m.color = Color.Red; }));
+                var canvas = UiFactory.Canvas("Bars");
+                w.Add(canvas.gameObject);
+                var bar = UiFactory.Image(canvas.transform, "Bar", new Vector2(0f, 1f), Vector2.Zero, new Vector2(20, 20), Color.White);
+                mover = w.Add(new GameObject("Mover")).AddComponent<Mover>();
+                mover.box = box.transform;
+                mover.bar = bar.rectTransform;
+            });
+            Assert.Equal(0, code);
+        }
+        finally { WindowHost.packetDrawing = null; }
+
+        Assert.NotEqual(windowThread, gameThread);
+        Assert.False(drawnOnGameThread, "a packet was drawn on the game thread");
+        Assert.Equal(Frames, seen.Count);
+        // The canvas scales the bar's steps to pixels: one frame's step, as the first two packets show it.
+        float barAtFirst = seen[0].bar, barStep = seen[1].bar - seen[0].bar;
+        Assert.True(barStep > 0.5f, $"the bar moved {barStep} px between the first two packets");
+        int overlapped = 0;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var (frame, stepping, box, bar) = seen[i];
+            output.WriteLine($"packet {frame}: drawn while step {stepping} ran, box x {box}, bar x {bar}");
+            Assert.Equal(i + 1, frame);
+            // What the scene held after this frame's step, not what the step running now has moved it to.
+            Assert.Equal(frame, box);
+            float expected = barAtFirst + barStep * (frame - 1);
+            Assert.InRange(bar, expected - 0.01f, expected + 0.01f);
+            if (stepping > frame) overlapped++;
+        }
+        // The first and last frames are drawn at once; every other is drawn beside the next frame's step.
+        Assert.True(overlapped >= Frames - 3, $"only {overlapped} of {Frames} packets were drawn beside the next step");
+    }
+}
