@@ -18,22 +18,31 @@ public class FramePacketWindowTests
 
     public FramePacketWindowTests(ITestOutputHelper output) => this.output = output;
 
-    /// <summary>Moves a box and a UI bar one step per frame, then dawdles so the window's thread draws meanwhile.</summary>
+    /// <summary>Moves a box and a UI bar one step per frame, and tells how far the frames have got.</summary>
     sealed class Mover : Behaviour
     {
         public Transform? box;
         public RectTransform? bar;
-        public volatile int stepping;
+        /// <summary>The last frame whose render point (where the packet is filled) has passed.</summary>
+        public volatile int rendered;
         public int frame;
+
+        protected override void Start() => StartCoroutine(Watch());
+
+        System.Collections.IEnumerator Watch()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                rendered = frame;
+            }
+        }
 
         protected override void Update()
         {
             frame++;
-            stepping = frame;
             box!.position = new Vector3(frame, 0f, 0f);
             bar!.anchoredPosition = new Vector2(10f * frame, 0f);
-            // Long enough that the frame before is drawn while this step still runs.
-            Thread.Sleep(15);
         }
     }
 
@@ -43,16 +52,17 @@ public class FramePacketWindowTests
         if (WindowScratch.NoDisplay(output, "the frame packet test")) return;
         using var scratch = new WindowScratch("cellforge-packet-");
         Mover? mover = null;
-        var seen = new List<(int frame, int stepping, float box, float bar)>();
+        var seen = new List<(int frame, int rendered, float box, float bar)>();
         int gameThread = 0, windowThread = Environment.CurrentManagedThreadId;
         bool drawnOnGameThread = false;
         WindowHost.packetDrawing = p =>
         {
             if (Environment.CurrentManagedThreadId != windowThread) drawnOnGameThread = true;
-            // Between the first and the last, the next step runs now: wait till it has moved the scene on.
+            // Between the first and the last, the next step runs now: wait till it has moved the scene on and
+            // gathered it again (into the world's own batches and the other packet).
             var until = DateTime.UtcNow.AddSeconds(2);
             if (p.frame > 1 && !p.last)
-                while (mover!.stepping <= p.frame && DateTime.UtcNow < until) Thread.Yield();
+                while (mover!.rendered <= p.frame && DateTime.UtcNow < until) Thread.Yield();
             float box = float.NaN, bar = float.NaN;
             for (int i = 0; i < p.batchCount; i++)
             {
@@ -61,7 +71,7 @@ public class FramePacketWindowTests
                     box = InstanceData.PositionOf(b.instances[0]).X;
             }
             if (p.ui.count > 0) bar = p.ui.quads[0].p0.X;
-            seen.Add((p.frame, mover!.stepping, box, bar));
+            seen.Add((p.frame, mover!.rendered, box, bar));
         };
         try
         {
@@ -92,16 +102,17 @@ public class FramePacketWindowTests
         int overlapped = 0;
         for (int i = 0; i < seen.Count; i++)
         {
-            var (frame, stepping, box, bar) = seen[i];
-            output.WriteLine($"packet {frame}: drawn while step {stepping} ran, box x {box}, bar x {bar}");
+            var (frame, rendered, box, bar) = seen[i];
+            output.WriteLine($"packet {frame}: drawn after frame {rendered} was gathered, box x {box}, bar x {bar}");
             Assert.Equal(i + 1, frame);
             // What the scene held after this frame's step, not what the step running now has moved it to.
             Assert.Equal(frame, box);
             float expected = barAtFirst + barStep * (frame - 1);
             Assert.InRange(bar, expected - 0.01f, expected + 0.01f);
-            if (stepping > frame) overlapped++;
+            if (rendered > frame) overlapped++;
         }
-        // The first and last frames are drawn at once; every other is drawn beside the next frame's step.
+        // The first and last frames are drawn at once; every other is drawn beside the next frame's step, which
+        // gets through its render point without waiting for the drawing.
         Assert.True(overlapped >= Frames - 3, $"only {overlapped} of {Frames} packets were drawn beside the next step");
     }
 }
