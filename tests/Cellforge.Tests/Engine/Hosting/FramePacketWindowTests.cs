@@ -2,6 +2,7 @@ using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Engine.Backend;
 using Cellforge.Tests.Engine.Rendering;
+using Cellforge.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Hosting;
@@ -114,5 +115,66 @@ public class FramePacketWindowTests
         // The first and last frames are drawn at once; every other is drawn beside the next frame's step, which
         // gets through its render point without waiting for the drawing.
         Assert.True(overlapped >= Frames - 3, $"only {overlapped} of {Frames} packets were drawn beside the next step");
+    }
+
+    /// <summary>Spins a few boxes and a bar so every frame's packet changes, with nothing created on the way.</summary>
+    sealed class Spinner : Behaviour
+    {
+        public readonly List<Transform> boxes = new();
+        public RectTransform? bar;
+        public long gameBefore, gameAfter;
+        public int frame;
+
+        protected override void Update()
+        {
+            frame++;
+            for (int i = 0; i < boxes.Count; i++) boxes[i].eulerAngles = new Vector3(0f, 3f * frame + 20f * i, 0f);
+            bar!.anchoredPosition = new Vector2(frame % 50, 0f);
+            if (frame == WarmUp) gameBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == WarmUp + Measured) gameAfter = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    const int WarmUp = 120, Measured = 120;
+
+    [Fact]
+    public void Steady_frames_allocate_nothing_on_the_game_thread_or_the_window_thread()
+    {
+        if (WindowScratch.NoDisplay(output, "the window allocation test")) return;
+        using var scratch = new WindowScratch("cellforge-packet-alloc-");
+        Spinner? spinner = null;
+        long windowBefore = 0, windowAfter = 0;
+        WindowHost.packetDrawing = p =>
+        {
+            if (p.frame == WarmUp) windowBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (p.frame == WarmUp + Measured) windowAfter = GC.GetAllocatedBytesForCurrentThread();
+        };
+        try
+        {
+            int code = WindowHost.Run(new HostOptions { frames = WarmUp + Measured + 5, width = 320, height = 480, dataDir = scratch.folder, seed = 1 }, w =>
+            {
+                w.clock.targetFrameRate = 0;
+                SmokeScene.Build(w);
+                spinner = w.Add(new GameObject("Spinner")).AddComponent<Spinner>();
+                for (int i = 0; i < 6; i++)
+                {
+                    var box = w.Add(new GameObject("Box").With<MeshRenderer>(m => { m.mesh = Mesh.Box; m.color = Color.White; }));
+                    box.transform.position = new Vector3(-2.5f + i, 0f, 1f);
+                    box.transform.localScale = new Vector3(0.4f);
+                    spinner.boxes.Add(box.transform);
+                }
+                var canvas = UiFactory.Canvas("Hud");
+                w.Add(canvas.gameObject);
+                spinner.bar = UiFactory.Image(canvas.transform, "Bar", new Vector2(0f, 1f), Vector2.Zero, new Vector2(40, 20), Color.White).rectTransform;
+                UiFactory.Label(canvas.transform, "Label", "Steady 123", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60), 40, Color.White);
+            });
+            Assert.Equal(0, code);
+        }
+        finally { WindowHost.packetDrawing = null; }
+        Assert.NotNull(spinner);
+        Assert.True(spinner!.gameAfter > 0 && windowAfter > 0, "the measured frames did not all run");
+        output.WriteLine($"over {Measured} frames: game thread {spinner.gameAfter - spinner.gameBefore} bytes, window thread {windowAfter - windowBefore} bytes");
+        Assert.Equal(0, spinner.gameAfter - spinner.gameBefore);
+        Assert.Equal(0, windowAfter - windowBefore);
     }
 }
