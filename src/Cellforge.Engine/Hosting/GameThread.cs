@@ -28,6 +28,9 @@ internal sealed class GameThread
         thread = new Thread(Run, 8 * 1024 * 1024) { Name = "Game", IsBackground = true };
     }
 
+    /// <summary>The game thread's failure last thrown on the waiting thread (already logged).</summary>
+    public Exception? rethrown { get; private set; }
+
     /// <summary>Whether the scene is built (or its build failed).</summary>
     public bool built => builtFlag;
 
@@ -76,6 +79,7 @@ internal sealed class GameThread
         var f = failure;
         if (f is null) return;
         failure = null;
+        rethrown = f.SourceException;
         Log.Error($"The game thread failed: {f.SourceException.GetType().Name}: {f.SourceException.Message}");
         f.Throw();
     }

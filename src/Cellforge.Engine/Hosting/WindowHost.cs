@@ -155,6 +155,11 @@ public static class WindowHost
             }
             return session.exitCode;
         }
+        catch (Exception e) when (game is null || !ReferenceEquals(e, game.rethrown))
+        {
+            Log.Error($"The window's thread failed: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
         finally
         {
             // A window that failed to open still waits for its scene, so the world is not torn down mid-build; a step

@@ -177,4 +177,49 @@ public class FramePacketWindowTests
         Assert.Equal(0, spinner.gameAfter - spinner.gameBefore);
         Assert.Equal(0, windowAfter - windowBefore);
     }
+
+    sealed class Crasher : Behaviour
+    {
+        public int frame;
+
+        protected override void Update()
+        {
+            if (++frame == 4) throw new InvalidOperationException("the game broke");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crash_on_either_thread_ends_the_run_with_its_exception_and_one_line(bool onGameThread)
+    {
+        if (WindowScratch.NoDisplay(output, "the window crash test")) return;
+        using var scratch = new WindowScratch("cellforge-packet-crash-");
+        var lines = new List<string>();
+        void Collect(string line) { lock (lines) lines.Add(line); }
+        Log.onLine += Collect;
+        if (!onGameThread)
+            WindowHost.packetDrawing = p => { if (p.frame == 4) throw new InvalidOperationException("the drawing broke"); };
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => WindowHost.Run(
+                new HostOptions { frames = 30, width = 240, height = 320, dataDir = scratch.folder, seed = 1 }, w =>
+                {
+                    SmokeScene.Build(w);
+                    if (onGameThread) w.Add(new GameObject("Crasher")).AddComponent<Crasher>();
+                }));
+            Assert.Equal(onGameThread ? "the game broke" : "the drawing broke", e.Message);
+        }
+        finally
+        {
+            WindowHost.packetDrawing = null;
+            Log.onLine -= Collect;
+        }
+        string expected = onGameThread ? "error: The game thread failed: InvalidOperationException: the game broke"
+            : "error: The window's thread failed: InvalidOperationException: the drawing broke";
+        lock (lines) Assert.Single(lines, l => l.StartsWith("error:", StringComparison.Ordinal) && l == expected);
+        // The window is left usable: the next run opens and draws as ever.
+        int code = WindowHost.Run(new HostOptions { frames = 3, width = 240, height = 320, dataDir = scratch.folder, seed = 1 }, SmokeScene.Build);
+        Assert.Equal(0, code);
+    }
 }
