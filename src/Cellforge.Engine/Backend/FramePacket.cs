@@ -17,7 +17,17 @@ internal sealed class FramePacket
         public bool blended;
         public Matrix4x4[] instances = new Matrix4x4[16];
         public int count;
+        /// <summary>Where the instances' world-space vertices start in the packet's baked stream, or -1.</summary>
+        public int bakedAt = -1;
     }
+
+    /// <summary>
+    /// The world-space vertices (and per-vertex tints) of every batch the window's thread streams baked, worked out
+    /// here on the game thread so the window's thread only uploads them.
+    /// </summary>
+    public Vector3[] bakedPositions = new Vector3[1024], bakedNormals = new Vector3[1024];
+    public Vector4[] bakedTints = new Vector4[1024];
+    public int bakedCount;
 
     /// <summary>The game's frame this packet holds (1 for the first drawn).</summary>
     public int frame;
@@ -47,6 +57,21 @@ internal sealed class FramePacket
 
     public Batch BatchAt(int i) => batchPool[i];
 
+    int Bake(Mesh mesh, ReadOnlySpan<Matrix4x4> instances)
+    {
+        int at = bakedCount, n = instances.Length * mesh.vertexCount;
+        if (bakedPositions.Length < at + n)
+        {
+            int size = Math.Max(at + n, bakedPositions.Length * 2);
+            Array.Resize(ref bakedPositions, size);
+            Array.Resize(ref bakedNormals, size);
+            Array.Resize(ref bakedTints, size);
+        }
+        InstanceStream.Bake(mesh, instances, bakedPositions.AsSpan(at, n), bakedNormals.AsSpan(at, n), bakedTints.AsSpan(at, n));
+        bakedCount = at + n;
+        return at;
+    }
+
     /// <summary>Copies what <paramref name="world"/> gathered for <paramref name="cam"/> this frame.</summary>
     public void CopyFrom(RenderWorld world, Camera? cam)
     {
@@ -71,6 +96,7 @@ internal sealed class FramePacket
 
         var batches = world.batches;
         batchCount = 0;
+        bakedCount = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -82,6 +108,7 @@ internal sealed class FramePacket
             if (to.instances.Length < b.count) to.instances = new Matrix4x4[Math.Max(b.count, to.instances.Length * 2)];
             b.instances.AsSpan(0, b.count).CopyTo(to.instances);
             to.count = b.count;
+            to.bakedAt = RaylibRenderer.StreamsBaked(b.mesh, b.count) ? Bake(b.mesh, to.instances.AsSpan(0, b.count)) : -1;
         }
         // Meshes are let go with the frame, so a dropped batch's mesh is not kept alive by a spare slot.
         for (int i = batchCount; i < batchPool.Count; i++) batchPool[i].mesh = Mesh.Box;

@@ -166,7 +166,7 @@ internal static unsafe class RaylibRenderer
                 var b = frame.BatchAt(i);
                 if (b.blended || Round(b.mesh) != round) continue;
                 if (!Upload(b.mesh, out var gpu)) continue;
-                fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
+                fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count, frame, b.bakedAt);
             }
             if (round == 1) DrawTrails(frame.trails);
             // Handed to the rasteriser round by round: its threads shade this round while the next is sent.
@@ -182,7 +182,7 @@ internal static unsafe class RaylibRenderer
             var b = frame.BatchAt(i);
             if (!b.blended) continue;
             if (!Upload(b.mesh, out var gpu)) continue;
-            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
+            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count, frame, b.bakedAt);
         }
         Rlgl.EnableDepthMask();
         if (flushRounds) RaylibWindow.Flush();
@@ -198,7 +198,7 @@ internal static unsafe class RaylibRenderer
                 if (!Upload(item.mesh, out var gpu)) continue;
                 ref var program = ref item.mesh.isImpostor ? ref impostor : ref item.mesh.isEllipsoid ? ref ellipsoid : ref lit;
                 SetFloat(program.shader, program.alpha, item.alpha);
-                fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1);
+                fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1, frame, -1);
                 SetFloat(program.shader, program.alpha, 1f);
             }
             Rlgl.EnableDepthMask();
@@ -209,6 +209,14 @@ internal static unsafe class RaylibRenderer
         Raylib.EndMode3D();
         if (t is not null) EndPass(t, DrawPass.SeeThrough, mark);
     }
+
+    /// <summary>
+    /// Whether <paramref name="count"/> instances of <paramref name="mesh"/> are streamed in world space (see
+    /// <see cref="InstanceStream.DrawBaked"/>); the game thread then bakes them into the frame's packet. Read only
+    /// once the shaders are loaded, before the first step.
+    /// </summary>
+    internal static bool StreamsBaked(Engine.Mesh mesh, int count) =>
+        !mesh.isImpostor && !mesh.isEllipsoid && hasLitStream && InstanceStream.canBake && InstanceStream.Takes(mesh, count);
 
     /// <summary>Which round of the solid pass draws the mesh: quads shaded as balls, other meshes, then the ground.</summary>
     static int Round(Engine.Mesh mesh) => mesh.background ? 2 : mesh.isImpostor || mesh.isEllipsoid ? 0 : 1;
@@ -236,18 +244,18 @@ internal static unsafe class RaylibRenderer
         SetFloat(s, p.twoSided, 0f);
     }
 
-    static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count, FramePacket frame, int bakedAt)
     {
         var t = timings;
         if (t is null)
         {
-            DrawInstanced(mesh, gpu, instances, count);
+            DrawInstanced(mesh, gpu, instances, count, frame, bakedAt);
             return;
         }
         bool waits = t.perMesh && !t.perMeshCallerOnly;
         bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        int calls = DrawInstanced(mesh, gpu, instances, count);
+        int calls = DrawInstanced(mesh, gpu, instances, count, frame, bakedAt);
         t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (!t.perMesh) return;
@@ -281,7 +289,7 @@ internal static unsafe class RaylibRenderer
     }
 
     /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
-    static int DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    static int DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count, FramePacket frame, int bakedAt)
     {
         bool stream = InstanceStream.Takes(mesh, count);
         int calls = 1;
@@ -303,7 +311,15 @@ internal static unsafe class RaylibRenderer
             Rlgl.DisableBackfaceCulling();
             SetFloat(shading.shader, shading.twoSided, 1f);
         }
-        if (bake) calls = InstanceStream.DrawBaked(shading.shader, mesh, instances, count, viewProjection);
+        if (bake && bakedAt >= 0 && bakedAt + count * mesh.vertexCount <= frame.bakedCount)
+        {
+            fixed (Vector3* positions = frame.bakedPositions)
+            fixed (Vector3* normals = frame.bakedNormals)
+            fixed (Vector4* tints = frame.bakedTints)
+                calls = InstanceStream.DrawPrebaked(shading.shader, mesh, positions + bakedAt, normals + bakedAt, tints + bakedAt,
+                    count, viewProjection);
+        }
+        else if (bake) calls = InstanceStream.DrawBaked(shading.shader, mesh, instances, count, viewProjection);
         else if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
         else Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)
