@@ -100,6 +100,8 @@ public static class WindowHost
 
             bool fullScreenShown = false;
             long frameStart = 0;
+            // A scene that starts full screen (a saved setting) is shown so from its first frame.
+            session.fullScreen = Screen.fullScreen;
             int fps = world.clock.targetFrameRate;
             FramePacket? waiting = null;
             while (true)
