@@ -51,6 +51,10 @@ public static class RenderBench
         // each mesh's draw on the main thread only (what it costs the calling thread, the raster left to run on).
         string profile = Environment.GetEnvironmentVariable("CELLFORGE_DRAW_PROFILE") ?? "";
         string? shots = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SHOTS");
+        // CELLFORGE_RENDER_ALLOC=1 prints the bytes each measured frame allocated: on the game thread, and on every
+        // thread together (the window's thread, the runtime's own and the rasteriser's callers included).
+        bool allocs = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_ALLOC") == "1";
+        long allocGame = 0, allocAll = 0;
         // CELLFORGE_RENDER_UNCAPPED_FIRST=1 runs each crowd unpaced before capped (to tell pacing from crowd history).
         bool uncappedFirst = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_UNCAPPED_FIRST") == "1";
         bool Capped(int p) => (p % 2 == 0) != uncappedFirst;
@@ -102,6 +106,11 @@ public static class RenderBench
                     world!.timings = timings = new FrameTimings();
                     WindowHost.drawTimings = draws[phase];
                     fixedAtStart = world.clock.fixedTime;
+                    if (allocs)
+                    {
+                        allocGame = GC.GetAllocatedBytesForCurrentThread();
+                        allocAll = GC.GetTotalAllocatedBytes(true);
+                    }
                 }
             }
             last = now;
@@ -126,6 +135,13 @@ public static class RenderBench
             renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount, world.render.trailCount,
                 world.render.lastCulledTrailCount);
             f.Check("render bench");
+            if (allocs && frameTimes.Count > 1)
+            {
+                long game = GC.GetAllocatedBytesForCurrentThread() - allocGame, all = GC.GetTotalAllocatedBytes(true) - allocAll;
+                Console.Error.WriteLine($"render bench allocations, {(Capped(phase) ? "capped" : "uncapped")} {playCounts[phase / 2]}: " +
+                    $"{(double)game / (frameTimes.Count - 1):0.0} bytes per frame on the game thread, " +
+                    $"{(double)all / (frameTimes.Count - 1):0.0} on all threads, over {frameTimes.Count - 1} frames");
+            }
             WindowHost.drawTimings = null;
             if (shots is not null)
                 WindowHost.captureNextFrame = Path.Combine(shots,
@@ -193,6 +209,9 @@ public static class RenderBench
                 report($"render_play_trails_culled_{pace}_{n}", renderers[p].trailsCulled, "trails");
                 report($"render_play_ui_draw_calls_{pace}_{n}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
                 report($"render_play_ui_layout_{pace}_{n}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
+                report($"render_play_ui_record_{pace}_{n}", DrawTimings.ToMilliseconds(d.uiRecordTicks) / d.frames, "ms");
+                report($"render_play_wait_render_{pace}_{n}", DrawTimings.ToMilliseconds(d.renderWaitTicks) / d.frames, "ms");
+                report($"render_play_wait_game_{pace}_{n}", DrawTimings.ToMilliseconds(d.gameWaitTicks) / d.frames, "ms");
                 report($"render_play_store_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
                 report($"render_play_store_max_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
                 report($"render_play_instances_{pace}_{n}", (double)d.instances / d.frames, "instances");

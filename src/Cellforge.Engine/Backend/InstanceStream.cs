@@ -158,44 +158,97 @@ internal static unsafe class InstanceStream
         var meshIndices = mesh.indices;
         int n = meshIndices.Length;
         int perCall = Math.Min(VertexCapacity / v, IndexCapacity / n);
-        var meshPositions = mesh.vertices;
-        var meshNormals = mesh.normals;
         int calls = 0;
         Begin(shader, mvp, bakedVao);
         for (int first = 0; first < count; first += perCall)
         {
             int take = Math.Min(perCall, count - first);
-            for (int k = 0; k < take; k++)
-            {
-                ref readonly var m = ref instances[first + k];
-                // Column-vector order: the axes are the first three columns, the position the fourth, the tint the
-                // bottom row.
-                var ax = new Vector3(m.M11, m.M21, m.M31);
-                var ay = new Vector3(m.M12, m.M22, m.M32);
-                var az = new Vector3(m.M13, m.M23, m.M33);
-                var at = new Vector3(m.M14, m.M24, m.M34);
-                var nx = ax / MathF.Max(ax.LengthSquared(), 1e-12f);
-                var ny = ay / MathF.Max(ay.LengthSquared(), 1e-12f);
-                var nz = az / MathF.Max(az.LengthSquared(), 1e-12f);
-                int o = k * v;
-                for (int i = 0; i < v; i++)
-                {
-                    var p = meshPositions[i];
-                    positions[o + i] = at + ax * p.X + ay * p.Y + az * p.Z;
-                    var q = meshNormals[i];
-                    normals[o + i] = nx * q.X + ny * q.Y + nz * q.Z;
-                }
-                tints.AsSpan(o, v).Fill(new Vector4(m.M41, m.M42, m.M43, m.M44));
-                int ia = k * n;
-                for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(o + meshIndices[i]);
-            }
             int vertices = take * v;
+            Bake(mesh, new ReadOnlySpan<Matrix4x4>(instances + first, take), positions.AsSpan(0, vertices),
+                normals.AsSpan(0, vertices), tints.AsSpan(0, vertices));
+            Indices(mesh, take);
             fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(tintBuffer, p, vertices * sizeof(Vector4), 0);
             Submit(vertices, take * n);
             calls++;
         }
         End();
         return calls;
+    }
+
+    /// <summary>
+    /// As <see cref="DrawBaked"/>, for instances already moved into world space by <see cref="Bake"/> (on the game
+    /// thread, into the frame's packet): only the indices are written here. Returns the calls made.
+    /// </summary>
+    public static int DrawPrebaked(Shader shader, Engine.Mesh mesh, Vector3* bakedPositions, Vector3* bakedNormals,
+        Vector4* bakedTints, int count, Matrix4x4 mvp)
+    {
+        int v = mesh.vertexCount;
+        int n = mesh.indices.Length;
+        int perCall = Math.Min(VertexCapacity / v, IndexCapacity / n);
+        int calls = 0;
+        Begin(shader, mvp, bakedVao);
+        for (int first = 0; first < count; first += perCall)
+        {
+            int take = Math.Min(perCall, count - first);
+            int vertices = take * v, at = first * v;
+            Indices(mesh, take);
+            Rlgl.UpdateVertexBuffer(tintBuffer, bakedTints + at, vertices * sizeof(Vector4), 0);
+            Rlgl.UpdateVertexBuffer(positionBuffer, bakedPositions + at, vertices * sizeof(Vector3), 0);
+            Rlgl.UpdateVertexBuffer(normalBuffer, bakedNormals + at, vertices * sizeof(Vector3), 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, take * n * sizeof(ushort), 0);
+            Rlgl.DrawVertexArrayElements(0, take * n, null);
+            calls++;
+        }
+        End();
+        return calls;
+    }
+
+    /// <summary>
+    /// Moves each instance's vertices into world space, with their normals (the inverse-transpose of a rotation times a
+    /// scale), and gives every vertex the instance's tint. Touches no GPU state: the game thread bakes the frame's
+    /// streams into its packet with it.
+    /// </summary>
+    public static void Bake(Engine.Mesh mesh, ReadOnlySpan<Matrix4x4> instances, Span<Vector3> toPositions,
+        Span<Vector3> toNormals, Span<Vector4> toTints)
+    {
+        int v = mesh.vertexCount;
+        var meshPositions = mesh.vertices;
+        var meshNormals = mesh.normals;
+        for (int k = 0; k < instances.Length; k++)
+        {
+            ref readonly var m = ref instances[k];
+            // Column-vector order: the axes are the first three columns, the position the fourth, the tint the
+            // bottom row.
+            var ax = new Vector3(m.M11, m.M21, m.M31);
+            var ay = new Vector3(m.M12, m.M22, m.M32);
+            var az = new Vector3(m.M13, m.M23, m.M33);
+            var at = new Vector3(m.M14, m.M24, m.M34);
+            var nx = ax / MathF.Max(ax.LengthSquared(), 1e-12f);
+            var ny = ay / MathF.Max(ay.LengthSquared(), 1e-12f);
+            var nz = az / MathF.Max(az.LengthSquared(), 1e-12f);
+            int o = k * v;
+            for (int i = 0; i < v; i++)
+            {
+                var p = meshPositions[i];
+                toPositions[o + i] = at + ax * p.X + ay * p.Y + az * p.Z;
+                var q = meshNormals[i];
+                toNormals[o + i] = nx * q.X + ny * q.Y + nz * q.Z;
+            }
+            toTints.Slice(o, v).Fill(new Vector4(m.M41, m.M42, m.M43, m.M44));
+        }
+    }
+
+    /// <summary>The index list of <paramref name="take"/> copies of the mesh, one after another.</summary>
+    static void Indices(Engine.Mesh mesh, int take)
+    {
+        int v = mesh.vertexCount;
+        var meshIndices = mesh.indices;
+        int n = meshIndices.Length;
+        for (int k = 0; k < take; k++)
+        {
+            int o = k * v, ia = k * n;
+            for (int i = 0; i < n; i++) indices[ia + i] = (ushort)(o + meshIndices[i]);
+        }
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ internal static unsafe class RaylibRenderer
     /// <summary>When set, each frame's passes are timed and counted into it (benches and profiling; null costs nothing).</summary>
     internal static DrawTimings? timings;
     static Matrix4x4 viewProjection;
+    /// <summary>Off sends the whole frame to the rasteriser at its end only (for comparing the two).</summary>
+    internal static bool flushRounds = Environment.GetEnvironmentVariable("CELLFORGE_FLUSH_ROUNDS") != "0";
     static DrawPass pass;
 
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>
@@ -118,82 +120,85 @@ internal static unsafe class RaylibRenderer
     static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
 
     /// <summary>
-    /// Culls and batches the world as its main camera sees it, and returns that camera; touches no GPU state, so the
-    /// host does it while the GPU still finishes the frame before. <see cref="DrawWorld"/> then draws it.
+    /// Culls and batches the world as its main camera sees it and copies the result into <paramref name="packet"/>;
+    /// touches no GPU state and runs on the game thread, after its step. <see cref="DrawWorld"/> then draws the packet.
     /// </summary>
-    public static Camera? Gather(RenderWorld world)
+    public static void Gather(RenderWorld world, FramePacket packet)
     {
-        var t = timings;
+        var t = packet.timings;
         long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var cam = world.mainCamera;
         world.Gather(cam);
+        packet.CopyFrom(world, cam);
         if (t is not null) t.Add(DrawPass.Gather, mark);
-        return cam;
     }
 
     /// <summary>Clears with the camera's background and draws the world phase (nothing but the clear without a camera).</summary>
-    public static void DrawWorld(RenderWorld world, Camera? cam)
+    public static void DrawWorld(FramePacket frame)
     {
         var t = timings;
         long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.ClearBackground(ToBytes(cam?.backgroundColor ?? Engine.Color.Black));
-        if (cam is null || !loaded) return;
+        Raylib.ClearBackground(ToBytes(frame.background));
+        if (!frame.hasCamera || !loaded) return;
         pass = DrawPass.Solid;
 
         // Begin the 3D mode for its state handling, then replace its matrices with the camera's own.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(cam.ProjectionMatrix());
-        Rlgl.SetMatrixModelView(cam.ViewMatrix());
+        Rlgl.SetMatrixProjection(frame.projection);
+        Rlgl.SetMatrixModelView(frame.view);
 
-        SetFrame(ref lit, world, cam);
-        SetFrame(ref impostor, world, cam);
-        SetFrame(ref ellipsoid, world, cam);
-        if (hasLitStream) SetFrame(ref litStream, world, cam);
-        viewProjection = cam.ProjectionMatrix() * cam.ViewMatrix();
+        SetFrame(ref lit, frame);
+        SetFrame(ref impostor, frame);
+        SetFrame(ref ellipsoid, frame);
+        if (hasLitStream) SetFrame(ref litStream, frame);
+        viewProjection = frame.projection * frame.view;
 
         // The view is mirrored (x to the right when looking along +z), which turns outward faces clockwise.
         Rlgl.SetCullFace(CullFront);
-        var batches = world.batches;
+        int batchCount = frame.batchCount;
         // The balls drawn as quads first: they write their depth from the fragment shader, so every one of their
         // pixels is shaded whatever lies in front, while the plain meshes after them skip the pixels the balls hide.
         // The ground last: what stands on it is already in the depth buffer, so its hidden pixels are never shaded.
         for (int round = 0; round < 3; round++)
         {
-            for (int i = 0; i < batches.Count; i++)
+            for (int i = 0; i < batchCount; i++)
             {
-                var b = batches[i];
-                if (b.count == 0 || b.blended || Round(b.mesh) != round) continue;
+                var b = frame.BatchAt(i);
+                if (b.blended || Round(b.mesh) != round) continue;
                 if (!Upload(b.mesh, out var gpu)) continue;
-                fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
+                fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count, frame, b.bakedAt);
             }
-            if (round == 1) DrawTrails(world.trailStrips);
+            if (round == 1) DrawTrails(frame.trails);
+            // Handed to the rasteriser round by round: its threads shade this round while the next is sent.
+            if (flushRounds) RaylibWindow.Flush();
         }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;
 
         // Fading particles: tested against the solid world's depth but leaving it alone, so they never cut holes.
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < batchCount; i++)
         {
-            var b = batches[i];
-            if (b.count == 0 || !b.blended) continue;
+            var b = frame.BatchAt(i);
+            if (!b.blended) continue;
             if (!Upload(b.mesh, out var gpu)) continue;
-            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count);
+            fixed (Matrix4x4* p = b.instances) Draw(b.mesh, gpu, p, b.count, frame, b.bakedAt);
         }
         Rlgl.EnableDepthMask();
+        if (flushRounds) RaylibWindow.Flush();
         if (t is not null) mark = EndPass(t, DrawPass.Blended, mark);
         pass = DrawPass.SeeThrough;
 
-        if (world.transparentCount > 0)
+        if (frame.transparentCount > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < world.transparentCount; i++)
+            for (int i = 0; i < frame.transparentCount; i++)
             {
-                ref var item = ref world.transparent[i];
+                ref var item = ref frame.transparent[i];
                 if (!Upload(item.mesh, out var gpu)) continue;
                 ref var program = ref item.mesh.isImpostor ? ref impostor : ref item.mesh.isEllipsoid ? ref ellipsoid : ref lit;
                 SetFloat(program.shader, program.alpha, item.alpha);
-                fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1);
+                fixed (Matrix4x4* p = &item.instance) Draw(item.mesh, gpu, p, 1, frame, -1);
                 SetFloat(program.shader, program.alpha, 1f);
             }
             Rlgl.EnableDepthMask();
@@ -205,6 +210,14 @@ internal static unsafe class RaylibRenderer
         if (t is not null) EndPass(t, DrawPass.SeeThrough, mark);
     }
 
+    /// <summary>
+    /// Whether <paramref name="count"/> instances of <paramref name="mesh"/> are streamed in world space (see
+    /// <see cref="InstanceStream.DrawBaked"/>); the game thread then bakes them into the frame's packet. Read only
+    /// once the shaders are loaded, before the first step.
+    /// </summary>
+    internal static bool StreamsBaked(Engine.Mesh mesh, int count) =>
+        !mesh.isImpostor && !mesh.isEllipsoid && hasLitStream && InstanceStream.canBake && InstanceStream.Takes(mesh, count);
+
     /// <summary>Which round of the solid pass draws the mesh: quads shaded as balls, other meshes, then the ground.</summary>
     static int Round(Engine.Mesh mesh) => mesh.background ? 2 : mesh.isImpostor || mesh.isEllipsoid ? 0 : 1;
 
@@ -214,36 +227,35 @@ internal static unsafe class RaylibRenderer
         return t.Add(pass, since);
     }
 
-    static void SetFrame(ref Program p, RenderWorld world, Camera cam)
+    static void SetFrame(ref Program p, FramePacket frame)
     {
-        var rot = cam.transform.rotation;
         var s = p.shader;
-        SetVec3(s, p.lightDirection, world.lightDirection);
-        SetVec3(s, p.lightColor, Rgb(world.lightColor));
-        SetVec3(s, p.ambientSky, Rgb(world.ambientSky));
-        SetVec3(s, p.ambientGround, Rgb(world.ambientGround));
-        SetVec3(s, p.viewPosition, cam.transform.position);
-        SetVec3(s, p.viewForward, Vector3.Transform(Vector3.UnitZ, rot));
-        SetVec3(s, p.viewRight, Vector3.Transform(Vector3.UnitX, rot));
-        SetVec3(s, p.viewUp, Vector3.Transform(Vector3.UnitY, rot));
-        SetFloat(s, p.orthographic, cam.orthographic ? 1f : 0f);
-        SetFloat(s, p.rimStrength, float.IsFinite(world.rimStrength) ? world.rimStrength : 0f);
+        SetVec3(s, p.lightDirection, frame.lightDirection);
+        SetVec3(s, p.lightColor, Rgb(frame.lightColor));
+        SetVec3(s, p.ambientSky, Rgb(frame.ambientSky));
+        SetVec3(s, p.ambientGround, Rgb(frame.ambientGround));
+        SetVec3(s, p.viewPosition, frame.eye);
+        SetVec3(s, p.viewForward, frame.forward);
+        SetVec3(s, p.viewRight, frame.right);
+        SetVec3(s, p.viewUp, frame.up);
+        SetFloat(s, p.orthographic, frame.orthographic ? 1f : 0f);
+        SetFloat(s, p.rimStrength, float.IsFinite(frame.rimStrength) ? frame.rimStrength : 0f);
         SetFloat(s, p.alpha, 1f);
         SetFloat(s, p.twoSided, 0f);
     }
 
-    static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    static void Draw(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count, FramePacket frame, int bakedAt)
     {
         var t = timings;
         if (t is null)
         {
-            DrawInstanced(mesh, gpu, instances, count);
+            DrawInstanced(mesh, gpu, instances, count, frame, bakedAt);
             return;
         }
         bool waits = t.perMesh && !t.perMeshCallerOnly;
         bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        int calls = DrawInstanced(mesh, gpu, instances, count);
+        int calls = DrawInstanced(mesh, gpu, instances, count, frame, bakedAt);
         t.Count(pass, calls, count, (long)count * mesh.vertexCount, (long)count * mesh.triangleCount);
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (!t.perMesh) return;
@@ -277,7 +289,7 @@ internal static unsafe class RaylibRenderer
     }
 
     /// <summary>One instanced call, or for many instances of a small mesh a few plain calls; returns the calls made.</summary>
-    static int DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count)
+    static int DrawInstanced(Engine.Mesh mesh, GpuMesh gpu, Matrix4x4* instances, int count, FramePacket frame, int bakedAt)
     {
         bool stream = InstanceStream.Takes(mesh, count);
         int calls = 1;
@@ -299,7 +311,15 @@ internal static unsafe class RaylibRenderer
             Rlgl.DisableBackfaceCulling();
             SetFloat(shading.shader, shading.twoSided, 1f);
         }
-        if (bake) calls = InstanceStream.DrawBaked(shading.shader, mesh, instances, count, viewProjection);
+        if (bake && bakedAt >= 0 && bakedAt + count * mesh.vertexCount <= frame.bakedCount)
+        {
+            fixed (Vector3* positions = frame.bakedPositions)
+            fixed (Vector3* normals = frame.bakedNormals)
+            fixed (Vector4* tints = frame.bakedTints)
+                calls = InstanceStream.DrawPrebaked(shading.shader, mesh, positions + bakedAt, normals + bakedAt, tints + bakedAt,
+                    count, viewProjection);
+        }
+        else if (bake) calls = InstanceStream.DrawBaked(shading.shader, mesh, instances, count, viewProjection);
         else if (stream) calls = InstanceStream.Draw(lit.shader, mesh, instances, count, viewProjection);
         else Raylib.DrawMeshInstanced(gpu, lit.material, instances, count);
         if (twoSided)

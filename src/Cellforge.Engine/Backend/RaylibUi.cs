@@ -7,7 +7,8 @@ namespace Cellforge.Engine.Backend;
 
 /// <summary>
 /// Paints the world's canvases after the 3D world: world-space canvases first, then screen-space ones by sorting
-/// order, each tree in hierarchy order. Images become textured quads (sliced, bar and radial fills included); text
+/// order, each tree in hierarchy order. The game thread lays them out and records their quads; the window's thread
+/// replays those into the GPU's batch. Images become textured quads (sliced, bar and radial fills included); text
 /// is drawn glyph by glyph from a font atlas picked for the label's pixel size (three sizes are loaded, mipmapped),
 /// with each line snapped to whole pixels so it stays crisp. Textures upload on first use and again after they change.
 /// Nothing is allocated per frame.
@@ -26,6 +27,7 @@ internal static unsafe class RaylibUi
     static Shader uiShader;
     static int fontSamplerLocation = -1;
     static bool twoTextures;
+    static RFont defaultFont;
 
     // Glyphs and pictures in one draw: pictures read texture0 as usual, glyphs carry u + 2 and read the font atlas
     // bound beside it, so a label between two bars no longer splits the batch. Gradients come from outside the branch.
@@ -63,9 +65,9 @@ internal static unsafe class RaylibUi
         }
         """;
 
-    /// <summary>Texture switches (each one a draw call) and vertices sent by the last <see cref="Paint"/>.</summary>
+    /// <summary>Texture switches (each one a draw call) and vertices sent by the last <see cref="Replay"/>.</summary>
     internal static int lastDrawCalls, lastVertexCount;
-    /// <summary>Stopwatch ticks the last <see cref="Paint"/> spent laying the canvases out before painting them.</summary>
+    /// <summary>Stopwatch ticks the last <see cref="Record"/> spent laying the canvases out before recording them.</summary>
     internal static long lastLayoutTicks;
 
     /// <summary>
@@ -99,6 +101,8 @@ internal static unsafe class RaylibUi
                 Log.Warning($"Font file {family.fullPath} is missing; text is drawn with the built-in font.");
         paintedOnce = false;
         allUploaded = false;
+        // Read here, on the window's thread: labels are laid out on the game thread from its glyph table.
+        defaultFont = Raylib.GetFontDefault();
         uiShader = Raylib.LoadShaderFromMemory(UiVertex, UiFragment);
         twoTextures = Raylib.IsShaderValid(uiShader) && uiShader.Id != Rlgl.GetShaderIdDefault();
         fontSamplerLocation = twoTextures ? Raylib.GetShaderLocation(uiShader, "fontAtlas") : -1;
@@ -154,14 +158,41 @@ internal static unsafe class RaylibUi
         foreach (var atlas in family)
             if (!atlas.isReady)
             {
-                atlas.Get();
+                atlas.Texture();
                 return true;
             }
         return false;
     }
 
-    /// <summary>Draws every enabled canvas of the world in draw order.</summary>
-    public static void Paint(World world)
+    /// <summary>
+    /// Lays out every enabled canvas of the world and records the quads it paints, in draw order, into
+    /// <paramref name="into"/>; runs on the game thread and touches no GPU state. <see cref="Replay"/> draws them.
+    /// </summary>
+    public static void Record(World world, UiQuads into)
+    {
+        into.Clear();
+        into.any = false;
+        if (!loaded) return;
+        var ui = world.ui;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        ui.Rebuild();
+        lastLayoutTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        if (ui.nodeCount == 0) return;
+        into.any = true;
+        for (int i = 0; i < ui.nodeCount; i++)
+        {
+            ref var node = ref ui.nodes[i];
+            if (node.alpha <= 0) continue;
+            switch (node.graphic)
+            {
+                case Image image: RecordImage(image, node, into); break;
+                case Text text: RecordText(text, node, into); break;
+            }
+        }
+    }
+
+    /// <summary>Draws the quads <see cref="Record"/> took down, over the world; on the window's thread.</summary>
+    public static void Replay(UiQuads quads)
     {
         if (!loaded) return;
         if (paintedOnce) UploadOnePending();
@@ -169,65 +200,85 @@ internal static unsafe class RaylibUi
         lastDrawCalls = lastVertexCount = 0;
         boundTexture = uint.MaxValue;
         boundFont = 0;
-        var ui = world.ui;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        ui.Rebuild();
-        lastLayoutTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-        if (ui.nodeCount == 0) return;
+        if (!quads.any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         // Mirrored elements (negative scale) turn their quads around; they must still show.
         Rlgl.DisableBackfaceCulling();
         if (twoTextures) Raylib.BeginShaderMode(uiShader);
-        for (int i = 0; i < ui.nodeCount; i++)
+        var list = quads.quads;
+        for (int i = 0; i < quads.count; i++)
         {
-            ref var node = ref ui.nodes[i];
-            if (node.alpha <= 0) continue;
-            switch (node.graphic)
+            ref var q = ref list[i];
+            uint id;
+            float du = 0f;
+            if (q.atlas is Atlas atlas)
             {
-                case Image image: DrawImage(image, node); break;
-                case Text text: DrawText(text, node); break;
+                var texture = atlas.Texture();
+                id = texture.Id;
+                if (twoTextures)
+                {
+                    BindFont(texture);
+                    // Drawn from the font atlas beside whatever picture the batch has bound.
+                    id = boundTexture != uint.MaxValue ? boundTexture : Upload(Sprite.White.texture);
+                    du = 2f;
+                }
             }
+            else id = q.texture is null ? 0 : Upload(q.texture);
+            if (id != 0)
+            {
+                Bind(id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(q.color.R, q.color.G, q.color.B, q.color.A);
+                Rlgl.Normal3f(0, 0, 1);
+                Rlgl.TexCoord2f(q.t0.X + du, q.t0.Y); Rlgl.Vertex2f(q.p0.X, q.p0.Y);
+                Rlgl.TexCoord2f(q.t1.X + du, q.t1.Y); Rlgl.Vertex2f(q.p1.X, q.p1.Y);
+                Rlgl.TexCoord2f(q.t2.X + du, q.t2.Y); Rlgl.Vertex2f(q.p2.X, q.p2.Y);
+                Rlgl.TexCoord2f(q.t3.X + du, q.t3.Y); Rlgl.Vertex2f(q.p3.X, q.p3.Y);
+                Rlgl.End();
+            }
+            if (q.endsElement) Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
         if (twoTextures) Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void DrawImage(Image image, in UiNode node)
+    static void RecordImage(Image image, in UiNode node, UiQuads into)
     {
         var c = image.color * image.tint;
         c.a *= node.alpha;
         if (c.a <= 0) return;
         var sprite = image.sprite ?? Sprite.White;
-        uint id = Upload(sprite.texture);
-        if (id == 0) return;
-        UiGeometry.BuildImage(image, node.rect, mesh);
         var tex = sprite.texture;
+        if (tex.width <= 0 || tex.height <= 0) return;
+        UiGeometry.BuildImage(image, node.rect, mesh);
         var sr = sprite.rect;
         float iw = 1f / tex.width, ih = 1f / tex.height;
         var color = ToRaylib(c);
         var m = node.toScreen;
         var v = mesh.vertices;
-        for (int q = 0; q < mesh.count; q += 4)
+        for (int q = 0; q + 3 < mesh.count; q += 4)
         {
-            Bind(id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Normal3f(0, 0, 1);
-            for (int k = 0; k < 4; k++)
-            {
-                ref var vert = ref v[q + k];
-                var p = Vector2.Transform(vert.position, m);
-                Rlgl.TexCoord2f((sr.x + vert.uv.X * sr.width) * iw, (sr.y + vert.uv.Y * sr.height) * ih);
-                Rlgl.Vertex2f(p.X, p.Y);
-            }
-            Rlgl.End();
+            ref var quad = ref into.Add();
+            quad.texture = tex;
+            quad.color = color;
+            quad.p0 = Vector2.Transform(v[q].position, m);
+            quad.p1 = Vector2.Transform(v[q + 1].position, m);
+            quad.p2 = Vector2.Transform(v[q + 2].position, m);
+            quad.p3 = Vector2.Transform(v[q + 3].position, m);
+            quad.t0 = Uv(v[q].uv, sr, iw, ih);
+            quad.t1 = Uv(v[q + 1].uv, sr, iw, ih);
+            quad.t2 = Uv(v[q + 2].uv, sr, iw, ih);
+            quad.t3 = Uv(v[q + 3].uv, sr, iw, ih);
         }
-        Rlgl.SetTexture(0);
+        into.EndElement();
     }
 
-    static void DrawText(Text text, in UiNode node)
+    static Vector2 Uv(Vector2 uv, Rect sr, float iw, float ih) =>
+        new((sr.x + uv.X * sr.width) * iw, (sr.y + uv.Y * sr.height) * ih);
+
+    static void RecordText(Text text, in UiNode node, UiQuads into)
     {
         float size = text.safeFontSize;
         if (size <= 0) return;
@@ -240,10 +291,11 @@ internal static unsafe class RaylibUi
         float lineHeightEm = Font.regular.lineHeight;
         float spriteHeight = size * lineHeightEm;
         float pixelSize = spriteHeight * pixelsPerUnit;
-        var regular = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize).Get();
+        var regularAtlas = Pick(text.fontStyle == FontStyle.Bold ? boldFonts : regularFonts, pixelSize);
+        var regular = regularAtlas.Glyphs();
         // Bold runs in a regular label are rare: their atlas goes up only when one is drawn.
         var boldAtlas = Pick(boldFonts, pixelSize);
-        LoadedFont? bold = null;
+        GlyphTable? bold = null;
         float alpha = node.alpha * text.tint.a;
         var asset = text.activeSpriteAsset;
         var items = text.items;
@@ -263,46 +315,36 @@ internal static unsafe class RaylibUi
                 if (it.sprite >= 0)
                 {
                     var s = asset?.Get(it.sprite);
-                    if (s is null) continue;
-                    uint sid = Upload(s.texture);
-                    if (sid == 0) continue;
+                    if (s is null || s.texture.width <= 0 || s.texture.height <= 0) continue;
                     var white = new Color(1, 1, 1, text.color.a * alpha);
                     float w = it.advance;
                     var sr = s.rect;
                     float iw = 1f / s.texture.width, ih = 1f / s.texture.height;
-                    Quad(sid, m, snap, x, top, x + w, top - spriteHeight, sr.xMin * iw, sr.yMin * ih, sr.xMax * iw,
-                        sr.yMax * ih, ToRaylib(white));
+                    Quad(into, s.texture, null, m, snap, x, top, x + w, top - spriteHeight, sr.xMin * iw, sr.yMin * ih,
+                        sr.xMax * iw, sr.yMax * ih, ToRaylib(white));
                     continue;
                 }
                 // A colour tag replaces the label's colour; the label's alpha, the tint and the groups still apply.
                 var c = (it.hasColor ? it.color : text.color) * text.tint;
                 c.a = (it.hasColor ? it.color.a * text.color.a : text.color.a) * alpha;
                 if (c.a <= 0) continue;
-                var font = it.bold && text.fontStyle != FontStyle.Bold ? bold ??= boldAtlas.Get() : regular;
+                bool useBold = it.bold && text.fontStyle != FontStyle.Bold;
+                var font = useBold ? bold ??= boldAtlas.Glyphs() : regular;
                 int gi = font.Index(it.codepoint);
                 if (gi < 0) continue;
-                float k = spriteHeight / font.font.BaseSize;
+                float k = spriteHeight / font.baseSize;
                 var rec = font.recs[gi];
-                float pad = font.font.GlyphPadding;
+                float pad = font.padding;
                 float gx = x + (font.offsetX[gi] - pad) * k;
                 float gy = top - (font.offsetY[gi] - pad) * k;
                 float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
-                float tw = 1f / font.font.Texture.Width, th = 1f / font.font.Texture.Height;
+                float tw = 1f / font.textureWidth, th = 1f / font.textureHeight;
                 float u0 = (rec.X - pad) * tw, u1 = (rec.X + rec.Width + pad) * tw;
-                uint texture = font.font.Texture.Id;
-                if (twoTextures)
-                {
-                    BindFont(font.font.Texture);
-                    // Drawn from the font atlas beside whatever picture the batch has bound.
-                    texture = boundTexture != uint.MaxValue ? boundTexture : Upload(Sprite.White.texture);
-                    u0 += 2f;
-                    u1 += 2f;
-                }
-                Quad(texture, m, snap, gx, gy, gx + gw, gy - gh, u0, (rec.Y - pad) * th, u1, (rec.Y + rec.Height + pad) * th,
-                    ToRaylib(c));
+                Quad(into, null, useBold ? boldAtlas : regularAtlas, m, snap, gx, gy, gx + gw, gy - gh, u0,
+                    (rec.Y - pad) * th, u1, (rec.Y + rec.Height + pad) * th, ToRaylib(c));
             }
         }
-        Rlgl.SetTexture(0);
+        into.EndElement();
     }
 
     /// <summary>Puts <paramref name="atlas"/> beside the batch's picture; a different atlas ends the batch first.</summary>
@@ -331,22 +373,21 @@ internal static unsafe class RaylibUi
     }
 
     /// <summary>A textured quad from local (x0, y0) top-left to (x1, y1) bottom-right, through the element's matrix.</summary>
-    static void Quad(uint texture, in Matrix3x2 m, Vector2 snap, float x0, float y0, float x1, float y1, float u0,
-        float v0, float u1, float v1, RColor color)
+    static void Quad(UiQuads into, Texture? texture, Atlas? atlas, in Matrix3x2 m, Vector2 snap, float x0, float y0,
+        float x1, float y1, float u0, float v0, float u1, float v1, RColor color)
     {
-        var tl = Vector2.Transform(new Vector2(x0, y0), m) + snap;
-        var bl = Vector2.Transform(new Vector2(x0, y1), m) + snap;
-        var br = Vector2.Transform(new Vector2(x1, y1), m) + snap;
-        var tr = Vector2.Transform(new Vector2(x1, y0), m) + snap;
-        Bind(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
+        ref var q = ref into.Add();
+        q.texture = texture;
+        q.atlas = atlas;
+        q.color = color;
+        q.p0 = Vector2.Transform(new Vector2(x0, y0), m) + snap;
+        q.p1 = Vector2.Transform(new Vector2(x0, y1), m) + snap;
+        q.p2 = Vector2.Transform(new Vector2(x1, y1), m) + snap;
+        q.p3 = Vector2.Transform(new Vector2(x1, y0), m) + snap;
+        q.t0 = new Vector2(u0, v0);
+        q.t1 = new Vector2(u0, v1);
+        q.t2 = new Vector2(u1, v1);
+        q.t3 = new Vector2(u1, v0);
     }
 
     /// <summary>The smallest atlas at least about as large as the text's pixel size, else the largest.</summary>
@@ -404,15 +445,22 @@ internal static unsafe class RaylibUi
     static byte ToByte(float v) => float.IsFinite(v) ? (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255) : (byte)0;
 
     /// <summary>
-    /// One size of one family: rasterized on a worker thread from the start, uploaded (and mipmapped) the first time it
-    /// is asked for. Falls back to the built-in font if the file is missing or does not load.
+    /// One size of one family: rasterized on a worker thread from the start; its glyph table is read by the game thread
+    /// when a label first uses it, its texture uploaded (and mipmapped) by the window's thread when one is first drawn.
+    /// Falls back to the built-in font if the file is missing or does not load.
     /// </summary>
     sealed class Atlas
     {
+        readonly object gate = new();
         readonly string path;
         readonly int requested, plannedSize;
+        readonly bool fromFile;
         Task<BakedAtlas?>? baking;
-        LoadedFont? ready;
+        BakedAtlas? baked;
+        bool taken;
+        GlyphTable? table;
+        RFont uploadedFont;
+        bool uploaded, owned;
 
         public Atlas(Font family, int pixels)
         {
@@ -421,48 +469,87 @@ internal static unsafe class RaylibUi
             if (!File.Exists(path)) return;
             // Sized here: the metrics load lazily and are not meant to be read from two threads at once.
             int size = plannedSize = family.FitAtlasSize(pixels);
+            fromFile = true;
             baking = Task.Run(() => BakedAtlas.Bake(path, size));
         }
 
-        public bool isReady => ready is not null;
+        public bool isReady => Volatile.Read(ref uploaded);
         /// <summary>The atlas's pixel size, known before it is uploaded.</summary>
-        public int baseSize => ready?.font.BaseSize ?? (baking is null ? Raylib.GetFontDefault().BaseSize : plannedSize);
+        public int baseSize => table?.baseSize ?? (fromFile ? plannedSize : defaultFont.BaseSize);
 
-        /// <summary>Needs the window.</summary>
-        public LoadedFont Get() => ready ??= Upload();
-
-        LoadedFont Upload()
+        /// <summary>The glyph rectangles and offsets; needs no window (waits for the rasterizing if it still runs).</summary>
+        public GlyphTable Glyphs()
         {
-            RFont f = default;
-            bool owned = false;
-            if (baking is not null)
+            lock (gate) return table ??= BuildTable();
+        }
+
+        /// <summary>The atlas texture, uploading it first; on the window's thread only.</summary>
+        public Texture2D Texture()
+        {
+            lock (gate)
             {
-                var baked = baking.Result;
+                if (!uploaded) Upload();
+                return uploadedFont.Texture;
+            }
+        }
+
+        BakedAtlas? Baked()
+        {
+            if (!taken)
+            {
+                taken = true;
+                baked = baking?.Result;
                 baking = null;
-                if (baked is not null) f = baked.Upload();
+                if (fromFile && baked is null) Log.Warning($"Font {path} did not load at {requested} px; using the built-in font.");
+            }
+            return baked;
+        }
+
+        GlyphTable BuildTable()
+        {
+            var b = Baked();
+            return b is not null ? b.Table() : new GlyphTable(defaultFont);
+        }
+
+        void Upload()
+        {
+            table ??= BuildTable();
+            var b = Baked();
+            RFont f = default;
+            if (b is not null)
+            {
+                f = b.Upload();
+                baked = null;
                 owned = f.GlyphCount > 0 && f.Texture.Id != 0;
                 if (!owned)
                 {
                     if (f.GlyphCount > 0) Raylib.UnloadFont(f);
-                    Log.Warning($"Font {path} did not load at {requested} px; using the built-in font.");
+                    Log.Warning($"Font {path} could not be uploaded at {requested} px; its labels are drawn from the built-in font's texture.");
                 }
             }
-            if (!owned) f = Raylib.GetFontDefault();
+            if (!owned) f = defaultFont;
             else
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             }
-            return new LoadedFont(f, owned);
+            uploadedFont = f;
+            Volatile.Write(ref uploaded, true);
         }
 
         /// <summary>Frees the texture, or the glyphs rasterized for a window that never drew them.</summary>
         public void Unload()
         {
-            ready?.Unload();
-            ready = null;
-            baking?.Result?.Free();
-            baking = null;
+            lock (gate)
+            {
+                if (uploaded && owned) Raylib.UnloadFont(uploadedFont);
+                uploaded = owned = false;
+                uploadedFont = default;
+                (baked ?? (taken ? null : baking?.Result))?.Free();
+                baked = null;
+                baking = null;
+                taken = true;
+            }
         }
     }
 
@@ -509,6 +596,9 @@ internal static unsafe class RaylibUi
             return baked;
         }
 
+        /// <summary>The glyph tables copied out; needs no window.</summary>
+        public GlyphTable Table() => new(size, GlyphPadding, atlas.Width, atlas.Height, count, glyphs, recs);
+
         /// <summary>Needs the window: uploads the atlas; the font then owns the glyph tables.</summary>
         public RFont Upload()
         {
@@ -539,30 +629,36 @@ internal static unsafe class RaylibUi
         }
     }
 
-    /// <summary>One font atlas and its glyph tables copied out for quick lookup.</summary>
-    sealed class LoadedFont
+    /// <summary>One atlas's glyph tables copied out for quick lookup: all a label's layout needs, on any thread.</summary>
+    sealed class GlyphTable
     {
-        public RFont font;
-        readonly bool owned;
+        public readonly int baseSize, textureWidth, textureHeight;
+        public readonly float padding;
         public readonly Rectangle[] recs;
         public readonly float[] offsetX, offsetY;
         readonly int[] direct = new int[0x500];
         readonly Dictionary<int, int> other = new();
         readonly int fallback;
 
-        public LoadedFont(RFont font, bool owned)
+        public GlyphTable(RFont font) : this(font.BaseSize, font.GlyphPadding, font.Texture.Width, font.Texture.Height,
+            font.GlyphCount, font.Glyphs, font.Recs) { }
+
+        public GlyphTable(int baseSize, float padding, int textureWidth, int textureHeight, int count, GlyphInfo* glyphs,
+            Rectangle* rects)
         {
-            this.font = font;
-            this.owned = owned;
-            int n = Math.Max(0, font.GlyphCount);
+            this.baseSize = Math.Max(1, baseSize);
+            this.padding = padding;
+            this.textureWidth = Math.Max(1, textureWidth);
+            this.textureHeight = Math.Max(1, textureHeight);
+            int n = glyphs == null || rects == null ? 0 : Math.Max(0, count);
             recs = new Rectangle[n];
             offsetX = new float[n];
             offsetY = new float[n];
             Array.Fill(direct, -1);
             for (int i = 0; i < n; i++)
             {
-                recs[i] = font.Recs[i];
-                var g = font.Glyphs[i];
+                recs[i] = rects[i];
+                var g = glyphs[i];
                 offsetX[i] = g.OffsetX;
                 offsetY[i] = g.OffsetY;
                 if ((uint)g.Value < (uint)direct.Length) direct[g.Value] = i;
@@ -579,11 +675,6 @@ internal static unsafe class RaylibUi
                 return i >= 0 ? i : fallback;
             }
             return other.TryGetValue(codepoint, out var j) ? j : fallback;
-        }
-
-        public void Unload()
-        {
-            if (owned) Raylib.UnloadFont(font);
         }
     }
 }

@@ -1,14 +1,15 @@
-using System.Runtime.ExceptionServices;
 using Cellforge.Engine.Backend;
 
 namespace Cellforge.Engine;
 
 /// <summary>
-/// Runs the world in a resizable desktop window at the world's target frame rate (60 by default). Each frame: wait for
-/// the frame's turn, poll input, and step the world on the real frame time; inside the step's render point the world is
-/// culled and batched, the frame before presented, then the world phase drawn, the UI painted over it, and the whole
-/// flushed to the GPU to be shown next frame (the GPU draws it meanwhile). Only the window's close button (or <see cref="World.quitRequested"/>) ends the loop;
-/// Escape is left to the game.
+/// Runs the world in a resizable desktop window at the world's target frame rate (60 by default). Two threads share
+/// each frame: this one owns the window and everything drawn (it polls input, draws, presents and takes screenshots),
+/// and a game thread steps the world. Each frame this thread waits for the frame's turn, polls input and starts the
+/// step, then draws the frame before from its packet while the step runs; at the step's render point the game thread
+/// culls and batches the world and records the UI into the frame's own packet. A drawn frame is flushed to the GPU and
+/// shown after the next frame's step (the GPU draws it meanwhile). Only the window's close button (or
+/// <see cref="World.quitRequested"/>) ends the loop; Escape is left to the game.
 /// </summary>
 public static class WindowHost
 {
@@ -21,6 +22,8 @@ public static class WindowHost
 
     /// <summary>When set, every drawn frame's passes are timed and counted into it (benches, profiling).</summary>
     public static DrawTimings? drawTimings;
+    /// <summary>Called on the window's thread with each packet just before it is drawn (tests watch the hand-over).</summary>
+    internal static Action<FramePacket>? packetDrawing;
     /// <summary>When set, the next drawn frame is also written to this PNG path (then it is cleared).</summary>
     public static string? captureNextFrame;
 
@@ -55,13 +58,12 @@ public static class WindowHost
         var session = new Session(options.screenshotPath, frameLimit);
         World? world = null;
         PrefsStore? store = null;
-        Thread? builder = null;
-        ExceptionDispatchInfo? buildFailure = null;
+        GameThread? game = null;
         string? previousFolder = DataFolder.current;
         try
         {
             // Opening the window and building the scene are most of the start-up, and the scene needs no window: it
-            // is built on its own thread, at the size asked for, while this one opens the window and uploads the
+            // is built on the game thread, at the size asked for, while this one opens the window and uploads the
             // fonts (whose glyphs are drawn on yet other threads). The window's real size takes over from frame one.
             RaylibUi.Prepare();
             Screen.Set(width, height);
@@ -71,44 +73,41 @@ public static class WindowHost
             Audio.UseBackend(new RaylibAudio());
             Screen.fullScreen = false;
             if (options.replay is { frameCount: > 0 } r) Screen.Set(r.startSize.width, r.startSize.height);
-            builder = new Thread(() =>
+            var input = new WindowInput();
+            game = new GameThread(() =>
             {
-                try
-                {
-                    var w = new World(options.seed);
-                    // Input source: the window's mouse, touch and keyboard (set first: the game may replace it).
-                    w.input.source = new Backend.RaylibInput();
-                    world = w;
-                    setup(w);
-                }
-                catch (Exception e)
-                {
-                    buildFailure = ExceptionDispatchInfo.Capture(e);
-                }
-            }, 8 * 1024 * 1024) { Name = "Scene build", IsBackground = true };
-            builder.Start();
+                var w = new World(options.seed);
+                // Input source: the window's mouse, touch and keyboard (set first: the game may replace it).
+                w.input.source = input;
+                world = w;
+                setup(w);
+            }, session.Step);
+            game.Start();
             if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
             RaylibUi.Load();
             RaylibRenderer.Load();
             // Fonts are uploaded while the scene is still being built; what is left goes up a frame at a time.
-            while (builder.IsAlive && RaylibUi.UploadOnePending()) { }
-            builder.Join();
-            builder = null;
-            buildFailure?.Throw();
+            while (!game.built && RaylibUi.UploadOnePending()) { }
+            game.WaitBuilt();
             if (world is null) throw new InvalidOperationException("The scene was not built.");
             World.Current = world;
-            world.onRender += session.DrawFrame;
-            var replay = options.replay;
+            session.world = world;
+            session.store = store;
+            session.replay = options.replay;
+            world.onRender += session.Capture;
             world.input.recorder = options.recorder;
-            world.input.replay = replay;
+            world.input.replay = options.replay;
 
             bool fullScreenShown = false;
             long frameStart = 0;
-            while (!session.done)
+            // A scene that starts full screen (a saved setting) is shown so from its first frame.
+            session.fullScreen = Screen.fullScreen;
+            int fps = world.clock.targetFrameRate;
+            FramePacket? waiting = null;
+            while (true)
             {
                 // Paced here rather than at the swap: the wait comes before input is polled and the world simulated,
                 // so what the player did is as fresh as it can be when the frame is worked out.
-                int fps = world.clock.targetFrameRate;
                 if (fps > 0 && frameStart != 0)
                 {
                     double wait = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
@@ -121,43 +120,57 @@ public static class WindowHost
                     }
                 }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                float frameTime = frameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+                session.frameTime = frameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
                 frameStart = now;
                 RaylibWindow.PollInput();
-                if (RaylibWindow.closeRequested || world.quitRequested) break;
-                if (Screen.fullScreen != fullScreenShown)
+                if (RaylibWindow.closeRequested) break;
+                if (session.fullScreen != fullScreenShown)
                 {
-                    fullScreenShown = Screen.fullScreen;
+                    fullScreenShown = session.fullScreen;
                     RaylibWindow.SetFullScreen(fullScreenShown);
                 }
-                session.world = world;
-                if (replay is null)
+                input.Take();
+                session.windowWidth = RaylibWindow.width;
+                session.windowHeight = RaylibWindow.height;
+                game.Step();
+                // The frame before is drawn while this one is simulated.
+                if (waiting is not null) session.Draw(waiting);
+                waiting = null;
+                var timings = drawTimings;
+                long waitStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                game.Wait();
+                long gameIdle = game.TakeIdleTicks();
+                timings?.CountHandOver(System.Diagnostics.Stopwatch.GetTimestamp() - waitStart, gameIdle);
+                if (session.replayEnded) break;
+                var packet = session.TakeCaptured();
+                bool ending = session.quit || packet is { last: true };
+                // The first frame (start-up is timed to it) and the last are drawn and shown at once.
+                if (packet is not null && (ending || packet.frame == 1)) session.Draw(packet);
+                else waiting = packet;
+                if (ending) break;
+                if (presentAfterStep)
                 {
-                    Screen.Set(RaylibWindow.width, RaylibWindow.height);
-                    world.Step(frameTime);
+                    long presentStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (session.PresentPending()) timings?.Add(DrawPass.Present, presentStart);
                 }
-                else
-                {
-                    // The recorded frame times and surface size, not this window's: the run must come out the same.
-                    if (!replay.MoveNext(out float delta, out int w, out int h)) break;
-                    Screen.Set(w, h);
-                    world.Step(delta);
-                }
-                var storeTimings = drawTimings;
-                long storeStart = storeTimings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                store.Update(world.clock.unscaledTimeAsDouble);
-                storeTimings?.CountStore(System.Diagnostics.Stopwatch.GetTimestamp() - storeStart);
+                fps = session.fps;
             }
             return session.exitCode;
         }
+        catch (Exception e) when (game is null || !ReferenceEquals(e, game.rethrown))
+        {
+            Log.Error($"The window's thread failed: {e.GetType().Name}: {e.Message}");
+            throw;
+        }
         finally
         {
-            // A window that failed to open still waits for its scene, so the world is not torn down mid-build.
-            builder?.Join();
+            // A window that failed to open still waits for its scene, so the world is not torn down mid-build; a step
+            // still running is let finish before the world goes.
+            game?.Stop();
             if (RaylibWindow.isOpen) session.PresentPending();
             if (world is not null)
             {
-                world.onRender -= session.DrawFrame;
+                world.onRender -= session.Capture;
                 world.input.recorder = null;
                 world.input.replay = null;
             }
@@ -176,15 +189,35 @@ public static class WindowHost
         }
     }
 
-    /// <summary>The drawing half of one run: counts frames, draws them, and takes the final screenshot.</summary>
+    /// <summary>
+    /// Off (the default) shows each drawn frame once the step after it has been started, so the software rasteriser
+    /// finishes it while the game thread already works; on shows it as soon as the next frame's step is done (a frame
+    /// sooner, but the window's thread then waits for the rasteriser with the game thread idle).
+    /// </summary>
+    internal static bool presentAfterStep;
+
+    /// <summary>
+    /// One run's frames: the game thread's half steps the world and captures each frame into a packet (two take turns),
+    /// the window's half draws a packet, takes the final screenshot and shows the frames.
+    /// </summary>
     sealed class Session
     {
         readonly string? screenshotPath;
         readonly int frameLimit;
+        readonly FramePacket[] packets = { new(), new() };
         int frames;
+        FramePacket? captured;
         public World? world;
-        public bool done;
+        public PrefsStore? store;
+        public InputReplay? replay;
         public int exitCode;
+
+        // Handed to the game thread with each step (written before it starts, read inside it).
+        public float frameTime;
+        public int windowWidth, windowHeight;
+        // Handed back when the step is done.
+        public bool replayEnded, quit, fullScreen;
+        public int fps;
 
         public Session(string? screenshotPath, int frameLimit)
         {
@@ -192,40 +225,97 @@ public static class WindowHost
             this.frameLimit = frameLimit;
         }
 
-        public void DrawFrame()
+        /// <summary>Game thread: one frame of the world, then the preference store's turn.</summary>
+        public void Step()
+        {
+            var w = world!;
+            if (replay is null)
+            {
+                Screen.Set(windowWidth, windowHeight);
+                w.Step(frameTime);
+            }
+            else
+            {
+                // The recorded frame times and surface size, not this window's: the run must come out the same.
+                if (!replay.MoveNext(out float delta, out int rw, out int rh))
+                {
+                    replayEnded = true;
+                    return;
+                }
+                Screen.Set(rw, rh);
+                w.Step(delta);
+            }
+            var storeTimings = drawTimings;
+            long storeStart = storeTimings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            store?.Update(w.clock.unscaledTimeAsDouble);
+            storeTimings?.CountStore(System.Diagnostics.Stopwatch.GetTimestamp() - storeStart);
+            quit = w.quitRequested;
+            fullScreen = Screen.fullScreen;
+            fps = w.clock.targetFrameRate;
+        }
+
+        /// <summary>Game thread, at the step's render point: copies what the frame draws into its packet.</summary>
+        public void Capture()
         {
             var w = world;
             if (w is null) return;
             frames++;
-            bool last = frameLimit > 0 && frames >= frameLimit;
+            var p = packets[frames & 1];
+            p.frame = frames;
+            p.last = frameLimit > 0 && frames >= frameLimit;
             var t = drawTimings;
+            p.timings = t;
+            p.capture = captureNextFrame;
+            captureNextFrame = null;
+            // The culling and batching need no GPU: they run here, beside the window thread's drawing.
+            RaylibRenderer.Gather(w.render, p);
+            long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            RaylibUi.Record(w, p.ui);
+            if (t is not null)
+            {
+                t.uiLayoutTicks += RaylibUi.lastLayoutTicks;
+                t.uiRecordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - mark;
+            }
+            captured = p;
+        }
+
+        /// <summary>Window thread, after the step: the packet it captured, if any.</summary>
+        public FramePacket? TakeCaptured()
+        {
+            var p = captured;
+            captured = null;
+            return p;
+        }
+
+        /// <summary>Window thread: draws one packet, flushes it, and shows it at once if it is the first or the last.</summary>
+        public void Draw(FramePacket p)
+        {
+            packetDrawing?.Invoke(p);
+            var t = p.timings;
             RaylibRenderer.timings = t;
-            // Gathered first: the culling and batching need no GPU, so they too run beside the last frame's raster.
-            var cam = RaylibRenderer.Gather(w.render);
             long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             // The last frame has had this frame's simulation to be rasterised; showing it waits for what is left.
             bool presented = PresentPending();
             long presentTicks = t is null || !presented ? 0 : System.Diagnostics.Stopwatch.GetTimestamp() - mark;
             RaylibWindow.BeginFrame();
-            RaylibRenderer.DrawWorld(w.render, cam);
+            RaylibRenderer.DrawWorld(p);
             mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-            RaylibUi.Paint(w);
+            RaylibUi.Replay(p.ui);
             if (t is not null)
             {
                 t.Count(DrawPass.Ui, RaylibUi.lastDrawCalls, 0, RaylibUi.lastVertexCount, RaylibUi.lastVertexCount / 2);
-                t.uiLayoutTicks += RaylibUi.lastLayoutTicks;
                 if (t.waitForGpu) RaylibWindow.WaitForGpu();
                 mark = t.Add(DrawPass.Ui, mark);
             }
-            if (last && screenshotPath is not null) Screenshot(screenshotPath);
-            if (captureNextFrame is { } capture)
+            if (p.last && screenshotPath is not null) Screenshot(screenshotPath);
+            if (p.capture is { } capture)
             {
-                captureNextFrame = null;
+                p.capture = null;
                 if (!RaylibWindow.Capture(capture, out _, out _)) Log.Error($"Could not write the screenshot to {capture}.");
             }
             // Flushed now, shown after the next simulation: the software rasteriser's threads draw this frame while the
-            // main thread works out the next. The first frame (start-up is timed to it) and the last are shown at once.
-            if (frames == 1 || last) RaylibWindow.Present();
+            // game thread works out the next. The first frame (start-up is timed to it) and the last are shown at once.
+            if (p.frame == 1 || p.last) RaylibWindow.Present();
             else
             {
                 RaylibWindow.Flush();
@@ -236,8 +326,7 @@ public static class WindowHost
                 t.Add(DrawPass.Present, mark - presentTicks);
                 t.EndFrame();
             }
-            if (frames == 1) FirstFrameProbe.Shown();
-            if (last) done = true;
+            if (p.frame == 1) FirstFrameProbe.Shown();
         }
 
         bool pending;

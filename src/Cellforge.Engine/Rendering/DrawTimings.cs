@@ -42,8 +42,21 @@ public sealed class DrawTimings
         if (ticks > storeMaxTicks) storeMaxTicks = ticks;
     }
 
-    /// <summary>Of the UI pass, the ticks spent laying the canvases out (the rest is painting).</summary>
+    /// <summary>Ticks the game thread spent laying the canvases out, inside <see cref="uiRecordTicks"/>.</summary>
     public long uiLayoutTicks;
+    /// <summary>Ticks the game thread spent laying out and recording the UI's quads (the UI pass replays them).</summary>
+    public long uiRecordTicks;
+    /// <summary>
+    /// Ticks the window's thread waited for the game thread's step after drawing the frame before, and ticks the game
+    /// thread waited to be given its next step (the pacing sleep included).
+    /// </summary>
+    public long renderWaitTicks, gameWaitTicks;
+
+    internal void CountHandOver(long renderWaited, long gameWaited)
+    {
+        renderWaitTicks += renderWaited;
+        gameWaitTicks += gameWaited;
+    }
 
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
@@ -98,7 +111,8 @@ public sealed class DrawTimings
         Array.Clear(calls);
         frames = 0;
         instances = vertices = triangles = 0;
-        pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = storeTicks = storeMaxTicks = 0;
+        pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = uiRecordTicks = storeTicks = storeMaxTicks = 0;
+        renderWaitTicks = gameWaitTicks = 0;
         meshes.Clear();
     }
 }

@@ -29,6 +29,30 @@ internal sealed class TrailStrips
         }
     }
 
+    /// <summary>Makes this a copy of <paramref name="other"/>, growing its arrays only when they are too small.</summary>
+    public void CopyFrom(TrailStrips other)
+    {
+        if (positions.Length < other.vertexCount)
+        {
+            positions = new Vector3[other.positions.Length];
+            normals = new Vector3[other.normals.Length];
+        }
+        if (starts.Length < other.count)
+        {
+            starts = new int[other.starts.Length];
+            lengths = new int[other.starts.Length];
+            tints = new Matrix4x4[other.starts.Length];
+        }
+        other.positions.AsSpan(0, other.vertexCount).CopyTo(positions);
+        other.normals.AsSpan(0, other.vertexCount).CopyTo(normals);
+        other.starts.AsSpan(0, other.count).CopyTo(starts);
+        other.lengths.AsSpan(0, other.count).CopyTo(lengths);
+        other.tints.AsSpan(0, other.count).CopyTo(tints);
+        vertexCount = other.vertexCount;
+        count = other.count;
+        open = -1;
+    }
+
     public void Clear()
     {
         vertexCount = 0;

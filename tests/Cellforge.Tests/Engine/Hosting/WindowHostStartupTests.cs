@@ -7,8 +7,8 @@ using Xunit.Abstractions;
 namespace Cellforge.Tests.Engine.Hosting;
 
 /// <summary>
-/// The window host builds the scene on its own thread while the window opens. The built world must still be
-/// the current one and run every frame on the host's thread, see the window's input and the size asked for while it
+/// The window host builds the scene on the game thread while the window opens. The built world must be the current
+/// one and run every frame on that same thread, never on the host's (the window's) thread, see the window's input and the size asked for while it
 /// is built, and a build that fails must fail the run with its own exception. Font atlases go up as text first
 /// needs them and the rest one a frame: text of every size shows on the first frame, and none is left after a few.
 /// Without a display: says so and passes.
@@ -34,17 +34,18 @@ public class WindowHostStartupTests
     }
 
     [Fact]
-    public void Scene_built_beside_the_opening_window_runs_on_the_host_thread_and_a_failed_build_fails_the_run()
+    public void Scene_built_beside_the_opening_window_runs_on_the_game_thread_and_a_failed_build_fails_the_run()
     {
         if (WindowScratch.NoDisplay(output, "the window start-up test")) return;
         using var scratch = new WindowScratch("cellforge-startup-");
         FrameWatch? watch = null;
         bool hadInput = false;
         (int w, int h) sizeAtBuild = default;
-        int host = Environment.CurrentManagedThreadId;
+        int host = Environment.CurrentManagedThreadId, builder = 0;
         int code = WindowHost.Run(new HostOptions { frames = 5, width = Width, height = Height, dataDir = scratch.folder, seed = 1 },
             w =>
             {
+                builder = Environment.CurrentManagedThreadId;
                 hadInput = w.input.source is not null;
                 sizeAtBuild = (Screen.width, Screen.height);
                 var go = new GameObject("Watch");
@@ -57,7 +58,8 @@ public class WindowHostStartupTests
         Assert.Equal((Width, Height), sizeAtBuild);
         Assert.NotNull(watch);
         Assert.Equal(5, watch!.threads.Count);
-        Assert.All(watch.threads, t => Assert.Equal(host, t));
+        Assert.NotEqual(host, builder);
+        Assert.All(watch.threads, t => Assert.Equal(builder, t));
         Assert.Equal(0, watch.notCurrent);
 
         var failure = Assert.Throws<InvalidOperationException>(() => WindowHost.Run(
