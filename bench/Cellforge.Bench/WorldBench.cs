@@ -181,6 +181,7 @@ public static class WorldBench
         lastMessages = (physics.messageCount - messagesBefore) / (double)MeasuredFrames;
         lastPairs = pairsSum / (double)MeasuredFrames;
         lastQuiet = quietSum / (double)MeasuredFrames;
+        lastColliders = physics.colliderCount;
         world.timings = null;
         int kills = location.killed - killedBefore;
         lastKills = kills / (double)MeasuredFrames;
@@ -235,11 +236,12 @@ public static class WorldBench
         return list;
     }
 
-    static double lastQuiet, lastKills, lastCores, lastTweens, lastTests, lastStarts, lastPairs, lastMessages;
+    static double lastColliders, lastQuiet, lastKills, lastCores, lastTweens, lastTests, lastStarts, lastPairs, lastMessages;
 
     /// <summary>Physics work of the last measured frames, counted rather than timed so load on the machine does not move it.</summary>
     static void ReportPhysicsCounts(Action<string, double, string> report, string what)
     {
+        report($"world_physics_colliders_{what}", lastColliders, "colliders");
         report($"world_physics_pair_tests_{what}", lastTests, "per frame");
         report($"world_physics_pairs_begun_{what}", lastStarts, "per frame");
         report($"world_physics_active_pairs_{what}", lastPairs, "pairs");

@@ -34,9 +34,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Grid entries below which the pair search stays on the stepping thread: handing out pieces costs more than it
-    /// saves in a scene of a few hundred shapes.
+    /// saves in a scene of a few hundred shapes. Measured on the world bench, 400 enemies (about 1,500 colliders)
+    /// gained nothing from helpers and 800 (about 2,900) broke even, so the line sits clear of the smaller scene
+    /// rather than on it, where the step would switch back and forth as the crowd's drops come and go.
     /// </summary>
-    internal int sharedMinEntries = 1536;
+    internal int sharedMinEntries = 2048;
 
     /// <summary>About how many grid entries one piece of the pair search covers.</summary>
     internal int pieceEntries = 192;
