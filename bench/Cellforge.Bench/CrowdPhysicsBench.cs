@@ -127,9 +127,6 @@ public static class CrowdPhysicsBench
         var world = new World(seed: s.enemies);
         world.clock.fixedDeltaTime = Dt;
         Layers.Configure(world.physics);
-        // Forces the pair search onto one thread or several, to compare the two (their results are the same).
-        if (int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_WORKERS"), out int workers))
-            world.physics.workerCount = workers;
         var scene = new Scene { world = world, rng = new Random(s.enemies + s.pickups) };
 
         // The player: seven cells, a collection volume and a detection volume on one kinematic body.

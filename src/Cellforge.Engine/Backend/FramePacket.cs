@@ -79,13 +79,13 @@ internal sealed class FramePacket
         background = cam?.backgroundColor ?? Color.Black;
         if (cam is not null)
         {
-            var rot = cam.transform.rotation;
+            var t = cam.transform;
             projection = cam.ProjectionMatrix();
             view = cam.ViewMatrix();
-            eye = cam.transform.position;
-            forward = Vector3.Transform(Vector3.UnitZ, rot);
-            right = Vector3.Transform(Vector3.UnitX, rot);
-            up = Vector3.Transform(Vector3.UnitY, rot);
+            eye = t.position;
+            forward = t.forward;
+            right = t.right;
+            up = t.up;
             orthographic = cam.orthographic;
         }
         lightDirection = world.lightDirection;

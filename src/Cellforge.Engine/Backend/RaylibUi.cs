@@ -212,7 +212,7 @@ internal static unsafe class RaylibUi
             ref var q = ref list[i];
             uint id;
             float du = 0f;
-            if (q.atlas is Atlas atlas)
+            if (q.atlas is { } atlas)
             {
                 var texture = atlas.Texture();
                 id = texture.Id;
@@ -449,7 +449,7 @@ internal static unsafe class RaylibUi
     /// when a label first uses it, its texture uploaded (and mipmapped) by the window's thread when one is first drawn.
     /// Falls back to the built-in font if the file is missing or does not load.
     /// </summary>
-    sealed class Atlas
+    internal sealed class Atlas
     {
         readonly object gate = new();
         readonly string path;
@@ -630,7 +630,7 @@ internal static unsafe class RaylibUi
     }
 
     /// <summary>One atlas's glyph tables copied out for quick lookup: all a label's layout needs, on any thread.</summary>
-    sealed class GlyphTable
+    internal sealed class GlyphTable
     {
         public readonly int baseSize, textureWidth, textureHeight;
         public readonly float padding;

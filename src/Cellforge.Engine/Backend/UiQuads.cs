@@ -18,8 +18,8 @@ internal sealed class UiQuads
         public RColor color;
         /// <summary>A picture's texture, or null for a glyph.</summary>
         public Texture? texture;
-        /// <summary>A glyph's atlas (an <see cref="RaylibUi"/> atlas), or null for a picture.</summary>
-        public object? atlas;
+        /// <summary>A glyph's atlas, or null for a picture.</summary>
+        public RaylibUi.Atlas? atlas;
         /// <summary>The last quad of an element: the texture is let go after it, as the element's painting did.</summary>
         public bool endsElement;
     }
