@@ -46,6 +46,9 @@ public static class RenderBench
         var renderers = new (int total, int culled, int trails, int trailsCulled)[playCounts.Length * 2];
         var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
         FrameTimings? timings = null;
+        int phaseFrames = 0;
+        var cpuAtStart = default(ThreadCpu);
+        var cpu = new ThreadCpu[playCounts.Length * 2];
         // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
         // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones. =meshcpu times
         // each mesh's draw on the main thread only (what it costs the calling thread, the raster left to run on).
@@ -78,6 +81,7 @@ public static class RenderBench
             field!.enemies = playCounts[phase / 2];
             world!.clock.targetFrameRate = Capped(phase) ? 60 : 0;
             frameTimes.Clear();
+            phaseFrames = 0;
             timings = null;
             world.timings = null;
             WindowHost.drawTimings = null;
@@ -96,13 +100,16 @@ public static class RenderBench
                 last = now;
                 return;
             }
-            double elapsed = clock.Elapsed.TotalSeconds;
+            // With a fixed frame time the phases count frames, so two builds measure the very same frames.
+            phaseFrames++;
+            double elapsed = WindowHost.fixedFrameTime > 0f ? phaseFrames / 60.0 : clock.Elapsed.TotalSeconds;
             if (elapsed >= PlayWarmUpSeconds)
             {
                 frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 // From here the world's own phases are summed too: what of the frame is simulation, not drawing.
                 if (timings is null)
                 {
+                    cpuAtStart = ThreadCpu.Sample();
                     world!.timings = timings = new FrameTimings();
                     WindowHost.drawTimings = draws[phase];
                     fixedAtStart = world.clock.fixedTime;
@@ -132,6 +139,7 @@ public static class RenderBench
             if (frameTimes.Count > 1)
                 fixedSteps[phase] = (world!.clock.fixedTime - fixedAtStart) / world.clock.fixedDeltaTime / (frameTimes.Count - 1);
             results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
+            if (frameTimes.Count > 1) cpu[phase] = ThreadCpu.Sample().Minus(cpuAtStart).PerFrame(frameTimes.Count - 1);
             renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount, world.render.trailCount,
                 world.render.lastCulledTrailCount);
             f.Check("render bench");
@@ -164,6 +172,11 @@ public static class RenderBench
         {
             width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
         };
+        // CELLFORGE_RENDER_FIXED_DT=S steps every frame as S seconds, so two builds draw the same scenes frame by frame
+        // (for comparing them; the figures to report step real time).
+        if (float.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_RENDER_FIXED_DT"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float fixedDt) && fixedDt > 0f && fixedDt < 1f)
+            WindowHost.fixedFrameTime = fixedDt;
         bool wasQuiet = Log.quiet;
         Log.quiet = true;
         int code = WindowHost.Run(options, w =>
@@ -175,6 +188,7 @@ public static class RenderBench
             w.onRender += Tick;
         });
         Log.quiet = wasQuiet;
+        WindowHost.fixedFrameTime = 0f;
         if (code != 0)
         {
             Console.Error.WriteLine($"render bench: the window host failed with exit code {code}");
@@ -190,6 +204,11 @@ public static class RenderBench
             report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
             report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
             report($"render_play_fixed_steps_{pace}_{n}", fixedSteps[p], "steps/frame");
+            // Processor time per frame by thread: the window's, the game's, and the software rasteriser's all together.
+            report($"render_play_cpu_window_{pace}_{n}", cpu[p].window, "ms");
+            report($"render_play_cpu_game_{pace}_{n}", cpu[p].game, "ms");
+            report($"render_play_cpu_raster_{pace}_{n}", cpu[p].raster, "ms");
+            report($"render_play_cpu_other_{pace}_{n}", cpu[p].other, "ms");
             foreach (var ph in Enum.GetValues<FramePhase>())
                 if (ph != FramePhase.Fixed)
                     report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}", phaseMs[p, (int)ph], "ms");
@@ -347,5 +366,55 @@ public static class RenderBench
             cells.Add(cell.transform);
             bases.Add(at);
         }
+    }
+}
+
+/// <summary>
+/// Processor time spent so far by this process's threads, read from /proc: the window's (main) thread, the game thread,
+/// the software rasteriser's threads, and the rest. Zero where /proc is not there.
+/// </summary>
+readonly struct ThreadCpu
+{
+    public readonly double window, game, raster, other;
+
+    ThreadCpu(double window, double game, double raster, double other)
+    {
+        this.window = window;
+        this.game = game;
+        this.raster = raster;
+        this.other = other;
+    }
+
+    public ThreadCpu Minus(ThreadCpu b) => new(window - b.window, game - b.game, raster - b.raster, other - b.other);
+
+    public ThreadCpu PerFrame(int frames) => new(window / frames, game / frames, raster / frames, other / frames);
+
+    /// <summary>Milliseconds on a processor per kind of thread.</summary>
+    public static ThreadCpu Sample()
+    {
+        double window = 0, game = 0, raster = 0, other = 0;
+        try
+        {
+            int pid = Environment.ProcessId;
+            foreach (var dir in Directory.GetDirectories($"/proc/{pid}/task"))
+            {
+                string comm, stat;
+                try
+                {
+                    comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                    stat = File.ReadAllText(Path.Combine(dir, "schedstat"));
+                }
+                catch (IOException) { continue; } // the thread ended meanwhile
+                int space = stat.IndexOf(' ');
+                if (space <= 0 || !long.TryParse(stat.AsSpan(0, space), out long ns)) continue;
+                double ms = ns / 1e6;
+                if (Path.GetFileName(dir) == pid.ToString()) window += ms;
+                else if (comm == "Game") game += ms;
+                else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ms;
+                else other += ms;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return new ThreadCpu(window, game, raster, other);
     }
 }

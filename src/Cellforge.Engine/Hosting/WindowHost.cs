@@ -197,6 +197,12 @@ public static class WindowHost
     internal static bool presentAfterStep;
 
     /// <summary>
+    /// Above zero, every frame is stepped as this many seconds whatever it took (benches comparing two builds: the same
+    /// frame then holds the same scene in both); zero steps real time.
+    /// </summary>
+    public static float fixedFrameTime;
+
+    /// <summary>
     /// One run's frames: the game thread's half steps the world and captures each frame into a packet (two take turns),
     /// the window's half draws a packet, takes the final screenshot and shows the frames.
     /// </summary>
@@ -232,7 +238,7 @@ public static class WindowHost
             if (replay is null)
             {
                 Screen.Set(windowWidth, windowHeight);
-                w.Step(frameTime);
+                w.Step(fixedFrameTime > 0f ? fixedFrameTime : frameTime);
             }
             else
             {
