@@ -28,6 +28,8 @@ internal static unsafe class InstanceStream
     internal static bool enabled = true;
     /// <summary>Off streams trails with a transform per vertex, as before tints (tests compare the two pictures).</summary>
     internal static bool tintedStrips = true;
+    /// <summary>Off lights trails per pixel instead of drawing their colours lit per vertex (tests compare the two).</summary>
+    internal static bool litStrips = true;
     static readonly Vector3[] positions = new Vector3[VertexCapacity];
     static readonly Vector3[] normals = new Vector3[VertexCapacity];
     static readonly Matrix4x4[] transforms = new Matrix4x4[VertexCapacity];
@@ -253,16 +255,17 @@ internal static unsafe class InstanceStream
 
     /// <summary>
     /// Draws the frame's trail strips (world-space vertices in pairs, one pair per point) with
-    /// <paramref name="shader"/>, as many whole strips per call as fit. With <paramref name="tinted"/> (the lit stream
-    /// shader, see <see cref="DrawBaked"/>) each vertex carries only its strip's tint, else the strip's packed
-    /// transform. Returns the calls made.
+    /// <paramref name="shader"/>, as many whole strips per call as fit. Each vertex carries, as
+    /// <paramref name="colours"/> says, its colour already lit (the colour stream shader), its strip's tint (the lit
+    /// stream shader, see <see cref="DrawBaked"/>) or the strip's packed transform. Returns the calls made.
     /// </summary>
-    public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp, bool tinted = false)
+    public static int DrawStrips(Shader shader, TrailStrips strips, Matrix4x4 mvp, StripColours colours)
     {
         if (!loaded || strips.count == 0) return 0;
-        tinted &= baked && tintedStrips;
+        if (!baked) colours = StripColours.Transform;
+        bool perVertex = colours != StripColours.Transform;
         int calls = 0;
-        Begin(shader, mvp, tinted ? bakedVao : vao);
+        Begin(shader, mvp, perVertex ? bakedVao : vao);
         int s = 0;
         while (s < strips.count)
         {
@@ -274,10 +277,14 @@ internal static unsafe class InstanceStream
                 if (vertices + length > VertexCapacity) break;
                 int first = strips.starts[s];
                 strips.positions.AsSpan(first, length).CopyTo(positions.AsSpan(vertices));
-                strips.normals.AsSpan(first, length).CopyTo(normals.AsSpan(vertices));
                 ref readonly var tint = ref strips.tints[s];
-                if (tinted) tints.AsSpan(vertices, length).Fill(new Vector4(tint.M41, tint.M42, tint.M43, tint.M44));
-                else transforms.AsSpan(vertices, length).Fill(Matrix4x4.Transpose(tint));
+                if (colours == StripColours.Lit) strips.colors.AsSpan(first, length).CopyTo(tints.AsSpan(vertices));
+                else
+                {
+                    strips.normals.AsSpan(first, length).CopyTo(normals.AsSpan(vertices));
+                    if (colours == StripColours.Tint) tints.AsSpan(vertices, length).Fill(new Vector4(tint.M41, tint.M42, tint.M43, tint.M44));
+                    else transforms.AsSpan(vertices, length).Fill(Matrix4x4.Transpose(tint));
+                }
                 // Two triangles between each point's pair and the next's.
                 for (int v = vertices; v + 3 < vertices + length; v += 2)
                 {
@@ -291,11 +298,11 @@ internal static unsafe class InstanceStream
                 vertices += length;
             }
             if (index == 0) continue;
-            if (tinted)
+            if (perVertex)
                 fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(tintBuffer, p, vertices * sizeof(Vector4), 0);
             else
                 fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
-            Submit(vertices, index);
+            Submit(vertices, index, normals: colours != StripColours.Lit);
             calls++;
         }
         End();
@@ -310,12 +317,13 @@ internal static unsafe class InstanceStream
         Rlgl.EnableVertexArray(array);
     }
 
-    /// <summary>Uploads the positions, normals and indices every stream shares, then draws them.</summary>
-    static void Submit(int vertices, int indexCount)
+    /// <summary>Uploads the positions, normals (unless the shader reads none) and indices every stream shares, then draws them.</summary>
+    static void Submit(int vertices, int indexCount, bool normals = true)
     {
         // The same buffers every call, rewritten in place: their storage is reused rather than allocated anew.
         fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
-        fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+        if (normals)
+            fixed (Vector3* p = InstanceStream.normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, indexCount * sizeof(ushort), 0);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
     }
@@ -327,4 +335,15 @@ internal static unsafe class InstanceStream
         Rlgl.DisableVertexBufferElement();
         Rlgl.DisableShader();
     }
+}
+
+/// <summary>What each trail vertex carries beside its position and normal.</summary>
+internal enum StripColours
+{
+    /// <summary>The strip's packed transform, for the instanced lit shader.</summary>
+    Transform,
+    /// <summary>The strip's tint, for the lit stream shader.</summary>
+    Tint,
+    /// <summary>Its colour lit already, for the colour stream shader.</summary>
+    Lit,
 }

@@ -88,6 +88,38 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>
+    /// Geometry lit on the processor already (see <see cref="VertexLighting"/>): each vertex carries its colour and
+    /// opacity, and the rasteriser only spreads them.
+    /// </summary>
+    public const string ColourStreamVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in vec4 vertexTint;
+
+        uniform mat4 mvp;
+
+        out vec4 fragColour;
+
+        void main()
+        {
+            fragColour = vertexTint;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ColourStreamFragment = """
+        #version 330
+        in vec4 fragColour;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = fragColour;
+        }
+        """;
+
     const string Lighting = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;

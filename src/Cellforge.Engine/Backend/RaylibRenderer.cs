@@ -17,8 +17,8 @@ internal static unsafe class RaylibRenderer
 
     static bool loaded;
     static int session;
-    static Program lit, impostor, ellipsoid, litStream;
-    static bool hasLitStream;
+    static Program lit, impostor, ellipsoid, litStream, colourStream;
+    static bool hasLitStream, hasColourStream;
     static readonly List<GpuMesh> uploads = new();
 
     /// <summary>One compiled shader, its material and the uniform slots the frame sets.</summary>
@@ -64,6 +64,9 @@ internal static unsafe class RaylibRenderer
         // Without it the stream falls back to the instance transforms it carried before.
         hasLitStream = Compile(LitShader.StreamVertex, LitShader.Fragment, out litStream);
         if (!hasLitStream) Log.Warning("The lit stream shader did not compile; small meshes are streamed with their transforms.");
+        // Without it trails are lit per pixel, as the meshes are.
+        hasColourStream = Compile(LitShader.ColourStreamVertex, LitShader.ColourStreamFragment, out colourStream);
+        if (!hasColourStream) Log.Warning("The lit-colour stream shader did not compile; trails are lit per pixel.");
         var locs = lit.shader.Locs;
         InstanceStream.Load(locs[(int)ShaderLocationIndex.VertexPosition], locs[(int)ShaderLocationIndex.VertexNormal],
             LitShader.InstanceLocation);
@@ -108,7 +111,8 @@ internal static unsafe class RaylibRenderer
         Raylib.UnloadMaterial(impostor.material);
         Raylib.UnloadMaterial(ellipsoid.material);
         if (hasLitStream) Raylib.UnloadMaterial(litStream.material);
-        hasLitStream = false;
+        if (hasColourStream) Raylib.UnloadMaterial(colourStream.material);
+        hasLitStream = hasColourStream = false;
         loaded = false;
         session++;
     }
@@ -272,12 +276,22 @@ internal static unsafe class RaylibRenderer
         bool counting = waits && RaylibWindow.BeginSampleCount();
         long start = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling();
-        // The strips are in world space already: with the stream shader each vertex carries a tint, not a transform.
-        bool tinted = hasLitStream && InstanceStream.canBake && InstanceStream.tintedStrips;
-        ref var shading = ref tinted ? ref litStream : ref lit;
-        SetFloat(shading.shader, shading.twoSided, 1f);
-        int calls = InstanceStream.DrawStrips(shading.shader, strips, viewProjection, tinted);
-        SetFloat(shading.shader, shading.twoSided, 0f);
+        int calls;
+        if (hasColourStream && InstanceStream.canBake && InstanceStream.litStrips)
+        {
+            // Lit on the game thread already, a colour per vertex: thin strips cover many part-filled pixel blocks,
+            // each of which a software rasteriser shades whole.
+            calls = InstanceStream.DrawStrips(colourStream.shader, strips, viewProjection, StripColours.Lit);
+        }
+        else
+        {
+            // The strips are in world space already: with the stream shader each vertex carries a tint, not a transform.
+            bool tinted = hasLitStream && InstanceStream.canBake && InstanceStream.tintedStrips;
+            ref var shading = ref tinted ? ref litStream : ref lit;
+            SetFloat(shading.shader, shading.twoSided, 1f);
+            calls = InstanceStream.DrawStrips(shading.shader, strips, viewProjection, tinted ? StripColours.Tint : StripColours.Transform);
+            SetFloat(shading.shader, shading.twoSided, 0f);
+        }
         Rlgl.EnableBackfaceCulling();
         long fragments = counting ? RaylibWindow.EndSampleCount() : 0;
         if (t is null) return;

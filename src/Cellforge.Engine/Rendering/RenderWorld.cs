@@ -240,6 +240,7 @@ public sealed class RenderWorld
     {
         var strips = trailStrips;
         strips.Clear();
+        var lighting = new VertexLighting(this);
         int culled = 0;
         for (int t = 0; t < trails.Count; t++)
         {
@@ -278,7 +279,10 @@ public sealed class RenderWorld
                 continue;
             }
             float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
-            strips.Begin(InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow));
+            var tint = InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow);
+            strips.Begin(tint);
+            var rgb = new Vector3(tint.M41, tint.M42, tint.M43);
+            float opacity = InstanceData.AlphaOf(tint), stripGlow = InstanceData.GlowOf(tint);
             var side = Vector3.Zero;
             for (int i = 0; i < m; i++)
             {
@@ -294,7 +298,11 @@ public sealed class RenderWorld
                 float nl = normal.Length();
                 normal = nl > 1e-12f ? normal / nl : -forward;
                 float half = Math.Max(trailWidths[i], 0f) * 0.5f;
-                strips.Add(p - side * half, p + side * half, normal);
+                // Lit once at the point, for both edges: the strip is far thinner than the light or the view changes over.
+                float eyeDistance = toEye.Length();
+                var v = !ortho && eyeDistance > 1e-6f ? toEye / eyeDistance : -forward;
+                var shaded = lighting.Shade(normal, v, rgb, stripGlow);
+                strips.Add(p - side * half, p + side * half, normal, new Vector4(shaded, opacity));
             }
             strips.End();
         }

@@ -11,6 +11,8 @@ internal sealed class TrailStrips
 {
     public Vector3[] positions = new Vector3[256];
     public Vector3[] normals = new Vector3[256];
+    /// <summary>Each vertex's colour already lit (rgb) with the strip's opacity (a), for drawing without lighting.</summary>
+    public Vector4[] colors = new Vector4[256];
     public int vertexCount;
     /// <summary>First vertex, vertex count (always even, at least four) and tint of each strip.</summary>
     public int[] starts = new int[16];
@@ -36,6 +38,7 @@ internal sealed class TrailStrips
         {
             positions = new Vector3[other.positions.Length];
             normals = new Vector3[other.normals.Length];
+            colors = new Vector4[other.colors.Length];
         }
         if (starts.Length < other.count)
         {
@@ -45,6 +48,7 @@ internal sealed class TrailStrips
         }
         other.positions.AsSpan(0, other.vertexCount).CopyTo(positions);
         other.normals.AsSpan(0, other.vertexCount).CopyTo(normals);
+        other.colors.AsSpan(0, other.vertexCount).CopyTo(colors);
         other.starts.AsSpan(0, other.count).CopyTo(starts);
         other.lengths.AsSpan(0, other.count).CopyTo(lengths);
         other.tints.AsSpan(0, other.count).CopyTo(tints);
@@ -74,18 +78,24 @@ internal sealed class TrailStrips
         tints[count] = tint;
     }
 
-    /// <summary>One point of the open strip: its two edge vertices, lit with <paramref name="normal"/>.</summary>
-    public void Add(Vector3 left, Vector3 right, Vector3 normal)
+    /// <summary>
+    /// One point of the open strip: its two edge vertices, lit with <paramref name="normal"/>, whose colour once lit
+    /// is <paramref name="color"/>.
+    /// </summary>
+    public void Add(Vector3 left, Vector3 right, Vector3 normal, Vector4 color)
     {
         if (vertexCount + 2 > positions.Length)
         {
             Array.Resize(ref positions, positions.Length * 2);
             Array.Resize(ref normals, normals.Length * 2);
+            Array.Resize(ref colors, colors.Length * 2);
         }
         positions[vertexCount] = left;
         positions[vertexCount + 1] = right;
         normals[vertexCount] = normal;
         normals[vertexCount + 1] = normal;
+        colors[vertexCount] = color;
+        colors[vertexCount + 1] = color;
         vertexCount += 2;
     }
 

@@ -113,15 +113,24 @@ public class InstanceStreamWindowTests
         }
     }
 
-    [Fact]
-    public void Trails_streamed_with_a_tint_per_vertex_draw_the_same_picture_as_with_a_transform()
+    /// <summary>How trails are sent: a transform per vertex, the strip's tint per vertex, or colours lit per vertex.</summary>
+    public enum TrailPath { Transforms, Tinted, Lit }
+
+    [Theory]
+    // Tints carry the very shading of the transforms: the pictures match but for rounding.
+    [InlineData(TrailPath.Transforms, TrailPath.Tinted, 500, 6)]
+    // Lit once per point instead of per pixel: across a thin strip the colour is the same to a few levels; a little
+    // room is left for where the small highlight peaks between two points.
+    [InlineData(TrailPath.Tinted, TrailPath.Lit, 200, 6)]
+    public void Trails_draw_the_same_picture_whichever_way_their_vertices_are_sent(TrailPath a, TrailPath b, int share, int levels)
     {
         if (WindowScratch.NoDisplay(output, "the trail stream test")) return;
         using var scratch = new WindowScratch("cellforge-trails-");
-        PngImage ShootTrails(bool tinted)
+        PngImage ShootTrails(TrailPath how)
         {
-            string path = Path.Combine(scratch.folder, $"trails-{(tinted ? "tinted" : "transforms")}.png");
-            InstanceStream.tintedStrips = tinted;
+            string path = Path.Combine(scratch.folder, $"trails-{how}.png");
+            InstanceStream.tintedStrips = how != TrailPath.Transforms;
+            InstanceStream.litStrips = how == TrailPath.Lit;
             try
             {
                 int code = WindowHost.Run(new HostOptions { frames = 22, screenshotPath = path, width = Width, height = Height, dataDir = scratch.folder },
@@ -147,23 +156,27 @@ public class InstanceStreamWindowTests
                     });
                 Assert.Equal(0, code);
             }
-            finally { InstanceStream.tintedStrips = true; }
+            finally
+            {
+                InstanceStream.tintedStrips = true;
+                InstanceStream.litStrips = true;
+            }
             return PngImage.Load(path);
         }
-        var old = ShootTrails(tinted: false);
-        var tinted = ShootTrails(tinted: true);
+        var first = ShootTrails(a);
+        var second = ShootTrails(b);
         int differing = 0, lit = 0;
-        var bg = old[1, 1];
-        for (int y = 0; y < old.height; y++)
-        for (int x = 0; x < old.width; x++)
+        var bg = first[1, 1];
+        for (int y = 0; y < first.height; y++)
+        for (int x = 0; x < first.width; x++)
         {
-            var a = old[x, y];
-            var b = tinted[x, y];
-            if (a != bg) lit++;
-            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 6) differing++;
+            var p = first[x, y];
+            var q = second[x, y];
+            if (p != bg) lit++;
+            if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > levels) differing++;
         }
-        output.WriteLine($"trails: {lit} pixels drawn, {differing} differ");
-        Assert.True(lit > old.width * old.height / 40, $"the trails hardly drew anything ({lit} pixels)");
-        Assert.True(differing <= lit / 500, $"{differing} of {lit} drawn pixels differ between tinted and transformed trails");
+        output.WriteLine($"trails, {a} against {b}: {lit} pixels drawn, {differing} differ by more than {levels} levels");
+        Assert.True(lit > first.width * first.height / 40, $"the trails hardly drew anything ({lit} pixels)");
+        Assert.True(differing <= lit / share, $"{differing} of {lit} drawn pixels differ between {a} and {b} trails");
     }
 }
