@@ -278,6 +278,7 @@ public sealed class RenderWorld
                 culled++;
                 continue;
             }
+            m = Simplify(trailPoints, trailWidths, m);
             float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
             var tint = InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow);
             strips.Begin(tint);
@@ -307,6 +308,44 @@ public sealed class RenderWorld
             strips.End();
         }
         lastCulledTrailCount = culled;
+    }
+
+    /// <summary>How far (world units) a dropped trail point may lie from the straight strip drawn in its place: a
+    /// fraction of a pixel from the play camera.</summary>
+    internal const float TrailPointTolerance = 0.03f;
+
+    /// <summary>
+    /// Drops the points of a trail that lie on the straight line between their neighbours with the width the strip
+    /// would take there anyway, so a straight streak is a few long pieces instead of one per frame: a software
+    /// rasteriser pays for every small triangle. Keeps the first and last point; returns the count kept.
+    /// </summary>
+    internal static int Simplify(Vector3[] points, float[] widths, int count)
+    {
+        if (count < 3) return count;
+        const float tolerance = TrailPointTolerance, tolerance2 = tolerance * tolerance;
+        int kept = 1, anchor = 0;
+        for (int i = 1; i < count - 1; i++)
+        {
+            // Can the piece from the anchor run straight on to i + 1, past every point after the anchor up to i?
+            var a = points[anchor];
+            var ab = points[i + 1] - a;
+            float length2 = ab.LengthSquared();
+            bool straight = length2 > 1e-12f;
+            for (int j = anchor + 1; straight && j <= i; j++)
+            {
+                float t = Math.Clamp(Vector3.Dot(points[j] - a, ab) / length2, 0f, 1f);
+                float width = widths[anchor] + (widths[i + 1] - widths[anchor]) * t;
+                straight = Vector3.DistanceSquared(points[j], a + ab * t) <= tolerance2 && MathF.Abs(widths[j] - width) <= tolerance;
+            }
+            if (straight) continue;
+            anchor = i;
+            points[kept] = points[i];
+            widths[kept] = widths[i];
+            kept++;
+        }
+        points[kept] = points[count - 1];
+        widths[kept] = widths[count - 1];
+        return kept + 1;
     }
 
     /// <summary>

@@ -141,9 +141,9 @@ public class TrailRendererTests : IDisposable
         t.startWidth = 0.4f;
         t.endWidth = 0f;
         t.color = Color.Green;
-        Move(t, new Vector3(0.5f, 0, 0), 10);
-        Move(t, Vector3.Zero, 0);
-        t.transform.position += new Vector3(0.05f, 0, 0); // the strip runs on to the object itself
+        // A zigzag, so no point lies on the line between its neighbours and every one is kept.
+        for (int i = 0; i < 10; i++) Move(t, new Vector3(0.5f, 0, i % 2 == 0 ? 0.3f : -0.3f), 1);
+        t.transform.position += new Vector3(0.3f, 0, 0); // the strip runs on to the object itself
 
         world.render.Gather(cam);
         var strips = world.render.trailStrips;
@@ -160,6 +160,41 @@ public class TrailRendererTests : IDisposable
         var across = strips.positions[last + 1] - strips.positions[last];
         Assert.True(MathF.Abs(across.Z) > 0.3f && MathF.Abs(across.Y) < 1e-3f);
         Assert.True(strips.normals[last].Y > 0.99f);
+    }
+
+    public static TheoryData<string, Vector3[], float[], int[]> Paths => new()
+    {
+        // Straight at an even pace: the width falls off along the line as it does with age, so two points draw it.
+        { "straight", new[] { P(0), P(1), P(2), P(3), P(4) }, new[] { 0f, 0.1f, 0.2f, 0.3f, 0.4f }, new[] { 0, 4 } },
+        // Straight, but slowing down: the width no longer falls off evenly along it, so the points stay.
+        { "slowing", new[] { P(0), P(2), P(3), P(3.5f), P(3.75f) }, new[] { 0f, 0.1f, 0.2f, 0.3f, 0.4f }, new[] { 0, 1, 2, 3, 4 } },
+        // A corner is kept, the straight runs either side of it are not.
+        { "corner", new[] { P(0), P(1), P(2), new Vector3(2, 0, 1), new Vector3(2, 0, 2) }, new[] { 0.2f, 0.2f, 0.2f, 0.2f, 0.2f }, new[] { 0, 2, 4 } },
+        // Off the line by less than the tolerance: dropped; by more: kept.
+        { "wobble", new[] { P(0), new Vector3(1, 0, 0.5f * RenderWorld.TrailPointTolerance), P(2) }, new[] { 0.2f, 0.2f, 0.2f }, new[] { 0, 2 } },
+        { "bump", new[] { P(0), new Vector3(1, 0, 2f * RenderWorld.TrailPointTolerance), P(2) }, new[] { 0.2f, 0.2f, 0.2f }, new[] { 0, 1, 2 } },
+        // Drift that each point alone would pass is caught, as every dropped point is held to the piece drawn past it.
+        { "drift", new[] { P(0), new Vector3(1, 0, 0.02f), new Vector3(2, 0, 0.06f), new Vector3(3, 0, 0.12f), new Vector3(4, 0, 0.24f) },
+            new[] { 0.2f, 0.2f, 0.2f, 0.2f, 0.2f }, new[] { 0, 3, 4 } },
+        { "two points", new[] { P(0), P(1) }, new[] { 0.1f, 0.2f }, new[] { 0, 1 } },
+    };
+
+    static Vector3 P(float x) => new(x, 0, 0);
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Points_on_the_straight_piece_between_their_neighbours_are_left_out(string path, Vector3[] points, float[] widths, int[] kept)
+    {
+        var p = (Vector3[])points.Clone();
+        var w = (float[])widths.Clone();
+        int n = RenderWorld.Simplify(p, w, p.Length);
+        var left = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            left[i] = Array.IndexOf(points, p[i]);
+            Assert.Equal(widths[left[i]], w[i]);
+        }
+        Assert.True(kept.AsSpan().SequenceEqual(left), $"{path}: kept {string.Join(",", left)}, expected {string.Join(",", kept)}");
     }
 
     [Fact]
