@@ -284,9 +284,25 @@ internal static class LitShader
             mat4 model = instanceTransform;
             unpackTint(model, fragTint, fragAlpha);
             mat3 axes = mat3(model[0].xyz, model[1].xyz, model[2].xyz);
-            float radius = 0.5 * sqrt(max(max(dot(axes[0], axes[0]), dot(axes[1], axes[1])), dot(axes[2], axes[2])));
             vec3 centre = model[3].xyz;
-            vec3 world = centre + (viewRight * vertexPosition.x + viewUp * vertexPosition.y) * 2.0 * radius;
+            // The quad is cut to the ball's own reach across the view (half of |axes^T u| along each way u) rather
+            // than its bounding sphere's, so a flat or long ball leaves fewer pixels to be shaded and thrown away.
+            vec2 reach = 0.5 * vec2(length(transpose(axes) * viewRight), length(transpose(axes) * viewUp));
+            if (orthographic < 0.5)
+            {
+                // In perspective a part nearer the eye looks larger and, off the middle of the view, further out: a
+                // point o off the centre c (c and o split along the view's axes; d the centre's depth) lands on the
+                // quad's plane at (o.xy d - c.xy o.z) / (d + o.z) from the centre, bounded by the reaches and the
+                // nearest depth. Too near to bound so: the bounding sphere's square, which always holds it.
+                vec3 c = centre - viewPosition;
+                float depth = dot(c, viewForward);
+                float toward = 0.5 * length(transpose(axes) * viewForward);
+                vec2 off = abs(vec2(dot(c, viewRight), dot(c, viewUp)));
+                float radius = 0.5 * sqrt(max(max(dot(axes[0], axes[0]), dot(axes[1], axes[1])), dot(axes[2], axes[2])));
+                reach = depth - toward > 0.05 * depth ? (reach * depth + off * toward) / (depth - toward) : vec2(radius);
+                reach = min(reach, vec2(2.0 * radius));
+            }
+            vec3 world = centre + (viewRight * vertexPosition.x * reach.x + viewUp * vertexPosition.y * reach.y) * 2.0;
             // From the eye, or from well in front along the view when orthographic.
             vec3 origin = orthographic > 0.5 ? world - viewForward * 100.0 : viewPosition;
             vec3 ray = world - origin;
