@@ -60,7 +60,8 @@ internal static unsafe class RaylibUi
             vec2 dx = dFdx(fragTexCoord), dy = dFdy(fragTexCoord);
             vec4 texel;
             if (fragTexCoord.x >= 1.5) texel = textureGrad(fontAtlas, fragTexCoord - vec2(2.0, 0.0), dx, dy);
-            else texel = textureGrad(texture0, fragTexCoord, dx, dy);
+            // Pictures have a single level, so the filter needs no footprint: sampled without working one out.
+            else texel = textureLod(texture0, fragTexCoord, 0.0);
             finalColor = texel * colDiffuse * fragColor;
         }
         """;
