@@ -376,6 +376,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         stamp++;
+        var prof = profile;
+        prof?.Begin();
         // Everything is looked at afresh below, so moves until the grid is built need no tracking.
         trackMoves = false;
         ForgetMoves();
@@ -385,10 +387,13 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             try
             {
                 Integrate(dt);
+                prof?.Lap(StepProfile.Integrate);
                 // Waking the helpers takes about as long as integrating; they spin from here to the end of the search.
                 if (woke) workers.Wake();
                 UpdateShapes();
+                prof?.Lap(StepProfile.Shapes);
                 grid.Build(shapes, shapeCount, 2f * MathF.Max(0f, contactOffset));
+                prof?.Lap(StepProfile.Build);
             }
             finally
             {
@@ -396,6 +401,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             }
             quietContacts = 0;
             FindPairs();
+            prof?.Lap(StepProfile.Pairs);
         }
         finally
         {
@@ -403,9 +409,19 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         }
         lastQuietContacts = quietContacts;
         ApplyPushes();
+        prof?.Lap(StepProfile.Pushes);
         EndStalePairs();
+        prof?.Lap(StepProfile.Stale);
         Flush();
+        if (prof is not null)
+        {
+            prof.Lap(StepProfile.Flush);
+            prof.End();
+        }
     }
+
+    /// <summary>Phase times per step, when asked for by the environment.</summary>
+    readonly StepProfile? profile = StepProfile.enabled ? new StepProfile() : null;
 
     void Integrate(float dt)
     {
@@ -660,6 +676,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// <summary>Forgets every collider, body, pair and queued message; the world calls it when it is disposed.</summary>
     internal void Clear()
     {
+        profile?.Print(shapeCount);
         ClearPairs();
         for (int i = 0; i < shapeCount; i++)
         {

@@ -119,7 +119,13 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < count; i++)
             {
-                job.WaitFor(i);
+                if (profile is not null && !job.IsFinished(i))
+                {
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    job.WaitFor(i);
+                    profile.Add(StepProfile.Stall, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+                }
+                else job.WaitFor(i);
                 if (job.failed) break;
                 var piece = pieces[i]!;
                 shapeTests += piece.tests;
@@ -282,6 +288,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     int RefreshShapesShared(float reach)
     {
+        long before = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         if (shapeSteps.Length < shapeCount) shapeSteps = new int[shapes.Length];
         for (int i = 0; i < shapeCount; i++)
         {
@@ -296,11 +303,18 @@ public sealed partial class PhysicsWorld
             if (t.colliderRefs > 1) _ = t.version;
             shapeSteps[i] = 0;
         }
+        if (profile is not null) profile.Add(StepProfile.ShapesBefore, System.Diagnostics.Stopwatch.GetTimestamp() - before);
 
+        long t0 = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         refreshReach = reach;
         int size = Math.Max(1, pieceEntries);
         var job = shapeRefresh ??= new ShapeRefresh { world = this };
         workers.Run(job, (shapeCount + size - 1) / size, workerCountValue - 1);
+        if (profile is not null)
+        {
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Add(StepProfile.ShapesJob, t1 - t0);
+        }
 
         int valid = 0;
         for (int i = 0; i < shapeCount; i++)
