@@ -469,17 +469,20 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// Moving a body marks its subtree (model, cells, bar): a chain of loads per body, started here a few bodies ahead,
     /// one link per body of distance, so a crowd's chains overlap instead of being waited out one after another.
     /// </summary>
-    void LoadAhead(int i)
+    void LoadAhead(int i) => LoadAhead(bodies, i);
+
+    /// <summary>The same for any list of bodies about to be moved in order (the pushed ones, after the pairs).</summary>
+    static void LoadAhead(List<Rigidbody> list, int i)
     {
-        int n = bodies.Count;
-        if (i + 8 < n) Prefetch.Object(bodies[i + 8], 2);
-        if (i + 6 < n) Prefetch.Object(bodies[i + 6].ownerOrNull, 1);
+        int n = list.Count;
+        if (i + 8 < n) Prefetch.Object(list[i + 8], 2);
+        if (i + 6 < n) Prefetch.Object(list[i + 6].ownerOrNull, 1);
         for (int stage = 0; stage < 3; stage++)
         {
             int k = i + 4 - stage;
-            if (k < n && bodies[k].ownerOrNull is { } o) o.transform.LoadAhead(stage);
+            if (k < n && list[k].ownerOrNull is { } o) o.transform.LoadAhead(stage);
         }
-        if (i + 5 < n && bodies[i + 5].ownerOrNull is { } o5) Prefetch.Object(o5.transform, 2);
+        if (i + 5 < n && list[i + 5].ownerOrNull is { } o5) Prefetch.Object(o5.transform, 2);
     }
 
     Transform? moveParent;

@@ -412,6 +412,9 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < pushed.Count; i++)
         {
+            // Pushing a body marks its whole subtree, which the refresh brought up to date: the longest chains of
+            // loads of the step, started a few bodies ahead as the integration does.
+            LoadAhead(pushed, i);
             var rb = pushed[i];
             if (rb.push != Vector3.Zero)
             {
