@@ -528,6 +528,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         else
             for (int i = 0; i < shapeCount; i++)
             {
+                // As in the shared refresh: the transform, its parent and the collider, a few shapes ahead.
+                if (i + 6 < shapeCount)
+                {
+                    ref var ahead = ref shapes[i + 6];
+                    Prefetch.Object(ahead.transform, 3);
+                    Prefetch.Object(ahead.collider, 1);
+                }
+                if (i + 3 < shapeCount) Prefetch.Object(shapes[i + 3].transform.parent, 2);
                 ref var d = ref shapes[i];
                 RefreshShape(ref d);
                 if (!d.valid) continue;
