@@ -102,7 +102,7 @@ public static class RenderBench
             }
             // With a fixed frame time the phases count frames, so two builds measure the very same frames.
             phaseFrames++;
-            double elapsed = WindowHost.fixedFrameTime > 0f ? phaseFrames / 60.0 : clock.Elapsed.TotalSeconds;
+            double elapsed = WindowHost.fixedFrameTime > 0f ? phaseFrames * (double)WindowHost.fixedFrameTime : clock.Elapsed.TotalSeconds;
             if (elapsed >= PlayWarmUpSeconds)
             {
                 frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);

@@ -302,7 +302,7 @@ internal static unsafe class InstanceStream
                 fixed (Vector4* p = tints) Rlgl.UpdateVertexBuffer(tintBuffer, p, vertices * sizeof(Vector4), 0);
             else
                 fixed (Matrix4x4* p = transforms) Rlgl.UpdateVertexBuffer(transformBuffer, p, vertices * sizeof(Matrix4x4), 0);
-            Submit(vertices, index, normals: colours != StripColours.Lit);
+            Submit(vertices, index, withNormals: colours != StripColours.Lit);
             calls++;
         }
         End();
@@ -318,12 +318,12 @@ internal static unsafe class InstanceStream
     }
 
     /// <summary>Uploads the positions, normals (unless the shader reads none) and indices every stream shares, then draws them.</summary>
-    static void Submit(int vertices, int indexCount, bool normals = true)
+    static void Submit(int vertices, int indexCount, bool withNormals = true)
     {
         // The same buffers every call, rewritten in place: their storage is reused rather than allocated anew.
         fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertices * sizeof(Vector3), 0);
-        if (normals)
-            fixed (Vector3* p = InstanceStream.normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
+        if (withNormals)
+            fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertices * sizeof(Vector3), 0);
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, indexCount * sizeof(ushort), 0);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
     }

@@ -85,20 +85,30 @@ public class InstanceStreamWindowTests
         var instanced = Shoot(scratch, kind, stream: false);
         var streamed = Shoot(scratch, kind, stream: true);
         Assert.Equal((instanced.width, instanced.height), (streamed.width, streamed.height));
-        int differing = 0, lit = 0;
-        var bg = instanced[1, 1];
-        for (int y = 0; y < instanced.height; y++)
-        for (int x = 0; x < instanced.width; x++)
-        {
-            var a = instanced[x, y];
-            var b = streamed[x, y];
-            if (a != bg) lit++;
-            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 6) differing++;
-        }
+        var (lit, differing) = Compare(instanced, streamed, 6);
         output.WriteLine($"{kind}: {lit} pixels drawn, {differing} differ");
         Assert.True(lit > instanced.width * instanced.height / 20, $"the scene hardly drew anything ({lit} pixels)");
         Assert.True(differing <= lit / 500, $"{differing} of {lit} drawn pixels differ between streamed and instanced");
     }
+    /// <summary>
+    /// Pixels of <paramref name="first"/> drawn over its background (its corner pixel), and pixels whose colour differs
+    /// between the two pictures by more than <paramref name="levels"/> summed over the channels.
+    /// </summary>
+    static (int lit, int differing) Compare(PngImage first, PngImage second, int levels)
+    {
+        int differing = 0, lit = 0;
+        var bg = first[1, 1];
+        for (int y = 0; y < first.height; y++)
+        for (int x = 0; x < first.width; x++)
+        {
+            var p = first[x, y];
+            var q = second[x, y];
+            if (p != bg) lit++;
+            if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > levels) differing++;
+        }
+        return (lit, differing);
+    }
+
     /// <summary>Moves its object a fixed step along a bend every frame, whatever the frame's length.</summary>
     sealed class Sweep : Behaviour
     {
@@ -165,16 +175,7 @@ public class InstanceStreamWindowTests
         }
         var first = ShootTrails(a);
         var second = ShootTrails(b);
-        int differing = 0, lit = 0;
-        var bg = first[1, 1];
-        for (int y = 0; y < first.height; y++)
-        for (int x = 0; x < first.width; x++)
-        {
-            var p = first[x, y];
-            var q = second[x, y];
-            if (p != bg) lit++;
-            if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > levels) differing++;
-        }
+        var (lit, differing) = Compare(first, second, levels);
         output.WriteLine($"trails, {a} against {b}: {lit} pixels drawn, {differing} differ by more than {levels} levels");
         Assert.True(lit > first.width * first.height / 40, $"the trails hardly drew anything ({lit} pixels)");
         Assert.True(differing <= lit / share, $"{differing} of {lit} drawn pixels differ between {a} and {b} trails");
