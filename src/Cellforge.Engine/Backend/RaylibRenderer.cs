@@ -175,6 +175,7 @@ internal static unsafe class RaylibRenderer
             if (round == 1) DrawTrails(frame.trails);
             // Handed to the rasteriser round by round: its threads shade this round while the next is sent.
             if (flushRounds) RaylibWindow.Flush();
+            FrameTrace.Mark((FrameMark)((int)FrameMark.Round0 + round));
         }
         if (t is not null) mark = EndPass(t, DrawPass.Solid, mark);
         pass = DrawPass.Blended;

@@ -82,6 +82,7 @@ public static class WindowHost
                 world = w;
                 setup(w);
             }, session.Step);
+            FrameTrace.Begin();
             game.Start();
             if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
             RaylibUi.Load();
@@ -132,13 +133,16 @@ public static class WindowHost
                 input.Take();
                 session.windowWidth = RaylibWindow.width;
                 session.windowHeight = RaylibWindow.height;
+                FrameTrace.Mark(FrameMark.Kick);
                 game.Step();
                 // The frame before is drawn while this one is simulated.
                 if (waiting is not null) session.Draw(waiting);
                 waiting = null;
                 var timings = drawTimings;
                 long waitStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                FrameTrace.Mark(FrameMark.WaitGame);
                 game.Wait();
+                FrameTrace.Mark(FrameMark.GameDone);
                 long gameIdle = game.TakeIdleTicks();
                 timings?.CountHandOver(System.Diagnostics.Stopwatch.GetTimestamp() - waitStart, gameIdle);
                 if (session.replayEnded) break;
@@ -167,6 +171,7 @@ public static class WindowHost
             // A window that failed to open still waits for its scene, so the world is not torn down mid-build; a step
             // still running is let finish before the world goes.
             game?.Stop();
+            FrameTrace.End();
             if (RaylibWindow.isOpen) session.PresentPending();
             if (world is not null)
             {
@@ -235,6 +240,7 @@ public static class WindowHost
         public void Step()
         {
             var w = world!;
+            FrameTrace.Mark(FrameMark.StepStart);
             if (replay is null)
             {
                 Screen.Set(windowWidth, windowHeight);
@@ -274,7 +280,9 @@ public static class WindowHost
             p.capture = captureNextFrame;
             captureNextFrame = null;
             // The culling and batching need no GPU: they run here, beside the window thread's drawing.
+            FrameTrace.Mark(FrameMark.GatherStart);
             RaylibRenderer.Gather(w.render, p);
+            FrameTrace.Mark(FrameMark.GatherEnd);
             long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibUi.Record(w, p.ui);
             if (t is not null)
@@ -282,6 +290,7 @@ public static class WindowHost
                 t.uiLayoutTicks += RaylibUi.lastLayoutTicks;
                 t.uiRecordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - mark;
             }
+            FrameTrace.Mark(FrameMark.Captured);
             captured = p;
         }
 
@@ -301,10 +310,13 @@ public static class WindowHost
             RaylibRenderer.timings = t;
             long mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             // The last frame has had this frame's simulation to be rasterised; showing it waits for what is left.
+            FrameTrace.Mark(FrameMark.PresentStart);
             bool presented = PresentPending();
+            FrameTrace.Mark(FrameMark.PresentEnd);
             long presentTicks = t is null || !presented ? 0 : System.Diagnostics.Stopwatch.GetTimestamp() - mark;
             RaylibWindow.BeginFrame();
             RaylibRenderer.DrawWorld(p);
+            FrameTrace.Mark(FrameMark.WorldSent);
             mark = t is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibUi.Replay(p.ui);
             if (t is not null)
@@ -313,6 +325,7 @@ public static class WindowHost
                 if (t.waitForGpu) RaylibWindow.WaitForGpu();
                 mark = t.Add(DrawPass.Ui, mark);
             }
+            FrameTrace.Mark(FrameMark.UiSent);
             if (p.last && screenshotPath is not null) Screenshot(screenshotPath);
             if (p.capture is { } capture)
             {
