@@ -86,7 +86,7 @@ internal static class FrameTrace
                 if (m[i] == FrameMark.Kick)
                 {
                     if (frame is not null) frames.Add(frame);
-                    frame = new long[MarkCount + 1];
+                    frame = new long[MarkCount];
                 }
                 if (frame is not null && frame[(int)m[i]] == 0) frame[(int)m[i]] = s[i];
             }
