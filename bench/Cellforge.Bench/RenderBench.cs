@@ -15,7 +15,8 @@ public static class RenderBench
 {
     static readonly int[] counts = { 100, 300, 1000 };
     const double WarmUpSeconds = 0.5, MeasureSeconds = 2.0;
-    static readonly int[] playCounts = { 100, 300 };
+    /// <summary>The crowds played; CELLFORGE_RENDER_PLAY_COUNTS="5,30" picks others (the goal is held at 300 only).</summary>
+    static readonly int[] playCounts = BenchCounts.From("CELLFORGE_RENDER_PLAY_COUNTS", new[] { 100, 300 }, "render bench");
     const double PlayWarmUpSeconds = 3.0, PlayMeasureSeconds = 5.0;
     const double FpsGoal = 60, P99Goal = 17.5;
 
@@ -122,11 +123,7 @@ public static class RenderBench
             }
             last = now;
             if (elapsed < PlayWarmUpSeconds + PlayMeasureSeconds) return;
-            double sum = 0;
-            foreach (var t in frameTimes) sum += t;
-            var sorted = frameTimes.ToArray();
-            Array.Sort(sorted);
-            double p99 = sorted.Length == 0 ? 0 : sorted[(int)Math.Ceiling(sorted.Length * 0.99) - 1];
+            var (stepFps, stepP99) = Rate(frameTimes.ToArray());
             double sim = 0;
             if (timings is not null && frameTimes.Count > 1)
             {
@@ -138,7 +135,7 @@ public static class RenderBench
             }
             if (frameTimes.Count > 1)
                 fixedSteps[phase] = (world!.clock.fixedTime - fixedAtStart) / world.clock.fixedDeltaTime / (frameTimes.Count - 1);
-            results[phase] = (sum > 0 ? frameTimes.Count / (sum / 1000.0) : 0, p99, OnScreen(f), sim);
+            results[phase] = (stepFps, stepP99, OnScreen(f), sim);
             if (frameTimes.Count > 1) cpu[phase] = ThreadCpu.Sample().Minus(cpuAtStart).PerFrame(frameTimes.Count - 1);
             renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount, world.render.trailCount,
                 world.render.lastCulledTrailCount);
@@ -199,8 +196,23 @@ public static class RenderBench
             if (results[p].fps <= 0) continue;
             int n = playCounts[p / 2];
             string pace = Capped(p) ? "capped" : "uncapped";
+            // The frames as the window showed them; the game thread's own step-to-step times beside, for comparison:
+            // a step that ends late within its frame shows there without the frame on screen being any later.
+            var step = (results[p].fps, results[p].p99);
+            var shown = draws[p].shownFrameTicks;
+            if (shown.Length > 1)
+            {
+                var ms = new double[shown.Length];
+                for (int i = 0; i < ms.Length; i++) ms[i] = DrawTimings.ToMilliseconds(shown[i]);
+                (double fps, double p99) = Rate(ms);
+                results[p].fps = fps;
+                results[p].p99 = p99;
+            }
+            else Console.Error.WriteLine($"render bench: no frames shown were timed at {pace} {n}; the game thread's steps stand in");
             report($"render_play_fps_{pace}_{n}", results[p].fps, "fps");
             report($"render_play_p99_{pace}_{n}", results[p].p99, "ms");
+            report($"render_play_step_fps_{pace}_{n}", step.fps, "fps");
+            report($"render_play_step_p99_{pace}_{n}", step.p99, "ms");
             report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
             report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
             report($"render_play_fixed_steps_{pace}_{n}", fixedSteps[p], "steps/frame");
@@ -264,6 +276,16 @@ public static class RenderBench
                 report($"render_play_p99_{pace}_{n}_margin", P99Goal - results[p].p99, "ms");
             }
         }
+    }
+
+    /// <summary>Frames per second and the 99th percentile of the frame times given in ms (sorted in place).</summary>
+    static (double fps, double p99) Rate(double[] ms)
+    {
+        if (ms.Length == 0) return (0, 0);
+        double sum = 0;
+        foreach (var t in ms) sum += t;
+        Array.Sort(ms);
+        return (sum > 0 ? ms.Length / (sum / 1000.0) : 0, ms[(int)Math.Ceiling(ms.Length * 0.99) - 1]);
     }
 
     /// <summary>Enemies whose centre the main camera sees.</summary>

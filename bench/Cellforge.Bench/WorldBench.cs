@@ -25,16 +25,7 @@ public static class WorldBench
     const double MeanGoal400 = 2, P99Goal400 = 4, GrowthGoal = 2.3, CrowdGoal = 4, AllocGoal = 0;
 
     /// <summary>The crowd sizes measured; CELLFORGE_WORLD_COUNTS="800,1600" picks others while profiling.</summary>
-    static int[] Counts()
-    {
-        var env = Environment.GetEnvironmentVariable("CELLFORGE_WORLD_COUNTS");
-        if (string.IsNullOrWhiteSpace(env)) return counts;
-        var list = new List<int>();
-        foreach (var part in env.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (int.TryParse(part, out int n) && n > 0 && n <= 100_000) list.Add(n);
-            else Console.Error.WriteLine($"world bench: ignoring crowd size '{part}' in CELLFORGE_WORLD_COUNTS");
-        return list.Count > 0 ? list.ToArray() : counts;
-    }
+    static int[] Counts() => BenchCounts.From("CELLFORGE_WORLD_COUNTS", counts, "world bench");
 
     public static void Run(Action<string, double, string> report)
     {

@@ -155,7 +155,7 @@ public static class WindowHost
                 if (presentAfterStep)
                 {
                     long presentStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (session.PresentPending()) timings?.Add(DrawPass.Present, presentStart);
+                    if (session.PresentPending() && timings is not null) timings.CountShown(timings.Add(DrawPass.Present, presentStart));
                 }
                 fps = session.fps;
             }
@@ -313,7 +313,13 @@ public static class WindowHost
             FrameTrace.Mark(FrameMark.PresentStart);
             bool presented = PresentPending();
             FrameTrace.Mark(FrameMark.PresentEnd);
-            long presentTicks = t is null || !presented ? 0 : System.Diagnostics.Stopwatch.GetTimestamp() - mark;
+            long presentTicks = 0;
+            if (t is not null && presented)
+            {
+                long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+                t.CountShown(shown);
+                presentTicks = shown - mark;
+            }
             RaylibWindow.BeginFrame();
             RaylibRenderer.DrawWorld(p);
             FrameTrace.Mark(FrameMark.WorldSent);

@@ -58,6 +58,28 @@ public sealed class DrawTimings
         gameWaitTicks += gameWaited;
     }
 
+    // Made once, ahead of the frames: a measured run must not allocate on the window's thread.
+    long[] shownIntervals = new long[8192];
+    int shownCount;
+    long lastShown;
+
+    /// <summary>
+    /// Ticks between one frame being shown and the next, in order: the window's own cadence, which is what the player
+    /// sees. The game thread's step may finish earlier or later within a frame without a frame shown any later.
+    /// </summary>
+    public ReadOnlySpan<long> shownFrameTicks => shownIntervals.AsSpan(0, shownCount);
+
+    /// <summary>Window thread: a frame has just been shown (its swap returned).</summary>
+    internal void CountShown(long timestamp)
+    {
+        if (lastShown != 0)
+        {
+            if (shownCount == shownIntervals.Length) Array.Resize(ref shownIntervals, shownCount * 2);
+            shownIntervals[shownCount++] = timestamp - lastShown;
+        }
+        lastShown = timestamp;
+    }
+
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
 
@@ -113,6 +135,8 @@ public sealed class DrawTimings
         instances = vertices = triangles = 0;
         pacedFrames = pacedTicks = oversleptTicks = uiLayoutTicks = uiRecordTicks = storeTicks = storeMaxTicks = 0;
         renderWaitTicks = gameWaitTicks = 0;
+        shownCount = 0;
+        lastShown = 0;
         meshes.Clear();
     }
 }

@@ -77,4 +77,32 @@ public class WindowHostPacingTests
         var corner = image[2, 2];
         Assert.True(corner.r > 200 && corner.g < 80, $"the next run's first pictures were not its own (corner {corner})");
     }
+    [Fact]
+    public void The_frames_shown_are_timed_at_the_window_s_own_cadence()
+    {
+        if (WindowScratch.NoDisplay(output, "the window pacing test")) return;
+        using var scratch = new WindowScratch("cellforge-pacing-");
+        var timings = new DrawTimings();
+        WindowHost.drawTimings = timings;
+        int code;
+        try
+        {
+            code = WindowHost.Run(new HostOptions { frames = 16, width = 300, height = 400, dataDir = scratch.folder, seed = 1 },
+                w => w.clock.targetFrameRate = 40);
+        }
+        finally { WindowHost.drawTimings = null; }
+        Assert.Equal(0, code);
+        var shown = timings.shownFrameTicks.ToArray();
+        output.WriteLine("shown frame times (ms): " + string.Join(", ", shown.Select(t => DrawTimings.ToMilliseconds(t).ToString("0.00"))));
+        // The first frame and the last are shown at once, the rest one frame late: every one of those is timed.
+        Assert.InRange(shown.Length, 16 - 4, 16 - 1);
+        Assert.All(shown, t => Assert.True(t > 0));
+        // The last two are shown back to back as the run ends, so the cadence is read without that last gap.
+        double mean = shown[..^1].Average(t => DrawTimings.ToMilliseconds(t));
+        Assert.True(mean >= 0.97 * 1000.0 / 40, $"frames were shown every {mean:0.00} ms on average, faster than the 40 fps cap");
+
+        // Cleared with the rest, so a bench's next phase starts afresh.
+        timings.Clear();
+        Assert.Equal(0, timings.shownFrameTicks.Length);
+    }
 }
