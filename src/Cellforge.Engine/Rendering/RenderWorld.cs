@@ -142,8 +142,13 @@ public sealed class RenderWorld
         // Renderers of one mesh tend to come in runs (a crowd's cells, the drops): the last batch is kept at hand.
         Mesh? lastMesh = null;
         RenderBatch? lastBatch = null;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0, count = renderers.Count; i < count; i++)
         {
+            // A crowd's renderers, their transforms and the parents those refresh from lie all over the heap: each is
+            // asked for a few renderers ahead, so the loads overlap instead of following one another.
+            if (i + 8 < count) Prefetch.Object(renderers[i + 8], 2);
+            if (i + 4 < count) Prefetch.Object(renderers[i + 4].drawnTransform, 3);
+            if (i + 2 < count) Prefetch.Object(renderers[i + 2].drawnTransform?.parent, 3);
             var r = renderers[i];
             var mesh = r.mesh;
             if (mesh is null || mesh.triangleCount == 0) continue;
@@ -242,8 +247,12 @@ public sealed class RenderWorld
         strips.Clear();
         var lighting = new VertexLighting(this);
         int culled = 0;
-        for (int t = 0; t < trails.Count; t++)
+        for (int t = 0, count = trails.Count; t < count; t++)
         {
+            // As for the renderers: the trails, then their points and objects, a few ahead.
+            if (t + 6 < count) Prefetch.Object(trails[t + 6], 2);
+            if (t + 3 < count) trails[t + 3].LoadAhead(0);
+            if (t + 1 < count) trails[t + 1].LoadAhead(1);
             var trail = trails[t];
             int n = trail.positionCount;
             if (n == 0) continue;
@@ -258,12 +267,25 @@ public sealed class RenderWorld
             int points = trail.emitting ? n + 1 : n;
             Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             float widest = 0f;
+            int slot = trail.OldestSlot(out var ring, out var stamps);
             for (int i = 0; i < points; i++)
             {
-                var p = i < n ? trail.GetPosition(i) : trail.transform.position;
+                Vector3 p;
+                double age;
+                if (i < n)
+                {
+                    p = ring[slot];
+                    age = now - stamps[slot];
+                    if (++slot == ring.Length) slot = 0;
+                }
+                else
+                {
+                    p = trail.transform.position;
+                    age = 0.0;
+                }
                 if (m > 0 && Vector3.DistanceSquared(p, trailPoints[m - 1]) < 1e-10f) continue;
                 trailPoints[m] = p;
-                float width = trail.WidthAt(i < n ? now - trail.StampAt(i) : 0.0);
+                float width = trail.WidthAt(age);
                 trailWidths[m] = width;
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
@@ -323,6 +345,14 @@ public sealed class RenderWorld
     {
         if (count < 3) return count;
         const float tolerance = TrailPointTolerance, tolerance2 = tolerance * tolerance;
+        // Most streaks are one straight piece (a core flying in, a shot): told in one pass, where the piece by piece
+        // search below would look back over the whole run at every point.
+        if (OnePiece(points, widths, count))
+        {
+            points[1] = points[count - 1];
+            widths[1] = widths[count - 1];
+            return 2;
+        }
         int kept = 1, anchor = 0;
         for (int i = 1; i < count - 1; i++)
         {
@@ -346,6 +376,24 @@ public sealed class RenderWorld
         points[kept] = points[count - 1];
         widths[kept] = widths[count - 1];
         return kept + 1;
+    }
+
+    /// <summary>Whether every point lies, with its width, on the straight piece from the first point to the last.</summary>
+    static bool OnePiece(Vector3[] points, float[] widths, int count)
+    {
+        const float tolerance = TrailPointTolerance, tolerance2 = tolerance * tolerance;
+        var a = points[0];
+        var ab = points[count - 1] - a;
+        float length2 = ab.LengthSquared();
+        if (!(length2 > 1e-12f)) return false;
+        float inverse = 1f / length2, w0 = widths[0], dw = widths[count - 1] - w0;
+        for (int j = 1; j < count - 1; j++)
+        {
+            float t = Math.Clamp(Vector3.Dot(points[j] - a, ab) * inverse, 0f, 1f);
+            if (Vector3.DistanceSquared(points[j], a + ab * t) > tolerance2 || MathF.Abs(widths[j] - (w0 + dw * t)) > tolerance)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

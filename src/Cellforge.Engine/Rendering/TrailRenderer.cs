@@ -40,13 +40,41 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
 
     internal double StampAt(int index) => stamps[Slot(index)];
 
+    /// <summary>
+    /// For reading every point in order without a division per point: the ring's arrays and the slot of the oldest
+    /// point; the next one follows in the next slot, wrapping to 0 at the ring's end.
+    /// </summary>
+    internal int OldestSlot(out Vector3[] ring, out double[] ringStamps)
+    {
+        ring = points;
+        ringStamps = stamps;
+        return count == 0 ? 0 : (newest - count + 1 + points.Length) % points.Length;
+    }
+
     int Slot(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         return (newest - count + 1 + index + points.Length) % points.Length;
     }
 
-    /// <summary>Forgets every point: the trail starts again from the object's current position.</summary>
+    /// <summary>
+    /// Starts loading what gathering this trail reads, one stage at a time as each has had time to arrive: 0, its
+    /// object and, when it has points, the ring at the oldest point; 1, the transform of an emitting trail.
+    /// </summary>
+    internal void LoadAhead(int stage)
+    {
+        if (stage == 1)
+        {
+            if (count > 0 && emitting) Prefetch.Object(ownerOrNull?.transform, 3);
+            return;
+        }
+        Prefetch.Object(ownerOrNull, 1);
+        if (count == 0) return;
+        int oldest = (newest - count + 1 + points.Length) % points.Length;
+        Prefetch.At(ref points[oldest]);
+        Prefetch.At(ref stamps[oldest]);
+    }
+
     /// <summary>Switches the trail on or off from nothing: no piece of a last flight joins the next.</summary>
     public void Restart(bool on)
     {
@@ -54,6 +82,7 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
         enabled = on;
     }
 
+    /// <summary>Forgets every point: the trail starts again from the object's current position.</summary>
     public void Clear()
     {
         count = 0;

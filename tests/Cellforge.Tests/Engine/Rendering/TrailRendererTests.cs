@@ -131,6 +131,32 @@ public class TrailRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_ring_that_wrapped_is_drawn_oldest_point_first_then_the_object()
+    {
+        var camObj = world.Add(new GameObject("cam"));
+        camObj.transform.position = new Vector3(0, 10, 0);
+        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+        camObj.transform.position = new Vector3(6, 10, 0); // over the newest points
+        var t = Make(time: 10f, maxPoints: 8);
+        // A zigzag, so every point is kept, past the ring's end more than once.
+        for (int i = 0; i < 19; i++) Move(t, new Vector3(0.4f, 0, i % 2 == 0 ? 0.3f : -0.3f), 1);
+        t.transform.position += new Vector3(0.4f, 0, -0.3f);
+
+        world.render.Gather(cam);
+        var strips = world.render.trailStrips;
+        Assert.Equal(1, strips.count);
+        Assert.Equal(2 * (8 + 1), strips.lengths[0]);
+        for (int i = 0; i <= 8; i++)
+        {
+            int v = strips.starts[0] + 2 * i;
+            var centre = (strips.positions[v] + strips.positions[v + 1]) * 0.5f;
+            var expected = i < 8 ? t.GetPosition(i) : t.transform.position;
+            Assert.True(Vector3.Distance(expected, centre) < 1e-5f, $"point {i}: drawn at {centre}, recorded at {expected}");
+        }
+    }
+
+    [Fact]
     public void Drawn_as_one_strip_through_every_point_to_the_object_narrowing_toward_the_tail()
     {
         var camObj = world.Add(new GameObject("cam"));
