@@ -528,7 +528,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         else
             for (int i = 0; i < shapeCount; i++)
             {
-                // As in the shared refresh: the transform, its parent and the collider, a few shapes ahead.
+                // A crowd's shapes lie all over the heap: the transform, its parent and the collider, a few shapes ahead.
                 if (i + 6 < shapeCount)
                 {
                     ref var ahead = ref shapes[i + 6];
@@ -687,7 +687,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     /// <summary>Forgets every collider, body, pair and queued message; the world calls it when it is disposed.</summary>
     internal void Clear()
     {
-        profile?.Print(shapeCount);
+        profile?.Print();
         ClearPairs();
         for (int i = 0; i < shapeCount; i++)
         {

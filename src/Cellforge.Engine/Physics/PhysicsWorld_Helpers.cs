@@ -310,11 +310,7 @@ public sealed partial class PhysicsWorld
         int size = Math.Max(1, pieceEntries);
         var job = shapeRefresh ??= new ShapeRefresh { world = this };
         workers.Run(job, (shapeCount + size - 1) / size, workerCountValue - 1);
-        if (profile is not null)
-        {
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            profile.Add(StepProfile.ShapesJob, t1 - t0);
-        }
+        if (profile is not null) profile.Add(StepProfile.ShapesJob, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
 
         int valid = 0;
         for (int i = 0; i < shapeCount; i++)

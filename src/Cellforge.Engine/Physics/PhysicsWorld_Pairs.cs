@@ -471,12 +471,9 @@ public sealed partial class PhysicsWorld
         Prefetch.Object(p.b?.gameObject, 1);
     }
 
-    unsafe void PrefetchSlot(int slot)
+    void PrefetchSlot(int slot)
     {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || (uint)slot >= (uint)shapes.Length) return;
-        byte* at = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref shapes[slot]);
-        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<ShapeData>();
-        for (int o = 0; o < size; o += 64) System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + o);
+        if ((uint)slot < (uint)shapes.Length) Prefetch.At(ref shapes[slot]);
     }
 
     /// <summary>

@@ -344,10 +344,9 @@ public sealed class RenderWorld
     internal static int Simplify(Vector3[] points, float[] widths, int count)
     {
         if (count < 3) return count;
-        const float tolerance = TrailPointTolerance, tolerance2 = tolerance * tolerance;
         // Most streaks are one straight piece (a core flying in, a shot): told in one pass, where the piece by piece
         // search below would look back over the whole run at every point.
-        if (OnePiece(points, widths, count))
+        if (OnePiece(points, widths, 0, count - 1))
         {
             points[1] = points[count - 1];
             widths[1] = widths[count - 1];
@@ -357,17 +356,7 @@ public sealed class RenderWorld
         for (int i = 1; i < count - 1; i++)
         {
             // Can the piece from the anchor run straight on to i + 1, past every point after the anchor up to i?
-            var a = points[anchor];
-            var ab = points[i + 1] - a;
-            float length2 = ab.LengthSquared();
-            bool straight = length2 > 1e-12f;
-            for (int j = anchor + 1; straight && j <= i; j++)
-            {
-                float t = Math.Clamp(Vector3.Dot(points[j] - a, ab) / length2, 0f, 1f);
-                float width = widths[anchor] + (widths[i + 1] - widths[anchor]) * t;
-                straight = Vector3.DistanceSquared(points[j], a + ab * t) <= tolerance2 && MathF.Abs(widths[j] - width) <= tolerance;
-            }
-            if (straight) continue;
+            if (OnePiece(points, widths, anchor, i + 1)) continue;
             anchor = i;
             points[kept] = points[i];
             widths[kept] = widths[i];
@@ -378,16 +367,19 @@ public sealed class RenderWorld
         return kept + 1;
     }
 
-    /// <summary>Whether every point lies, with its width, on the straight piece from the first point to the last.</summary>
-    static bool OnePiece(Vector3[] points, float[] widths, int count)
+    /// <summary>
+    /// Whether every point between <paramref name="from"/> and <paramref name="to"/> lies, with its width, on the
+    /// straight piece from the one to the other.
+    /// </summary>
+    static bool OnePiece(Vector3[] points, float[] widths, int from, int to)
     {
         const float tolerance = TrailPointTolerance, tolerance2 = tolerance * tolerance;
-        var a = points[0];
-        var ab = points[count - 1] - a;
+        var a = points[from];
+        var ab = points[to] - a;
         float length2 = ab.LengthSquared();
         if (!(length2 > 1e-12f)) return false;
-        float inverse = 1f / length2, w0 = widths[0], dw = widths[count - 1] - w0;
-        for (int j = 1; j < count - 1; j++)
+        float inverse = 1f / length2, w0 = widths[from], dw = widths[to] - w0;
+        for (int j = from + 1; j < to; j++)
         {
             float t = Math.Clamp(Vector3.Dot(points[j] - a, ab) * inverse, 0f, 1f);
             if (Vector3.DistanceSquared(points[j], a + ab * t) > tolerance2 || MathF.Abs(widths[j] - (w0 + dw * t)) > tolerance)

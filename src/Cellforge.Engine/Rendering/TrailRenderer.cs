@@ -48,13 +48,16 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
     {
         ring = points;
         ringStamps = stamps;
-        return count == 0 ? 0 : (newest - count + 1 + points.Length) % points.Length;
+        return oldest;
     }
+
+    /// <summary>The ring's slot of the oldest point (0 while there is none, when the ring may not be made yet).</summary>
+    int oldest => count == 0 ? 0 : (newest - count + 1 + points.Length) % points.Length;
 
     int Slot(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        return (newest - count + 1 + index + points.Length) % points.Length;
+        return (oldest + index) % points.Length;
     }
 
     /// <summary>
@@ -70,9 +73,9 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
         }
         Prefetch.Object(ownerOrNull, 1);
         if (count == 0) return;
-        int oldest = (newest - count + 1 + points.Length) % points.Length;
-        Prefetch.At(ref points[oldest]);
-        Prefetch.At(ref stamps[oldest]);
+        int first = oldest;
+        Prefetch.At(ref points[first]);
+        Prefetch.At(ref stamps[first]);
     }
 
     /// <summary>Switches the trail on or off from nothing: no piece of a last flight joins the next.</summary>

@@ -46,7 +46,7 @@ internal sealed class StepProfile
         steps++;
     }
 
-    public void Print(int shapes)
+    public void Print()
     {
         int last = Math.Min(steps, MaxSteps), n = Math.Min(last, Window), first = last - n;
         if (n < 100) return;

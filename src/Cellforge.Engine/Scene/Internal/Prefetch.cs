@@ -19,11 +19,13 @@ internal static class Prefetch
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
 
-    /// <summary>The cache line holding <paramref name="item"/> (an array's element, say). A prefetch never faults, so
-    /// the collector moving the array meanwhile only wastes the load.</summary>
+    /// <summary>The cache lines <paramref name="item"/> (an array's element, say) starts in and spans. A prefetch never
+    /// faults, so the collector moving the array meanwhile only wastes the load.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void At<T>(ref T item) where T : unmanaged
+    public static unsafe void At<T>(ref T item)
     {
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref item));
+        if (!Sse.IsSupported) return;
+        byte* at = (byte*)Unsafe.AsPointer(ref item);
+        for (int o = 0, size = Unsafe.SizeOf<T>(); o < size; o += 64) Sse.Prefetch0(at + o);
     }
 }

@@ -22,6 +22,15 @@ public class TrailRendererTests : IDisposable
         return obj.GetComponent<TrailRenderer>()!;
     }
 
+    /// <summary>A camera 10 up over <paramref name="point"/>, looking straight down.</summary>
+    Camera CameraAbove(Vector3 point)
+    {
+        var camObj = world.Add(new GameObject("cam"));
+        camObj.transform.position = point + new Vector3(0, 10, 0);
+        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
+        return camObj.AddComponent<Camera>();
+    }
+
     /// <summary>Moves the object by <paramref name="step"/> every frame for <paramref name="frames"/> frames.</summary>
     void Move(TrailRenderer t, Vector3 step, int frames)
     {
@@ -133,11 +142,7 @@ public class TrailRendererTests : IDisposable
     [Fact]
     public void A_ring_that_wrapped_is_drawn_oldest_point_first_then_the_object()
     {
-        var camObj = world.Add(new GameObject("cam"));
-        camObj.transform.position = new Vector3(0, 10, 0);
-        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
-        camObj.transform.position = new Vector3(6, 10, 0); // over the newest points
+        var cam = CameraAbove(new Vector3(6, 0, 0)); // over the newest points
         var t = Make(time: 10f, maxPoints: 8);
         // A zigzag, so every point is kept, past the ring's end more than once.
         for (int i = 0; i < 19; i++) Move(t, new Vector3(0.4f, 0, i % 2 == 0 ? 0.3f : -0.3f), 1);
@@ -159,10 +164,7 @@ public class TrailRendererTests : IDisposable
     [Fact]
     public void Drawn_as_one_strip_through_every_point_to_the_object_narrowing_toward_the_tail()
     {
-        var camObj = world.Add(new GameObject("cam"));
-        camObj.transform.position = new Vector3(0, 10, 0);
-        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = CameraAbove(Vector3.Zero);
         var t = Make(time: 1f);
         t.startWidth = 0.4f;
         t.endWidth = 0f;
@@ -226,10 +228,7 @@ public class TrailRendererTests : IDisposable
     [Fact]
     public void Trails_of_a_single_point_or_off_draw_nothing_and_each_trail_keeps_its_own_colour()
     {
-        var camObj = world.Add(new GameObject("cam"));
-        camObj.transform.position = new Vector3(0, 10, 0);
-        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = CameraAbove(Vector3.Zero);
         var a = Make();
         a.color = Color.Red;
         var b = Make();
@@ -261,10 +260,8 @@ public class TrailRendererTests : IDisposable
     [InlineData(-31f, 2f, 20f, 0f, true)]    // crossed the view between two points: the piece between is seen
     public void Trails_out_of_the_cameras_view_are_left_out_and_those_crossing_it_kept(float x, float z, float dx, float dz, bool seen)
     {
-        var camObj = world.Add(new GameObject("cam"));
-        camObj.transform.position = new Vector3(0, 10, 0);
-        camObj.transform.eulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = CameraAbove(Vector3.Zero);
+        var camObj = cam.gameObject;
         var t = Make(time: 5f);
         t.transform.position = new Vector3(x, 0, z);
         Move(t, new Vector3(dx, 0, dz), 6);
