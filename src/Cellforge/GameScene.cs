@@ -42,6 +42,9 @@ public static class GameScene
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
         SaveNoticeLayout.Build(screens.transform);
+        var navigator = new GameObject("Navigator").With<Navigator>();
+        navigator.transform.SetParent(screens.transform, false);
+        FocusRing.Build(screens.transform, navigator.GetComponent<Navigator>()!);
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

@@ -11,6 +11,14 @@ namespace Cellforge.Engine.Backend;
 internal sealed class RaylibInput : IInputSource
 {
     static readonly KeyboardKey[] keyCodes = BuildKeyCodes();
+    // By place, in the order of PadButton; the window library names the face buttons the same way.
+    static readonly GamepadButton[] padCodes =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+        GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+    };
 
     public void Poll(InputFrame frame)
     {
@@ -33,6 +41,25 @@ internal sealed class RaylibInput : IInputSource
             if (i <= 0 || Raylib.IsKeyDown(code) || Raylib.IsKeyPressed(code)) continue;
             frame.SetKeyState((Key)i, false, true, true);
         }
+        Pad(frame);
+    }
+
+    // The first pad only: one player. A pad pulled out reads as all buttons up and the stick at rest.
+    static void Pad(InputFrame frame)
+    {
+        bool connected = Raylib.IsGamepadAvailable(0);
+        frame.padConnected = connected;
+        for (int i = 0; i < padCodes.Length; i++)
+        {
+            var code = padCodes[i];
+            if (connected)
+                frame.SetPadButtonState((PadButton)i, Raylib.IsGamepadButtonDown(0, code),
+                    Raylib.IsGamepadButtonPressed(0, code), Raylib.IsGamepadButtonReleased(0, code));
+            else frame.SetPadButton((PadButton)i, false);
+        }
+        frame.padStick = connected
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 
     static void Button(InputFrame frame, MouseButton ours, RMouseButton theirs)

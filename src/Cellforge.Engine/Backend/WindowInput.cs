@@ -25,5 +25,10 @@ internal sealed class WindowInput : IInputSource
         staged.keyHeld.CopyTo(frame.keyHeld, 0);
         staged.keyPressed.CopyTo(frame.keyPressed, 0);
         staged.keyReleased.CopyTo(frame.keyReleased, 0);
+        frame.padConnected = staged.padConnected;
+        frame.padStick = staged.padStick;
+        staged.padHeld.CopyTo(frame.padHeld, 0);
+        staged.padPressed.CopyTo(frame.padPressed, 0);
+        staged.padReleased.CopyTo(frame.padReleased, 0);
     }
 }

@@ -10,6 +10,7 @@ namespace Cellforge.Engine;
 public sealed class InputFrame
 {
     internal static readonly int keyCount = Enum.GetValues<Key>().Length;
+    internal static readonly int padButtonCount = Enum.GetValues<PadButton>().Length;
     const int ButtonCount = 3;
 
     /// <summary>Pixels from the top-left corner of the window.</summary>
@@ -27,6 +28,14 @@ public sealed class InputFrame
     internal readonly bool[] keyHeld = new bool[keyCount];
     internal readonly bool[] keyPressed = new bool[keyCount];
     internal readonly bool[] keyReleased = new bool[keyCount];
+    internal readonly bool[] padHeld = new bool[padButtonCount];
+    internal readonly bool[] padPressed = new bool[padButtonCount];
+    internal readonly bool[] padReleased = new bool[padButtonCount];
+
+    /// <summary>Whether a gamepad is plugged in; persists like the held states.</summary>
+    public bool padConnected;
+    /// <summary>The first pad's left stick, raw, each axis -1..1 with y down as the pad reports it; persists.</summary>
+    public Vector2 padStick;
 
     public bool GetButton(MouseButton button) => ValidButton(button) && buttonHeld[(int)button];
 
@@ -72,12 +81,35 @@ public sealed class InputFrame
         keyReleased[i] = released;
     }
 
+    public bool GetPadButton(PadButton button) => ValidPad(button) && padHeld[(int)button];
+
+    public void SetPadButton(PadButton button, bool held)
+    {
+        if (!ValidPad(button)) return;
+        int i = (int)button;
+        if (padHeld[i] == held) return;
+        padHeld[i] = held;
+        if (held) padPressed[i] = true;
+        else padReleased[i] = true;
+    }
+
+    public void SetPadButtonState(PadButton button, bool held, bool pressed, bool released)
+    {
+        if (!ValidPad(button)) return;
+        int i = (int)button;
+        padHeld[i] = held;
+        padPressed[i] = pressed;
+        padReleased[i] = released;
+    }
+
     internal void ClearEdges()
     {
         Array.Clear(buttonPressed);
         Array.Clear(buttonReleased);
         Array.Clear(keyPressed);
         Array.Clear(keyReleased);
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
         scroll = Vector2.Zero;
     }
 
@@ -87,8 +119,12 @@ public sealed class InputFrame
         focused = true;
         Array.Clear(buttonHeld);
         Array.Clear(keyHeld);
+        Array.Clear(padHeld);
+        padStick = Vector2.Zero;
+        padConnected = false;
     }
 
     internal static bool ValidButton(MouseButton b) => (uint)b < ButtonCount;
     internal static bool ValidKey(Key k) => (uint)k < (uint)keyCount;
+    internal static bool ValidPad(PadButton b) => (uint)b < (uint)padButtonCount;
 }

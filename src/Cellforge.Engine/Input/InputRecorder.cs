@@ -72,6 +72,19 @@ public sealed class InputRecorder : IDisposable
             int mask = (frame.keyHeld[k] ? 1 : 0) | (frame.keyPressed[k] ? 2 : 0) | (frame.keyReleased[k] ? 4 : 0);
             if (mask != 0) line.Append(' ').Append(k).Append(':').Append(mask);
         }
+        if (frame.padConnected)
+        {
+            int held = 0, pressed = 0, released = 0;
+            for (int b = 0; b < InputFrame.padButtonCount; b++)
+            {
+                if (frame.padHeld[b]) held |= 1 << b;
+                if (frame.padPressed[b]) pressed |= 1 << b;
+                if (frame.padReleased[b]) released |= 1 << b;
+            }
+            line.Append(" p:").Append(held).Append(':').Append(pressed).Append(':').Append(released).Append(':');
+            InputRecording.AppendHex(line, frame.padStick.X).Append(':');
+            InputRecording.AppendHex(line, frame.padStick.Y);
+        }
         foreach (var chunk in line.GetChunks()) checksum = InputRecording.FnvChars(checksum, chunk.Span);
         checksum = InputRecording.FnvEnd(checksum);
         frames++;

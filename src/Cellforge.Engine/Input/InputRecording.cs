@@ -7,19 +7,23 @@ namespace Cellforge.Engine;
 /// <summary>
 /// The input file of <c>--record</c> and <c>--replay</c>, a small line-based text format:
 /// <code>
-/// cellforge-input 1
+/// cellforge-input 2
 /// seed N / adfail LIST|- / lang CODE|- / dev 0|1 / save BASE64|-
-/// f DT W H PX PY SX SY FLAGS [KEY:MASK ...]     one line per frame
+/// f DT W H PX PY SX SY FLAGS [KEY:MASK ...] [p:HELD:PRESSED:RELEASED:LX:LY]     one line per frame
 /// end FRAMES CHECKSUM
 /// </code>
 /// Floats are the hexadecimal of their bits, so a replay steps on exactly the recorded frame times and pointer.
 /// FLAGS: bit 0 focus, bits 1–3 buttons held, 4–6 pressed, 7–9 released; a key mask is 1 held, 2 pressed, 4 released.
+/// The pad part is there only while a pad is plugged in: its buttons as bit masks and the raw left stick.
+/// Version 1 files (no pad part) still play.
 /// The checksum (FNV-1a over the frame lines) and the end line let a damaged or cut file be refused whole.
 /// </summary>
 public static class InputRecording
 {
     public const string Magic = "cellforge-input";
-    public const int Version = 1;
+    public const int Version = 2;
+    /// <summary>The oldest version still played back.</summary>
+    public const int OldestVersion = 1;
     internal const int Buttons = 3;
     /// <summary>Refuse files beyond this size rather than read them into memory (about 40 hours at 60 Hz).</summary>
     public const long MaxFileBytes = 512L << 20;

@@ -15,6 +15,9 @@ public sealed class InputReplay
         public float delta, px, py, sx, sy;
         public int width, height, flags;
         public int keyStart, keyCount;
+        public bool pad;
+        public int padHeld, padPressed, padReleased;
+        public float lx, ly;
     }
 
     readonly Frame[] frames;
@@ -58,8 +61,9 @@ public sealed class InputReplay
         if (first is null) return Refuse("the file is empty", out error);
         var magic = first.Split(' ');
         if (magic.Length != 2 || magic[0] != InputRecording.Magic) return Refuse("not a Cellforge input recording", out error);
-        if (magic[1] != InputRecording.Version.ToString(CultureInfo.InvariantCulture))
-            return Refuse($"recording version '{magic[1]}' is not {InputRecording.Version}", out error);
+        if (!int.TryParse(magic[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) ||
+            version < InputRecording.OldestVersion || version > InputRecording.Version)
+            return Refuse($"recording version '{Clip(magic[1])}' is not {InputRecording.OldestVersion} to {InputRecording.Version}", out error);
         if (!Field(reader, "seed", out var seed, out error)) return null;
         if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out header.seed))
             return Refuse($"bad seed '{Clip(seed)}'", out error);
@@ -117,7 +121,13 @@ public sealed class InputReplay
         if (!InputRecording.TryHex(parts[6], out f.sx) || !InputRecording.TryHex(parts[7], out f.sy)) return false;
         if (!int.TryParse(parts[8], NumberStyles.None, CultureInfo.InvariantCulture, out f.flags) || f.flags >= 1 << 10) return false;
         f.keyStart = keyList.Count;
-        for (int i = 9; i < parts.Length; i++)
+        int end = parts.Length;
+        if (end > 9 && parts[end - 1].StartsWith("p:", StringComparison.Ordinal))
+        {
+            if (!TryPad(parts[end - 1], ref f)) return false;
+            end--;
+        }
+        for (int i = 9; i < end; i++)
         {
             var p = parts[i];
             int colon = p.IndexOf(':');
@@ -129,7 +139,21 @@ public sealed class InputReplay
             keyList.Add(key);
             keyList.Add(mask);
         }
-        f.keyCount = parts.Length - 9;
+        f.keyCount = end - 9;
+        return true;
+    }
+
+    static bool TryPad(string token, ref Frame f)
+    {
+        var p = token.Split(':');
+        int limit = 1 << InputFrame.padButtonCount;
+        if (p.Length != 6 ||
+            !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out f.padHeld) || f.padHeld >= limit ||
+            !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out f.padPressed) || f.padPressed >= limit ||
+            !int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out f.padReleased) || f.padReleased >= limit ||
+            !InputRecording.TryHex(p[4], out f.lx) || !InputRecording.TryHex(p[5], out f.ly))
+            return false;
+        f.pad = true;
         return true;
     }
 
@@ -197,6 +221,14 @@ public sealed class InputReplay
             frame.keyHeld[key] = (mask & 1) != 0;
             frame.keyPressed[key] = (mask & 2) != 0;
             frame.keyReleased[key] = (mask & 4) != 0;
+        }
+        frame.padConnected = f.pad;
+        frame.padStick = f.pad ? new Vector2(f.lx, f.ly) : Vector2.Zero;
+        for (int b = 0; b < InputFrame.padButtonCount; b++)
+        {
+            frame.padHeld[b] = (f.padHeld & (1 << b)) != 0;
+            frame.padPressed[b] = (f.padPressed & (1 << b)) != 0;
+            frame.padReleased[b] = (f.padReleased & (1 << b)) != 0;
         }
     }
 }

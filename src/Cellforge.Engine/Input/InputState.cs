@@ -22,11 +22,17 @@ public sealed class InputState
     readonly bool[] keyHeld = new bool[InputFrame.keyCount];
     readonly bool[] keyDown = new bool[InputFrame.keyCount];
     readonly bool[] keyUp = new bool[InputFrame.keyCount];
+    readonly bool[] padHeld = new bool[InputFrame.padButtonCount];
+    readonly bool[] padDown = new bool[InputFrame.padButtonCount];
+    readonly bool[] padUp = new bool[InputFrame.padButtonCount];
+
+    /// <summary>Stick deflections below this read as rest: worn sticks never sit exactly at zero.</summary>
+    public const float StickDeadZone = 0.2f;
 
     Touch touch;
     bool touchPendingEnd;
     bool touchPendingCancel;
-    bool warnedBadKey, warnedBadButton, warnedBadTouch;
+    bool warnedBadKey, warnedBadButton, warnedBadTouch, warnedBadPad;
 
     /// <summary>Where raw input comes from; null means no input at all. Swapping sources releases everything.</summary>
     public IInputSource? source
@@ -58,6 +64,15 @@ public sealed class InputState
     /// <summary>Whether the window has the focus (always true without a source).</summary>
     public bool focused { get; private set; } = true;
     public bool anyKeyDown { get; private set; }
+    /// <summary>Whether a gamepad is plugged in.</summary>
+    public bool padConnected { get; private set; }
+    /// <summary>
+    /// The left stick past its dead zone, rescaled so the edge of the zone is 0 and full tilt 1; y up (the pad
+    /// reports y down). Zero without a pad.
+    /// </summary>
+    public Vector2 padStick { get; private set; }
+    /// <summary>What the player used last: the pointer, the keyboard or the pad.</summary>
+    public InputDevice lastDevice { get; private set; }
 
     internal void BeginFrame()
     {
@@ -94,6 +109,21 @@ public sealed class InputState
         }
         anyKey = any;
         anyKeyDown = anyDown;
+        if (anyDown) lastDevice = InputDevice.Keyboard;
+
+        bool padUsed = false;
+        for (int i = 0; i < padHeld.Length; i++)
+        {
+            bool was = padHeld[i];
+            bool now = frame.padHeld[i];
+            padHeld[i] = now;
+            padDown[i] = frame.padPressed[i] || (now && !was);
+            padUp[i] = frame.padReleased[i] || (!now && was);
+            padUsed |= padDown[i];
+        }
+        padConnected = frame.padConnected;
+        padStick = DeadZone(frame.padStick);
+        if (padUsed || padStick != Vector2.Zero) lastDevice = InputDevice.Pad;
         focused = sourceValue is null || frame.focused;
 
         var p = frame.pointerPosition;
@@ -102,7 +132,20 @@ public sealed class InputState
         mouseDelta = p - previous;
         var s = frame.scroll;
         mouseScrollDelta = float.IsFinite(s.X) && float.IsFinite(s.Y) ? s : Vector2.Zero;
+        if (buttonDown[0] || buttonDown[1] || buttonDown[2] || mouseScrollDelta != Vector2.Zero ||
+            mouseDelta.LengthSquared() > 4f)
+            lastDevice = InputDevice.Pointer;
         UpdateTouch(previous);
+    }
+
+    /// <summary>A radial dead zone, rescaled to start at 0 past it, clamped to length 1, y turned up.</summary>
+    public static Vector2 DeadZone(Vector2 raw)
+    {
+        if (!float.IsFinite(raw.X) || !float.IsFinite(raw.Y)) return Vector2.Zero;
+        float length = raw.Length();
+        if (length <= StickDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
+        return new Vector2(raw.X, -raw.Y) / length * scaled;
     }
 
     void UpdateTouch(Vector2 previous)
@@ -168,6 +211,24 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => CheckKey(key) && keyDown[(int)key];
     /// <summary>The key was released this frame.</summary>
     public bool GetKeyUp(Key key) => CheckKey(key) && keyUp[(int)key];
+
+    /// <summary>The pad button is held this frame.</summary>
+    public bool GetPadButton(PadButton button) => CheckPad(button) && padHeld[(int)button];
+    /// <summary>The pad button went down this frame.</summary>
+    public bool GetPadButtonDown(PadButton button) => CheckPad(button) && padDown[(int)button];
+    /// <summary>The pad button was released this frame.</summary>
+    public bool GetPadButtonUp(PadButton button) => CheckPad(button) && padUp[(int)button];
+
+    bool CheckPad(PadButton button)
+    {
+        if (InputFrame.ValidPad(button)) return true;
+        if (!warnedBadPad)
+        {
+            warnedBadPad = true;
+            Log.Warning($"Unknown pad button {(int)button}; it reads as not pressed.");
+        }
+        return false;
+    }
 
     bool CheckButton(MouseButton button)
     {

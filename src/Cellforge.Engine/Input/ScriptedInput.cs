@@ -30,6 +30,16 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>The window gains (true) or loses (false) the focus; it stays so until told otherwise.</summary>
     public ScriptedInput Focus(bool focused) => Add(ScriptCommandKind.Focus, arg: focused ? 1 : 0);
 
+    public ScriptedInput PadDown(PadButton button) => Add(ScriptCommandKind.PadDown, arg: (int)button);
+    public ScriptedInput PadUp(PadButton button) => Add(ScriptCommandKind.PadUp, arg: (int)button);
+    /// <summary>Pad button down on one frame, up on the next.</summary>
+    public ScriptedInput PadTap(PadButton button) => PadDown(button).NextFrame().PadUp(button).NextFrame();
+    /// <summary>Tilts the left stick, raw as a pad reports it (y down); it stays so until told otherwise.</summary>
+    public ScriptedInput Stick(Vector2 raw) => Add(ScriptCommandKind.Stick, raw);
+    public ScriptedInput Stick(float x, float y) => Stick(new Vector2(x, y));
+    /// <summary>A pad is plugged in (true) or pulled out (false); pulling it out lets go of all its buttons.</summary>
+    public ScriptedInput PadConnect(bool connected) => Add(ScriptCommandKind.PadConnect, arg: connected ? 1 : 0);
+
     /// <summary>Ends the frame being scripted: later steps land on the following poll.</summary>
     public ScriptedInput NextFrame() => Add(ScriptCommandKind.EndFrame);
 
@@ -146,6 +156,21 @@ public sealed class ScriptedInput : IInputSource
                 break;
             case ScriptCommandKind.Focus:
                 frame.focused = c.arg != 0;
+                break;
+            case ScriptCommandKind.PadDown:
+            case ScriptCommandKind.PadUp:
+                if (!InputFrame.ValidPad((PadButton)c.arg))
+                    Log.Warning($"Scripted press of unknown pad button {c.arg} ignored.");
+                else frame.SetPadButton((PadButton)c.arg, c.kind == ScriptCommandKind.PadDown && frame.padConnected);
+                break;
+            case ScriptCommandKind.Stick:
+                frame.padStick = frame.padConnected ? c.position : Vector2.Zero;
+                break;
+            case ScriptCommandKind.PadConnect:
+                frame.padConnected = c.arg != 0;
+                if (frame.padConnected) break;
+                for (int b = 0; b < InputFrame.padButtonCount; b++) frame.SetPadButton((PadButton)b, false);
+                frame.padStick = Vector2.Zero;
                 break;
         }
     }

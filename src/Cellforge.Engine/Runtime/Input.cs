@@ -26,4 +26,11 @@ public static class Input
     public static bool GetKey(Key key) => S.GetKey(key);
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static bool padConnected => S.padConnected;
+    /// <summary>The left stick past its dead zone, y up.</summary>
+    public static Vector2 padStick => S.padStick;
+    public static InputDevice lastDevice => S.lastDevice;
+    public static bool GetPadButton(PadButton button) => S.GetPadButton(button);
+    public static bool GetPadButtonDown(PadButton button) => S.GetPadButtonDown(button);
+    public static bool GetPadButtonUp(PadButton button) => S.GetPadButtonUp(button);
 }

@@ -16,6 +16,9 @@ public sealed class Button : Selectable
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Something listens: a button nobody listens to only swallows presses and is no place for the focus.</summary>
+    public bool hasListeners => onClick is not null;
+
     /// <summary>Clicks the button as if by the pointer: ignored unless it is interactable.</summary>
     public bool Click()
     {

@@ -11,7 +11,7 @@ namespace Cellforge.Engine;
 /// down on no control, or once that control is hidden (inactive, or under a switched-off canvas); touch-driven game
 /// code checks it to leave presses on the interface alone.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     readonly UiSystem ui;
     Selectable? pressed;
@@ -81,6 +81,8 @@ public sealed class EventSystem
         bool down = input.GetMouseButtonDown(MouseButton.Left);
         bool up = input.GetMouseButtonUp(MouseButton.Left);
         bool held = input.GetMouseButton(MouseButton.Left);
+        // The pointer took over: the ring stays off until the keys or a pad move the focus again.
+        if (down) focusVisible = false;
         // Both edges in one frame: held after them means the release ended the earlier press and a new one began;
         // not held means a whole quick click, pressed and then released.
         bool releaseFirst = down && up && held;
@@ -134,5 +136,7 @@ public sealed class EventSystem
         pressed = null;
         selected = null;
         hovered = null;
+        focusedValue = null;
+        focusVisible = false;
     }
 }

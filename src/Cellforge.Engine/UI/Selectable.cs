@@ -8,6 +8,8 @@ namespace Cellforge.Engine;
 public abstract class Selectable : Component
 {
     public bool interactable = true;
+    /// <summary>False for backdrops and catch-all cards: the focus moved by keys or a pad passes them by.</summary>
+    public bool navigable = true;
 
     protected Selectable() => uiRole = UiRole.Control;
 

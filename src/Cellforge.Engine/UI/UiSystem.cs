@@ -15,6 +15,10 @@ public sealed class UiSystem
     readonly List<Canvas> canvases = new();
     public readonly EventSystem eventSystem;
 
+    /// <summary>The enabled controls met by the last layout pass, in draw order, with their screen rectangles.</summary>
+    internal readonly List<Selectable> controls = new();
+    internal readonly List<Rect> controlRects = new();
+
     internal UiNode[] nodes = new UiNode[64];
     internal int nodeCount;
     /// <summary>How many layout passes ran (the painter and tests read it).</summary>
@@ -67,6 +71,8 @@ public sealed class UiSystem
     {
         rebuildCount++;
         nodeCount = 0;
+        controls.Clear();
+        controlRects.Clear();
         int n = CollectRoots();
         for (int i = 0; i < n; i++)
         {
@@ -170,7 +176,13 @@ public sealed class UiSystem
             var role = c.uiRole;
             if (role <= UiRole.Group || !c.enabled) continue;
             if (role == UiRole.Drawn) AddNode(Unsafe.As<Graphic>(c), rect, m, alpha, blocks, root);
-            else if (role == UiRole.Control) Unsafe.As<Selectable>(c).Refresh(interact);
+            else if (role == UiRole.Control)
+            {
+                var control = Unsafe.As<Selectable>(c);
+                control.Refresh(interact);
+                controls.Add(control);
+                controlRects.Add(RectTransform.Bounds(rect, m));
+            }
             else if (role == UiRole.Layout) Unsafe.As<LayoutGroup>(c).Apply(rect);
         }
         var kids = t.children;

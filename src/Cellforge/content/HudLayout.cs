@@ -35,6 +35,7 @@ public static class HudLayout
         chapterPill.raycastTarget = true;
         var hidden = chapterPill.gameObject.AddComponent<Button>();
         hidden.colorTint = false;
+        hidden.navigable = false;
         hidden.onClick += () => Game.active.cheats.Show();
 
         var global = UiStyle.Bar(root, "Global", top, new Vector2(0, -330), new Vector2(760, 40), UiStyle.GlobalFill);

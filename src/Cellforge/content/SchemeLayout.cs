@@ -32,6 +32,7 @@ public static class SchemeLayout
         // the top); the expanding canvas keeps this whole column inside every window shape.
         var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -330),
             new Vector2(640, 76), 52, UiStyle.Light);
+        DevicePrompt.On(drawLabel, "Draw your creature!", "Arrows · Space draws", "D-pad · A draws");
         var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(320, 156),
             UiStyle.Pill, 56);
         var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 18),

@@ -16,6 +16,7 @@ public static class SettingsLayout
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
 
     const float labelX = -420, labelWidth = 440, controlX = 400;
+    const string keysHint = "Esc closes · F11 full screen";
 
     public static Settings Build(Transform? parent)
     {
@@ -25,7 +26,10 @@ public static class SettingsLayout
 
         var dim = UiStyle.Fill(root, "Dim").gameObject.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.04f, 0.08f, 0.55f);
-        dim.gameObject.AddComponent<Button>().onClick += () => settings.Hide();
+        var dimButton = dim.gameObject.AddComponent<Button>();
+        dimButton.onClick += () => settings.Hide();
+        // Backing out is East or Esc: the backdrop is no place for the focus.
+        dimButton.navigable = false;
 
         var panel = UiStyle.Panel(root, "Panel", centre, new Vector2(0, 40), cardSize, card, 60);
         // The card takes presses for itself: they neither close the panel nor draw on the grid below it.
@@ -52,8 +56,9 @@ public static class SettingsLayout
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240), new Vector2(860, 56), 34,
+        var keys = UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240), new Vector2(860, 56), 34,
             UiStyle.Faint, bold: false);
+        DevicePrompt.On(keys, keysHint, keysHint, "B or Start closes · A selects");
 
         canvas.gameObject.With<Settings>(s =>
         {

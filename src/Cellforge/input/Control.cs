@@ -3,7 +3,7 @@ namespace Cellforge;
 /// <summary>
 /// Turns the first finger (or the mouse) into exclusive per-frame down/stay/up flags and positions, and drives the
 /// floating stick: the base jumps under the finger, the knob follows within <see cref="radius"/>, the base is
-/// dragged along beyond it. WASD and the arrow keys steer too, for desktop players.
+/// dragged along beyond it. WASD, the arrow keys and a pad's left stick steer too, for desktop players.
 /// </summary>
 public sealed class Control : Behaviour
 {
@@ -151,11 +151,13 @@ public sealed class Control : Behaviour
         if (input.GetKey(Key.D) || input.GetKey(Key.RightArrow)) x += 1;
         if (input.GetKey(Key.W) || input.GetKey(Key.UpArrow)) y += 1;
         if (input.GetKey(Key.S) || input.GetKey(Key.DownArrow)) y -= 1;
-        bool held = x != 0 || y != 0;
+        bool keys = x != 0 || y != 0;
+        // The pad's stick steers as far as it is tilted; the keys always at full speed.
+        var pad = input.padStick;
+        bool held = keys || pad != Vector2.Zero;
         if (held && !stay && !down)
         {
-            var d = new Vec3(x, y, 0);
-            direction = Vec3.Normalize(d);
+            direction = keys ? Vec3.Normalize(new Vec3(x, y, 0)) : new Vec3(pad.X, pad.Y, 0);
             keySteering = true;
         }
         else if (!held && keySteering)

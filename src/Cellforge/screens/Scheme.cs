@@ -201,6 +201,7 @@ public partial class Scheme : Behaviour
     {
         shown++;
         roomMost = 0;
+        ResetCursor();
         // Opened again over an open screen (a progress reset): no drawing until the new pop-in ends.
         enabled = false;
         KillHints();

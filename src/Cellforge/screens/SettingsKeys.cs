@@ -1,7 +1,7 @@
 namespace Cellforge;
 
 /// <summary>
-/// The desktop's ways into the settings panel: Esc opens it in play and on the build screen and closes it again,
+/// The desktop's ways into the settings panel: Esc (or a pad's Start) opens it in play and on the build screen and closes it again,
 /// the window losing the focus in play pauses into it, and F11 switches full screen. Esc and the focus are ignored
 /// while another overlay (choice, win, fail) is up.
 /// </summary>
@@ -20,7 +20,7 @@ public sealed class SettingsKeys : Behaviour
 
         var game = Game.activeOrNull;
         if (game is null) return;
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start))
         {
             if (settings.isOpen) settings.Hide();
             else settings.Show();

@@ -11,4 +11,8 @@ internal enum ScriptCommandKind
     Scroll,
     Path,
     Focus,
+    PadDown,
+    PadUp,
+    Stick,
+    PadConnect,
 }

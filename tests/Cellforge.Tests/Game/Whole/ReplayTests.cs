@@ -140,7 +140,9 @@ public sealed class ReplayTests : IDisposable
                 File.WriteAllBytes(path, bytes);
                 break;
             case "other format": File.WriteAllText(path, "{\"ints\":{}}\n"); break;
-            case "newer version": File.WriteAllText(path, text.Replace("cellforge-input 1", "cellforge-input 2")); break;
+            case "newer version":
+                File.WriteAllText(path, text.Replace($"cellforge-input {InputRecording.Version}", $"cellforge-input {InputRecording.Version + 1}"));
+                break;
             case "cut after the header": File.WriteAllLines(path, lines.Take(6)); break;
             case "cut mid frame": File.WriteAllText(path, text[..(text.Length / 2)]); break;
             case "no end line": File.WriteAllLines(path, lines.SkipLast(1)); break;
