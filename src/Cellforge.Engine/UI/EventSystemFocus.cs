@@ -109,8 +109,8 @@ public sealed partial class EventSystem
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            // Within a 60° cone either side; off the line costs twice what the distance along it does.
-            if (across > along * 1.8f) continue;
+            // Within 70° either side (a button up and well aside still counts); off the line costs twice as much.
+            if (across > along * 2.75f) continue;
             float score = along + 2f * across;
             if (score < bestScore)
             {
