@@ -124,6 +124,7 @@ public sealed class Navigator : Behaviour
         if (gridFocus)
         {
             gridFocus = false;
+            game.scheme.point.enabled = false;
             events.SetFocus(null);
             if (!events.FocusNext(step)) EnterGrid(events);
             return;
@@ -204,10 +205,14 @@ public sealed class Navigator : Behaviour
         return d;
     }
 
-    /// <summary>Where the ring goes: round the grid cursor or the focused control, in screen pixels; false when hidden.</summary>
-    public bool GetRingRect(out Rect rect)
+    /// <summary>
+    /// Where the ring goes: round the grid cursor (<paramref name="round"/>: a circle round the ball to draw) or the
+    /// focused control, in screen pixels; false when hidden.
+    /// </summary>
+    public bool GetRingRect(out Rect rect, out bool round)
     {
         rect = default;
+        round = false;
         var game = Game.activeOrNull;
         if (game is null || !MenusOpen(game)) return false;
         var events = EventSystem.current;
@@ -217,6 +222,7 @@ public sealed class Navigator : Behaviour
             if (!game.scheme.CursorOnScreen(out var at)) return false;
             float half = MathF.Max(game.scheme.CursorPitch() * 0.5f, 12f);
             rect = new Rect(at.X - half, at.Y - half, 2 * half, 2 * half);
+            round = true;
             return true;
         }
         return events.GetFocusRect(out rect);
