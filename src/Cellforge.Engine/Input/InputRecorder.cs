@@ -72,16 +72,17 @@ public sealed class InputRecorder : IDisposable
             int mask = (frame.keyHeld[k] ? 1 : 0) | (frame.keyPressed[k] ? 2 : 0) | (frame.keyReleased[k] ? 4 : 0);
             if (mask != 0) line.Append(' ').Append(k).Append(':').Append(mask);
         }
-        if (frame.padConnected)
+        int held = 0, pressed = 0, released = 0;
+        for (int b = 0; b < InputFrame.padButtonCount; b++)
         {
-            int held = 0, pressed = 0, released = 0;
-            for (int b = 0; b < InputFrame.padButtonCount; b++)
-            {
-                if (frame.padHeld[b]) held |= 1 << b;
-                if (frame.padPressed[b]) pressed |= 1 << b;
-                if (frame.padReleased[b]) released |= 1 << b;
-            }
-            line.Append(" p:").Append(held).Append(':').Append(pressed).Append(':').Append(released).Append(':');
+            if (frame.padHeld[b]) held |= 1 << b;
+            if (frame.padPressed[b]) pressed |= 1 << b;
+            if (frame.padReleased[b]) released |= 1 << b;
+        }
+        // Also on the frame a pad is pulled out: its buttons' releases belong to that frame.
+        if (frame.padConnected || (held | pressed | released) != 0)
+        {
+            line.Append(" p:").Append(frame.padConnected ? 1 : 0).Append(':').Append(held).Append(':').Append(pressed).Append(':').Append(released).Append(':');
             InputRecording.AppendHex(line, frame.padStick.X).Append(':');
             InputRecording.AppendHex(line, frame.padStick.Y);
         }

@@ -9,12 +9,13 @@ namespace Cellforge.Engine;
 /// <code>
 /// cellforge-input 2
 /// seed N / adfail LIST|- / lang CODE|- / dev 0|1 / save BASE64|-
-/// f DT W H PX PY SX SY FLAGS [KEY:MASK ...] [p:HELD:PRESSED:RELEASED:LX:LY]     one line per frame
+/// f DT W H PX PY SX SY FLAGS [KEY:MASK ...] [p:PLUGGED:HELD:PRESSED:RELEASED:LX:LY]     one line per frame
 /// end FRAMES CHECKSUM
 /// </code>
 /// Floats are the hexadecimal of their bits, so a replay steps on exactly the recorded frame times and pointer.
 /// FLAGS: bit 0 focus, bits 1–3 buttons held, 4–6 pressed, 7–9 released; a key mask is 1 held, 2 pressed, 4 released.
-/// The pad part is there only while a pad is plugged in: its buttons as bit masks and the raw left stick.
+/// The pad part is there only while a pad is plugged in (and on the frame it is pulled out): 1 or 0, its buttons
+/// as bit masks and the raw left stick.
 /// Version 1 files (no pad part) still play.
 /// The checksum (FNV-1a over the frame lines) and the end line let a damaged or cut file be refused whole.
 /// </summary>

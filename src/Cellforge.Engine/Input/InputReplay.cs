@@ -147,13 +147,13 @@ public sealed class InputReplay
     {
         var p = token.Split(':');
         int limit = 1 << InputFrame.padButtonCount;
-        if (p.Length != 6 ||
-            !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out f.padHeld) || f.padHeld >= limit ||
-            !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out f.padPressed) || f.padPressed >= limit ||
-            !int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out f.padReleased) || f.padReleased >= limit ||
-            !InputRecording.TryHex(p[4], out f.lx) || !InputRecording.TryHex(p[5], out f.ly))
+        if (p.Length != 7 || p[1] is not ("0" or "1") ||
+            !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out f.padHeld) || f.padHeld >= limit ||
+            !int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out f.padPressed) || f.padPressed >= limit ||
+            !int.TryParse(p[4], NumberStyles.None, CultureInfo.InvariantCulture, out f.padReleased) || f.padReleased >= limit ||
+            !InputRecording.TryHex(p[5], out f.lx) || !InputRecording.TryHex(p[6], out f.ly))
             return false;
-        f.pad = true;
+        f.pad = p[1] == "1";
         return true;
     }
 
@@ -223,7 +223,7 @@ public sealed class InputReplay
             frame.keyReleased[key] = (mask & 4) != 0;
         }
         frame.padConnected = f.pad;
-        frame.padStick = f.pad ? new Vector2(f.lx, f.ly) : Vector2.Zero;
+        frame.padStick = new Vector2(f.lx, f.ly);
         for (int b = 0; b < InputFrame.padButtonCount; b++)
         {
             frame.padHeld[b] = (f.padHeld & (1 << b)) != 0;

@@ -111,6 +111,7 @@ public sealed class ReplayTests : IDisposable
         "empty", "random bytes", "other format", "newer version", "cut after the header", "cut mid frame",
         "no end line", "one digit changed", "frame count wrong", "text after the end", "bad seed",
         "damaged save", "bad dev flag", "NaN frame time", "negative frame time", "huge window", "unknown key", "bad flags",
+        "unknown pad button", "pad part cut short", "older than the oldest version",
     };
 
     [Theory]
@@ -162,6 +163,11 @@ public sealed class ReplayTests : IDisposable
             case "huge window": File.WriteAllLines(path, Frame(3, 2, "99999999")); break;
             case "unknown key": File.WriteAllLines(path, Frame(3, 9, "100000:1")); break;
             case "bad flags": File.WriteAllLines(path, Frame(3, 8, "-1")); break;
+            case "unknown pad button": File.WriteAllLines(path, Frame(3, 99, "p:1:65536:0:0:00000000:00000000")); break;
+            case "pad part cut short": File.WriteAllLines(path, Frame(3, 99, "p:1:1:1:0:3f800000")); break;
+            case "older than the oldest version":
+                File.WriteAllText(path, text.Replace($"cellforge-input {InputRecording.Version}", "cellforge-input 0"));
+                break;
         }
         Cellforge.Data.ResetCaches();
         int code = Cellforge.Program.Main(["--headless", "--replay", path]);
