@@ -97,30 +97,60 @@ public sealed partial class EventSystem
             return true;
         }
         focusVisible = true;
-        if (direction == Vector2.Zero || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return false;
-        var dir = Vector2.Normalize(direction);
+        var best = FindInDirection(direction, out _);
+        if (best is null) return false;
+        focusedValue = best;
+        return true;
+    }
+
+    /// <summary>
+    /// The control <see cref="MoveFocus"/> would move to, without moving, and its <see cref="DirectionScore"/>; null
+    /// with nothing focused or nothing that way.
+    /// </summary>
+    public Selectable? FindInDirection(Vector2 direction, out float score)
+    {
+        score = float.MaxValue;
+        Collect();
+        int from = focusedValue is null ? -1 : focusable.IndexOf(focusedValue);
+        if (from < 0) return null;
         var origin = Middle(focusableRects[from]);
         int best = -1;
-        float bestScore = float.MaxValue;
         for (int i = 0; i < focusable.Count; i++)
         {
             if (i == from) continue;
-            var d = Middle(focusableRects[i]) - origin;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            // Within 70° either side (a button up and well aside still counts); off the line costs twice as much.
-            if (across > along * 2.75f) continue;
-            float score = along + 2f * across;
-            if (score < bestScore)
+            float s = DirectionScore(origin, Middle(focusableRects[i]), direction);
+            if (s < score)
             {
-                bestScore = score;
+                score = s;
                 best = i;
             }
         }
-        if (best < 0) return false;
-        focusedValue = focusable[best];
-        return true;
+        return best < 0 ? null : focusable[best];
+    }
+
+    /// <summary>
+    /// How far <paramref name="to"/> is from <paramref name="from"/> for a move in <paramref name="direction"/>
+    /// (screen pixels): the distance along it plus twice the distance off it; infinite outside 70° either side (a
+    /// button up and well aside still counts) or behind.
+    /// </summary>
+    public static float DirectionScore(Vector2 from, Vector2 to, Vector2 direction)
+    {
+        if (direction == Vector2.Zero || !float.IsFinite(direction.X) || !float.IsFinite(direction.Y)) return float.MaxValue;
+        var dir = Vector2.Normalize(direction);
+        var d = to - from;
+        float along = Vector2.Dot(d, dir);
+        if (along <= 1f) return float.MaxValue;
+        float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+        if (across > along * 2.75f) return float.MaxValue;
+        return along + 2f * across;
+    }
+
+    /// <summary>The focused control's middle in screen pixels; false without one.</summary>
+    public bool GetFocusMiddle(out Vector2 middle)
+    {
+        bool any = GetFocusRect(out var r);
+        middle = Middle(r);
+        return any;
     }
 
     /// <summary>Presses the focused control as a click would; false without one or when it refuses.</summary>

@@ -79,11 +79,8 @@ public sealed class Navigator : Behaviour
                 if (game.scheme.MoveCursor(direction) && DrawHeld(input)) game.scheme.DrawAtCursor();
             }
             else if (direction.X != 0 && events.focused is Slider && events.StepSlider(Math.Sign(direction.X))) { }
-            else if (!events.MoveFocus(direction) && GridAvailable(game) && events.focused is not null && direction.Y < 0)
-            {
-                // Nothing further up: back onto the grid.
-                EnterGrid(events);
-            }
+            else if (GridNearer(game, events, direction)) EnterGrid(events);
+            else events.MoveFocus(direction);
         }
 
         if (PressDown(input))
@@ -100,9 +97,18 @@ public sealed class Navigator : Behaviour
         if (input.GetPadButtonDown(PadButton.East)) Back(game);
 
         // A screen opened under the keys or the pad: its first control takes the focus, so the ring is there at once.
-        if (!grid && !onGrid(game) && events.focused is null && DevicePrompt.Current() != InputDevice.Pointer &&
-            events.focusVisible)
+        if (!grid && !onGrid(game) && events.focused is null && DevicePrompt.Current() != InputDevice.Pointer)
             events.FocusNext(1);
+    }
+
+    /// <summary>On the build screen the grid is a place for the focus too: where its cursor lies nearer that way than any control.</summary>
+    static bool GridNearer(Game game, EventSystem events, Vector2 direction)
+    {
+        if (!GridAvailable(game) || !events.GetFocusMiddle(out var from) || !game.scheme.CursorOnScreen(out var cursor))
+            return false;
+        float grid = EventSystem.DirectionScore(from, new Vector2(cursor.X, cursor.Y), direction);
+        if (grid == float.MaxValue) return false;
+        return events.FindInDirection(direction, out float control) is null || grid < control;
     }
 
     void EnterGrid(EventSystem events)
