@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Cellforge.Engine;
 
@@ -204,16 +205,27 @@ public sealed partial class EventSystem
         }
     }
 
+    Comparison<int>? byMiddleY, byMiddleX;
+
     void SortReading()
     {
         order.Clear();
         for (int i = 0; i < focusable.Count; i++) order.Add(i);
-        // Top to bottom by middles, then rows grouped and each sorted left to right; ties keep draw order.
-        order.Sort((a, b) =>
+        // Made once: a step through the focus costs no garbage.
+        byMiddleY ??= (a, b) =>
         {
             int c = Middle(focusableRects[a]).Y.CompareTo(Middle(focusableRects[b]).Y);
             return c != 0 ? c : a.CompareTo(b);
-        });
+        };
+        byMiddleX ??= (a, b) =>
+        {
+            int c = Middle(focusableRects[a]).X.CompareTo(Middle(focusableRects[b]).X);
+            return c != 0 ? c : a.CompareTo(b);
+        };
+        // Top to bottom by middles, then rows grouped and each sorted left to right; ties keep draw order.
+        // Spans sorted by a comparison: the list's comparer overloads make a delegate per call.
+        var all = CollectionsMarshal.AsSpan(order);
+        all.Sort(byMiddleY);
         int start = 0;
         while (start < order.Count)
         {
@@ -226,11 +238,7 @@ public sealed partial class EventSystem
                 if (Middle(r).Y - Middle(first).Y > tolerance) break;
                 end++;
             }
-            order.Sort(start, end - start, Comparer<int>.Create((a, b) =>
-            {
-                int c = Middle(focusableRects[a]).X.CompareTo(Middle(focusableRects[b]).X);
-                return c != 0 ? c : a.CompareTo(b);
-            }));
+            all.Slice(start, end - start).Sort(byMiddleX);
             start = end;
         }
     }
