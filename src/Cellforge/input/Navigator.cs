@@ -170,14 +170,18 @@ public sealed class Navigator : Behaviour
 
     static bool DrawHeld(InputState input) => input.GetKey(Key.Space) || input.GetPadButton(PadButton.South);
 
+    // A tap let go inside the frame it went down in is held for none of it; its press still counts.
+    static bool Held(InputState input, Key key, PadButton button) =>
+        input.GetKey(key) || input.GetKeyDown(key) || input.GetPadButton(button) || input.GetPadButtonDown(button);
+
     /// <summary>The direction held now (screen axes, y down), and whether it moves the focus this frame: at once, then on repeat.</summary>
     Vector2 Direction(InputState input, out bool fire)
     {
         float x = 0, y = 0;
-        if (input.GetKey(Key.LeftArrow) || input.GetPadButton(PadButton.DPadLeft)) x -= 1;
-        if (input.GetKey(Key.RightArrow) || input.GetPadButton(PadButton.DPadRight)) x += 1;
-        if (input.GetKey(Key.UpArrow) || input.GetPadButton(PadButton.DPadUp)) y -= 1;
-        if (input.GetKey(Key.DownArrow) || input.GetPadButton(PadButton.DPadDown)) y += 1;
+        if (Held(input, Key.LeftArrow, PadButton.DPadLeft)) x -= 1;
+        if (Held(input, Key.RightArrow, PadButton.DPadRight)) x += 1;
+        if (Held(input, Key.UpArrow, PadButton.DPadUp)) y -= 1;
+        if (Held(input, Key.DownArrow, PadButton.DPadDown)) y += 1;
         if (x == 0 && y == 0)
         {
             // The stick by its stronger axis, so a slanted push still reads as one clear step.
@@ -195,7 +199,12 @@ public sealed class Navigator : Behaviour
             heldDirection = d;
             return d;
         }
-        if (d != heldDirection)
+        // A fresh press always moves, also one right after a quick tap of the same way.
+        bool fresh = input.GetKeyDown(Key.LeftArrow) || input.GetKeyDown(Key.RightArrow) ||
+            input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.DownArrow) ||
+            input.GetPadButtonDown(PadButton.DPadLeft) || input.GetPadButtonDown(PadButton.DPadRight) ||
+            input.GetPadButtonDown(PadButton.DPadUp) || input.GetPadButtonDown(PadButton.DPadDown);
+        if (d != heldDirection || fresh)
         {
             heldDirection = d;
             repeatTimer = repeatDelay;

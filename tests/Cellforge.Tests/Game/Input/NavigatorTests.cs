@@ -129,6 +129,21 @@ public sealed class NavigatorTests : IDisposable
     }
 
     [Fact]
+    public void Quick_taps_each_move_the_focus_even_when_let_go_inside_the_frame()
+    {
+        f.OpenBuild();
+        f.Seconds(1f);
+        f.game.settings.Show();
+        f.Seconds(0.5f);
+        Tap(Key.Tab);
+        Assert.Equal("Close", Focused());
+        // Down and up inside one frame, on three frames in a row: three steps.
+        for (int i = 0; i < 3; i++) f.input.KeyDown(Key.DownArrow).KeyUp(Key.DownArrow).NextFrame();
+        Drain();
+        Assert.Equal("FullscreenSwitch", Focused());
+    }
+
+    [Fact]
     public void A_pointer_press_takes_the_ring_away_until_the_keys_move_the_focus_again()
     {
         f.OpenBuild();
