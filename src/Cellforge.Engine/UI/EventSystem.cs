@@ -73,6 +73,7 @@ public sealed partial class EventSystem
 
     internal void Process(InputState input)
     {
+        TickFlash();
         var pointer = input.mousePosition;
         int hit = ui.HitTest(pointer);
         var hitGraphic = hit >= 0 ? ui.nodes[hit].graphic : null;
@@ -138,5 +139,6 @@ public sealed partial class EventSystem
         hovered = null;
         focusedValue = null;
         focusVisible = false;
+        flashed = null;
     }
 }

@@ -154,15 +154,40 @@ public sealed partial class EventSystem
         return any;
     }
 
-    /// <summary>Presses the focused control as a click would; false without one or when it refuses.</summary>
+    /// <summary>
+    /// Presses the focused control as a click would; false without one or when it refuses. A button shows itself
+    /// pressed for a few frames, as under the pointer, so the press is seen.
+    /// </summary>
     public bool Submit()
     {
         focusVisible = true;
-        return focused switch
-        {
-            Button b => b.Click(),
-            _ => false,
-        };
+        if (focused is not Button b || !b.Click()) return false;
+        EndFlash();
+        if (b.gameObject.destroyed || !b.isActiveAndEnabled) return true;
+        b.isPressed = true;
+        b.Refresh(b.GroupsAllow());
+        flashed = b;
+        flashFrames = FlashFrames;
+        return true;
+    }
+
+    const int FlashFrames = 6;
+    Button? flashed;
+    int flashFrames;
+
+    /// <summary>Counts a pressed look down, once a frame.</summary>
+    void TickFlash()
+    {
+        if (flashed is not null && --flashFrames <= 0) EndFlash();
+    }
+
+    void EndFlash()
+    {
+        var b = flashed;
+        flashed = null;
+        if (b is null || b.gameObject.destroyed || ReferenceEquals(b, pressed)) return;
+        b.isPressed = false;
+        b.Refresh(b.GroupsAllow());
     }
 
     /// <summary>Steps a focused slider by <paramref name="steps"/> (a whole number or a tenth of its range each); false otherwise.</summary>

@@ -5,7 +5,7 @@ namespace Cellforge.Tests.Engine.UI;
 
 /// <summary>
 /// The focus on small fixtures: what may take it (shown, interactable, listened to, not a backdrop, not covered),
-/// a press through it, a focus lost when its control goes, rows read left to right even when slightly out of line,
+/// a press through it (seen pressed for a moment), a focus lost when its control goes, rows read left to right even when slightly out of line,
 /// and stepping through it without garbage.
 /// </summary>
 public sealed class FocusNavigationTests : IDisposable
@@ -56,6 +56,11 @@ public sealed class FocusNavigationTests : IDisposable
         Assert.True(f.events.FocusNext(1));
         Assert.Same(a, f.events.focused);
         Assert.True(f.events.Submit());
+        Assert.Equal(1, presses);
+        // Shown pressed for a moment, as under the pointer, then let go.
+        Assert.True(a.isPressed);
+        f.Step(6);
+        Assert.False(a.isPressed);
         Assert.Equal(1, presses);
         Assert.True(f.events.MoveFocus(new Vector2(0, 1)));
         Assert.Same(b, f.events.focused);
