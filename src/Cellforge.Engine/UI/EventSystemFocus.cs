@@ -15,6 +15,7 @@ public sealed partial class EventSystem
     readonly List<Selectable> focusable = new();
     readonly List<Rect> focusableRects = new();
     readonly List<int> order = new();
+    int collectedPass = -1;
 
     /// <summary>Whether the focus ring should show: the keys or a pad moved the focus since the pointer last pressed.</summary>
     public bool focusVisible { get; set; }
@@ -24,7 +25,9 @@ public sealed partial class EventSystem
     {
         get
         {
-            if (focusedValue is not null && IndexOf(focusedValue) < 0) focusedValue = null;
+            if (focusedValue is not null && (focusedValue.gameObject.destroyed || !focusedValue.IsInteractable() ||
+                IndexOf(focusedValue) < 0))
+                focusedValue = null;
             return focusedValue;
         }
     }
@@ -212,6 +215,9 @@ public sealed partial class EventSystem
     /// <summary>The controls of the last layout that the pointer would reach at their middles, in draw order.</summary>
     void Collect()
     {
+        // Once per layout pass: the rectangles and the hit test are the pass's own until the next one.
+        if (collectedPass == ui.rebuildCount) return;
+        collectedPass = ui.rebuildCount;
         focusable.Clear();
         focusableRects.Clear();
         var controls = ui.controls;
