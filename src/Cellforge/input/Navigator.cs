@@ -45,7 +45,7 @@ public sealed class Navigator : Behaviour
     public static bool GridAvailable(Game game) =>
         Settings.OnBuildScreen(game) && !game.settings.isOpen && !game.overlayUp && !Ad.active.showing;
 
-    bool onGrid(Game game) => gridFocus && GridAvailable(game);
+    bool OnGrid(Game game) => gridFocus && GridAvailable(game);
 
     protected override void Update()
     {
@@ -65,7 +65,7 @@ public sealed class Navigator : Behaviour
             return;
         }
         var input = World.Current.input;
-        bool grid = onGrid(game);
+        bool grid = OnGrid(game);
 
         int step = Step(input);
         if (step != 0) StepFocus(game, events, step);
@@ -73,19 +73,19 @@ public sealed class Navigator : Behaviour
         var direction = Direction(input, out bool fire);
         if (fire)
         {
-            if (onGrid(game))
+            if (OnGrid(game))
             {
                 events.focusVisible = true;
                 if (game.scheme.MoveCursor(direction) && DrawHeld(input)) game.scheme.DrawAtCursor();
             }
-            else if (direction.X != 0 && events.focused is Slider && events.StepSlider(Math.Sign(direction.X))) { }
+            else if (direction.X != 0 && events.focused is Slider) events.StepSlider(Math.Sign(direction.X));
             else if (GridNearer(game, events, direction)) EnterGrid(events);
             else events.MoveFocus(direction);
         }
 
         if (PressDown(input))
         {
-            if (onGrid(game))
+            if (OnGrid(game))
             {
                 events.focusVisible = true;
                 game.scheme.DrawAtCursor();
@@ -97,7 +97,7 @@ public sealed class Navigator : Behaviour
         if (input.GetPadButtonDown(PadButton.East)) Back(game);
 
         // A screen opened under the keys or the pad: its first control takes the focus, so the ring is there at once.
-        if (!grid && !onGrid(game) && events.focused is null && DevicePrompt.Current() != InputDevice.Pointer)
+        if (!grid && !OnGrid(game) && events.focused is null && DevicePrompt.Current() != InputDevice.Pointer)
             events.FocusNext(1);
     }
 
@@ -232,7 +232,7 @@ public sealed class Navigator : Behaviour
         if (game is null || !MenusOpen(game)) return false;
         var events = EventSystem.current;
         if (!events.focusVisible) return false;
-        if (onGrid(game))
+        if (OnGrid(game))
         {
             if (!game.scheme.CursorOnScreen(out var at)) return false;
             float half = MathF.Max(game.scheme.CursorPitch() * 0.5f, 12f);
