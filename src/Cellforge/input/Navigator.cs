@@ -20,6 +20,7 @@ public sealed class Navigator : Behaviour
     public bool gridFocus { get; private set; } = true;
 
     Vector2 heldDirection;
+    bool heldOver;
     float repeatTimer;
     int schemeShown = -1;
     readonly List<Selectable> order = new();
@@ -61,7 +62,8 @@ public sealed class Navigator : Behaviour
         }
         if (!MenusOpen(game))
         {
-            heldDirection = Vector2.Zero;
+            // Keys or a stick still held from steering must be let go before they move the focus of what opens.
+            heldOver = true;
             return;
         }
         var input = World.Current.input;
@@ -197,8 +199,10 @@ public sealed class Navigator : Behaviour
         if (d == Vector2.Zero)
         {
             heldDirection = d;
+            heldOver = false;
             return d;
         }
+        if (heldOver) return d;
         // A fresh press always moves, also one right after a quick tap of the same way.
         bool fresh = input.GetKeyDown(Key.LeftArrow) || input.GetKeyDown(Key.RightArrow) ||
             input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.DownArrow) ||

@@ -176,6 +176,24 @@ public sealed class NavigatorTests : IDisposable
     }
 
     [Fact]
+    public void An_arrow_still_held_from_steering_moves_nothing_on_the_choice_screen_until_let_go()
+    {
+        f.StartRun();
+        f.Seconds(1f);
+        f.input.KeyDown(Key.RightArrow).Wait(20);
+        Drain();
+        f.game.cheats.Upgrade();
+        f.Seconds(1.5f);
+        Assert.True(f.game.upgrade.enabled);
+        // The keyboard was used last: the first card has the focus, and the held arrow leaves it there.
+        Assert.Equal("Sword", events.focused?.transform.parent?.gameObject.name);
+        f.input.KeyUp(Key.RightArrow).NextFrame();
+        Drain();
+        Tap(Key.RightArrow);
+        Assert.Equal("Bow", events.focused?.transform.parent?.gameObject.name);
+    }
+
+    [Fact]
     public void A_pad_pulled_out_and_plugged_in_mid_run_changes_only_the_prompts()
     {
         f.StartRun();
