@@ -34,13 +34,12 @@ public sealed class Navigator : Behaviour
         if (cached == this) cached = null;
     }
 
-    /// <summary>A screen or panel is open and takes the keys; in play they steer.</summary>
-    public static bool MenusOpen(Game game)
-    {
-        if (Ad.active.showing || game.settings.isOpen || game.overlayUp) return true;
-        if (Settings.OnBuildScreen(game)) return true;
-        return !Settings.InPlay(game);
-    }
+    /// <summary>
+    /// A screen or panel is open and takes the keys; in play they steer, and between screens (the camera on its way,
+    /// the win's collecting) nothing takes them.
+    /// </summary>
+    public static bool MenusOpen(Game game) =>
+        Ad.active.showing || game.settings.isOpen || game.overlayUp || Settings.OnBuildScreen(game);
 
     /// <summary>The build screen's grid can take the focus: the screen is up with nothing over it.</summary>
     public static bool GridAvailable(Game game) =>
