@@ -16,11 +16,12 @@ public sealed class ShotFactAttribute : FactAttribute
 
 /// <summary>
 /// Pictures of the focus ring in the real window, driven by the keys alone: round the drawing cursor and round
-/// Play on the build screen, and round a card of the choice screen, in a portrait and a landscape window.
+/// Play on the build screen, and round a card of the choice screen, in a portrait and a landscape window; and the
+/// settings panel on a pad, with the pad's prompt.
 /// </summary>
 public sealed class FocusRingScreenshots
 {
-    public enum Scene { Cursor, Play, Choice }
+    public enum Scene { Cursor, Play, Choice, PadSettings }
 
     /// <summary>Draws three cells with the cursor, then steps the focus as the scene asks, all through the keys.</summary>
     sealed class Stage : Behaviour
@@ -36,6 +37,16 @@ public sealed class FocusRingScreenshots
             var game = Game.active;
             if (!input.isIdle || ++wait < 20) return;
             wait = 0;
+            if (scene == Scene.PadSettings)
+            {
+                // On a pad: one cell drawn, Start for the panel, two steps down; the prompts name the pad's buttons.
+                if (step == 0) input.PadConnect(true).NextFrame();
+                else if (step == 1 && game.scheme.enabled) input.PadTap(PadButton.South).PadTap(PadButton.Start);
+                else if (step == 2 && game.settings.enabled) input.PadTap(PadButton.DPadDown).PadTap(PadButton.DPadDown);
+                else return;
+                step++;
+                return;
+            }
             switch (step)
             {
                 case 0:
@@ -110,6 +121,9 @@ public sealed class FocusRingScreenshots
     [ShotFact]
     public void Ring_round_the_drawing_cursor_in_a_landscape_window() =>
         Shoot("build-cursor-landscape.png", Scene.Cursor, 1280, 720);
+
+    [ShotFact]
+    public void Settings_on_a_pad() => Shoot("settings-pad.png", Scene.PadSettings, 540, 960);
 
     [ShotFact]
     public void Ring_round_a_choice_card() => Shoot("choice.png", Scene.Choice, 540, 960);
