@@ -92,10 +92,11 @@ public sealed class NoMouseRunTests(ITestOutputHelper output)
                 return;
             }
             var keys = new List<Key>();
-            if (ground.X < -0.38f) keys.Add(Key.A);
-            if (ground.X > 0.38f) keys.Add(Key.D);
-            if (ground.Y > 0.38f) keys.Add(Key.W);
-            if (ground.Y < -0.38f) keys.Add(Key.S);
+            // The arrows, which also move the focus on the screens: in play they steer.
+            if (ground.X < -0.38f) keys.Add(Key.LeftArrow);
+            if (ground.X > 0.38f) keys.Add(Key.RightArrow);
+            if (ground.Y > 0.38f) keys.Add(Key.UpArrow);
+            if (ground.Y < -0.38f) keys.Add(Key.DownArrow);
             foreach (var k in held) if (!keys.Contains(k)) input.KeyUp(k);
             foreach (var k in keys) if (!held.Contains(k)) input.KeyDown(k);
             held = keys.ToArray();
