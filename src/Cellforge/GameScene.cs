@@ -24,6 +24,7 @@ public static class GameScene
         world.Add(new GameObject("Analytics").With<Analytics>());
         world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));
         world.Add(EffectContent.EffectObject());
+        world.Add(FeedbackContent.DamageNumbersObject());
         world.Add(ViewContent.ViewObject());
         world.Add(ControlContent.ControlObject());
 
@@ -42,6 +43,7 @@ public static class GameScene
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
         SaveNoticeLayout.Build(screens.transform);
+        FeedbackContent.HurtEdgeObject(screens.transform);
         world.Add(screens);
 
         var gameObj = new GameObject("Game");
