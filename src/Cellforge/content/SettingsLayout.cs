@@ -10,12 +10,14 @@ public static class SettingsLayout
     public const int sortingOrder = 30;
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
-    static readonly Vector2 cardSize = new(920, 1320);
+    static readonly Vector2 cardSize = new(920, 1320 + comfortHeight);
     static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
 
     const float labelX = -420, labelWidth = 440, controlX = 400;
+    /// <summary>Room the comfort switches take under full screen; the rows below move down by it.</summary>
+    const float comfortHeight = 3 * 140;
 
     public static Settings Build(Transform? parent)
     {
@@ -40,19 +42,23 @@ public static class SettingsLayout
         var vibro = Switch(p, "Vibro", "Vibration", -290, () => settings.ToggleVibro());
         var sound = Switch(p, "Sound", "Sound", -430, () => settings.ToggleSound());
         var full = Switch(p, "Fullscreen", "Full screen", -570, () => settings.ToggleFullScreen());
+        var shake = Switch(p, "Shake", "Screen shake", -710, () => settings.ToggleShake());
+        var numbers = Switch(p, "Numbers", "Damage numbers", -850, () => settings.ToggleDamageNumbers());
+        var flashes = Switch(p, "Flashes", "Flashes", -990, () => settings.ToggleFlashes());
+        const float c = comfortHeight;
 
-        var zoom = StepSlider(p, "Zoom", "Zoom", -730, "Near", "Far");
-        var speed = StepSlider(p, "Speed", "Game speed", -900, "×1", "×2");
-        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968), new Vector2(120, 44), 30,
+        var zoom = StepSlider(p, "Zoom", "Zoom", -730 - c, "Near", "Far");
+        var speed = StepSlider(p, "Speed", "Game speed", -900 - c, "×1", "×2");
+        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968 - c), new Vector2(120, 44), 30,
             UiStyle.Faint, bold: false);
 
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090), new Vector2(600, 136), UiStyle.Neutral,
+        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090 - c), new Vector2(600, 136), UiStyle.Neutral,
             () => settings.Rate());
         var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240), new Vector2(860, 56), 34,
+        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - c), new Vector2(860, 56), 34,
             UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Settings>(s =>
@@ -63,6 +69,9 @@ public static class SettingsLayout
             s.vibroOn = vibro;
             s.soundOn = sound;
             s.fullScreenOn = full;
+            s.shakeOn = shake;
+            s.numbersOn = numbers;
+            s.flashesOn = flashes;
             s.zoom = zoom;
             s.speed = speed;
         });

@@ -1,11 +1,11 @@
 namespace Cellforge;
 
 /// <summary>
-/// The settings panel: vibration, sound, full screen, camera zoom and game speed, each stored, applied and reported
+/// The settings panel: vibration, sound, full screen, the comfort switches, camera zoom and game speed, each stored, applied and reported
 /// the moment it changes. The game is paused while the panel is open; a new speed takes effect when it closes.
 /// Presses are ignored while the panel pops in or out (the component is disabled then).
 /// </summary>
-public class Settings : Behaviour
+public partial class Settings : Behaviour
 {
     public const string category = "Settings";
 
@@ -55,6 +55,7 @@ public class Settings : Behaviour
         vibroOn.SetActive(Data.vibro);
         soundOn.SetActive(Data.sound);
         fullScreenOn?.SetActive(Data.fullScreen);
+        ShowComfort();
         zoom.SetValueWithoutNotify(Data.zoom);
         speed.SetValueWithoutNotify(Data.speed);
         enabled = false;
