@@ -50,6 +50,7 @@ public static class SchemeLayout
         var undo = UiStyle.Button(panel.transform, "Undo", bottom, new Vector2(-330, 380), new Vector2(160, 160),
             UiStyle.Neutral, () => scheme.Clear(), round: true);
         UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, new Vector2(0, 4), 104);
+        var undoGroup = undo.gameObject.AddComponent<CanvasGroup>();
 
         var play = UiStyle.Button(panel.transform, "Play", bottom, new Vector2(90, 380), new Vector2(520, 160), UiStyle.Go,
             () => scheme.Play());
@@ -98,6 +99,8 @@ public static class SchemeLayout
             s.buttonRV = buttonRV;
             s.play = play;
             s.playGroup = playGroup;
+            s.undo = undo;
+            s.undoGroup = undoGroup;
             s.covers = new[]
             {
                 drawLabel.rectTransform!, countPill.rectTransform!, Rect(grow), Rect(buttonRV), Rect(undo), Rect(play),

@@ -118,15 +118,20 @@ public sealed class SchemeScreenTests : IDisposable
     }
 
     [Fact]
-    public void Undo_removes_the_newest_cell_and_on_an_empty_body_only_clicks()
+    public void Undo_removes_the_newest_cell_and_is_disabled_with_nothing_to_take_back()
     {
         f.Open();
         var undo = Child(scheme.panel, "Undo");
+        var group = undo.gameObject.GetComponent<CanvasGroup>()!;
+        Assert.False(undo.gameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.True(group.alpha < 1f, "it reads as disabled");
         f.Click(undo);
-        Assert.Equal(1, f.Played(f.effect.clickSound));
+        Assert.Equal(0, f.Played(f.effect.clickSound));
         Assert.Empty(scheme.points);
 
         f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.True(undo.gameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.Equal(1f, group.alpha);
         f.Click(undo);
         Assert.True(Cells((0, 0), (1, 0)).SequenceEqual(scheme.points));
         Assert.Equal(new[] { -1, 0 }, scheme.indices);
@@ -136,6 +141,8 @@ public sealed class SchemeScreenTests : IDisposable
         f.Click(undo);
         Assert.Empty(scheme.points);
         Assert.Empty(f.player.cells);
+        Assert.False(undo.gameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.True(group.alpha < 1f);
     }
 
     [Theory]
