@@ -83,7 +83,8 @@ public static class SettingsLayout
     /// <summary>A row with its name on the left and an on/off pill on the right; returns the pill's "on" face.</summary>
     static GameObject Switch(Transform card, string name, string title, float y, Action onClick)
     {
-        Label(card, name, title, y);
+        // A switch is narrower than a slider, so its name may run on up to it.
+        Label(card, name, title, y, controlX - 220 - labelX);
         var body = UiStyle.Element(card, name + "Switch", top, new Vector2(controlX - 100, y), new Vector2(200, 100));
         var off = body.gameObject.AddComponent<Image>();
         off.sprite = Sprite.RoundedRect(50);
@@ -127,7 +128,7 @@ public static class SettingsLayout
         return slider;
     }
 
-    static void Label(Transform card, string name, string title, float y) =>
-        UiStyle.Label(card, name + "Label", title, top, new Vector2(labelX + labelWidth / 2, y), new Vector2(labelWidth, 100),
+    static void Label(Transform card, string name, string title, float y, float width = labelWidth) =>
+        UiStyle.Label(card, name + "Label", title, top, new Vector2(labelX + width / 2, y), new Vector2(width, 100),
             50, UiStyle.Light, TextAnchor.MiddleLeft);
 }
