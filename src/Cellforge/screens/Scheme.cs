@@ -151,6 +151,7 @@ public partial class Scheme : Behaviour
     protected override void Update()
     {
         RefreshDots();
+        FollowHints();
         // The room can grow as panels settle after the screen opens: keep the counter and Play in step.
         if (bodySize != labelledSize) UpdateLabels();
         if (Control.down)

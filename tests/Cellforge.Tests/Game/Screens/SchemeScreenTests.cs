@@ -367,6 +367,46 @@ public sealed class SchemeScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_stats_hint_goes_once_the_tab_is_opened_and_stays_gone_after_it_closes()
+    {
+        Relaunch(location: 2);
+        f.Open();
+        Assert.True(scheme.hinting);
+        var stats = scheme.tabs.First(t => t.type == TabType.Upgrade);
+        var body = scheme.tabs.First(t => t.type == TabType.Main);
+        f.Click(stats.transform);
+        f.Step(2);
+        Assert.False(scheme.hinting);
+        Assert.False(scheme.finger.enabled);
+
+        f.Click(body.transform);
+        f.Seconds(2f);
+        Assert.False(scheme.hinting);
+        Assert.False(scheme.finger.enabled);
+    }
+
+    [Theory]
+    [InlineData(1, 500)]
+    [InlineData(2, 0)]
+    public void The_hand_never_covers_Play_in_any_frame_of_its_hint(int location, int money)
+    {
+        Relaunch(location: location, money: money);
+        f.Open();
+        Assert.True(scheme.hinting);
+        var play = scheme.play.gameObject.GetComponent<RectTransform>()!;
+        var hand = scheme.finger.rectTransform!;
+        for (int i = 0; i < 180; i++)
+        {
+            f.Step();
+            if (!scheme.finger.enabled || scheme.point.transform.localScale.X < 0.01f) continue;
+            var h = hand.GetScreenRect();
+            var p = play.GetScreenRect();
+            bool overlap = h.xMin < p.xMax && h.xMax > p.xMin && h.yMin < p.yMax && h.yMax > p.yMin;
+            Assert.False(overlap, $"frame {i}: hand {h} over Play {p}");
+        }
+    }
+
+    [Fact]
     public void Later_locations_show_no_hint()
     {
         Relaunch(location: 3);
