@@ -32,12 +32,12 @@ public static class SchemeLayout
         // the top); the expanding canvas keeps this whole column inside every window shape.
         var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -330),
             new Vector2(640, 76), 52, UiStyle.Light);
-        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(320, 156),
+        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(380, 156),
             UiStyle.Pill, 56);
         var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 18),
             new Vector2(300, 100), 80, UiStyle.Light);
-        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -48), new Vector2(300, 40),
-            32, UiStyle.Caption, bold: false);
+        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -48), new Vector2(340, 44),
+            36, UiStyle.Caption, bold: false);
 
         var grow = UiStyle.Button(panel.transform, "Grow", bottom, new Vector2(0, 560), new Vector2(400, 136), UiStyle.Buy,
             () => scheme.Grow());

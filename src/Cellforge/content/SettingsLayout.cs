@@ -49,7 +49,7 @@ public static class SettingsLayout
 
         var zoom = StepSlider(p, "Zoom", "Zoom", -730 - c, "Near", "Far");
         var speed = StepSlider(p, "Speed", "Game speed", -900 - c, "×1", "×2");
-        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968 - c), new Vector2(120, 44), 30,
+        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968 - c), new Vector2(140, 48), 36,
             UiStyle.Faint, bold: false);
 
         var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090 - c), new Vector2(600, 136), UiStyle.Neutral,
@@ -58,7 +58,7 @@ public static class SettingsLayout
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - c), new Vector2(860, 56), 34,
+        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - c), new Vector2(860, 56), 36,
             UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Settings>(s =>
@@ -121,9 +121,9 @@ public static class SettingsLayout
         }
         var handle = slider.handleRect?.GetComponent<Image>();
         if (handle is not null) handle.color = UiStyle.Light;
-        UiStyle.Label(card, name + "Low", low, top, new Vector2(controlX - 320, y - 68), new Vector2(160, 44), 30,
+        UiStyle.Label(card, name + "Low", low, top, new Vector2(controlX - 320, y - 68), new Vector2(160, 48), 36,
             UiStyle.Faint, bold: false);
-        UiStyle.Label(card, name + "High", high, top, new Vector2(controlX - 20, y - 68), new Vector2(160, 44), 30,
+        UiStyle.Label(card, name + "High", high, top, new Vector2(controlX - 20, y - 68), new Vector2(160, 48), 36,
             UiStyle.Faint, bold: false);
         return slider;
     }
