@@ -210,6 +210,8 @@ public partial class Scheme : Behaviour
         point.enabled = false;
         buttonRV.onReward -= onButtonReward;
         buttonRV.onReward += onButtonReward;
+        // Back for the first location (UpdateLabels takes it away on later ones).
+        drawLabel.gameObject.SetActive(true);
         UpdateLabels();
         CheckButtons();
         CheckTabs();
@@ -249,6 +251,9 @@ public partial class Scheme : Behaviour
     {
         enabled = false;
         KillHints();
+        // The panel's close swells a little before it shrinks, which would carry this line over the chapter's pill
+        // above it; the drawing is done, so it goes at once.
+        drawLabel.gameObject.SetActive(false);
         finger.enabled = false;
         point.enabled = false;
         trail.enabled = false;
