@@ -61,9 +61,12 @@ public static class SettingsLayout
         UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - c), new Vector2(860, 56), 36,
             UiStyle.Faint, bold: false);
 
+        var ratePrompt = RateLayout.Build(root);
+
         canvas.gameObject.With<Settings>(s =>
         {
             settings = s;
+            s.ratePrompt = ratePrompt;
             s.canvas = canvas;
             s.panel = p;
             s.vibroOn = vibro;

@@ -37,6 +37,7 @@ public sealed class Data : Component
         ["Speed"] = (0, 2),
         ["Zoom"] = (0, 2),
         ["RateShowed"] = (0, MaxCount),
+        ["Rated"] = (0, 5),
         ["Time"] = (0, MaxCount),
         ["Group"] = (-1, MaxCount),
         ["InterstitialCount"] = (0, MaxCount),
@@ -271,6 +272,8 @@ public sealed class Data : Component
     /// <summary>Zoom index, clamped to the table's 0..2.</summary>
     public static int zoom { get => Math.Clamp(Get("Zoom", 1), 0, 2); set => Set("Zoom", value); }
     public static int rateShowed { get => Get("RateShowed", 0); set => Set("RateShowed", value); }
+    /// <summary>The stars the player gave the game, 1..5; 0 while it has not been rated.</summary>
+    public static int rated { get => Get("Rated", 0); set => Set("Rated", value); }
     /// <summary>The window covers the monitor (desktop only).</summary>
     public static bool fullScreen { get => GetFlag("Fullscreen", false); set => SetFlag("Fullscreen", value); }
 

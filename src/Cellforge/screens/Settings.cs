@@ -69,6 +69,12 @@ public partial class Settings : Behaviour
     public virtual void Hide()
     {
         if (!enabled || !canvas.enabled) return;
+        // Esc or the backdrop with the rate prompt up: the prompt goes as "Later" would, the panel stays.
+        if (ratePrompt is { isOpen: true })
+        {
+            ratePrompt.Later();
+            return;
+        }
         Effect.active.Click();
         enabled = false;
         Tweens.Kill(panel);
@@ -87,6 +93,7 @@ public partial class Settings : Behaviour
     {
         // A pop-out still running would otherwise resume the game later.
         if (panel is not null) Tweens.Kill(panel);
+        ratePrompt?.ForceHide();
         canvas.enabled = false;
         enabled = true;
     }
@@ -129,10 +136,13 @@ public partial class Settings : Behaviour
         Report("Speed", index);
     }
 
+    public RatePrompt? ratePrompt;
+
     public void Rate()
     {
         if (!enabled) return;
         Effect.active.Click();
+        ratePrompt?.Show();
     }
 
     /// <summary>The panel's full-screen switch.</summary>
