@@ -111,4 +111,36 @@ public sealed class BuildScreenLayoutTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void No_label_of_any_screen_is_made_under_12_pixels_at_the_smallest_window_and_every_one_fits(string code)
+    {
+        using var shell = Launch(code, 0);
+        var f = shell.f;
+        Screen.Set(UiStyle.minWindowWidth, UiStyle.minWindowHeight);
+        f.Step();
+        var labels = new List<Text>();
+        f.world.FindObjectsOfType(labels, includeInactive: true);
+        var problems = new List<string>();
+        foreach (var label in labels)
+        {
+            if (label.canvas is not { renderMode: RenderMode.ScreenSpace } canvas) continue;
+            // Developer tools and the ad stand-in are not the game's own interface.
+            if (label.GetComponentInParent<PlaceholderVideo>() is not null || label.GetComponentInParent<Cheats>() is not null
+                || label.gameObject.name.StartsWith("Debug", StringComparison.Ordinal)) continue;
+            float px = label.fontSize * canvas.scaleFactor;
+            if (px < minLabelPixels - 0.01f)
+                problems.Add($"'{label.text}' ({label.transform.parent?.gameObject.name}/{label.gameObject.name}) is {px:0.0} px high");
+            var rect = label.rectTransform!.rect;
+            if (label.horizontalOverflow == HorizontalWrapMode.Overflow && label.text.Length > 0
+                && label.preferredWidth > rect.width + 0.5f)
+                problems.Add($"'{label.text}' ({label.gameObject.name}) is {label.preferredWidth:0} wide in {rect.width:0}");
+            if (label.horizontalOverflow == HorizontalWrapMode.Wrap && label.text.Length > 0
+                && label.preferredHeight > rect.height + 0.5f)
+                problems.Add($"'{label.text}' ({label.gameObject.name}) is {label.preferredHeight:0} high in {rect.height:0}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
 }
