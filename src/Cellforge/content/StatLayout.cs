@@ -43,8 +43,9 @@ public static class StatLayout
         var holder = UiStyle.Fill(root, "Stats");
         var go = holder.gameObject;
         var canvas = go.AddComponent<Canvas>();
-        // Its lower edge clears Play (whose top is 460 from the bottom) and its upper edge the count of cells to draw.
-        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 925), new Vector2(960, 870), Card, 48);
+        // Its lower edge clears Play (whose top is 460 from the bottom) but hides the buy controls above it, and its
+        // upper edge clears the count of cells to draw.
+        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 910), new Vector2(960, 870), Card, 48);
         // The card takes presses for itself, so none draws a cell on the grid under it.
         card.raycastTarget = true;
         card.gameObject.AddComponent<Button>().colorTint = false;
