@@ -8,7 +8,14 @@ namespace Cellforge.Tests.Gameplay.Screens;
 /// </summary>
 public sealed class TransitionTextTests : IDisposable
 {
-    public void Dispose() => GameStatics.Reset();
+    // The window's size is class-wide and outlives the reset: put back what the next test expects.
+    readonly int oldWidth = Screen.width, oldHeight = Screen.height;
+
+    public void Dispose()
+    {
+        Screen.Set(oldWidth, oldHeight);
+        GameStatics.Reset();
+    }
 
     static float Alpha(Text label)
     {
