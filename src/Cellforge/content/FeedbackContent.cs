@@ -8,6 +8,9 @@ public static class FeedbackContent
     /// <summary>Over the interface's other canvases but under the panels, so a hurt never dims a menu.</summary>
     public const int edgeSortingOrder = 5;
     const float edgeDepth = 260f;
+    const int edgeTexels = 64, edgePad = 2;
+    /// <summary>The strips reach past the window by their clear outer texels, so the red starts at the very edge.</summary>
+    const float edgeOut = edgeDepth * edgePad / edgeTexels;
 
     public static GameObject DamageNumbersObject()
     {
@@ -58,17 +61,21 @@ public static class FeedbackContent
         var group = canvas.gameObject.AddComponent<CanvasGroup>();
         group.interactable = false;
         group.blocksRaycasts = false;
-        Strip(root, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), true, Edge("HurtEdgeTop", 0));
-        Strip(root, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), true, Edge("HurtEdgeBottom", 1));
-        Strip(root, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), false, Edge("HurtEdgeLeft", 2));
-        Strip(root, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), false, Edge("HurtEdgeRight", 3));
+        Strip(root, "Top", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, edgeOut),
+            Edge("HurtEdgeTop", 0));
+        Strip(root, "Bottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -edgeOut),
+            Edge("HurtEdgeBottom", 1));
+        Strip(root, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(-edgeOut, 0),
+            Edge("HurtEdgeLeft", 2));
+        Strip(root, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(edgeOut, 0),
+            Edge("HurtEdgeRight", 3));
         var flash = canvas.gameObject.AddComponent<HurtFlash>();
         flash.canvas = canvas;
         flash.group = group;
         return flash;
     }
 
-    static void Strip(Transform root, string name, Vector2 min, Vector2 max, Vector2 pivot, bool across, Sprite sprite)
+    static void Strip(Transform root, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 outward, Sprite sprite)
     {
         var go = new GameObject(name);
         go.transform.SetParent(root, false);
@@ -76,8 +83,9 @@ public static class FeedbackContent
         rt.anchorMin = min;
         rt.anchorMax = max;
         rt.pivot = pivot;
+        bool across = outward.X == 0;
         rt.sizeDelta = across ? new Vector2(0, edgeDepth) : new Vector2(edgeDepth, 0);
-        rt.anchoredPosition = Vector2.Zero;
+        rt.anchoredPosition = outward;
         var image = go.AddComponent<Image>();
         image.sprite = sprite;
         image.color = HurtFlash.edgeColor;
@@ -88,22 +96,18 @@ public static class FeedbackContent
     static Sprite Edge(string name, int side)
     {
         if (Sprite.TryFind(name, out var found)) return found;
-        const int n = 64;
+        const int n = edgeTexels;
         bool across = side < 2;
         int w = across ? 4 : n, h = across ? n : 4;
         var pixels = new Color[w * h];
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
-            // Distance from the window's edge, 0 there and 1 at the strip's inner end.
-            float d = side switch
-            {
-                0 => (y + 0.5f) / n,
-                1 => 1f - (y + 0.5f) / n,
-                2 => (x + 0.5f) / n,
-                _ => 1f - (x + 0.5f) / n,
-            };
-            float a = MathF.Pow(1f - d, 1.6f);
+            // Texels from the window's edge.
+            int k = side switch { 0 => y, 1 => n - 1 - y, 2 => x, _ => n - 1 - x };
+            // Clear texels at both ends: the picture repeats, and filtering would blend a bright outer end into the
+            // inner one as a hard line.
+            float a = k < edgePad || k >= n - edgePad ? 0f : MathF.Pow(1f - (k - edgePad + 0.5f) / (n - 2 * edgePad), 1.6f);
             pixels[y * w + x] = new Color(1f, 1f, 1f, a);
         }
         return Sprite.FromPixels(name, w, h, pixels);
