@@ -23,7 +23,7 @@ public static class FeedbackContent
         {
             var go = new GameObject("Number" + i);
             go.transform.SetParent(root.transform, false);
-            go.AddComponent<RectTransform>().sizeDelta = new Vector2(220, 110);
+            go.AddComponent<RectTransform>().sizeDelta = new Vector2(260, 130);
             var canvas = go.AddComponent<Canvas>();
             canvas.renderMode = RenderMode.WorldSpace;
             canvas.worldUnitsPerUnit = 0.011f;
@@ -45,7 +45,7 @@ public static class FeedbackContent
 
     static Text Digit(Transform parent, string name, Vector2 anchor, Vector2 offset)
     {
-        var label = UiFactory.Label(parent, name, "", anchor, offset, new Vector2(220, 110), DamageNumbers.normalSize);
+        var label = UiFactory.Label(parent, name, "", anchor, offset, new Vector2(260, 130), DamageNumbers.normalSize);
         label.fontStyle = FontStyle.Bold;
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
         // Numbers only: nothing to translate.

@@ -15,7 +15,7 @@ public sealed class DamageNumbers : Behaviour
     public const float popTime = 0.12f;
     /// <summary>How far a number rises over its life, in world units.</summary>
     public const float rise = 1.3f;
-    public const float normalSize = 50f, bigSize = 66f, killSize = 80f;
+    public const float normalSize = 60f, bigSize = 76f, killSize = 92f;
     /// <summary>Largest value shown; a bigger hit shows this.</summary>
     public const int maxShown = 9999;
 
