@@ -14,13 +14,13 @@ public sealed class LayoutScreenshots(ITestOutputHelper output)
     /// <summary>Opens the stats tab, or the settings' rate prompt, once the build screen takes touches.</summary>
     sealed class Opener : Behaviour
     {
-        public bool rate;
+        public bool rate, none;
         bool done;
 
         protected override void Update()
         {
             var game = Game.active;
-            if (done || !game.scheme.enabled) return;
+            if (none || done || !game.scheme.enabled) return;
             done = true;
             if (!rate) game.scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
             else
@@ -31,7 +31,8 @@ public sealed class LayoutScreenshots(ITestOutputHelper output)
         }
     }
 
-    void Shoot(string file, int width, int height, bool rate, string language)
+    void Shoot(string file, int width, int height, bool rate, string language, int location = 2, int frames = 200,
+        bool open = true)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
@@ -47,12 +48,17 @@ public sealed class LayoutScreenshots(ITestOutputHelper output)
             Locale.languageOverride = language;
             int code = WindowHost.Run(new HostOptions
             {
-                frames = 200, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data,
+                frames = frames, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data,
             }, w =>
             {
-                Data.Set("Location", 2);
+                Data.Set("Location", location);
+                Data.Set("Money", 500);
                 GameScene.Build(w);
-                w.Add(new GameObject("Opener").With<Opener>(o => o.rate = rate));
+                w.Add(new GameObject("Opener").With<Opener>(o =>
+                {
+                    o.rate = rate;
+                    o.none = !open;
+                }));
             });
             Assert.Equal(0, code);
         }
@@ -76,4 +82,9 @@ public sealed class LayoutScreenshots(ITestOutputHelper output)
     [InlineData("rate-prompt-1280x720-ru.png", 1280, 720, "ru")]
     public void The_rate_prompt(string file, int width, int height, string language) =>
         Shoot(file, width, height, rate: true, language);
+
+    /// <summary>The second location's hand at the buy control, mid-pulse, turned over so Play stays in view.</summary>
+    [Fact]
+    public void The_buy_hint_above_Play() =>
+        Shoot("hint-buy-540x960.png", 540, 960, rate: false, "en", location: 1, frames: 150, open: false);
 }
