@@ -24,6 +24,7 @@ public static class GameScene
         world.Add(new GameObject("Analytics").With<Analytics>());
         world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));
         world.Add(EffectContent.EffectObject());
+        world.Add(FeedbackContent.DamageNumbersObject());
         world.Add(ViewContent.ViewObject());
         world.Add(ControlContent.ControlObject());
 
@@ -45,6 +46,7 @@ public static class GameScene
         var navigator = new GameObject("Navigator").With<Navigator>();
         navigator.transform.SetParent(screens.transform, false);
         FocusRing.Build(screens.transform, navigator.GetComponent<Navigator>()!);
+        FeedbackContent.HurtEdgeObject(screens.transform);
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

@@ -28,6 +28,9 @@ public sealed class InputState
 
     /// <summary>Stick deflections below this read as rest: worn sticks never sit exactly at zero.</summary>
     public const float StickDeadZone = 0.2f;
+    // Keys that were down when the focus went: they read as up until the source itself reports them up. A window in
+    // the background may never hear their release, so trusting the source would leave them held after it comes back.
+    readonly bool[] keyStale = new bool[InputFrame.keyCount];
 
     Touch touch;
     bool touchPendingEnd;
@@ -44,6 +47,7 @@ public sealed class InputState
             if (frame.buttonHeld[0]) touchPendingCancel = true;
             sourceValue = value;
             frame.Reset();
+            Array.Clear(keyStale);
         }
     }
 
@@ -97,13 +101,21 @@ public sealed class InputState
         }
 
         bool any = false, anyDown = false;
+        bool focusNow = sourceValue is null || frame.focused;
         for (int i = 1; i < keyHeld.Length; i++)
         {
             bool was = keyHeld[i];
             bool now = frame.keyHeld[i];
+            bool pressed = frame.keyPressed[i];
+            if (!focusNow || keyStale[i])
+            {
+                if (now) keyStale[i] = true;
+                else if (focusNow) keyStale[i] = false;
+                if (keyStale[i] || !focusNow) now = pressed = false;
+            }
             keyHeld[i] = now;
-            keyDown[i] = frame.keyPressed[i] || (now && !was);
-            keyUp[i] = frame.keyReleased[i] || (!now && was);
+            keyDown[i] = pressed || (now && !was);
+            keyUp[i] = frame.keyReleased[i] && (was || pressed) || (!now && was);
             any |= now;
             anyDown |= keyDown[i];
         }
@@ -124,7 +136,7 @@ public sealed class InputState
         padConnected = frame.padConnected;
         padStick = DeadZone(frame.padStick);
         if (padUsed || padStick != Vector2.Zero) lastDevice = InputDevice.Pad;
-        focused = sourceValue is null || frame.focused;
+        focused = focusNow;
 
         var p = frame.pointerPosition;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = previous;

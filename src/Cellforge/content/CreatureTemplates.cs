@@ -73,6 +73,14 @@ public static class CreatureTemplates
 
         // The player's bar stays in full view and on a dark backing, so it reads on every ground.
         var health = HealthBar(new Vec3(0, 1.3f, 1.1f), restingAlpha: 1f, backed: true);
+        // Over the damage numbers, which would otherwise hide it in a crowd.
+        health.GetComponent<Canvas>()!.sortingOrder = 2;
+        health.gameObject.With<LowHealthPulse>(p =>
+        {
+            p.health = health;
+            p.fill = health.slider.fillRect!.GetComponent<Image>()!;
+            p.label = health.label;
+        });
         root.WithChild(health.gameObject);
 
         player.model = model.transform;

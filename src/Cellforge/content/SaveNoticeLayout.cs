@@ -14,7 +14,7 @@ public static class SaveNoticeLayout
         var dot = UiStyle.Icon(pill.transform, "Dot", Sprite.Circle, new Vector2(0, 0.5f), new Vector2(42, 0), 22);
         dot.color = UiStyle.Alert;
         UiStyle.Label(pill.transform, "Label", SaveNotice.Message, new Vector2(0.5f), new Vector2(18, 0),
-            new Vector2(540, 64), 32, UiStyle.Light, bold: false);
+            new Vector2(540, 64), 36, UiStyle.Light, bold: false);
         SaveNotice notice = null!;
         canvas.gameObject.With<SaveNotice>(n =>
         {

@@ -33,12 +33,12 @@ public static class SchemeLayout
         var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -330),
             new Vector2(640, 76), 52, UiStyle.Light);
         DevicePrompt.On(drawLabel, "Draw your creature!", "Arrows · Space draws", "D-pad · A draws");
-        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(320, 156),
+        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(380, 156),
             UiStyle.Pill, 56);
         var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 18),
             new Vector2(300, 100), 80, UiStyle.Light);
-        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -48), new Vector2(300, 40),
-            32, UiStyle.Caption, bold: false);
+        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -48), new Vector2(340, 44),
+            36, UiStyle.Caption, bold: false);
 
         var grow = UiStyle.Button(panel.transform, "Grow", bottom, new Vector2(0, 560), new Vector2(400, 136), UiStyle.Buy,
             () => scheme.Grow());
@@ -51,6 +51,7 @@ public static class SchemeLayout
         var undo = UiStyle.Button(panel.transform, "Undo", bottom, new Vector2(-330, 380), new Vector2(160, 160),
             UiStyle.Neutral, () => scheme.Clear(), round: true);
         UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, new Vector2(0, 4), 104);
+        var undoGroup = undo.gameObject.AddComponent<CanvasGroup>();
 
         var play = UiStyle.Button(panel.transform, "Play", bottom, new Vector2(90, 380), new Vector2(520, 160), UiStyle.Go,
             () => scheme.Play());
@@ -99,6 +100,8 @@ public static class SchemeLayout
             s.buttonRV = buttonRV;
             s.play = play;
             s.playGroup = playGroup;
+            s.undo = undo;
+            s.undoGroup = undoGroup;
             s.covers = new[]
             {
                 drawLabel.rectTransform!, countPill.rectTransform!, Rect(grow), Rect(buttonRV), Rect(undo), Rect(play),

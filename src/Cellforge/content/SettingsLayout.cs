@@ -10,13 +10,15 @@ public static class SettingsLayout
     public const int sortingOrder = 30;
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
-    static readonly Vector2 cardSize = new(920, 1320);
+    static readonly Vector2 cardSize = new(920, 1320 + comfortHeight);
     static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
 
     const float labelX = -420, labelWidth = 440, controlX = 400;
     const string keysHint = "Esc closes · F11 full screen";
+    /// <summary>Room the comfort switches take under full screen; the rows below move down by it.</summary>
+    const float comfortHeight = 3 * 140;
 
     public static Settings Build(Transform? parent)
     {
@@ -44,30 +46,40 @@ public static class SettingsLayout
         var vibro = Switch(p, "Vibro", "Vibration", -290, () => settings.ToggleVibro());
         var sound = Switch(p, "Sound", "Sound", -430, () => settings.ToggleSound());
         var full = Switch(p, "Fullscreen", "Full screen", -570, () => settings.ToggleFullScreen());
+        var shake = Switch(p, "Shake", "Screen shake", -710, () => settings.ToggleShake());
+        var numbers = Switch(p, "Numbers", "Damage numbers", -850, () => settings.ToggleDamageNumbers());
+        var flashes = Switch(p, "Flashes", "Flashes", -990, () => settings.ToggleFlashes());
+        const float c = comfortHeight;
 
-        var zoom = StepSlider(p, "Zoom", "Zoom", -730, "Near", "Far");
-        var speed = StepSlider(p, "Speed", "Game speed", -900, "×1", "×2");
-        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968), new Vector2(120, 44), 30,
+        var zoom = StepSlider(p, "Zoom", "Zoom", -730 - c, "Near", "Far");
+        var speed = StepSlider(p, "Speed", "Game speed", -900 - c, "×1", "×2");
+        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968 - c), new Vector2(140, 48), 36,
             UiStyle.Faint, bold: false);
 
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090), new Vector2(600, 136), UiStyle.Neutral,
+        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090 - c), new Vector2(600, 136), UiStyle.Neutral,
             () => settings.Rate());
         var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        var keys = UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240), new Vector2(860, 56), 34,
+        var keys = UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - c), new Vector2(860, 56), 36,
             UiStyle.Faint, bold: false);
         DevicePrompt.On(keys, keysHint, keysHint, "B or Start closes · A selects");
+
+        var ratePrompt = RateLayout.Build(root);
 
         canvas.gameObject.With<Settings>(s =>
         {
             settings = s;
+            s.ratePrompt = ratePrompt;
             s.canvas = canvas;
             s.panel = p;
             s.vibroOn = vibro;
             s.soundOn = sound;
             s.fullScreenOn = full;
+            s.shakeOn = shake;
+            s.numbersOn = numbers;
+            s.flashesOn = flashes;
             s.zoom = zoom;
             s.speed = speed;
         });
@@ -79,7 +91,8 @@ public static class SettingsLayout
     /// <summary>A row with its name on the left and an on/off pill on the right; returns the pill's "on" face.</summary>
     static GameObject Switch(Transform card, string name, string title, float y, Action onClick)
     {
-        Label(card, name, title, y);
+        // A switch is narrower than a slider, so its name may run on up to it.
+        Label(card, name, title, y, controlX - 220 - labelX);
         var body = UiStyle.Element(card, name + "Switch", top, new Vector2(controlX - 100, y), new Vector2(200, 100));
         var off = body.gameObject.AddComponent<Image>();
         off.sprite = Sprite.RoundedRect(50);
@@ -116,14 +129,14 @@ public static class SettingsLayout
         }
         var handle = slider.handleRect?.GetComponent<Image>();
         if (handle is not null) handle.color = UiStyle.Light;
-        UiStyle.Label(card, name + "Low", low, top, new Vector2(controlX - 320, y - 68), new Vector2(160, 44), 30,
+        UiStyle.Label(card, name + "Low", low, top, new Vector2(controlX - 320, y - 68), new Vector2(160, 48), 36,
             UiStyle.Faint, bold: false);
-        UiStyle.Label(card, name + "High", high, top, new Vector2(controlX - 20, y - 68), new Vector2(160, 44), 30,
+        UiStyle.Label(card, name + "High", high, top, new Vector2(controlX - 20, y - 68), new Vector2(160, 48), 36,
             UiStyle.Faint, bold: false);
         return slider;
     }
 
-    static void Label(Transform card, string name, string title, float y) =>
-        UiStyle.Label(card, name + "Label", title, top, new Vector2(labelX + labelWidth / 2, y), new Vector2(labelWidth, 100),
+    static void Label(Transform card, string name, string title, float y, float width = labelWidth) =>
+        UiStyle.Label(card, name + "Label", title, top, new Vector2(labelX + width / 2, y), new Vector2(width, 100),
             50, UiStyle.Light, TextAnchor.MiddleLeft);
 }

@@ -43,17 +43,19 @@ public static class StatLayout
         var holder = UiStyle.Fill(root, "Stats");
         var go = holder.gameObject;
         var canvas = go.AddComponent<Canvas>();
-        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 810), new Vector2(960, 1040), Card, 48);
+        // Its lower edge clears Play (whose top is 460 from the bottom) but hides the buy controls above it, and its
+        // upper edge clears the count of cells to draw.
+        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 910), new Vector2(960, 870), Card, 48);
         // The card takes presses for itself, so none draws a cell on the grid under it.
         card.raycastTarget = true;
         card.gameObject.AddComponent<Button>().colorTint = false;
         var p = card.transform;
-        UiStyle.Label(p, "Title", "Stats", top, new Vector2(0, -70), new Vector2(800, 90), 64, UiStyle.Light);
+        UiStyle.Label(p, "Title", "Stats", top, new Vector2(0, -62), new Vector2(800, 90), 64, UiStyle.Light);
 
         var stats = new StatButton[rows.Length];
-        for (int i = 0; i < rows.Length; i++) stats[i] = StatRow(p, rows[i].type, rows[i].title, rows[i].colour, -210 - i * 190);
+        for (int i = 0; i < rows.Length; i++) stats[i] = StatRow(p, rows[i].type, rows[i].title, rows[i].colour, -180 - i * 168);
 
-        UiStyle.Label(p, "WeaponTitle", "Start weapon", top, new Vector2(-210, -790), new Vector2(440, 70), 46,
+        UiStyle.Label(p, "WeaponTitle", "Start weapon", top, new Vector2(-210, -650), new Vector2(440, 70), 46,
             UiStyle.Light, TextAnchor.MiddleLeft);
         var equipment = Equipment(p);
 
@@ -69,7 +71,7 @@ public static class StatLayout
 
     static StatButton StatRow(Transform card, StatType type, string title, Color colour, float y)
     {
-        var row = UiStyle.Panel(card, type + "Row", top, new Vector2(0, y), new Vector2(880, 170), Row, 40);
+        var row = UiStyle.Panel(card, type + "Row", top, new Vector2(0, y), new Vector2(880, 152), Row, 40);
         var r = row.transform;
         var dot = UiStyle.Icon(r, "Dot", Sprite.Circle, left, new Vector2(70, 0), 70);
         dot.color = colour;
@@ -115,7 +117,7 @@ public static class StatLayout
 
     static EquipButton Equipment(Transform card)
     {
-        var row = UiStyle.Panel(card, "WeaponRow", top, new Vector2(0, -910), new Vector2(880, 170), Row, 40);
+        var row = UiStyle.Panel(card, "WeaponRow", top, new Vector2(0, -770), new Vector2(880, 152), Row, 40);
         var r = row.transform;
         var slotBack = UiStyle.Panel(r, "SlotBack", left, new Vector2(100, 0), new Vector2(140, 140), Slot, 36);
         var weapon = UiStyle.Element(slotBack.transform, "Weapon", centre, Vector2.Zero, new Vector2(140, 140));

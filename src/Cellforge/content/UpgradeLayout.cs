@@ -120,19 +120,22 @@ public static class UpgradeLayout
         UiStyle.Label(badge.transform, "Label", "NEW", centre, new Vector2(0, 1), new Vector2(152, 50), 36, UiStyle.Light);
 
         UiStyle.Label(go.transform, "Name", title, top, new Vector2(0, -344), new Vector2(310, 70), 52, UiStyle.Light);
-        UiStyle.Label(go.transform, "Effect", effect, top, new Vector2(0, -410), new Vector2(310, 56), 34, UiStyle.Faint,
-            bold: false);
+        // Up to two lines, so the effect reads at the smallest window without running past the card.
+        var effectLabel = UiStyle.Label(go.transform, "Effect", effect, top, new Vector2(0, -428), new Vector2(300, 92), 36,
+            UiStyle.Faint, bold: false);
+        effectLabel.horizontalOverflow = HorizontalWrapMode.Wrap;
+        effectLabel.lineSpacing = 0.95f;
 
         var pips = new Image[pipCount];
         const float pip = 34, gap = 14;
         float x0 = -(pipCount - 1) * (pip + gap) * 0.5f;
         for (int i = 0; i < pipCount; i++)
         {
-            pips[i] = UiStyle.Icon(go.transform, "Pip" + i, Sprite.Circle, top, new Vector2(x0 + i * (pip + gap), -484), pip);
+            pips[i] = UiStyle.Icon(go.transform, "Pip" + i, Sprite.Circle, top, new Vector2(x0 + i * (pip + gap), -512), pip);
             pips[i].color = UpgradeLook.PipOff;
         }
-        var more = UiStyle.Label(go.transform, "More", "+1", top, new Vector2(x0 + pipCount * (pip + gap) - 6, -484),
-            new Vector2(80, 44), 32, UpgradeLook.PipOn);
+        var more = UiStyle.Label(go.transform, "More", "+1", top, new Vector2(x0 + pipCount * (pip + gap) - 6, -512),
+            new Vector2(80, 48), 36, UpgradeLook.PipOn);
         more.gameObject.SetActive(false);
 
         UpgradeButton upgrade = null!;

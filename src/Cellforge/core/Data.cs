@@ -24,7 +24,7 @@ public sealed class Data : Component
     public static int maxSize => maxSizeCache ??= DrawableCells();
     static int? maxSizeCache;
 
-    // Keys absent here: the booleans ("Sound", "Vibro", "Creative", "AdsOn", "InterstitialOn", "BannerOn", "Equiped"),
+    // Keys absent here: the booleans ("Sound", "Vibro", "Shake", "DamageNumbers", "Flashes", "Creative", "AdsOn", "InterstitialOn", "BannerOn", "Equiped"),
     // where 1 is true and any other value false, so every integer is valid; the list counts ("PointsCount",
     // "IndicesCount": 0..MaxListCount, anything else reads as an empty list) and their elements, which the build
     // screen repairs as a whole body; and the per-location try counts, name + "Try": 0..MaxCount.
@@ -37,6 +37,7 @@ public sealed class Data : Component
         ["Speed"] = (0, 2),
         ["Zoom"] = (0, 2),
         ["RateShowed"] = (0, MaxCount),
+        ["Rated"] = (0, 5),
         ["Time"] = (0, MaxCount),
         ["Group"] = (-1, MaxCount),
         ["InterstitialCount"] = (0, MaxCount),
@@ -271,6 +272,14 @@ public sealed class Data : Component
     /// <summary>Zoom index, clamped to the table's 0..2.</summary>
     public static int zoom { get => Math.Clamp(Get("Zoom", 1), 0, 2); set => Set("Zoom", value); }
     public static int rateShowed { get => Get("RateShowed", 0); set => Set("RateShowed", value); }
+    /// <summary>The stars the player gave the game, 1..5; 0 while it has not been rated.</summary>
+    public static int rated { get => Get("Rated", 0); set => Set("Rated", value); }
     /// <summary>The window covers the monitor (desktop only).</summary>
     public static bool fullScreen { get => GetFlag("Fullscreen", false); set => SetFlag("Fullscreen", value); }
+
+    // Comfort switches: some players feel ill from a shaking camera or find flashes and numbers too busy.
+    public static bool shake { get => GetFlag("Shake", true); set => SetFlag("Shake", value); }
+    public static bool damageNumbers { get => GetFlag("DamageNumbers", true); set => SetFlag("DamageNumbers", value); }
+    /// <summary>Off turns the hurt edge and the hit flashes down to a faint hint.</summary>
+    public static bool flashes { get => GetFlag("Flashes", true); set => SetFlag("Flashes", value); }
 }

@@ -108,7 +108,7 @@ public sealed class Effect : Behaviour
             blasts[nextBlast].Play(point, size);
         }
         Vibro(HapticType.MediumImpact);
-        if (now < lastShake) return;
+        if (!Data.shake || now < lastShake) return;
         lastShake = now + shakeTime;
         var view = View.active;
         if (view is null || view.cam is null) return;

@@ -7,6 +7,8 @@ namespace Cellforge;
 public class Cell : Poolalbe
 {
     public const float glowTime = 0.15f;
+    /// <summary>How bright a hit flashes with flashes turned down in the settings.</summary>
+    public const float softGlow = 0.25f;
 
     public Team team;
     /// <summary>The renderers that flash when the cell is hit.</summary>
@@ -58,6 +60,8 @@ public class Cell : Poolalbe
         if (health == 0) return;
         Effect.active.Damage(point, killColor, killSize, HapticType.LightImpact);
         int left = health - damage;
+        if (team == Team.Enemy)
+            DamageNumbers.active?.Show(transform.position, damage, damage * 2 >= maxHealth, left <= 0);
         health = Math.Max(0, left);
         if (left <= 0) Kill();
         else GlowOn();
@@ -74,7 +78,7 @@ public class Cell : Poolalbe
     public void GlowOn()
     {
         CancelInvoke(nameof(GlowOff));
-        SetGlow(1f);
+        SetGlow(Data.flashes ? 1f : softGlow);
         Invoke(nameof(GlowOff), glowTime);
     }
 

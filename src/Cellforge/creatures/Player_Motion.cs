@@ -138,10 +138,11 @@ public partial class Player
     public override void OnDamage(int damage)
     {
         base.OnDamage(damage);
+        HurtFlash.active?.Flash();
         var cam = View.active.cam.transform;
         // A shake still running is finished first, so overlapping shakes cannot leave the camera tilted.
         shake.Complete();
-        shake = cam.ShakeRotation(0.25f, 1.5f, 3, 90f, fadeOut: true);
+        if (Data.shake) shake = cam.ShakeRotation(0.25f, 1.5f, 3, 90f, fadeOut: true);
         // Bumps keep coming while the fail slows time down; the run fails once.
         if (healthBar is not null && healthBar.value <= 0 && enabled) Game.active.Fail();
     }

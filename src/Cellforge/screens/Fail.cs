@@ -5,7 +5,7 @@ namespace Cellforge;
 /// <summary>
 /// The fail screen with a revive offer: a rewarded video brings the creature back where it died. A 10-second ring
 /// gives up on its own, and the decline control shows up after 3 s. Everything runs on unscaled time, because the
-/// game is frozen under it.
+/// game is frozen under it; the ring stands still while the window is unfocused.
 /// </summary>
 public class Fail : OutcomePanel
 {
@@ -86,21 +86,22 @@ public class Fail : OutcomePanel
 
     IEnumerator Countdown()
     {
-        float endTime = Time.unscaledTime + timer;
+        // Counted frame by frame rather than against the clock, so the ring stands still while the window is in the
+        // background: switching away must not cost the player the revive.
+        float remaining = timer;
         while (true)
         {
-            float now = Time.unscaledTime;
-            if (now >= endTime)
+            if (remaining <= 0f)
             {
                 reviveRing.fillAmount = 0f;
                 countdown = null;
                 GiveUpNow();
                 yield break;
             }
-            float remaining = endTime - now;
             SetCount(Round(remaining));
             reviveRing.fillAmount = remaining / timer;
             yield return null;
+            if (Input.focused) remaining -= Time.unscaledDeltaTime;
         }
     }
 

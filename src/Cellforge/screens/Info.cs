@@ -40,6 +40,8 @@ public class Info : Behaviour
     {
         UpdateCurrency();
         UpdateChapter();
+        // The recipe's "Level 1" is a stand-in, left alone by the scene's translation; a fresh player starts here.
+        SetLevel(1);
     }
 
     public void UpdateCurrency()

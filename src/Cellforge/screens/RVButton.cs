@@ -127,11 +127,11 @@ public class RVButton : Behaviour
         else ShowText(noVideoText);
     }
 
-    /// <summary>Floats <paramref name="text"/> up 150 units over half a second, keeps it <paramref name="linger"/> seconds, then hides it.</summary>
+    /// <summary>Floats <paramref name="text"/>, translated, up 150 units over half a second, keeps it <paramref name="linger"/> seconds, then hides it.</summary>
     public void ShowText(string text, float linger = 0f)
     {
         if (noRVtext is null || noRV is null) return;
-        noRVtext.text = text;
+        noRVtext.text = L10n.T(text);
         noRVtext.gameObject.SetActive(true);
         Tweens.Kill(noRV);
         noRV.localPosition = Vec3.Zero;

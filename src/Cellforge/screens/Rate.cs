@@ -2,7 +2,7 @@ namespace Cellforge;
 
 /// <summary>
 /// The bookkeeping of a rate-the-game prompt: it may show when the play time (whole seconds) reaches one of
-/// <see cref="levels"/>, once per level. Nothing in the game asks for it yet.
+/// <see cref="levels"/>, once per level, and never again once the player has given the game its stars.
 /// </summary>
 /// <remarks>
 /// The play time is kept as a float under "Time"; read through the integer path it would always be 0 and the prompt
@@ -17,14 +17,14 @@ public sealed class Rate : Behaviour
         get
         {
             int time = playTime;
-            if (Data.rateShowed >= time) return false;
+            if (Data.rated > 0 || Data.rateShowed >= time) return false;
             return levels.Contains(time);
         }
     }
 
     public void Show() => Data.rateShowed = playTime;
 
-    static int playTime
+    internal static int playTime
     {
         get
         {

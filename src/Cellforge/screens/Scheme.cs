@@ -151,6 +151,7 @@ public partial class Scheme : Behaviour
     protected override void Update()
     {
         RefreshDots();
+        FollowHints();
         // The room can grow as panels settle after the screen opens: keep the counter and Play in step.
         if (bodySize != labelledSize) UpdateLabels();
         if (Control.down)
@@ -210,6 +211,8 @@ public partial class Scheme : Behaviour
         point.enabled = false;
         buttonRV.onReward -= onButtonReward;
         buttonRV.onReward += onButtonReward;
+        // Back for the first location (UpdateLabels takes it away on later ones).
+        drawLabel.gameObject.SetActive(true);
         UpdateLabels();
         CheckButtons();
         CheckTabs();
@@ -249,6 +252,9 @@ public partial class Scheme : Behaviour
     {
         enabled = false;
         KillHints();
+        // The panel's close swells a little before it shrinks, which would carry this line over the chapter's pill
+        // above it; the drawing is done, so it goes at once.
+        drawLabel.gameObject.SetActive(false);
         finger.enabled = false;
         point.enabled = false;
         trail.enabled = false;

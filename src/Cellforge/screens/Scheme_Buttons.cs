@@ -9,6 +9,7 @@ public partial class Scheme
         countLabel.text = string.Format("{0} / {1}", Math.Max(0, size - points.Count), size);
         costLabel.text = string.Format("<sprite=0>{0}", cost);
         CheckPlay();
+        CheckUndo();
     }
 
     /// <summary>Play reads as disabled until the body is complete.</summary>

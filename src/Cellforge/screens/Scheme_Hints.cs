@@ -6,9 +6,11 @@ public partial class Scheme
     public void Tutorial(Transform target, bool showFinger)
     {
         finger.enabled = true;
+        hintTarget = target;
         var marker = point.transform;
         marker.localPosition = CanvasPointOf(target);
         marker.localRotation = Quaternion.Identity;
+        HangFinger(AboveIfCovering(marker.localPosition, play.transform));
         marker.localScale = Vec3.Zero;
         var tilt = new Vec3(0, 0, 30);
         var seq = Tweens.Sequence().SetUnscaled()
@@ -34,6 +36,8 @@ public partial class Scheme
             path = trajectory.Length > 1 ? trajectory[1..] : trajectory;
         }
         finger.enabled = true;
+        hintTarget = null;
+        HangFinger(false);
         var marker = point.transform;
         marker.localPosition = trajectory[0];
         marker.localRotation = Quaternion.Identity;
@@ -72,6 +76,52 @@ public partial class Scheme
         if (rt is null) return Vec3.Zero;
         var c = canvas.ScreenToCanvas(rt.LocalToScreen(Vector2.Zero));
         return new Vec3(c.X, c.Y, 0);
+    }
+
+    /// <summary>What the pulsing hand points at; none for the drawing demonstration.</summary>
+    Transform? hintTarget;
+
+    /// <summary>
+    /// A hand pointing at something that has gone from the screen, or at a tab that has been opened, has done its
+    /// job: it goes, and does not come back until the screen opens again.
+    /// </summary>
+    void FollowHints()
+    {
+        var target = hintTarget;
+        if (target is null || !animating1.isActive) return;
+        bool gone = target.gameObject.destroyed || !target.gameObject.activeInHierarchy;
+        if (!gone)
+        {
+            for (var t = target; t is not null && !gone; t = t.parent)
+                gone = t.gameObject.GetComponent<Tab>() is { selected: true };
+        }
+        if (!gone) return;
+        KillHints();
+        hintTarget = null;
+        finger.enabled = false;
+        point.transform.localScale = Vec3.One;
+        point.transform.localRotation = Quaternion.Identity;
+    }
+
+    // The hand hangs below its fingertip; turned over, it reaches up from it instead.
+    void HangFinger(bool above) =>
+        finger.transform.localRotation = above ? Quaternion.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI) : Quaternion.Identity;
+
+    /// <summary>Whether the hand, hanging from a tip at <paramref name="tip"/> (canvas units), would cover <paramref name="control"/>.</summary>
+    bool AboveIfCovering(Vec3 tip, Transform control)
+    {
+        var frt = finger.rectTransform;
+        var crt = control.gameObject.GetComponent<RectTransform>();
+        if (frt is null || crt is null || !control.gameObject.activeInHierarchy) return false;
+        var size = frt.sizeDelta;
+        var pivot = frt.pivot;
+        float left = tip.X - pivot.X * size.X, right = left + size.X;
+        float bottom = tip.Y - pivot.Y * size.Y, topEdge = bottom + size.Y;
+        var r = crt.GetScreenRect();
+        var a = canvas.ScreenToCanvas(new Vector2(r.xMin, r.yMin));
+        var b = canvas.ScreenToCanvas(new Vector2(r.xMax, r.yMax));
+        return left < MathF.Max(a.X, b.X) && right > MathF.Min(a.X, b.X)
+               && bottom < MathF.Max(a.Y, b.Y) && topEdge > MathF.Min(a.Y, b.Y);
     }
 
     /// <summary>True while a hint runs (tests and the debug menu read it).</summary>

@@ -1,11 +1,11 @@
 namespace Cellforge;
 
 /// <summary>
-/// The settings panel: vibration, sound, full screen, camera zoom and game speed, each stored, applied and reported
+/// The settings panel: vibration, sound, full screen, the comfort switches, camera zoom and game speed, each stored, applied and reported
 /// the moment it changes. The game is paused while the panel is open; a new speed takes effect when it closes.
 /// Presses are ignored while the panel pops in or out (the component is disabled then).
 /// </summary>
-public class Settings : Behaviour
+public partial class Settings : Behaviour
 {
     public const string category = "Settings";
 
@@ -55,6 +55,7 @@ public class Settings : Behaviour
         vibroOn.SetActive(Data.vibro);
         soundOn.SetActive(Data.sound);
         fullScreenOn?.SetActive(Data.fullScreen);
+        ShowComfort();
         zoom.SetValueWithoutNotify(Data.zoom);
         speed.SetValueWithoutNotify(Data.speed);
         enabled = false;
@@ -68,6 +69,12 @@ public class Settings : Behaviour
     public virtual void Hide()
     {
         if (!enabled || !canvas.enabled) return;
+        // Esc or the backdrop with the rate prompt up: the prompt goes as "Later" would, the panel stays.
+        if (ratePrompt is { isOpen: true })
+        {
+            ratePrompt.Later();
+            return;
+        }
         Effect.active.Click();
         enabled = false;
         Tweens.Kill(panel);
@@ -86,6 +93,7 @@ public class Settings : Behaviour
     {
         // A pop-out still running would otherwise resume the game later.
         if (panel is not null) Tweens.Kill(panel);
+        ratePrompt?.ForceHide();
         canvas.enabled = false;
         enabled = true;
     }
@@ -128,10 +136,13 @@ public class Settings : Behaviour
         Report("Speed", index);
     }
 
+    public RatePrompt? ratePrompt;
+
     public void Rate()
     {
         if (!enabled) return;
         Effect.active.Click();
+        ratePrompt?.Show();
     }
 
     /// <summary>The panel's full-screen switch.</summary>

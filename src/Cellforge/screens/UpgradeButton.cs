@@ -31,8 +31,7 @@ public class UpgradeButton : Behaviour
     public void ShowButton()
     {
         button.gameObject.SetActive(true);
-        var badge = levelBadge ?? levelLabel?.gameObject;
-        if (badge is not null) badge.SetActive(level == 0);
+        CheckNew();
         buttonRV.Hide();
         buttonRV.onReward -= rewardListener;
         buttonRV.onReward += rewardListener;
@@ -63,11 +62,35 @@ public class UpgradeButton : Behaviour
         }
         UpgradeAds.upgrade(type.ToString(), level);
         RunReport.current.Claim(Organ.NameOf(type));
+        CheckNew();
         ShowLevel();
         onClaim?.Invoke();
     }
 
     /// <summary>Retires the offer after a claim; the others turn into their video variant while their slots last.</summary>
+    /// <summary>
+    /// NEW marks a kind the creature has not got in this run: neither claimed here nor on its body already (the start
+    /// weapon comes with the body).
+    /// </summary>
+    public bool isNew
+    {
+        get
+        {
+            if (level > 0) return false;
+            var p = player;
+            if (p is null) return true;
+            for (int i = 0; i < p.organs.Count; i++)
+                if (p.organs[i] is { } o && !o.gameObject.destroyed && o.type == type) return false;
+            return true;
+        }
+    }
+
+    void CheckNew()
+    {
+        var badge = levelBadge ?? levelLabel?.gameObject;
+        if (badge is not null) badge.SetActive(isNew);
+    }
+
     public void HideButtons(bool playerIsFull)
     {
         button.gameObject.SetActive(false);

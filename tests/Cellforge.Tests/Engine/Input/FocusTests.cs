@@ -39,4 +39,35 @@ public class FocusTests : IDisposable
         f.Step();
         Assert.True(state.focused);
     }
+
+    [Fact]
+    public void A_key_held_when_the_focus_goes_is_released_and_stays_up_until_the_source_lets_it_go()
+    {
+        f.input.KeyDown(Key.W).NextFrame();
+        f.Step();
+        Assert.True(state.GetKey(Key.W));
+
+        // The release never reaches a window in the background: the source still says the key is down.
+        f.input.Focus(false).NextFrame();
+        f.Step();
+        Assert.False(state.GetKey(Key.W));
+        Assert.True(state.GetKeyUp(Key.W));
+        f.Step();
+        Assert.False(state.GetKeyUp(Key.W));
+
+        f.input.Focus(true).NextFrame();
+        f.Step(3);
+        Assert.False(state.GetKey(Key.W));
+        Assert.False(state.GetKeyDown(Key.W));
+        Assert.False(state.anyKey);
+
+        // Once the source has it up, a new press counts as usual.
+        f.input.KeyUp(Key.W).NextFrame();
+        f.Step();
+        Assert.False(state.GetKeyUp(Key.W));
+        f.input.KeyDown(Key.W).NextFrame();
+        f.Step();
+        Assert.True(state.GetKeyDown(Key.W));
+        Assert.True(state.GetKey(Key.W));
+    }
 }

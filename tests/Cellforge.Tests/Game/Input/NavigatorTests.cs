@@ -54,6 +54,10 @@ public sealed class NavigatorTests : IDisposable
         f.OpenBuild();
         f.Seconds(1f);
         Assert.Equal("grid", Focused());
+        // One cell drawn, so undo has something to take back and takes the focus.
+        Tap(Key.Space);
+        Assert.Single(f.game.scheme.points);
+        Assert.Equal("grid", Focused());
         var walked = new List<string>();
         for (int i = 0; i < 4; i++)
         {
@@ -109,8 +113,9 @@ public sealed class NavigatorTests : IDisposable
         Assert.Equal("Close", Focused());
         Assert.True(navigator.GetRingRect(out _, out bool round) && !round);
 
-        // Held down for 0.7 s: one step at once, then repeats at 0.4, 0.52 and 0.64 s walk on to the zoom slider.
-        f.input.PadDown(PadButton.DPadDown).Wait(SceneFixture.Frames(0.7f)).PadUp(PadButton.DPadDown).NextFrame();
+        // Held down for 1.1 s: one step at once, then repeats every 0.12 s from 0.4 s walk past the six switches to the
+        // zoom slider.
+        f.input.PadDown(PadButton.DPadDown).Wait(SceneFixture.Frames(1.1f)).PadUp(PadButton.DPadDown).NextFrame();
         Drain();
         Assert.Equal("ZoomSlider", Focused());
         int zoom = Data.zoom;

@@ -74,12 +74,13 @@ public sealed class FocusOrderTests(ITestOutputHelper output)
 
     public static TheoryData<Screen, string> Orders => new()
     {
-        { Screen.Build, "Settings, Undo, Play" },
-        { Screen.BuildLater, "Settings, Grow, Undo, Play, StatsTab, BodyTab" },
-        // The stats card covers the body's buttons; the settings badge above it and the tabs below stay reachable.
-        { Screen.Stats, "Settings, SpeedRow.Buy, DamageRow.Buy, RangeRow.Buy, Change, StatsTab, BodyTab" },
+        // Undo takes no focus while there is nothing to take back.
+        { Screen.Build, "Settings, Play" },
+        { Screen.BuildLater, "Settings, Grow, Play, StatsTab, BodyTab" },
+        // The stats card covers the body's buttons but never Play; the settings badge and the tabs stay reachable.
+        { Screen.Stats, "Settings, SpeedRow.Buy, DamageRow.Buy, RangeRow.Buy, Change, Play, StatsTab, BodyTab" },
         // The backdrop and the card itself never take the focus, nor does anything under them.
-        { Screen.Settings, "Close, VibroSwitch, SoundSwitch, FullscreenSwitch, ZoomSlider, SpeedSlider, Rate" },
+        { Screen.Settings, "Close, VibroSwitch, SoundSwitch, FullscreenSwitch, ShakeSwitch, NumbersSwitch, FlashesSwitch, ZoomSlider, SpeedSlider, Rate" },
         { Screen.Choice, "Sword.Take, Bow.Take, Electro.Take" },
         { Screen.Win, "More, Next" },
         // While the revive offer counts down it is the only control; the decline shows later.
@@ -113,7 +114,7 @@ public sealed class FocusOrderTests(ITestOutputHelper output)
         { Screen.Choice, "Sword.Take", "left", "Sword.Take" },
         { Screen.BuildLater, "StatsTab", "right", "BodyTab" },
         { Screen.BuildLater, "BodyTab", "left", "StatsTab" },
-        { Screen.BuildLater, "Undo", "up", "Grow" },
+        { Screen.BuildLater, "Play", "up", "Grow" },
         { Screen.Win, "More", "down", "Next" },
     };
 

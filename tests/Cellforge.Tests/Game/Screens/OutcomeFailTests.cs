@@ -89,6 +89,30 @@ public sealed class OutcomeFailTests
     }
 
     [Fact]
+    public void The_ring_stands_still_while_the_window_is_unfocused_and_goes_on_from_there()
+    {
+        using var f = new OutcomeFixture();
+        f.StartRun();
+        Die(f);
+        f.Seconds(3f);
+        Assert.Equal("7", f.fail.countText.text);
+        float ring = f.fail.reviveRing.fillAmount;
+
+        f.input.Focus(false);
+        f.Seconds(30f);
+        Assert.True(f.fail.counting);
+        Assert.Equal("7", f.fail.countText.text);
+        Assert.Equal(ring, f.fail.reviveRing.fillAmount, 3);
+        Assert.NotEmpty(f.player.cells);
+
+        f.input.Focus(true);
+        f.Seconds(4f);
+        Assert.Equal("3", f.fail.countText.text);
+        f.Seconds(3.5f);
+        Assert.Empty(f.player.cells);
+    }
+
+    [Fact]
     public void The_decline_is_hidden_and_ignored_for_three_seconds_and_for_a_second_after_a_revive_press()
     {
         // No video ever: the revive press only shows its note, and the ring keeps running.

@@ -118,15 +118,20 @@ public sealed class SchemeScreenTests : IDisposable
     }
 
     [Fact]
-    public void Undo_removes_the_newest_cell_and_on_an_empty_body_only_clicks()
+    public void Undo_removes_the_newest_cell_and_is_disabled_with_nothing_to_take_back()
     {
         f.Open();
         var undo = Child(scheme.panel, "Undo");
+        var group = undo.gameObject.GetComponent<CanvasGroup>()!;
+        Assert.False(undo.gameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.True(group.alpha < 1f, "it reads as disabled");
         f.Click(undo);
-        Assert.Equal(1, f.Played(f.effect.clickSound));
+        Assert.Equal(0, f.Played(f.effect.clickSound));
         Assert.Empty(scheme.points);
 
         f.Drag((0, 0), (1, 0), (2, 0));
+        Assert.True(undo.gameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.Equal(1f, group.alpha);
         f.Click(undo);
         Assert.True(Cells((0, 0), (1, 0)).SequenceEqual(scheme.points));
         Assert.Equal(new[] { -1, 0 }, scheme.indices);
@@ -136,6 +141,8 @@ public sealed class SchemeScreenTests : IDisposable
         f.Click(undo);
         Assert.Empty(scheme.points);
         Assert.Empty(f.player.cells);
+        Assert.False(undo.gameObject.GetComponent<Button>()!.IsInteractable());
+        Assert.True(group.alpha < 1f);
     }
 
     [Theory]
@@ -357,6 +364,46 @@ public sealed class SchemeScreenTests : IDisposable
         f.Seconds(5f);
         Assert.True(scheme.hinting);
         Assert.False(scheme.trail.enabled);
+    }
+
+    [Fact]
+    public void The_stats_hint_goes_once_the_tab_is_opened_and_stays_gone_after_it_closes()
+    {
+        Relaunch(location: 2);
+        f.Open();
+        Assert.True(scheme.hinting);
+        var stats = scheme.tabs.First(t => t.type == TabType.Upgrade);
+        var body = scheme.tabs.First(t => t.type == TabType.Main);
+        f.Click(stats.transform);
+        f.Step(2);
+        Assert.False(scheme.hinting);
+        Assert.False(scheme.finger.enabled);
+
+        f.Click(body.transform);
+        f.Seconds(2f);
+        Assert.False(scheme.hinting);
+        Assert.False(scheme.finger.enabled);
+    }
+
+    [Theory]
+    [InlineData(1, 500)]
+    [InlineData(2, 0)]
+    public void The_hand_never_covers_Play_in_any_frame_of_its_hint(int location, int money)
+    {
+        Relaunch(location: location, money: money);
+        f.Open();
+        Assert.True(scheme.hinting);
+        var play = scheme.play.gameObject.GetComponent<RectTransform>()!;
+        var hand = scheme.finger.rectTransform!;
+        for (int i = 0; i < 180; i++)
+        {
+            f.Step();
+            if (!scheme.finger.enabled || scheme.point.transform.localScale.X < 0.01f) continue;
+            var h = hand.GetScreenRect();
+            var p = play.GetScreenRect();
+            bool overlap = h.xMin < p.xMax && h.xMax > p.xMin && h.yMin < p.yMax && h.yMax > p.yMin;
+            Assert.False(overlap, $"frame {i}: hand {h} over Play {p}");
+        }
     }
 
     [Fact]

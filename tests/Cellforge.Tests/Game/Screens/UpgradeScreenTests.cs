@@ -239,6 +239,34 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.DoesNotContain(UpgradeType.MultiShot, Available);
     }
 
+    static bool Marked(UpgradeButton b) => Shell.ShellFixture.Child(b.transform, "New").gameObject.activeSelf;
+
+    [Fact]
+    public void NEW_marks_only_kinds_not_owned_in_this_run_and_goes_once_taken()
+    {
+        Data.Set("Equiped", 1);
+        Data.Set("EquipIndex", 0);
+        f.game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro };
+        f.Draw((0, 0), (1, 0), (2, 0), (0, 1), (1, 1));
+        f.Prepare();
+        f.Play();
+        Assert.IsType<Sword>(Assert.Single(player.organs));
+        player.level = 3;
+        screen.Show();
+        f.Seconds(0.4f);
+        // Whichever three the screen drew, both cards as it shows an offer.
+        var sword = Button(UpgradeType.Sword);
+        var bow = Button(UpgradeType.Bow);
+        sword.ShowButton();
+        bow.ShowButton();
+        Assert.False(Marked(sword), "the body started with a sword");
+        Assert.True(Marked(bow));
+
+        bow.ButtonClick();
+        Assert.Equal(1, bow.level);
+        Assert.False(Marked(bow), "taken: no longer new");
+    }
+
     [Fact]
     public void Max_upgrade_mode_fills_the_slots_and_still_counts_one_level()
     {

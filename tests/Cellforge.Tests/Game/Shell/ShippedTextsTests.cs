@@ -84,4 +84,62 @@ public sealed class ShippedTextsTests
         }
         finally { label.text = old; }
     }
+
+    /// <summary>Latin words a Russian screen may show: key names.</summary>
+    static readonly HashSet<string> latinAllowed = new(StringComparer.Ordinal) { "Esc" };
+
+    /// <summary>The English words in what <paramref name="label"/> shows, tags left out.</summary>
+    static IEnumerable<string> LatinWords(string text)
+    {
+        var plain = System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", " ");
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(plain, "[A-Za-z]{2,}"))
+            if (!latinAllowed.Contains(m.Value)) yield return m.Value;
+    }
+
+    static void AssertNoEnglishShown(World world, string moment)
+    {
+        var english = new List<string>();
+        foreach (var label in Labels(world))
+        {
+            // The ad stand-in plays the part of another company's video, which is not ours to translate.
+            if (!Shown(label) || label.GetComponentInParent<PlaceholderVideo>() is not null) continue;
+            foreach (var word in LatinWords(label.text)) english.Add($"{label.gameObject.name}: '{label.text}'");
+        }
+        Assert.True(english.Count == 0, $"English shown in Russian {moment}: {string.Join("; ", english.Distinct())}");
+    }
+
+    static bool Shown(Text label)
+    {
+        if (!label.gameObject.activeInHierarchy) return false;
+        for (var t = label.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: false }) return false;
+        return true;
+    }
+
+    [Fact]
+    public void In_Russian_no_English_word_shows_on_the_first_run_after_launch()
+    {
+        using var f = Launch("ru");
+        f.Open();
+        AssertNoEnglishShown(f.world, "on the build screen");
+        Assert.Equal("<color=red>Ур. 1", f.info.levelLabel.text);
+        f.game.settings.Show();
+        f.Seconds(0.3f);
+        AssertNoEnglishShown(f.world, "in the settings");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Display")]
+    [InlineData("Closed")]
+    public void In_Russian_the_video_failure_notes_are_translated(string reason)
+    {
+        using var f = Launch("ru");
+        f.Open();
+        var rv = f.scheme.buttonRV;
+        rv.ShowText(reason switch { "Display" => rv.failedText, "Closed" => rv.closedText, _ => rv.noVideoText });
+        Assert.True(rv.noRVtext!.gameObject.activeSelf);
+        Assert.Empty(LatinWords(rv.noRVtext.text));
+        Assert.DoesNotContain(f.warnings, w => w.Contains(Localization.missingWarning));
+    }
 }

@@ -1,0 +1,60 @@
+namespace Cellforge;
+
+/// <summary>The rate prompt's recipe: a dim layer over the settings, a card with a question, five stars and "Later".</summary>
+public static class RateLayout
+{
+    static readonly Vector2 top = new(0.5f, 1), bottom = new(0.5f, 0), centre = new(0.5f);
+    static readonly Color card = new(0.18f, 0.22f, 0.34f);
+    const int starCount = 5;
+    const float starSize = 118, starStep = 136;
+
+    public static RatePrompt Build(Transform parent)
+    {
+        var holder = UiStyle.Fill(parent, "RatePrompt");
+        var canvas = holder.gameObject.AddComponent<Canvas>();
+        var dim = holder.gameObject.AddComponent<Image>();
+        dim.color = new Color(0.02f, 0.04f, 0.08f, 0.5f);
+        // Presses around the card land here, not on the settings beneath.
+        dim.gameObject.AddComponent<Button>().colorTint = false;
+        RatePrompt prompt = null!;
+
+        var panel = UiStyle.Panel(holder.transform, "Panel", centre, new Vector2(0, 40), new Vector2(800, 600), card, 56);
+        panel.raycastTarget = true;
+        panel.gameObject.AddComponent<Button>().colorTint = false;
+        var p = panel.transform;
+        UiStyle.Label(p, "Title", "Enjoying the game?", top, new Vector2(0, -96), new Vector2(740, 90), 62, UiStyle.Light);
+
+        var stars = new Image[starCount];
+        float x0 = -(starCount - 1) * starStep * 0.5f;
+        for (int i = 0; i < starCount; i++)
+        {
+            var star = UiStyle.Icon(p, "Star" + (i + 1), Sprites.Star, top, new Vector2(x0 + i * starStep, -240), starSize);
+            star.raycastTarget = true;
+            int count = i + 1;
+            var button = star.gameObject.AddComponent<Button>();
+            button.targetGraphic = star;
+            button.onClick += () => prompt.Give(count);
+            stars[i] = star;
+        }
+        var question = UiStyle.Label(p, "Question", "Tap a star to rate it", top, new Vector2(0, -360),
+            new Vector2(740, 60), 40, UiStyle.Faint, bold: false);
+        var thanks = UiStyle.Label(p, "Thanks", "Thank you!", top, new Vector2(0, -360), new Vector2(740, 70), 52,
+            UiStyle.Light);
+        thanks.gameObject.SetActive(false);
+
+        var later = UiStyle.Button(p, "Later", bottom, new Vector2(0, 100), new Vector2(360, 120), UiStyle.Neutral,
+            () => prompt.Later());
+        UiStyle.Label(later.transform, "Label", "Later", centre, new Vector2(0, 4), new Vector2(340, 100), 52, UiStyle.Light);
+
+        holder.gameObject.With<RatePrompt>(r =>
+        {
+            prompt = r;
+            r.canvas = canvas;
+            r.panel = p;
+            r.stars = stars;
+            r.question = question.gameObject;
+            r.thanks = thanks.gameObject;
+        });
+        return prompt;
+    }
+}
