@@ -24,6 +24,7 @@ public static class GameScene
         world.Add(new GameObject("Analytics").With<Analytics>());
         world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));
         world.Add(EffectContent.EffectObject());
+        world.Add(new GameObject("Sound").With<SoundDirector>());
         world.Add(ViewContent.ViewObject());
         world.Add(ControlContent.ControlObject());
 

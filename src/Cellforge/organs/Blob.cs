@@ -55,6 +55,7 @@ public class Blob : Poolalbe
     /// <summary>Flies along the launcher's forward to between half and all of <paramref name="range"/>.</summary>
     public void Shoot(float range)
     {
+        Sfx.Weapon(UpgradeType.BlobLauncher, 0.5f);
         float dist = Rand.Range(0.5f * range, range);
         var t = transform;
         var start = t.position;

@@ -1,0 +1,171 @@
+namespace Cellforge.Engine;
+
+/// <summary>Which part of filtered noise <see cref="SoundBuilder.Noise"/> keeps.</summary>
+public enum NoiseBand
+{
+    Low,
+    Band,
+    High,
+}
+
+/// <summary>
+/// Builds one clip out of layers: enveloped sine or other sweeps, plucked strings, FM bells and filtered noise, each
+/// starting at its own time. Every layer has a fast attack and an exponential decay, and the finished clip is scaled
+/// to a common peak, so effects sit together in the mix whatever their layers add up to.
+/// </summary>
+public sealed class SoundBuilder
+{
+    readonly float[] buf;
+    const float Sr = Sound.SampleRate;
+
+    public SoundBuilder(float seconds) => buf = new float[Frames(seconds)];
+
+    public float seconds => buf.Length / Sr;
+
+    static int Frames(float seconds) =>
+        float.IsFinite(seconds) && seconds > 0 ? (int)MathF.Min(seconds * Sr, Sr * 10f) : 0;
+
+    (int start, int length) Span(float at, float duration)
+    {
+        int start = Math.Clamp(Frames(at), 0, buf.Length);
+        return (start, Math.Min(Frames(duration), buf.Length - start));
+    }
+
+    /// <summary>Linear attack, exponential decay by <paramref name="decay"/> e-folds over the layer, a 2 ms fade-out.</summary>
+    static float Envelope(int i, int length, float attack, float decay)
+    {
+        float t = i / Sr;
+        float a = attack > 0 && t < attack ? t / attack : 1f;
+        float d = MathF.Exp(-decay * (length > 0 ? i / (float)length : 0f));
+        float tail = MathF.Min(1f, (length - 1 - i) / (0.002f * Sr));
+        return a * d * MathF.Max(0f, tail);
+    }
+
+    static float SafeHz(float hz) => float.IsFinite(hz) ? Math.Clamp(hz, 1f, Sr / 2f) : 440f;
+
+    /// <summary>A tone gliding from <paramref name="fromHz"/> to <paramref name="toHz"/> (exponentially, as pitch is heard).</summary>
+    public SoundBuilder Sweep(float at, float duration, float fromHz, float toHz, float amplitude,
+        float attack = 0.002f, float decay = 5f, Waveform wave = Waveform.Sine)
+    {
+        var (start, length) = Span(at, duration);
+        float from = SafeHz(fromHz), ratio = SafeHz(toHz) / from;
+        double phase = 0;
+        for (int i = 0; i < length; i++)
+        {
+            float t = length > 1 ? i / (float)(length - 1) : 0f;
+            phase += from * MathF.Pow(ratio, t) / Sr;
+            phase -= Math.Floor(phase);
+            float p = (float)phase;
+            float s = wave switch
+            {
+                Waveform.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
+                Waveform.Square => p < 0.5f ? 1f : -1f,
+                Waveform.Sawtooth => 2f * p - 1f,
+                _ => MathF.Sin(p * MathF.Tau),
+            };
+            buf[start + i] += s * amplitude * Envelope(i, length, attack, decay);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// A plucked string (Karplus–Strong): a burst of noise circulating in a delay line one period long, softened a
+    /// little each pass. <paramref name="damping"/> near 1 rings long; lower is duller and shorter.
+    /// </summary>
+    public SoundBuilder Pluck(float at, float duration, float hz, float amplitude, float damping = 0.996f,
+        float brightness = 0.5f, int seed = 1)
+    {
+        var (start, length) = Span(at, duration);
+        int period = Math.Max(2, (int)MathF.Round(Sr / SafeHz(hz)));
+        var line = new float[period];
+        var rng = new RandStream(seed);
+        float lp = 0f;
+        brightness = Math.Clamp(brightness, 0f, 1f);
+        for (int i = 0; i < period; i++)
+        {
+            float x = rng.value * 2f - 1f;
+            lp += (x - lp) * (0.2f + 0.8f * brightness);
+            line[i] = lp;
+        }
+        damping = Math.Clamp(damping, 0.5f, 0.9999f);
+        int at0 = 0;
+        for (int i = 0; i < length; i++)
+        {
+            int next = at0 + 1 == period ? 0 : at0 + 1;
+            float y = line[at0];
+            line[at0] = damping * 0.5f * (y + line[next]);
+            at0 = next;
+            buf[start + i] += y * amplitude * Envelope(i, length, 0.001f, 1f);
+        }
+        return this;
+    }
+
+    /// <summary>An FM bell: a sine carrier bent by a modulator at <paramref name="ratio"/> times its pitch, the bend fading.</summary>
+    public SoundBuilder Bell(float at, float duration, float hz, float amplitude, float ratio = 3.5f, float index = 2.5f,
+        float decay = 5f)
+    {
+        var (start, length) = Span(at, duration);
+        hz = SafeHz(hz);
+        double cp = 0, mp = 0;
+        for (int i = 0; i < length; i++)
+        {
+            float t = length > 0 ? i / (float)length : 0f;
+            float idx = index * MathF.Exp(-4f * t);
+            mp += hz * ratio / Sr;
+            cp += hz / Sr;
+            float s = MathF.Sin((float)(cp * Math.Tau) + idx * MathF.Sin((float)(mp * Math.Tau)));
+            buf[start + i] += s * amplitude * Envelope(i, length, 0.001f, decay);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Noise through a resonant filter whose corner glides from <paramref name="fromHz"/> to <paramref name="toHz"/>:
+    /// a swish (band, sweeping), a crackle (high), a boom's tail (low).
+    /// </summary>
+    public SoundBuilder Noise(float at, float duration, float amplitude, float fromHz, float toHz, NoiseBand band,
+        float resonance = 0.7f, float attack = 0.002f, float decay = 5f, int seed = 1)
+    {
+        var (start, length) = Span(at, duration);
+        var rng = new RandStream(seed);
+        float from = SafeHz(fromHz), ratio = SafeHz(toHz) / from;
+        float q = Math.Clamp(1f - resonance, 0.05f, 1.5f) * 1.4f;
+        float low = 0f, bandOut = 0f;
+        for (int i = 0; i < length; i++)
+        {
+            float t = length > 1 ? i / (float)(length - 1) : 0f;
+            float fc = MathF.Min(from * MathF.Pow(ratio, t), Sr / 6f);
+            float f = 2f * MathF.Sin(MathF.PI * fc / Sr);
+            float x = rng.value * 2f - 1f;
+            low += f * bandOut;
+            float high = x - low - q * bandOut;
+            bandOut += f * high;
+            float y = band switch { NoiseBand.Low => low, NoiseBand.High => high, _ => bandOut };
+            buf[start + i] += y * amplitude * Envelope(i, length, attack, decay);
+        }
+        return this;
+    }
+
+    /// <summary>Adds another clip's samples from <paramref name="at"/> seconds on, scaled.</summary>
+    public SoundBuilder Layer(float at, Sound other, float gain)
+    {
+        var (start, _) = Span(at, other.duration);
+        var src = other.samples;
+        int n = Math.Min(src.Length, buf.Length - start);
+        for (int i = 0; i < n; i++) buf[start + i] += src[i] * gain;
+        return this;
+    }
+
+    /// <summary>The clip, scaled so its loudest sample is <paramref name="peak"/> (silence stays silent).</summary>
+    public Sound Build(string name, float peak = 0.9f)
+    {
+        float max = 0f;
+        for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
+        if (max > 0f && float.IsFinite(max))
+        {
+            float k = Math.Clamp(peak, 0f, 1f) / max;
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+        }
+        return new Sound(name, buf);
+    }
+}

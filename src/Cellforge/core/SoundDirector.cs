@@ -1,0 +1,47 @@
+namespace Cellforge;
+
+/// <summary>
+/// Keeps the mixer in step with the game each frame: the volumes from the settings, the music for the screen (a calm
+/// loop on the build screen, the biome's loop in play), ducked under the outcome panels and ads and faded out while
+/// the game is paused or the window is not focused, and a soft heartbeat while the creature's health is low.
+/// </summary>
+public sealed class SoundDirector : Behaviour
+{
+    public const float LowHealth = 0.3f;
+    public const float HeartbeatPeriod = 1f;
+
+    float nextBeat;
+    MusicTrack? asked;
+
+    protected override void Update()
+    {
+        var mixer = Audio.mixer;
+        mixer.effectsVolume = Data.effectsVolume / (float)Data.MaxVolume;
+        mixer.musicVolume = Data.sound ? Data.musicVolume / (float)Data.MaxVolume : 0f;
+        var game = Game.activeOrNull;
+        if (game is null) return;
+
+        var track = Settings.OnBuildScreen(game) || game.location is null ? MusicContent.Build()
+            : MusicContent.ForBiome(game.locationIndex);
+        if (!ReferenceEquals(track, asked))
+        {
+            asked = track;
+            mixer.PlayMusic(track);
+            RunReport.current.Music(track.name);
+        }
+        mixer.musicDucked = game.win.canvas.enabled || game.fail.canvas.enabled || game.failRetry.canvas.enabled
+            || Ad.active.showing;
+        mixer.musicHeld = game.settings.isOpen || !Input.focused;
+
+        var player = game.player;
+        if (Settings.InPlay(game) && player!.healthBar is { max: > 0 } bar && bar.fraction < LowHealth && Time.timeScale > 0f)
+        {
+            if (Time.time >= nextBeat)
+            {
+                Sfx.Play(Sfx.bank.heartbeat, 0.7f);
+                nextBeat = Time.time + HeartbeatPeriod;
+            }
+        }
+        else nextBeat = Time.time + 0.3f;
+    }
+}
