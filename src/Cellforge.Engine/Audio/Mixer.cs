@@ -37,6 +37,8 @@ public sealed class Mixer
     readonly int cooldownSamples = (int)(CooldownSeconds * SampleRate);
     uint rng;
     long clock;
+    float effectsTail, musicTail;
+    const float TailDecay = 0.995f;
 
     // Limiter: a short delay line and the gain it is ahead of.
     readonly float[] delay = new float[LookAhead];
@@ -118,6 +120,7 @@ public sealed class Mixer
             }
         }
         int slot = same >= MaxPerSound ? quietestSame : free >= 0 ? free : quietest;
+        if (voices[slot].sound is not null) effectsTail += Current(in voices[slot]);
         float spread = Next() * 2f - 1f;
         float db = (Next() * 2f - 1f) * VolumeSpreadDb;
         voices[slot] = new Voice
@@ -128,6 +131,14 @@ public sealed class Mixer
             gain = Math.Clamp(volume, 0f, 1f) * MathF.Pow(10f, db / 20f),
         };
         return true;
+    }
+
+    /// <summary>The sample a voice is at now: what a cut voice leaves behind, to be faded out rather than dropped.</summary>
+    static float Current(in Voice v)
+    {
+        var data = v.sound!.samples;
+        int at = Math.Min((int)v.position, data.Length - 1);
+        return data[at] * v.gain;
     }
 
     /// <summary>What is left of a voice, roughly: its gain times the share of the clip still to play.</summary>
@@ -166,17 +177,25 @@ public sealed class Mixer
         stepPhase = 0;
         stepAt = 0;
         switchGain = 1f;
+        for (int i = 0; i < music.Length; i++)
+            if (music[i].sound is not null) musicTail += Current(in music[i]);
         Array.Clear(music);
     }
 
     /// <summary>Cuts every effect voice (muting); music carries on under its own gains.</summary>
-    public void StopEffects() => Array.Clear(voices);
+    public void StopEffects()
+    {
+        for (int i = 0; i < voices.Length; i++)
+            if (voices[i].sound is not null) effectsTail += Current(in voices[i]);
+        Array.Clear(voices);
+    }
 
     /// <summary>Moves time on by <paramref name="count"/> samples without mixing: nothing listens, so voices just end.</summary>
     public void Skip(int count)
     {
         if (count <= 0) return;
         clock += count;
+        effectsTail = musicTail = 0f;
         Array.Clear(voices);
         Array.Clear(music);
         AdvanceMusicSilently(count);
@@ -208,8 +227,11 @@ public sealed class Mixer
         {
             if (track is not null && !musicHeld) TriggerDueNotes();
             UpdateMusicGains();
-            float e = MixVoices(voices);
-            float m = track is null ? 0f : MixVoices(music) * switchGain * holdGain * duckGain;
+            // A voice cut short leaves its last value decaying over a few milliseconds instead of a click.
+            effectsTail *= TailDecay;
+            musicTail *= TailDecay;
+            float e = MixVoices(voices) + effectsTail;
+            float m = track is null ? 0f : (MixVoices(music) + musicTail) * switchGain * holdGain * duckGain;
             output[i] = Limit(e * fx + m * mu);
             clock++;
         }
@@ -251,6 +273,7 @@ public sealed class Mixer
             float loud = Loudness(in music[i]);
             if (loud < quiet) { quiet = loud; slot = i; }
         }
+        if (music[slot].sound is not null) musicTail += Current(in music[slot]);
         music[slot] = new Voice { sound = sound, position = 0, rate = pitch, gain = gain };
     }
 

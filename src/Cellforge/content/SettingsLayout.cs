@@ -2,7 +2,8 @@ namespace Cellforge;
 
 /// <summary>
 /// The settings panel's recipe: a dimmed backdrop (a press on it closes the panel), and a card with the title, a
-/// close button, switches for vibration, sound and full screen, three-step sliders for zoom and game speed, the
+/// close button, switches for vibration, sound and full screen, music and effects volume sliders under the sound
+/// switch, three-step sliders for zoom and game speed, the
 /// rate button and a line naming the keys.
 /// </summary>
 public static class SettingsLayout
@@ -10,12 +11,14 @@ public static class SettingsLayout
     public const int sortingOrder = 30;
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
-    static readonly Vector2 cardSize = new(920, 1320);
+    static readonly Vector2 cardSize = new(920, 1320 + VolumeRows);
     static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
 
     const float labelX = -420, labelWidth = 440, controlX = 400;
+    /// <summary>Height the two volume rows add under the sound switch.</summary>
+    const float VolumeRows = 240;
 
     public static Settings Build(Transform? parent)
     {
@@ -39,20 +42,23 @@ public static class SettingsLayout
 
         var vibro = Switch(p, "Vibro", "Vibration", -290, () => settings.ToggleVibro());
         var sound = Switch(p, "Sound", "Sound", -430, () => settings.ToggleSound());
-        var full = Switch(p, "Fullscreen", "Full screen", -570, () => settings.ToggleFullScreen());
+        var music = VolumeSlider(p, "MusicVolume", "Music", -550);
+        var effects = VolumeSlider(p, "EffectsVolume", "Effects", -670);
+        const float v = VolumeRows;
+        var full = Switch(p, "Fullscreen", "Full screen", -570 - v, () => settings.ToggleFullScreen());
 
-        var zoom = StepSlider(p, "Zoom", "Zoom", -730, "Near", "Far");
-        var speed = StepSlider(p, "Speed", "Game speed", -900, "×1", "×2");
-        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968), new Vector2(120, 44), 30,
+        var zoom = StepSlider(p, "Zoom", "Zoom", -730 - v, "Near", "Far");
+        var speed = StepSlider(p, "Speed", "Game speed", -900 - v, "×1", "×2");
+        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968 - v), new Vector2(120, 44), 30,
             UiStyle.Faint, bold: false);
 
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090), new Vector2(600, 136), UiStyle.Neutral,
+        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090 - v), new Vector2(600, 136), UiStyle.Neutral,
             () => settings.Rate());
         var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240), new Vector2(860, 56), 34,
+        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - v), new Vector2(860, 56), 34,
             UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Settings>(s =>
@@ -65,6 +71,8 @@ public static class SettingsLayout
             s.fullScreenOn = full;
             s.zoom = zoom;
             s.speed = speed;
+            s.musicVolume = music;
+            s.effectsVolume = effects;
         });
         canvas.gameObject.With<SettingsKeys>(k => k.settings = settings);
         canvas.gameObject.With<Rate>(r => r.levels.AddRange(new[] { 600, 1800, 3600 }));
@@ -115,6 +123,20 @@ public static class SettingsLayout
             UiStyle.Faint, bold: false);
         UiStyle.Label(card, name + "High", high, top, new Vector2(controlX - 20, y - 68), new Vector2(160, 44), 30,
             UiStyle.Faint, bold: false);
+        return slider;
+    }
+
+    /// <summary>A row with its name on the left and a volume slider on the right, from silent to full in ten steps.</summary>
+    static Slider VolumeSlider(Transform card, string name, string title, float y)
+    {
+        Label(card, name, title, y);
+        var slider = UiFactory.Slider(card, name + "Slider", top, new Vector2(controlX - 170, y), new Vector2(300, 30),
+            track, UiStyle.ExperienceFill, handle: true);
+        slider.minValue = 0;
+        slider.maxValue = Data.MaxVolume;
+        slider.wholeNumbers = true;
+        var handle = slider.handleRect?.GetComponent<Image>();
+        if (handle is not null) handle.color = UiStyle.Light;
         return slider;
     }
 

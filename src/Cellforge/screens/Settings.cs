@@ -5,7 +5,7 @@ namespace Cellforge;
 /// the moment it changes. The game is paused while the panel is open; a new speed takes effect when it closes.
 /// Presses are ignored while the panel pops in or out (the component is disabled then).
 /// </summary>
-public class Settings : Behaviour
+public partial class Settings : Behaviour
 {
     public const string category = "Settings";
 
@@ -27,6 +27,7 @@ public class Settings : Behaviour
         // Stand-ins in tests have a canvas only.
         if (zoom is not null) zoom.onValueChanged += OnZoom;
         if (speed is not null) speed.onValueChanged += OnSpeed;
+        HookVolumes();
     }
 
     void OnZoom(float _) => ChangeZoom();
@@ -57,6 +58,7 @@ public class Settings : Behaviour
         fullScreenOn?.SetActive(Data.fullScreen);
         zoom.SetValueWithoutNotify(Data.zoom);
         speed.SetValueWithoutNotify(Data.speed);
+        ShowVolumes();
         enabled = false;
         Tweens.Kill(panel);
         panel.localScale = Vec3.Zero;
