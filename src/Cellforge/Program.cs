@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
+        SoundBank.Prepare();
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
         string? replayFolder = null;
         try

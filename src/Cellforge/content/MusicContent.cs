@@ -13,7 +13,9 @@ public static class MusicContent
 
     public static MusicTrack Build()
     {
-        lock (gate) return build ??= Compose("build", SoundBank.instance, root: 0, bpm: 100, lead: Lead.Marimba, beat: false, seed: 1);
+        // The bank first, outside the lock: it may be on its way from the worker that also makes these loops.
+        var bank = SoundBank.instance;
+        lock (gate) return build ??= Compose("build", bank, root: 0, bpm: 100, lead: Lead.Marimba, beat: false, seed: 1);
     }
 
     /// <summary>The loop for biome (or location) <paramref name="index"/>; any index works.</summary>
@@ -26,10 +28,10 @@ public static class MusicContent
 
     public static MusicTrack[] Biomes()
     {
+        var bank = SoundBank.instance;
         lock (gate)
         {
             if (biomes is not null) return biomes;
-            var bank = SoundBank.instance;
             biomes = new[]
             {
                 Compose("meadow", bank, root: 7, bpm: 112, lead: Lead.Pluck, beat: true, seed: 2),

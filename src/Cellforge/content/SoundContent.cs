@@ -14,13 +14,35 @@ public sealed class SoundBank
 
     static SoundBank? shared;
     static readonly object gate = new();
+    static Task? preparing;
 
-    /// <summary>The one bank, built on first use.</summary>
+    /// <summary>The one bank, built on first use (or waited for, if <see cref="Prepare"/> is still making it).</summary>
     public static SoundBank instance
     {
         get
         {
+            var ready = Volatile.Read(ref shared);
+            if (ready is not null) return ready;
+            preparing?.Wait();
             lock (gate) return shared ??= new SoundBank();
+        }
+    }
+
+    /// <summary>
+    /// Starts making the bank and the music on a worker thread, so it is ready by the time the scene asks for it: the
+    /// clips take a few tens of milliseconds, which would otherwise come out of the time to the first frame.
+    /// </summary>
+    public static void Prepare()
+    {
+        lock (gate)
+        {
+            if (shared is not null || preparing is not null) return;
+            preparing = Task.Run(() =>
+            {
+                lock (gate) shared ??= new SoundBank();
+                MusicContent.Biomes();
+                MusicContent.Build();
+            });
         }
     }
 
