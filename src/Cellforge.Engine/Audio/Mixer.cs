@@ -62,7 +62,7 @@ public sealed class Mixer
     /// <summary>Gain of the music bus, 0 to 1 (the settings' music volume).</summary>
     public float musicVolume = 1f;
     /// <summary>Headroom of each bus before the limiter: a single loud effect passes it untouched.</summary>
-    public float effectsLevel = 0.55f, musicLevel = 0.5f;
+    public float effectsLevel = 0.55f, musicLevel = 1.6f;
     /// <summary>Music at -6 dB while set (fanfares, ads).</summary>
     public bool musicDucked;
     /// <summary>Music fades out and its beat stands still while set (paused, unfocused).</summary>

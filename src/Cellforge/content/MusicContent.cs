@@ -94,9 +94,9 @@ public static class MusicContent
             }
 
             if (!beat) continue;
-            notes.Add(new(s0, bank.kick, 1f, 0.5f));
-            notes.Add(new(s0 + 8, bank.kick, 1f, 0.45f));
-            for (int k = 2; k < StepsPerBar; k += 4) notes.Add(new(s0 + k, bank.hat, 1f, 0.35f));
+            notes.Add(new(s0, bank.kick, 1f, 0.32f));
+            notes.Add(new(s0 + 8, bank.kick, 1f, 0.28f));
+            for (int k = 2; k < StepsPerBar; k += 4) notes.Add(new(s0 + k, bank.hat, 1f, 0.25f));
             if (bar % 2 == 1) notes.Add(new(s0 + 12, bank.shaker, 1f, 0.4f));
         }
         return new MusicTrack(name, bpm, Bars * StepsPerBar, notes);

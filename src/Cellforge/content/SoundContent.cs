@@ -142,7 +142,7 @@ public sealed class SoundBank
 
         marimba = new SoundBuilder(0.6f)
             .Bell(0, 0.6f, C4, 0.8f, 4f, 1.2f, 7f)
-            .Sweep(0, 0.6f, C4, C4, 0.4f, 0.001f, 6f)
+            .Sweep(0, 0.6f, C4, C4, 0.4f, 0.003f, 6f)
             .Build("marimba", 0.6f);
         pluck = new SoundBuilder(0.8f).Pluck(0, 0.8f, C4, 1f, 0.994f, 0.45f, seed: 19).Build("pluck", 0.6f);
         bell = new SoundBuilder(1f).Bell(0, 1f, C4 * 2f, 0.8f, 3.5f, 1.8f, 5f).Build("bellNote", 0.5f);
@@ -155,7 +155,7 @@ public sealed class SoundBank
             .Sweep(0, 0.25f, 150, 45, 1f, 0.001f, 5f)
             .Noise(0, 0.006f, 0.3f, 3000, 2000, NoiseBand.Band, 0.4f, 0.0003f, 4f, seed: 20)
             .Build("kick", 0.7f);
-        hat = new SoundBuilder(0.05f).Noise(0, 0.05f, 1f, 7000, 7000, NoiseBand.High, 0.3f, 0.0005f, 7f, seed: 21)
+        hat = new SoundBuilder(0.05f).Noise(0, 0.05f, 1f, 7000, 7000, NoiseBand.Band, 0.5f, 0.001f, 7f, seed: 21)
             .Build("hat", 0.25f);
         shaker = new SoundBuilder(0.09f).Noise(0, 0.09f, 1f, 5000, 6500, NoiseBand.Band, 0.5f, 0.02f, 5f, seed: 22)
             .Build("shaker", 0.2f);
@@ -181,7 +181,7 @@ public sealed class SoundBank
             b.Bell(0.07f * i, 0.4f, hz, 0.35f, 3.5f, 1.2f, 5f);
         }
         b.Bell(0.3f, 0.9f, 2093f, 0.2f, 3.5f, 2f, 4f).Bell(0.38f, 0.8f, 2637f, 0.15f, 3.5f, 2f, 4f)
-            .Noise(0.28f, 0.8f, 0.08f, 6000, 9000, NoiseBand.High, 0.3f, 0.05f, 4f, seed: 35);
+            .Noise(0.28f, 0.8f, 0.03f, 6000, 7000, NoiseBand.Band, 0.6f, 0.05f, 4f, seed: 35);
         return b.Build("levelUp", 0.65f);
     }
 

@@ -144,7 +144,8 @@ public class MixerTests
     [Fact]
     public void Music_ducks_six_dB_and_fades_out_when_held()
     {
-        var mixer = new Mixer();
+        // Below the limiter, so the duck is measured alone.
+        var mixer = new Mixer { musicLevel = 0.3f };
         mixer.PlayMusic(Beat());
         var open = Render(mixer, 2f);
         mixer.musicDucked = true;

@@ -96,3 +96,36 @@ public sealed class AudioOutTests : IDisposable
         Assert.All(loops.Append(MusicContent.Build()), t => Assert.InRange(t.steps / 16, 16, 32));
     }
 }
+
+/// <summary>Each loop rendered through the mixer at the settings' default music volume.</summary>
+public sealed class MusicLevelTests
+{
+    public static TheoryData<string> Tracks()
+    {
+        var data = new TheoryData<string> { MusicContent.Build().name };
+        foreach (var t in MusicContent.Biomes()) data.Add(t.name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Music_sits_near_minus_20_dBFS_RMS_without_clipping(string name)
+    {
+        var track = MusicContent.Biomes().Append(MusicContent.Build()).Single(t => t.name == name);
+        var mixer = new Mixer { musicVolume = 0.7f };
+        mixer.PlayMusic(track);
+        var buf = new float[(int)(track.seconds * Mixer.SampleRate)];
+        mixer.Render(buf);
+        double sum = 0;
+        float peak = 0;
+        foreach (var x in buf)
+        {
+            sum += x * (double)x;
+            peak = MathF.Max(peak, MathF.Abs(x));
+        }
+        double rms = 10 * Math.Log10(sum / buf.Length);
+        Console.WriteLine($"{name}: {track.seconds:0.0} s, rms {rms:0.0} dBFS, peak {20 * Math.Log10(peak):0.0} dBFS");
+        Assert.InRange(rms, -24, -16);
+        Assert.True(peak <= Mixer.Ceiling);
+    }
+}
