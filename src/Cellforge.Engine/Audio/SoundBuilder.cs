@@ -130,7 +130,9 @@ public sealed class SoundBuilder
         var rng = new RandStream(seed);
         float from = SafeHz(fromHz), ratio = SafeHz(toHz) / from;
         float q = Math.Clamp(1f - resonance, 0.05f, 1.5f) * 1.4f;
-        float low = 0f, bandOut = 0f;
+        // Two filters in a row for the low and band parts, so what lies outside the band really falls away (one
+        // filter leaves a hiss up to the top of the range that reads as a wall of noise in a crowd).
+        float low = 0f, bandOut = 0f, low2 = 0f, band2 = 0f;
         for (int i = 0; i < length; i++)
         {
             float t = length > 1 ? i / (float)(length - 1) : 0f;
@@ -140,7 +142,16 @@ public sealed class SoundBuilder
             low += f * bandOut;
             float high = x - low - q * bandOut;
             bandOut += f * high;
-            float y = band switch { NoiseBand.Low => low, NoiseBand.High => high, _ => bandOut };
+            float y;
+            if (band == NoiseBand.High) y = high;
+            else
+            {
+                float x2 = band == NoiseBand.Low ? low : bandOut;
+                low2 += f * band2;
+                float high2 = x2 - low2 - q * band2;
+                band2 += f * high2;
+                y = band == NoiseBand.Low ? low2 : band2;
+            }
             buf[start + i] += y * amplitude * Envelope(i, length, attack, decay);
         }
         return this;

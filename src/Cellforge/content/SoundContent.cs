@@ -62,7 +62,7 @@ public sealed class SoundBank
         kill = new SoundBuilder(0.13f)
             .Sweep(0, 0.09f, 700, 150, 0.9f, 0.001f, 4f)
             .Noise(0, 0.012f, 0.5f, 4000, 2000, NoiseBand.Band, 0.4f, 0.0005f, 4f, seed: 5)
-            .Noise(0.02f, 0.1f, 0.25f, 2500, 5000, NoiseBand.High, 0.3f, 0.003f, 6f, seed: 6)
+            .Noise(0.02f, 0.1f, 0.25f, 2500, 5000, NoiseBand.Band, 0.5f, 0.003f, 6f, seed: 6)
             .Build("kill", 0.6f);
         bossKill = new SoundBuilder(1.1f)
             .Sweep(0, 0.35f, 300, 55, 1f, 0.002f, 4f)
@@ -140,9 +140,9 @@ public sealed class SoundBank
             .Sweep(0, 0.5f, 165, 168, 0.3f, 0.15f, 3f)
             .Build("aura", 0.3f);
 
-        marimba = new SoundBuilder(0.6f)
-            .Bell(0, 0.6f, C4, 0.8f, 4f, 1.2f, 7f)
-            .Sweep(0, 0.6f, C4, C4, 0.4f, 0.003f, 6f)
+        marimba = new SoundBuilder(0.9f)
+            .Bell(0, 0.9f, C4, 0.8f, 4f, 1.2f, 6f)
+            .Sweep(0, 0.9f, C4, C4, 0.4f, 0.003f, 5f)
             .Build("marimba", 0.6f);
         pluck = new SoundBuilder(0.8f).Pluck(0, 0.8f, C4, 1f, 0.994f, 0.45f, seed: 19).Build("pluck", 0.6f);
         bell = new SoundBuilder(1f).Bell(0, 1f, C4 * 2f, 0.8f, 3.5f, 1.8f, 5f).Build("bellNote", 0.5f);
@@ -200,7 +200,7 @@ public sealed class SoundBank
         foreach (int semi in new[] { 0, 4, 7 })
             b.Sweep(0.88f, 1f, 261.63f * MathF.Pow(2f, semi / 12f), 261.63f * MathF.Pow(2f, semi / 12f), 0.18f, 0.05f, 2.5f,
                 Waveform.Triangle);
-        b.Noise(0.88f, 0.9f, 0.06f, 7000, 9000, NoiseBand.High, 0.3f, 0.1f, 3f, seed: 45);
+        b.Noise(0.88f, 0.9f, 0.05f, 5000, 6500, NoiseBand.Band, 0.6f, 0.1f, 3f, seed: 45);
         return b.Build("win", 0.7f);
     }
 
@@ -222,16 +222,17 @@ public sealed class SoundBank
     {
         var b = new SoundBuilder(0.2f);
         b.Bell(0, 0.2f, 420f, 0.6f, 1.41f, 8f, 5f);
-        b.Noise(0, 0.2f, 0.5f, 4000, 2000, NoiseBand.High, 0.3f, 0.001f, 4f, seed: 23);
+        b.Noise(0, 0.2f, 0.5f, 4000, 2000, NoiseBand.Band, 0.4f, 0.001f, 4f, seed: 23);
         return b.Build("electro", 0.4f);
     }
 
     static Sound Pad()
     {
-        var b = new SoundBuilder(2.4f);
+        // Long enough to hold two bars even played an octave up (a higher note plays the clip faster).
+        var b = new SoundBuilder(8f);
         foreach (float detune in new[] { 0.997f, 1f, 1.003f })
-            b.Sweep(0, 2.4f, C4 * detune, C4 * detune, 0.4f, 0.35f, 2f, Waveform.Triangle);
-        b.Sweep(0, 2.4f, C4 * 2f, C4 * 2f, 0.12f, 0.4f, 2.5f);
+            b.Sweep(0, 8f, C4 * detune, C4 * detune, 0.4f, 0.35f, 2.5f, Waveform.Triangle);
+        b.Sweep(0, 8f, C4 * 2f, C4 * 2f, 0.12f, 0.4f, 3f);
         return b.Build("pad", 0.5f);
     }
 }
