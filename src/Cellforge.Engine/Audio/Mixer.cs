@@ -206,16 +206,22 @@ public sealed class Mixer
         if (wanted != track) StartTrack(wanted);
         if (track is null || musicHeld) return;
         double per = track.samplesPerStep;
+        var notes = track.sortedNotes;
         stepPhase += count;
         while (stepPhase >= per)
         {
             stepPhase -= per;
-            step = (step + 1) % track.steps;
+            step++;
+            if (step >= track.steps)
+            {
+                step = 0;
+                nextNote = 0;
+            }
         }
-        var notes = track.sortedNotes;
-        nextNote = 0;
-        while (nextNote < notes.Length && notes[nextNote].step < step) nextNote++;
-        stepAt = 0;
+        // Notes of the steps passed in silence are skipped, not played late.
+        bool midStep = stepPhase > 0;
+        while (nextNote < notes.Length && (notes[nextNote].step < step || midStep && notes[nextNote].step == step)) nextNote++;
+        stepAt = midStep ? 1 : 0;
     }
 
     /// <summary>Mixes the next <c>output.Length</c> samples into <paramref name="output"/> (overwritten).</summary>
@@ -243,6 +249,7 @@ public sealed class Mixer
         if (stepAt == 0)
         {
             var notes = t.sortedNotes;
+            while (nextNote < notes.Length && notes[nextNote].step < step) nextNote++;
             while (nextNote < notes.Length && notes[nextNote].step == step)
             {
                 ref readonly var n = ref notes[nextNote];

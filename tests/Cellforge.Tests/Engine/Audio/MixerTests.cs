@@ -163,6 +163,21 @@ public class MixerTests
         Assert.True(Peak(Render(mixer, 1f)) > 0.01f, "and comes back where it stood");
     }
 
+    [Theory]
+    [InlineData(735)]
+    [InlineData(1000)]
+    [InlineData(44100 * 3 + 17)]
+    public void Music_moved_on_in_silence_plays_on_from_where_it_stands(int skipped)
+    {
+        var mixer = new Mixer();
+        mixer.PlayMusic(Beat());
+        for (int i = 0; i < 5; i++) mixer.Skip(skipped);
+        var heard = Render(mixer, 2f);
+        // Every beat of the loop still comes: the half-second windows each hold a note.
+        for (int w = 0; w < 4; w++)
+            Assert.True(Peak(heard.AsSpan(w * Rate / 2, Rate / 2)) > 0.05f, $"window {w} is silent");
+    }
+
     [Fact]
     public void A_new_track_takes_over_after_the_fade()
     {
