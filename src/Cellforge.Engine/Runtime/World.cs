@@ -91,8 +91,6 @@ public sealed class World : IDisposable
         onRender?.Invoke();
         scene.timers.RunEndOfFrame();
         scene.FlushDestroys();
-        // Sound moves on with real time, so fades and music go on while the game is paused.
-        Audio.Advance(clock.unscaledDeltaTime);
         if (t is not null) t.Add(FramePhase.Other, mark);
         scene.EndFrame();
     }
