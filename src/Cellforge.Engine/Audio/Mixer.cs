@@ -71,6 +71,8 @@ public sealed class Mixer
     /// <summary>Samples rendered so far.</summary>
     public long samplesRendered => clock;
     public MusicTrack? currentTrack => track;
+    /// <summary>The track last asked for: it takes over from <see cref="currentTrack"/> after a fade.</summary>
+    public MusicTrack? requestedTrack => wanted;
     public int activeVoices
     {
         get

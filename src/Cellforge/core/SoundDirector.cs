@@ -21,16 +21,17 @@ public sealed class SoundDirector : Behaviour
         var game = Game.activeOrNull;
         if (game is null) return;
 
-        var track = Settings.OnBuildScreen(game) || game.location is null ? MusicContent.Build()
-            : MusicContent.ForBiome(game.locationIndex);
+        bool outcome = game.win.canvas.enabled || game.fail.canvas.enabled || game.failRetry.canvas.enabled;
+        // The biome's loop from Play until the run's outcome is settled; the calm one everywhere else.
+        bool inRun = game.location is { enabled: true } || game.location is not null && (outcome || game.upgrade.canvas.enabled);
+        var track = inRun ? MusicContent.ForBiome(game.locationIndex) : MusicContent.Build();
         if (!ReferenceEquals(track, asked))
         {
             asked = track;
             mixer.PlayMusic(track);
             RunReport.current.Music(track.name);
         }
-        mixer.musicDucked = game.win.canvas.enabled || game.fail.canvas.enabled || game.failRetry.canvas.enabled
-            || Ad.active.showing;
+        mixer.musicDucked = outcome || Ad.active.showing;
         mixer.musicHeld = game.settings.isOpen || !Input.focused;
 
         var player = game.player;
