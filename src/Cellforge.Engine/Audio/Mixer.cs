@@ -23,12 +23,15 @@ public sealed class Mixer
     public const float VolumeSpreadDb = 1.5f;
     const int LookAhead = 64;
 
+    public const int MusicLayers = 3;
+
     struct Voice
     {
         public Sound? sound;
         public double position;
         public float rate;
         public float gain;
+        public int layer;
     }
 
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -67,6 +70,13 @@ public sealed class Mixer
     public bool musicDucked;
     /// <summary>Music fades out and its beat stands still while set (paused, unfocused).</summary>
     public bool musicHeld;
+    /// <summary>
+    /// How busy the game is, 0 to 1: the music's upper stems fade in as it rises (the beat from a quarter, the lead
+    /// from a half) and out as it falls, over about a second.
+    /// </summary>
+    public float musicIntensity = 1f;
+    readonly float[] layerGain = { 1f, 1f, 1f };
+    readonly float layerStep = 1f / SampleRate;
 
     /// <summary>Samples rendered so far.</summary>
     public long samplesRendered => clock;
@@ -239,7 +249,7 @@ public sealed class Mixer
             effectsTail *= TailDecay;
             musicTail *= TailDecay;
             float e = MixVoices(voices) + effectsTail;
-            float m = track is null ? 0f : (MixVoices(music) + musicTail) * switchGain * holdGain * duckGain;
+            float m = track is null ? 0f : (MixVoices(music, layerGain) + musicTail) * switchGain * holdGain * duckGain;
             output[i] = Limit(e * fx + m * mu);
             clock++;
         }
@@ -255,7 +265,7 @@ public sealed class Mixer
             while (nextNote < notes.Length && notes[nextNote].step == step)
             {
                 ref readonly var n = ref notes[nextNote];
-                StartMusicVoice(n.instrument, n.pitch, n.gain);
+                StartMusicVoice(n.instrument, n.pitch, n.gain, n.layer);
                 nextNote++;
             }
         }
@@ -272,7 +282,7 @@ public sealed class Mixer
         }
     }
 
-    void StartMusicVoice(Sound sound, float pitch, float gain)
+    void StartMusicVoice(Sound sound, float pitch, float gain, int layer)
     {
         int slot = 0;
         float quiet = float.MaxValue;
@@ -283,7 +293,7 @@ public sealed class Mixer
             if (loud < quiet) { quiet = loud; slot = i; }
         }
         if (music[slot].sound is not null) musicTail += Current(in music[slot]);
-        music[slot] = new Voice { sound = sound, position = 0, rate = pitch, gain = gain };
+        music[slot] = new Voice { sound = sound, position = 0, rate = pitch, gain = gain, layer = layer };
     }
 
     void UpdateMusicGains()
@@ -294,11 +304,17 @@ public sealed class Mixer
             if (switchGain <= 0f || track is null) StartTrack(wanted);
         }
         holdGain = musicHeld ? MathF.Max(0f, holdGain - fadeStep) : MathF.Min(1f, holdGain + fadeStep);
+        float busy = float.IsFinite(musicIntensity) ? Math.Clamp(musicIntensity, 0f, 1f) : 1f;
+        Ramp(ref layerGain[1], Math.Clamp((busy - 0.25f) * 4f, 0f, 1f), layerStep);
+        Ramp(ref layerGain[2], Math.Clamp((busy - 0.5f) * 4f, 0f, 1f), layerStep);
         float duckTarget = musicDucked ? DuckGain : 1f;
         duckGain += duckGain > duckTarget ? -MathF.Min(fadeStep, duckGain - duckTarget) : MathF.Min(fadeStep, duckTarget - duckGain);
     }
 
-    static float MixVoices(Voice[] pool)
+    static void Ramp(ref float value, float target, float step) =>
+        value += value > target ? -MathF.Min(step, value - target) : MathF.Min(step, target - value);
+
+    static float MixVoices(Voice[] pool, float[]? layers = null)
     {
         float sum = 0f;
         for (int i = 0; i < pool.Length; i++)
@@ -315,7 +331,8 @@ public sealed class Mixer
             }
             float frac = (float)(v.position - at);
             float a = data[at];
-            sum += (a + (data[at + 1] - a) * frac) * v.gain;
+            float g = layers is null ? v.gain : v.gain * layers[v.layer];
+            sum += (a + (data[at + 1] - a) * frac) * g;
             v.position += v.rate;
         }
         return sum;

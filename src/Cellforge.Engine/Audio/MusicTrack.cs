@@ -13,10 +13,13 @@ public sealed class MusicTrack
         /// <summary>Playback-rate factor of the instrument's clip (2 is an octave up).</summary>
         public readonly float pitch;
         public readonly float gain;
+        /// <summary>Stem the note belongs to: 0 always plays, 1 and 2 fade in as the action grows (see <see cref="Mixer.musicIntensity"/>).</summary>
+        public readonly int layer;
 
-        public Note(int step, Sound instrument, float pitch, float gain)
+        public Note(int step, Sound instrument, float pitch, float gain, int layer = 0)
         {
             this.step = step;
+            this.layer = Math.Clamp(layer, 0, Mixer.MusicLayers - 1);
             this.instrument = instrument;
             this.pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, Audio.MinPitch, Audio.MaxPitch) : 1f;
             this.gain = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;

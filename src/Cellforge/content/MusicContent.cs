@@ -89,15 +89,17 @@ public static class MusicContent
                     if (rng.value < 0.3f) continue;
                     int deg = (int)(rng.value * Pentatonic.Length);
                     int step = s0 + k * 4 + (rng.value < 0.3f ? 2 : 0);
-                    notes.Add(new(step, leadSound, Pitch(key + 12 + Pentatonic[deg] + (rng.value < 0.3f ? 12 : 0)), 0.32f));
+                    notes.Add(new(step, leadSound, Pitch(key + 12 + Pentatonic[deg] + (rng.value < 0.3f ? 12 : 0)), 0.32f,
+                        layer: beat ? 2 : 0));
                 }
             }
 
             if (!beat) continue;
-            notes.Add(new(s0, bank.kick, 1f, 0.32f));
-            notes.Add(new(s0 + 8, bank.kick, 1f, 0.28f));
-            for (int k = 2; k < StepsPerBar; k += 4) notes.Add(new(s0 + k, bank.hat, 1f, 0.25f));
-            if (bar % 2 == 1) notes.Add(new(s0 + 12, bank.shaker, 1f, 0.4f));
+            // The beat is the middle stem, the melody the top one: they come in as the crowd grows.
+            notes.Add(new(s0, bank.kick, 1f, 0.32f, layer: 1));
+            notes.Add(new(s0 + 8, bank.kick, 1f, 0.28f, layer: 1));
+            for (int k = 2; k < StepsPerBar; k += 4) notes.Add(new(s0 + k, bank.hat, 1f, 0.25f, layer: 1));
+            if (bar % 2 == 1) notes.Add(new(s0 + 12, bank.shaker, 1f, 0.4f, layer: 1));
         }
         return new MusicTrack(name, bpm, Bars * StepsPerBar, notes);
     }

@@ -9,6 +9,8 @@ public sealed class SoundDirector : Behaviour
 {
     public const float LowHealth = 0.3f;
     public const float HeartbeatPeriod = 1f;
+    /// <summary>Enemies about at which every stem of the music plays.</summary>
+    public const float FullCrowd = 16f;
 
     float nextBeat;
     MusicTrack? asked;
@@ -32,6 +34,9 @@ public sealed class SoundDirector : Behaviour
             RunReport.current.Music(track.name);
         }
         mixer.musicDucked = outcome || Ad.active.showing;
+        // Stems by the crowd: the bed alone with a few enemies about, the beat from 4 of them, the lead from 8.
+        int crowd = game.location is { enabled: true } loc ? loc.enemies.Count : 0;
+        mixer.musicIntensity = inRun ? Math.Clamp(crowd / FullCrowd, 0f, 1f) : 1f;
         mixer.musicHeld = game.settings.isOpen || !Input.focused;
 
         var player = game.player;

@@ -226,3 +226,33 @@ public class MixerTests
         Assert.Equal(new short[] { 0, 16384, -16384, 32767, -32767, 0, 32767 }, samples);
     }
 }
+
+/// <summary>The music's stems: the upper ones follow the game's intensity in and out.</summary>
+public class MusicLayerTests
+{
+    [Fact]
+    public void Upper_stems_fade_in_with_intensity_and_out_again()
+    {
+        var click = new SoundBuilder(0.1f).Sweep(0, 0.1f, 500, 500, 1f, 0.001f, 2f).Build("c", 0.5f);
+        var notes = Enumerable.Range(0, 16).Select(i => new MusicTrack.Note(i, click, 1f, 1f, layer: i % 2 == 0 ? 0 : 2));
+        var track = new MusicTrack("stems", 120, 16, notes);
+        double Energy(Mixer m, float seconds)
+        {
+            var buf = new float[(int)(seconds * Mixer.SampleRate)];
+            m.Render(buf);
+            return buf.Sum(x => (double)x * x);
+        }
+        var mixer = new Mixer { musicLevel = 0.3f, musicIntensity = 0f };
+        mixer.PlayMusic(track);
+        Energy(mixer, 1.5f);
+        double bed = Energy(mixer, 2f);
+        mixer.musicIntensity = 1f;
+        Energy(mixer, 1.5f);
+        double full = Energy(mixer, 2f);
+        mixer.musicIntensity = 0f;
+        Energy(mixer, 1.5f);
+        double back = Energy(mixer, 2f);
+        Assert.InRange(full / bed, 1.8, 2.2);
+        Assert.InRange(back / bed, 0.95, 1.05);
+    }
+}
