@@ -31,14 +31,36 @@ public sealed class SoundBuilder
         return (start, Math.Min(Frames(duration), buf.Length - start));
     }
 
-    /// <summary>Linear attack, exponential decay by <paramref name="decay"/> e-folds over the layer, a 2 ms fade-out.</summary>
-    static float Envelope(int i, int length, float attack, float decay)
+    /// <summary>
+    /// Linear attack, exponential decay by <c>decay</c> e-folds over the layer, a 2 ms fade-out; stepped one sample at
+    /// a time, the decay as a factor per sample.
+    /// </summary>
+    struct Envelope
     {
-        float t = i / Sr;
-        float a = attack > 0 && t < attack ? t / attack : 1f;
-        float d = MathF.Exp(-decay * (length > 0 ? i / (float)length : 0f));
-        float tail = MathF.Min(1f, (length - 1 - i) / (0.002f * Sr));
-        return a * d * MathF.Max(0f, tail);
+        readonly int length;
+        readonly float attackSamples, perSample, fadeSamples;
+        float decayed;
+        int i;
+
+        public Envelope(int length, float attack, float decay)
+        {
+            this.length = length;
+            attackSamples = attack * Sr;
+            perSample = length > 0 ? MathF.Exp(-decay / length) : 1f;
+            fadeSamples = 0.002f * Sr;
+            decayed = 1f;
+            i = 0;
+        }
+
+        public float Next()
+        {
+            float a = attackSamples > 0 && i < attackSamples ? i / attackSamples : 1f;
+            float tail = MathF.Max(0f, MathF.Min(1f, (length - 1 - i) / fadeSamples));
+            float v = a * decayed * tail;
+            decayed *= perSample;
+            i++;
+            return v;
+        }
     }
 
     static float SafeHz(float hz) => float.IsFinite(hz) ? Math.Clamp(hz, 1f, Sr / 2f) : 440f;
@@ -49,11 +71,14 @@ public sealed class SoundBuilder
     {
         var (start, length) = Span(at, duration);
         float from = SafeHz(fromHz), ratio = SafeHz(toHz) / from;
+        // The glide as a constant factor per sample: the same curve as a power of the ratio, without one per sample.
+        double hz = from, perSample = length > 1 ? Math.Pow(ratio, 1.0 / (length - 1)) : 1.0;
         double phase = 0;
+        var env = new Envelope(length, attack, decay);
         for (int i = 0; i < length; i++)
         {
-            float t = length > 1 ? i / (float)(length - 1) : 0f;
-            phase += from * MathF.Pow(ratio, t) / Sr;
+            phase += hz / Sr;
+            hz *= perSample;
             phase -= Math.Floor(phase);
             float p = (float)phase;
             float s = wave switch
@@ -63,7 +88,7 @@ public sealed class SoundBuilder
                 Waveform.Sawtooth => 2f * p - 1f,
                 _ => MathF.Sin(p * MathF.Tau),
             };
-            buf[start + i] += s * amplitude * Envelope(i, length, attack, decay);
+            buf[start + i] += s * amplitude * env.Next();
         }
         return this;
     }
@@ -89,13 +114,14 @@ public sealed class SoundBuilder
         }
         damping = Math.Clamp(damping, 0.5f, 0.9999f);
         int at0 = 0;
+        var env = new Envelope(length, 0.001f, 1f);
         for (int i = 0; i < length; i++)
         {
             int next = at0 + 1 == period ? 0 : at0 + 1;
             float y = line[at0];
             line[at0] = damping * 0.5f * (y + line[next]);
             at0 = next;
-            buf[start + i] += y * amplitude * Envelope(i, length, 0.001f, 1f);
+            buf[start + i] += y * amplitude * env.Next();
         }
         return this;
     }
@@ -107,14 +133,15 @@ public sealed class SoundBuilder
         var (start, length) = Span(at, duration);
         hz = SafeHz(hz);
         double cp = 0, mp = 0;
+        var env = new Envelope(length, 0.001f, decay);
+        float idx = index, idxStep = length > 0 ? MathF.Exp(-4f / length) : 1f;
         for (int i = 0; i < length; i++)
         {
-            float t = length > 0 ? i / (float)length : 0f;
-            float idx = index * MathF.Exp(-4f * t);
+            idx *= idxStep;
             mp += hz * ratio / Sr;
             cp += hz / Sr;
             float s = MathF.Sin((float)(cp * Math.Tau) + idx * MathF.Sin((float)(mp * Math.Tau)));
-            buf[start + i] += s * amplitude * Envelope(i, length, 0.001f, decay);
+            buf[start + i] += s * amplitude * env.Next();
         }
         return this;
     }
@@ -133,11 +160,14 @@ public sealed class SoundBuilder
         // Two filters in a row for the low and band parts, so what lies outside the band really falls away (one
         // filter leaves a hiss up to the top of the range that reads as a wall of noise in a crowd).
         float low = 0f, bandOut = 0f, low2 = 0f, band2 = 0f;
+        var env = new Envelope(length, attack, decay);
+        double fc = from, fcStep = length > 1 ? Math.Pow(ratio, 1.0 / (length - 1)) : 1.0;
+        float f = 0f;
         for (int i = 0; i < length; i++)
         {
-            float t = length > 1 ? i / (float)(length - 1) : 0f;
-            float fc = MathF.Min(from * MathF.Pow(ratio, t), Sr / 6f);
-            float f = 2f * MathF.Sin(MathF.PI * fc / Sr);
+            // The corner moves slowly next to the sample rate: its coefficient is worked out every 8 samples.
+            if ((i & 7) == 0) f = 2f * MathF.Sin(MathF.PI * (float)Math.Min(fc, Sr / 6.0) / Sr);
+            fc *= fcStep;
             float x = rng.value * 2f - 1f;
             low += f * bandOut;
             float high = x - low - q * bandOut;
@@ -152,7 +182,7 @@ public sealed class SoundBuilder
                 band2 += f * high2;
                 y = band == NoiseBand.Low ? low2 : band2;
             }
-            buf[start + i] += y * amplitude * Envelope(i, length, attack, decay);
+            buf[start + i] += y * amplitude * env.Next();
         }
         return this;
     }
