@@ -55,7 +55,6 @@ public class Blob : Poolalbe
     /// <summary>Flies along the launcher's forward to between half and all of <paramref name="range"/>.</summary>
     public void Shoot(float range)
     {
-        Sfx.Weapon(UpgradeType.BlobLauncher, 0.5f);
         float dist = Rand.Range(0.5f * range, range);
         var t = transform;
         var start = t.position;
@@ -68,6 +67,8 @@ public class Blob : Poolalbe
 
     public void Smash()
     {
+        // The plop is the ink landing, not the throw.
+        Sfx.Weapon(UpgradeType.BlobLauncher, 0.5f);
         trail?.Restart(false);
         coll.enabled = true;
         model.TweenScale(0f, 0.25f);
