@@ -55,6 +55,18 @@ public sealed class AudioOutTests : IDisposable
     }
 
     [Fact]
+    public void A_wav_that_cannot_be_written_is_one_warning_and_the_session_still_ends_well()
+    {
+        using var log = new LogCapture();
+        Data.ResetCaches();
+        // The path is a folder: the file cannot be made there.
+        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--frames", "30", "--data-dir", folder["d"], "--audio-out", folder.path]));
+        Assert.Equal(1, log.warnings);
+        Assert.Contains(log.lines, l => l.Contains("Could not write the audio"));
+        Assert.True(Directory.Exists(folder.path));
+    }
+
+    [Fact]
     public void The_sound_switch_and_the_mixer_leave_the_game_playing_the_same()
     {
         string Play(bool sound)
