@@ -25,6 +25,7 @@ public static class GameScene
         world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));
         world.Add(EffectContent.EffectObject());
         world.Add(FeedbackContent.DamageNumbersObject());
+        world.Add(new GameObject("Sound").With<SoundDirector>());
         world.Add(ViewContent.ViewObject());
         world.Add(ControlContent.ControlObject());
 

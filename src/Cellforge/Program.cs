@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
+        SoundBank.Prepare();
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
         string? replayFolder = null;
         try
@@ -59,7 +60,11 @@ public static class Program
                 w.Add(new GameObject("AdPreview").With<AdPreview>(p =>
                     p.format = preview == "interstitial" ? AdFormat.Interstitial : AdFormat.Rewarded));
         }
+        var wav = options.audioOutPath is not null ? new WavRecorder() : null;
+        Audio.recorder = wav;
         int code = options.headless ? HeadlessHost.Run(options, Setup) : WindowHost.Run(options, Setup);
+        Audio.recorder = null;
+        wav?.Save(options.audioOutPath!);
         if (report is not null && world is not null)
         {
             report.Finish(world);

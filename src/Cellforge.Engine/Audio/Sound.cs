@@ -9,6 +9,9 @@ public sealed partial class Sound
     public const int SampleRate = 44100;
 
     readonly float[] data;
+    static int lastId;
+    /// <summary>A small number of its own, so a mixer keeps per-sound state in an array rather than a table.</summary>
+    internal readonly int id = Interlocked.Increment(ref lastId);
 
     /// <summary>Copies <paramref name="samples"/>, replacing NaN with silence and clamping to [-1, 1].</summary>
     public Sound(string name, ReadOnlySpan<float> samples)

@@ -1,23 +1,21 @@
 using Raylib_cs;
-using DeviceSound = Raylib_cs.Sound;
 
 namespace Cellforge.Engine.Backend;
 
 /// <summary>
-/// Plays sounds on the default audio device. With no device it logs one line and stays silent. Each sound is uploaded
-/// on its first play, with a few voices sharing its samples so quick repeats overlap instead of restarting.
+/// Streams the mixer's output to the default audio device. With no device it logs one line and stays silent. The
+/// game's thread hands over each frame's samples; whenever the device has played a buffer, the next one is filled
+/// from what is waiting (silence if nothing is), and a backlog beyond a few buffers is dropped to keep latency short.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
-    public const int VoicesPerSound = 4;
+    const int Chunk = 1024;
+    const int MaxBacklog = Chunk * 4;
 
-    sealed class Voices
-    {
-        public readonly DeviceSound[] voices = new DeviceSound[VoicesPerSound];
-        public int next;
-    }
-
-    readonly Dictionary<Engine.Sound, Voices?> uploaded = new();
+    readonly float[] ring = new float[Chunk * 8];
+    readonly float[] chunk = new float[Chunk];
+    int readAt, filled;
+    AudioStream stream;
     bool ready;
 
     public RaylibAudio()
@@ -26,6 +24,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
+            if (ready)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(Chunk);
+                stream = Raylib.LoadAudioStream((uint)Sound.SampleRate, 32, 1);
+                ready = Raylib.IsAudioStreamValid(stream);
+                if (ready) Raylib.PlayAudioStream(stream);
+                else Raylib.CloseAudioDevice();
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -37,77 +43,50 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>False when no device opened: every play is then ignored.</summary>
     public bool isReady => ready;
 
-    public void Play(Engine.Sound sound, float volume, float pitch)
-    {
-        if (!ready) return;
-        if (!uploaded.TryGetValue(sound, out var set))
-        {
-            set = Upload(sound);
-            uploaded.Add(sound, set); // a failed upload stays null so it is not retried every play
-        }
-        if (set is null) return;
+    public bool streams => ready;
 
-        // A free voice if there is one, else the one started longest ago.
-        int pick = set.next;
-        for (int i = 0; i < VoicesPerSound; i++)
-        {
-            int v = (set.next + i) % VoicesPerSound;
-            if (!Raylib.IsSoundPlaying(set.voices[v])) { pick = v; break; }
-        }
-        set.next = (pick + 1) % VoicesPerSound;
-        var voice = set.voices[pick];
-        Raylib.SetSoundVolume(voice, volume);
-        Raylib.SetSoundPitch(voice, pitch);
-        Raylib.PlaySound(voice);
-    }
-
-    static Voices? Upload(Engine.Sound sound)
-    {
-        DeviceSound source;
-        fixed (float* samples = sound.samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)sound.sampleCount,
-                SampleRate = Engine.Sound.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = samples,
-            };
-            // The device copies (and converts) the samples, so the pin only has to last for this call.
-            source = Raylib.LoadSoundFromWave(wave);
-        }
-        if (!Raylib.IsSoundValid(source))
-        {
-            Log.Warning($"Could not prepare {sound} for the audio device; it will stay silent.");
-            return null;
-        }
-        var set = new Voices();
-        set.voices[0] = source;
-        for (int i = 1; i < VoicesPerSound; i++) set.voices[i] = Raylib.LoadSoundAlias(source);
-        return set;
-    }
+    public void Play(Sound sound, float volume, float pitch) { }
 
     public void StopAll()
     {
+        filled = 0;
+    }
+
+    public void Stream(ReadOnlySpan<float> samples)
+    {
         if (!ready) return;
-        foreach (var set in uploaded.Values)
+        for (int i = 0; i < samples.Length; i++)
         {
-            if (set is null) continue;
-            for (int i = 0; i < VoicesPerSound; i++) Raylib.StopSound(set.voices[i]);
+            if (filled == ring.Length)
+            {
+                readAt = (readAt + 1) % ring.Length;
+                filled--;
+            }
+            ring[(readAt + filled) % ring.Length] = samples[i];
+            filled++;
+        }
+        while (Raylib.IsAudioStreamProcessed(stream))
+        {
+            int n = Math.Min(filled, Chunk);
+            for (int i = 0; i < n; i++) chunk[i] = ring[(readAt + i) % ring.Length];
+            Array.Clear(chunk, n, Chunk - n);
+            readAt = (readAt + n) % ring.Length;
+            filled -= n;
+            fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, Chunk);
+        }
+        if (filled > MaxBacklog)
+        {
+            int drop = filled - MaxBacklog;
+            readAt = (readAt + drop) % ring.Length;
+            filled -= drop;
         }
     }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var set in uploaded.Values)
-        {
-            if (set is null) continue;
-            for (int i = 1; i < VoicesPerSound; i++) Raylib.UnloadSoundAlias(set.voices[i]);
-            Raylib.UnloadSound(set.voices[0]);
-        }
-        uploaded.Clear();
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
         ready = false;
     }

@@ -12,7 +12,7 @@ public static class CommandLine
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--audio-out FILE] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
 
     public const string Help =
         Usage + "\n" +
@@ -27,6 +27,7 @@ public static class CommandLine
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
         "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
+        "  --audio-out FILE   mix the session's sound into a WAV file (offline, on the game's clock)\n" +
         "  --record FILE      write the session's input, frame by frame, to FILE (send it with a bug)\n" +
         "  --replay FILE      play the input recorded in FILE, from the save it started with, then quit;\n" +
         "                     the recording's seed, --lang and --ad-fail replace the ones given here\n" +
@@ -118,6 +119,11 @@ public static class CommandLine
                     if (!Value(args, ref i, name, inline, out var report, out error)) return false;
                     if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
                     options.reportPath = report;
+                    break;
+                case "--audio-out":
+                    if (!Value(args, ref i, name, inline, out var wav, out error)) return false;
+                    if (!UsablePath(wav)) return Fail($"--audio-out needs a file path, not '{wav}'", out error);
+                    options.audioOutPath = wav;
                     break;
                 case "--record" or "--replay":
                     if (!Value(args, ref i, name, inline, out var file, out error)) return false;

@@ -36,6 +36,8 @@ public sealed class HeadlessSession : IDisposable
     public void Step(float delta)
     {
         world.Step(delta);
+        // Sound moves on with real time, so fades and music go on while the game is paused.
+        Audio.Advance(world.clock.unscaledDeltaTime);
         store.Update(world.clock.unscaledTimeAsDouble);
         frame++;
     }

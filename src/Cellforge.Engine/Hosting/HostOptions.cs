@@ -24,6 +24,8 @@ public sealed class HostOptions
     public string? language;
     /// <summary>Write a JSON summary of the session here on quit.</summary>
     public string? reportPath;
+    /// <summary>Mix the session's sound into this WAV file (<c>--audio-out</c>).</summary>
+    public string? audioOutPath;
     /// <summary>Write the session's input stream here (<c>--record</c>).</summary>
     public string? recordPath;
     /// <summary>Play the input stream recorded in this file instead of reading input (<c>--replay</c>).</summary>

@@ -257,6 +257,8 @@ public static class WindowHost
                 Screen.Set(rw, rh);
                 w.Step(delta);
             }
+            // On the game thread, after the step: the frame's sounds are mixed and handed to the device.
+            Audio.Advance(w.clock.unscaledDeltaTime);
             var storeTimings = drawTimings;
             long storeStart = storeTimings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             store?.Update(w.clock.unscaledTimeAsDouble);

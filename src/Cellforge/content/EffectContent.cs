@@ -26,10 +26,11 @@ public static class EffectContent
             e.arrowHit = arrow;
             e.explosion = explosion;
             e.blasts = blasts;
-            e.clickSound = Sound.Synth.Click();
-            e.moneySound = Sound.Synth.Coin();
-            e.noMoneySound = Sound.Synth.Buzz();
-            e.popSound = Sound.Synth.Pop();
+            var bank = SoundBank.instance;
+            e.clickSound = bank.button;
+            e.moneySound = bank.coin;
+            e.noMoneySound = bank.refused;
+            e.popSound = bank.kill;
         });
         return root;
     }

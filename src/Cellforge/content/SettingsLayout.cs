@@ -2,23 +2,25 @@ namespace Cellforge;
 
 /// <summary>
 /// The settings panel's recipe: a dimmed backdrop (a press on it closes the panel), and a card with the title, a
-/// close button, switches for vibration, sound and full screen, three-step sliders for zoom and game speed, the
-/// rate button and a line naming the keys.
+/// close button, switches for vibration and sound with music and effects volume sliders under it, full screen, the
+/// comfort switches (shake, damage numbers, flashes), three-step sliders for zoom and game speed, the rate button and
+/// a line naming the keys.
 /// </summary>
 public static class SettingsLayout
 {
     public const int sortingOrder = 30;
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
-    static readonly Vector2 cardSize = new(920, 1320 + comfortHeight);
+    static readonly Vector2 cardSize = new(920, 1780);
     static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
 
     const float labelX = -420, labelWidth = 440, controlX = 400;
     const string keysHint = "Esc closes · F11 full screen";
-    /// <summary>Room the comfort switches take under full screen; the rows below move down by it.</summary>
-    const float comfortHeight = 3 * 140;
+    // Rows are packed tighter than a lone switch would need, so the sound, comfort and view rows all fit the card
+    // inside the 1920-unit reference height.
+    const float switchPitch = 122, volumePitch = 114;
 
     public static Settings Build(Transform? parent)
     {
@@ -43,26 +45,28 @@ public static class SettingsLayout
             UiStyle.Neutral, () => settings.Hide(), round: true);
         UiStyle.Label(close.transform, "Cross", "×", centre, new Vector2(0, 6), new Vector2(120, 120), 96, UiStyle.Light);
 
-        var vibro = Switch(p, "Vibro", "Vibration", -290, () => settings.ToggleVibro());
-        var sound = Switch(p, "Sound", "Sound", -430, () => settings.ToggleSound());
-        var full = Switch(p, "Fullscreen", "Full screen", -570, () => settings.ToggleFullScreen());
-        var shake = Switch(p, "Shake", "Screen shake", -710, () => settings.ToggleShake());
-        var numbers = Switch(p, "Numbers", "Damage numbers", -850, () => settings.ToggleDamageNumbers());
-        var flashes = Switch(p, "Flashes", "Flashes", -990, () => settings.ToggleFlashes());
-        const float c = comfortHeight;
+        float y = -260;
+        var vibro = Switch(p, "Vibro", "Vibration", y, () => settings.ToggleVibro());
+        var sound = Switch(p, "Sound", "Sound", y -= switchPitch, () => settings.ToggleSound());
+        var music = VolumeSlider(p, "MusicVolume", "Music", y -= volumePitch);
+        var effects = VolumeSlider(p, "EffectsVolume", "Effects", y -= volumePitch);
+        var full = Switch(p, "Fullscreen", "Full screen", y -= switchPitch, () => settings.ToggleFullScreen());
+        var shake = Switch(p, "Shake", "Screen shake", y -= switchPitch, () => settings.ToggleShake());
+        var numbers = Switch(p, "Numbers", "Damage numbers", y -= switchPitch, () => settings.ToggleDamageNumbers());
+        var flashes = Switch(p, "Flashes", "Flashes", y -= switchPitch, () => settings.ToggleFlashes());
 
-        var zoom = StepSlider(p, "Zoom", "Zoom", -730 - c, "Near", "Far");
-        var speed = StepSlider(p, "Speed", "Game speed", -900 - c, "×1", "×2");
-        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968 - c), new Vector2(140, 48), 36,
+        var zoom = StepSlider(p, "Zoom", "Zoom", y -= 132, "Near", "Far");
+        var speed = StepSlider(p, "Speed", "Game speed", y -= 150, "×1", "×2");
+        UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, y - 68), new Vector2(140, 48), 36,
             UiStyle.Faint, bold: false);
 
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090 - c), new Vector2(600, 136), UiStyle.Neutral,
+        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, y -= 180), new Vector2(600, 136), UiStyle.Neutral,
             () => settings.Rate());
         var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        var keys = UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240 - c), new Vector2(860, 56), 36,
+        var keys = UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, y - 140), new Vector2(860, 56), 36,
             UiStyle.Faint, bold: false);
         DevicePrompt.On(keys, keysHint, keysHint, "B or Start closes · A selects");
 
@@ -82,6 +86,8 @@ public static class SettingsLayout
             s.flashesOn = flashes;
             s.zoom = zoom;
             s.speed = speed;
+            s.musicVolume = music;
+            s.effectsVolume = effects;
         });
         canvas.gameObject.With<SettingsKeys>(k => k.settings = settings);
         canvas.gameObject.With<Rate>(r => r.levels.AddRange(new[] { 600, 1800, 3600 }));
@@ -133,6 +139,20 @@ public static class SettingsLayout
             UiStyle.Faint, bold: false);
         UiStyle.Label(card, name + "High", high, top, new Vector2(controlX - 20, y - 68), new Vector2(160, 48), 36,
             UiStyle.Faint, bold: false);
+        return slider;
+    }
+
+    /// <summary>A row with its name on the left and a volume slider on the right, from silent to full in ten steps.</summary>
+    static Slider VolumeSlider(Transform card, string name, string title, float y)
+    {
+        Label(card, name, title, y);
+        var slider = UiFactory.Slider(card, name + "Slider", top, new Vector2(controlX - 170, y), new Vector2(300, 30),
+            track, UiStyle.ExperienceFill, handle: true);
+        slider.minValue = 0;
+        slider.maxValue = Data.MaxVolume;
+        slider.wholeNumbers = true;
+        var handle = slider.handleRect?.GetComponent<Image>();
+        if (handle is not null) handle.color = UiStyle.Light;
         return slider;
     }
 

@@ -48,6 +48,8 @@ public sealed class Data : Component
         ["StatDamage"] = (0, MaxStatLevel),
         ["StatRange"] = (0, MaxStatLevel),
         ["Tutorial"] = (0, 99),
+        ["MusicVolume"] = (0, MaxVolume),
+        ["EffectsVolume"] = (0, MaxVolume),
     };
 
     static readonly Dictionary<string, (float min, float max)> floatRanges = new(StringComparer.Ordinal)
@@ -274,6 +276,10 @@ public sealed class Data : Component
     public static int rateShowed { get => Get("RateShowed", 0); set => Set("RateShowed", value); }
     /// <summary>The stars the player gave the game, 1..5; 0 while it has not been rated.</summary>
     public static int rated { get => Get("Rated", 0); set => Set("Rated", value); }
+    /// <summary>Steps of the volume sliders: 0 is silent, <see cref="MaxVolume"/> full.</summary>
+    public const int MaxVolume = 10;
+    public static int musicVolume { get => Get("MusicVolume", 7); set => Set("MusicVolume", value); }
+    public static int effectsVolume { get => Get("EffectsVolume", MaxVolume); set => Set("EffectsVolume", value); }
     /// <summary>The window covers the monitor (desktop only).</summary>
     public static bool fullScreen { get => GetFlag("Fullscreen", false); set => SetFlag("Fullscreen", value); }
 

@@ -83,7 +83,7 @@ public sealed class Effect : Behaviour
         Vibro(HapticType.LightImpact);
         Burst(kill, point, 20, color, size);
         if (!Data.sound || now < lastPop) return;
-        Audio.Play(popSound);
+        Audio.Play(popSound, 0.8f, Sfx.KillPitch());
         lastPop = now + popTime;
     }
 
@@ -108,6 +108,7 @@ public sealed class Effect : Behaviour
             blasts[nextBlast].Play(point, size);
         }
         Vibro(HapticType.MediumImpact);
+        Sfx.Weapon(UpgradeType.Cannon, Math.Clamp(0.45f + 0.15f * size, 0.45f, 0.9f));
         if (!Data.shake || now < lastShake) return;
         lastShake = now + shakeTime;
         var view = View.active;

@@ -129,6 +129,7 @@ public sealed class Game : Behaviour
     public void Win()
     {
         RunReport.current.runsWon++;
+        Sfx.Play(Sfx.bank.win);
         player!.isWinner = true;
         player.immortal = true;
         player.enabled = false;
@@ -145,6 +146,7 @@ public sealed class Game : Behaviour
     public void Fail()
     {
         RunReport.current.runsFailed++;
+        Sfx.Play(Sfx.bank.fail);
         Pause(0.25f);
         View.active.SchemeMode(CheckFail, 0.5f);
         ForceHide();
@@ -161,6 +163,7 @@ public sealed class Game : Behaviour
     public void Revive()
     {
         RunReport.current.revives++;
+        Sfx.Play(Sfx.bank.revive);
         Unpause(0.5f);
         View.active.PlayMode(player!.Revive, 0.25f);
         location!.enabled = true;

@@ -41,6 +41,10 @@ public sealed class RunReport
     public SortedDictionary<string, int> killsBy = new(StringComparer.Ordinal);
     /// <summary>Analytics events sent this session, by kind.</summary>
     public SortedDictionary<string, int> analyticsEvents = new(StringComparer.Ordinal);
+    /// <summary>Effects the mixer started, by sound name.</summary>
+    public SortedDictionary<string, int> soundsPlayed = new(StringComparer.Ordinal);
+    /// <summary>Music tracks asked for, by name: how often each came on.</summary>
+    public SortedDictionary<string, int> musicPlayed = new(StringComparer.Ordinal);
 
     static bool listening;
 
@@ -51,6 +55,7 @@ public sealed class RunReport
         if (!listening)
         {
             Log.onLine += CountWarning;
+            Audio.played += CountSound;
             listening = true;
         }
         return current;
@@ -60,6 +65,14 @@ public sealed class RunReport
     {
         if (line.StartsWith("warning:", StringComparison.Ordinal)) current.warnings++;
     }
+
+    static void CountSound(Sound sound)
+    {
+        var played = current.soundsPlayed;
+        played[sound.name] = played.TryGetValue(sound.name, out var n) ? n + 1 : 1;
+    }
+
+    public void Music(string track) => musicPlayed[track] = musicPlayed.TryGetValue(track, out var n) ? n + 1 : 1;
 
     public void Kill(string by)
     {

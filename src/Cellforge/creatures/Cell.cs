@@ -63,6 +63,8 @@ public class Cell : Poolalbe
         if (team == Team.Enemy)
             DamageNumbers.active?.Show(transform.position, damage, damage * 2 >= maxHealth, left <= 0);
         health = Math.Max(0, left);
+        bool boss = OfBoss();
+        if (left > 0 || !boss) Sfx.Hit(damage, boss);
         if (left <= 0) Kill();
         else GlowOn();
         onDamage.Invoke(damage);
@@ -72,8 +74,12 @@ public class Cell : Poolalbe
     {
         health = 0;
         Effect.active.Kill(transform.position, killColor, killSize);
+        if (OfBoss()) Sfx.BossKilled();
         onKill.Invoke(this);
     }
+
+    /// <summary>Whether this cell is part of the boss the marker points at.</summary>
+    bool OfBoss() => Game.activeOrNull?.info?.bossMark?.target is { } boss && transform.IsChildOf(boss);
 
     public void GlowOn()
     {

@@ -57,6 +57,7 @@ public class PlayerCell : Cell
         var player = GetComponentInParent<Player>();
         if (player is not null && player.immortal) return;
         Effect.active.Damage(point, killColor, killSize, HapticType.MediumImpact);
+        Sfx.Play(Sfx.bank.hurt, 0.8f);
         onDamage.Invoke(damage);
         GlowOn();
     }

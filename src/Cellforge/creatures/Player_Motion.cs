@@ -76,6 +76,7 @@ public partial class Player
         RunReport.current.ReachLevel(level);
         var game = Game.active;
         game.info.SetLevel(level);
+        Sfx.Play(Sfx.bank.levelUp, 0.9f);
         game.upgrade.Show();
     }
 

@@ -27,6 +27,7 @@ public class Aura : Weapon
     {
         var cell = Hits.Foe(other, team);
         if (cell is null) return;
+        Sfx.Weapon(UpgradeType.Aura, 0.4f);
         Cell.Strike(cell, damage, cell.transform.position, kindName);
     }
 }

@@ -67,6 +67,8 @@ public class Blob : Poolalbe
 
     public void Smash()
     {
+        // The plop is the ink landing, not the throw.
+        Sfx.Weapon(UpgradeType.BlobLauncher, 0.5f);
         trail?.Restart(false);
         coll.enabled = true;
         model.TweenScale(0f, 0.25f);

@@ -121,7 +121,11 @@ public class Bow : Weapon
         var target = volleyTarget;
         int i = volleyIndex++;
         volleyArrow = null;
-        if (a is not null && target is not null) a.Shoot(target, i);
+        if (a is not null && target is not null)
+        {
+            a.Shoot(target, i);
+            Sfx.Weapon(UpgradeType.Bow, this is EnemyBow ? 0.25f : 0.45f);
+        }
         if (volleyIndex <= multiShot) volleyArrow = GetArrow();
     }
 

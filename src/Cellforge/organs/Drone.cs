@@ -72,6 +72,7 @@ public class Drone : Poolalbe
     /// <summary>The climb: three units up from the launcher, then into the ring.</summary>
     public void Launch()
     {
+        Sfx.Weapon(UpgradeType.DroneLauncher, 0.4f);
         var t = transform;
         t.SetParent(location, true);
         t.localScale = Vec3.One;

@@ -49,6 +49,7 @@ public class Lightning : Poolalbe
     /// <summary>One hop at <paramref name="target"/>, bending through points scattered up to 2 units off the line.</summary>
     public void Shoot(Cell target, float duration)
     {
+        Sfx.Weapon(UpgradeType.Electro, 0.4f);
         var t = transform;
         var seq = Tweens.Sequence().SetTarget(t);
         t.SetParent(location, true);

@@ -83,6 +83,8 @@ public class Sword : Weapon
     public override void OnDamage(Collider other)
     {
         var cell = other.GetComponent<Cell>();
-        if (cell is not null) Cell.Strike(cell, damage, cell.transform.position, kindName);
+        if (cell is null) return;
+        Sfx.Weapon(UpgradeType.Sword, 0.45f);
+        Cell.Strike(cell, damage, cell.transform.position, kindName);
     }
 }

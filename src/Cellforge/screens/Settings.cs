@@ -27,6 +27,7 @@ public partial class Settings : Behaviour
         // Stand-ins in tests have a canvas only.
         if (zoom is not null) zoom.onValueChanged += OnZoom;
         if (speed is not null) speed.onValueChanged += OnSpeed;
+        HookVolumes();
     }
 
     void OnZoom(float _) => ChangeZoom();
@@ -58,6 +59,7 @@ public partial class Settings : Behaviour
         ShowComfort();
         zoom.SetValueWithoutNotify(Data.zoom);
         speed.SetValueWithoutNotify(Data.speed);
+        ShowVolumes();
         enabled = false;
         Tweens.Kill(panel);
         panel.localScale = Vec3.Zero;

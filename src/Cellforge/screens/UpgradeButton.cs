@@ -63,6 +63,7 @@ public class UpgradeButton : Behaviour
         UpgradeAds.upgrade(type.ToString(), level);
         RunReport.current.Claim(Organ.NameOf(type));
         CheckNew();
+        Sfx.Play(Sfx.bank.upgrade, 0.8f);
         ShowLevel();
         onClaim?.Invoke();
     }

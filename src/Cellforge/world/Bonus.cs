@@ -9,6 +9,7 @@ public sealed class Bonus : Item
     public override void Use(Player player, bool levelUp)
     {
         RunReport.current.bonusesCollected++;
+        Sfx.Bonus(type);
         var location = Game.active.location;
         switch (type)
         {

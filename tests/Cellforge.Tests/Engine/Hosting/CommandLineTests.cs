@@ -55,6 +55,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_audio_out_option_takes_a_path_and_goes_with_a_replay()
+    {
+        Assert.True(CommandLine.TryParse(Split("--headless --replay s.rec --audio-out out/s.wav"), out var options, out _, out _));
+        Assert.Equal("out/s.wav", options.audioOutPath);
+        Assert.Null(new HostOptions().audioOutPath);
+        Assert.Contains("--audio-out FILE", CommandLine.Usage);
+        Assert.Contains("--audio-out FILE", CommandLine.Help);
+    }
+
+    [Fact]
     public void Record_and_replay_take_a_file_each_and_are_in_the_help()
     {
         Assert.True(CommandLine.TryParse(Split("--autoplay --record s.rec"), out var options, out _, out _));
@@ -101,6 +111,8 @@ public class CommandLineTests
     [InlineData("--report", "--report needs a value")]
     [InlineData("--report=", "--report needs a file path")]
     [InlineData("--record", "--record needs a value")]
+    [InlineData("--audio-out", "--audio-out needs a value")]
+    [InlineData("--audio-out=", "--audio-out needs a file path")]
     [InlineData("--replay=", "--replay needs a file path")]
     [InlineData("--record a.rec --replay b.rec", "--record and --replay cannot be used together")]
     [InlineData("--replay b.rec --autoplay", "--replay plays recorded input; it cannot be used with --autoplay")]

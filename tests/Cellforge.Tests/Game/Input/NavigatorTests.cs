@@ -113,9 +113,9 @@ public sealed class NavigatorTests : IDisposable
         Assert.Equal("Close", Focused());
         Assert.True(navigator.GetRingRect(out _, out bool round) && !round);
 
-        // Held down for 1.1 s: one step at once, then repeats every 0.12 s from 0.4 s walk past the six switches to the
-        // zoom slider.
-        f.input.PadDown(PadButton.DPadDown).Wait(SceneFixture.Frames(1.1f)).PadUp(PadButton.DPadDown).NextFrame();
+        // Held down for 1.3 s: one step at once, then repeats every 0.12 s from 0.4 s walk past the six switches and
+        // the two volume sliders to the zoom slider.
+        f.input.PadDown(PadButton.DPadDown).Wait(SceneFixture.Frames(1.3f)).PadUp(PadButton.DPadDown).NextFrame();
         Drain();
         Assert.Equal("ZoomSlider", Focused());
         int zoom = Data.zoom;
@@ -145,7 +145,7 @@ public sealed class NavigatorTests : IDisposable
         // Down and up inside one frame, on three frames in a row: three steps.
         for (int i = 0; i < 3; i++) f.input.KeyDown(Key.DownArrow).KeyUp(Key.DownArrow).NextFrame();
         Drain();
-        Assert.Equal("FullscreenSwitch", Focused());
+        Assert.Equal("MusicVolumeSlider", Focused());
     }
 
     [Fact]

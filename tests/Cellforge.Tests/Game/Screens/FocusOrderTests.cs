@@ -80,7 +80,7 @@ public sealed class FocusOrderTests(ITestOutputHelper output)
         // The stats card covers the body's buttons but never Play; the settings badge and the tabs stay reachable.
         { Screen.Stats, "Settings, SpeedRow.Buy, DamageRow.Buy, RangeRow.Buy, Change, Play, StatsTab, BodyTab" },
         // The backdrop and the card itself never take the focus, nor does anything under them.
-        { Screen.Settings, "Close, VibroSwitch, SoundSwitch, FullscreenSwitch, ShakeSwitch, NumbersSwitch, FlashesSwitch, ZoomSlider, SpeedSlider, Rate" },
+        { Screen.Settings, "Close, VibroSwitch, SoundSwitch, MusicVolumeSlider, EffectsVolumeSlider, FullscreenSwitch, ShakeSwitch, NumbersSwitch, FlashesSwitch, ZoomSlider, SpeedSlider, Rate" },
         { Screen.Choice, "Sword.Take, Bow.Take, Electro.Take" },
         { Screen.Win, "More, Next" },
         // While the revive offer counts down it is the only control; the decline shows later.

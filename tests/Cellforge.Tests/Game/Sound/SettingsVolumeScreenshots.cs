@@ -1,0 +1,74 @@
+using Cellforge.Engine;
+
+namespace Cellforge.Tests.Gameplay.Sounds;
+
+using Game = Cellforge.Game;
+
+/// <summary>A fact that runs only where screenshots can be taken (CELLFORGE_SHOTS set and a display), else is skipped.</summary>
+public sealed class ShotFactAttribute : FactAttribute
+{
+    public ShotFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CELLFORGE_SHOTS")) || !WindowHost.CanOpenWindow())
+            Skip = "set CELLFORGE_SHOTS to a folder (and have a display) to take the screenshots";
+    }
+}
+
+/// <summary>The settings panel with its volume sliders, open over the build screen, in both languages and two shapes.</summary>
+public sealed class SettingsVolumeScreenshots
+{
+    sealed class OpenSettings : Behaviour
+    {
+        public int at;
+        bool shown;
+
+        protected override void Update()
+        {
+            var game = Game.active;
+            if (shown || World.Current.clock.frameCount < at || !Settings.CanOpen(game)) return;
+            shown = true;
+            Data.musicVolume = 4;
+            game.settings.Show();
+        }
+    }
+
+    static void Shoot(string file, string language, int width, int height)
+    {
+        string dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS")!;
+        string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
+        int oldW = Screen.width, oldH = Screen.height;
+        try
+        {
+            Data.ResetCaches();
+            Locale.languageOverride = language;
+            int code = WindowHost.Run(new HostOptions
+            {
+                frames = 150, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data, seed = 7,
+            }, w =>
+            {
+                GameScene.Build(w);
+                w.Add(new GameObject("Open").With<OpenSettings>(o => o.at = 60));
+            });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            Screen.Set(oldW, oldH);
+            Prefs.current = null;
+            GameStatics.Reset();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [ShotFact]
+    public void Settings_in_English() => Shoot("settings-volume-en-540x960.png", "en", 540, 960);
+
+    [ShotFact]
+    public void Settings_in_Russian() => Shoot("settings-volume-ru-540x960.png", "ru", 540, 960);
+
+    [ShotFact]
+    public void Settings_in_Russian_at_1000x700() => Shoot("settings-volume-ru-1000x700.png", "ru", 1000, 700);
+
+    [ShotFact]
+    public void Settings_in_English_at_1000x700() => Shoot("settings-volume-en-1000x700.png", "en", 1000, 700);
+}
