@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Whole;
 

@@ -1,6 +1,5 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Whole;
 
@@ -70,8 +69,7 @@ public sealed class ReplayTests : IDisposable
     {
         if (!GameProcess.HasDisplay)
         {
-            output.WriteLine("No display: run under xvfb-run to record a windowed session.");
-            return;
+            Assert.Skip("no display: run under xvfb-run to record a windowed session.");
         }
         var rec = folder["window.rec"];
         var played = Report("window", "--autoplay", "--frames", "900", "--seed", "11", "--data-dir", folder["w"],
