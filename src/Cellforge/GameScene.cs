@@ -42,6 +42,7 @@ public static class GameScene
         var info = Templates.Hud(screens.transform);
         var scheme = Templates.Build(screens.transform);
         SaveNoticeLayout.Build(screens.transform);
+        RestoreNoticeLayout.Build(screens.transform);
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

@@ -24,9 +24,10 @@ public static class Program
     static int Run(HostOptions options)
     {
         // Held until the session ends, so a second game on the same folder can't overwrite this one's progress.
-        string folder = DataFolder.Resolve(options.dataDir);
-        using var instance = InstanceLock.Acquire(folder);
-        if (instance is null) return InstanceLock.AlreadyRunningExitCode;
+        string? folder = DataFolder.Resolve(options.dataDir);
+        // No folder at all: nothing to guard, and nothing is saved (the game says so on screen).
+        using var instance = folder is null ? null : InstanceLock.Acquire(folder);
+        if (folder is not null && instance is null) return InstanceLock.AlreadyRunningExitCode;
         // A replay plays with the developer tools as they were recorded, whatever this build's default.
         Cheats.developmentBuild = options.replay is { } replaying ? replaying.header.dev : Cheats.debugBuild || options.dev;
         if (options.recordPath is not null)
@@ -34,7 +35,7 @@ public static class Program
             var header = new RecordingHeader
             {
                 seed = options.seed, adFail = options.adFail, language = options.language,
-                dev = Cheats.developmentBuild, save = ReadSave(folder),
+                dev = Cheats.developmentBuild, save = folder is null ? null : ReadSave(folder),
             };
             options.recorder = InputRecorder.Create(options.recordPath, header);
             if (options.recorder is null) return CommandLine.BadRecordingExitCode;
@@ -86,7 +87,7 @@ public static class Program
         options.adFail = header.adFail;
         options.language = header.language;
         options.replay = replay;
-        string folder;
+        string? folder;
         if (options.dataDir is null)
         {
             folder = tempFolder = Path.Combine(Path.GetTempPath(), "cellforge-replay-" + Guid.NewGuid().ToString("N"));
@@ -94,7 +95,7 @@ public static class Program
         }
         else
         {
-            folder = DataFolder.Resolve(options.dataDir);
+            folder = DataFolder.Resolve(options.dataDir)!;
             if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
             {
                 Console.Error.WriteLine($"Cellforge: cannot replay into {folder}: --data-dir must be empty or new for a replay.");

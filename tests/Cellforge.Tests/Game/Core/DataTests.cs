@@ -437,6 +437,37 @@ public sealed class DataTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_corrected_number_is_written_back_once_so_later_starts_neither_warn_nor_copy_again()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cellforge-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName), "{\"ints\": {\"Money\": -5, \"Acid\": 7}}");
+        using var log = new LogCapture();
+        try
+        {
+            for (int start = 0; start < 4; start++)
+            {
+                Data.ResetCaches();
+                var file = new PrefsStore(folder, () => new DateTime(2025, 1, 1, 10, 0, start));
+                Prefs.current = file;
+                Assert.Equal(0, Data.money);
+                Assert.Equal(7, Data.acid);
+                file.Update(10.0 + start);
+                file.Dispose();
+            }
+            Assert.Single(Directory.GetFiles(folder, PrefsStore.FileName + ".damaged-*"));
+            Assert.Equal(1, log.Count("Stored 'Money' is -5"));
+            Assert.Equal(0, OnDisk(folder, s => s.GetInt("Money")));
+        }
+        finally
+        {
+            Prefs.current = store;
+            Data.ResetCaches();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static Canvas? NoticeCanvas(World world)
     {
         var canvases = new List<Canvas>();
