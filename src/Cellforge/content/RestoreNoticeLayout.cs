@@ -1,17 +1,20 @@
 namespace Cellforge;
 
-/// <summary>The restore notice's recipe: the save notice's pill with a green dot, a row above it so both can show.</summary>
+/// <summary>
+/// The restore notice's recipe: the save notice's pill with a green dot, in the middle of the screen, where nothing
+/// the player needs at the start sits under it for long (it neither catches the pointer).
+/// </summary>
 public static class RestoreNoticeLayout
 {
     public static RestoreNotice Build(Transform? parent)
     {
         var canvas = UiStyle.Canvas("RestoreNotice", SaveNoticeLayout.sortingOrder, parent);
-        var bottom = new Vector2(0.5f, 0f);
-        var pill = UiStyle.Panel(canvas.transform, "Pill", bottom, new Vector2(0, 152), new Vector2(640, 68), UiStyle.Shade, 34);
+        var middle = new Vector2(0.5f, 0.5f);
+        var pill = UiStyle.Panel(canvas.transform, "Pill", middle, new Vector2(0, 60), new Vector2(720, 68), UiStyle.Pill, 34);
         var dot = UiStyle.Icon(pill.transform, "Dot", Sprite.Circle, new Vector2(0, 0.5f), new Vector2(42, 0), 22);
         dot.color = UiStyle.Go;
         UiStyle.Label(pill.transform, "Label", RestoreNotice.Message, new Vector2(0.5f), new Vector2(18, 0),
-            new Vector2(580, 64), 32, UiStyle.Light, bold: false);
+            new Vector2(660, 64), 32, UiStyle.Light, bold: false);
         RestoreNotice notice = null!;
         canvas.gameObject.With<RestoreNotice>(n =>
         {
