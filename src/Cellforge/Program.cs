@@ -76,12 +76,13 @@ public static class Program
     static bool PrepareReplay(HostOptions options, out string? tempFolder)
     {
         tempFolder = null;
-        var replay = InputReplay.Load(options.replayPath!, out var why);
+        var replay = InputReplay.Load(options.replayPath!, out var why, out var cut);
         if (replay is null)
         {
             Console.Error.WriteLine($"Cellforge: cannot replay {options.replayPath}: {why}.");
             return false;
         }
+        if (cut is not null) Log.Warning($"{options.replayPath}: {cut}.");
         var header = replay.header;
         options.seed = header.seed;
         options.adFail = header.adFail;
