@@ -422,11 +422,11 @@ public sealed class PrefsStore : IDisposable
             if (lastGoodLength >= 0 && backupPath is not null)
             {
                 backupTmp = backupTempPath ??= TempName(backupPath);
-                files.WriteNewSynced(backupTmp, lastGood.AsSpan(0, lastGoodLength));
+                WriteSynced(backupTmp, lastGood.AsSpan(0, lastGoodLength));
                 files.Replace(backupTmp, backupPath);
                 backupTmp = null;
             }
-            files.WriteNewSynced(tmp, buffer.WrittenSpan);
+            WriteSynced(tmp, buffer.WrittenSpan);
             files.Replace(tmp, file);
         }
         catch
@@ -440,6 +440,22 @@ public sealed class PrefsStore : IDisposable
         }
         files.SyncFolder(dir);
         RememberGood(buffer.WrittenSpan);
+    }
+
+    /// <summary>A new file with <paramref name="data"/>, on the disk itself before anything is renamed onto it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void WriteSynced(string path, ReadOnlySpan<byte> data)
+    {
+        int file = files.CreateNew(path);
+        try
+        {
+            files.Write(file, data);
+            files.Sync(file);
+        }
+        finally
+        {
+            files.Close(file);
+        }
     }
 
     static string TempName(string file) => $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";

@@ -140,27 +140,53 @@ public sealed class LastGoodCopyTests : IDisposable
         Assert.Equal(Enumerable.Range(3, PrefsStore.DamagedCopiesKept).Select(n => "{\"ints\": {\"Money\": " + n).ToArray(), contents);
     }
 
-    /// <summary>Records the store's file calls in order; does them for real, so the store goes on as usual.</summary>
+    /// <summary>Records the store's file calls in order, by path; does them for real, so the store goes on as usual.</summary>
     sealed class WatchedFiles : IStoreFiles
     {
         public readonly List<(string call, string path)> calls = new();
         readonly IStoreFiles real = new StoreFiles();
+        readonly Dictionary<int, string> open = new();
 
-        public void WriteNewSynced(string path, ReadOnlySpan<byte> data)
+        void Add(string call, string path)
         {
-            lock (calls) calls.Add(("write+sync", path));
-            real.WriteNewSynced(path, data);
+            lock (calls) calls.Add((call, path));
+        }
+
+        public int CreateNew(string path)
+        {
+            int file = real.CreateNew(path);
+            open[file] = path;
+            Add("create", path);
+            return file;
+        }
+
+        public void Write(int file, ReadOnlySpan<byte> data)
+        {
+            Add("write", open[file]);
+            real.Write(file, data);
+        }
+
+        public void Sync(int file)
+        {
+            Add("sync", open[file]);
+            real.Sync(file);
+        }
+
+        public void Close(int file)
+        {
+            Add("close", open[file]);
+            real.Close(file);
         }
 
         public void Replace(string from, string to)
         {
-            lock (calls) calls.Add(("rename", from + " -> " + to));
+            Add("rename", from + " -> " + to);
             real.Replace(from, to);
         }
 
         public void SyncFolder(string folder)
         {
-            lock (calls) calls.Add(("sync folder", folder));
+            Add("sync folder", folder);
             real.SyncFolder(folder);
         }
     }
@@ -189,7 +215,13 @@ public sealed class LastGoodCopyTests : IDisposable
             renames++;
             int arrow = calls[i].path.IndexOf(" -> ", StringComparison.Ordinal);
             string from = calls[i].path[..arrow], to = calls[i].path[(arrow + 4)..];
-            Assert.True(i > 0 && calls[i - 1] == ("write+sync", from), $"rename {calls[i].path} does not follow a synced write of {from}");
+            // The temp file's own calls, in order, since it was made: created, written, synced, closed.
+            int created = calls.FindLastIndex(i, c => c == ("create", from));
+            var own = calls.Skip(created).Take(i - created).Where(c => c.path == from).Select(c => c.call).ToArray();
+            Assert.True(created >= 0 && own.SkipWhile(c => c != "write").Contains("sync"),
+                $"rename {calls[i].path} follows no sync of {from} after its writes: {string.Join(", ", own)}");
+            Assert.Equal("close", own[^1]);
+            Assert.Equal("sync", own.Last(c => c != "close"));
             int sync = calls.FindIndex(i + 1, c => c.call == "sync folder");
             Assert.True(sync > i, $"rename {calls[i].path} is never followed by a sync of the folder");
             Assert.Equal(folder.path, calls[sync].path);
