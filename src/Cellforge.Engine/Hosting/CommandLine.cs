@@ -125,7 +125,8 @@ public static class CommandLine
                 case "--record" or "--replay":
                     if (!Value(args, ref i, name, inline, out var file, out error)) return false;
                     if (!UsablePath(file)) return Fail($"{name} needs a file path, not '{file}'", out error);
-                    if (PathProblem(file, folder: false) is string badFile) return Fail($"{name} {badFile}", out error);
+                    // What lies at a replay's path is the replay loader's to judge (exit 6); only limits count here.
+                    if (PathProblem(file, folder: false, written: name == "--record") is string badFile) return Fail($"{name} {badFile}", out error);
                     if (name == "--record") options.recordPath = file;
                     else options.replayPath = file;
                     break;
@@ -208,7 +209,7 @@ public static class CommandLine
     /// Why the system could not use <paramref name="path"/> (too long, a name too long, under a plain file, or a
     /// folder where a file is wanted), or null. Nothing is created here; the game makes missing folders itself.
     /// </summary>
-    static string? PathProblem(string path, bool folder)
+    static string? PathProblem(string path, bool folder, bool written = true)
     {
         string full;
         try
@@ -223,6 +224,7 @@ public static class CommandLine
         foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
             if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
                 return $"has a name longer than the {MaxNameBytes} bytes this system takes";
+        if (!written) return null;
         if (!folder && Directory.Exists(full)) return $"'{path}' is a folder, not a file";
         if (folder && File.Exists(full)) return $"'{path}' is a file, not a folder";
         // The nearest part that exists must be a folder, or the rest can never be made.

@@ -126,7 +126,7 @@ public class CommandLineTests
             { "--record", Path.GetTempPath(), "is a folder, not a file" },
             { "--report", longPath + "/r.json", "is longer than" },
             { "--screenshot", "/tmp/" + longName + ".png", "has a name longer than" },
-            { "--replay", Path.Combine(file, "deeper", "b.rec"), "cannot be made" },
+            { "--replay", longPath + "/b.rec", "is longer than" },
         };
     }
 

@@ -204,7 +204,12 @@ public sealed class LastGoodCopyTests : IDisposable
             {
                 store.SetInt("Money", i);
                 store.Update(i * 2.0);
-                while (store.writing) store.Update(i * 2.0 + 0.5);
+                for (int wait = 0; store.writing; wait++)
+                {
+                    Assert.True(wait < 100_000, "the background write never finished");
+                    Thread.Yield();
+                    store.Update(i * 2.0 + 0.5);
+                }
             }
         }
         var calls = files.calls;
