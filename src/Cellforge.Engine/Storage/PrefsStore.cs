@@ -33,6 +33,12 @@ public sealed class PrefsStore : IDisposable
     static int tempCounter;
 
     const string IntsSection = "ints", FloatsSection = "floats";
+    /// <summary>
+    /// The file's last member: a sum of every key and value it holds, so a damaged digit or name is told from a value
+    /// the game wrote. It sums the values, not the text, so an editor that re-indents the file keeps it valid.
+    /// </summary>
+    public const string CheckName = "check";
+    static readonly JsonEncodedText checkName = JsonEncodedText.Encode(CheckName);
 
     static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -50,7 +56,8 @@ public sealed class PrefsStore : IDisposable
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Func<DateTime> wallClock;
-    readonly ArrayBufferWriter<byte> buffer = new(1024);
+    // Room for a real save (a few kilobytes) from the start, so a file that grows in play seldom grows the buffer.
+    readonly ArrayBufferWriter<byte> buffer = new(16 << 10);
     readonly List<string> sortedKeys = new();
     // List.Sort with a comparer object wraps it in a new delegate on every call.
     static readonly Comparison<string> ordinal = string.CompareOrdinal;
@@ -403,9 +410,47 @@ public sealed class PrefsStore : IDisposable
         writer.WriteStartObject(FloatsSection);
         foreach (var key in SortedKeys(floats.Keys)) writer.WriteNumber(key, floats[key]);
         writer.WriteEndObject();
+        // As UTF-8 bytes: the writer's path for chars allocates on every call.
+        Span<byte> hex = stackalloc byte[8];
+        writer.WriteString(checkName, Hex(Sum(ints, floats), hex));
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
+    }
+
+    /// <summary>
+    /// FNV-1a over the keys and values in key order, ints then floats (a float by its bits). Run with every save, so
+    /// compiled optimized at once: a tier change half a minute into play costs bytes on the game's thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    uint Sum(Dictionary<string, int> intMap, Dictionary<string, float> floatMap)
+    {
+        uint hash = 2166136261u;
+        foreach (var key in SortedKeys(intMap.Keys)) hash = Mix(Mix(hash, key), (uint)intMap[key]);
+        hash = Mix(hash, 0xFFFFFFFFu);
+        foreach (var key in SortedKeys(floatMap.Keys)) hash = Mix(Mix(hash, key), (uint)BitConverter.SingleToInt32Bits(floatMap[key]));
+        return hash;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint Mix(uint hash, string key)
+    {
+        foreach (char c in key) hash = (hash ^ c) * 16777619u;
+        return (hash ^ 0x10000u) * 16777619u;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint Mix(uint hash, uint value)
+    {
+        for (int i = 0; i < 4; i++, value >>= 8) hash = (hash ^ (value & 0xFF)) * 16777619u;
+        return hash;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static ReadOnlySpan<byte> Hex(uint value, Span<byte> into)
+    {
+        for (int i = 7; i >= 0; i--, value >>= 4) into[i] = "0123456789abcdef"u8[(int)(value & 0xF)];
+        return into;
     }
 
     /// <summary>
@@ -507,6 +552,10 @@ public sealed class PrefsStore : IDisposable
         var notes = new StringBuilder();
         lost = false;
         string? problem = ReadInto(path, ints, floats, notes, out var bytes, out bool missing);
+        var untrusted = doubled;
+        // A sum that doesn't match: some value or name in the file changed since the game wrote it.
+        bool changed = problem is null && (badCheck || (readCheck is uint check && check != Sum(ints, floats)));
+        if (changed && !badCheck) Lost(notes, "its values do not match its check sum");
         bool damaged = lost;
 
         var backupInts = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -543,10 +592,24 @@ public sealed class PrefsStore : IDisposable
         int taken = 0;
         if (backupProblem is null && !noBackup)
         {
+            // Which of the file's values changed is unknown when only its sum tells: the backup's all win then, and
+            // the file keeps just the keys the backup lacks. Otherwise the backup fills in what could not be read.
             foreach (var (key, value) in backupInts)
-                if (!ints.ContainsKey(key) && !floats.ContainsKey(key)) { ints[key] = value; taken++; }
+            {
+                bool has = ints.TryGetValue(key, out int now) || floats.ContainsKey(key);
+                if (has && !changed && untrusted?.Contains(key) != true) continue;
+                if (has && floats.Remove(key) is var _ && ints.ContainsKey(key) && now == value) continue;
+                ints[key] = value;
+                taken++;
+            }
             foreach (var (key, value) in backupFloats)
-                if (!ints.ContainsKey(key) && !floats.ContainsKey(key)) { floats[key] = value; taken++; }
+            {
+                bool has = floats.TryGetValue(key, out float now) || ints.ContainsKey(key);
+                if (has && !changed && untrusted?.Contains(key) != true) continue;
+                if (has && ints.Remove(key) is var _ && floats.ContainsKey(key) && now.Equals(value)) continue;
+                floats[key] = value;
+                taken++;
+            }
             // The file at the path is no good copy; the backup stays the last one until a save replaces it.
             if (!backupLost) RememberGood(backupBytes!);
         }
@@ -576,6 +639,10 @@ public sealed class PrefsStore : IDisposable
 
     // Set while reading a file when some value in it could not be read (a skipped key, section or byte).
     bool lost;
+    // The sum the file read last carries, if any; the keys it holds twice, if any.
+    uint? readCheck;
+    bool badCheck;
+    HashSet<string>? doubled;
 
     /// <summary>A key of the loaded file that the backup lacks, when the backup also has a key the file lacks; else null.</summary>
     string? RenamedKey(Dictionary<string, int> backupInts, Dictionary<string, float> backupFloats)
@@ -600,6 +667,9 @@ public sealed class PrefsStore : IDisposable
     {
         bytes = null;
         missing = false;
+        readCheck = null;
+        badCheck = false;
+        doubled = null;
         if (Directory.Exists(file)) return "is a folder, not a file";
         var info = new FileInfo(file);
         if (!info.Exists)
@@ -688,6 +758,18 @@ public sealed class PrefsStore : IDisposable
                 continue;
             }
             bool isInts = section.NameEquals(IntsSection), isFloats = section.NameEquals(FloatsSection);
+            if (section.NameEquals(CheckName))
+            {
+                if (section.Value.ValueKind == JsonValueKind.String && StringOf(section.Value) is { Length: 8 } text &&
+                    uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint sum))
+                    readCheck = sum;
+                else
+                {
+                    Lost(notes, $"the '{CheckName}' member is not a sum");
+                    badCheck = true;
+                }
+                continue;
+            }
             if (!isInts && !isFloats)
             {
                 Lost(notes, $"ignored unknown section '{section.Name}'");
@@ -711,6 +793,12 @@ public sealed class PrefsStore : IDisposable
                 {
                     Lost(notes, $"skipped a key in '{section.Name}' that holds half of a surrogate pair");
                     continue;
+                }
+                // The store never writes a key twice: a second one is a damaged name, and neither value can be trusted.
+                if (intMap.ContainsKey(name) || floatMap.ContainsKey(name))
+                {
+                    (doubled ??= new HashSet<string>(StringComparer.Ordinal)).Add(name);
+                    Lost(notes, $"'{name}' appears twice");
                 }
                 if (isInts) ReadInt(name, entry.Value, intMap, floatMap, notes);
                 else ReadFloat(name, entry.Value, intMap, floatMap, notes);

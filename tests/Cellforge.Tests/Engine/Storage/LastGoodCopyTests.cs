@@ -96,6 +96,36 @@ public sealed class LastGoodCopyTests : IDisposable
         Assert.Equal(1, log.warnings);
     }
 
+    [Theory]
+    [InlineData("a digit changed", "\"Money\": 150", "\"Money\": 190")]
+    [InlineData("a digit lost", "\"Acid\": 20", "\"Acid\": 2")]
+    [InlineData("a key renamed into another key", "\"Acid\"", "\"Money\"")]
+    [InlineData("the check sum itself damaged", "\"check\": \"", "\"check\": \"0")]
+    public void A_file_the_game_wrote_whose_values_no_longer_match_its_sum_starts_from_the_backup(string what, string from, string to)
+    {
+        TwoSaves();
+        var text = File.ReadAllText(PrefsFile);
+        Assert.Contains(from, text);
+        File.WriteAllText(PrefsFile, text.Replace(from, to));
+        using var store = Open();
+        Assert.True(store.restoredFromBackup, what);
+        Assert.Equal(100, store.GetInt("Money"));
+        Assert.Equal(10, store.GetInt("Acid"));
+        Assert.Equal(1, log.warnings);
+    }
+
+    [Fact]
+    public void A_file_reformatted_by_an_editor_keeps_its_sum_and_its_values()
+    {
+        TwoSaves();
+        var text = File.ReadAllText(PrefsFile);
+        File.WriteAllText(PrefsFile, text.Replace("\n", "\r\n").Replace("  ", "\t"));
+        using var store = Open();
+        Assert.False(store.restoredFromBackup);
+        Assert.Equal(150, store.GetInt("Money"));
+        Assert.Equal(0, log.warnings);
+    }
+
     [Fact]
     public void A_damaged_backup_as_well_starts_with_defaults_and_says_so()
     {

@@ -157,7 +157,8 @@ public sealed class FaultTests : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse(save);
         var keys = new List<(string section, string key)>();
         foreach (var section in doc.RootElement.EnumerateObject())
-            foreach (var k in section.Value.EnumerateObject()) keys.Add((section.Name, k.Name));
+            if (section.Value.ValueKind == System.Text.Json.JsonValueKind.Object) // not the check sum
+                foreach (var k in section.Value.EnumerateObject()) keys.Add((section.Name, k.Name));
         Assert.True(keys.Count > 10, "the played save holds few keys");
         foreach (var (section, key) in keys)
         {
