@@ -30,6 +30,19 @@ public sealed class InputRecorder : IDisposable
         try
         {
             var full = Path.GetFullPath(path);
+            // Opening a pipe to write waits for a reader, for ever; a device takes the recording nowhere. Both report
+            // no length, as an empty file does, and the three can't be told apart here: none is recorded over.
+            var existing = new FileInfo(full);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            if (existing.LinkTarget is not null)
+            {
+                // A link's own length is its target's name: the target is what would be written.
+                if (existing.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target)
+                    throw new IOException("it is a link to nothing or to a folder; not recording over it");
+                existing = target;
+            }
+            if (existing.Exists && existing.Length == 0)
+                throw new IOException("it is empty, or a pipe or a device; not recording over it");
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var writer = new StreamWriter(full, false, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };

@@ -248,6 +248,37 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a pipe", CommandLine.BadRecordingExitCode)]
+    [InlineData("a link to /dev/zero", CommandLine.BadRecordingExitCode)]
+    [InlineData("a link to nothing", CommandLine.BadRecordingExitCode)]
+    // Told by the option parser, before anything starts.
+    [InlineData("a folder", CommandLine.BadUsageExitCode)]
+    public void Recording_onto_something_that_is_no_file_is_refused_with_one_line(string what, int exitCode)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("pipes and devices by path are a Unix thing");
+        var path = folder["out.rec"];
+        switch (what)
+        {
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!)
+                    mkfifo.WaitForExit();
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a link to nothing": File.CreateSymbolicLink(path, folder["nowhere"]); break;
+        }
+        using var log = new LogCapture();
+        int code = -1;
+        Cellforge.Data.ResetCaches();
+        var run = new Thread(() => code = Cellforge.Program.Main(["--headless", "--frames", "5", "--data-dir", folder["d"], "--record", path])) { IsBackground = true };
+        run.Start();
+        Assert.True(run.Join(TimeSpan.FromSeconds(30)), $"recording onto {what} did not come back");
+        Assert.Equal(exitCode, code);
+        int lines = log.Count("Cannot record the input to") + errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        Assert.Equal(1, lines);
+    }
+
     [Fact]
     public void A_recording_killed_mid_session_replays_up_to_its_last_flushed_frame()
     {
