@@ -140,6 +140,8 @@ def real_save():
     if not survived(code, err):
         sys.exit(f"the game does not run cleanly on an empty folder: {err}")
     doc = read_json(os.path.join(folder, PREFS))
+    # The values change below, so the game's sum of them would no longer match: the save reads as written by hand.
+    doc.pop("check", None)
     ints, floats = doc["ints"], doc["floats"]
     ints.update({
         "Location": 3, "Size": 5, "Money": 250, "Acid": 12, "Speed": 1, "Zoom": 1, "Sound": 1, "Vibro": 0,

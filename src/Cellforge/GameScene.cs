@@ -48,6 +48,7 @@ public static class GameScene
         navigator.transform.SetParent(screens.transform, false);
         FocusRing.Build(screens.transform, navigator.GetComponent<Navigator>()!);
         FeedbackContent.HurtEdgeObject(screens.transform);
+        RestoreNoticeLayout.Build(screens.transform);
         world.Add(screens);
 
         var gameObj = new GameObject("Game");

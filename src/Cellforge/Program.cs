@@ -25,9 +25,10 @@ public static class Program
     static int Run(HostOptions options)
     {
         // Held until the session ends, so a second game on the same folder can't overwrite this one's progress.
-        string folder = DataFolder.Resolve(options.dataDir);
-        using var instance = InstanceLock.Acquire(folder);
-        if (instance is null) return InstanceLock.AlreadyRunningExitCode;
+        string? folder = DataFolder.Resolve(options.dataDir);
+        // No folder at all: nothing to guard, and nothing is saved (the game says so on screen).
+        using var instance = folder is null ? null : InstanceLock.Acquire(folder);
+        if (folder is not null && instance is null) return InstanceLock.AlreadyRunningExitCode;
         // A replay plays with the developer tools as they were recorded, whatever this build's default.
         Cheats.developmentBuild = options.replay is { } replaying ? replaying.header.dev : Cheats.debugBuild || options.dev;
         if (options.recordPath is not null)
@@ -35,7 +36,7 @@ public static class Program
             var header = new RecordingHeader
             {
                 seed = options.seed, adFail = options.adFail, language = options.language,
-                dev = Cheats.developmentBuild, save = ReadSave(folder),
+                dev = Cheats.developmentBuild, save = folder is null ? null : ReadSave(folder),
             };
             options.recorder = InputRecorder.Create(options.recordPath, header);
             if (options.recorder is null) return CommandLine.BadRecordingExitCode;
@@ -80,18 +81,19 @@ public static class Program
     static bool PrepareReplay(HostOptions options, out string? tempFolder)
     {
         tempFolder = null;
-        var replay = InputReplay.Load(options.replayPath!, out var why);
+        var replay = InputReplay.Load(options.replayPath!, out var why, out var cut);
         if (replay is null)
         {
             Console.Error.WriteLine($"Cellforge: cannot replay {options.replayPath}: {why}.");
             return false;
         }
+        if (cut is not null) Log.Warning($"{options.replayPath}: {cut}.");
         var header = replay.header;
         options.seed = header.seed;
         options.adFail = header.adFail;
         options.language = header.language;
         options.replay = replay;
-        string folder;
+        string? folder;
         if (options.dataDir is null)
         {
             folder = tempFolder = Path.Combine(Path.GetTempPath(), "cellforge-replay-" + Guid.NewGuid().ToString("N"));
@@ -99,7 +101,7 @@ public static class Program
         }
         else
         {
-            folder = DataFolder.Resolve(options.dataDir);
+            folder = DataFolder.Resolve(options.dataDir)!;
             if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
             {
                 Console.Error.WriteLine($"Cellforge: cannot replay into {folder}: --data-dir must be empty or new for a replay.");

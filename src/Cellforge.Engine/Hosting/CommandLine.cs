@@ -108,16 +108,19 @@ public static class CommandLine
                 case "--data-dir":
                     if (!Value(args, ref i, name, inline, out var dir, out error)) return false;
                     if (!UsablePath(dir)) return Fail($"--data-dir needs a folder path, not '{dir}'", out error);
+                    if (PathProblem(dir, folder: true) is string badDir) return Fail($"--data-dir {badDir}", out error);
                     options.dataDir = dir;
                     break;
                 case "--screenshot":
                     if (!Value(args, ref i, name, inline, out var shot, out error)) return false;
                     if (!UsablePath(shot)) return Fail($"--screenshot needs a file path, not '{shot}'", out error);
+                    if (PathProblem(shot, folder: false) is string badShot) return Fail($"--screenshot {badShot}", out error);
                     options.screenshotPath = shot;
                     break;
                 case "--report":
                     if (!Value(args, ref i, name, inline, out var report, out error)) return false;
                     if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
+                    if (PathProblem(report, folder: false) is string badReport) return Fail($"--report {badReport}", out error);
                     options.reportPath = report;
                     break;
                 case "--audio-out":
@@ -128,6 +131,8 @@ public static class CommandLine
                 case "--record" or "--replay":
                     if (!Value(args, ref i, name, inline, out var file, out error)) return false;
                     if (!UsablePath(file)) return Fail($"{name} needs a file path, not '{file}'", out error);
+                    // What lies at a replay's path is the replay loader's to judge (exit 6); only limits count here.
+                    if (PathProblem(file, folder: false, written: name == "--record") is string badFile) return Fail($"{name} {badFile}", out error);
                     if (name == "--record") options.recordPath = file;
                     else options.replayPath = file;
                     break;
@@ -201,6 +206,42 @@ public static class CommandLine
     }
 
     static bool UsablePath(string path) => !string.IsNullOrWhiteSpace(path) && path.IndexOf('\0') < 0;
+
+    // What the systems' calls take, in bytes without the final NUL: PATH_MAX and NAME_MAX on Linux and macOS.
+    static int MaxPathBytes => OperatingSystem.IsWindows() ? 32766 : OperatingSystem.IsMacOS() ? 1023 : 4095;
+    const int MaxNameBytes = 255;
+
+    /// <summary>
+    /// Why the system could not use <paramref name="path"/> (too long, a name too long, under a plain file, or a
+    /// folder where a file is wanted), or null. Nothing is created here; the game makes missing folders itself.
+    /// </summary>
+    static string? PathProblem(string path, bool folder, bool written = true)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"is not a usable path ({e.Message.TrimEnd('.')})";
+        }
+        if (System.Text.Encoding.UTF8.GetByteCount(full) > MaxPathBytes) return $"is longer than the {MaxPathBytes} bytes this system takes";
+        foreach (var name in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+            if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
+                return $"has a name longer than the {MaxNameBytes} bytes this system takes";
+        if (!written) return null;
+        if (!folder && Directory.Exists(full)) return $"'{path}' is a folder, not a file";
+        if (folder && File.Exists(full)) return $"'{path}' is a file, not a folder";
+        // The nearest part that exists must be a folder, or the rest can never be made.
+        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir) || new FileInfo(dir).LinkTarget is not null)
+                return $"'{path}' cannot be made: {dir} is not a folder";
+        }
+        return null;
+    }
 
     static bool Fail(string message, out string? error)
     {

@@ -67,7 +67,7 @@ public static class HeadlessHost
         options ??= new HostOptions { headless = true };
         quitRequested = false;
         string? temp = null;
-        string folder;
+        string? folder;
         if (options.dataDir is null)
         {
             temp = Path.Combine(Path.GetTempPath(), "cellforge-" + Guid.NewGuid().ToString("N"));

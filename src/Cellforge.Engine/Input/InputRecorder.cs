@@ -9,16 +9,19 @@ public sealed class InputRecorder : IDisposable
 {
     readonly TextWriter writer;
     readonly StringBuilder line = new(128);
-    uint checksum = InputRecording.FnvStart;
+    uint checksum;
     bool finished;
+    int framesAtSum;
+    long lastFlush = Environment.TickCount64;
 
     public string path { get; }
     public int frames { get; private set; }
 
-    InputRecorder(string path, TextWriter writer)
+    InputRecorder(string path, TextWriter writer, uint checksum)
     {
         this.path = path;
         this.writer = writer;
+        this.checksum = checksum;
     }
 
     /// <summary>Creates the file and writes the header; null (and one logged line) when it cannot be written.</summary>
@@ -27,16 +30,39 @@ public sealed class InputRecorder : IDisposable
         try
         {
             var full = Path.GetFullPath(path);
+            // Opening a pipe to write waits for a reader, for ever; a device takes the recording nowhere. Both report
+            // no length, as an empty file does, and the three can't be told apart here: none is recorded over.
+            var existing = new FileInfo(full);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            if (existing.LinkTarget is not null)
+            {
+                // A link's own length is its target's name: the target is what would be written.
+                if (existing.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target)
+                    throw new IOException("it is a link to nothing or to a folder; not recording over it");
+                existing = target;
+            }
+            if (existing.Exists && existing.Length == 0)
+                throw new IOException("it is empty, or a pipe or a device; not recording over it");
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var writer = new StreamWriter(full, false, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
-            writer.WriteLine($"{InputRecording.Magic} {InputRecording.Version}");
-            writer.WriteLine($"seed {header.seed.ToString(CultureInfo.InvariantCulture)}");
-            writer.WriteLine($"adfail {Word(header.adFail)}");
-            writer.WriteLine($"lang {Word(header.language)}");
-            writer.WriteLine($"dev {(header.dev ? 1 : 0)}");
-            writer.WriteLine($"save {(header.save is null ? "-" : Convert.ToBase64String(header.save))}");
-            return new InputRecorder(full, writer);
+            uint checksum = InputRecording.FnvStart;
+            // The header is part of the checksum: an edited seed or save would play another session.
+            foreach (var line in new[]
+            {
+                $"{InputRecording.Magic} {InputRecording.Version}",
+                $"seed {header.seed.ToString(CultureInfo.InvariantCulture)}",
+                $"adfail {Word(header.adFail)}",
+                $"lang {Word(header.language)}",
+                $"dev {(header.dev ? 1 : 0)}",
+                $"save {(header.save is null ? "-" : Convert.ToBase64String(header.save))}",
+            })
+            {
+                writer.WriteLine(line);
+                checksum = InputRecording.Fnv(checksum, line);
+            }
+            writer.Flush();
+            return new InputRecorder(full, writer, checksum);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -93,8 +119,25 @@ public sealed class InputRecorder : IDisposable
         {
             foreach (var chunk in line.GetChunks()) writer.Write(chunk.Span);
             writer.Write('\n');
+            long now = Environment.TickCount64;
+            if (frames - framesAtSum >= InputRecording.FramesPerSum || now - lastFlush >= 1000) Checkpoint(now);
         }
         catch (IOException e) { Fail(e); }
+    }
+
+    /// <summary>
+    /// A sum line, then the file flushed: a session killed now leaves a file that replays up to here. Built in the
+    /// line buffer too, so it allocates nothing.
+    /// </summary>
+    void Checkpoint(long now)
+    {
+        line.Clear();
+        line.Append("sum ").Append(frames).Append(' ');
+        InputRecording.AppendHex(line, checksum).Append('\n');
+        foreach (var chunk in line.GetChunks()) writer.Write(chunk.Span);
+        writer.Flush();
+        framesAtSum = frames;
+        lastFlush = now;
     }
 
     void Fail(Exception e)

@@ -36,16 +36,26 @@ public sealed class InputReplay
         this.keys = keys;
     }
 
-    /// <summary>Reads <paramref name="path"/>; on any fault returns null with a short reason in <paramref name="error"/>.</summary>
-    public static InputReplay? Load(string path, out string? error)
+    /// <summary>
+    /// Reads <paramref name="path"/>; on any fault returns null with a short reason in <paramref name="error"/>. What
+    /// lies at the path is looked at before it is opened: a pipe would block the start and a device never ends.
+    /// </summary>
+    public static InputReplay? Load(string path, out string? error) => Load(path, out error, out _);
+
+    /// <param name="note">Set when the recording was cut short and only its checked frames play.</param>
+    public static InputReplay? Load(string path, out string? error, out string? note)
     {
+        note = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Refuse("no such file", out error);
-            if (info.Length > InputRecording.MaxFileBytes) return Refuse("the file is too large", out error);
-            using var reader = new StreamReader(path, Encoding.UTF8, false);
-            return Parse(reader, out error);
+            if (NotARecording(path) is string why) return Refuse(why, out error);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            using var reader = new StreamReader(new CappedStream(stream, InputRecording.MaxFileBytes), Encoding.UTF8, false);
+            return Parse(reader, out error, out note);
+        }
+        catch (CappedStream.TooLongException)
+        {
+            return Refuse($"the file is larger than {InputRecording.MaxFileBytes >> 20} MiB", out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -53,9 +63,33 @@ public sealed class InputReplay
         }
     }
 
-    /// <summary>Parses a recording from text; null with a reason when it is not a whole, valid recording.</summary>
-    public static InputReplay? Parse(TextReader reader, out string? error)
+    /// <summary>Why the thing at <paramref name="path"/> can't be a recording, without opening it; null when it may be.</summary>
+    static string? NotARecording(string path)
     {
+        if (Directory.Exists(path)) return "it is a folder";
+        var info = new FileInfo(path);
+        if (!info.Exists && info.LinkTarget is null) return "no such file";
+        FileSystemInfo target = info;
+        if (info.LinkTarget is not null)
+        {
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final is null || !final.Exists) return "it is a link to nothing";
+            if (final is DirectoryInfo || (final.Attributes & FileAttributes.Directory) != 0) return "it is a link to a folder";
+            target = final;
+        }
+        // Pipes, sockets and devices report no length, as an empty file does; neither is a recording.
+        long length = ((FileInfo)target).Length;
+        if (length == 0) return target == info ? "it is empty, or a pipe or device" : "it is a link to an empty file, a pipe or a device";
+        if (length > InputRecording.MaxFileBytes) return $"the file is larger than {InputRecording.MaxFileBytes >> 20} MiB";
+        return null;
+    }
+
+    /// <summary>Parses a recording from text; null with a reason when it is not a whole, valid recording.</summary>
+    public static InputReplay? Parse(TextReader reader, out string? error) => Parse(reader, out error, out _);
+
+    static InputReplay? Parse(TextReader reader, out string? error, out string? note)
+    {
+        note = null;
         var header = new RecordingHeader();
         string? first = reader.ReadLine();
         if (first is null) return Refuse("the file is empty", out error);
@@ -64,17 +98,21 @@ public sealed class InputReplay
         if (!int.TryParse(magic[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) ||
             version < InputRecording.OldestVersion || version > InputRecording.Version)
             return Refuse($"recording version '{Clip(magic[1])}' is not {InputRecording.OldestVersion} to {InputRecording.Version}", out error);
-        if (!Field(reader, "seed", out var seed, out error)) return null;
+        // Version 1 sums the frames only; later ones the header as well.
+        bool headerSummed = version != InputRecording.FramesOnlyVersion;
+        uint checksum = InputRecording.FnvStart;
+        if (headerSummed) checksum = InputRecording.Fnv(checksum, first);
+        if (!Field(reader, "seed", ref checksum, headerSummed, out var seed, out error)) return null;
         if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out header.seed))
             return Refuse($"bad seed '{Clip(seed)}'", out error);
-        if (!Field(reader, "adfail", out var adFail, out error)) return null;
+        if (!Field(reader, "adfail", ref checksum, headerSummed, out var adFail, out error)) return null;
         header.adFail = adFail == "-" ? null : adFail;
-        if (!Field(reader, "lang", out var lang, out error)) return null;
+        if (!Field(reader, "lang", ref checksum, headerSummed, out var lang, out error)) return null;
         header.language = lang == "-" ? null : lang;
-        if (!Field(reader, "dev", out var dev, out error)) return null;
+        if (!Field(reader, "dev", ref checksum, headerSummed, out var dev, out error)) return null;
         if (dev is not ("0" or "1")) return Refuse($"bad dev flag '{Clip(dev)}'", out error);
         header.dev = dev == "1";
-        if (!Field(reader, "save", out var save, out error)) return null;
+        if (!Field(reader, "save", ref checksum, headerSummed, out var save, out error)) return null;
         if (save != "-")
         {
             try { header.save = Convert.FromBase64String(save); }
@@ -83,30 +121,75 @@ public sealed class InputReplay
 
         var list = new List<Frame>();
         var keyList = new List<int>();
-        uint checksum = InputRecording.FnvStart;
         int lineNo = 6;
+        // Frames and keys up to the last sum line that matched: all a cut recording can vouch for.
+        int checkedFrames = 0, checkedKeys = 0;
         while (true)
         {
             string? line = reader.ReadLine();
             lineNo++;
-            if (line is null) return Refuse($"the file is cut short after {list.Count} frames (no end line)", out error);
+            if (line is null) return Cut(header, list, keyList, checkedFrames, checkedKeys, out error, out note);
+            if (line.StartsWith("sum ", StringComparison.Ordinal) && headerSummed)
+            {
+                if (!CountAndSum(line, out int n, out uint sum)) return Refuse($"bad sum line {lineNo}", out error);
+                if (n != list.Count || sum != checksum) return Refuse($"the checksum on line {lineNo} does not match: the file was changed or damaged", out error);
+                checkedFrames = list.Count;
+                checkedKeys = keyList.Count;
+                continue;
+            }
             if (line.StartsWith("end ", StringComparison.Ordinal))
             {
-                var end = line.Split(' ');
-                if (end.Length != 3 || !int.TryParse(end[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ||
-                    !uint.TryParse(end[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint sum))
-                    return Refuse($"bad end line {lineNo}", out error);
+                if (!CountAndSum(line, out int n, out uint sum)) return Refuse($"bad end line {lineNo}", out error);
                 if (n != list.Count) return Refuse($"the end line counts {n} frames but the file has {list.Count}", out error);
-                if (sum != checksum) return Refuse("the checksum does not match: the frames were changed or damaged", out error);
-                if (reader.ReadLine() is { Length: > 0 }) return Refuse("text after the end line", out error);
+                if (sum != checksum)
+                    return Refuse(headerSummed ? "the checksum does not match: the file was changed or damaged"
+                        : "the checksum does not match: the frames were changed or damaged", out error);
+                // Only line ends and spaces may follow: anything else was added or is a second recording run on.
+                if (TextFollows(reader)) return Refuse("text after the end line", out error);
                 break;
             }
-            if (!TryFrame(line, keyList, out var frame)) return Refuse($"bad frame on line {lineNo}", out error);
+            if (!TryFrame(line, keyList, out var frame))
+            {
+                // A last line that is no whole frame was cut in the middle by a kill.
+                if (reader.Peek() < 0) return Cut(header, list, keyList, checkedFrames, checkedKeys, out error, out note);
+                return Refuse($"bad frame on line {lineNo}", out error);
+            }
             checksum = InputRecording.Fnv(checksum, line);
             list.Add(frame);
         }
         error = null;
         return new InputReplay(header, list.ToArray(), keyList.ToArray());
+    }
+
+    /// <summary>
+    /// A file that ends without its end line, by a kill that left it as of its last flush: the frames up to the last
+    /// sum line that matched play, with a note; with no such line there is nothing to vouch for them.
+    /// </summary>
+    static InputReplay? Cut(RecordingHeader header, List<Frame> list, List<int> keyList, int checkedFrames, int checkedKeys, out string? error, out string? note)
+    {
+        note = null;
+        if (checkedFrames == 0) return Refuse($"the file is cut short after {list.Count} frames (no end line)", out error);
+        note = $"the recording is cut short; replaying the {checkedFrames} frames up to its last checked line";
+        error = null;
+        return new InputReplay(header, list.GetRange(0, checkedFrames).ToArray(), keyList.GetRange(0, checkedKeys).ToArray());
+    }
+
+    /// <summary>Whether anything but white space is left; stops at the first such character.</summary>
+    static bool TextFollows(TextReader reader)
+    {
+        var chunk = new char[4096];
+        for (int n; (n = reader.Read(chunk, 0, chunk.Length)) > 0;)
+            if (!chunk.AsSpan(0, n).IsWhiteSpace()) return true;
+        return false;
+    }
+
+    static bool CountAndSum(string line, out int n, out uint sum)
+    {
+        sum = 0;
+        n = 0;
+        var parts = line.Split(' ');
+        return parts.Length == 3 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out n) &&
+            parts[2].Length == 8 && uint.TryParse(parts[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out sum);
     }
 
     static bool TryFrame(string line, List<int> keyList, out Frame f)
@@ -157,7 +240,7 @@ public sealed class InputReplay
         return true;
     }
 
-    static bool Field(TextReader reader, string name, out string value, out string? error)
+    static bool Field(TextReader reader, string name, ref uint checksum, bool summed, out string value, out string? error)
     {
         value = "";
         error = null;
@@ -167,6 +250,7 @@ public sealed class InputReplay
             error = $"the header has no {name} line";
             return false;
         }
+        if (summed) checksum = InputRecording.Fnv(checksum, line);
         value = line[(name.Length + 1)..];
         return true;
     }
@@ -175,7 +259,8 @@ public sealed class InputReplay
 
     static InputReplay? Refuse(string reason, out string? error)
     {
-        error = reason;
+        // The refusal is one line on the terminal, whatever an exception's message held.
+        error = reason.ReplaceLineEndings(" ").TrimEnd('.', ' ');
         return null;
     }
 

@@ -9,13 +9,33 @@ public static class DataFolder
     public static string? current { get; set; }
 
     /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
-    internal static void ResetStatics() => current = null;
+    internal static void ResetStatics()
+    {
+        current = null;
+        saidNoFolder = null;
+    }
+
+    // The launcher and the host both ask; the player hears once that nothing is saved.
+    static string? saidNoFolder;
+
+    static string? NoFolder(string message)
+    {
+        if (message != saidNoFolder) Log.Warning(message);
+        saidNoFolder = message;
+        return null;
+    }
 
     /// <summary>
-    /// <paramref name="dataDir"/> as an absolute path when given, else the user's application-data folder + Cellforge.
-    /// Nothing is created here; writers create the folder on demand.
+    /// <paramref name="dataDir"/> as an absolute path when given, else the user's per-user settings folder + Cellforge,
+    /// made when missing. Null when there is none and none can be made: the session then runs without saving. Never
+    /// the working folder, which changes with how the game is started.
     /// </summary>
-    public static string Resolve(string? dataDir)
+    public static string? Resolve(string? dataDir) =>
+        Resolve(dataDir, Environment.GetEnvironmentVariable, () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <param name="env">Reads an environment variable.</param>
+    /// <param name="profile">The account's home folder as the system knows it, for when HOME is not set.</param>
+    internal static string? Resolve(string? dataDir, Func<string, string?> env, Func<string?> profile)
     {
         if (!string.IsNullOrWhiteSpace(dataDir))
         {
@@ -28,13 +48,46 @@ public static class DataFolder
                 Log.Warning($"Data folder '{dataDir}' is not a usable path ({e.Message}); using the default one.");
             }
         }
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        if (string.IsNullOrEmpty(root))
+        string? root = UserRoot(env, profile);
+        if (root is null)
         {
-            // No home folder (a bare service account): keep the files beside the working directory.
-            root = Directory.GetCurrentDirectory();
-            Log.Warning($"No user application-data folder; saving under {root}.");
+            return NoFolder("No per-user settings folder (no home folder is set); progress is not saved this session.");
         }
-        return Path.Combine(root, AppName);
+        string folder = Path.Combine(root, AppName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return NoFolder($"Could not make the data folder {folder} ({e.Message.TrimEnd('.')}); progress is not saved this session.");
+        }
     }
+
+    /// <summary>
+    /// The per-user settings folder of this system: %APPDATA% on Windows, ~/Library/Application Support on macOS,
+    /// else $XDG_CONFIG_HOME or ~/.config. Only absolute paths count; a relative one would follow the working folder.
+    /// </summary>
+    static string? UserRoot(Func<string, string?> env, Func<string?> profile)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            string? appData = env("APPDATA");
+            if (!Absolute(appData) && profile() is string user && Absolute(user)) appData = Path.Combine(user, "AppData", "Roaming");
+            return Absolute(appData) ? appData : null;
+        }
+        string? home = env("HOME");
+        if (!Absolute(home))
+        {
+            home = profile();
+            if (!Absolute(home)) home = null;
+        }
+        if (OperatingSystem.IsMacOS()) return home is null ? null : Path.Combine(home, "Library", "Application Support");
+        string? config = env("XDG_CONFIG_HOME");
+        if (Absolute(config)) return config;
+        return home is null ? null : Path.Combine(home, ".config");
+    }
+
+    static bool Absolute(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathFullyQualified(path);
 }

@@ -29,11 +29,11 @@ internal static unsafe partial class NativeFile
     }
 
     /// <summary>
-    /// Creates <paramref name="path"/>, which must not exist yet, writes <paramref name="data"/> to it and syncs it to
-    /// disk. Returns 0, or the error number of the call that failed (the file may then be left, short or empty).
+    /// Creates <paramref name="path"/>, which must not exist yet, for writing. Returns its descriptor (0 or more), or
+    /// the negated error number, or <see cref="int.MinValue"/> when the C library can't be called here.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int WriteNew(byte[] path, ReadOnlySpan<byte> data)
+    public static int OpenNew(byte[] path)
     {
         try
         {
@@ -41,32 +41,46 @@ internal static unsafe partial class NativeFile
             fixed (byte* p = path)
                 do fd = open(p, WriteOnly | Create | Exclusive | CloseOnExec, NewFileMode);
                 while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
-            if (fd < 0) return Marshal.GetLastPInvokeError();
-            int error = 0;
-            fixed (byte* d = data)
-            {
-                for (int done = 0; done < data.Length && error == 0;)
-                {
-                    nint n = write(fd, d + done, (nuint)(data.Length - done));
-                    if (n > 0) done += (int)n;
-                    else if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
-                    else error = n < 0 ? Marshal.GetLastPInvokeError() : 28; // a write of nothing: no space left
-                }
-            }
-            while (error == 0 && fsync(fd) != 0)
-            {
-                int e = Marshal.GetLastPInvokeError();
-                if (e != Interrupted) error = e;
-            }
-            // A close that fails after a good sync loses nothing; its error is reported all the same.
-            if (close(fd) != 0 && error == 0) error = Marshal.GetLastPInvokeError();
-            return error;
+            return fd >= 0 ? fd : -Marshal.GetLastPInvokeError();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return Unavailable(e);
+            Unavailable(e);
+            return int.MinValue;
         }
     }
+
+    /// <summary>Writes all of <paramref name="data"/> to <paramref name="fd"/>; 0 or the error number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int WriteAll(int fd, ReadOnlySpan<byte> data)
+    {
+        fixed (byte* d = data)
+        {
+            for (int done = 0; done < data.Length;)
+            {
+                nint n = write(fd, d + done, (nuint)(data.Length - done));
+                if (n > 0) done += (int)n;
+                else if (n < 0 && Marshal.GetLastPInvokeError() == Interrupted) continue;
+                else return n < 0 ? Marshal.GetLastPInvokeError() : 28; // a write of nothing: no space left
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Flushes <paramref name="fd"/> to the disk; 0 or the error number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int Sync(int fd)
+    {
+        while (fsync(fd) != 0)
+        {
+            int e = Marshal.GetLastPInvokeError();
+            if (e != Interrupted) return e;
+        }
+        return 0;
+    }
+
+    /// <summary>Closes <paramref name="fd"/>; 0 or the error number (a close that fails after a good sync loses nothing).</summary>
+    public static int Close(int fd) => close(fd) == 0 ? 0 : Marshal.GetLastPInvokeError();
 
     /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step; 0 or the error number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

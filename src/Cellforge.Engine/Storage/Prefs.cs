@@ -25,6 +25,7 @@ public static class Prefs
     {
         var folder = DataFolder.Resolve(dataDir);
         DataFolder.current = folder;
+        noFolder = folder is null;
         var store = new PrefsStore(folder);
         current = store;
         return store;
@@ -40,6 +41,10 @@ public static class Prefs
     public static void Save() => Store.Save();
     /// <summary>See <see cref="PrefsStore.KeepOriginal"/>.</summary>
     public static void KeepOriginal() => Store.KeepOriginal();
-    /// <summary>True while the open store's writes fail: the session's progress is not reaching the disk.</summary>
-    public static bool failing => current?.failing ?? false;
+    /// <summary>True while the open store's writes fail, or when it has no folder: progress is not reaching the disk.</summary>
+    public static bool failing => noFolder || (current?.failing ?? false);
+    /// <summary>True when the open store could not read its file whole and took values from the backup.</summary>
+    public static bool restoredFromBackup => current?.restoredFromBackup ?? false;
+    /// <summary>Set when no data folder could be found or made: the session runs without saving.</summary>
+    public static bool noFolder { get; set; }
 }

@@ -23,11 +23,22 @@ public sealed class PrefsStore : IDisposable
     /// <summary>Largest file read back; a real save is a few kilobytes, so anything bigger is not one.</summary>
     public const int MaxFileBytes = 4 << 20;
     const string TempSuffix = ".tmp";
+    /// <summary>Beside the file: the previous good file, which each save keeps before replacing the file.</summary>
+    public const string BackupSuffix = ".bak";
+    /// <summary>How many <c>.damaged-…</c> copies are kept beside the file; the oldest go first.</summary>
+    public const int DamagedCopiesKept = 5;
+    const string DamagedInfix = ".damaged-";
     const int SpareKeys = 64;
     // Unique within the process; the process id makes temp names unique between processes.
     static int tempCounter;
 
     const string IntsSection = "ints", FloatsSection = "floats";
+    /// <summary>
+    /// The file's last member: a sum of every key and value it holds, so a damaged digit or name is told from a value
+    /// the game wrote. It sums the values, not the text, so an editor that re-indents the file keeps it valid.
+    /// </summary>
+    public const string CheckName = "check";
+    static readonly JsonEncodedText checkName = JsonEncodedText.Encode(CheckName);
 
     static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -45,14 +56,13 @@ public sealed class PrefsStore : IDisposable
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Func<DateTime> wallClock;
-    readonly ArrayBufferWriter<byte> buffer = new(1024);
+    // Room for a real save (a few kilobytes) from the start, so a file that grows in play seldom grows the buffer.
+    readonly ArrayBufferWriter<byte> buffer = new(16 << 10);
     readonly List<string> sortedKeys = new();
     // List.Sort with a comparer object wraps it in a new delegate on every call.
     static readonly Comparison<string> ordinal = string.CompareOrdinal;
     // Made once and used for every write; a write that fails drops it, in case the failed file is still in the way.
     string? tempPath;
-    // The file's and the temp file's paths as the C library takes them, made with them (see NativeFile).
-    byte[]? nativePath, nativeTempPath;
     Utf8JsonWriter? writer;
     HashSet<string>? warnedKeys;
     double lastWriteTime = double.NegativeInfinity, lastNow;
@@ -60,14 +70,23 @@ public sealed class PrefsStore : IDisposable
     // The file as loaded, until a copy of it is kept; keepOriginal asks for that copy before the next write.
     byte[]? original;
     bool keepOriginal;
+    readonly IStoreFiles files;
+    string? backupTempPath;
+    // The bytes of the last good file at the path (loaded clean, restored, or written): the next save keeps them as
+    // the backup. Only the writer touches it once the store is open.
+    byte[] lastGood = Array.Empty<byte>();
+    int lastGoodLength = -1;
 
     /// <summary>Opens the store kept in <paramref name="folder"/>; null keeps everything in memory only.</summary>
     /// <param name="wallClock">Local time used to name the backup of a damaged file.</param>
-    public PrefsStore(string? folder, Func<DateTime>? wallClock = null)
+    /// <param name="files">The calls that write and rename files; the real ones unless a test watches them.</param>
+    public PrefsStore(string? folder, Func<DateTime>? wallClock = null, IStoreFiles? files = null)
     {
         this.wallClock = wallClock ?? (() => DateTime.Now);
+        this.files = files ?? new StoreFiles();
         this.folder = folder is null ? null : FullPathOrNull(folder);
         path = this.folder is null ? null : Path.Combine(this.folder, FileName);
+        backupPath = path is null ? null : path + BackupSuffix;
         Load();
         // Room for the keys a session first writes in the middle of play (a tutorial step, a new location's tries).
         ints.EnsureCapacity(ints.Count + SpareKeys);
@@ -94,6 +113,10 @@ public sealed class PrefsStore : IDisposable
     public string? folder { get; }
     /// <summary>The store's file, or null for an in-memory store.</summary>
     public string? path { get; }
+    /// <summary>The previous good file, kept by every save.</summary>
+    public string? backupPath { get; }
+    /// <summary>True when the file could not be read whole and values were taken from the backup instead.</summary>
+    public bool restoredFromBackup { get; private set; }
     /// <summary>True while some change is not yet on disk.</summary>
     public bool dirty { get; private set; }
     /// <summary>How many times the file has been written.</summary>
@@ -205,6 +228,13 @@ public sealed class PrefsStore : IDisposable
 
     void KeepCopy(string file, byte[] bytes)
     {
+        if (CopyHolding(file, bytes) is string same)
+        {
+            original = null;
+            keepOriginal = false;
+            Log.Info($"{Path.GetFileName(file)} as it was is already kept in {same}; saving corrected values.");
+            return;
+        }
         string backup = FreeBackupName(file);
         try
         {
@@ -220,6 +250,7 @@ public sealed class PrefsStore : IDisposable
         original = null;
         keepOriginal = false;
         Log.Info($"Kept {Path.GetFileName(file)} as it was in {Path.GetFileName(backup)} before saving corrected values.");
+        PruneDamagedCopies(file);
     }
 
     /// <summary>Called by the host every frame with its clock: flushes pending changes at most once per interval.</summary>
@@ -379,66 +410,107 @@ public sealed class PrefsStore : IDisposable
         writer.WriteStartObject(FloatsSection);
         foreach (var key in SortedKeys(floats.Keys)) writer.WriteNumber(key, floats[key]);
         writer.WriteEndObject();
+        // As UTF-8 bytes: the writer's path for chars allocates on every call.
+        Span<byte> hex = stackalloc byte[8];
+        writer.WriteString(checkName, Hex(Sum(ints, floats), hex));
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
     }
 
-    /// <summary>The serialized bytes to a new temp file, synced, renamed over the file, and the folder synced.</summary>
+    /// <summary>
+    /// FNV-1a over the keys and values in key order, ints then floats (a float by its bits). Run with every save, so
+    /// compiled optimized at once: a tier change half a minute into play costs bytes on the game's thread.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    uint Sum(Dictionary<string, int> intMap, Dictionary<string, float> floatMap)
+    {
+        uint hash = 2166136261u;
+        foreach (var key in SortedKeys(intMap.Keys)) hash = Mix(Mix(hash, key), (uint)intMap[key]);
+        hash = Mix(hash, 0xFFFFFFFFu);
+        foreach (var key in SortedKeys(floatMap.Keys)) hash = Mix(Mix(hash, key), (uint)BitConverter.SingleToInt32Bits(floatMap[key]));
+        return hash;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint Mix(uint hash, string key)
+    {
+        foreach (char c in key) hash = (hash ^ c) * 16777619u;
+        return (hash ^ 0x10000u) * 16777619u;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint Mix(uint hash, uint value)
+    {
+        for (int i = 0; i < 4; i++, value >>= 8) hash = (hash ^ (value & 0xFF)) * 16777619u;
+        return hash;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static ReadOnlySpan<byte> Hex(uint value, Span<byte> into)
+    {
+        for (int i = 7; i >= 0; i--, value >>= 4) into[i] = "0123456789abcdef"u8[(int)(value & 0xF)];
+        return into;
+    }
+
+    /// <summary>
+    /// The previous good file to the backup, then the serialized bytes over the file: each to a new temp file, synced,
+    /// renamed over its target, and the folder synced after both renames.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteFile(string file, string dir)
     {
-        string tmp = tempPath ??= $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
+        string tmp = tempPath ??= TempName(file);
+        string? backupTmp = null;
         try
         {
-            if (!WriteNative(file, tmp, dir))
+            if (lastGoodLength >= 0 && backupPath is not null)
             {
-                Directory.CreateDirectory(dir);
-                // A bare handle: a FileStream would bring its own buffer and wrappers to every save.
-                using (var handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    RandomAccess.Write(handle, buffer.WrittenSpan, 0);
-                    RandomAccess.FlushToDisk(handle);
-                }
-                File.Move(tmp, file, overwrite: true);
+                backupTmp = backupTempPath ??= TempName(backupPath);
+                WriteSynced(backupTmp, lastGood.AsSpan(0, lastGoodLength));
+                files.Replace(backupTmp, backupPath);
+                backupTmp = null;
             }
+            WriteSynced(tmp, buffer.WrittenSpan);
+            files.Replace(tmp, file);
         }
         catch
         {
             // A full disk leaves a short or empty temp file; it must not pile up.
             TryDelete(tmp);
+            if (backupTmp is not null) TryDelete(backupTmp);
             tempPath = null;
-            nativeTempPath = null;
+            backupTempPath = null;
             throw;
         }
-        FolderSync.Sync(dir);
+        files.SyncFolder(dir);
+        RememberGood(buffer.WrittenSpan);
     }
 
-    /// <summary>
-    /// The same steps as .NET's calls (a new temp file, written, synced, renamed over the file) straight through the C
-    /// library, which allocates nothing once the paths are encoded. False when it can't be used here: nothing was done.
-    /// </summary>
-    // Called once a second, it would change tiers half a minute into play, and a tier change costs a few bytes on
-    // the game's thread: compiled once, optimized, instead (so are the calls it makes).
+    /// <summary>A new file with <paramref name="data"/>, on the disk itself before anything is renamed onto it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool WriteNative(string file, string tmp, string dir)
+    void WriteSynced(string path, ReadOnlySpan<byte> data)
     {
-        if (!NativeFile.available) return false;
-        var to = nativePath ??= NativeFile.Encode(file);
-        var from = nativeTempPath ??= NativeFile.Encode(tmp);
-        if (to is null || from is null) return false;
-        int error = NativeFile.WriteNew(from, buffer.WrittenSpan);
-        if (NativeFile.IsMissingFolder(error))
+        int file = files.CreateNew(path);
+        try
         {
-            // The first save, or the folder was deleted while the game ran: make it, as .NET's path does every time.
-            Directory.CreateDirectory(dir);
-            error = NativeFile.WriteNew(from, buffer.WrittenSpan);
+            files.Write(file, data);
+            files.Sync(file);
         }
-        if (error < 0) return false;
-        if (error > 0) throw NativeFile.Failure(error, "could not write", tmp);
-        error = NativeFile.Replace(from, to);
-        if (error < 0) File.Move(tmp, file, overwrite: true);
-        else if (error > 0) throw NativeFile.Failure(error, "could not rename", tmp);
-        return true;
+        finally
+        {
+            files.Close(file);
+        }
+    }
+
+    static string TempName(string file) => $"{file}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}{TempSuffix}";
+
+    void RememberGood(ReadOnlySpan<byte> bytes)
+    {
+        // Room to spare, so the file growing by a digit now and then doesn't allocate on every save.
+        if (lastGood.Length < bytes.Length) lastGood = new byte[Math.Max(4096, bytes.Length * 2)];
+        bytes.CopyTo(lastGood);
+        lastGoodLength = bytes.Length;
     }
 
     static void TryDelete(string file)
@@ -475,58 +547,158 @@ public sealed class PrefsStore : IDisposable
 
     void Load()
     {
-        if (path is null || folder is null) return;
+        if (path is null || folder is null || backupPath is null) return;
         DeleteStaleTempFiles(folder, path);
-        if (Directory.Exists(path))
-        {
-            SetAside(path, "is a folder, not a file");
-            return;
-        }
-        var info = new FileInfo(path);
-        if (!info.Exists) return;
-
-        byte[] bytes;
-        try
-        {
-            if (Unreadable(info) is string why)
-            {
-                SetAside(path, why);
-                return;
-            }
-            bytes = ReadCapped(path, out bool tooLarge);
-            if (tooLarge)
-            {
-                SetAside(path, $"is larger than {MaxFileBytes >> 20} MiB, too large for a save");
-                return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside(path, $"could not be read ({e.Message})");
-            return;
-        }
-
         var notes = new StringBuilder();
-        string? problem;
-        try
+        lost = false;
+        string? problem = ReadInto(path, ints, floats, notes, out var bytes, out bool missing);
+        var untrusted = doubled;
+        // A sum that doesn't match: some value or name in the file changed since the game wrote it.
+        bool changed = problem is null && (badCheck || (readCheck is uint check && check != Sum(ints, floats)));
+        if (changed && !badCheck) Lost(notes, "its values do not match its check sum");
+        bool damaged = lost;
+
+        var backupInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var backupFloats = new Dictionary<string, float>(StringComparer.Ordinal);
+        var backupNotes = new StringBuilder();
+        lost = false;
+        string? backupProblem = ReadInto(backupPath, backupInts, backupFloats, backupNotes, out var backupBytes, out bool noBackup);
+        bool backupLost = lost;
+        if (problem is null && !missing && !damaged && backupProblem is null && !noBackup && RenamedKey(backupInts, backupFloats) is string renamed)
         {
-            problem = Parse(bytes, notes);
+            // The game never drops a key, so one gone while another turned up is a damaged name, not a change.
+            Lost(notes, $"'{renamed}' turned up where the backup has keys this file lacks");
+            damaged = true;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
+        if (problem is null && !missing && !damaged)
         {
-            problem = $"is not valid JSON ({e.Message})";
+            original = bytes;
+            RememberGood(bytes!);
+            if (notes.Length == 0) return;
+            Log.Warning($"{path}: {notes}; the file as it was is kept before the next save.");
+            keepOriginal = true;
+            dirty = true;
+            return;
         }
+        string? setAside = null;
         if (problem is not null)
         {
             ints.Clear();
             floats.Clear();
-            SetAside(path, problem);
-            return;
+            setAside = SetAside(path, bytes);
         }
-        original = bytes;
-        if (notes.Length == 0) return;
-        Log.Warning($"{path}: {notes}; the file as it was is kept before the next save.");
-        keepOriginal = true;
+
+        // Anything short of a whole file: the previous good file fills in what this one lacks.
+        int taken = 0;
+        if (backupProblem is null && !noBackup)
+        {
+            // Which of the file's values changed is unknown when only its sum tells: the backup's all win then, and
+            // the file keeps just the keys the backup lacks. Otherwise the backup fills in what could not be read.
+            foreach (var (key, value) in backupInts)
+            {
+                bool has = ints.TryGetValue(key, out int now) || floats.ContainsKey(key);
+                if (has && !changed && untrusted?.Contains(key) != true) continue;
+                if (has && floats.Remove(key) is var _ && ints.ContainsKey(key) && now == value) continue;
+                ints[key] = value;
+                taken++;
+            }
+            foreach (var (key, value) in backupFloats)
+            {
+                bool has = floats.TryGetValue(key, out float now) || ints.ContainsKey(key);
+                if (has && !changed && untrusted?.Contains(key) != true) continue;
+                if (has && ints.Remove(key) is var _ && floats.ContainsKey(key) && now.Equals(value)) continue;
+                floats[key] = value;
+                taken++;
+            }
+            // The file at the path is no good copy; the backup stays the last one until a save replaces it.
+            if (!backupLost) RememberGood(backupBytes!);
+        }
+        restoredFromBackup = taken > 0;
+        string outcome = taken > 0 ? $"restored {taken} values from {Path.GetFileName(backupPath)}"
+            : backupProblem is not null ? $"the backup {Path.GetFileName(backupPath)} {backupProblem} too; started with defaults"
+            : "started with defaults";
+        if (problem is not null)
+        {
+            Log.Warning($"{path} {problem}; {setAside} and {outcome}.");
+            dirty = taken > 0;
+        }
+        else if (missing)
+        {
+            if (taken == 0) return; // a first start, or nothing to go back to
+            Log.Warning($"{path} is missing; {outcome}.");
+            dirty = true;
+        }
+        else
+        {
+            Log.Warning($"{path}: {notes}; {(taken > 0 ? outcome : "kept the values that could be read")}; the file as it was is kept before the next save.");
+            original = bytes;
+            keepOriginal = true;
+            dirty = true;
+        }
+    }
+
+    // Set while reading a file when some value in it could not be read (a skipped key, section or byte).
+    bool lost;
+    // The sum the file read last carries, if any; the keys it holds twice, if any.
+    uint? readCheck;
+    bool badCheck;
+    HashSet<string>? doubled;
+
+    /// <summary>A key of the loaded file that the backup lacks, when the backup also has a key the file lacks; else null.</summary>
+    string? RenamedKey(Dictionary<string, int> backupInts, Dictionary<string, float> backupFloats)
+    {
+        bool vanished = false;
+        foreach (var key in backupInts.Keys) vanished |= !ints.ContainsKey(key) && !floats.ContainsKey(key);
+        foreach (var key in backupFloats.Keys) vanished |= !ints.ContainsKey(key) && !floats.ContainsKey(key);
+        if (!vanished) return null;
+        foreach (var key in ints.Keys)
+            if (!backupInts.ContainsKey(key) && !backupFloats.ContainsKey(key)) return key;
+        foreach (var key in floats.Keys)
+            if (!backupInts.ContainsKey(key) && !backupFloats.ContainsKey(key)) return key;
+        return null;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="file"/> into the maps. Returns why the whole file is unusable, or null: then the maps hold
+    /// what it holds (nothing when <paramref name="missing"/>), and <paramref name="notes"/> what was corrected or lost.
+    /// </summary>
+    string? ReadInto(string file, Dictionary<string, int> intMap, Dictionary<string, float> floatMap, StringBuilder notes,
+        out byte[]? bytes, out bool missing)
+    {
+        bytes = null;
+        missing = false;
+        readCheck = null;
+        badCheck = false;
+        doubled = null;
+        if (Directory.Exists(file)) return "is a folder, not a file";
+        var info = new FileInfo(file);
+        if (!info.Exists)
+        {
+            missing = true;
+            return null;
+        }
+        try
+        {
+            if (Unreadable(info) is string why) return why;
+            bytes = ReadCapped(file, out bool tooLarge);
+            if (tooLarge)
+            {
+                bytes = null;
+                return $"is larger than {MaxFileBytes >> 20} MiB, too large for a save";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not be read ({e.Message})";
+        }
+        try
+        {
+            return Parse(bytes, intMap, floatMap, notes);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
+        {
+            return $"is not valid JSON ({e.Message})";
+        }
     }
 
     /// <summary>
@@ -572,7 +744,7 @@ public sealed class PrefsStore : IDisposable
     }
 
     /// <summary>Fills the maps from the file; returns why the whole file is unusable, or null.</summary>
-    string? Parse(byte[] bytes, StringBuilder notes)
+    string? Parse(byte[] bytes, Dictionary<string, int> intMap, Dictionary<string, float> floatMap, StringBuilder notes)
     {
         using var doc = JsonDocument.Parse(AsUtf8(bytes, notes), ReadOptions);
         var root = doc.RootElement;
@@ -582,13 +754,25 @@ public sealed class PrefsStore : IDisposable
         {
             if (!IsText(section.Name))
             {
-                Note(notes, "ignored a section whose name is not text");
+                Lost(notes, "ignored a section whose name is not text");
                 continue;
             }
             bool isInts = section.NameEquals(IntsSection), isFloats = section.NameEquals(FloatsSection);
+            if (section.NameEquals(CheckName))
+            {
+                if (section.Value.ValueKind == JsonValueKind.String && StringOf(section.Value) is { Length: 8 } text &&
+                    uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint sum))
+                    readCheck = sum;
+                else
+                {
+                    Lost(notes, $"the '{CheckName}' member is not a sum");
+                    badCheck = true;
+                }
+                continue;
+            }
             if (!isInts && !isFloats)
             {
-                Note(notes, $"ignored unknown section '{section.Name}'");
+                Lost(notes, $"ignored unknown section '{section.Name}'");
                 continue;
             }
             if (section.Value.ValueKind != JsonValueKind.Object)
@@ -602,55 +786,61 @@ public sealed class PrefsStore : IDisposable
                 }
                 catch (InvalidOperationException)
                 {
-                    Note(notes, $"skipped a key in '{section.Name}' that is not text");
+                    Lost(notes, $"skipped a key in '{section.Name}' that is not text");
                     continue;
                 }
                 if (!IsText(name))
                 {
-                    Note(notes, $"skipped a key in '{section.Name}' that holds half of a surrogate pair");
+                    Lost(notes, $"skipped a key in '{section.Name}' that holds half of a surrogate pair");
                     continue;
                 }
-                if (isInts) ReadInt(name, entry.Value, notes);
-                else ReadFloat(name, entry.Value, notes);
+                // The store never writes a key twice: a second one is a damaged name, and neither value can be trusted.
+                if (intMap.ContainsKey(name) || floatMap.ContainsKey(name))
+                {
+                    (doubled ??= new HashSet<string>(StringComparer.Ordinal)).Add(name);
+                    Lost(notes, $"'{name}' appears twice");
+                }
+                if (isInts) ReadInt(name, entry.Value, intMap, floatMap, notes);
+                else ReadFloat(name, entry.Value, intMap, floatMap, notes);
             }
         }
         return null;
     }
 
-    void ReadInt(string key, JsonElement v, StringBuilder notes)
+    void ReadInt(string key, JsonElement v, Dictionary<string, int> intMap, Dictionary<string, float> floatMap, StringBuilder notes)
     {
         double number;
         switch (v.ValueKind)
         {
             case JsonValueKind.Number when v.TryGetInt32(out int exact):
-                PutInt(key, exact);
+                PutInt(key, exact, intMap, floatMap);
                 return;
             case JsonValueKind.Number when v.TryGetDouble(out number):
                 break;
             case JsonValueKind.String when int.TryParse(StringOf(v), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed):
-                PutInt(key, parsed);
+                PutInt(key, parsed, intMap, floatMap);
                 return;
             case JsonValueKind.String when double.TryParse(StringOf(v), NumberStyles.Float, CultureInfo.InvariantCulture, out number):
                 break;
             case JsonValueKind.True:
             case JsonValueKind.False:
-                PutInt(key, v.ValueKind == JsonValueKind.True ? 1 : 0);
+                PutInt(key, v.ValueKind == JsonValueKind.True ? 1 : 0, intMap, floatMap);
                 return;
             default:
-                Note(notes, $"skipped int '{key}' ({Describe(v)})");
+                Lost(notes, $"skipped int '{key}' ({Describe(v)})");
                 return;
         }
         double whole = Math.Truncate(number);
         if (!double.IsFinite(number) || whole < int.MinValue || whole > int.MaxValue)
         {
-            Note(notes, $"skipped int '{key}' ({v.GetRawText()} is out of range)");
+            Lost(notes, $"skipped int '{key}' ({v.GetRawText()} is out of range)");
             return;
         }
         if (whole != number) Note(notes, $"kept int '{key}' as {(int)whole}");
-        PutInt(key, (int)whole);
+        PutInt(key, (int)whole, intMap, floatMap);
     }
 
-    void ReadFloat(string key, JsonElement v, StringBuilder notes)
+    void ReadFloat(string key, JsonElement v, Dictionary<string, int> intMap, Dictionary<string, float> floatMap, StringBuilder notes)
     {
         float value;
         switch (v.ValueKind)
@@ -668,7 +858,7 @@ public sealed class PrefsStore : IDisposable
                 value = v.ValueKind == JsonValueKind.True ? 1f : 0f;
                 break;
             default:
-                Note(notes, $"skipped float '{key}' ({Describe(v)})");
+                Lost(notes, $"skipped float '{key}' ({Describe(v)})");
                 return;
         }
         if (!float.IsFinite(value))
@@ -676,8 +866,8 @@ public sealed class PrefsStore : IDisposable
             Note(notes, $"stored float '{key}' ({v.GetRawText()}) as 0");
             value = 0f;
         }
-        floats[key] = value;
-        ints.Remove(key);
+        floatMap[key] = value;
+        intMap.Remove(key);
     }
 
     /// <summary>
@@ -708,7 +898,7 @@ public sealed class PrefsStore : IDisposable
     /// The file as UTF-8 without a byte order mark. A UTF-16 file (an editor's "Unicode") is converted; bytes that are
     /// not UTF-8 (a file re-saved in a legacy encoding, a damaged byte) read as U+FFFD, which no number or game key holds.
     /// </summary>
-    static ReadOnlyMemory<byte> AsUtf8(byte[] bytes, StringBuilder notes)
+    ReadOnlyMemory<byte> AsUtf8(byte[] bytes, StringBuilder notes)
     {
         var span = bytes.AsSpan();
         if (span.StartsWith(Encoding.UTF8.Preamble)) return bytes.AsMemory(Encoding.UTF8.Preamble.Length);
@@ -719,14 +909,20 @@ public sealed class PrefsStore : IDisposable
             return Encoding.UTF8.GetBytes(encoding.GetString(bytes, 2, bytes.Length - 2));
         }
         if (System.Text.Unicode.Utf8.IsValid(span)) return bytes;
-        Note(notes, "read bytes that are not UTF-8 as U+FFFD");
+        Lost(notes, "read bytes that are not UTF-8 as U+FFFD");
         return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(bytes));
     }
 
-    void PutInt(string key, int value)
+    static void PutInt(string key, int value, Dictionary<string, int> intMap, Dictionary<string, float> floatMap)
     {
-        ints[key] = value;
-        floats.Remove(key);
+        intMap[key] = value;
+        floatMap.Remove(key);
+    }
+
+    void Lost(StringBuilder notes, string text)
+    {
+        lost = true;
+        Note(notes, text);
     }
 
     static void Note(StringBuilder notes, string text)
@@ -756,20 +952,95 @@ public sealed class PrefsStore : IDisposable
 
     static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
-    /// <summary>Moves an unusable file (or whatever lies at the path) out of the way, never over an earlier backup.</summary>
-    void SetAside(string file, string problem)
+    /// <summary>
+    /// Moves an unusable file (or whatever lies at the path) out of the way, never over an earlier backup, and says
+    /// where it went. A file whose bytes an earlier copy already holds is removed instead.
+    /// </summary>
+    string SetAside(string file, byte[]? bytes)
     {
         try
         {
+            if (bytes is not null && CopyHolding(file, bytes) is string same)
+            {
+                File.Delete(file);
+                return $"removed it, as {same} already holds it";
+            }
             string backup = FreeBackupName(file);
             // A folder, or a link to one, needs the folder move; either way the entry itself is renamed, not its target.
             if (Directory.Exists(file)) Directory.Move(file, backup);
             else File.Move(file, backup, overwrite: false);
-            Log.Warning($"{file} {problem}; moved it to {Path.GetFileName(backup)} and started with defaults.");
+            PruneDamagedCopies(file);
+            return $"moved it to {Path.GetFileName(backup)}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{file} {problem}; could not move it aside ({e.Message}); started with defaults.");
+            return $"could not move it aside ({e.Message})";
+        }
+    }
+
+    /// <summary>The damaged copies beside <paramref name="file"/>, oldest first (by the time in their names).</summary>
+    static List<string> DamagedCopies(string file)
+    {
+        var copies = new List<string>();
+        try
+        {
+            string? dir = Path.GetDirectoryName(file);
+            if (dir is null || !Directory.Exists(dir)) return copies;
+            foreach (var entry in Directory.EnumerateFileSystemEntries(dir, Path.GetFileName(file) + DamagedInfix + "*")) copies.Add(entry);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        copies.Sort(static (a, b) => CompareCopyNames(a, b));
+        return copies;
+    }
+
+    // "…-20270104-101500" before "…-20270104-101500-2" before "…-20270104-101500-10".
+    static int CompareCopyNames(string a, string b)
+    {
+        var (stampA, nA) = SplitCopyName(a);
+        var (stampB, nB) = SplitCopyName(b);
+        int byStamp = string.CompareOrdinal(stampA, stampB);
+        return byStamp != 0 ? byStamp : nA.CompareTo(nB);
+    }
+
+    static (string stamp, int n) SplitCopyName(string name)
+    {
+        int at = name.LastIndexOf(DamagedInfix, StringComparison.Ordinal);
+        string rest = at < 0 ? name : name[(at + DamagedInfix.Length)..];
+        // yyyyMMdd-HHmmss is 15 characters; a suffix "-n" follows when the second was taken.
+        if (rest.Length > 16 && rest[15] == '-' && int.TryParse(rest.AsSpan(16), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return (rest[..15], n);
+        return (rest, 1);
+    }
+
+    /// <summary>The name of a damaged copy beside <paramref name="file"/> that holds exactly <paramref name="bytes"/>, or null.</summary>
+    static string? CopyHolding(string file, byte[] bytes)
+    {
+        foreach (var copy in DamagedCopies(file))
+        {
+            try
+            {
+                var info = new FileInfo(copy);
+                if (info.LinkTarget is not null || (info.Attributes & FileAttributes.Directory) != 0 || info.Length != bytes.Length) continue;
+                if (File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)) return Path.GetFileName(copy);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Keeps the newest <see cref="DamagedCopiesKept"/> damaged copies of regular files; folders set aside stay.</summary>
+    static void PruneDamagedCopies(string file)
+    {
+        var copies = DamagedCopies(file);
+        copies.RemoveAll(c => Directory.Exists(c));
+        for (int i = 0; i < copies.Count - DamagedCopiesKept; i++)
+        {
+            TryDelete(copies[i]);
+            Log.Info($"Removed the old damaged copy {Path.GetFileName(copies[i])}; the newest {DamagedCopiesKept} are kept.");
         }
     }
 }

@@ -77,7 +77,11 @@ public sealed class Data : Component
         int read = Prefs.GetInt(key, value);
         var (min, max) = RangeOf(key);
         int bounded = Math.Clamp(read, min, max);
-        if (bounded != read && Prefs.HasKey(key)) Corrected(key, read.ToString(), min.ToString(), max.ToString(), bounded.ToString());
+        if (bounded != read && Prefs.HasKey(key))
+        {
+            Corrected(key, read.ToString(), min.ToString(), max.ToString(), bounded.ToString());
+            Prefs.SetInt(key, bounded);
+        }
         values[key] = bounded;
         return bounded;
     }
@@ -96,7 +100,11 @@ public sealed class Data : Component
         if (floats.TryGetValue(key, out var cached)) return cached;
         float read = Prefs.GetFloat(key, value);
         float bounded = BoundFloat(key, read, out var range);
-        if (!bounded.Equals(read) && Prefs.HasKey(key)) Corrected(key, read.ToString(), range.min.ToString(), range.max.ToString(), bounded.ToString());
+        if (!bounded.Equals(read) && Prefs.HasKey(key))
+        {
+            Corrected(key, read.ToString(), range.min.ToString(), range.max.ToString(), bounded.ToString());
+            Prefs.SetFloat(key, bounded);
+        }
         floats[key] = bounded;
         return bounded;
     }
@@ -119,7 +127,10 @@ public sealed class Data : Component
         return float.IsNaN(value) ? range.min : Math.Clamp(value, range.min, range.max);
     }
 
-    /// <summary>A stored value the game reads as another: one line, and the file as it was is kept before the next save.</summary>
+    /// <summary>
+    /// A stored value the game reads as another: one line, the file as it was is kept before the next save, and the
+    /// caller writes the value used back, so the next start neither warns nor keeps another copy.
+    /// </summary>
     static void Corrected(string key, string read, string min, string max, string used)
     {
         Log.Warning($"Stored '{key}' is {read}, outside {min}..{max}; using {used}.");

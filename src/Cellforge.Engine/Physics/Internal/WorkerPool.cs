@@ -180,19 +180,21 @@ internal sealed class WorkerPool : IDisposable
         lock (startLock)
         {
             if (threads is not null) return;
+            // Read before the job that starts them is published: a thread that first ran after it would take that
+            // job's generation as already seen and sleep through it.
+            int startGeneration = Volatile.Read(ref generation);
             var t = new Thread[size];
             for (int i = 0; i < size; i++)
             {
-                t[i] = new Thread(Loop) { IsBackground = true, Name = $"Physics helper {i + 1}" };
+                t[i] = new Thread(() => Loop(startGeneration)) { IsBackground = true, Name = $"Physics helper {i + 1}" };
                 t[i].Start();
             }
             threads = t;
         }
     }
 
-    void Loop()
+    void Loop(int seen)
     {
-        int seen = Volatile.Read(ref generation);
         while (!stopping)
         {
             long since = Stopwatch.GetTimestamp();

@@ -122,6 +122,38 @@ public class CommandLineTests
         Assert.StartsWith(reason, error);
     }
 
+    public static TheoryData<string, string, string> PathsTheSystemCannotUse()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "cellforge-plain-file-" + Environment.ProcessId);
+        File.WriteAllText(file, "not a folder");
+        string longName = new('n', 256), longPath = "/tmp/" + string.Join('/', Enumerable.Repeat(new string('p', 200), 25));
+        return new()
+        {
+            // option, value, what the one line says
+            { "--data-dir", longPath, "is longer than" },
+            { "--data-dir", "/tmp/" + longName, "has a name longer than" },
+            { "--data-dir", Path.Combine(file, "data"), "cannot be made" },
+            { "--data-dir", file, "is a file, not a folder" },
+            { "--record", Path.Combine(file, "a.rec"), "cannot be made" },
+            { "--record", Path.GetTempPath(), "is a folder, not a file" },
+            { "--report", longPath + "/r.json", "is longer than" },
+            { "--screenshot", "/tmp/" + longName + ".png", "has a name longer than" },
+            { "--replay", longPath + "/b.rec", "is longer than" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PathsTheSystemCannotUse))]
+    public void A_path_the_system_cannot_use_exits_2_with_one_line(string option, string value, string says)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("Linux path limits");
+        var stderr = new StringWriter();
+        Assert.Equal(CommandLine.BadUsageExitCode, CommandLine.Handle([option, value], new StringWriter(), stderr, out _));
+        var line = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Cellforge: {option} ", line);
+        Assert.Contains(says, line);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames nope")]

@@ -3,7 +3,6 @@ using Cellforge.Engine;
 using Cellforge.Engine.Backend;
 using Cellforge.Tests.Engine.Rendering;
 using Cellforge.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Hosting;
 

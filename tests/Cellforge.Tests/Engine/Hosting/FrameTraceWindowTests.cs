@@ -2,7 +2,6 @@ using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
 using Cellforge.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Hosting;
 

@@ -1,6 +1,5 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Hosting;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Engine.Backend;
 using Cellforge.Tests.Engine.Rendering;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Hosting;
 

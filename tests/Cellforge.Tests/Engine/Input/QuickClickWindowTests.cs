@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
 using Cellforge.Tests.Engine.UI;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Input;
 
@@ -83,14 +82,12 @@ public class QuickClickWindowTests
         if (WindowScratch.NoDisplay(output, "the quick click test")) return;
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libXtst.so.6", out _))
         {
-            output.WriteLine("SKIPPED: the X test extension library (libXtst.so.6) is not here.");
-            return;
+            Assert.Skip("the X test extension library (libXtst.so.6) is not here.");
         }
         var display = X.XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
         {
-            output.WriteLine("SKIPPED: the X display could not be opened.");
-            return;
+            Assert.Skip("the X display could not be opened.");
         }
         try
         {

@@ -248,6 +248,7 @@ public class SharedStepTests
     {
         public Thread caller = null!;
         volatile bool helperCame;
+        System.Diagnostics.Stopwatch? waited;
 
         protected override void Execute(int item)
         {
@@ -256,8 +257,9 @@ public class SharedStepTests
                 helperCame = true;
                 throw new InvalidOperationException($"item {item} failed on a helper");
             }
-            // However slow the machine is to start the helpers; a pool whose helpers never come fails the test.
-            var waited = System.Diagnostics.Stopwatch.StartNew();
+            // However slow the machine is to start the helpers; a pool whose helpers never come fails the test, once
+            // for the whole job rather than once per item.
+            waited ??= System.Diagnostics.Stopwatch.StartNew();
             while (!helperCame && waited.Elapsed.TotalSeconds < 20) Thread.Sleep(1);
         }
     }

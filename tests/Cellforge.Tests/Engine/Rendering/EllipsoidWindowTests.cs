@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Engine.Backend;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Rendering;
 

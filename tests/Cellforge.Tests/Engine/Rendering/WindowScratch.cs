@@ -1,5 +1,4 @@
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Rendering;
 
@@ -14,11 +13,11 @@ sealed class WindowScratch : IDisposable
 
     public WindowScratch(string prefix) => folder = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
 
-    /// <summary>True, after writing why, when no window can open here; the test then passes without checking.</summary>
+    /// <summary>Skips the calling test, saying why, when no window can open here; otherwise false.</summary>
     public static bool NoDisplay(ITestOutputHelper output, string test)
     {
         if (WindowHost.CanOpenWindow()) return false;
-        output.WriteLine($"SKIPPED: no display (DISPLAY/WAYLAND_DISPLAY unset); {test} needs one.");
+        Assert.Skip($"no display (DISPLAY/WAYLAND_DISPLAY unset); {test} needs one.");
         return true;
     }
 

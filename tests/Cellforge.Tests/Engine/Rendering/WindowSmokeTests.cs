@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Rendering;
 
@@ -132,8 +131,7 @@ public class WindowSmokeTests
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (!OperatingSystem.IsLinux())
         {
-            output.WriteLine("SKIPPED: only Linux decides this from the environment.");
-            return;
+            Assert.Skip("only Linux decides this from the environment.");
         }
         using var log = new LogCapture();
         try

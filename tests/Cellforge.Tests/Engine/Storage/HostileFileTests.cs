@@ -263,7 +263,7 @@ public sealed class HostileFileTests : IDisposable
             store.SetInt("Money", 1);
         }
         Assert.Equal(0, log.warnings);
-        Assert.Equal([PrefsStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName, PrefsStore.FileName + PrefsStore.BackupSuffix], folder.Files());
     }
 
     [Fact]
@@ -275,6 +275,6 @@ public sealed class HostileFileTests : IDisposable
             store.SetInt("Money", 6);
             store.Save();
         }
-        Assert.Equal([PrefsStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName, PrefsStore.FileName + PrefsStore.BackupSuffix], folder.Files());
     }
 }

@@ -57,7 +57,7 @@ public class PreferenceFileTests : IDisposable
             for (int k = 0; k <= i; k++) store.SetInt("k" + k, i);
             store.Save();
             AssertValidStoreFile(PrefsFile);
-            Assert.Equal([PrefsStore.FileName], folder.Files());
+            Assert.Equal(i == 0 ? [PrefsStore.FileName] : [PrefsStore.FileName, PrefsStore.FileName + PrefsStore.BackupSuffix], folder.Files());
         }
         store.Dispose();
     }
@@ -73,7 +73,7 @@ public class PreferenceFileTests : IDisposable
         reopened.SetInt("Acid", 1);
         reopened.Dispose();
 
-        Assert.Equal([PrefsStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName, PrefsStore.FileName + PrefsStore.BackupSuffix], folder.Files());
         AssertValidStoreFile(PrefsFile);
         using var again = Open();
         Assert.Equal(7, again.GetInt("Money"));

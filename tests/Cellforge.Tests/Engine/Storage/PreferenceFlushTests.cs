@@ -48,7 +48,7 @@ public class PreferenceFlushTests : IDisposable
         Assert.True(bytes <= (OperatingSystem.IsLinux() ? 0 : saves * 320), $"{bytes} B in {saves} saves");
         store.Save();
         Assert.Equal((9, store.GetInt("Money")), (OnDisk("Size"), OnDisk("Money")));
-        Assert.Equal([PrefsStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName, PrefsStore.FileName + PrefsStore.BackupSuffix], folder.Files());
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class PreferenceFlushTests : IDisposable
         Assert.Equal(3, store.writeCount);
         Assert.Equal(3, OnDisk("Money"));
         store.Dispose();
-        Assert.Equal([PrefsStore.FileName], folder.Files());
+        Assert.Equal([PrefsStore.FileName, PrefsStore.FileName + PrefsStore.BackupSuffix], folder.Files());
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public class PoolingTests : TweenFixture
         for (int i = 0; i < 100; i++)
         {
             var t = things[i % things.Length];
-            Tweens.To(StaticGet, StaticSet, 1f, 0.5f + i * 0.01f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutBack);
+            Tweens.To(staticGet, staticSet, 1f, 0.5f + i * 0.01f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutBack);
             if (i % 4 == 0)
                 Tweens.Sequence()
                     .Append(t.TweenScale(1.2f, 0.2f))
@@ -229,6 +229,9 @@ public class PoolingTests : TweenFixture
     static int ticks;
     static float StaticGet() => shared;
     static void StaticSet(float v) => shared = v;
+    // Made once here: a method group's cached delegate is built on its first use, inside whichever test runs first.
+    static readonly Func<float> staticGet = StaticGet;
+    static readonly Action<float> staticSet = StaticSet;
     static void Tick() => ticks++;
 
     /// <summary>
@@ -269,11 +272,14 @@ public class PoolingTests : TweenFixture
         // Warm the paths once on another kind, so the measure below sees only the pools.
         Tweens.Sequence().AppendInterval(0.1f);
         Run(10, 0.1f);
+        // And the float path itself, whose first call in the process builds what the runtime needs for it.
+        Tweens.To(staticGet, staticSet, 1f, 0.05f);
+        Run(10, 0.1f);
         Tweens.Reserve(reserve);
         int reserved = Tweens.Created;
         long before = GC.GetAllocatedBytesForCurrentThread();
         // Static accessors: the fixture's own capture this and would allocate their delegates.
-        for (int i = 0; i < playing; i++) Tweens.To(StaticGet, StaticSet, 1f, 10f);
+        for (int i = 0; i < playing; i++) Tweens.To(staticGet, staticSet, 1f, 10f);
         long rented = GC.GetAllocatedBytesForCurrentThread() - before;
         if (playing <= reserve)
         {

@@ -10,9 +10,9 @@ namespace Cellforge.Tests.Engine.UI;
 /// </summary>
 public class WindowFitTests
 {
-    readonly Xunit.Abstractions.ITestOutputHelper output;
+    readonly ITestOutputHelper output;
 
-    public WindowFitTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+    public WindowFitTests(ITestOutputHelper output) => this.output = output;
 
     [Theory]
     // window, expected scale: the smaller of width / 1080 and height / 1920

@@ -437,11 +437,73 @@ public sealed class DataTests : IDisposable
         }
     }
 
-    static Canvas? NoticeCanvas(World world)
+    [Fact]
+    public void A_corrected_number_is_written_back_once_so_later_starts_neither_warn_nor_copy_again()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cellforge-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName), "{\"ints\": {\"Money\": -5, \"Acid\": 7}}");
+        using var log = new LogCapture();
+        try
+        {
+            for (int start = 0; start < 4; start++)
+            {
+                Data.ResetCaches();
+                var file = new PrefsStore(folder, () => new DateTime(2025, 1, 1, 10, 0, start));
+                Prefs.current = file;
+                Assert.Equal(0, Data.money);
+                Assert.Equal(7, Data.acid);
+                file.Update(10.0 + start);
+                file.Dispose();
+            }
+            Assert.Single(Directory.GetFiles(folder, PrefsStore.FileName + ".damaged-*"));
+            Assert.Equal(1, log.Count("Stored 'Money' is -5"));
+            Assert.Equal(0, OnDisk(folder, s => s.GetInt("Money")));
+        }
+        finally
+        {
+            Prefs.current = store;
+            Data.ResetCaches();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    static Canvas? NoticeCanvas(World world, string name = "SaveNotice")
     {
         var canvases = new List<Canvas>();
         world.FindObjectsOfType(canvases, includeInactive: true);
-        return canvases.FirstOrDefault(c => c.gameObject.name == "SaveNotice");
+        return canvases.FirstOrDefault(c => c.gameObject.name == name);
+    }
+
+    [Theory]
+    [InlineData("{\"ints\": {\"Money\": 4", true)]
+    [InlineData("{\"ints\": {\"Money\": 40, \"Acid\": 3}}", false)]
+    public void A_save_restored_from_the_backup_says_so_on_screen_for_a_few_seconds(string file, bool restored)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cellforge-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName + PrefsStore.BackupSuffix), "{\"ints\": {\"Money\": 40, \"Acid\": 3}}");
+        File.WriteAllText(Path.Combine(folder, PrefsStore.FileName), file);
+        using var log = new LogCapture();
+        var store2 = new PrefsStore(folder);
+        Prefs.current = store2;
+        try
+        {
+            GameScene.Build(f.world);
+            f.Step(3);
+            Assert.Equal(40, Data.money);
+            var notice = NoticeCanvas(f.world, "RestoreNotice");
+            Assert.NotNull(notice);
+            Assert.Equal(restored, notice.enabled);
+            f.Step((int)(RestoreNotice.ShowSeconds * 60) + 10);
+            Assert.False(notice.enabled);
+        }
+        finally
+        {
+            Prefs.current = store;
+            store2.Dispose();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -274,6 +274,32 @@ public sealed class ControlTests : IDisposable
         Assert.False(Control.released);
     }
 
+    [Theory]
+    [InlineData(Key.D, 1, 0)]
+    [InlineData(Key.LeftArrow, -1, 0)]
+    [InlineData(Key.W, 0, 1)]
+    public void Steering_keys_steer_while_an_interface_element_is_selected(Key key, float x, float y)
+    {
+        // The last click went to a button (the pause or a shop one): the finger belongs to it, the keys never do.
+        ShowStick();
+        var canvas = UiFactory.Canvas("Overlay", 50);
+        f.world.Add(canvas.gameObject);
+        var button = UiFactory.Button(canvas.transform, "Button", "Go", new Vector2(0.5f), new Vector2(0, 300),
+            new Vector2(300, 120), Color.White);
+        EventSystem.current.SetSelectedGameObject(button.gameObject);
+        f.input.KeyDown(key);
+        f.Step();
+
+        Assert.NotNull(EventSystem.current.currentSelectedGameObject);
+        Assert.True(Control.steering);
+        Near(new Vector3(x, y, 0), Control.direction);
+
+        f.input.KeyUp(key);
+        f.Step();
+        Assert.True(Control.released);
+        Assert.Equal(Vector3.Zero, Control.direction);
+    }
+
     [Fact]
     public void Two_steering_keys_give_a_unit_diagonal()
     {

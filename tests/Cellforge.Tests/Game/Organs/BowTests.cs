@@ -187,7 +187,7 @@ public sealed class BowTests : IDisposable
         aim.Y = 0;
         CreatureScene.Cell(50, aim);
         // Into the volley: the first arrows are away, the next one waits on the string.
-        for (int i = 0; i < 180 && Flying().Count < 2; i++) f.Step();
+        StepBound.Until(() => f.Step(), () => Flying().Count >= 2, 180, "two arrows in flight");
         Assert.Equal(2, Flying().Count);
         Tweens.KillAll();
         player.Clear();

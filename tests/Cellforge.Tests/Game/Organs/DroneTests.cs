@@ -80,7 +80,7 @@ public sealed class DroneTests : IDisposable
         var drone = Assert.Single(launcher.drones);
         var target = Detected(6, new Vector3(4, 0, 4), Layers.EnemyCell);
         var from = target.transform.position;
-        for (int i = 0; i < 600 && !drone.diving; i++) f.Step();
+        StepBound.Until(() => f.Step(), () => drone.diving, 600, "the drone to dive");
         Assert.True(drone.diving);
         Near(from, drone.diveTo);
         // Killed by something else while the drone is on its way.
@@ -90,7 +90,7 @@ public sealed class DroneTests : IDisposable
         Drone? hidden = null;
         Action<Drone> onHide = d => hidden = d;
         drone.onHide += onHide;
-        for (int i = 0; i < 600 && hidden is null; i++) f.Step();
+        StepBound.Until(() => f.Step(), () => hidden is not null, 600, "a drone to hide");
         Assert.Same(drone, hidden);
         Near(from, drone.transform.position, 0.05f);
         Assert.Empty(launcher.drones);

@@ -1,5 +1,4 @@
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Organs;
 
@@ -7,9 +6,9 @@ using Game = Cellforge.Game;
 
 /// <summary>
 /// Pictures of the hit feedback in the real window against the test-built crowd: set CELLFORGE_SHOTS to a folder and
-/// run this class. Without it (or without a display) the tests say so and pass without opening a window.
+/// run this class. Without it (or without a display) the tests are skipped.
 /// </summary>
-public sealed class FeedbackScreenshots(ITestOutputHelper output)
+public sealed class FeedbackScreenshots
 {
     /// <summary>Keeps the player alive and unlevelled; with <see cref="hurtAt"/>, brings it down to low health and hurts it then.</summary>
     sealed class Hurt : Behaviour
@@ -34,10 +33,7 @@ public sealed class FeedbackScreenshots(ITestOutputHelper output)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
-        {
-            output.WriteLine("SKIPPED: set CELLFORGE_SHOTS (and have a display) to take the feedback screenshots.");
-            return;
-        }
+            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the feedback screenshots");
         string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
         int oldW = Screen.width, oldH = Screen.height;
         try

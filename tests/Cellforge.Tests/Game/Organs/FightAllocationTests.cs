@@ -171,8 +171,11 @@ public sealed class FightAllocationTests : IDisposable
                     foreach (var e in f.location.enemies)
                         for (int k = 0; k < kinds.Length; k++)
                             if (e.id == kinds[k].id) alive[k]++;
-                    while (f.location.enemies.Count < crowd)
+                    for (int tries = 0; f.location.enemies.Count < crowd; tries++)
                     {
+                        // A spawn the location refuses would loop here for ever.
+                        // (The message is made only on failure: this loop runs inside the measured frames.)
+                        if (tries >= crowd * 4) Assert.Fail($"the location keeps {f.location.enemies.Count} enemies of the {crowd} asked for");
                         int best = 0;
                         for (int k = 1; k < kinds.Length; k++)
                             if (alive[k] < alive[best]) best = k;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Organs;
 
@@ -17,8 +16,7 @@ public sealed class FightFigures(ITestOutputHelper output)
     {
         if (Environment.GetEnvironmentVariable("CELLFORGE_FIGURES") != "1")
         {
-            output.WriteLine("SKIPPED: set CELLFORGE_FIGURES=1 to measure the fight.");
-            return;
+            Assert.Skip("set CELLFORGE_FIGURES=1 to measure the fight.");
         }
         var means = new Dictionary<int, double>();
         foreach (bool armed in new[] { false, true })

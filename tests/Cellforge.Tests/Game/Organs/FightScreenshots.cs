@@ -1,5 +1,4 @@
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Organs;
 
@@ -9,7 +8,7 @@ using Game = Cellforge.Game;
 /// The fight's screenshots, taken in the real window against the test-built crowd: set CELLFORGE_SHOTS to a folder
 /// and run this class. Without it (or without a display) the tests pass without opening a window.
 /// </summary>
-public sealed class FightScreenshots(ITestOutputHelper output)
+public sealed class FightScreenshots
 {
     /// <summary>Holds the choice screen open once it shows three offers; the autoplayer claims the ones before.</summary>
     sealed class HoldThreeOffers : Behaviour
@@ -33,8 +32,7 @@ public sealed class FightScreenshots(ITestOutputHelper output)
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
         {
-            output.WriteLine("SKIPPED: set CELLFORGE_SHOTS (and have a display) to take the fight screenshots.");
-            return;
+            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the fight screenshots.");
         }
         string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
         int oldW = Screen.width, oldH = Screen.height;

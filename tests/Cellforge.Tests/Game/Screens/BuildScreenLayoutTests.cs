@@ -65,7 +65,7 @@ public sealed class BuildScreenLayoutTests : IDisposable
     {
         foreach (var code in new[] { "en", "ru" })
             foreach (var row in sizes)
-                yield return new[] { code, row[0], row[1] };
+                yield return new object[] { code, row.Data.Item1, row.Data.Item2 };
     }
 
     [Theory]

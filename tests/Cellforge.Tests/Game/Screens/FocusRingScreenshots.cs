@@ -4,16 +4,6 @@ namespace Cellforge.Tests.Gameplay.Screens;
 
 using Game = Cellforge.Game;
 
-/// <summary>Runs only where screenshots are asked for (CELLFORGE_SHOTS names a folder) and a window can open.</summary>
-public sealed class ShotFactAttribute : FactAttribute
-{
-    public ShotFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CELLFORGE_SHOTS")) || !WindowHost.CanOpenWindow())
-            Skip = "set CELLFORGE_SHOTS to a folder (and have a display) to take the screenshots";
-    }
-}
-
 /// <summary>
 /// Pictures of the focus ring in the real window, driven by the keys alone: round the drawing cursor and round
 /// Play on the build screen, and round a card of the choice screen, in a portrait and a landscape window; and the

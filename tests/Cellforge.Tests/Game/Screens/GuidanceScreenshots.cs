@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Screens;
 
@@ -11,7 +10,7 @@ using Game = Cellforge.Game;
 /// goal and the marker leading to the next one, and the debug menu. Set CELLFORGE_SHOTS to a folder and run this
 /// class; without it (or without a display) the tests pass without opening a window.
 /// </summary>
-public sealed class GuidanceScreenshots(ITestOutputHelper output)
+public sealed class GuidanceScreenshots
 {
     public enum Scene { Boss, Goal, GoalOffScreen, Menu, FrameRate }
 
@@ -61,8 +60,7 @@ public sealed class GuidanceScreenshots(ITestOutputHelper output)
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
         {
-            output.WriteLine("SKIPPED: set CELLFORGE_SHOTS (and have a display) to take the guidance screenshots.");
-            return;
+            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the guidance screenshots.");
         }
         string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
         int oldW = Screen.width, oldH = Screen.height;

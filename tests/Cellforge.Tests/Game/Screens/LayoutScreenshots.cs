@@ -1,5 +1,4 @@
 using Cellforge.Engine;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Screens;
 
@@ -7,9 +6,9 @@ using Game = Cellforge.Game;
 
 /// <summary>
 /// Pictures of the build screen's panels at several window shapes: set CELLFORGE_SHOTS to a folder and run this
-/// class. Without it (or without a display) the tests say so and pass without opening a window.
+/// class. Without it (or without a display) the tests are skipped.
 /// </summary>
-public sealed class LayoutScreenshots(ITestOutputHelper output)
+public sealed class LayoutScreenshots
 {
     /// <summary>Opens the stats tab, or the settings' rate prompt, once the build screen takes touches.</summary>
     sealed class Opener : Behaviour
@@ -36,10 +35,7 @@ public sealed class LayoutScreenshots(ITestOutputHelper output)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
         if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
-        {
-            output.WriteLine("SKIPPED: set CELLFORGE_SHOTS (and have a display) to take the layout screenshots.");
-            return;
-        }
+            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the layout screenshots");
         string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
         int oldW = Screen.width, oldH = Screen.height;
         try

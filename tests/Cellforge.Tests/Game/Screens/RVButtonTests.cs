@@ -43,7 +43,7 @@ public sealed class RVButtonTests : IDisposable
 
     void WaitForVideo()
     {
-        for (int i = 0; i < 600 && !ad.RewardedIsReady(); i++) f.Step();
+        StepBound.Until(() => f.Step(), () => ad.RewardedIsReady(), 600, "a rewarded video to load");
         Assert.True(ad.RewardedIsReady(), "no rewarded video loaded");
     }
 

@@ -179,6 +179,27 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.False(screen.canvas.enabled);
     }
 
+    [Fact]
+    public void A_second_click_on_the_money_button_while_the_window_closes_pays_nothing_more()
+    {
+        f.Draw((0, 0), (1, 0));
+        f.Prepare();
+        player.sides.Clear();
+        player.tops.Clear();
+        int money = Data.money;
+        f.Play();
+        f.Seconds(0.3f);
+        Assert.True(screen.cores.gameObject.activeSelf);
+        Click(screen.cores);
+        // Still on screen, shrinking: the button is under the pointer for a quarter of a second more.
+        Assert.True(screen.canvas.enabled);
+        Click(screen.cores);
+        Assert.True(screen.canvas.enabled, "the second click came after the window had closed");
+        f.Seconds(0.3f);
+        Assert.False(screen.canvas.enabled);
+        Assert.Equal(money + Upgrade.coresAmount, Data.money);
+    }
+
     [Theory]
     // location, level, Bow claimed, free tops, free sides -> kinds in the list at the next opening
     [InlineData(0, 3, false, true, true, "Sword Bow Electro Shield Locator")]

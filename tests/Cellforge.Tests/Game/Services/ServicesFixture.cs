@@ -54,7 +54,7 @@ public sealed class ServicesFixture : RecordedSceneFixture
     public void Until(Func<bool> condition, float seconds, string what)
     {
         for (int i = Frames(seconds); i > 0 && !condition(); i--) Step();
-        Assert.True(condition(), what);
+        Assert.True(condition(), $"timed out after {Frames(seconds)} frames waiting for {what}");
     }
 
     /// <summary>The design events' names sent so far, without the launch's own.</summary>

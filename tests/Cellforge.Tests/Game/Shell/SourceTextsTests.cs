@@ -4,9 +4,9 @@ namespace Cellforge.Tests.Gameplay.Shell;
 
 /// <summary>
 /// The game's code sets no label to English words of its own: what code shows goes through the translation table.
-/// Reads the source beside the tests; where that is not there (an installed test build), it says so and passes.
+/// Reads the source beside the tests; where that is not there (an installed test build), it is skipped.
 /// </summary>
-public sealed class SourceTextsTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class SourceTextsTests
 {
     // A label's text set straight to a literal or a format, with a word of two letters or more outside the tags.
     static readonly Regex assignment = new(@"\.text\s*=\s*(?:string\.Format\(\s*)?\$?""(?<s>[^""]*)""", RegexOptions.Compiled);
@@ -27,11 +27,7 @@ public sealed class SourceTextsTests(Xunit.Abstractions.ITestOutputHelper output
     public void No_label_is_set_to_an_English_literal_in_code()
     {
         var src = SourceFolder();
-        if (src is null)
-        {
-            output.WriteLine("SKIPPED: the game's source is not beside this test build.");
-            return;
-        }
+        if (src is null) Assert.Skip("the game's source is not beside this test build");
         var found = new List<string>();
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {

@@ -4,16 +4,6 @@ namespace Cellforge.Tests.Gameplay.Sounds;
 
 using Game = Cellforge.Game;
 
-/// <summary>A fact that runs only where screenshots can be taken (CELLFORGE_SHOTS set and a display), else is skipped.</summary>
-public sealed class ShotFactAttribute : FactAttribute
-{
-    public ShotFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CELLFORGE_SHOTS")) || !WindowHost.CanOpenWindow())
-            Skip = "set CELLFORGE_SHOTS to a folder (and have a display) to take the screenshots";
-    }
-}
-
 /// <summary>The settings panel with its volume sliders, open over the build screen, in both languages and two shapes.</summary>
 public sealed class SettingsVolumeScreenshots
 {

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Whole;
 
@@ -132,7 +131,7 @@ public sealed class FaultTests : IDisposable
         });
         RunReport.current = new RunReport();
         var scheme = Game.active.scheme;
-        for (int i = 0; i < 600 && !scheme.enabled; i++) host.Step();
+        StepBound.Until(host.Step, () => scheme.enabled, 600, "the build screen");
         // The stat panel opens over the grid now and then: the body's size holds.
         for (int i = 0; i < 20; i++)
         {
@@ -144,7 +143,7 @@ public sealed class FaultTests : IDisposable
         Assert.InRange(scheme.bodySize, 10, 108);
         Assert.False(scheme.grow.gameObject.activeInHierarchy, "a cell is for sale that cannot be drawn");
         Assert.EndsWith("/ " + scheme.bodySize, scheme.countLabel.text);
-        for (int i = 0; i < 6000 && RunReport.current.runsStarted == 0; i++) host.Step();
+        StepBound.Until(host.Step, () => RunReport.current.runsStarted > 0, 6000, "a run to start");
         Assert.Equal(1, RunReport.current.runsStarted);
         Assert.Equal(109, Data.size);
     }
@@ -158,7 +157,8 @@ public sealed class FaultTests : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse(save);
         var keys = new List<(string section, string key)>();
         foreach (var section in doc.RootElement.EnumerateObject())
-            foreach (var k in section.Value.EnumerateObject()) keys.Add((section.Name, k.Name));
+            if (section.Value.ValueKind == System.Text.Json.JsonValueKind.Object) // not the check sum
+                foreach (var k in section.Value.EnumerateObject()) keys.Add((section.Name, k.Name));
         Assert.True(keys.Count > 10, "the played save holds few keys");
         foreach (var (section, key) in keys)
         {

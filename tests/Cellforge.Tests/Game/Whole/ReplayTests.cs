@@ -1,6 +1,5 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Whole;
 
@@ -70,8 +69,7 @@ public sealed class ReplayTests : IDisposable
     {
         if (!GameProcess.HasDisplay)
         {
-            output.WriteLine("No display: run under xvfb-run to record a windowed session.");
-            return;
+            Assert.Skip("no display: run under xvfb-run to record a windowed session.");
         }
         var rec = folder["window.rec"];
         var played = Report("window", "--autoplay", "--frames", "900", "--seed", "11", "--data-dir", folder["w"],
@@ -93,24 +91,33 @@ public sealed class ReplayTests : IDisposable
         return File.ReadAllLines(rec);
     }
 
+    /// <summary>
+    /// The recording with a new end line that matches what it now holds, and no sum lines: the damage a test makes is
+    /// then all there is to find. The old version sums the frames only.
+    /// </summary>
     static string[] Resealed(string[] lines)
     {
-        var frames = lines.Where(l => l.StartsWith("f ")).ToArray();
+        bool headerSummed = lines[0] != $"{InputRecording.Magic} {InputRecording.FramesOnlyVersion}";
+        var kept = lines.Where(l => !l.StartsWith("end ") && !l.StartsWith("sum ")).ToArray();
+        int frames = kept.Count(l => l.StartsWith("f "));
         uint hash = 2166136261u;
-        foreach (var l in frames)
+        foreach (var l in kept.Where(l => headerSummed || l.StartsWith("f ")))
             foreach (char c in l + "\n")
             {
                 hash ^= c;
                 hash *= 16777619u;
             }
-        return [.. lines.Where(l => !l.StartsWith("end ")), $"end {frames.Length} {hash:x8}"];
+        return [.. kept, $"end {frames} {hash:x8}"];
     }
 
     public static TheoryData<string> Damage => new()
     {
-        "empty", "random bytes", "other format", "newer version", "cut after the header", "cut mid frame",
-        "no end line", "one digit changed", "frame count wrong", "text after the end", "bad seed",
-        "damaged save", "bad dev flag", "NaN frame time", "negative frame time", "huge window", "unknown key", "bad flags",
+        "empty", "random bytes", "other format", "newer version", "cut after the header", "cut mid frame before any sum line",
+        "no end line and no sum line", "one digit changed", "a sum line changed", "frame count wrong", "text after the end",
+        "text after a blank line after the end", "a megabyte after the end", "bad seed", "edited seed", "edited ad failures",
+        "edited language", "edited embedded save", "damaged save", "bad dev flag", "NaN frame time", "negative frame time",
+        "huge window", "unknown key", "bad flags", "a pipe", "a link to /dev/zero", "a link to /dev/urandom", "a folder",
+        "a link to a folder", "a link to nothing", "a sparse file over the cap",
         "unknown pad button", "pad part cut short", "older than the oldest version",
     };
 
@@ -141,12 +148,45 @@ public sealed class ReplayTests : IDisposable
                 File.WriteAllBytes(path, bytes);
                 break;
             case "other format": File.WriteAllText(path, "{\"ints\":{}}\n"); break;
-            case "newer version":
-                File.WriteAllText(path, text.Replace($"cellforge-input {InputRecording.Version}", $"cellforge-input {InputRecording.Version + 1}"));
-                break;
+            case "newer version": File.WriteAllText(path, text.Replace($"{InputRecording.Magic} {InputRecording.Version}", $"{InputRecording.Magic} {InputRecording.Version + 1}")); break;
             case "cut after the header": File.WriteAllLines(path, lines.Take(6)); break;
-            case "cut mid frame": File.WriteAllText(path, text[..(text.Length / 2)]); break;
-            case "no end line": File.WriteAllLines(path, lines.SkipLast(1)); break;
+            case "cut mid frame before any sum line":
+                var head = string.Join('\n', lines.TakeWhile(l => !l.StartsWith("sum "))) + "\n";
+                File.WriteAllText(path, head + lines[Array.FindIndex(lines, l => l.StartsWith("sum ")) + 1][..12]);
+                break;
+            case "no end line and no sum line": File.WriteAllLines(path, Resealed(lines).SkipLast(1)); break;
+            case "a sum line changed":
+                File.WriteAllLines(path, lines.Select(l => l.StartsWith("sum ") ? l[..^1] + (l[^1] == '0' ? '1' : '0') : l));
+                break;
+            case "text after a blank line after the end": File.WriteAllText(path, text + "\n\nmore\n"); break;
+            case "a megabyte after the end": File.WriteAllText(path, text + "\n" + new string('x', 1 << 20)); break;
+            case "edited seed": File.WriteAllLines(path, lines.Select(l => l.StartsWith("seed ") ? "seed 12345" : l)); break;
+            case "edited ad failures": File.WriteAllLines(path, lines.Select(l => l.StartsWith("adfail ") ? "adfail rewarded" : l)); break;
+            case "edited language": File.WriteAllLines(path, lines.Select(l => l.StartsWith("lang ") ? "lang ru" : l)); break;
+            case "edited embedded save":
+                var other = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("{\"ints\": {\"Money\": 99999}}"));
+                File.WriteAllLines(path, lines.Select(l => l.StartsWith("save ") ? "save " + other : l));
+                break;
+            case "a pipe":
+                if (!OperatingSystem.IsLinux()) Assert.Skip("pipes by path are a Unix thing");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!)
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a link to a folder": Directory.CreateSymbolicLink(path, folder.path); break;
+            case "a link to nothing": File.CreateSymbolicLink(path, folder["nowhere"]); break;
+            case "a sparse file over the cap":
+                using (var sparse = File.Create(path))
+                {
+                    sparse.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                    sparse.SetLength(InputRecording.MaxFileBytes + 1);
+                }
+                break;
             case "one digit changed":
                 int f = Array.FindIndex(lines, l => l.StartsWith("f ")) + 100;
                 var changed = (string[])lines.Clone();
@@ -170,10 +210,111 @@ public sealed class ReplayTests : IDisposable
                 break;
         }
         Cellforge.Data.ResetCaches();
-        int code = Cellforge.Program.Main(["--headless", "--replay", path]);
+        // A refusal comes at once; a pipe opened or a device read to its end would never come back.
+        int code = -1;
+        var run = new Thread(() => code = Cellforge.Program.Main(["--headless", "--replay", path])) { IsBackground = true };
+        run.Start();
+        Assert.True(run.Join(TimeSpan.FromSeconds(30)), $"the replay of {damage} did not come back");
         Assert.Equal(CommandLine.BadRecordingExitCode, code);
         var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"Cellforge: cannot replay {path}:", line);
+    }
+
+    [Theory]
+    [InlineData("white space after the end", false)]
+    [InlineData("the old version, whose sum covers the frames only", false)]
+    [InlineData("cut mid frame by a kill", true)]
+    [InlineData("cut after a sum line", true)]
+    public void A_recording_that_is_whole_or_cut_after_a_sum_line_plays(string how, bool cut)
+    {
+        var lines = Recording();
+        Assert.Contains(lines, l => l.StartsWith("sum "));
+        errors.GetStringBuilder().Clear();
+        var path = folder["ok.rec"];
+        int lastSum = Array.FindLastIndex(lines, l => l.StartsWith("sum ") && Array.FindIndex(lines, x => x.StartsWith("end ")) - 10 > Array.IndexOf(lines, l));
+        switch (how)
+        {
+            case "white space after the end": File.WriteAllText(path, string.Join('\n', lines) + "\n\n  \t\n\n"); break;
+            case "the old version, whose sum covers the frames only":
+                lines[0] = $"{InputRecording.Magic} {InputRecording.FramesOnlyVersion}";
+                File.WriteAllLines(path, Resealed(lines));
+                break;
+            case "cut mid frame by a kill": File.WriteAllText(path, string.Join('\n', lines.Take(lastSum + 4)) + "\n" + lines[lastSum + 4][..15]); break;
+            case "cut after a sum line": File.WriteAllLines(path, lines.Take(lastSum + 1)); break;
+        }
+        Cellforge.Data.ResetCaches();
+        using var log = new LogCapture();
+        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--replay", path]));
+        Assert.Equal(cut ? 1 : 0, log.Count("the recording is cut short"));
+        if (cut)
+        {
+            var replay = InputReplay.Load(path, out _, out var note);
+            Assert.NotNull(note);
+            Assert.Equal(int.Parse(lines[lastSum].Split(' ')[1]), replay!.frameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData("a pipe", CommandLine.BadRecordingExitCode)]
+    [InlineData("a link to /dev/zero", CommandLine.BadRecordingExitCode)]
+    [InlineData("a link to nothing", CommandLine.BadRecordingExitCode)]
+    // Told by the option parser, before anything starts.
+    [InlineData("a folder", CommandLine.BadUsageExitCode)]
+    public void Recording_onto_something_that_is_no_file_is_refused_with_one_line(string what, int exitCode)
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("pipes and devices by path are a Unix thing");
+        var path = folder["out.rec"];
+        switch (what)
+        {
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!)
+                    mkfifo.WaitForExit();
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a folder": Directory.CreateDirectory(path); break;
+            case "a link to nothing": File.CreateSymbolicLink(path, folder["nowhere"]); break;
+        }
+        using var log = new LogCapture();
+        int code = -1;
+        Cellforge.Data.ResetCaches();
+        var run = new Thread(() => code = Cellforge.Program.Main(["--headless", "--frames", "5", "--data-dir", folder["d"], "--record", path])) { IsBackground = true };
+        run.Start();
+        Assert.True(run.Join(TimeSpan.FromSeconds(30)), $"recording onto {what} did not come back");
+        Assert.Equal(exitCode, code);
+        int lines = log.Count("Cannot record the input to") + errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        Assert.Equal(1, lines);
+    }
+
+    [Fact]
+    public void A_recording_killed_mid_session_replays_up_to_its_last_flushed_frame()
+    {
+        var rec = folder["killed.rec"];
+        var start = GameProcess.Start("--headless", "--autoplay", "--frames", "10000000", "--data-dir", folder["killed"], "--record", rec);
+        using (var game = System.Diagnostics.Process.Start(start)!)
+        {
+            _ = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            _ = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            int sums = 0;
+            for (int wait = 0; wait < 600 && sums < 5; wait++)
+            {
+                Thread.Sleep(100);
+                try { sums = File.Exists(rec) ? File.ReadLines(rec).Count(l => l.StartsWith("sum ")) : 0; }
+                catch (IOException) { }
+            }
+            Assert.True(sums >= 5, $"the recording showed {sums} sum lines in a minute");
+            // Kill sends SIGKILL on Unix: no handler runs, nothing more is flushed.
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        var lines = File.ReadAllLines(rec);
+        Assert.DoesNotContain(lines, l => l.StartsWith("end "));
+        var replay = InputReplay.Load(rec, out var error, out var note);
+        Assert.True(replay is not null, error);
+        Assert.NotNull(note);
+        Assert.Equal(int.Parse(lines.Last(l => l.StartsWith("sum ")).Split(' ')[1]), replay!.frameCount);
+        Cellforge.Data.ResetCaches();
+        errors.GetStringBuilder().Clear();
+        Assert.Equal(0, Cellforge.Program.Main(["--headless", "--replay", rec]));
     }
 
     [Fact]

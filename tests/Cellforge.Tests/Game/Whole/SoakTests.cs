@@ -1,7 +1,6 @@
 using System.Globalization;
 using Cellforge.Engine;
 using Cellforge.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Whole;
 

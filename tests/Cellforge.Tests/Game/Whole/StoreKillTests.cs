@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Gameplay.Whole;
 

@@ -70,12 +70,17 @@ public sealed class RunTests : IDisposable
         Start(quiet: false);
         f.player.immortal = true;
         var last = location.enemyWaves[^1];
-        for (int guard = 0; guard < 60 * 400 && !f.player.isWinner; guard++)
+        const int frameBound = 60 * 400;
+        int frame = 0;
+        for (; frame < frameBound && !f.player.isWinner; frame++)
         {
             f.Step();
-            while (location.enemies.Count > 0 && !f.player.isWinner) Shoot(location.enemies[0]);
+            // Each shot kills one; an enemy that outlives its shot would loop here forever.
+            for (int shots = location.enemies.Count; shots > 0 && location.enemies.Count > 0 && !f.player.isWinner; shots--)
+                Shoot(location.enemies[0]);
         }
-        Assert.True(f.player.isWinner);
+        Assert.True(f.player.isWinner,
+            $"no win after {frame} frames: {location.enemies.Count} enemies alive, last wave {last.kills}/{last.count} killed");
         Assert.Equal(last.count, last.kills);
         Assert.Equal(1, RunReport.current.runsWon);
         Assert.True(RunReport.current.coresCollected > 0 || location.cores.Count > 0);
