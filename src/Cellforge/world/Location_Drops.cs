@@ -130,6 +130,8 @@ public partial class Location
 
     public void KillEnemies()
     {
+        // The run is over: whatever was still on its way to the ring stays away.
+        pendingSpawns.Clear();
         var previous = Cell.hitSource;
         Cell.hitSource = winSource;
         while (enemies.Count > 0)
