@@ -37,8 +37,10 @@ public sealed class PlayField
     int frame, spawned;
 
     public bool ready { get; private set; }
-    /// <summary>Spawn and respawn at random points of the ground the main camera sees, not on the spawn ring.</summary>
+    /// <summary>Place the first crowd at random points of the ground the main camera sees, not round the player.</summary>
     public bool inView;
+    /// <summary>With <see cref="inView"/>, the fallen come back in view too, at once, not from the spawn ring.</summary>
+    public bool respawnInView;
     /// <summary>While set, the fallen are not replaced: a bench plays its own mass respawn.</summary>
     public bool holdRespawn;
 
@@ -136,7 +138,7 @@ public sealed class PlayField
     {
         var kind = pick ?? kinds[spawned++ % kinds.Length];
         var cam = Camera.main;
-        if (inView && cam is not null)
+        if (inView && (first || respawnInView) && cam is not null)
         {
             // Anywhere on the ground in view, a margin in from the edges so a whole body shows.
             var at = new Vector2(Screen.width * (0.08f + 0.84f * rng.NextSingle()), Screen.height * (0.12f + 0.8f * rng.NextSingle()));

@@ -82,9 +82,9 @@ public static class WorldBurstBench
             // back until the respawn below.
             field.holdRespawn = true;
             location.KillEnemies();
-            field.inView = true;
+            field.inView = field.respawnInView = true;
             field.Respawn();
-            field.inView = false;
+            field.inView = field.respawnInView = false;
             Frame();
             int before = location.killed;
             Play(Burst.Kill, location.KillOnScreen, AfterFrames);
