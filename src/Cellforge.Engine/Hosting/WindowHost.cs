@@ -130,7 +130,9 @@ public static class WindowHost
                 {
                     DrawTimed(session, waiting!, ref lead);
                     waiting = null;
-                    double until = 1.0 / fps - lead.stepSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    // Never sooner than a period after the last input: the world's frames stay no shorter than the cap's.
+                    double until = Math.Max(1.0 / fps - lead.stepSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds,
+                        1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll).TotalSeconds);
                     if (until > 0) RaylibWindow.Wait(until);
                 }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
