@@ -16,7 +16,8 @@ public partial class Location
         public EnemyWave? wave;
     }
 
-    readonly Queue<PendingSpawn> pendingSpawns = new();
+    // Room for a bomb's worth of the fallen coming back at once, made with the location rather than mid-play.
+    readonly Queue<PendingSpawn> pendingSpawns = new(256);
     int spawnFrame = -1, spawnedThisFrame;
 
     /// <summary>Enemies asked for on the spawn ring and not placed yet.</summary>
