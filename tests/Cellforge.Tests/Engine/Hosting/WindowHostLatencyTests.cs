@@ -32,12 +32,13 @@ public class WindowHostLatencyTests
         WindowHost.lateInput = late;
         WindowHost.drawTimings = timings;
         int code;
-        const int Frames = 40;
+        // The first frames compile code and the choice looks back over 16 frames: only the steps after those count.
+        const int Frames = 90, Settle = 30;
         try
         {
             code = WindowHost.Run(new HostOptions { frames = Frames, width = 200, height = 300, dataDir = scratch.folder, seed = 1 }, w =>
             {
-                w.clock.targetFrameRate = 40;
+                w.clock.targetFrameRate = 30;
                 var cam = w.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
                 cam.transform.position = new Vector3(0, 0, -4);
                 cam.AddComponent<Camera>();
@@ -64,15 +65,15 @@ public class WindowHostLatencyTests
             else if (mark == nameof(FrameMark.GameDone) && inStep)
             {
                 inStep = false;
-                steps++;
-                if (shownInStep) beside++;
+                if (++steps > Settle && shownInStep) beside++;
             }
         }
-        output.WriteLine($"{beside} of {steps} steps ran beside the drawing (late input {(late ? "on" : "off")})");
+        output.WriteLine($"{beside} of the last {Frames - Settle} steps ran beside the drawing (late input {(late ? "on" : "off")})");
         Assert.Equal(Frames, steps);
-        // The first two frames have nothing drawn to go by yet, and a busy host may push the odd one over the period.
-        if (late) Assert.True(beside <= Frames / 4, $"{beside} of {steps} steps still ran beside the drawing");
-        else Assert.True(beside >= Frames - 3, $"only {beside} of {steps} steps ran beside the drawing");
+        // A busy host may push the odd frame over the period, and the next few go by it.
+        const int Counted = Frames - Settle;
+        if (late) Assert.True(beside <= Counted / 4, $"{beside} of the last {Counted} steps still ran beside the drawing");
+        else Assert.True(beside >= Counted - 3, $"only {beside} of the last {Counted} steps ran beside the drawing");
 
         // Every frame shown is timed from its input, and the input comes before its swap.
         Assert.Equal(timings.shownFrameTicks.Length + 1, timings.inputToShownTicks.Length);
