@@ -20,7 +20,7 @@ public sealed class PlayField
         Cellforge.UpgradeType.DroneLauncher,
     };
 
-    static readonly PoolTemplate[] kinds =
+    public static readonly PoolTemplate[] kinds =
     {
         Cellforge.EnemyTemplates.Small, Cellforge.EnemyTemplates.Big, Cellforge.EnemyTemplates.Archer,
         Cellforge.EnemyTemplates.Mutant,
@@ -37,8 +37,12 @@ public sealed class PlayField
     int frame, spawned;
 
     public bool ready { get; private set; }
-    /// <summary>Spawn and respawn at random points of the ground the main camera sees, not on the spawn ring.</summary>
+    /// <summary>Place the first crowd at random points of the ground the main camera sees, not round the player.</summary>
     public bool inView;
+    /// <summary>With <see cref="inView"/>, the fallen come back in view too, at once, not from the spawn ring.</summary>
+    public bool respawnInView;
+    /// <summary>While set, the fallen are not replaced: a bench plays its own mass respawn.</summary>
+    public bool holdRespawn;
 
     /// <summary>Right after the scene is built, before its first frame.</summary>
     public PlayField(Cellforge.Game game, int enemies, int pickups, int seed, float spawnMin = 4f, float spawnMax = 22f)
@@ -103,19 +107,23 @@ public sealed class PlayField
         float t = frame / 60f;
         player.direction = new Vector3(MathF.Sin(t * 0.3f), 0, MathF.Cos(t * 0.3f)) * 0.5f;
         // Killed ones come back on the spawn ring, as waves bring them, each as its own kind so the mix stays put.
-        if (location.enemies.Count < enemies) Respawn();
+        if (!holdRespawn && location.enemies.Count + location.pendingSpawnCount < enemies) Respawn();
         player.experience = 0;
     }
 
     readonly int[] alive = new int[kinds.Length];
 
-    void Respawn()
+    /// <summary>Brings the crowd back to its size at once, on the spawn ring.</summary>
+    public void Respawn()
     {
         Array.Clear(alive);
         foreach (var e in location.enemies)
             for (int k = 0; k < kinds.Length; k++)
                 if (e.id == kinds[k].id) alive[k]++;
-        while (location.enemies.Count < enemies)
+        // Those still on their way to the ring count as alive.
+        if (location.pendingSpawnCount > 0)
+            for (int k = 0; k < kinds.Length; k++) alive[k] += location.PendingSpawns(kinds[k]);
+        while (location.enemies.Count + location.pendingSpawnCount < enemies)
         {
             // Every kind has an equal share: the one with fewest alive comes back.
             int best = 0;
@@ -130,7 +138,7 @@ public sealed class PlayField
     {
         var kind = pick ?? kinds[spawned++ % kinds.Length];
         var cam = Camera.main;
-        if (inView && cam is not null)
+        if (inView && (first || respawnInView) && cam is not null)
         {
             // Anywhere on the ground in view, a margin in from the edges so a whole body shows.
             var at = new Vector2(Screen.width * (0.08f + 0.84f * rng.NextSingle()), Screen.height * (0.12f + 0.8f * rng.NextSingle()));
@@ -141,14 +149,14 @@ public sealed class PlayField
             }
         }
         if (first) location.Spawn(kind, Around(spawnMin, spawnMax));
-        else location.Spawn(kind, rng.NextSingle() * 360f);
+        else location.SpawnSoon(kind, rng.NextSingle() * 360f);
     }
 
     /// <summary>A line on standard error for each way the field stopped being real play; true when none.</summary>
     public bool Check(string bench)
     {
         bool ok = true;
-        if (location.enemies.Count != enemies)
+        if (location.enemies.Count + location.pendingSpawnCount != enemies)
         {
             Console.Error.WriteLine($"{bench}: {location.enemies.Count} of {enemies} enemies left");
             ok = false;

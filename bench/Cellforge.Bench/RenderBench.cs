@@ -19,6 +19,8 @@ public static class RenderBench
     static readonly int[] playCounts = BenchCounts.From("CELLFORGE_RENDER_PLAY_COUNTS", new[] { 100, 300 }, "render bench");
     const double PlayWarmUpSeconds = 3.0, PlayMeasureSeconds = 5.0;
     const double FpsGoal = 60, P99Goal = 17.5;
+    /// <summary>Play at 300 against the bare window's floor of the same run, and frames from input to screen.</summary>
+    const double FpsRatioGoal = 0.99, P99RatioGoal = 1.10, InputGoal = 1.5;
 
     public static void Run(Action<string, double, string> report)
     {
@@ -28,13 +30,105 @@ public static class RenderBench
             return;
         }
         // CELLFORGE_RENDER_PLAY_ONLY=1 leaves out the bare spheres (quicker runs while working on the game's drawing).
+        // CELLFORGE_RENDER_PRESENT=late shows each frame when the next is drawn, with every step beside the drawing (as
+        // before frames were shown at once); =soon shows at once but still steps beside the drawing. For comparing.
+        string present = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PRESENT") ?? "";
+        WindowHost.presentLate = present == "late";
+        WindowHost.lateInput = present is not ("late" or "soon");
         if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_ONLY") != "1") Spheres(report);
-        Play(report);
+        var floor = Floor(report);
+        Play(report, floor);
+    }
+
+    /// <summary>The bare window's figures the play is held to, measured in the same run.</summary>
+    readonly record struct FloorFigures(double fps, double p99);
+
+    /// <summary>
+    /// The floor: a window of the same size and pacing that only clears, draws the HUD's text and swaps. What the
+    /// play costs beyond it is ours; the floor itself is the host's and its rasteriser's.
+    /// </summary>
+    static FloorFigures Floor(Action<string, double, string> report)
+    {
+        var (width, height) = WindowSize();
+        var timings = new DrawTimings();
+        var clock = new Stopwatch();
+        World? world = null;
+        void Tick()
+        {
+            double t = clock.Elapsed.TotalSeconds;
+            if (t >= WarmUpSeconds && WindowHost.drawTimings is null) WindowHost.drawTimings = timings;
+            if (t >= WarmUpSeconds + PlayMeasureSeconds) world!.quitRequested = true;
+        }
+        bool wasQuiet = Log.quiet;
+        Log.quiet = true;
+        int code = WindowHost.Run(new HostOptions { width = width, height = height, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-floor") }, w =>
+        {
+            world = w;
+            w.clock.targetFrameRate = 60;
+            var cam = w.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
+            cam.AddComponent<Camera>().backgroundColor = new Color(0.36f, 0.62f, 0.55f);
+            // The HUD's lines of text at play: the badges, the chapter label, the counters.
+            var canvas = UiFactory.Canvas("Floor HUD");
+            w.Add(canvas.gameObject);
+            string[] lines = { "1234", "56", "Location 1", "Enemies 300/1200", "01:23", "Level 12", "Try 3", "60 fps" };
+            for (int i = 0; i < lines.Length; i++)
+                UiFactory.Label(canvas.transform, "Label", lines[i], new Vector2(i % 2 == 0 ? 0.2f : 0.8f, 0.95f - 0.1f * (i / 2)),
+                    Vector2.Zero, new Vector2(400, 80), 48f);
+            clock.Start();
+            w.onRender += Tick;
+        });
+        WindowHost.drawTimings = null;
+        Log.quiet = wasQuiet;
+        if (code != 0 || timings.shownFrameTicks.Length < 2)
+        {
+            Console.Error.WriteLine($"render bench: the floor window gave no timed frames (exit code {code})");
+            return default;
+        }
+        var ms = new double[timings.shownFrameTicks.Length];
+        for (int i = 0; i < ms.Length; i++) ms[i] = DrawTimings.ToMilliseconds(timings.shownFrameTicks[i]);
+        var (fps, p99) = Rate(ms);
+        report("render_floor_fps_capped", fps, "fps");
+        report("render_floor_p99_capped", p99, "ms");
+        var (median, p99Input) = InputToSwap(timings);
+        report("render_floor_input_to_swap_median", median, "frames");
+        report("render_floor_input_to_swap_p99", p99Input, "frames");
+        return new FloorFigures(fps, p99);
+    }
+
+    /// <summary>Median and 99th percentile of the time from a frame's input to its swap, in frames of the 60 fps cap.</summary>
+    static (double median, double p99) InputToSwap(DrawTimings timings)
+    {
+        var ticks = timings.inputToShownTicks;
+        if (ticks.Length == 0) return (0, 0);
+        var frames = new double[ticks.Length];
+        for (int i = 0; i < frames.Length; i++) frames[i] = DrawTimings.ToMilliseconds(ticks[i]) / (1000.0 / 60);
+        Array.Sort(frames);
+        return (frames[frames.Length / 2], frames[(int)Math.Ceiling(frames.Length * 0.99) - 1]);
+    }
+
+    static (int width, int height) WindowSize()
+    {
+        int width = 540, height = 960;
+        // CELLFORGE_RENDER_SIZE=WxH draws the play at another window shape (for looking at it, not for the figures).
+        if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SIZE") is { } size)
+        {
+            var parts = size.Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height))
+            {
+                Console.Error.WriteLine($"render bench: CELLFORGE_RENDER_SIZE '{size}' is not WxH; using 540x960");
+                (width, height) = (540, 960);
+            }
+        }
+        return (width, height);
     }
 
     /// <summary>The game's play at each crowd size, capped then unpaced, in one window.</summary>
-    static void Play(Action<string, double, string> report)
+    static void Play(Action<string, double, string> report, FloorFigures floor)
     {
+        // CELLFORGE_RENDER_PLAY_FIELD=stress plays the older field: the fallen come back at once, in view, a hundred
+        // in a frame after a bomb. Its figures carry "_stress".
+        bool stress = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_FIELD") == "stress";
+        string suffix = stress ? "_stress" : "";
         PlayField? field = null;
         World? world = null;
         var clock = new Stopwatch();
@@ -154,17 +248,7 @@ public static class RenderBench
             StartPhase();
         }
 
-        int width = 540, height = 960;
-        // CELLFORGE_RENDER_SIZE=WxH draws the play at another window shape (for looking at it, not for the figures).
-        if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SIZE") is { } size)
-        {
-            var parts = size.Split('x');
-            if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height))
-            {
-                Console.Error.WriteLine($"render bench: CELLFORGE_RENDER_SIZE '{size}' is not WxH; using 540x960");
-                (width, height) = (540, 960);
-            }
-        }
+        var (width, height) = WindowSize();
         var options = new HostOptions
         {
             width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
@@ -180,8 +264,12 @@ public static class RenderBench
         {
             world = w;
             w.clock.fixedDeltaTime = 1f / 60f;
-            // Spawned within the view, so the crowd is on screen from the start and presses in round the player.
-            field = new PlayField(Cellforge.GameScene.Build(w), playCounts[0], playCounts[0], 11, 2.5f, 7f) { inView = true };
+            // Placed within the view, so the crowd is on screen from the start and presses in round the player; the
+            // fallen come back from the spawn ring, as the game's waves bring them.
+            field = new PlayField(Cellforge.GameScene.Build(w), playCounts[0], playCounts[0], 11, 2.5f, 7f)
+            {
+                inView = true, respawnInView = stress,
+            };
             w.onRender += Tick;
         });
         Log.quiet = wasQuiet;
@@ -209,21 +297,21 @@ public static class RenderBench
                 results[p].p99 = p99;
             }
             else Console.Error.WriteLine($"render bench: no frames shown were timed at {pace} {n}; the game thread's steps stand in");
-            report($"render_play_fps_{pace}_{n}", results[p].fps, "fps");
-            report($"render_play_p99_{pace}_{n}", results[p].p99, "ms");
-            report($"render_play_step_fps_{pace}_{n}", step.fps, "fps");
-            report($"render_play_step_p99_{pace}_{n}", step.p99, "ms");
-            report($"render_play_on_screen_{pace}_{n}", results[p].onScreen, "enemies");
-            report($"render_play_sim_{pace}_{n}", results[p].sim, "ms");
-            report($"render_play_fixed_steps_{pace}_{n}", fixedSteps[p], "steps/frame");
+            report($"render_play_fps_{pace}_{n}{suffix}", results[p].fps, "fps");
+            report($"render_play_p99_{pace}_{n}{suffix}", results[p].p99, "ms");
+            report($"render_play_step_fps_{pace}_{n}{suffix}", step.fps, "fps");
+            report($"render_play_step_p99_{pace}_{n}{suffix}", step.p99, "ms");
+            report($"render_play_on_screen_{pace}_{n}{suffix}", results[p].onScreen, "enemies");
+            report($"render_play_sim_{pace}_{n}{suffix}", results[p].sim, "ms");
+            report($"render_play_fixed_steps_{pace}_{n}{suffix}", fixedSteps[p], "steps/frame");
             // Processor time per frame by thread: the window's, the game's, and the software rasteriser's all together.
-            report($"render_play_cpu_window_{pace}_{n}", cpu[p].window, "ms");
-            report($"render_play_cpu_game_{pace}_{n}", cpu[p].game, "ms");
-            report($"render_play_cpu_raster_{pace}_{n}", cpu[p].raster, "ms");
-            report($"render_play_cpu_other_{pace}_{n}", cpu[p].other, "ms");
+            report($"render_play_cpu_window_{pace}_{n}{suffix}", cpu[p].window, "ms");
+            report($"render_play_cpu_game_{pace}_{n}{suffix}", cpu[p].game, "ms");
+            report($"render_play_cpu_raster_{pace}_{n}{suffix}", cpu[p].raster, "ms");
+            report($"render_play_cpu_other_{pace}_{n}{suffix}", cpu[p].other, "ms");
             foreach (var ph in Enum.GetValues<FramePhase>())
                 if (ph != FramePhase.Fixed)
-                    report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}", phaseMs[p, (int)ph], "ms");
+                    report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}{suffix}", phaseMs[p, (int)ph], "ms");
             var d = draws[p];
             if (d.frames > 0)
             {
@@ -231,29 +319,29 @@ public static class RenderBench
                 foreach (var pass in Enum.GetValues<DrawPass>())
                 {
                     calls += d.DrawCalls(pass);
-                    report($"render_play_pass_{pass.ToString().ToLowerInvariant()}_{pace}_{n}", d.Milliseconds(pass) / d.frames, "ms");
+                    report($"render_play_pass_{pass.ToString().ToLowerInvariant()}_{pace}_{n}{suffix}", d.Milliseconds(pass) / d.frames, "ms");
                 }
-                report($"render_play_draw_calls_{pace}_{n}", (double)calls / d.frames, "calls");
-                report($"render_play_renderers_{pace}_{n}", renderers[p].total, "renderers");
-                report($"render_play_renderers_culled_{pace}_{n}", renderers[p].culled, "renderers");
-                report($"render_play_trails_{pace}_{n}", renderers[p].trails, "trails");
-                report($"render_play_trails_culled_{pace}_{n}", renderers[p].trailsCulled, "trails");
-                report($"render_play_ui_draw_calls_{pace}_{n}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
-                report($"render_play_ui_layout_{pace}_{n}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
-                report($"render_play_ui_record_{pace}_{n}", DrawTimings.ToMilliseconds(d.uiRecordTicks) / d.frames, "ms");
-                report($"render_play_wait_render_{pace}_{n}", DrawTimings.ToMilliseconds(d.renderWaitTicks) / d.frames, "ms");
-                report($"render_play_wait_game_{pace}_{n}", DrawTimings.ToMilliseconds(d.gameWaitTicks) / d.frames, "ms");
-                report($"render_play_store_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
-                report($"render_play_store_max_{pace}_{n}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
-                report($"render_play_instances_{pace}_{n}", (double)d.instances / d.frames, "instances");
-                report($"render_play_vertices_{pace}_{n}", (double)d.vertices / d.frames, "vertices");
-                report($"render_play_triangles_{pace}_{n}", (double)d.triangles / d.frames, "triangles");
+                report($"render_play_draw_calls_{pace}_{n}{suffix}", (double)calls / d.frames, "calls");
+                report($"render_play_renderers_{pace}_{n}{suffix}", renderers[p].total, "renderers");
+                report($"render_play_renderers_culled_{pace}_{n}{suffix}", renderers[p].culled, "renderers");
+                report($"render_play_trails_{pace}_{n}{suffix}", renderers[p].trails, "trails");
+                report($"render_play_trails_culled_{pace}_{n}{suffix}", renderers[p].trailsCulled, "trails");
+                report($"render_play_ui_draw_calls_{pace}_{n}{suffix}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
+                report($"render_play_ui_layout_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
+                report($"render_play_ui_record_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.uiRecordTicks) / d.frames, "ms");
+                report($"render_play_wait_render_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.renderWaitTicks) / d.frames, "ms");
+                report($"render_play_wait_game_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.gameWaitTicks) / d.frames, "ms");
+                report($"render_play_store_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
+                report($"render_play_store_max_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
+                report($"render_play_instances_{pace}_{n}{suffix}", (double)d.instances / d.frames, "instances");
+                report($"render_play_vertices_{pace}_{n}{suffix}", (double)d.vertices / d.frames, "vertices");
+                report($"render_play_triangles_{pace}_{n}{suffix}", (double)d.triangles / d.frames, "triangles");
                 if (Capped(p))
                 {
                     // How often the host slept for the cap, how long, and how far past the deadline it woke.
-                    report($"render_play_paced_frames_{pace}_{n}", (double)d.pacedFrames / d.frames, "share");
-                    report($"render_play_paced_sleep_{pace}_{n}", DrawTimings.ToMilliseconds(d.pacedTicks) / d.frames, "ms");
-                    report($"render_play_overslept_{pace}_{n}", DrawTimings.ToMilliseconds(d.oversleptTicks) / d.frames, "ms");
+                    report($"render_play_paced_frames_{pace}_{n}{suffix}", (double)d.pacedFrames / d.frames, "share");
+                    report($"render_play_paced_sleep_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.pacedTicks) / d.frames, "ms");
+                    report($"render_play_overslept_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.oversleptTicks) / d.frames, "ms");
                 }
                 if (d.perMesh)
                 {
@@ -270,10 +358,25 @@ public static class RenderBench
             }
             if (Capped(p) && n == 300)
             {
-                report($"render_play_fps_{pace}_{n}_goal", FpsGoal, "fps");
-                report($"render_play_fps_{pace}_{n}_margin", results[p].fps - FpsGoal, "fps");
-                report($"render_play_p99_{pace}_{n}_goal", P99Goal, "ms");
-                report($"render_play_p99_{pace}_{n}_margin", P99Goal - results[p].p99, "ms");
+                if (floor.fps > 0)
+                {
+                    double fpsRatio = results[p].fps / floor.fps, p99Ratio = results[p].p99 / floor.p99;
+                    report($"render_play_fps_ratio_{n}{suffix}", fpsRatio, "ratio");
+                    report($"render_play_fps_ratio_{n}{suffix}_goal", FpsRatioGoal, "ratio");
+                    report($"render_play_fps_ratio_{n}{suffix}_margin", fpsRatio - FpsRatioGoal, "ratio");
+                    report($"render_play_p99_ratio_{n}{suffix}", p99Ratio, "ratio");
+                    report($"render_play_p99_ratio_{n}{suffix}_goal", P99RatioGoal, "ratio");
+                    report($"render_play_p99_ratio_{n}{suffix}_margin", P99RatioGoal - p99Ratio, "ratio");
+                }
+                var (inputMedian, inputP99) = InputToSwap(draws[p]);
+                report($"render_input_to_swap_median_{n}{suffix}", inputMedian, "frames");
+                report($"render_input_to_swap_median_{n}{suffix}_goal", InputGoal, "frames");
+                report($"render_input_to_swap_median_{n}{suffix}_margin", InputGoal - inputMedian, "frames");
+                report($"render_input_to_swap_p99_{n}{suffix}", inputP99, "frames");
+                report($"render_play_fps_{pace}_{n}{suffix}_goal", FpsGoal, "fps");
+                report($"render_play_fps_{pace}_{n}{suffix}_margin", results[p].fps - FpsGoal, "fps");
+                report($"render_play_p99_{pace}_{n}{suffix}_goal", P99Goal, "ms");
+                report($"render_play_p99_{pace}_{n}{suffix}_margin", P99Goal - results[p].p99, "ms");
             }
         }
     }

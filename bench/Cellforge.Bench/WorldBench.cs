@@ -29,6 +29,9 @@ public static class WorldBench
 
     public static void Run(Action<string, double, string> report)
     {
+        // The bursts first, while the host is as fresh as for the steady figures after them.
+        if (Environment.GetEnvironmentVariable("CELLFORGE_WORLD_BURSTS") != "0") WorldBurstBench.Run(report);
+        if (Environment.GetEnvironmentVariable("CELLFORGE_WORLD_BURSTS_ONLY") == "1") return;
         bool wasQuiet = Log.quiet;
         Log.quiet = true;
         Measure(200, 200, 0, out _, out _, out _, out _); // lets the JIT settle before anything is reported

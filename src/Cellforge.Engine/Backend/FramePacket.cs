@@ -31,6 +31,8 @@ internal sealed class FramePacket
 
     /// <summary>The game's frame this packet holds (1 for the first drawn).</summary>
     public int frame;
+    /// <summary>Stopwatch time the input of this frame's step was taken.</summary>
+    public long inputTaken;
     /// <summary>The run ends with this frame: it is shown at once (and written out when a screenshot is asked for).</summary>
     public bool last;
     /// <summary>Also write this frame to this PNG path (see <see cref="WindowHost.captureNextFrame"/>).</summary>

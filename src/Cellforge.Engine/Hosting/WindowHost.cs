@@ -100,15 +100,15 @@ public static class WindowHost
             world.input.replay = options.replay;
 
             bool fullScreenShown = false;
-            long frameStart = 0;
+            long frameStart = 0, lastPoll = 0;
             // A scene that starts full screen (a saved setting) is shown so from its first frame.
             session.fullScreen = Screen.fullScreen;
             int fps = world.clock.targetFrameRate;
             FramePacket? waiting = null;
+            var lead = new FrameLead();
             while (true)
             {
-                // Paced here rather than at the swap: the wait comes before input is polled and the world simulated,
-                // so what the player did is as fresh as it can be when the frame is worked out.
+                // Paced here: the frame's turn comes before anything of it is shown or its input taken.
                 if (fps > 0 && frameStart != 0)
                 {
                     double wait = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
@@ -120,10 +120,26 @@ public static class WindowHost
                             System.Diagnostics.Stopwatch.GetTimestamp() - before);
                     }
                 }
+                frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                // When the last frames' step, drawing and swap fit in one period with room to spare, the frame ready is
+                // shown first and the next one's input is taken as late as leaves its step time to finish: what the
+                // player did is on screen about a frame later. Otherwise the step runs beside the drawing, which keeps
+                // the frame rate, and shows a frame later than that.
+                bool late = lateInput && fps > 0 && waiting is not null && lead.Fits(1.0 / fps);
+                if (late)
+                {
+                    DrawTimed(session, waiting!, ref lead);
+                    waiting = null;
+                    // Never sooner than a period after the last input: the world's frames stay no shorter than the cap's.
+                    double until = Math.Max(1.0 / fps - lead.stepSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds,
+                        1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll).TotalSeconds);
+                    if (until > 0) RaylibWindow.Wait(until);
+                }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                session.frameTime = frameStart == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
-                frameStart = now;
+                session.frameTime = lastPoll == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll, now).TotalSeconds;
+                lastPoll = now;
                 RaylibWindow.PollInput();
+                session.inputTaken = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (RaylibWindow.closeRequested) break;
                 if (session.fullScreen != fullScreenShown)
                 {
@@ -136,13 +152,14 @@ public static class WindowHost
                 FrameTrace.Mark(FrameMark.Kick);
                 game.Step();
                 // The frame before is drawn while this one is simulated.
-                if (waiting is not null) session.Draw(waiting);
+                if (waiting is not null) DrawTimed(session, waiting, ref lead);
                 waiting = null;
                 var timings = drawTimings;
                 long waitStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 FrameTrace.Mark(FrameMark.WaitGame);
                 game.Wait();
                 FrameTrace.Mark(FrameMark.GameDone);
+                lead.Stepped(session.stepTicks);
                 long gameIdle = game.TakeIdleTicks();
                 timings?.CountHandOver(System.Diagnostics.Stopwatch.GetTimestamp() - waitStart, gameIdle);
                 if (session.replayEnded) break;
@@ -155,7 +172,7 @@ public static class WindowHost
                 if (presentAfterStep)
                 {
                     long presentStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (session.PresentPending() && timings is not null) timings.CountShown(timings.Add(DrawPass.Present, presentStart));
+                    if (session.PresentPending() && timings is not null) session.CountShown(timings, timings.Add(DrawPass.Present, presentStart));
                 }
                 fps = session.fps;
             }
@@ -194,12 +211,74 @@ public static class WindowHost
         }
     }
 
+    static void DrawTimed(Session session, FramePacket packet, ref FrameLead lead)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        session.Draw(packet);
+        lead.Drawn(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>
+    /// The longest step and the longest drawing (swap included) of the last frames: whether a frame's step, drawing and
+    /// swap fit one after the other in a period, and how long before its turn a frame's input must be taken.
+    /// </summary>
+    struct FrameLead
+    {
+        const int Frames = 16;
+        /// <summary>Room left for the host's scheduling between the step's predicted end and the frame's turn.</summary>
+        const double Margin = 0.002;
+        long[]? steps, draws;
+        int next;
+        long maxStep, maxDraw;
+
+        public double stepSeconds => (double)maxStep / System.Diagnostics.Stopwatch.Frequency + Margin;
+
+        public bool Fits(double period) =>
+            steps is not null && (double)(maxStep + maxDraw) / System.Diagnostics.Stopwatch.Frequency + 2 * Margin <= period;
+
+        public void Stepped(long ticks)
+        {
+            steps ??= new long[Frames];
+            draws ??= new long[Frames];
+            steps[next] = ticks;
+            next = (next + 1) % Frames;
+            maxStep = Max(steps);
+            maxDraw = Max(draws);
+        }
+
+        public void Drawn(long ticks)
+        {
+            if (draws is null) return;
+            draws[next] = ticks;
+        }
+
+        static long Max(long[] values)
+        {
+            long m = 0;
+            foreach (long v in values) m = Math.Max(m, v);
+            return m;
+        }
+    }
+
     /// <summary>
     /// Off (the default) shows each drawn frame once the step after it has been started, so the software rasteriser
     /// finishes it while the game thread already works; on shows it as soon as the next frame's step is done (a frame
     /// sooner, but the window's thread then waits for the rasteriser with the game thread idle).
     /// </summary>
     internal static bool presentAfterStep;
+
+    /// <summary>
+    /// On, each drawn frame is flushed and shown only when the next one is drawn (the software rasteriser then
+    /// finishes it during the pacing wait, but it reaches the screen a frame later); off (the default) shows it as
+    /// soon as it is drawn. Benches compare the two.
+    /// </summary>
+    public static bool presentLate;
+
+    /// <summary>
+    /// On (the default), a frame whose step, drawing and swap fit in a period takes its input late and is shown within
+    /// about a frame; off, every step runs beside the drawing of the frame before.
+    /// </summary>
+    public static bool lateInput = true;
 
     /// <summary>
     /// Above zero, every frame is stepped as this many seconds whatever it took (benches comparing two builds: the same
@@ -225,6 +304,7 @@ public static class WindowHost
 
         // Handed to the game thread with each step (written before it starts, read inside it).
         public float frameTime;
+        public long inputTaken;
         public int windowWidth, windowHeight;
         // Handed back when the step is done.
         public bool replayEnded, quit, fullScreen;
@@ -238,6 +318,16 @@ public static class WindowHost
 
         /// <summary>Game thread: one frame of the world, then the preference store's turn.</summary>
         public void Step()
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            StepWorld();
+            stepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+
+        /// <summary>Game thread: how long the last step took (read by the window's thread after the hand-over).</summary>
+        public long stepTicks;
+
+        void StepWorld()
         {
             var w = world!;
             FrameTrace.Mark(FrameMark.StepStart);
@@ -276,6 +366,7 @@ public static class WindowHost
             frames++;
             var p = packets[frames & 1];
             p.frame = frames;
+            p.inputTaken = inputTaken;
             p.last = frameLimit > 0 && frames >= frameLimit;
             var t = drawTimings;
             p.timings = t;
@@ -320,6 +411,7 @@ public static class WindowHost
             {
                 long shown = System.Diagnostics.Stopwatch.GetTimestamp();
                 t.CountShown(shown);
+                t.CountInputShown(shownInput, shown);
                 presentTicks = shown - mark;
             }
             RaylibWindow.BeginFrame();
@@ -340,13 +432,25 @@ public static class WindowHost
                 p.capture = null;
                 if (!RaylibWindow.Capture(capture, out _, out _)) Log.Error($"Could not write the screenshot to {capture}.");
             }
-            // Flushed now, shown after the next simulation: the software rasteriser's threads draw this frame while the
-            // game thread works out the next. The first frame (start-up is timed to it) and the last are shown at once.
-            if (p.frame == 1 || p.last) RaylibWindow.Present();
+            // Shown at once: the game thread is already working out the next frame, so the wait for the rasteriser
+            // costs it nothing, and the player sees this frame a whole frame sooner than if it waited for that step.
+            // With presentLate it is flushed now and shown after the next simulation instead.
+            if (p.frame == 1 || p.last || !presentLate)
+            {
+                RaylibWindow.Present();
+                FrameTrace.Mark(FrameMark.Shown);
+                if (t is not null)
+                {
+                    long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+                    t.CountShown(shown);
+                    t.CountInputShown(p.inputTaken, shown);
+                }
+            }
             else
             {
                 RaylibWindow.Flush();
                 pending = true;
+                pendingInput = p.inputTaken;
             }
             if (t is not null)
             {
@@ -357,6 +461,13 @@ public static class WindowHost
         }
 
         bool pending;
+        long pendingInput, shownInput;
+
+        public void CountShown(DrawTimings t, long shown)
+        {
+            t.CountShown(shown);
+            t.CountInputShown(shownInput, shown);
+        }
 
         /// <summary>Shows the frame drawn and flushed last time, if one waits; true if it did.</summary>
         public bool PresentPending()
@@ -364,6 +475,8 @@ public static class WindowHost
             if (!pending) return false;
             pending = false;
             RaylibWindow.Present();
+            FrameTrace.Mark(FrameMark.Shown);
+            shownInput = pendingInput;
             return true;
         }
 

@@ -290,7 +290,11 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     // Colliders below may now belong to another body.
     void ITransformWatcher.ParentChanged(Transform t)
     {
-        if (colliderCount > 0) BodiesChangedUnder(t);
+        // A subtree that is inactive on either side of the move has no colliders registered there: they look their
+        // body up when they register. Pooled objects move in and out of the pool this way, a crowd at a time.
+        if (colliderCount == 0 || !t.gameObject.activeInHierarchy) return;
+        if (t.parent is { gameObject.activeInHierarchy: false }) return;
+        BodiesChangedUnder(t);
     }
 
     void ITransformWatcher.LayerChanged(Transform t)

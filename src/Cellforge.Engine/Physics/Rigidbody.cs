@@ -136,6 +136,7 @@ public sealed class Rigidbody : Component
     protected override void OnDisable()
     {
         registeredIn?.RemoveBody(this);
-        PhysicsWorld.BodiesChangedUnder(transform);
+        // When the object itself goes inactive, so does every collider below it: none is left to look its body up.
+        if (gameObject.activeInHierarchy) PhysicsWorld.BodiesChangedUnder(transform);
     }
 }

@@ -80,6 +80,23 @@ public sealed class DrawTimings
         lastShown = timestamp;
     }
 
+    long[] inputToShown = new long[8192];
+    int inputToShownCount;
+
+    /// <summary>
+    /// Per shown frame, ticks from the moment its step's input was taken (the stamp its input carries) to the swap
+    /// that put it on screen: how long what the player did takes to show.
+    /// </summary>
+    public ReadOnlySpan<long> inputToShownTicks => inputToShown.AsSpan(0, inputToShownCount);
+
+    /// <summary>Window thread: the frame whose input was taken at <paramref name="inputTaken"/> was just shown.</summary>
+    internal void CountInputShown(long inputTaken, long shown)
+    {
+        if (inputTaken == 0 || shown < inputTaken) return;
+        if (inputToShownCount == inputToShown.Length) Array.Resize(ref inputToShown, inputToShownCount * 2);
+        inputToShown[inputToShownCount++] = shown - inputTaken;
+    }
+
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
 
@@ -137,6 +154,7 @@ public sealed class DrawTimings
         renderWaitTicks = gameWaitTicks = 0;
         shownCount = 0;
         lastShown = 0;
+        inputToShownCount = 0;
         meshes.Clear();
     }
 }

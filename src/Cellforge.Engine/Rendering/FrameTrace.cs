@@ -17,6 +17,8 @@ internal enum FrameMark : byte
     Round2,
     WorldSent,
     UiSent,
+    /// <summary>Window thread: the frame just drawn is shown (its swap returned).</summary>
+    Shown,
     /// <summary>Window thread: it starts and stops waiting for the game thread's step.</summary>
     WaitGame,
     GameDone,
@@ -109,6 +111,7 @@ internal static class FrameTrace
         ("round2", FrameMark.Round1, FrameMark.Round2),
         ("rest_of_world", FrameMark.Round2, FrameMark.WorldSent),
         ("ui", FrameMark.WorldSent, FrameMark.UiSent),
+        ("show", FrameMark.UiSent, FrameMark.Shown),
         ("wait_game", FrameMark.WaitGame, FrameMark.GameDone),
         ("game_step", FrameMark.StepStart, FrameMark.GatherStart),
         ("game_gather", FrameMark.GatherStart, FrameMark.GatherEnd),

@@ -70,8 +70,12 @@ public sealed class EnemyWave
         }
         var template = templates[Rand.Range(0, templates.Length)];
         float angle = mainAngle + Rand.Range(-deltaAngle, deltaAngle);
-        var enemy = location.Spawn(template, angle);
-        if (enemy is null) return;
+        location.SpawnSoon(template, angle, this);
+    }
+
+    /// <summary>One of this wave's enemies is on the ring: its kill counts toward the wave.</summary>
+    public void OnPlaced(Enemy enemy)
+    {
         enemy.onKill += killHandler ??= OnKillEnemy;
         if (isBoss) Game.active.info.bossMark.Show(enemy.transform);
     }

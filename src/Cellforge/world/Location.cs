@@ -120,6 +120,7 @@ public partial class Location : Behaviour
 
     protected override void Update()
     {
+        PlacePendingSpawns();
         timerUI += Time.deltaTime;
         UpdateTest();
     }
@@ -165,6 +166,7 @@ public partial class Location : Behaviour
         }
         for (int i = 0; i < groundItems.Count; i++) groundItems[i].onHide -= itemHide;
         groundItems.Clear();
+        pendingSpawns.Clear();
         experience = 0;
     }
 

@@ -99,12 +99,9 @@ public partial class Location
     {
         var p = player;
         if (p is null || p.gameObject.destroyed) return;
-        while (cores.Count > 0)
-        {
-            var core = cores[0];
-            core.Collect(p, false, Rand.Range(0f, 1f));
-            cores.RemoveAt(0);
-        }
+        // In order, then the list emptied once: taking each from the front moved the rest down every time.
+        for (int i = 0; i < cores.Count; i++) cores[i].Collect(p, false, Rand.Range(0f, 1f));
+        cores.Clear();
     }
 
     /// <summary>Damages every cell of every enemy on screen by the health factor + 50.</summary>
@@ -130,6 +127,8 @@ public partial class Location
 
     public void KillEnemies()
     {
+        // The run is over: whatever was still on its way to the ring stays away.
+        pendingSpawns.Clear();
         var previous = Cell.hitSource;
         Cell.hitSource = winSource;
         while (enemies.Count > 0)

@@ -10,11 +10,13 @@ namespace Cellforge.Engine;
 /// </summary>
 internal static class Prefetch
 {
+    static readonly bool off = Environment.GetEnvironmentVariable("CELLFORGE_PREFETCH") == "0";
+
     /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="o"/> (from its method table on).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object(object? o, int lines = 1)
     {
-        if (!Sse.IsSupported || o is null) return;
+        if (off || !Sse.IsSupported || o is null) return;
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
@@ -24,7 +26,7 @@ internal static class Prefetch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void At<T>(ref T item)
     {
-        if (!Sse.IsSupported) return;
+        if (off || !Sse.IsSupported) return;
         byte* at = (byte*)Unsafe.AsPointer(ref item);
         for (int o = 0, size = Unsafe.SizeOf<T>(); o < size; o += 64) Sse.Prefetch0(at + o);
     }
