@@ -27,6 +27,7 @@ public static class Program
         string folder = DataFolder.Resolve(options.dataDir);
         using var instance = InstanceLock.Acquire(folder);
         if (instance is null) return InstanceLock.AlreadyRunningExitCode;
+        SaveVersions.Use(SaveSteps.all);
         // A replay plays with the developer tools as they were recorded, whatever this build's default.
         Cheats.developmentBuild = options.replay is { } replaying ? replaying.header.dev : Cheats.debugBuild || options.dev;
         if (options.recordPath is not null)

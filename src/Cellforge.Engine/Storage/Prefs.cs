@@ -25,7 +25,8 @@ public static class Prefs
     {
         var folder = DataFolder.Resolve(dataDir);
         DataFolder.current = folder;
-        var store = new PrefsStore(folder);
+        var store = new PrefsStore(SaveVersions.FolderFor(folder));
+        SaveVersions.Migrate(store);
         current = store;
         return store;
     }
