@@ -99,6 +99,7 @@ public sealed class Game : Behaviour
         location.locationTry += 1;
         RunReport.current.runsStarted++;
         RunReport.current.ReachLevel(player.level);
+        RunStats.current.Begin(World.Current.clock.timeAsDouble, player.level);
         location.RunWaves();
         Info.PrepareNumbers(Data.money, Data.acid);
         location.tutorial?.gameObject.SetActive(true);
@@ -129,6 +130,7 @@ public sealed class Game : Behaviour
     public void Win()
     {
         RunReport.current.runsWon++;
+        RunReport.current.runSeconds += RunStats.current.End(World.Current.clock.timeAsDouble);
         player!.isWinner = true;
         player.immortal = true;
         player.enabled = false;
@@ -145,6 +147,7 @@ public sealed class Game : Behaviour
     public void Fail()
     {
         RunReport.current.runsFailed++;
+        RunReport.current.runSeconds += RunStats.current.End(World.Current.clock.timeAsDouble);
         Pause(0.25f);
         View.active.SchemeMode(CheckFail, 0.5f);
         ForceHide();

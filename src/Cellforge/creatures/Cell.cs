@@ -57,11 +57,19 @@ public class Cell : Poolalbe
     {
         if (health == 0) return;
         Effect.active.Damage(point, killColor, killSize, HapticType.LightImpact);
+        if (team == Team.Enemy) CountDamage(Math.Clamp(damage, 0, health));
         int left = health - damage;
         health = Math.Max(0, left);
         if (left <= 0) Kill();
         else GlowOn();
         onDamage.Invoke(damage);
+    }
+
+    /// <summary>The health a hit took off an enemy cell, credited to <see cref="hitSource"/> for the run summary.</summary>
+    static void CountDamage(int taken)
+    {
+        RunStats.current.Damage(hitSource, taken);
+        RunReport.current.Damage(hitSource, taken);
     }
 
     public virtual void Kill()

@@ -9,6 +9,7 @@ public sealed class Acid : Item
     {
         Game.active.info.AddAcid(amount);
         RunReport.current.dnaCollected += amount;
+        RunStats.current.dna += amount;
         Hide();
     }
 }

@@ -9,6 +9,7 @@ public sealed class Core : Item
     {
         player.AddExperience(experience, levelUp);
         RunReport.current.coresCollected++;
+        RunStats.current.cores++;
         Hide();
     }
 }
