@@ -172,6 +172,8 @@ public static class OutcomeLayout
     static (Canvas canvas, Image card) Screen(string name, Transform? parent, Vector2 size, float radius)
     {
         var canvas = UiStyle.Canvas(name, sortingOrder, parent);
+        // The card, a little way off the middle, is all there is to keep in the window as the interface grows.
+        canvas.contentSize = size + new Vector2(80, 160);
         var root = canvas.transform;
         var dim = UiStyle.Fill(root, "Dim").gameObject.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.04f, 0.08f, 0.55f);

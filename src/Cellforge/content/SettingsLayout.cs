@@ -10,7 +10,7 @@ public static class SettingsLayout
     public const int sortingOrder = 30;
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
-    static readonly Vector2 cardSize = new(920, 1320);
+    static readonly Vector2 cardSize = new(920, 1460);
     static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
@@ -20,6 +20,7 @@ public static class SettingsLayout
     public static Settings Build(Transform? parent)
     {
         var canvas = UiStyle.Canvas("Settings", sortingOrder, parent);
+        canvas.contentSize = cardSize + new Vector2(80, 160);
         var root = canvas.transform;
         Settings settings = null!;
 
@@ -46,13 +47,25 @@ public static class SettingsLayout
         UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, -968), new Vector2(120, 44), 30,
             UiStyle.Faint, bold: false);
 
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1090), new Vector2(600, 136), UiStyle.Neutral,
+        Label(p, "Scale", "Interface size", -1060);
+        var smaller = UiStyle.Button(p, "ScaleDown", top, new Vector2(controlX - 290, -1060), new Vector2(100, 100),
+            UiStyle.Neutral, () => settings.ChangeScale(-1), round: true);
+        // A bar rather than a minus sign, which the font may not carry.
+        UiStyle.Panel(smaller.transform, "Minus", centre, new Vector2(0, 2), new Vector2(40, 10), UiStyle.Light, 5);
+        var scaleLabel = UiStyle.Label(p, "ScaleValue", InterfaceScale.Label(InterfaceScale.Default), top,
+            new Vector2(controlX - 165, -1060), new Vector2(150, 100), 40, UiStyle.Light);
+        scaleLabel.gameObject.tag = Localization.ignoreTag;
+        var larger = UiStyle.Button(p, "ScaleUp", top, new Vector2(controlX - 30, -1060), new Vector2(100, 100),
+            UiStyle.Neutral, () => settings.ChangeScale(1), round: true);
+        UiStyle.Label(larger.transform, "Plus", "+", centre, new Vector2(0, 4), new Vector2(100, 100), 70, UiStyle.Light);
+
+        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, -1230), new Vector2(600, 136), UiStyle.Neutral,
             () => settings.Rate());
         var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
         star.color = rateStar;
         UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
             UiStyle.Light);
-        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1240), new Vector2(860, 56), 34,
+        UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, -1380), new Vector2(860, 56), 34,
             UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Settings>(s =>
@@ -65,6 +78,7 @@ public static class SettingsLayout
             s.fullScreenOn = full;
             s.zoom = zoom;
             s.speed = speed;
+            s.scaleLabel = scaleLabel;
         });
         canvas.gameObject.With<SettingsKeys>(k => k.settings = settings);
         canvas.gameObject.With<Rate>(r => r.levels.AddRange(new[] { 600, 1800, 3600 }));

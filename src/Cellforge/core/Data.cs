@@ -47,6 +47,7 @@ public sealed class Data : Component
         ["StatDamage"] = (0, MaxStatLevel),
         ["StatRange"] = (0, MaxStatLevel),
         ["Tutorial"] = (0, 99),
+        [InterfaceScale.Key] = (InterfaceScale.Min, InterfaceScale.Max),
     };
 
     static readonly Dictionary<string, (float min, float max)> floatRanges = new(StringComparer.Ordinal)

@@ -16,6 +16,8 @@ public class Settings : Behaviour
     public GameObject? fullScreenOn;
     public Slider zoom = null!;
     public Slider speed = null!;
+    /// <summary>The interface scale's read-out between its − and + buttons.</summary>
+    public Text? scaleLabel;
 
     /// <summary>Raised with each reported setting (parameter, value); tests listen here.</summary>
     internal static event Action<string, float>? reported;
@@ -24,6 +26,7 @@ public class Settings : Behaviour
     {
         canvas.enabled = false;
         Screen.fullScreen = Data.fullScreen;
+        InterfaceScale.Apply();
         // Stand-ins in tests have a canvas only.
         if (zoom is not null) zoom.onValueChanged += OnZoom;
         if (speed is not null) speed.onValueChanged += OnSpeed;
@@ -57,6 +60,7 @@ public class Settings : Behaviour
         fullScreenOn?.SetActive(Data.fullScreen);
         zoom.SetValueWithoutNotify(Data.zoom);
         speed.SetValueWithoutNotify(Data.speed);
+        if (scaleLabel is not null) scaleLabel.text = InterfaceScale.Label(InterfaceScale.percent);
         enabled = false;
         Tweens.Kill(panel);
         panel.localScale = Vec3.Zero;
@@ -155,6 +159,16 @@ public class Settings : Behaviour
     static int Step(float value) => Math.Clamp((int)Math.Round(value, MidpointRounding.ToEven), 0, 2);
 
     // The design event of category "Settings" for the analytics facade.
+    /// <summary>The − and + of the interface scale: applied at once, to the open panel too.</summary>
+    public void ChangeScale(int steps)
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        int value = InterfaceScale.Change(steps);
+        if (scaleLabel is not null) scaleLabel.text = InterfaceScale.Label(value);
+        Report("UiScale", value);
+    }
+
     static void Report(string parameter, float value)
     {
         Analytics.Event("Settings", parameter, value);
