@@ -9,6 +9,7 @@ public static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
+        options.iconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
         string? replayFolder = null;
         try
         {
