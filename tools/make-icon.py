@@ -79,3 +79,11 @@ png += chunk(b"IDAT", zlib.compress(b"".join(rows), 9)) + chunk(b"IEND", b"")
 with open(OUT, "wb") as f:
     f.write(png)
 print(f"wrote {os.path.normpath(OUT)} ({len(png)} bytes)")
+
+# The same picture as a Windows icon (an .ico may hold a PNG as is), which the build puts on Cellforge.exe.
+ico_path = os.path.join(os.path.dirname(OUT), "icon.ico")
+header = struct.pack("<HHH", 0, 1, 1)
+entry = struct.pack("<BBBBHHII", 0, 0, 0, 0, 1, 32, len(png), 6 + 16)
+with open(ico_path, "wb") as f:
+    f.write(header + entry + png)
+print(f"wrote {os.path.normpath(ico_path)} ({6 + 16 + len(png)} bytes)")
