@@ -10,6 +10,7 @@ public static class Program
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
         SoundBank.Prepare();
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
+        options.iconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
         string? replayFolder = null;
         try
         {
@@ -29,6 +30,7 @@ public static class Program
         // No folder at all: nothing to guard, and nothing is saved (the game says so on screen).
         using var instance = folder is null ? null : InstanceLock.Acquire(folder);
         if (folder is not null && instance is null) return InstanceLock.AlreadyRunningExitCode;
+        SaveVersions.Use(SaveSteps.all);
         // A replay plays with the developer tools as they were recorded, whatever this build's default.
         Cheats.developmentBuild = options.replay is { } replaying ? replaying.header.dev : Cheats.debugBuild || options.dev;
         if (options.recordPath is not null)

@@ -187,6 +187,30 @@ internal static unsafe class RaylibWindow
         Raylib.SwapScreenBuffer();
     }
 
+    /// <summary>Shows the PNG at <paramref name="path"/> as the window's icon; false, with a warning, when it can't be read.</summary>
+    public static bool SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"The window icon {path} is missing; the window has the system's default icon.");
+            return false;
+        }
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0)
+            {
+                Log.Warning($"The window icon {path} could not be read; the window has the system's default icon.");
+                return false;
+            }
+            // The window system takes 8-bit RGBA only.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(image);
+            return true;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>
     /// Writes what has been drawn this frame (before presenting it) to a PNG. Returns the image's luminance range and
     /// whether it was written; a frame with no variation at all is reported as blank.

@@ -34,4 +34,6 @@ public sealed class HostOptions
     public InputRecorder? recorder;
     /// <summary>The loaded replay the hosts step the world on; set by the program, not the parser.</summary>
     public InputReplay? replay;
+    /// <summary>A PNG the window shows as its icon; set by the program, not the parser. Missing or unreadable: no icon.</summary>
+    public string? iconPath;
 }

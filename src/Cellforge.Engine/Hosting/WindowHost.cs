@@ -85,6 +85,7 @@ public static class WindowHost
             FrameTrace.Begin();
             game.Start();
             if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
+            if (options.iconPath is not null) RaylibWindow.SetIcon(options.iconPath);
             RaylibUi.Load();
             RaylibRenderer.Load();
             // Fonts are uploaded while the scene is still being built; what is left goes up a frame at a time.

@@ -26,7 +26,8 @@ public static class Prefs
         var folder = DataFolder.Resolve(dataDir);
         DataFolder.current = folder;
         noFolder = folder is null;
-        var store = new PrefsStore(folder);
+        var store = new PrefsStore(folder is null ? null : SaveVersions.FolderFor(folder));
+        if (folder is not null) SaveVersions.Migrate(store);
         current = store;
         return store;
     }

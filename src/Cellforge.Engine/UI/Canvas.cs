@@ -43,6 +43,27 @@ public sealed class Canvas : Component
     /// <summary>Where the UI system lists this canvas while it is enabled (-1 when it is not).</summary>
     internal int uiSlot = -1;
 
+    /// <summary>
+    /// The player's interface scale for <see cref="CanvasScaleMode.Expand"/> canvases, 1 as designed: below 1 the
+    /// reference fits with room to spare; above 1 a canvas grows only as far as its <see cref="contentSize"/> still
+    /// fits the window, so nothing it lays out leaves it.
+    /// </summary>
+    public static float interfaceScale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, MinInterfaceScale, MaxInterfaceScale) : 1f;
+    }
+    public const float MinInterfaceScale = 0.5f, MaxInterfaceScale = 2f;
+    static float scale = 1f;
+
+    static void ResetStatics() => scale = 1f;
+
+    /// <summary>
+    /// The part of the reference an Expand canvas's elements occupy, centred (zero: the whole reference). A canvas
+    /// holding one card in the middle names the card's extent, so a larger interface scale can enlarge it.
+    /// </summary>
+    public Vector2 contentSize;
+
     public Canvas() => uiRole = UiRole.Root;
 
     /// <summary>The first canvas on <paramref name="o"/>, kept by the object (its role says it is one).</summary>
@@ -73,7 +94,14 @@ public sealed class Canvas : Component
                 reference = new Vector2(1080f, 1920f);
             }
             float byWidth = Screen.width / reference.X, byHeight = Screen.height / reference.Y;
-            if (scaleMode == CanvasScaleMode.Expand) return MathF.Min(byWidth, byHeight);
+            if (scaleMode == CanvasScaleMode.Expand)
+            {
+                float fit = MathF.Min(byWidth, byHeight), scaled = fit * scale;
+                if (scale <= 1f) return scaled;
+                var content = contentSize;
+                if (!(content.X > 0 && content.Y > 0 && content.X <= reference.X && content.Y <= reference.Y)) return fit;
+                return MathF.Max(fit, MathF.Min(scaled, MathF.Min(Screen.width / content.X, Screen.height / content.Y)));
+            }
             float match = float.IsFinite(matchWidthOrHeight) ? Math.Clamp(matchWidthOrHeight, 0f, 1f) : 0.5f;
             float logW = MathF.Log2(byWidth);
             float logH = MathF.Log2(byHeight);

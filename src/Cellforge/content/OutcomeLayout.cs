@@ -22,7 +22,7 @@ public static class OutcomeLayout
 
     public static Win BuildWin(Transform? parent)
     {
-        var (canvas, card) = Screen("Win", parent, new Vector2(940, 1240), 60);
+        var (canvas, card) = Screen("Win", parent, new Vector2(940, 1560), 60);
         var p = card.transform;
         Win win = null!;
 
@@ -79,13 +79,14 @@ public static class OutcomeLayout
             w.select = select.transform;
             w.factorLabels = slots;
             w.shine = shine.transform;
+            w.summary = Summary(p, -1350, 860);
         });
         return win;
     }
 
     public static Fail BuildFail(Transform? parent)
     {
-        var (canvas, card) = Screen("Fail", parent, new Vector2(900, 1160), 60);
+        var (canvas, card) = Screen("Fail", parent, new Vector2(900, 1480), 60);
         var p = card.transform;
         Fail fail = null!;
 
@@ -117,13 +118,14 @@ public static class OutcomeLayout
             f.revive = revive;
             f.reviveRing = ring;
             f.countText = count;
+            f.summary = Summary(p, -1260, 820);
         });
         return fail;
     }
 
     public static FailRetry BuildFailRetry(Transform? parent)
     {
-        var (canvas, card) = Screen("FailRetry", parent, new Vector2(900, 700), 60);
+        var (canvas, card) = Screen("FailRetry", parent, new Vector2(900, 1040), 60);
         var p = card.transform;
         FailRetry screen = null!;
 
@@ -141,14 +143,37 @@ public static class OutcomeLayout
             s.canvas = canvas;
             s.panel = p;
             s.retryButton = retry.transform;
+            s.summary = Summary(p, -780, 820);
         });
         return screen;
+    }
+
+    /// <summary>The run's summary in a well across the card, centred <paramref name="y"/> below its top: four lines.</summary>
+    static RunSummary Summary(Transform card, float y, float width)
+    {
+        var well = UiStyle.Panel(card, "Summary", top, new Vector2(0, y), new Vector2(width, 320), Well, 40);
+        var w = well.transform;
+        float inner = width - 60;
+        Text Line(string name, float at, Color color) =>
+            UiStyle.Label(w, name, "", top, new Vector2(0, at), new Vector2(inner, 64), 38, color, bold: false);
+        var summary = well.gameObject.AddComponent<RunSummary>();
+        summary.totals = Line("Totals", -52, UiStyle.Light);
+        summary.kills = Line("Kills", -124, UiStyle.Light);
+        summary.damage = Line("Damage", -196, UiStyle.Light);
+        summary.best = Line("Best", -268, UiStyle.Faint);
+        summary.best.fontStyle = FontStyle.Bold;
+        // The summary translates what it writes itself.
+        foreach (var t in new[] { summary.totals, summary.kills, summary.damage, summary.best })
+            t.gameObject.tag = Localization.ignoreTag;
+        return summary;
     }
 
     /// <summary>A canvas with a dim over the world that takes every press, and the card in the middle.</summary>
     static (Canvas canvas, Image card) Screen(string name, Transform? parent, Vector2 size, float radius)
     {
         var canvas = UiStyle.Canvas(name, sortingOrder, parent);
+        // The card, a little way off the middle, is all there is to keep in the window as the interface grows.
+        canvas.contentSize = size + new Vector2(80, 160);
         var root = canvas.transform;
         var dim = UiStyle.Fill(root, "Dim").gameObject.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.04f, 0.08f, 0.55f);

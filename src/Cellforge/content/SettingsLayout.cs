@@ -11,7 +11,7 @@ public static class SettingsLayout
     public const int sortingOrder = 30;
 
     static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f), right = new(1, 0.5f);
-    static readonly Vector2 cardSize = new(920, 1780);
+    static readonly Vector2 cardSize = new(920, 1790);
     static readonly Color card = new(0.14f, 0.18f, 0.28f);
     static readonly Color track = new(0.3f, 0.35f, 0.48f);
     static readonly Color rateStar = new(1f, 0.82f, 0.3f);
@@ -20,11 +20,12 @@ public static class SettingsLayout
     const string keysHint = "Esc closes · F11 full screen";
     // Rows are packed tighter than a lone switch would need, so the sound, comfort and view rows all fit the card
     // inside the 1920-unit reference height.
-    const float switchPitch = 122, volumePitch = 114;
+    const float switchPitch = 112, volumePitch = 104;
 
     public static Settings Build(Transform? parent)
     {
         var canvas = UiStyle.Canvas("Settings", sortingOrder, parent);
+        canvas.contentSize = cardSize + new Vector2(80, 100);
         var root = canvas.transform;
         Settings settings = null!;
 
@@ -45,7 +46,7 @@ public static class SettingsLayout
             UiStyle.Neutral, () => settings.Hide(), round: true);
         UiStyle.Label(close.transform, "Cross", "×", centre, new Vector2(0, 6), new Vector2(120, 120), 96, UiStyle.Light);
 
-        float y = -260;
+        float y = -250;
         var vibro = Switch(p, "Vibro", "Vibration", y, () => settings.ToggleVibro());
         var sound = Switch(p, "Sound", "Sound", y -= switchPitch, () => settings.ToggleSound());
         var music = VolumeSlider(p, "MusicVolume", "Music", y -= volumePitch);
@@ -55,12 +56,24 @@ public static class SettingsLayout
         var numbers = Switch(p, "Numbers", "Damage numbers", y -= switchPitch, () => settings.ToggleDamageNumbers());
         var flashes = Switch(p, "Flashes", "Flashes", y -= switchPitch, () => settings.ToggleFlashes());
 
-        var zoom = StepSlider(p, "Zoom", "Zoom", y -= 132, "Near", "Far");
-        var speed = StepSlider(p, "Speed", "Game speed", y -= 150, "×1", "×2");
+        var zoom = StepSlider(p, "Zoom", "Zoom", y -= 122, "Near", "Far");
+        var speed = StepSlider(p, "Speed", "Game speed", y -= 140, "×1", "×2");
         UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, y - 68), new Vector2(140, 48), 36,
             UiStyle.Faint, bold: false);
 
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, y -= 180), new Vector2(600, 136), UiStyle.Neutral,
+        Label(p, "Scale", "Interface size", y -= 150);
+        var smaller = UiStyle.Button(p, "ScaleDown", top, new Vector2(controlX - 290, y), new Vector2(100, 100),
+            UiStyle.Neutral, () => settings.ChangeScale(-1), round: true);
+        // A bar rather than a minus sign, which the font may not carry.
+        UiStyle.Panel(smaller.transform, "Minus", centre, new Vector2(0, 2), new Vector2(40, 10), UiStyle.Light, 5);
+        var scaleLabel = UiStyle.Label(p, "ScaleValue", InterfaceScale.Label(InterfaceScale.Default), top,
+            new Vector2(controlX - 165, y), new Vector2(150, 100), 40, UiStyle.Light);
+        scaleLabel.gameObject.tag = Localization.ignoreTag;
+        var larger = UiStyle.Button(p, "ScaleUp", top, new Vector2(controlX - 30, y), new Vector2(100, 100),
+            UiStyle.Neutral, () => settings.ChangeScale(1), round: true);
+        UiStyle.Label(larger.transform, "Plus", "+", centre, new Vector2(0, 4), new Vector2(100, 100), 70, UiStyle.Light);
+
+        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, y -= 150), new Vector2(600, 136), UiStyle.Neutral,
             () => settings.Rate());
         var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
         star.color = rateStar;
@@ -88,6 +101,7 @@ public static class SettingsLayout
             s.speed = speed;
             s.musicVolume = music;
             s.effectsVolume = effects;
+            s.scaleLabel = scaleLabel;
         });
         canvas.gameObject.With<SettingsKeys>(k => k.settings = settings);
         canvas.gameObject.With<Rate>(r => r.levels.AddRange(new[] { 600, 1800, 3600 }));
@@ -99,23 +113,23 @@ public static class SettingsLayout
     {
         // A switch is narrower than a slider, so its name may run on up to it.
         Label(card, name, title, y, controlX - 220 - labelX);
-        var body = UiStyle.Element(card, name + "Switch", top, new Vector2(controlX - 100, y), new Vector2(200, 100));
+        var body = UiStyle.Element(card, name + "Switch", top, new Vector2(controlX - 100, y), new Vector2(184, 88));
         var off = body.gameObject.AddComponent<Image>();
-        off.sprite = Sprite.RoundedRect(50);
+        off.sprite = Sprite.RoundedRect(44);
         off.type = ImageType.Sliced;
         off.color = track;
         var button = body.gameObject.AddComponent<Button>();
         button.targetGraphic = off;
         button.onClick += onClick;
-        Knob(body.transform, -50, UiStyle.Faint);
-        var on = UiStyle.Panel(body.transform, "On", centre, Vector2.Zero, new Vector2(200, 100), UiStyle.Go, 50);
-        Knob(on.transform, 50, UiStyle.Light);
+        Knob(body.transform, -46, UiStyle.Faint);
+        var on = UiStyle.Panel(body.transform, "On", centre, Vector2.Zero, new Vector2(184, 88), UiStyle.Go, 44);
+        Knob(on.transform, 46, UiStyle.Light);
         return on.gameObject;
     }
 
     static void Knob(Transform parent, float x, Color color)
     {
-        var knob = UiStyle.Icon(parent, "Knob", Sprite.Circle, centre, new Vector2(x, 0), 80);
+        var knob = UiStyle.Icon(parent, "Knob", Sprite.Circle, centre, new Vector2(x, 0), 70);
         knob.color = color;
     }
 

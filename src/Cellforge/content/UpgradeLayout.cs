@@ -45,6 +45,8 @@ public static class UpgradeLayout
     public static Upgrade Build(Transform parent)
     {
         var canvas = UiStyle.Canvas("Upgrade", sortingOrder, parent);
+        // The title above the cards to Continue below them, and the row of cards the full width.
+        canvas.contentSize = new Vector2(1080, 1440);
         var root = canvas.transform;
         Upgrade screen = null!;
 

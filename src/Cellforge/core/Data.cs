@@ -50,6 +50,7 @@ public sealed class Data : Component
         ["Tutorial"] = (0, 99),
         ["MusicVolume"] = (0, MaxVolume),
         ["EffectsVolume"] = (0, MaxVolume),
+        [InterfaceScale.Key] = (InterfaceScale.Min, InterfaceScale.Max),
     };
 
     static readonly Dictionary<string, (float min, float max)> floatRanges = new(StringComparer.Ordinal)

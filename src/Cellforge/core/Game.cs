@@ -99,6 +99,7 @@ public sealed class Game : Behaviour
         location.locationTry += 1;
         RunReport.current.runsStarted++;
         RunReport.current.ReachLevel(player.level);
+        RunStats.current.Begin(World.Current.clock.timeAsDouble, player.level);
         location.RunWaves();
         Info.PrepareNumbers(Data.money, Data.acid);
         location.tutorial?.gameObject.SetActive(true);
@@ -130,6 +131,7 @@ public sealed class Game : Behaviour
     {
         RunReport.current.runsWon++;
         Sfx.Play(Sfx.bank.win);
+        RunReport.current.runSeconds += RunStats.current.End(World.Current.clock.timeAsDouble);
         player!.isWinner = true;
         player.immortal = true;
         player.enabled = false;
@@ -147,6 +149,7 @@ public sealed class Game : Behaviour
     {
         RunReport.current.runsFailed++;
         Sfx.Play(Sfx.bank.fail);
+        RunReport.current.runSeconds += RunStats.current.End(World.Current.clock.timeAsDouble);
         Pause(0.25f);
         View.active.SchemeMode(CheckFail, 0.5f);
         ForceHide();

@@ -39,6 +39,12 @@ public sealed class RunReport
     public int tutorialSteps;
     /// <summary>Kills by what dealt the killing hit: a weapon kind's name, "Bump", "Bomb" or "Win".</summary>
     public SortedDictionary<string, int> killsBy = new(StringComparer.Ordinal);
+    /// <summary>Kills by the enemy's kind.</summary>
+    public SortedDictionary<string, int> killsOf = new(StringComparer.Ordinal);
+    /// <summary>Health taken off enemy cells, by what hit them (as <see cref="killsBy"/> names it).</summary>
+    public SortedDictionary<string, int> damageBy = new(StringComparer.Ordinal);
+    /// <summary>Game seconds spent in runs, from each start to its win or fail.</summary>
+    public double runSeconds;
     /// <summary>Analytics events sent this session, by kind.</summary>
     public SortedDictionary<string, int> analyticsEvents = new(StringComparer.Ordinal);
     /// <summary>Effects the mixer started, by sound name.</summary>
@@ -80,6 +86,13 @@ public sealed class RunReport
         killsBy[by] = killsBy.TryGetValue(by, out var n) ? n + 1 : 1;
     }
 
+    public void KillOf(string kind) => killsOf[kind] = killsOf.TryGetValue(kind, out var n) ? n + 1 : 1;
+
+    public void Damage(string source, int amount)
+    {
+        if (amount > 0) damageBy[source] = damageBy.TryGetValue(source, out var n) ? n + amount : amount;
+    }
+
     public void Claim(string kind)
     {
         upgradesClaimed++;
@@ -96,6 +109,7 @@ public sealed class RunReport
     {
         frames = world.clock.frameCount;
         gameSeconds = Math.Round(world.clock.timeAsDouble, 3);
+        runSeconds = Math.Round(runSeconds, 3);
         money = Data.money;
         dna = Data.acid;
         analyticsEvents.Clear();

@@ -59,6 +59,7 @@ public class Cell : Poolalbe
     {
         if (health == 0) return;
         Effect.active.Damage(point, killColor, killSize, HapticType.LightImpact);
+        if (team == Team.Enemy) CountDamage(Math.Clamp(damage, 0, health));
         int left = health - damage;
         if (team == Team.Enemy)
             DamageNumbers.active?.Show(transform.position, damage, damage * 2 >= maxHealth, left <= 0);
@@ -68,6 +69,13 @@ public class Cell : Poolalbe
         if (left <= 0) Kill();
         else GlowOn();
         onDamage.Invoke(damage);
+    }
+
+    /// <summary>The health a hit took off an enemy cell, credited to <see cref="hitSource"/> for the run summary.</summary>
+    static void CountDamage(int taken)
+    {
+        RunStats.current.Damage(hitSource, taken);
+        RunReport.current.Damage(hitSource, taken);
     }
 
     public virtual void Kill()

@@ -74,6 +74,7 @@ public partial class Player
         if (healthBar is null || healthBar.value <= 0 || isWinner) return;
         level += 1;
         RunReport.current.ReachLevel(level);
+        RunStats.current.ReachLevel(level);
         var game = Game.active;
         game.info.SetLevel(level);
         Sfx.Play(Sfx.bank.levelUp, 0.9f);

@@ -9,6 +9,8 @@ namespace Cellforge;
 /// </summary>
 public class Fail : OutcomePanel
 {
+    /// <summary>The run's summary, filled as the screen opens.</summary>
+    public RunSummary? summary;
     public const float noDelay = 3f;
 
     /// <summary>The decline control, bound to <see cref="Retry"/>.</summary>
@@ -67,6 +69,7 @@ public class Fail : OutcomePanel
         noShown = false;
         revive.onReward -= reviveRequest;
         revive.onReward += reviveRequest;
+        summary?.Show(won: false);
         PopIn(opened);
         Analytics.Fail(Game.active.player?.level ?? 0);
     }

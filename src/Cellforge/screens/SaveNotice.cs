@@ -7,23 +7,30 @@ namespace Cellforge;
 public sealed class SaveNotice : Behaviour
 {
     public const string Message = "Progress is not being saved";
+    /// <summary>Shown all session when the save is from a newer game: progress made here stays in the copy.</summary>
+    public const string CopyMessage = "Newer save: playing on a copy";
 
     public Canvas canvas = null!;
-    bool shown;
+    public Text? label;
+    bool shown, failingShown;
 
     public bool visible => shown;
+    /// <summary>The line the pill shows while visible.</summary>
+    public string message => label?.text ?? Message;
 
     protected override void Awake() => Show(Prefs.failing);
 
     protected override void Update()
     {
         bool failing = Prefs.failing;
-        if (failing != shown) Show(failing);
+        if (failing != failingShown || (failing || SaveVersions.onCopy) != shown) Show(failing);
     }
 
-    void Show(bool on)
+    void Show(bool failing)
     {
-        shown = on;
-        canvas.enabled = on;
+        failingShown = failing;
+        shown = failing || SaveVersions.onCopy;
+        canvas.enabled = shown;
+        if (shown && label is not null) label.text = L10n.T(failing ? Message : CopyMessage);
     }
 }

@@ -16,6 +16,8 @@ public partial class Settings : Behaviour
     public GameObject? fullScreenOn;
     public Slider zoom = null!;
     public Slider speed = null!;
+    /// <summary>The interface scale's read-out between its − and + buttons.</summary>
+    public Text? scaleLabel;
 
     /// <summary>Raised with each reported setting (parameter, value); tests listen here.</summary>
     internal static event Action<string, float>? reported;
@@ -24,6 +26,7 @@ public partial class Settings : Behaviour
     {
         canvas.enabled = false;
         Screen.fullScreen = Data.fullScreen;
+        InterfaceScale.Apply();
         // Stand-ins in tests have a canvas only.
         if (zoom is not null) zoom.onValueChanged += OnZoom;
         if (speed is not null) speed.onValueChanged += OnSpeed;
@@ -60,6 +63,7 @@ public partial class Settings : Behaviour
         zoom.SetValueWithoutNotify(Data.zoom);
         speed.SetValueWithoutNotify(Data.speed);
         ShowVolumes();
+        if (scaleLabel is not null) scaleLabel.text = InterfaceScale.Label(InterfaceScale.percent);
         enabled = false;
         Tweens.Kill(panel);
         panel.localScale = Vec3.Zero;
@@ -168,6 +172,16 @@ public partial class Settings : Behaviour
     static int Step(float value) => Math.Clamp((int)Math.Round(value, MidpointRounding.ToEven), 0, 2);
 
     // The design event of category "Settings" for the analytics facade.
+    /// <summary>The − and + of the interface scale: applied at once, to the open panel too.</summary>
+    public void ChangeScale(int steps)
+    {
+        if (!enabled) return;
+        Effect.active.Click();
+        int value = InterfaceScale.Change(steps);
+        if (scaleLabel is not null) scaleLabel.text = InterfaceScale.Label(value);
+        Report("UiScale", value);
+    }
+
     static void Report(string parameter, float value)
     {
         Analytics.Event("Settings", parameter, value);

@@ -9,6 +9,8 @@ namespace Cellforge;
 /// </summary>
 public class Win : OutcomePanel
 {
+    /// <summary>The run's summary, filled as the screen opens.</summary>
+    public RunSummary? summary;
     public const float swingEnd = 200f;
 
     public Text reward = null!;
@@ -133,6 +135,7 @@ public class Win : OutcomePanel
         SetReward(0, plain);
         rewardMoney = baseReward * CalculateMultiplierFactor();
         Game.active.info.UpdateProgress(false, true);
+        summary?.Show(won: true);
         more.onReward -= moreRequest;
         more.onReward += moreRequest;
         Tweens.Kill(next);

@@ -10,6 +10,7 @@ public sealed class Acid : Item
         Game.active.info.AddAcid(amount);
         RunReport.current.dnaCollected += amount;
         Sfx.Play(Sfx.bank.dna, 0.8f);
+        RunStats.current.dna += amount;
         Hide();
     }
 }

@@ -10,6 +10,7 @@ public sealed class Core : Item
         player.AddExperience(experience, levelUp);
         RunReport.current.coresCollected++;
         Sfx.Pickup(Sfx.bank.core, 0.6f);
+        RunStats.current.cores++;
         Hide();
     }
 }

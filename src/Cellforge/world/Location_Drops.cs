@@ -5,7 +5,8 @@ public partial class Location
     public const string coreId = "Core";
     public const string acidId = "Acid";
     // Kill credits in the run report for the blasts that are not a weapon's.
-    const string bombSource = "Bomb", winSource = "Win";
+    public const string bombSource = "Bomb";
+    const string winSource = "Win";
 
     Action<Item>? coreHideHandler, itemHideHandler;
     Action<Item> coreHide => coreHideHandler ??= OnCoreHide;

@@ -101,6 +101,8 @@ public partial class Location
         killed += 1;
         experience += enemy.experience;
         RunReport.current.Kill(enemy.killedBy);
+        RunReport.current.KillOf(enemy.id);
+        RunStats.current.Kill(enemy.id);
         enemy.killedBy = Cell.bump;
         enemy.onKill -= enemyKill;
         var at = enemy.transform.position;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
-using Xunit.Abstractions;
 
 namespace Cellforge.Tests.Engine.Hosting;
 

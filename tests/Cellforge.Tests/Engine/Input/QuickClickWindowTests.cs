@@ -30,6 +30,11 @@ public class QuickClickWindowTests
         [DllImport("libXtst.so.6")] public static extern int XTestFakeButtonEvent(IntPtr d, uint button, int press, ulong delay);
         [DllImport("libXtst.so.6")] public static extern int XTestFakeKeyEvent(IntPtr d, uint keycode, int press, ulong delay);
         [DllImport("libX11.so.6")] public static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+        [DllImport("libX11.so.6")] public static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")]
+        public static extern int XQueryPointer(IntPtr d, IntPtr w, out IntPtr root, out IntPtr child, out int rootX,
+            out int rootY, out int winX, out int winY, out uint mask);
+        [DllImport("libX11.so.6")] public static extern int XSetInputFocus(IntPtr d, IntPtr focus, int revertTo, ulong time);
     }
 
     sealed class Clicker : Behaviour
@@ -64,6 +69,14 @@ public class QuickClickWindowTests
                 X.XTestFakeMotionEvent(display, -1, (int)at.X, (int)at.Y, 0);
                 X.XTestFakeButtonEvent(display, 1, 1, 0);
                 X.XTestFakeButtonEvent(display, 1, 0, 0);
+                X.XFlush(display);
+            }
+            else if (frame == 15)
+            {
+                // With no window manager nothing gives the window the focus, and keys are not read while it lacks
+                // it: hand it the focus, as a click would under a desktop.
+                X.XQueryPointer(display, X.XDefaultRootWindow(display), out _, out var child, out _, out _, out _, out _, out _);
+                if (child != IntPtr.Zero) X.XSetInputFocus(display, child, 2, 0);
                 X.XFlush(display);
             }
             else if (frame == 20)

@@ -79,7 +79,7 @@ public sealed class FocusOrderTests(ITestOutputHelper output)
         // The stats card covers the body's buttons but never Play; the settings badge and the tabs stay reachable.
         { Screen.Stats, "Settings, SpeedRow.Buy, DamageRow.Buy, RangeRow.Buy, Change, Play, StatsTab, BodyTab" },
         // The backdrop and the card itself never take the focus, nor does anything under them.
-        { Screen.Settings, "Close, VibroSwitch, SoundSwitch, MusicVolumeSlider, EffectsVolumeSlider, FullscreenSwitch, ShakeSwitch, NumbersSwitch, FlashesSwitch, ZoomSlider, SpeedSlider, Rate" },
+        { Screen.Settings, "Close, VibroSwitch, SoundSwitch, MusicVolumeSlider, EffectsVolumeSlider, FullscreenSwitch, ShakeSwitch, NumbersSwitch, FlashesSwitch, ZoomSlider, SpeedSlider, ScaleDown, ScaleUp, Rate" },
         { Screen.Choice, "Sword.Take, Bow.Take, Electro.Take" },
         { Screen.Win, "More, Next" },
         // While the revive offer counts down it is the only control; the decline shows later.
@@ -105,7 +105,9 @@ public sealed class FocusOrderTests(ITestOutputHelper output)
     {
         { Screen.Settings, "Close", "down", "VibroSwitch" },
         { Screen.Settings, "VibroSwitch", "down", "SoundSwitch" },
-        { Screen.Settings, "Rate", "up", "SpeedSlider" },
+        { Screen.Settings, "Rate", "up", "ScaleDown" },
+        { Screen.Settings, "ScaleDown", "right", "ScaleUp" },
+        { Screen.Settings, "ScaleUp", "up", "SpeedSlider" },
         // Nothing above the close button: the focus stays.
         { Screen.Settings, "Close", "up", "Close" },
         { Screen.Choice, "Sword.Take", "right", "Bow.Take" },

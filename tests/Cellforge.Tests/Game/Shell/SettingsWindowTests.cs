@@ -61,9 +61,9 @@ public sealed class SettingsWindowTests
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
         var image = PngImage.Load(shot);
-        // The card's navy sits mid-screen, where the build screen has only its green ground; the probe is in the gap
-        // between two rows.
-        var (r, g, b) = image[image.width / 2 - 170, image.height / 2 - 65];
+        // The card's navy sits mid-screen, where the build screen has only its green ground; the probe is in the
+        // card's left margin (the card is 920 units wide, half a pixel each here), clear of every row's label.
+        var (r, g, b) = image[image.width / 2 - 220, image.height / 2 - 20];
         output.WriteLine($"card pixel {r},{g},{b}");
         Assert.InRange(r, 20, 60);
         Assert.InRange(g, 30, 70);

@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Cellforge;
+
+/// <summary>
+/// The run's summary on the win and fail screens: time, level, cores and DNA on one line, kills by enemy kind, damage
+/// by weapon kind (the biggest first), and the location's best run, marked "New best" when this win beat it. Filled
+/// once as the screen opens; each line shrinks its type until it fits its width, in every language.
+/// </summary>
+public sealed class RunSummary : Behaviour
+{
+    public const int MaxDamageKinds = 4;
+
+    public Text totals = null!;
+    public Text kills = null!;
+    public Text damage = null!;
+    public Text best = null!;
+    public float fontSize = 38f;
+
+    /// <summary>Whether the last win shown beat the location's best run.</summary>
+    public bool newBest { get; private set; }
+
+    readonly StringBuilder line = new();
+    readonly List<(string name, long count)> sorted = new();
+
+    /// <summary>Fills the lines from the run's counters; a win is also booked as the location's best when it beats it.</summary>
+    public void Show(bool won, RunStats? stats = null)
+    {
+        var run = stats ?? RunStats.current;
+        var location = Game.activeOrNull?.location?.gameObject.name;
+        newBest = won && location is not null && BestRuns.Record(location, run);
+
+        Fit(totals, string.Format(L10n.T("Time {0}"), Clock(run.seconds)) + "   " + string.Format(L10n.T("Level {0}"), run.level)
+            + "   " + string.Format(L10n.T("Cores {0}"), run.cores) + "   " + string.Format(L10n.T("DNA {0}"), run.dna));
+        Fit(kills, List(L10n.T("Kills"), run.killsOf, int.MaxValue, EnemyName));
+        Fit(damage, List(L10n.T("Damage"), run.damageBy, MaxDamageKinds, WeaponName));
+        if (newBest)
+        {
+            best.color = UiStyle.Buy;
+            Fit(best, L10n.T("New best!"));
+        }
+        else
+        {
+            best.color = UiStyle.Faint;
+            float seconds = location is null ? 0f : BestRuns.BestSeconds(location);
+            Fit(best, seconds > 0f ? string.Format(L10n.T("Best {0}"), Clock(seconds)) : "");
+        }
+    }
+
+    string List(string caption, Tally tally, int most, Func<string, string> name)
+    {
+        sorted.Clear();
+        for (int i = 0; i < tally.slots; i++)
+            if (tally.CountAt(i) > 0) sorted.Add((tally.NameAt(i), tally.CountAt(i)));
+        sorted.Sort(static (a, b) => b.count != a.count ? b.count.CompareTo(a.count) : string.CompareOrdinal(a.name, b.name));
+        line.Clear().Append(caption).Append(": ");
+        if (sorted.Count == 0) line.Append('0');
+        for (int i = 0; i < sorted.Count && i < most; i++)
+        {
+            if (i > 0) line.Append(" · ");
+            line.Append(name(sorted[i].name)).Append(' ');
+            Count(line, sorted[i].count);
+        }
+        return line.ToString();
+    }
+
+    /// <summary>A count as is below 10 000, in thousands ("12k") from there, so a long run's line stays short.</summary>
+    public static void Count(StringBuilder to, long n)
+    {
+        if (n < 10_000) to.Append(n);
+        else to.Append(n / 1000).Append('k');
+    }
+
+    /// <summary>m:ss, or h:mm:ss past an hour.</summary>
+    public static string Clock(double seconds)
+    {
+        long s = (long)Math.Floor(Math.Clamp(seconds, 0, Data.MaxSeconds));
+        return s >= 3600 ? $"{s / 3600}:{s / 60 % 60:00}:{s % 60:00}" : $"{s / 60}:{s % 60:00}";
+    }
+
+    /// <summary>The shown name of an enemy kind, translated.</summary>
+    public static string EnemyName(string id) => id switch
+    {
+        EnemyTemplates.smallId => L10n.T("Scout"),
+        EnemyTemplates.bigId => L10n.T("Brute"),
+        EnemyTemplates.mutantId => L10n.T("Mutant"),
+        EnemyTemplates.archerId => L10n.T("Archer"),
+        EnemyTemplates.bossId => L10n.T("Boss"),
+        _ => id,
+    };
+
+    /// <summary>The shown name of what dealt a hit, translated: the weapon's card name, or a bump or a bomb.</summary>
+    public static string WeaponName(string source) => source switch
+    {
+        nameof(UpgradeType.Sword) => L10n.T("Sword"),
+        nameof(UpgradeType.Bow) => L10n.T("Bow"),
+        nameof(UpgradeType.Shield) => L10n.T("Shield"),
+        nameof(UpgradeType.Electro) => L10n.T("Electro"),
+        nameof(UpgradeType.Cannon) => L10n.T("Cannon"),
+        nameof(UpgradeType.Aura) => L10n.T("Aura"),
+        nameof(UpgradeType.BlobLauncher) => L10n.T("Ink Sac"),
+        nameof(UpgradeType.DroneLauncher) => L10n.T("Drones"),
+        Cell.bump => L10n.T("Bump"),
+        Location.bombSource => L10n.T("Bomb"),
+        _ => source,
+    };
+
+    void Fit(Text label, string text)
+    {
+        label.text = text;
+        label.fontSize = fontSize;
+        float width = label.rectTransform?.rect.width ?? 0f;
+        float wide = label.preferredWidth;
+        if (width > 0f && wide > width) label.fontSize = MathF.Floor(fontSize * width / wide * 10f) / 10f;
+    }
+}
