@@ -11,6 +11,12 @@ public static class Templates
         foreach (var t in PickupTemplates.All()) yield return t;
     }
 
+    /// <summary>The pool ids of every enemy kind, for the run report's per-kind counts.</summary>
+    public static IEnumerable<string> EnemyKinds()
+    {
+        foreach (var t in EnemyTemplates.All()) yield return t.id;
+    }
+
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();
 
     public static Info Hud(Transform parent) => HudLayout.Build(parent);
