@@ -81,6 +81,7 @@ public sealed class RunReport
     {
         enemiesSpawned++;
         Bump(enemiesSpawnedByKind, kind);
+        if (currentRuns is not null) Bump(currentRuns.spawned, kind);
     }
 
     // Bumping a key already there allocates nothing; listing the kinds up front keeps play from adding any.
@@ -102,7 +103,10 @@ public sealed class RunReport
     {
         runsStarted++;
         if (!runsByLocation.TryGetValue(location, out var runs))
+        {
             runsByLocation[location] = runs = new LocationRuns { reachedSeconds = Math.Round(gameTime, 3) };
+            foreach (var kind in enemiesSpawnedByKind.Keys) runs.spawned.Add(kind, 0);
+        }
         runs.started++;
         currentRuns = runs;
     }
@@ -220,13 +224,14 @@ public sealed class RunReport
 
 /// <summary>
 /// The runs at one stored location. A try is a run started with Play; a revive goes on with the same try.
-/// <see cref="firstWinTry"/> is the try that first won here (0 while none has), and <see cref="reachedSeconds"/> the
-/// session's game time when the first try began.
+/// <see cref="firstWinTry"/> is the try that first won here (0 while none has), <see cref="reachedSeconds"/> the
+/// session's game time when the first try began, and <see cref="spawned"/> the enemies placed here by kind.
 /// </summary>
 public sealed class LocationRuns
 {
     public int started, won, failed, revived, firstWinTry;
     public double reachedSeconds;
+    public readonly SortedDictionary<string, int> spawned = new(StringComparer.Ordinal);
 
     internal void Write(Utf8JsonWriter json)
     {
@@ -236,5 +241,8 @@ public sealed class LocationRuns
         json.WriteNumber(nameof(revived), revived);
         json.WriteNumber(nameof(firstWinTry), firstWinTry);
         json.WriteNumber(nameof(reachedSeconds), reachedSeconds);
+        json.WriteStartObject(nameof(spawned));
+        foreach (var (kind, n) in spawned) json.WriteNumber(kind, n);
+        json.WriteEndObject();
     }
 }

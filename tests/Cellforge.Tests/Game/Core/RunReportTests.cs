@@ -137,16 +137,18 @@ public sealed class RunReportTests : IDisposable
         report.ReviveRun();
         report.WinRun();
         report.Spawn("EnemyB");
+        report.Spawn("EnemyC");
 
         using var json = JsonDocument.Parse(report.ToJson());
         var runs = json.RootElement.GetProperty("runsByLocation");
         // Numeric order, not text order: "2" before "10".
         Assert.Equal(["2", "10"], runs.EnumerateObject().Select(p => p.Name));
-        Assert.Equal("""{"started":1,"won":1,"failed":1,"revived":1,"firstWinTry":1,"reachedSeconds":65.5}""",
+        Assert.Equal("""{"started":1,"won":1,"failed":1,"revived":1,"firstWinTry":1,"reachedSeconds":65.5,"spawned":{"EnemyA":0,"EnemyB":1,"EnemyC":1}}""",
             Compact(runs.GetProperty("2")));
-        Assert.Equal("""{"started":1,"won":0,"failed":0,"revived":0,"firstWinTry":0,"reachedSeconds":1.235}""",
+        Assert.Equal("""{"started":1,"won":0,"failed":0,"revived":0,"firstWinTry":0,"reachedSeconds":1.235,"spawned":{"EnemyA":0,"EnemyB":0}}""",
             Compact(runs.GetProperty("10")));
-        Assert.Equal("""{"EnemyA":0,"EnemyB":1}""", Compact(json.RootElement.GetProperty("enemiesSpawnedByKind")));
+        // A kind the game did not list still counts, from its first spawn on.
+        Assert.Equal("""{"EnemyA":0,"EnemyB":1,"EnemyC":1}""", Compact(json.RootElement.GetProperty("enemiesSpawnedByKind")));
         Assert.Equal("""{"EnemyA":0,"EnemyB":0}""", Compact(json.RootElement.GetProperty("enemiesKilledByKind")));
     }
 

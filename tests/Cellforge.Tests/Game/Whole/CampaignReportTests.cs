@@ -42,6 +42,7 @@ public sealed class CampaignReportTests : IDisposable
         Assert.Equal(root.GetProperty("runsWon").GetInt32(), Sum("won"));
         Assert.Equal(root.GetProperty("runsFailed").GetInt32(), Sum("failed"));
         Assert.Equal(root.GetProperty("revives").GetInt32(), Sum("revived"));
+        var kinds = Cellforge.Templates.EnemyKinds().Order(StringComparer.Ordinal).ToArray();
         double reached = -1;
         foreach (var r in runs)
         {
@@ -49,16 +50,20 @@ public sealed class CampaignReportTests : IDisposable
             Assert.True(at > reached && at < seconds, $"location {r.Name} reached at {at}");
             reached = at;
             // Every location but the last was won, on the try its started count gives (the autoplayer moves on).
+            // Each location lists every kind, and its spawns add up to the session's.
+            Assert.Equal(kinds, r.Value.GetProperty("spawned").EnumerateObject().Select(k => k.Name));
             if (r.Name != runs[^1].Name) Assert.Equal(r.Value.GetProperty("started").GetInt32(), r.Value.GetProperty("firstWinTry").GetInt32());
         }
 
-        var kinds = Cellforge.Templates.EnemyKinds().Order(StringComparer.Ordinal).ToArray();
         foreach (var (field, total) in new[] { ("enemiesSpawnedByKind", "enemiesSpawned"), ("enemiesKilledByKind", "enemiesKilled") })
         {
             var byKind = root.GetProperty(field).EnumerateObject().ToArray();
             Assert.Equal(kinds, byKind.Select(k => k.Name));
             Assert.Equal(root.GetProperty(total).GetInt32(), byKind.Sum(k => k.Value.GetInt32()));
         }
+        foreach (var kind in kinds)
+            Assert.Equal(root.GetProperty("enemiesSpawnedByKind").GetProperty(kind).GetInt32(),
+                runs.Sum(r => r.Value.GetProperty("spawned").GetProperty(kind).GetInt32()));
     }
 
     [Fact]
