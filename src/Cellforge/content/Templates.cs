@@ -17,6 +17,18 @@ public static class Templates
         foreach (var t in EnemyTemplates.All()) yield return t.id;
     }
 
+    /// <summary>The upgrade kinds whose organs deal damage, for the run report's kills by kind.</summary>
+    public static IEnumerable<string> WeaponKinds()
+    {
+        foreach (var kind in weaponKinds) yield return Organ.NameOf(kind);
+    }
+
+    static readonly UpgradeType[] weaponKinds =
+    {
+        UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Shield, UpgradeType.Electro, UpgradeType.Cannon,
+        UpgradeType.Aura, UpgradeType.BlobLauncher, UpgradeType.DroneLauncher,
+    };
+
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();
 
     public static Info Hud(Transform parent) => HudLayout.Build(parent);

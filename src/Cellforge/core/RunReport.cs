@@ -98,6 +98,12 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>Lists every weapon kind's kills at 0, so a weapon that never killed shows as such.</summary>
+    public void ListWeaponKinds(IEnumerable<string> kinds)
+    {
+        foreach (var kind in kinds) killsBy.TryAdd(kind, 0);
+    }
+
     /// <summary>A run starts at stored location <paramref name="location"/>, <paramref name="gameTime"/> seconds into the session.</summary>
     public void StartRun(int location, double gameTime)
     {

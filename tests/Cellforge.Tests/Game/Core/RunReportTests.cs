@@ -127,6 +127,22 @@ public sealed class RunReportTests : IDisposable
     }
 
     [Fact]
+    public void The_weapon_kinds_listed_are_the_organs_that_are_weapons_and_start_at_no_kills()
+    {
+        f.Relaunch(_ => RunReport.current = new RunReport());
+        var weapons = new List<string>();
+        foreach (var t in OrganTemplates.Pooled())
+        {
+            if (!Enum.TryParse<UpgradeType>(t.id, out _)) continue;
+            var built = t.build();
+            if (built.GetComponent<Weapon>() is not null) weapons.Add(t.id);
+            GameObject.Destroy(built);
+        }
+        Assert.Equal(weapons.Order(StringComparer.Ordinal), Templates.WeaponKinds().Order(StringComparer.Ordinal));
+        Assert.All(weapons, w => Assert.Equal(0, RunReport.current.killsBy[w]));
+    }
+
+    [Fact]
     public void The_runs_and_the_kinds_are_written_as_objects_in_order()
     {
         var report = new RunReport();
