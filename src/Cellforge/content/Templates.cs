@@ -23,9 +23,10 @@ public static class Templates
         foreach (var kind in weaponKinds) yield return Organ.NameOf(kind);
     }
 
+    // The shield is a weapon organ but deals no damage of its own, so it never kills.
     static readonly UpgradeType[] weaponKinds =
     {
-        UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Shield, UpgradeType.Electro, UpgradeType.Cannon,
+        UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon,
         UpgradeType.Aura, UpgradeType.BlobLauncher, UpgradeType.DroneLauncher,
     };
 

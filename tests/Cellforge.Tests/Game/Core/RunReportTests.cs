@@ -127,7 +127,7 @@ public sealed class RunReportTests : IDisposable
     }
 
     [Fact]
-    public void The_weapon_kinds_listed_are_the_organs_that_are_weapons_and_start_at_no_kills()
+    public void The_weapon_kinds_listed_are_the_weapon_organs_but_the_shield_and_start_at_no_kills()
     {
         f.Relaunch(_ => RunReport.current = new RunReport());
         var weapons = new List<string>();
@@ -138,6 +138,8 @@ public sealed class RunReportTests : IDisposable
             if (built.GetComponent<Weapon>() is not null) weapons.Add(t.id);
             GameObject.Destroy(built);
         }
+        // A new weapon kind must be listed too, or the balance lab never weighs its kills.
+        weapons.Remove(nameof(UpgradeType.Shield));
         Assert.Equal(weapons.Order(StringComparer.Ordinal), Templates.WeaponKinds().Order(StringComparer.Ordinal));
         Assert.All(weapons, w => Assert.Equal(0, RunReport.current.killsBy[w]));
     }
