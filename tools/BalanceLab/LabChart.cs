@@ -10,6 +10,7 @@ namespace Cellforge.Tools.BalanceLab;
 public static class LabChart
 {
     public const int width = 1400, panelHeight = 520;
+    const int goalTries = 4;
 
     static readonly Color Common = Color.FromHex("#3b75af");
     static readonly Color Rare = Color.FromHex("#b9c3cc");
@@ -39,8 +40,11 @@ public static class LabChart
         var plot = Boxes(f, c => c.tries);
         plot.Title($"Tries per chapter over {f.seeds} seeds (a revive is no new try; grey: reached by fewer than half)");
         plot.YLabel("tries until the first win");
-        plot.Add.HorizontalLine(4, 1.5f, Goal, LinePattern.Dashed).LegendText = "goal: median at most 4";
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.Add.HorizontalLine(goalTries, 1.5f, Goal, LinePattern.Dashed);
+        var goal = plot.Add.Text($"goal: median at most {goalTries}", Math.Max(1, f.chapters.Count) + 0.6, goalTries);
+        goal.LabelAlignment = Alignment.LowerRight;
+        goal.LabelFontSize = 13;
+        goal.LabelFontColor = Goal;
         double top = Math.Max(6, f.chapters.Count == 0 ? 0 : f.chapters.Max(c => c.tries.max) + 1);
         // How many seeds each box stands for, along the top.
         foreach (var c in f.chapters)

@@ -58,8 +58,9 @@ public static class LabProgram
         File.WriteAllText(Path.Combine(options.output, "balance.csv"), LabCsv.Write(reports));
         LabChart.Write(figures, Path.Combine(options.output, "chart.png"), options.minutes);
         foreach (var (name, value) in figures.lines) stdout.WriteLine($"{name} {value}");
+        string how = options.reports is null ? $"played in {watch.Elapsed.TotalSeconds:0} s on {options.jobs} jobs" : $"read from {options.reports}";
         log.WriteLine($"BalanceLab: {campaign.Count} campaigns of {Invariant(options.minutes)} game minutes and {newcomer.Count} newcomer " +
-            $"sessions in {watch.Elapsed.TotalSeconds:0} s on {options.jobs} jobs; wrote {Path.Combine(options.output, "balance.csv")} and chart.png");
+            $"sessions {how}; wrote {Path.Combine(options.output, "balance.csv")} and chart.png");
         if (missing > 0)
         {
             log.WriteLine($"BalanceLab: {missing} of {sessions.Count} sessions gave no report; the figures leave them out.");
