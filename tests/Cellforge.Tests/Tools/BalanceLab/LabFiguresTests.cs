@@ -1,6 +1,6 @@
 using Cellforge.Tools.BalanceLab;
 
-namespace Cellforge.Tests.BalanceLab;
+namespace Cellforge.Tests.Tools.BalanceLab;
 
 /// <summary>The lab's figures, worked out from small fixtures of reports.</summary>
 public class LabFiguresTests

@@ -1,6 +1,6 @@
 using Cellforge.Tools.BalanceLab;
 
-namespace Cellforge.Tests.BalanceLab;
+namespace Cellforge.Tests.Tools.BalanceLab;
 
 /// <summary>The whole lab, short: two campaigns and two newcomers of two game minutes on the game built beside the tests.</summary>
 public sealed class LabEndToEndTests : IDisposable

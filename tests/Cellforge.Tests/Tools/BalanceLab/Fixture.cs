@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Cellforge.Tools.BalanceLab;
 
-namespace Cellforge.Tests.BalanceLab;
+namespace Cellforge.Tests.Tools.BalanceLab;
 
 /// <summary>
 /// Small reports written in the game's report format, so the tests read them through the lab's own parser. A chapter is

@@ -1,6 +1,6 @@
 using Cellforge.Tools.BalanceLab;
 
-namespace Cellforge.Tests.BalanceLab;
+namespace Cellforge.Tests.Tools.BalanceLab;
 
 public class LabOptionsTests
 {
