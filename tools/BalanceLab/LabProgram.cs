@@ -9,7 +9,7 @@ namespace Cellforge.Tools.BalanceLab;
 /// </summary>
 public static class LabProgram
 {
-    public const int BadUsageExitCode = 2, NoGameExitCode = 3, SessionsFailedExitCode = 4;
+    public const int BadUsageExitCode = 2, NoGameExitCode = 3, SessionsFailedExitCode = 4, OutputExitCode = 5;
 
     public static async Task<int> Main(string[] args)
     {
@@ -29,7 +29,15 @@ public static class LabProgram
     public static async Task<int> Run(LabOptions options, TextWriter stdout, TextWriter log)
     {
         var watch = Stopwatch.StartNew();
-        Directory.CreateDirectory(options.output);
+        try
+        {
+            Directory.CreateDirectory(options.output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"BalanceLab: cannot write to {options.output}: {e.Message}");
+            return OutputExitCode;
+        }
         var sessions = Sessions(options);
         List<SessionReport> reports;
         int missing;
@@ -55,9 +63,17 @@ public static class LabProgram
         var campaign = reports.Where(r => r.profile == "campaign").ToList();
         var newcomer = reports.Where(r => r.profile == "newcomer").ToList();
         var figures = LabFigures.Compute(campaign, newcomer, options.archer);
-        File.WriteAllText(Path.Combine(options.output, "balance.csv"), LabCsv.Write(reports));
-        LabChart.Write(figures, Path.Combine(options.output, "chart.png"), options.minutes);
         foreach (var (name, value) in figures.lines) stdout.WriteLine($"{name} {value}");
+        try
+        {
+            File.WriteAllText(Path.Combine(options.output, "balance.csv"), LabCsv.Write(reports));
+            LabChart.Write(figures, Path.Combine(options.output, "chart.png"), options.minutes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"BalanceLab: cannot write the table or the chart to {options.output}: {e.Message}");
+            return OutputExitCode;
+        }
         string how = options.reports is null ? $"played in {watch.Elapsed.TotalSeconds:0} s on {options.jobs} jobs" : $"read from {options.reports}";
         log.WriteLine($"BalanceLab: {campaign.Count} campaigns of {Invariant(options.minutes)} game minutes and {newcomer.Count} newcomer " +
             $"sessions {how}; wrote {Path.Combine(options.output, "balance.csv")} and chart.png");

@@ -54,6 +54,19 @@ public sealed class LabEndToEndTests : IDisposable
     }
 
     [Fact]
+    public async Task An_output_folder_that_cannot_be_made_stops_the_lab_in_one_line()
+    {
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "file");
+        File.WriteAllText(file, "");
+        var log = new StringWriter();
+        var options = new LabOptions { seeds = 1, output = Path.Combine(file, "out"), reports = folder };
+        Assert.Equal(LabProgram.OutputExitCode, await LabProgram.Run(options, TextWriter.Null, log));
+        Assert.StartsWith("BalanceLab: cannot write to ", log.ToString());
+        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public async Task A_missing_game_stops_the_lab_with_its_exit_code()
     {
         var options = new LabOptions { seeds = 1, minutes = 1, output = folder, game = Path.Combine(folder, "missing", "Cellforge.dll") };
