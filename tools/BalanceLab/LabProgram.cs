@@ -93,7 +93,7 @@ public static class LabProgram
         return list;
     }
 
-    static List<SessionReport> ReadReports(string folder, IEnumerable<Session> sessions, TextWriter log)
+    public static List<SessionReport> ReadReports(string folder, IEnumerable<Session> sessions, TextWriter log)
     {
         var list = new List<SessionReport>();
         foreach (var s in sessions)

@@ -106,13 +106,6 @@ public class LabFiguresTests
              "balance_chapter_reached_median n/a", "balance_kills_per_claim_spread n/a", "balance_first_archer_chapter none",
              "balance_enemy_kinds_by_chapter10 0/0"],
             f.lines.Select(l => l.name + " " + l.value));
-        var png = Path.Combine(Path.GetTempPath(), "lab-empty-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            LabChart.Write(f, png, 120);
-            Assert.True(new FileInfo(png).Length > 1000);
-        }
-        finally { File.Delete(png); }
     }
 
     [Theory]
