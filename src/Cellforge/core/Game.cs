@@ -97,7 +97,7 @@ public sealed class Game : Behaviour
         player!.enabled = true;
         location!.enabled = true;
         location.locationTry += 1;
-        RunReport.current.runsStarted++;
+        RunReport.current.StartRun(Data.location, World.Current.clock.timeAsDouble);
         RunReport.current.ReachLevel(player.level);
         RunStats.current.Begin(World.Current.clock.timeAsDouble, player.level);
         location.RunWaves();
@@ -129,7 +129,7 @@ public sealed class Game : Behaviour
 
     public void Win()
     {
-        RunReport.current.runsWon++;
+        RunReport.current.WinRun();
         Sfx.Play(Sfx.bank.win);
         RunReport.current.runSeconds += RunStats.current.End(World.Current.clock.timeAsDouble);
         player!.isWinner = true;
@@ -147,7 +147,7 @@ public sealed class Game : Behaviour
 
     public void Fail()
     {
-        RunReport.current.runsFailed++;
+        RunReport.current.FailRun();
         Sfx.Play(Sfx.bank.fail);
         RunReport.current.runSeconds += RunStats.current.End(World.Current.clock.timeAsDouble);
         Pause(0.25f);
@@ -165,7 +165,7 @@ public sealed class Game : Behaviour
 
     public void Revive()
     {
-        RunReport.current.revives++;
+        RunReport.current.ReviveRun();
         Sfx.Play(Sfx.bank.revive);
         Unpause(0.5f);
         View.active.PlayMode(player!.Revive, 0.25f);

@@ -79,7 +79,8 @@ public class ProgramTests : IDisposable
         string[] keys = { "frames", "gameSeconds", "runsStarted", "runsWon", "runsFailed", "revives", "enemiesSpawned",
             "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings",
             "upgradesClaimed", "upgradesClaimedBy", "rewardedShown", "interstitialsShown", "tutorialSteps", "killsBy", "killsOf",
-            "damageBy", "runSeconds", "analyticsEvents", "soundsPlayed", "musicPlayed" };
+            "damageBy", "runSeconds", "analyticsEvents", "soundsPlayed", "musicPlayed", "runsByLocation", "enemiesSpawnedByKind",
+            "enemiesKilledByKind" };
         int k = 0;
         foreach (var p in root.EnumerateObject()) Assert.Equal(keys[k++], p.Name);
         Assert.Equal(keys.Length, k);
