@@ -20,6 +20,8 @@ public static class GameScene
         var pool = poolObj.AddComponent<Pool>();
         pool.templates.AddRange(Templates.Pooled());
         world.Add(poolObj);
+        RunReport.current.ListEnemyKinds(Templates.EnemyKinds());
+        RunReport.current.ListWeaponKinds(Templates.WeaponKinds());
 
         world.Add(new GameObject("Analytics").With<Analytics>());
         world.Add(AdContent.AdsObject(ads ?? AdContent.ShippedSettings()));

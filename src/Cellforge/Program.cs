@@ -61,6 +61,7 @@ public static class Program
         }
         using var recorder = options.recorder;
         bool autoplay = options.autoplay;
+        bool newcomer = options.autoplayProfile == "newcomer";
         string? preview = options.adPreview;
         var ads = AdContent.ShippedSettings();
         if (options.adFail is not null) ads.ApplyFailures(options.adFail);
@@ -74,7 +75,8 @@ public static class Program
             if (options.reportPath is not null) report = RunReport.Begin();
             world = w;
             GameScene.Build(w, ads);
-            if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
+            if (autoplay) w.Add(new GameObject("AutoPlayer").With<AutoPlayer>(a => a.newcomer = newcomer));
+            if (options.gameMinutes > 0) w.Add(new GameObject("GameTimeLimit").With<GameTimeLimit>(l => l.seconds = options.gameMinutes * 60));
             if (preview is not null)
                 w.Add(new GameObject("AdPreview").With<AdPreview>(p =>
                     p.format = preview == "interstitial" ? AdFormat.Interstitial : AdFormat.Rewarded));

@@ -10,20 +10,26 @@ public static class CommandLine
     /// <summary>Exit code when a recording cannot be written or a replay file is refused.</summary>
     public const int BadRecordingExitCode = 6;
     public const int MinWindowSide = 16, MaxWindowSide = 16384;
+    /// <summary>A year of game time: more is surely a typo.</summary>
+    public const double MaxGameMinutes = 525600;
+    /// <summary>The autoplayer's profiles besides the usual one.</summary>
+    public static readonly string[] AutoplayProfiles = ["newcomer"];
 
     public const string Usage =
-        "usage: Cellforge [--headless] [--frames N] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay] [--report PATH] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
+        "usage: Cellforge [--headless] [--frames N] [--game-minutes M] [--data-dir DIR] [--screenshot PATH] [--seed N] [--size WxH] [--lang CODE] [--autoplay [newcomer]] [--report PATH] [--record FILE] [--replay FILE] [--ad-fail LIST] [--ad-preview KIND] [--dev] [--help]";
 
     public const string Help =
         Usage + "\n" +
         "  --headless         run without a window or GPU, on a fixed clock\n" +
         "  --frames N         quit after N frames (0: run until closed)\n" +
+        "  --game-minutes M   quit after M minutes of game time, paused time not counted (0: no limit)\n" +
         "  --data-dir DIR     keep saves in DIR instead of the user's application-data folder\n" +
         "  --screenshot PATH  save a PNG of the last frame to PATH, then quit (window only)\n" +
         "  --seed N           seed of the world's random numbers\n" +
         "  --size WxH         window size in pixels, e.g. 540x960\n" +
         "  --lang CODE        show the texts in this language (en, ru, ...) instead of the system's\n" +
         "  --autoplay         let the built-in player draw a creature and steer it\n" +
+        "  --autoplay newcomer  the same player steering straight for cores, never dodging\n" +
         "  --ad-fail LIST     make the ad stand-in fail: load, display, midway (comma-separated), all or none\n" +
         "  --ad-preview KIND  debug: show a placeholder rewarded or interstitial ad once one has loaded\n" +
         "  --report PATH      write a JSON summary of the session to PATH on quit\n" +
@@ -65,8 +71,19 @@ public static class CommandLine
                     options.headless = true;
                     break;
                 case "--autoplay":
-                    if (inline is not null) return Fail($"{name} takes no value", out error);
+                    // The profile is optional: a following word is taken only when it names one.
+                    string? profile = inline;
+                    if (profile is null && i + 1 < args.Count && Array.IndexOf(AutoplayProfiles, args[i + 1]) >= 0) profile = args[++i];
+                    if (profile is not null && Array.IndexOf(AutoplayProfiles, profile) < 0)
+                        return Fail($"--autoplay takes no value or one of {string.Join(", ", AutoplayProfiles)}, not '{profile}'", out error);
                     options.autoplay = true;
+                    options.autoplayProfile = profile;
+                    break;
+                case "--game-minutes":
+                    if (!Value(args, ref i, name, inline, out var minutes, out error)) return false;
+                    if (!double.TryParse(minutes, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out options.gameMinutes) ||
+                        !double.IsFinite(options.gameMinutes) || options.gameMinutes > MaxGameMinutes)
+                        return Fail($"--game-minutes needs a number from 0 to {MaxGameMinutes}, not '{minutes}'", out error);
                     break;
                 case "--dev":
                     if (inline is not null) return Fail($"{name} takes no value", out error);

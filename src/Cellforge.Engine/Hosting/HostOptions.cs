@@ -14,6 +14,10 @@ public sealed class HostOptions
     public int seed;
     /// <summary>Let the game's own autoplayer drive the input.</summary>
     public bool autoplay;
+    /// <summary>How the autoplayer plays: null for the usual player, or a profile name such as "newcomer".</summary>
+    public string? autoplayProfile;
+    /// <summary>Quit once this many minutes of game time have passed (paused time does not count); 0: no limit.</summary>
+    public double gameMinutes;
     /// <summary>Developer tools (debug menu and keys, debug read-outs) in a Release build too.</summary>
     public bool dev;
     /// <summary>Ad steps the ad stand-in is told to fail ("load,display,midway"); null leaves the settings file's choice.</summary>

@@ -11,6 +11,25 @@ public static class Templates
         foreach (var t in PickupTemplates.All()) yield return t;
     }
 
+    /// <summary>The pool ids of every enemy kind, for the run report's per-kind counts.</summary>
+    public static IEnumerable<string> EnemyKinds()
+    {
+        foreach (var t in EnemyTemplates.All()) yield return t.id;
+    }
+
+    /// <summary>The upgrade kinds whose organs deal damage, for the run report's kills by kind.</summary>
+    public static IEnumerable<string> WeaponKinds()
+    {
+        foreach (var kind in weaponKinds) yield return Organ.NameOf(kind);
+    }
+
+    // The shield is a weapon organ but deals no damage of its own, so it never kills.
+    static readonly UpgradeType[] weaponKinds =
+    {
+        UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon,
+        UpgradeType.Aura, UpgradeType.BlobLauncher, UpgradeType.DroneLauncher,
+    };
+
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();
 
     public static Info Hud(Transform parent) => HudLayout.Build(parent);

@@ -91,7 +91,7 @@ public sealed class Game : Behaviour
         player!.enabled = true;
         location!.enabled = true;
         location.locationTry += 1;
-        RunReport.current.runsStarted++;
+        RunReport.current.StartRun(Data.location, World.Current.clock.timeAsDouble);
         RunReport.current.ReachLevel(player.level);
         location.RunWaves();
         Info.PrepareNumbers(Data.money, Data.acid);
@@ -122,7 +122,7 @@ public sealed class Game : Behaviour
 
     public void Win()
     {
-        RunReport.current.runsWon++;
+        RunReport.current.WinRun();
         player!.isWinner = true;
         player.immortal = true;
         player.enabled = false;
@@ -138,7 +138,7 @@ public sealed class Game : Behaviour
 
     public void Fail()
     {
-        RunReport.current.runsFailed++;
+        RunReport.current.FailRun();
         Pause(0.25f);
         View.active.SchemeMode(CheckFail, 0.5f);
         ForceHide();
@@ -154,7 +154,7 @@ public sealed class Game : Behaviour
 
     public void Revive()
     {
-        RunReport.current.revives++;
+        RunReport.current.ReviveRun();
         Unpause(0.5f);
         View.active.PlayMode(player!.Revive, 0.25f);
         location!.enabled = true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -41,6 +42,14 @@ public sealed class RunReport
     public SortedDictionary<string, int> killsBy = new(StringComparer.Ordinal);
     /// <summary>Analytics events sent this session, by kind.</summary>
     public SortedDictionary<string, int> analyticsEvents = new(StringComparer.Ordinal);
+    /// <summary>Runs by stored location number (the first chapter is 0), so a campaign shows where it got stuck.</summary>
+    public SortedDictionary<int, LocationRuns> runsByLocation = new();
+    /// <summary>Enemies placed, by kind (the enemy's pool id); every kind the game has is listed, spawned or not.</summary>
+    public SortedDictionary<string, int> enemiesSpawnedByKind = new(StringComparer.Ordinal);
+    /// <summary>Enemies killed, by kind, whatever dealt the last hit.</summary>
+    public SortedDictionary<string, int> enemiesKilledByKind = new(StringComparer.Ordinal);
+
+    LocationRuns? currentRuns;
 
     static bool listening;
 
@@ -61,10 +70,71 @@ public sealed class RunReport
         if (line.StartsWith("warning:", StringComparison.Ordinal)) current.warnings++;
     }
 
-    public void Kill(string by)
+    public void Kill(string by, string kind)
     {
         enemiesKilled++;
-        killsBy[by] = killsBy.TryGetValue(by, out var n) ? n + 1 : 1;
+        Bump(killsBy, by);
+        Bump(enemiesKilledByKind, kind);
+    }
+
+    public void Spawn(string kind)
+    {
+        enemiesSpawned++;
+        Bump(enemiesSpawnedByKind, kind);
+        if (currentRuns is not null) Bump(currentRuns.spawned, kind);
+    }
+
+    // Bumping a key already there allocates nothing; listing the kinds up front keeps play from adding any.
+    static void Bump(SortedDictionary<string, int> counts, string key) =>
+        counts[key] = counts.TryGetValue(key, out var n) ? n + 1 : 1;
+
+    /// <summary>Lists every enemy kind at 0, so a report names the kinds that never came as well.</summary>
+    public void ListEnemyKinds(IEnumerable<string> kinds)
+    {
+        foreach (var kind in kinds)
+        {
+            enemiesSpawnedByKind.TryAdd(kind, 0);
+            enemiesKilledByKind.TryAdd(kind, 0);
+        }
+    }
+
+    /// <summary>Lists every weapon kind's kills at 0, so a weapon that never killed shows as such.</summary>
+    public void ListWeaponKinds(IEnumerable<string> kinds)
+    {
+        foreach (var kind in kinds) killsBy.TryAdd(kind, 0);
+    }
+
+    /// <summary>A run starts at stored location <paramref name="location"/>, <paramref name="gameTime"/> seconds into the session.</summary>
+    public void StartRun(int location, double gameTime)
+    {
+        runsStarted++;
+        if (!runsByLocation.TryGetValue(location, out var runs))
+        {
+            runsByLocation[location] = runs = new LocationRuns { reachedSeconds = Math.Round(gameTime, 3) };
+            foreach (var kind in enemiesSpawnedByKind.Keys) runs.spawned.Add(kind, 0);
+        }
+        runs.started++;
+        currentRuns = runs;
+    }
+
+    public void WinRun()
+    {
+        runsWon++;
+        if (currentRuns is not { } runs) return;
+        runs.won++;
+        if (runs.firstWinTry == 0) runs.firstWinTry = runs.started;
+    }
+
+    public void FailRun()
+    {
+        runsFailed++;
+        if (currentRuns is not null) currentRuns.failed++;
+    }
+
+    public void ReviveRun()
+    {
+        revives++;
+        if (currentRuns is not null) currentRuns.revived++;
     }
 
     public void Claim(string kind)
@@ -111,6 +181,16 @@ public sealed class RunReport
                         foreach (var (key, n) in counts) json.WriteNumber(key, n);
                         json.WriteEndObject();
                         break;
+                    case SortedDictionary<int, LocationRuns> byLocation:
+                        json.WriteStartObject(f.Name);
+                        foreach (var (location, runs) in byLocation)
+                        {
+                            json.WriteStartObject(location.ToString(CultureInfo.InvariantCulture));
+                            runs.Write(json);
+                            json.WriteEndObject();
+                        }
+                        json.WriteEndObject();
+                        break;
                     case var other: json.WriteString(f.Name, other?.ToString()); break;
                 }
             }
@@ -145,5 +225,30 @@ public sealed class RunReport
             Log.Warning($"Could not write the run report to {path}: {e.Message}");
             return false;
         }
+    }
+}
+
+/// <summary>
+/// The runs at one stored location. A try is a run started with Play; a revive goes on with the same try.
+/// <see cref="firstWinTry"/> is the try that first won here (0 while none has), <see cref="reachedSeconds"/> the
+/// session's game time when the first try began, and <see cref="spawned"/> the enemies placed here by kind.
+/// </summary>
+public sealed class LocationRuns
+{
+    public int started, won, failed, revived, firstWinTry;
+    public double reachedSeconds;
+    public readonly SortedDictionary<string, int> spawned = new(StringComparer.Ordinal);
+
+    internal void Write(Utf8JsonWriter json)
+    {
+        json.WriteNumber(nameof(started), started);
+        json.WriteNumber(nameof(won), won);
+        json.WriteNumber(nameof(failed), failed);
+        json.WriteNumber(nameof(revived), revived);
+        json.WriteNumber(nameof(firstWinTry), firstWinTry);
+        json.WriteNumber(nameof(reachedSeconds), reachedSeconds);
+        json.WriteStartObject(nameof(spawned));
+        foreach (var (kind, n) in spawned) json.WriteNumber(kind, n);
+        json.WriteEndObject();
     }
 }

@@ -27,6 +27,9 @@ public sealed class AutoPlayer : Behaviour
     public UpgradeType startWeapon = UpgradeType.Sword;
     /// <summary>False keeps the build screen as it is (no purchases), for scripted looks.</summary>
     public bool shop = true;
+    /// <summary>Plays as a newcomer would (<c>--autoplay newcomer</c>): straight for the nearest core, never dodging or
+    /// circling; everything else as usual.</summary>
+    public bool newcomer;
 
     /// <summary>Grid cells of the body to draw, in drawing order, each next to an earlier one; null: the whole grid,
     /// nearest the centre first.</summary>
@@ -387,7 +390,8 @@ public sealed class AutoPlayer : Behaviour
             }
         }
         Vector2 dir;
-        if (crowded >= 4)
+        if (newcomer) dir = goal;
+        else if (crowded >= 4)
         {
             // Too many at once: break out sideways round the crowd; fleeing straight back lets the fast ones line up.
             var side = new Vector2(-away.Y, away.X) * orbit;

@@ -96,7 +96,7 @@ public partial class Location
         enemy.healthBar.Change(0);
         enemy.Chase(spawnRange * 1.2f);
         enemies.Add(enemy);
-        RunReport.current.enemiesSpawned++;
+        RunReport.current.Spawn(template.id);
         return enemy;
     }
 
@@ -105,7 +105,7 @@ public partial class Location
     {
         killed += 1;
         experience += enemy.experience;
-        RunReport.current.Kill(enemy.killedBy);
+        RunReport.current.Kill(enemy.killedBy, enemy.id);
         enemy.killedBy = Cell.bump;
         enemy.onKill -= enemyKill;
         var at = enemy.transform.position;

@@ -78,7 +78,8 @@ public class ProgramTests : IDisposable
         Assert.Equal(root.GetProperty("upgradesClaimed").GetInt32(), claims);
         string[] keys = { "frames", "gameSeconds", "runsStarted", "runsWon", "runsFailed", "revives", "enemiesSpawned",
             "enemiesKilled", "coresCollected", "dnaCollected", "bonusesCollected", "highestLevel", "money", "dna", "warnings",
-            "upgradesClaimed", "upgradesClaimedBy", "rewardedShown", "interstitialsShown", "tutorialSteps", "killsBy", "analyticsEvents" };
+            "upgradesClaimed", "upgradesClaimedBy", "rewardedShown", "interstitialsShown", "tutorialSteps", "killsBy", "analyticsEvents",
+            "runsByLocation", "enemiesSpawnedByKind", "enemiesKilledByKind" };
         int k = 0;
         foreach (var p in root.EnumerateObject()) Assert.Equal(keys[k++], p.Name);
         Assert.Equal(keys.Length, k);
