@@ -40,7 +40,7 @@ public static class WorldContent
         var look = content.Biome(chapter.biome);
         // Named by the stored number, so each chapter keeps its own try count even when it replays a row.
         int location = Campaign.TemplateIndex(Data.location, content) == index ? Data.location : index;
-        var root = new GameObject("Chapter" + (location + 1));
+        var root = new GameObject(Campaign.LocationName(location));
         var loc = root.AddComponent<Location>();
         loc.tileSize = tileSize;
         loc.spawnRange = spawnRange;

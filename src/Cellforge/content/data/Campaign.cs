@@ -31,28 +31,52 @@ public static class Campaign
         return m < 0 ? m + count : m;
     }
 
-    static int Cycle(int location, GameContent content)
-    {
-        int n = content.chapters.Count;
-        return location < n ? 0 : (location - n) / (n - content.repeatFrom) + 1;
-    }
+    /// <summary>Replayed chapters keep growing by the list's own rate until they are this much bigger than its last.</summary>
+    public const float replayGrowthCap = 2f;
 
     /// <summary>How much a location multiplies its row's enemy counts.</summary>
     public static float CountFactor(int location, GameContent content)
     {
-        float k = 1f + content.countPerChapter * Math.Max(location, 0);
-        int cycle = Cycle(location, content);
-        if (cycle > 0) k *= MathF.Pow(RepeatBoost(content), cycle);
-        return k;
+        int n = content.chapters.Count;
+        if (location < n) return 1f + content.countPerChapter * Math.Max(location, 0);
+        // A replay is sized to a target that grows from the last authored chapter, never below the chapter before it,
+        // whatever the size of the row it reuses; so the loop neither drops back nor snowballs.
+        var known = content.replayFactors;
+        while (known.Count <= location - n)
+        {
+            int at = n + known.Count;
+            var before = Totals(at - 1, content);
+            var last = Totals(n - 1, content);
+            float grow = MathF.Min(replayGrowthCap, 1f + content.countPerChapter * (at - n + 1));
+            double needCount = Math.Max(before.count, last.count * grow), needHealth = Math.Max(before.health, last.health * grow);
+            var row = content.chapters[TemplateIndex(at, content)];
+            bool Enough(float k)
+            {
+                var (c, h) = Totals(row, at, k, content);
+                return c >= needCount && h >= needHealth;
+            }
+            float lo = 0.01f, hi = 1f;
+            while (!Enough(hi) && hi < 1e6f) hi *= 2f;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (Enough(mid)) hi = mid;
+                else lo = mid;
+            }
+            known.Add(hi);
+        }
+        return known[location - n];
     }
 
     static int Scaled(int n, float k) => (int)MathF.Ceiling(n * k - 0.001f);
 
     /// <summary>A wave's counts at a location: (initial, count).</summary>
-    public static (int initial, int count) Counts(WaveRow w, int location, GameContent content)
+    public static (int initial, int count) Counts(WaveRow w, int location, GameContent content) =>
+        Counts(w, CountFactor(location, content));
+
+    static (int initial, int count) Counts(WaveRow w, float k)
     {
         if (w.boss) return (1, 1);
-        float k = CountFactor(location, content);
         int count = Scaled(w.count, k);
         return (Math.Min(Scaled(w.initial, k), count), count);
     }
@@ -66,15 +90,17 @@ public static class Campaign
     }
 
     /// <summary>Enemies the location's waves place, and their expected total health (kinds drawn evenly).</summary>
-    public static (int count, double health) Totals(int location, GameContent content)
+    public static (int count, double health) Totals(int location, GameContent content) =>
+        Totals(content.chapters[TemplateIndex(location, content)], location, CountFactor(location, content), content);
+
+    static (int count, double health) Totals(ChapterRow chapter, int location, float k, GameContent content)
     {
-        var chapter = content.chapters[TemplateIndex(location, content)];
         int hf = HealthFactor(location);
         int count = 0;
         double health = 0;
         foreach (var w in chapter.waves)
         {
-            int c = Counts(w, location, content).count;
+            int c = Counts(w, k).count;
             double each = 0;
             foreach (var id in w.enemies) each += EnemyHealth(id, hf, content);
             count += c;
@@ -84,35 +110,25 @@ public static class Campaign
     }
 
     /// <summary>
-    /// The factor a replayed row takes on top of the per-chapter growth, so its first replay is at least as big as
-    /// the last authored chapter in both count and health.
+    /// What a lost run pays on top of the cores it picked up: about a third of a win, whose cores and reward come to
+    /// about one and a half coins per point of the chapter's experience.
     /// </summary>
-    static float RepeatBoost(GameContent content)
+    public static int Consolation(EnemyWave[] waves)
     {
-        if (content.repeatBoost > 0) return content.repeatBoost;
-        var last = content.chapters[^1];
-        var first = content.chapters[content.repeatFrom];
-        float boost = 1f;
-        (double c, double h) Base(ChapterRow ch, bool bossToo)
+        long experience = 0;
+        var content = GameContent.current;
+        foreach (var w in waves)
         {
-            double c = 0, h = 0;
-            foreach (var w in ch.waves)
-            {
-                if (w.boss && !bossToo) continue;
-                double each = 0;
-                foreach (var id in w.enemies) each += EnemyHealth(id, 12, content);
-                c += w.count;
-                h += w.count * each / w.enemies.Length;
-            }
-            return (c, h);
+            if (w.templates.Length == 0) continue;
+            long each = 0;
+            foreach (var t in w.templates) each += content.enemies.TryGetValue(t.id, out var row) ? row.experience : 0;
+            experience += w.count * each / w.templates.Length;
         }
-        var (lc, lh) = Base(last, true);
-        var (fc, fh) = Base(first, false);
-        if (fc > 0) boost = MathF.Max(boost, (float)(lc / fc));
-        if (fh > 0) boost = MathF.Max(boost, (float)(lh / fh));
-        // A little over, so rounding never drops a replay below the chapter before it.
-        return content.repeatBoost = boost * 1.03f;
+        return (int)Math.Min(int.MaxValue, experience / 2);
     }
+
+    /// <summary>The object name of a location, which also keys its try count.</summary>
+    public static string LocationName(int location) => "Chapter" + (Math.Max(location, 0) + 1);
 
     /// <summary>The wave schedule of a location, ready to run.</summary>
     public static EnemyWave[] Waves(int location, GameContent content)

@@ -56,8 +56,8 @@ public sealed class GameContent
     public int repeatFrom;
     /// <summary>Enemy counts grow by this share per chapter number.</summary>
     public float countPerChapter;
-    /// <summary>Worked out on first use by <see cref="Campaign"/>.</summary>
-    public float repeatBoost;
+    /// <summary>The count factors of replayed chapters, worked out in order on first use by <see cref="Campaign"/>.</summary>
+    public readonly List<float> replayFactors = new();
 
     static GameContent? shipped;
 
