@@ -71,9 +71,9 @@ public static class HudLayout
                 new Vector2(500, 32), 24, UiStyle.Faint, TextAnchor.MiddleLeft, bold: false);
 
         // The chapter's news: below the bars and the debug read-outs, well above the creature in the middle.
-        var announcePill = UiStyle.Panel(root, "AnnouncePill", top, new Vector2(0, -690), new Vector2(960, 96), UiStyle.Shade, 48);
+        var announcePill = UiStyle.Panel(root, "AnnouncePill", top, new Vector2(0, -690), new Vector2(1000, 88), UiStyle.Shade, 44);
         var announceLabel = UiStyle.Label(announcePill.transform, "AnnounceLabel", "", centre, Vector2.Zero,
-            new Vector2(930, 92), 50, UiStyle.Light);
+            new Vector2(970, 84), 42, UiStyle.Light);
         announceLabel.gameObject.tag = Localization.ignoreTag;
         announcePill.gameObject.SetActive(false);
 

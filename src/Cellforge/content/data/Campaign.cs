@@ -6,8 +6,11 @@ namespace Cellforge;
 /// </summary>
 public static class Campaign
 {
-    /// <summary>Extra health on every enemy cell: half the location number, up to 12.</summary>
-    public static int HealthFactor(int location) => Math.Min(Math.Max(location, 0) / 2, 12);
+    /// <summary>Extra health on every enemy cell: a share of the location number, up to the campaign's cap.</summary>
+    public static int HealthFactor(int location) => HealthFactor(location, GameContent.current);
+
+    public static int HealthFactor(int location, GameContent content) =>
+        Math.Min((int)(Math.Max(location, 0) * content.healthPerChapter), content.healthCap);
 
     /// <summary>The authored row a location plays: the list once through, then its later part over and over.</summary>
     public static int TemplateIndex(int location, GameContent content)
@@ -95,7 +98,7 @@ public static class Campaign
 
     static (int count, double health) Totals(ChapterRow chapter, int location, float k, GameContent content)
     {
-        int hf = HealthFactor(location);
+        int hf = HealthFactor(location, content);
         int count = 0;
         double health = 0;
         foreach (var w in chapter.waves)

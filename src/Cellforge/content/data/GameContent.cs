@@ -56,6 +56,9 @@ public sealed class GameContent
     public int repeatFrom;
     /// <summary>Enemy counts grow by this share per chapter number.</summary>
     public float countPerChapter;
+    /// <summary>Every enemy cell gains this much health per chapter number, up to <see cref="healthCap"/>.</summary>
+    public float healthPerChapter;
+    public int healthCap;
     /// <summary>The count factors of replayed chapters, worked out in order on first use by <see cref="Campaign"/>.</summary>
     public readonly List<float> replayFactors = new();
 
@@ -200,6 +203,8 @@ public sealed class GameContent
         var biomeIds = new List<string>();
         foreach (var b in biomes) biomeIds.Add(b.id);
         countPerChapter = top.Float("countPerChapter", 0f, 1f);
+        healthPerChapter = top.Float("healthPerChapter", 0f, 100f);
+        healthCap = top.Int("healthCap", 0, 10_000);
         var rows = top.Rows("chapters");
         repeatFrom = top.Int("repeatFrom", 1, rows.Count) - 1;
         top.Done();

@@ -4,7 +4,7 @@ namespace Cellforge;
 
 /// <summary>
 /// Writes a row's stat into the organ's field of the same name when its template is built (never during play).
-/// "damage" and "range" set the base too, since levels grow from the base.
+/// "damage" is the base the levels and stats add to; "range" sets the base and the current reach alike.
 /// </summary>
 public static class OrganStat
 {
@@ -15,7 +15,7 @@ public static class OrganStat
         switch (stat)
         {
             case "damage" when organ is Weapon w:
-                w.baseDamage = w.damage = (int)MathF.Round(value);
+                w.baseDamage = (int)MathF.Round(value);
                 return;
             case "range" when organ is Weapon w:
                 w.baseRange = w.range = value;
