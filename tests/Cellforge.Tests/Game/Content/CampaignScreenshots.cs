@@ -76,8 +76,8 @@ public sealed class CampaignScreenshots(ITestOutputHelper output)
     public void A_biome_in_play_in_a_landscape_window(string file, int location) => Shoot(file, location, 1500, 1280, 720);
 
     [Fact]
-    public void The_news_line_at_a_chapter_start() => Shoot("news-archers.png", 5, 560);
+    public void The_news_line_at_a_chapter_start() => Shoot("news-archers.png", 5, 280);
 
     [Fact]
-    public void The_news_line_in_a_landscape_window() => Shoot("news-archers-landscape.png", 5, 560, 1280, 720);
+    public void The_news_line_in_a_landscape_window() => Shoot("news-archers-landscape.png", 5, 280, 1280, 720);
 }
