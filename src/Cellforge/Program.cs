@@ -29,6 +29,8 @@ public static class Program
     static bool LoadContent()
     {
         string folder = Environment.GetEnvironmentVariable(ContentDirVariable) is { Length: > 0 } dir ? dir : GameContent.DefaultFolder;
+        // Read once per process: a second start in the same process (a test, a restart) keeps what is loaded.
+        if (GameContent.loadedFrom == Path.GetFullPath(folder)) return true;
         try
         {
             GameContent.Use(GameContent.Load(folder));

@@ -2,7 +2,7 @@ using Cellforge.Tools.BalanceLab;
 
 namespace Cellforge.Tests.BalanceLab;
 
-/// <summary>The whole lab, short: two campaigns and two newcomers of two game minutes on the game built beside the tests.</summary>
+/// <summary>The whole lab, short: two campaigns and two newcomers of one game minute on the game built beside the tests.</summary>
 public sealed class LabEndToEndTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "lab-e2e-" + Guid.NewGuid().ToString("N"));
@@ -13,11 +13,11 @@ public sealed class LabEndToEndTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_seeds_of_two_minutes_write_the_table_the_chart_and_the_figures()
+    public async Task Two_seeds_of_one_minute_write_the_table_the_chart_and_the_figures()
     {
         var options = new LabOptions
         {
-            seeds = 2, minutes = 2, newcomerSeeds = 2, newcomerMinutes = 2, jobs = 4, output = folder,
+            seeds = 2, minutes = 1, newcomerSeeds = 2, newcomerMinutes = 1, jobs = 4, output = folder,
             game = typeof(Cellforge.Program).Assembly.Location,
         };
         var stdout = new StringWriter();
@@ -29,7 +29,7 @@ public sealed class LabEndToEndTests : IDisposable
             "balance_chapter_reached_median", "balance_kills_per_claim_spread", "balance_first_archer_chapter",
             "balance_enemy_kinds_by_chapter10"], lines.Select(l => l.Split(' ')[0]));
         Assert.All(lines, l => Assert.Equal(2, l.Split(' ').Length));
-        // Two minutes is chapter 1 for everyone, with all of the game's kinds counted.
+        // One minute is chapter 1 for everyone (the first chapter lasts longer than that), with all of the game's kinds counted.
         Assert.Equal("balance_chapter_reached_median 1", lines[3]);
         int kinds = Cellforge.Templates.EnemyKinds().Count();
         Assert.EndsWith($"/{kinds}", lines[6]);

@@ -36,6 +36,7 @@ public static class Campaign
 
     /// <summary>Replayed chapters keep growing by the list's own rate until they are this much bigger than its last.</summary>
     public const float replayGrowthCap = 2f;
+    public const float replayFactorCap = 3.5f;
 
     /// <summary>How much a location multiplies its row's enemy counts.</summary>
     public static float CountFactor(int location, GameContent content)
@@ -66,7 +67,9 @@ public static class Campaign
                 if (Enough(mid)) hi = mid;
                 else lo = mid;
             }
-            known.Add(hi);
+            // Far past the list the small overshoots of each replay would compound without end: a replay grows no
+            // further than this past the last row.
+            known.Add(MathF.Min(hi, replayFactorCap * (1f + content.countPerChapter * (n - 1))));
         }
         return known[location - n];
     }

@@ -74,6 +74,11 @@ public sealed class GameContent
 
     public static void Use(GameContent content) => shipped = content;
 
+    /// <summary>The folder the content in use was read from, or null before any is read.</summary>
+    public static string? loadedFrom => shipped?.folder;
+
+    public string? folder;
+
     public OrganRow Organ(UpgradeType kind)
     {
         for (int i = 0; i < organs.Count; i++)
@@ -90,7 +95,7 @@ public sealed class GameContent
 
     public static GameContent Load(string folder)
     {
-        var c = new GameContent();
+        var c = new GameContent { folder = Path.GetFullPath(folder) };
         c.ReadOrgans(Read(folder, OrgansFile));
         c.ReadEnemies(Read(folder, EnemiesFile));
         c.ReadPickups(Read(folder, PickupsFile));

@@ -56,7 +56,7 @@ public sealed class ContentFileTests : IDisposable
     [InlineData("unknown kind", "organs.json", "\"kind\": \"Cannon\"", "\"kind\": \"Catapult\"", "kind")]
     [InlineData("missing field", "enemies.json", "\"speed\": 1.9, ", "", "speed")]
     [InlineData("unknown field", "biomes.json", "\"bonusRate\": 0.07", "\"bonusRate\": 0.07, \"colour\": 1", "colour")]
-    [InlineData("number out of range", "enemies.json", "\"coreHealth\": 40", "\"coreHealth\": -5", "coreHealth")]
+    [InlineData("number out of range", "enemies.json", "\"coreHealth\": 70", "\"coreHealth\": -5", "coreHealth")]
     [InlineData("chapter naming a missing enemy", "chapters.json", "[\"EnemySmall\", \"EnemyBig\"]", "[\"EnemySmall\", \"EnemyGhost\"]", "enemies")]
     [InlineData("duplicate id", "biomes.json", "\"id\": \"lagoon\"", "\"id\": \"meadow\"", "id")]
     [InlineData("wrong type", "pickups.json", "\"bombDamage\": 50", "\"bombDamage\": \"lots\"", "bombDamage")]
