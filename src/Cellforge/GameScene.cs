@@ -65,7 +65,7 @@ public static class GameScene
         game.win = win;
         game.locationTemplates = WorldContent.LocationTemplates();
         game.playerTemplate = Templates.Player;
-        game.weapons = new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro };
+        game.weapons = GameContent.current.offers.Where(o => o.start).Select(o => o.kind).ToArray();
         world.Add(gameObj);
         return game;
     }

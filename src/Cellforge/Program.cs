@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
+        if (!LoadContent()) return GameContent.BadContentExitCode;
         SoundBank.Prepare();
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
         options.iconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
@@ -20,6 +21,27 @@ public static class Program
         finally
         {
             if (replayFolder is not null) DeleteFolder(replayFolder);
+        }
+    }
+
+    /// <summary>Name of the environment knob that points the game at another content folder (for modding and tests).</summary>
+    public const string ContentDirVariable = "CELLFORGE_CONTENT_DIR";
+
+    /// <summary>Reads the content files once; a wrong one stops the start with one line saying where.</summary>
+    static bool LoadContent()
+    {
+        string folder = Environment.GetEnvironmentVariable(ContentDirVariable) is { Length: > 0 } dir ? dir : GameContent.DefaultFolder;
+        // Read once per process: a second start in the same process (a test, a restart) keeps what is loaded.
+        if (GameContent.loadedFrom == Path.GetFullPath(folder)) return true;
+        try
+        {
+            GameContent.Use(GameContent.Load(folder));
+            return true;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"Cellforge: content error in {e.Message}");
+            return false;
         }
     }
 

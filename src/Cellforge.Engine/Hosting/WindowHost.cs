@@ -136,6 +136,12 @@ public static class WindowHost
                         1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll).TotalSeconds);
                     if (until > 0) RaylibWindow.Wait(until);
                 }
+                else if (fps > 0 && lastPoll != 0)
+                {
+                    // A late frame's input may have come well after its turn: the next one still waits a period from it.
+                    double until = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll).TotalSeconds;
+                    if (until > 0) RaylibWindow.Wait(until);
+                }
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 session.frameTime = lastPoll == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll, now).TotalSeconds;
                 lastPoll = now;

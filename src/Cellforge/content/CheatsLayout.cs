@@ -10,7 +10,7 @@ public static class CheatsLayout
     public const int maxCounter = 5;
 
     static readonly Vector2 top = new(0.5f, 1), topLeft = new(0, 1), centre = new(0.5f);
-    static readonly Vector2 cardSize = new(960, 1500);
+    static readonly Vector2 cardSize = new(960, 1650);
     static readonly Vector2 buttonSize = new(420, 116);
     static readonly Color card = new(0.12f, 0.14f, 0.2f);
     static readonly Color danger = new(0.78f, 0.3f, 0.3f);
@@ -55,8 +55,9 @@ public static class CheatsLayout
         Command(p, 6, 0, "10 small", danger, () => cheats.SpawnEnemy(0));
         Command(p, 6, 1, "10 big", danger, () => cheats.SpawnEnemy(1));
         Command(p, 7, 0, "10 mutants", danger, () => cheats.SpawnEnemy(2));
-        Command(p, 7, 1, "Close (L)", UiStyle.Neutral, () => cheats.Hide());
-        Label(p, "Hint", "Keys work with the menu closed", top, new Vector2(0, firstRow - 8 * rowStep + 40),
+        Command(p, 7, 1, "10 archers", danger, () => cheats.SpawnEnemy(3));
+        Command(p, 8, 0, "Close (L)", UiStyle.Neutral, () => cheats.Hide());
+        Label(p, "Hint", "Keys work with the menu closed", top, new Vector2(0, firstRow - 9 * rowStep + 40),
             new Vector2(880, 56), 34, UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Cheats>(c =>
@@ -70,7 +71,7 @@ public static class CheatsLayout
             c.ads = ads;
             c.size = size;
             c.maxCounter = maxCounter;
-            c.enemyTemplates = new[] { EnemyTemplates.Small, EnemyTemplates.Big, EnemyTemplates.Mutant };
+            c.enemyTemplates = new[] { EnemyTemplates.Small, EnemyTemplates.Big, EnemyTemplates.Mutant, EnemyTemplates.Archer };
         });
         menu.SetActive(false);
         return cheats;

@@ -7,7 +7,8 @@ namespace Cellforge;
 /// </summary>
 public static class EnemyTemplates
 {
-    public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", archerId = "EnemyArcher", bossId = "EnemyBoss";
+    public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", archerId = "EnemyArcher", bossId = "EnemyBoss",
+        bruteId = "EnemyBrute", queenId = "EnemyQueen";
 
     static readonly Color SmallColor = new(0.93f, 0.26f, 0.24f);
     static readonly Color BigColor = new(1f, 0.58f, 0.2f);
@@ -25,6 +26,12 @@ public static class EnemyTemplates
     public static readonly PoolTemplate Mutant = new(mutantId, 0, MutantObject);
     public static readonly PoolTemplate Archer = new(archerId, 0, ArcherObject);
     public static readonly PoolTemplate Boss = new(bossId, 0, BossObject);
+    public static readonly PoolTemplate Brute = new(bruteId, 0, BruteObject);
+    public static readonly PoolTemplate Queen = new(queenId, 0, QueenObject);
+    static readonly Color BruteColor = new(0.45f, 0.12f, 0.1f);
+    static readonly Color BruteOuter = new(0.7f, 0.3f, 0.16f);
+    static readonly Color QueenColor = new(0.85f, 0.45f, 0.05f);
+    static readonly Color QueenOuter = new(0.98f, 0.68f, 0.2f);
 
     public static IEnumerable<PoolTemplate> All()
     {
@@ -33,16 +40,42 @@ public static class EnemyTemplates
         yield return Mutant;
         yield return Archer;
         yield return Boss;
+        yield return Brute;
+        yield return Queen;
     }
+
+    public static PoolTemplate ById(string id) => id switch
+    {
+        smallId => Small,
+        bigId => Big,
+        mutantId => Mutant,
+        archerId => Archer,
+        bruteId => Brute,
+        queenId => Queen,
+        _ => Boss,
+    };
+
+    /// <summary>How many outer cells ring each kind's core: its shape, which stays in code.</summary>
+    public static int OuterCells(string id) => id switch
+    {
+        bigId => 5,
+        mutantId => 3,
+        archerId => 2,
+        bossId => 7,
+        bruteId => 10,
+        queenId => 6,
+        _ => 0,
+    };
+
+    static EnemyRow Row(string id) => GameContent.current.enemies[id];
 
     /// <summary>One cell of an enemy: where it sits on the model, its ball radius, health and colour.</summary>
     readonly record struct CellSpec(Vec3 at, float radius, int health, Color color);
 
     static GameObject SmallObject()
     {
-        var root = Body(smallId, mass: 1f, new[] { new CellSpec(Vec3.Zero, 0.45f, 2, SmallColor) }, out var enemy, out var model);
-        enemy.moveSpeed = 3.1f;
-        enemy.experience = 1;
+        var row = Row(smallId);
+        var root = Body(row, new[] { new CellSpec(Vec3.Zero, 0.45f, row.coreHealth, SmallColor) }, out var enemy, out var model);
         // A pointed snout shows which way the fast one is coming from.
         var snout = Part(model, Mesh.Cone, new Vec3(0, 0.12f, 0.42f), new Vec3(0.32f, 0.36f, 0.32f), SmallColor * 0.8f);
         snout.localRotation = Mathf.Euler(90, 0, 0);
@@ -51,30 +84,23 @@ public static class EnemyTemplates
 
     static GameObject BigObject()
     {
-        var cells = new List<CellSpec> { new(Vec3.Zero, 0.62f, 6, BigCore) };
-        for (int i = 0; i < 5; i++)
-        {
-            float a = (36f + 72f * i) * Mathf.Deg2Rad;
-            cells.Add(new CellSpec(new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * 0.92f, 0.42f, 3, BigColor));
-        }
-        var root = Body(bigId, mass: 2.5f, cells.ToArray(), out var enemy, out _);
-        enemy.moveSpeed = 1.9f;
-        enemy.experience = 3;
+        var row = Row(bigId);
+        var cells = Ring(row, 0.62f, BigCore, 0.92f, 0.42f, BigColor, 36f);
+        var root = Body(row, cells, out _, out _);
         return root;
     }
 
     static GameObject MutantObject()
     {
+        var row = Row(mutantId);
         var cells = new[]
         {
-            new CellSpec(Vec3.Zero, 0.55f, 4, MutantCore),
-            new CellSpec(new Vec3(0.72f, 0, -0.2f), 0.36f, 2, MutantColor),
-            new CellSpec(new Vec3(-0.72f, 0, -0.2f), 0.36f, 2, MutantColor),
-            new CellSpec(new Vec3(0, 0, -0.78f), 0.3f, 2, MutantColor),
+            new CellSpec(Vec3.Zero, 0.55f, row.coreHealth, MutantCore),
+            new CellSpec(new Vec3(0.72f, 0, -0.2f), 0.36f, row.outerHealth, MutantColor),
+            new CellSpec(new Vec3(-0.72f, 0, -0.2f), 0.36f, row.outerHealth, MutantColor),
+            new CellSpec(new Vec3(0, 0, -0.78f), 0.3f, row.outerHealth, MutantColor),
         };
-        var root = Body(mutantId, mass: 1.5f, cells, out var enemy, out var model);
-        enemy.moveSpeed = 2.4f;
-        enemy.experience = 2;
+        var root = Body(row, cells, out var enemy, out var model);
         enemy.isMutant = true;
         // Two bobbles on stalks: the mutant's odd silhouette.
         for (int s = -1; s <= 1; s += 2)
@@ -87,44 +113,80 @@ public static class EnemyTemplates
 
     static GameObject ArcherObject()
     {
+        var row = Row(archerId);
         var cells = new[]
         {
-            new CellSpec(Vec3.Zero, 0.5f, 3, ArcherCore),
-            new CellSpec(new Vec3(0.62f, 0, -0.32f), 0.32f, 2, ArcherColor),
-            new CellSpec(new Vec3(-0.62f, 0, -0.32f), 0.32f, 2, ArcherColor),
+            new CellSpec(Vec3.Zero, 0.5f, row.coreHealth, ArcherCore),
+            new CellSpec(new Vec3(0.62f, 0, -0.32f), 0.32f, row.outerHealth, ArcherColor),
+            new CellSpec(new Vec3(-0.62f, 0, -0.32f), 0.32f, row.outerHealth, ArcherColor),
         };
-        var root = Body(archerId, mass: 1.2f, cells, out var enemy, out var model);
-        enemy.moveSpeed = 2f;
-        enemy.experience = 2;
+        var root = Body(row, cells, out var enemy, out var model);
         // A tall hood-like cone: the archer's outline differs from the round small one even in a crowd.
         Part(model, Mesh.Cone, new Vec3(0, 0.55f, -0.05f), new Vec3(0.42f, 0.5f, 0.42f), ArcherColor * 0.85f);
         // The bow in front of the core, turned with the model, so it aims where the archer faces.
+        AddBow(enemy, model, row, 0.62f);
+        return root;
+    }
+
+    /// <summary>The bow in front of the core, turned with the model, so it aims where the enemy faces.</summary>
+    static void AddBow(Enemy enemy, Transform model, EnemyRow row, float ahead)
+    {
         var bowObj = OrganTemplates.EnemyBowObject();
         var bow = bowObj.GetComponent<EnemyBow>()!;
         bow.creature = enemy;
         // Slower and shorter than the player's: a steady threat that a moving player can dodge.
-        bow.cooldown = 2.4f;
-        bow.baseRange = bow.range = 8f;
+        bow.cooldown = row.shotCooldown;
+        bow.baseRange = bow.range = row.shotRange;
         bow.rangeMin = 1.5f;
         bow.incidence2 = 30f;
-        bowObj.transform.localPosition = new Vec3(0, 0, 0.62f);
+        bowObj.transform.localPosition = new Vec3(0, 0, ahead);
         bowObj.transform.SetParent(model, false);
         enemy.organs.Add(bow);
+    }
+
+    /// <summary>A core ringed by the row's outer cells, evenly spaced from <paramref name="start"/> degrees.</summary>
+    static CellSpec[] Ring(EnemyRow row, float coreRadius, Color core, float reach, float radius, Color outer, float start)
+    {
+        int n = OuterCells(row.id);
+        var cells = new List<CellSpec> { new(Vec3.Zero, coreRadius, row.coreHealth, core) };
+        for (int i = 0; i < n; i++)
+        {
+            float a = (start + 360f / n * i) * Mathf.Deg2Rad;
+            cells.Add(new CellSpec(new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * reach, radius, row.outerHealth, outer));
+        }
+        return cells.ToArray();
+    }
+
+    /// <summary>The second boss: a heavy, slow wall of armour plates that soaks a long fight.</summary>
+    static GameObject BruteObject()
+    {
+        var row = Row(bruteId);
+        var root = Body(row, Ring(row, 1.3f, BruteColor, 1.75f, 0.6f, BruteOuter, 0f), out var enemy, out var model);
+        enemy.turnSpeed = 240f;
+        // Two blunt horns: a different outline from the crowned first boss.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var horn = Part(enemy.cells[0].transform, Mesh.Cone, new Vec3(0.7f * s, 1.05f, 0.35f), new Vec3(0.5f, 1f, 0.5f), BossSpike);
+            horn.localRotation = Mathf.Euler(20f, 0, -30f * s);
+        }
+        return root;
+    }
+
+    /// <summary>The third boss: an amber archer queen that keeps shooting while her guard cells take the blows.</summary>
+    static GameObject QueenObject()
+    {
+        var row = Row(queenId);
+        var root = Body(row, Ring(row, 1.05f, QueenColor, 1.45f, 0.5f, QueenOuter, 30f), out var enemy, out var model);
+        enemy.turnSpeed = 400f;
+        Part(enemy.cells[0].transform, Mesh.Cone, new Vec3(0, 1.1f, 0), new Vec3(0.9f, 0.9f, 0.9f), QueenOuter * 0.85f);
+        AddBow(enemy, model, row, 1.2f);
         return root;
     }
 
     static GameObject BossObject()
     {
-        var cells = new List<CellSpec> { new(Vec3.Zero, 1.15f, 40, BossColor) };
-        for (int i = 0; i < 7; i++)
-        {
-            float a = (360f / 7f * i) * Mathf.Deg2Rad;
-            cells.Add(new CellSpec(new Vec3(MathF.Sin(a), 0, MathF.Cos(a)) * 1.55f, 0.55f, 10, BossOuter));
-        }
-        var root = Body(bossId, mass: 8f, cells.ToArray(), out var enemy, out var model);
-        enemy.moveSpeed = 1.6f;
-        enemy.experience = 12;
-        enemy.damage = 2;
+        var row = Row(bossId);
+        var root = Body(row, Ring(row, 1.15f, BossColor, 1.55f, 0.55f, BossOuter, 0f), out var enemy, out var model);
         enemy.turnSpeed = 360f;
         // A crown of spikes on the core: the boss reads at a glance even in a crowd.
         var core = enemy.cells[0].transform;
@@ -140,11 +202,11 @@ public static class EnemyTemplates
     }
 
     /// <summary>The shared shape of every enemy: a body, a turning model holding the cells, eyes on the core, a bar.</summary>
-    static GameObject Body(string id, float mass, CellSpec[] specs, out Enemy enemy, out Transform model)
+    static GameObject Body(EnemyRow row, CellSpec[] specs, out Enemy enemy, out Transform model)
     {
-        var root = new GameObject(id);
+        var root = new GameObject(row.id);
         var body = root.AddComponent<Rigidbody>();
-        body.mass = mass;
+        body.mass = row.mass;
         body.useGravity = false;
         var modelObj = new GameObject("Model");
         root.WithChild(modelObj);
@@ -184,6 +246,9 @@ public static class EnemyTemplates
         enemy.body = body;
         enemy.healthBar = bar;
         enemy.turnSpeed = 540f;
+        enemy.moveSpeed = enemy.baseSpeed = row.speed;
+        enemy.experience = row.experience;
+        enemy.damage = row.damage;
         enemy.cells.AddRange(cells);
         return root;
     }

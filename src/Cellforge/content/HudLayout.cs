@@ -71,6 +71,13 @@ public static class HudLayout
             readouts[i] = UiStyle.Label(debugLines.transform, "Debug" + i, "", topLeft, new Vector2(290, -470 - i * 34),
                 new Vector2(500, 32), 24, UiStyle.Faint, TextAnchor.MiddleLeft, bold: false);
 
+        // The chapter's news: below the bars and the debug read-outs, well above the creature in the middle.
+        var announcePill = UiStyle.Panel(root, "AnnouncePill", top, new Vector2(0, -690), new Vector2(1000, 88), UiStyle.Shade, 44);
+        var announceLabel = UiStyle.Label(announcePill.transform, "AnnounceLabel", "", centre, Vector2.Zero,
+            new Vector2(970, 84), 42, UiStyle.Light);
+        announceLabel.gameObject.tag = Localization.ignoreTag;
+        announcePill.gameObject.SetActive(false);
+
         var bossMark = BossMark(root);
 
         canvas.gameObject.With<Info>(i =>
@@ -86,6 +93,8 @@ public static class HudLayout
             i.experience = experience;
             i.levelLabel = levelLabel;
             i.chapterLabel = chapterLabel;
+            i.announcePill = announcePill.gameObject;
+            i.announceLabel = announceLabel;
             i.globalMarks = icons;
             i.marks = marks;
             i.totalExperience = readouts[0];

@@ -60,6 +60,15 @@ public static class OrganTemplates
         yield return new PoolTemplate(enemyArrowId, 0, () => ArrowObject(enemyArrowId, Team.Enemy));
     }
 
+    /// <summary>Sets the organ's numbers from its row: each stat names a public field of the organ's class.</summary>
+    static GameObject WithRow(UpgradeType kind, GameObject root)
+    {
+        var organ = root.GetComponent<Organ>();
+        if (organ is null) return root;
+        foreach (var (stat, value) in GameContent.current.Organ(kind).stats) OrganStat.Set(organ, stat, value);
+        return root;
+    }
+
     static GameObject Part(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, Vec3 euler = default)
     {
         var go = new GameObject(name);
@@ -141,15 +150,10 @@ public static class OrganTemplates
             s.model = model;
             s.limb = limb;
             s.coll = box;
-            s.cooldown = 0.8f;
-            s.incidence2 = 60f;
             // One stab fells a small enemy; the bigger kinds take several.
-            s.baseDamage = 2;
-            s.baseRange = 3f;
-            s.range = 3f;
         });
         hit.With<Damage>(d => d.weapon = root.GetComponent<Sword>()!);
-        return root;
+        return WithRow(UpgradeType.Sword, root);
     }
 
     public static GameObject ShieldObject()
@@ -169,7 +173,7 @@ public static class OrganTemplates
         return root;
     }
 
-    public static GameObject BowObject() => BowModel<Bow>(nameof(UpgradeType.Bow), arrowId, Wood, Bowstring);
+    public static GameObject BowObject() => WithRow(UpgradeType.Bow, BowModel<Bow>(nameof(UpgradeType.Bow), arrowId, Wood, Bowstring));
 
     /// <summary>An enemy's bow, to sit in an enemy template; the template sets its <c>creature</c>.</summary>
     public static GameObject EnemyBowObject() => BowModel<EnemyBow>("EnemyBow", enemyArrowId, EnemyWood, Bowstring);
@@ -208,13 +212,7 @@ public static class OrganTemplates
             b.model = model;
             b.shotPoint = shot;
             b.arrowTemplate = arrow;
-            b.cooldown = 1f;
             b.dt = 0.15f;
-            b.incidence2 = 45f;
-            b.baseDamage = 1;
-            b.baseRange = 9f;
-            b.range = 9f;
-            b.rangeMin = 1f;
         });
         return root;
     }
@@ -374,14 +372,8 @@ public static class OrganTemplates
             e.forwardDot = 0.5f;
             e.model = model;
             e.parentPos = nock;
-            e.cooldown = 1f;
-            e.incidence2 = 50f;
-            e.baseDamage = 1;
-            e.baseRange = 8f;
-            e.range = 8f;
-            e.rangeMin = 0.5f;
         });
-        return root;
+        return WithRow(UpgradeType.Electro, root);
     }
 
     public static GameObject LightningObject()
@@ -419,15 +411,8 @@ public static class OrganTemplates
             c.forwardDot = 0f;
             c.model = model;
             c.parentPos = nock;
-            c.cooldown = 2f;
-            c.explosionRadius = 3f;
-            c.incidence2 = 70f;
-            c.baseDamage = 2;
-            c.baseRange = 9f;
-            c.range = 9f;
-            c.rangeMin = 1.5f;
         });
-        return root;
+        return WithRow(UpgradeType.Cannon, root);
     }
 
     public static GameObject GrenadeObject()
@@ -467,14 +452,8 @@ public static class OrganTemplates
             d.onTop = true;
             d.model = model;
             d.parentPos = nock;
-            d.dronesCount = 6;
-            d.duration = 1f;
-            d.cooldown = 3f;
-            d.explosionRadius = 1.2f;
-            d.distance = 3f;
-            d.baseDamage = 2;
         });
-        return root;
+        return WithRow(UpgradeType.DroneLauncher, root);
     }
 
     public static GameObject DroneObject()
@@ -533,13 +512,8 @@ public static class OrganTemplates
             b.model = model;
             b.shotPoint = shot;
             b.blobTemplate = blobId;
-            b.duration = 1f;
-            b.cooldown = 3f;
-            b.baseDamage = 2;
-            b.baseRange = 7f;
-            b.range = 7f;
         });
-        return root;
+        return WithRow(UpgradeType.BlobLauncher, root);
     }
 
     public static GameObject BlobObject()
@@ -607,10 +581,9 @@ public static class OrganTemplates
             a.coll = col;
             a.aura = ps;
             a.team = Team.Player;
-            a.baseDamage = 2;
         });
         field.With<Damage>(d => d.weapon = root.GetComponent<Aura>()!);
-        return root;
+        return WithRow(UpgradeType.Aura, root);
     }
 
     public static GameObject MultiShockObject()

@@ -130,7 +130,7 @@ public static class OutcomeLayout
         FailRetry screen = null!;
 
         UiStyle.Label(p, "Title", "Defeated", top, new Vector2(0, -130), new Vector2(760, 120), 92, UiStyle.Light);
-        UiStyle.Label(p, "Caption", "Grow a stronger body and try again", top, new Vector2(0, -250),
+        UiStyle.Label(p, "Caption", "Coins kept: grow a new cell now", top, new Vector2(0, -250),
             new Vector2(800, 70), 40, UiStyle.Faint, bold: false);
         var retry = UiStyle.Button(p, "Retry", top, new Vector2(0, -490), new Vector2(520, 160), UiStyle.Go,
             () => screen.Retry());

@@ -33,7 +33,9 @@ public static class PickupTemplates
         yield return Bomb;
     }
 
-    public static PoolTemplate[] Bonuses => new[] { Magnet, Heart, Bomb };
+    /// <summary>The bonuses a kill may drop, as <c>pickups.json</c> lists them.</summary>
+    public static PoolTemplate[] Bonuses => GameContent.current.bonuses
+        .Select(id => id == magnetId ? Magnet : id == heartId ? Heart : Bomb).ToArray();
 
     static GameObject CoreObject()
     {

@@ -32,26 +32,12 @@ public static class UpgradeIcons
     static Task<Color[][]>? painting;
     static UpgradeType[]? paintingKinds;
 
-    /// <summary>The backdrop colour of each kind's card icon.</summary>
-    public static Color Backdrop(UpgradeType type) => type switch
-    {
-        UpgradeType.Sword => new Color(0.93f, 0.36f, 0.36f),
-        UpgradeType.Bow => new Color(0.38f, 0.72f, 0.36f),
-        UpgradeType.Shield => new Color(0.3f, 0.52f, 0.95f),
-        UpgradeType.Move => new Color(0.2f, 0.78f, 0.72f),
-        UpgradeType.SwordLength => new Color(1f, 0.6f, 0.2f),
-        UpgradeType.Locator => new Color(0.62f, 0.4f, 0.95f),
-        UpgradeType.MultiShot => new Color(1f, 0.78f, 0.2f),
-        UpgradeType.ThroughShot => new Color(0.9f, 0.35f, 0.7f),
-        UpgradeType.Electro => new Color(0.2f, 0.45f, 0.9f),
-        UpgradeType.MultiShock => new Color(0.25f, 0.7f, 0.95f),
-        UpgradeType.Cannon => new Color(0.55f, 0.6f, 0.7f),
-        UpgradeType.ExplosionRadius => new Color(0.95f, 0.42f, 0.2f),
-        UpgradeType.Aura => new Color(0.72f, 0.3f, 0.8f),
-        UpgradeType.BlobLauncher => new Color(0.5f, 0.75f, 0.95f),
-        UpgradeType.DroneLauncher => new Color(0.3f, 0.75f, 0.55f),
-        _ => new Color(0.5f, 0.55f, 0.65f),
-    };
+    /// <summary>The glyphs an organ row may name as its icon.</summary>
+    public static readonly string[] Glyphs =
+        { "sword", "bow", "shield", "move", "length", "locator", "multi", "through", "electro", "shock", "cannon", "boom", "aura", "blob", "drone" };
+
+    /// <summary>The backdrop colour of each kind's card icon, from its row.</summary>
+    public static Color Backdrop(UpgradeType type) => GameContent.current.Organ(type).backdrop;
 
     public static Sprite For(UpgradeType type)
     {
@@ -115,23 +101,23 @@ public static class UpgradeIcons
         return pixels;
     }
 
-    static Color Glyph(UpgradeType type, Color c, float x, float y) => type switch
+    static Color Glyph(UpgradeType type, Color c, float x, float y) => GameContent.current.Organ(type).icon switch
     {
-        UpgradeType.Sword => SwordGlyph(c, x, y, 1f),
-        UpgradeType.Bow => BowGlyph(c, x, y),
-        UpgradeType.Shield => ShieldGlyph(c, x, y),
-        UpgradeType.Move => MoveGlyph(c, x, y),
-        UpgradeType.SwordLength => LengthGlyph(c, x, y),
-        UpgradeType.Locator => LocatorGlyph(c, x, y),
-        UpgradeType.MultiShot => MultiGlyph(c, x, y),
-        UpgradeType.ThroughShot => ThroughGlyph(c, x, y),
-        UpgradeType.Electro => ElectroGlyph(c, x, y),
-        UpgradeType.MultiShock => ShockGlyph(c, x, y),
-        UpgradeType.Cannon => CannonGlyph(c, x, y),
-        UpgradeType.ExplosionRadius => BoomGlyph(c, x, y),
-        UpgradeType.Aura => AuraGlyph(c, x, y),
-        UpgradeType.BlobLauncher => BlobGlyph(c, x, y),
-        UpgradeType.DroneLauncher => DroneGlyph(c, x, y),
+        "sword" => SwordGlyph(c, x, y, 1f),
+        "bow" => BowGlyph(c, x, y),
+        "shield" => ShieldGlyph(c, x, y),
+        "move" => MoveGlyph(c, x, y),
+        "length" => LengthGlyph(c, x, y),
+        "locator" => LocatorGlyph(c, x, y),
+        "multi" => MultiGlyph(c, x, y),
+        "through" => ThroughGlyph(c, x, y),
+        "electro" => ElectroGlyph(c, x, y),
+        "shock" => ShockGlyph(c, x, y),
+        "cannon" => CannonGlyph(c, x, y),
+        "boom" => BoomGlyph(c, x, y),
+        "aura" => AuraGlyph(c, x, y),
+        "blob" => BlobGlyph(c, x, y),
+        "drone" => DroneGlyph(c, x, y),
         _ => c,
     };
 

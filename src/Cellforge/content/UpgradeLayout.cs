@@ -11,33 +11,26 @@ public static class UpgradeLayout
     static readonly Vector2 centre = new(0.5f), top = new(0.5f, 1), bottom = new(0.5f, 0);
     static readonly Vector2 cardSize = new(330, 760);
 
-    /// <summary>Name and one-line effect of every kind the screen offers, side kinds first, in card order.</summary>
-    public static readonly (UpgradeType type, bool onTop, string name, string effect, int unlock)[] offers =
+    /// <summary>Name and one-line effect of every kind the screen offers, side kinds first, in card order: the organ rows.</summary>
+    public static (UpgradeType type, bool onTop, string name, string effect, int unlock)[] offers
     {
-        (UpgradeType.Sword, false, "Sword", "Stabs nearby foes", 0),
-        (UpgradeType.Bow, false, "Bow", "Shoots arrows", 0),
-        (UpgradeType.Shield, false, "Shield", "Heals, +1 max HP", 0),
-        (UpgradeType.Move, false, "Flagellum", "Swim faster", 1),
-        (UpgradeType.Electro, false, "Electro", "Throws lightning", 0),
-        (UpgradeType.Cannon, false, "Cannon", "Lobs grenades", 1),
-        (UpgradeType.BlobLauncher, false, "Ink Sac", "Spits ink puddles", 3),
-        (UpgradeType.SwordLength, true, "Big Blade", "Bigger swords", 0),
-        (UpgradeType.Locator, true, "Locator", "Pick up from afar", 0),
-        (UpgradeType.MultiShot, true, "Multi Shot", "+1 arrow a volley", 0),
-        (UpgradeType.ThroughShot, true, "Piercing", "Arrows pierce +1", 0),
-        (UpgradeType.MultiShock, true, "Chain Zap", "Bolts jump +1", 0),
-        (UpgradeType.ExplosionRadius, true, "Big Boom", "Bigger blasts", 0),
-        (UpgradeType.Aura, true, "Aura", "Burns foes inside", 2),
-        (UpgradeType.DroneLauncher, true, "Drones", "A diving squadron", 4),
-    };
+        get
+        {
+            var rows = GameContent.current.offers;
+            var list = new (UpgradeType, bool, string, string, int)[rows.Count];
+            for (int i = 0; i < rows.Count; i++) list[i] = (rows[i].kind, rows[i].onTop, rows[i].name, rows[i].effect, rows[i].unlock);
+            return list;
+        }
+    }
 
     /// <summary>The kinds of <see cref="offers"/>, in card order.</summary>
     public static UpgradeType[] offerKinds
     {
         get
         {
-            var kinds = new UpgradeType[offers.Length];
-            for (int i = 0; i < offers.Length; i++) kinds[i] = offers[i].type;
+            var rows = GameContent.current.offers;
+            var kinds = new UpgradeType[rows.Count];
+            for (int i = 0; i < rows.Count; i++) kinds[i] = rows[i].kind;
             return kinds;
         }
     }

@@ -1,34 +1,21 @@
 namespace Cellforge;
 
 /// <summary>
-/// The five locations in playing order. Each has two close ground tones of one hue, a darker accent for its low,
-/// rounded obstacles (bushes, stones, rocks, reeds, coral) and a wave table that grows harder from one to the next;
-/// the third and the fifth end with a boss.
+/// The chapters as playable locations. Each plays one row of <c>chapters.json</c> on the ground of its biome: two
+/// close tones of one hue, a darker accent for its low, rounded obstacles, and the waves sized by the stored
+/// location number. A boss chapter shows its boss on the chapter bar.
 /// </summary>
 public static class WorldContent
 {
     public const float tileSize = 60f;
     public const float spawnRange = 24f;
 
-    enum Dressing { Bushes, Stones, Rocks, Reeds, Coral }
-
-    sealed record Look(string name, Color ground, Color blotch, Color accent, Dressing dressing, float bonusRate, bool boss);
-
-    static readonly Look[] looks =
-    {
-        new("Meadow", new Color(0.36f, 0.6f, 0.37f), new Color(0.32f, 0.55f, 0.33f), new Color(0.2f, 0.4f, 0.22f), Dressing.Bushes, 0.08f, false),
-        new("Lagoon", new Color(0.27f, 0.55f, 0.58f), new Color(0.24f, 0.5f, 0.54f), new Color(0.13f, 0.33f, 0.38f), Dressing.Stones, 0.07f, false),
-        new("Dunes", new Color(0.8f, 0.68f, 0.45f), new Color(0.75f, 0.62f, 0.4f), new Color(0.55f, 0.4f, 0.24f), Dressing.Rocks, 0.06f, true),
-        new("Marsh", new Color(0.45f, 0.5f, 0.3f), new Color(0.41f, 0.46f, 0.27f), new Color(0.27f, 0.31f, 0.15f), Dressing.Reeds, 0.06f, false),
-        new("Reef", new Color(0.86f, 0.58f, 0.52f), new Color(0.82f, 0.53f, 0.48f), new Color(0.62f, 0.3f, 0.34f), Dressing.Coral, 0.05f, true),
-    };
-
-    public static int count => looks.Length;
+    public static int count => GameContent.current.chapters.Count;
 
     public static List<Template> LocationTemplates()
     {
         var list = new List<Template>();
-        for (int i = 0; i < looks.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             int index = i;
             list.Add(() => LocationObject(index));
@@ -36,42 +23,8 @@ public static class WorldContent
         return list;
     }
 
-    /// <summary>The wave table of location <paramref name="index"/>: more, tougher and faster-coming enemies each time.</summary>
-    public static EnemyWave[] Waves(int index)
-    {
-        var small = EnemyTemplates.Small;
-        var big = EnemyTemplates.Big;
-        var mutant = EnemyTemplates.Mutant;
-        float k = 1f + 0.3f * index;
-        int N(int n) => (int)MathF.Round(n * k);
-        var waves = new List<EnemyWave>
-        {
-            Wave(20, N(5), N(12), 0, 180, small),
-            Wave(25, N(4), N(16), 90, 120, small, small, mutant),
-            Wave(25, N(4), N(18), 180, 180, small, big),
-        };
-        if (index >= 1) waves.Add(Wave(25, N(5), N(22), 270, 150, small, big, mutant));
-        if (index >= 3) waves.Add(Wave(30, N(6), N(30), 0, 180, small, small, big, big, mutant));
-        if (looks[index].boss)
-        {
-            waves.Add(Wave(20, N(4), N(16), 0, 180, small, big, mutant));
-            var boss = Wave(1, 1, 1, 0, 180, EnemyTemplates.Boss);
-            boss.isBoss = true;
-            waves.Add(boss);
-        }
-        else waves.Add(Wave(30, N(6), N(24), 0, 180, small, big, mutant));
-        return waves.ToArray();
-    }
-
-    static EnemyWave Wave(float duration, int initial, int count, float angle, float delta, params PoolTemplate[] templates) => new()
-    {
-        duration = duration,
-        initialCount = Math.Min(initial, count),
-        count = count,
-        mainAngle = angle,
-        deltaAngle = delta,
-        templates = templates,
-    };
+    /// <summary>The wave table of the stored location <paramref name="location"/>.</summary>
+    public static EnemyWave[] Waves(int location) => Campaign.Waves(location, GameContent.current);
 
     /// <summary>Margins of the obstacle layers: each layer puts one patch in every quadrant of a tile.</summary>
     static readonly Vector2[] layerMargins =
@@ -82,16 +35,24 @@ public static class WorldContent
 
     static GameObject LocationObject(int index)
     {
-        var look = looks[index];
-        var root = new GameObject(look.name);
+        var content = GameContent.current;
+        var chapter = content.chapters[index];
+        var look = content.Biome(chapter.biome);
+        // Named by the stored number, so each chapter keeps its own try count even when it replays a row.
+        int location = Campaign.TemplateIndex(Data.location, content) == index ? Data.location : index;
+        var root = new GameObject(Campaign.LocationName(location));
         var loc = root.AddComponent<Location>();
         loc.tileSize = tileSize;
         loc.spawnRange = spawnRange;
         loc.bonusTemplates = PickupTemplates.Bonuses;
         loc.bonusRate = look.bonusRate;
-        loc.enemyWaves = Waves(index);
-        loc.hasSprite = look.boss;
-        loc.sprite = look.boss ? Sprites.Boss : null;
+        loc.enemyWaves = Campaign.Waves(location, content);
+        loc.speedFactor = chapter.speed;
+        loc.announce = chapter.announce;
+        bool boss = false;
+        foreach (var w in chapter.waves) boss |= w.boss;
+        loc.hasSprite = boss;
+        loc.sprite = boss ? Sprites.Boss : null;
         loc.spriteScale = 1f;
 
         // Far below the tiles: whatever the camera might see past the block is still ground.
@@ -101,14 +62,18 @@ public static class WorldContent
         root.WithChild(layers);
         loc.layers = layers.transform;
 
-        var rng = new RandStream(index * 7919 + 13);
+        var rng = new RandStream(content.biomes.IndexOf(look) * 7919 + 13);
+        var accent = look.accent;
         Template obstacle = look.dressing switch
         {
-            Dressing.Bushes => () => Bush(look.accent),
-            Dressing.Stones => () => Stones(look.accent),
-            Dressing.Rocks => () => Rocks(look.accent),
-            Dressing.Reeds => () => Reeds(look.accent),
-            _ => () => Coral(look.accent),
+            "Bushes" => () => Bush(accent),
+            "Stones" => () => Stones(accent),
+            "Rocks" => () => Rocks(accent),
+            "Reeds" => () => Reeds(accent),
+            "Crystals" => () => Crystals(accent),
+            "Mushrooms" => () => Mushrooms(accent),
+            "Shells" => () => Shells(accent),
+            _ => () => Coral(accent),
         };
         for (int i = 0; i < 9; i++)
         {
@@ -125,12 +90,37 @@ public static class WorldContent
             tile.offsets = (Vector2[])layerMargins.Clone();
             loc.tiles.Add(tile);
         }
+        foreach (var s in chapter.spawners) loc.spawners.Add(SpawnerObject(root, s, accent));
         if (index == 0) TutorialContent.Add(loc);
         return root;
     }
 
+    /// <summary>A dark vent in the ground that swells before each enemy it lets out; dormant until the waves run.</summary>
+    static Spawner SpawnerObject(GameObject root, SpawnerRow row, Color accent)
+    {
+        var go = new GameObject("Spawner").At(new Vec3(row.x, 0, row.z));
+        var rim = new GameObject("Rim");
+        rim.transform.localScale = new Vec3(2.4f, 0.06f, 2.4f);
+        var dark = Color.Lerp(accent, Color.Black, 0.55f);
+        dark.a = 1f;
+        rim.With<MeshRenderer>(r => { r.mesh = Mesh.Cylinder; r.color = dark; });
+        go.WithChild(rim);
+        var point = new GameObject("Point").At(new Vec3(0, 0.05f, 0));
+        point.With<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.color = new Color(0.95f, 0.3f, 0.25f); r.glow = 0.8f; });
+        point.transform.localScale = Vec3.Zero;
+        go.WithChild(point);
+        var spawner = go.AddComponent<Spawner>();
+        spawner.spawnPoint = point.transform;
+        spawner.cooldown = row.cooldown;
+        spawner.delay = row.delay;
+        spawner.enemyTemplate = EnemyTemplates.ById(row.enemy);
+        go.SetActive(false);
+        root.WithChild(go);
+        return spawner;
+    }
+
     /// <summary>Soft flat patches of the second tone, kept inside the tile so a turned tile shows no seam.</summary>
-    static void Blotches(Transform tile, Look look, RandStream rng)
+    static void Blotches(Transform tile, BiomeRow look, RandStream rng)
     {
         float h = tileSize * 0.5f;
         for (int k = 0; k < 70; k++)
@@ -213,6 +203,57 @@ public static class WorldContent
             var c = Shade(accent);
             branch.With<MeshRenderer>(r => { r.mesh = Mesh.Capsule; r.color = c; });
             root.WithChild(branch);
+        }
+        return root;
+    }
+
+    static GameObject Crystals(Color accent)
+    {
+        var root = new GameObject("Crystals");
+        int n = Rand.Range(3, 6);
+        for (int i = 0; i < n; i++)
+        {
+            float tall = Rand.Range(0.5f, 1.1f);
+            var shard = new GameObject("Shard").At(new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)));
+            shard.transform.localScale = new Vec3(0.35f, tall, 0.35f);
+            shard.transform.localRotation = Mathf.Euler(Rand.Range(-20f, 20f), Rand.Range(0f, 90f), Rand.Range(-20f, 20f));
+            var c = Shade(accent);
+            shard.With<MeshRenderer>(r => { r.mesh = Mesh.Gem; r.color = c; r.glow = 0.35f; });
+            root.WithChild(shard);
+        }
+        return root;
+    }
+
+    static GameObject Mushrooms(Color accent)
+    {
+        var root = new GameObject("Mushrooms");
+        int n = Rand.Range(2, 5);
+        for (int i = 0; i < n; i++)
+        {
+            float s = Rand.Range(0.5f, 1.1f);
+            var at = new Vec3(Rand.Range(-1f, 1f), 0, Rand.Range(-1f, 1f));
+            var stem = new GameObject("Stem").At(at + new Vec3(0, 0.3f * s, 0));
+            stem.transform.localScale = new Vec3(0.25f * s, 0.3f * s, 0.25f * s);
+            stem.With<MeshRenderer>(r => { r.mesh = Mesh.Cylinder; r.color = new Color(0.93f, 0.9f, 0.82f); });
+            root.WithChild(stem);
+            Ball(root.transform, at + new Vec3(0, 0.6f * s, 0), new Vec3(s, s * 0.45f, s), Shade(accent));
+        }
+        return root;
+    }
+
+    static GameObject Shells(Color accent)
+    {
+        var root = new GameObject("Shells");
+        int n = Rand.Range(2, 5);
+        for (int i = 0; i < n; i++)
+        {
+            float s = Rand.Range(0.5f, 1f);
+            var shell = new GameObject("Shell").At(new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)));
+            shell.transform.localScale = new Vec3(s * 0.8f, s * 0.5f, s);
+            shell.transform.localRotation = Mathf.Euler(0, Rand.Range(0f, 360f), 90f);
+            var c = Shade(accent);
+            shell.With<MeshRenderer>(r => { r.mesh = Mesh.Cone; r.color = c; });
+            root.WithChild(shell);
         }
         return root;
     }

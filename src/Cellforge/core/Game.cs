@@ -74,7 +74,7 @@ public sealed class Game : Behaviour
 
     public void Scheme()
     {
-        locationIndex = PositiveModulo(Data.location, locationTemplates.Count);
+        locationIndex = Campaign.TemplateIndex(Data.location, locationTemplates.Count);
         player = GameObject.Instantiate(playerTemplate).GetComponent<Player>()!;
         player.enabled = false;
         location = GameObject.Instantiate(locationTemplates[locationIndex]).GetComponent<Location>()!;
@@ -83,12 +83,6 @@ public sealed class Game : Behaviour
         info.UpdateProgress(true, false);
         ForceHide();
         View.active.SchemeMode(scheme.Show, 0.5f);
-    }
-
-    static int PositiveModulo(int a, int n)
-    {
-        int m = a % n;
-        return m < 0 ? m + n : m;
     }
 
     public void Play()

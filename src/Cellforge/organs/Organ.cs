@@ -30,15 +30,18 @@ public class Organ : Poolalbe
     {
         this.creature = creature;
         if (!onTop) return;
-        switch (type)
-        {
-            case UpgradeType.SwordLength: Reuse<Sword>(); break;
-            case UpgradeType.Locator: SetCollectRange(); break;
-            case UpgradeType.MultiShot:
-            case UpgradeType.ThroughShot: Reuse<Bow>(); break;
-            case UpgradeType.MultiShock: Reuse<Electro>(); break;
-            case UpgradeType.ExplosionRadius: Reuse<Cannon>(); break;
-        }
+        if (type == UpgradeType.Locator) SetCollectRange();
+        else if (GameContent.current.Organ(type).upgrades is { } weapon) Reuse(weapon);
+    }
+
+    /// <summary>Runs <see cref="Use"/> again on every organ of the owner of kind <paramref name="kind"/>, in list order.</summary>
+    public void Reuse(UpgradeType kind)
+    {
+        var owner = creature;
+        if (owner is null) return;
+        var list = owner.organs;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].type == kind && !ReferenceEquals(list[i], this)) list[i].Use(owner);
     }
 
     /// <summary>Runs <see cref="Use"/> again on every organ of the owner that is a <typeparamref name="T"/>, in list order.</summary>

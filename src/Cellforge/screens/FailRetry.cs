@@ -23,7 +23,9 @@ public class FailRetry : OutcomePanel
         enabled = true;
         summary?.Show(won: false);
         PopIn(null);
-        Analytics.Fail(Game.active.player?.level ?? 0);
+        var game = Game.active;
+        if (game.location is { } loc && Campaign.Consolation(loc.enemyWaves) is int pay and > 0) game.info.AddMoney(pay);
+        Analytics.Fail(game.player?.level ?? 0);
     }
 
     /// <summary>The retry button; a second press is ignored.</summary>

@@ -30,6 +30,10 @@ public class Info : Behaviour
     public Text timer = null!;
     public Text locationTry = null!;
     public Text healthFactor = null!;
+    /// <summary>The one-line news of a chapter that brings something new.</summary>
+    public GameObject? announcePill;
+    public Text? announceLabel;
+    public const float announceSeconds = 5f;
     /// <summary>The display's elements that the build screen keeps its drawing area clear of (hidden ones count for nothing).</summary>
     public RectTransform[] covers = Array.Empty<RectTransform>();
 
@@ -74,7 +78,7 @@ public class Info : Behaviour
         int first = a - Modulo(a, l);
         for (int j = 0; j < l; j++)
         {
-            var look = LookOf(templates![Modulo(first + j, n)]);
+            var look = LookOf(templates![Campaign.TemplateIndex(first + j, n)]);
             if (!look.has) continue;
             marks[j].gameObject.SetActive(true);
             marks[j].localScale = new Vec3(look.scale);
@@ -93,6 +97,18 @@ public class Info : Behaviour
         looks[template] = look;
         return look;
     }
+
+    /// <summary>Shows the chapter's news for a few seconds; <paramref name="key"/> is a row of the translation table.</summary>
+    public void Announce(string key)
+    {
+        if (announcePill is null || announceLabel is null) return;
+        announceLabel.text = L10n.T(key);
+        announcePill.SetActive(true);
+        CancelInvoke(nameof(HideAnnounce));
+        Invoke(nameof(HideAnnounce), announceSeconds);
+    }
+
+    public void HideAnnounce() => announcePill?.SetActive(false);
 
     public void SetLevel(int level) => levelLabel.text = string.Format(L10n.T("<color=red>Level {0}"), level);
 

@@ -33,7 +33,9 @@ public partial class Scheme
     {
         // No cell is sold that the screen has no room to draw.
         bool space = Data.size < sizeCap;
-        buttonRV.gameObject.SetActive(Data.location != 0 && space);
+        // The first chapter sells no cell until it has been lost once: then a video buys the first new cell.
+        bool shopOpen = Data.location != 0 || Data.Get(Campaign.LocationName(0) + "Try", 0) > 0;
+        buttonRV.gameObject.SetActive(shopOpen && space);
         if (!space)
         {
             grow.gameObject.SetActive(false);

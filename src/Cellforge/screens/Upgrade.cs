@@ -148,10 +148,14 @@ public class Upgrade : Behaviour
             if (IsStartWeapon(sideUps[i].type)) availables.Add(sideUps[i]);
     }
 
-    static bool IsStartWeapon(UpgradeType t) => t is UpgradeType.Sword or UpgradeType.Bow or UpgradeType.Electro;
+    static bool IsStartWeapon(UpgradeType t) => GameContent.current.Organ(t).start;
 
-    static bool IsUnlockKind(UpgradeType t) => t is UpgradeType.Shield or UpgradeType.Move or UpgradeType.Locator
-        or UpgradeType.Cannon or UpgradeType.Aura or UpgradeType.BlobLauncher or UpgradeType.DroneLauncher;
+    /// <summary>Kinds unlocked by chapter: neither a start weapon nor a modifier of one.</summary>
+    static bool IsUnlockKind(UpgradeType t)
+    {
+        var row = GameContent.current.Organ(t);
+        return !row.start && row.upgrades is null;
+    }
 
     public void AddAllWeapons()
     {
@@ -192,15 +196,7 @@ public class Upgrade : Behaviour
 
     public static bool IsMatchingWeaponUpgrade(UpgradeButton weaponButton, UpgradeButton topUpButton)
     {
-        var t = topUpButton.type;
-        return weaponButton.type switch
-        {
-            UpgradeType.Sword => t == UpgradeType.SwordLength,
-            UpgradeType.Bow => t is UpgradeType.MultiShot or UpgradeType.ThroughShot,
-            UpgradeType.Electro => t == UpgradeType.MultiShock,
-            UpgradeType.Cannon => t == UpgradeType.ExplosionRadius,
-            _ => false,
-        };
+        return GameContent.current.Organ(topUpButton.type).upgrades == weaponButton.type;
     }
 
     /// <summary>Shows min(3, available) different offers; the list keeps all its members.</summary>

@@ -12,6 +12,8 @@ public class Enemy : Creature
     public const float steerTime = 0.25f;
 
     public int damage = 1;
+    /// <summary>The kind's own speed; a chapter sends its enemies at a share of it.</summary>
+    public float baseSpeed = 1f;
     public int experience = 1;
     public bool isMutant;
     public Signal<Enemy> onKill = new();

@@ -16,6 +16,8 @@ public sealed class EnemyWave
     public float mainAngle;
     public float deltaAngle;
     public bool isBoss;
+    /// <summary>Seconds the wave holds back, cut short once the steering lesson's next goal is taken.</summary>
+    public float delay;
     public PoolTemplate[] templates = Array.Empty<PoolTemplate>();
     public Action? onStop;
     public Action? onKill;
@@ -42,6 +44,17 @@ public sealed class EnemyWave
     // The first step runs inside Run; then it resumes at the end of every frame, one timed spawn at most per frame.
     IEnumerator Spawning()
     {
+        if (delay > 0)
+        {
+            int lesson = Tutorial.index;
+            bool teaching = location.tutorial is not null;
+            float waited = 0;
+            while (waited < delay && !(teaching && Tutorial.index > lesson))
+            {
+                waited += Time.deltaTime;
+                yield return WaitForEndOfFrame.Instance;
+            }
+        }
         for (int i = 0; i < initialCount; i++) SpawnEnemy();
         while (true)
         {

@@ -14,6 +14,12 @@ public partial class Location : Behaviour
     /// <summary>The bonuses a kill can drop, fetched from the pool by their ids.</summary>
     public PoolTemplate[] bonusTemplates = Array.Empty<PoolTemplate>();
     public float bonusRate = 1f;
+    /// <summary>This chapter's share of each enemy kind's own speed.</summary>
+    public float speedFactor = 1f;
+    /// <summary>Fixed spawn points, dormant until the waves start.</summary>
+    public List<Spawner> spawners = new();
+    /// <summary>The one line shown as the chapter starts, or none; a key of the translation table.</summary>
+    public string? announce;
     public float spawnRange = 30f;
     public float interval = 2f;
     public float timerUI;
@@ -47,7 +53,7 @@ public partial class Location : Behaviour
     }
 
     public Vector2 step => new(3 * tileSize, 3 * tileSize);
-    public int healthFactor => Math.Min(Data.location / 2, 12);
+    public int healthFactor => Campaign.HealthFactor(Data.location);
     public float bonusMultiplier => locationTry == 1 ? 1f : 2f;
     public float bonusRateMultiplied => bonusRate * bonusMultiplier;
 

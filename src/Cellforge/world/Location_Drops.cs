@@ -116,7 +116,7 @@ public partial class Location
             var s = cam.WorldToScreenPoint(enemies[i].transform.position);
             if (s.X > 0 && s.X < w && s.Y > 0 && s.Y < h && s.Z > 0) onScreen.AddRange(enemies[i].cells);
         }
-        int damage = healthFactor + 50;
+        int damage = healthFactor + GameContent.current.bombDamage;
         for (int i = 0; i < onScreen.Count; i++)
         {
             var cell = onScreen[i];

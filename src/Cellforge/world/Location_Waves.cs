@@ -32,6 +32,8 @@ public partial class Location
         enemyWaves[n - 1].onKill += Game.active.Win;
         Reserve();
         enemyWaves[0].Run();
+        for (int i = 0; i < spawners.Count; i++) spawners[i].gameObject.SetActive(true);
+        if (announce is not null) Game.active.info.Announce(announce);
         InvokeRepeating(nameof(FillProgress), 0.5f, 0.5f);
     }
 
@@ -52,6 +54,8 @@ public partial class Location
             for (int k = 0; k < templates.Length; k++)
                 pool.Reserve(templates[k].id, enemyWaves[i].isBoss ? 1 : reservedEnemies, transform);
         }
+        for (int i = 0; i < spawners.Count; i++)
+            if (spawners[i].enemyTemplate is { } t) pool.Reserve(t.id, reservedEnemies, transform);
         pool.Reserve(coreId, reservedCores, transform);
         pool.Reserve(acidId, reservedItems, transform);
         for (int i = 0; i < bonusTemplates.Length; i++) pool.Reserve(bonusTemplates[i].id, reservedItems, transform);
@@ -86,6 +90,7 @@ public partial class Location
         }
         enemy.transform.position = position;
         enemy.onKill += enemyKill;
+        enemy.moveSpeed = enemy.baseSpeed * speedFactor;
         enemy.PrepareCells(healthFactor);
         enemy.PrepareHealth(0);
         enemy.healthBar.Change(0);

@@ -253,10 +253,11 @@ public sealed class GameFlowTests : IDisposable
     [Theory]
     [InlineData(0, 0)]
     [InlineData(4, 4)]
-    [InlineData(5, 0)]
-    [InlineData(7, 2)]
-    [InlineData(12, 2)]
-    public void The_stored_location_picks_its_template_modulo_the_list(int stored, int index)
+    [InlineData(29, 29)]
+    [InlineData(30, 20)]
+    [InlineData(31, 21)]
+    [InlineData(45, 25)]
+    public void The_stored_location_picks_its_chapter_row_and_replays_the_later_ones(int stored, int index)
     {
         f.Relaunch(s => s.SetInt("Location", stored));
         f.Step();

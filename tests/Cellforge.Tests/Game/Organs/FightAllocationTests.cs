@@ -142,6 +142,8 @@ public sealed class FightAllocationTests : IDisposable
         f.Draw((0, 0), (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-1, -1));
         f.Prepare();
         f.location.enemyWaves = new[] { new EnemyWave() };
+        // At full speed, as the fight was measured: a slow chapter lets the cores pile up past the warm-up.
+        f.location.speedFactor = 1f;
         f.Play();
         var player = f.player;
         player.immortal = true;

@@ -154,6 +154,9 @@ public sealed class FightInTheWorldTests : IDisposable
         Assert.True(RunReport.current.rewardedShown >= 1);
 
         var bow = player.organs.OfType<Bow>().First();
+        // The first chapter is a handful of enemies; a few more in the bow's reach keep it busy whatever is left.
+        for (int i = 0; i < 4 && game.location is { } loc; i++)
+            loc.Spawn(EnemyTemplates.Small, player.transform.position + new System.Numerics.Vector3(6f, 0, -3f + 2f * i));
         host.StepUntil(FightEndToEndTests.Loosed(bow, 2), 60, "the bow's volleys");
         Assert.True(RunReport.current.killsBy.GetValueOrDefault("Sword") > 0,
             "the sword killed: " + string.Join(", ", RunReport.current.killsBy.Select(k => k.Key + " " + k.Value)));

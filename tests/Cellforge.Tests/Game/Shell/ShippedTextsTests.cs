@@ -64,6 +64,8 @@ public sealed class ShippedTextsTests
         f.Step();
         AssertFits(f.info.chapterLabel, string.Format(L10n.T("Chapter {0}"), 100));
         AssertFits(f.info.levelLabel, string.Format(L10n.T("<color=red>Level {0}"), 99));
+        foreach (var chapter in GameContent.current.chapters)
+            if (chapter.announce is { } news) AssertFits(f.info.announceLabel!, L10n.T(news));
         Assert.DoesNotContain(f.warnings, w => w.Contains(Localization.missingWarning));
     }
 

@@ -28,7 +28,7 @@ public sealed class FaultTests : IDisposable
         "Location", "Size", "Money", "Acid", "Speed", "Zoom", "Sound", "Vibro", "Creative", "RateShowed", "Time",
         "Group", "AdsOn", "InterstitialOn", "BannerOn", "InterstitialCount", "RewardedCount", "BannerCount", "Equiped",
         "EquipIndex", "StatSpeed", "StatDamage", "StatRange", "Tutorial", "MeadowTry", "LagoonTry", "DunesTry",
-        "MarshTry", "ReefTry", "PointsCount", "Indices0", "Indices1", "Indices2", "IndicesCount",
+        "MarshTry", "ReefTry", "Chapter1Try", "Chapter2Try", "Chapter31Try", "PointsCount", "Indices0", "Indices1", "Indices2", "IndicesCount",
     };
 
     static readonly string[] floatKeys =

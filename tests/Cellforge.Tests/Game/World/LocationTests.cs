@@ -129,11 +129,11 @@ public sealed class LocationTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(1, 0)]
     [InlineData(2, 1)]
-    [InlineData(3, 1)]
-    [InlineData(23, 11)]
-    [InlineData(24, 12)]
-    [InlineData(100, 12)]
-    public void The_health_factor_is_half_the_location_index_up_to_twelve(int stored, int factor)
+    [InlineData(3, 2)]
+    [InlineData(23, 18)]
+    [InlineData(24, 19)]
+    [InlineData(100, 24)]
+    public void The_health_factor_grows_by_the_chapters_share_up_to_its_cap(int stored, int factor)
     {
         Data.location = stored;
         Assert.Equal(factor, location.healthFactor);

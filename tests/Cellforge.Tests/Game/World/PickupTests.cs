@@ -139,8 +139,9 @@ public sealed class PickupTests : IDisposable
         var weak = Spawn(EnemyTemplates.Small, new Vector3(2, 0, 3));
         var strong = Spawn(EnemyTemplates.Small, new Vector3(-2, 0, 3));
         var away = Spawn(EnemyTemplates.Small, new Vector3(25, 0, 0));
-        weak.cells[0].health = 52;
-        strong.cells[0].health = 53;
+        int hit = location.healthFactor + 50;
+        weak.cells[0].health = hit;
+        strong.cells[0].health = hit + 1;
         int awayHealth = away.cells[0].health;
         location.KillOnScreen();
         Assert.Equal(0, weak.cells[0].health);

@@ -40,9 +40,9 @@ public sealed class LabEndToEndTests : IDisposable
     static string Game => typeof(Cellforge.Program).Assembly.Location;
 
     [Fact]
-    public void Two_seeds_of_two_minutes_write_the_table_the_chart_and_the_figures()
+    public void Two_seeds_of_one_minute_write_the_table_the_chart_and_the_figures()
     {
-        var (code, stdout, stderr) = Lab("--seeds", "2", "--minutes", "2", "--newcomer-seeds", "2", "--newcomer-minutes", "2",
+        var (code, stdout, stderr) = Lab("--seeds", "2", "--minutes", "1", "--newcomer-seeds", "2", "--newcomer-minutes", "1",
             "--jobs", "4", "--out", folder, "--game", Game);
         Assert.True(code == 0, $"exit code {code}: {stderr}");
 
@@ -51,7 +51,7 @@ public sealed class LabEndToEndTests : IDisposable
             "balance_chapter_reached_median", "balance_kills_per_claim_spread", "balance_first_archer_chapter",
             "balance_enemy_kinds_by_chapter10"], lines.Select(l => l.Split(' ')[0]));
         Assert.All(lines, l => Assert.Equal(2, l.Split(' ').Length));
-        // Two minutes is chapter 1 for everyone, with all of the game's kinds counted.
+        // One minute is chapter 1 for everyone (the first chapter lasts longer than that), with all of the game's kinds counted.
         Assert.Equal("balance_chapter_reached_median 1", lines[3]);
         int kinds = Cellforge.Templates.EnemyKinds().Count();
         Assert.EndsWith($"/{kinds}", lines[6]);
