@@ -205,9 +205,11 @@ public sealed class NoMouseRunTests(ITestOutputHelper output)
         var push = Vector2.Zero;
         Vector2 nearest = Vector2.Zero;
         float best = float.MaxValue;
+        int alive = 0;
         foreach (var e in game.location!.enemies)
         {
             if (e is null || e.gameObject.destroyed || !e.gameObject.activeInHierarchy) continue;
+            alive++;
             var d = new Vector2(e.transform.position.X - p.X, e.transform.position.Z - p.Z);
             float dist = d.Length();
             if (dist < 1e-3f) continue;
@@ -219,6 +221,8 @@ public sealed class NoMouseRunTests(ITestOutputHelper output)
             if (dist < 3f) push -= d / dist * (3f - dist);
         }
         if (best == float.MaxValue) return new Vector2(0, 1) * 0.01f;
+        // The last one or two may trail the body where no weapon faces: the immortal creature runs them down.
+        if (alive <= 2) return nearest;
         var side = new Vector2(-nearest.Y, nearest.X) * orbit;
         var dir = side + push + nearest * Math.Clamp((best - 2.5f) / 2f, -1f, 1f);
         return dir.LengthSquared() > 1e-4f ? Vector2.Normalize(dir) : side;
