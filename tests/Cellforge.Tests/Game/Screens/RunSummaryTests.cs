@@ -44,10 +44,10 @@ public sealed class RunSummaryTests
     {
         using var f = new CoreFixture();
         var game = f.game!;
-        f.store.SetFloat("MeadowBestTime", 75.5f);
+        f.store.SetFloat("Chapter1BestTime", 75.5f);
         f.world.Add(new GameObject("AutoPlayer").With<AutoPlayer>());
         for (int i = SceneFixture.Frames(30f); i > 0 && !(game.player is { enabled: true } && game.location!.killed > 2); i--) f.Step();
-        Assert.Equal("Meadow", game.location!.gameObject.name);
+        Assert.Equal("Chapter1", game.location!.gameObject.name);
         game.Fail();
         for (int i = SceneFixture.Frames(3f); i > 0 && !game.fail.isShown; i--) f.Step();
 
