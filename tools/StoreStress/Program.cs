@@ -28,6 +28,9 @@ public static class Program
         using var store = new PrefsStore(args[0]);
         int round = store.GetInt("Round", 0);
         var stdout = Console.Out;
+        // Whoever kills this process times its kill from here, whatever the start-up cost on a loaded machine.
+        stdout.WriteLine("opened");
+        stdout.Flush();
         while (true)
         {
             round++;

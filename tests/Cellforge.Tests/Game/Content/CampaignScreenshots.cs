@@ -21,39 +21,16 @@ public sealed class CampaignScreenshots
         }
     }
 
-    void Shoot(string file, int location, int frames, int width = 540, int height = 960)
-    {
-        string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
-        if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
-            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the campaign screenshots");
-        string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
-        int oldW = Screen.width, oldH = Screen.height;
-        try
+    static void Shoot(string file, int location, int frames, int width = 540, int height = 960) =>
+        WindowShots.Take(file, "campaign", width, height, frames, w =>
         {
-            Data.ResetCaches();
-            int code = WindowHost.Run(new HostOptions
-            {
-                frames = frames, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data,
-                seed = 11,
-            }, w =>
-            {
-                Data.location = location;
-                Data.Set(Tutorial.key, TutorialContent.spots.Length);
-                GameScene.Build(w);
-                // No shopping: straight to drawing and Play, so the frame count sets the moment of the picture.
-                w.Add(new GameObject("AutoPlayer").With<AutoPlayer>(a => a.shop = false));
-                w.Add(new GameObject("Stage").With<Stage>());
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            Prefs.current = null;
-            GameStatics.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+            Data.location = location;
+            Data.Set(Tutorial.key, TutorialContent.spots.Length);
+            GameScene.Build(w);
+            // No shopping: straight to drawing and Play, so the frame count sets the moment of the picture.
+            w.Add(new GameObject("AutoPlayer").With<AutoPlayer>(a => a.shop = false));
+            w.Add(new GameObject("Stage").With<Stage>());
+        }, seed: 11);
 
     [Theory]
     [InlineData("biome-meadow.png", 1)]

@@ -29,47 +29,24 @@ public sealed class FeedbackScreenshots
         }
     }
 
-    void Shoot(string file, int width, int height, int frames, int hurtAt = -1)
-    {
-        string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
-        if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
-            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the feedback screenshots");
-        string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
-        int oldW = Screen.width, oldH = Screen.height;
-        try
+    static void Shoot(string file, int width, int height, int frames, int hurtAt = -1) =>
+        WindowShots.Take(file, "feedback", width, height, frames, w =>
         {
-            Data.ResetCaches();
-            int code = WindowHost.Run(new HostOptions
+            Data.Set("Size", 6);
+            GameScene.Build(w);
+            var auto = new GameObject("AutoPlayer").With<AutoPlayer>().GetComponent<AutoPlayer>()!;
+            auto.body = new CellIndex[] { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, -1) };
+            w.Add(auto.gameObject);
+            w.Add(new GameObject("Crowd").With<Crowd>(c =>
             {
-                frames = frames, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data,
-                seed = 7,
-            }, w =>
-            {
-                Data.Set("Size", 6);
-                GameScene.Build(w);
-                var auto = new GameObject("AutoPlayer").With<AutoPlayer>().GetComponent<AutoPlayer>()!;
-                auto.body = new CellIndex[] { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, -1) };
-                w.Add(auto.gameObject);
-                w.Add(new GameObject("Crowd").With<Crowd>(c =>
-                {
-                    c.size = 16;
-                    c.ring = 7f;
-                    c.stopDistance = 2.4f;
-                    c.cellHealth = 6;
-                    c.experience = 0;
-                }));
-                w.Add(new GameObject("Hurt").With<Hurt>(h => h.hurtAt = hurtAt));
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            Prefs.current = null;
-            GameStatics.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+                c.size = 16;
+                c.ring = 7f;
+                c.stopDistance = 2.4f;
+                c.cellHealth = 6;
+                c.experience = 0;
+            }));
+            w.Add(new GameObject("Hurt").With<Hurt>(h => h.hurtAt = hurtAt));
+        }, seed: 7);
 
     [Theory]
     [InlineData("damage-numbers-540x960.png", 540, 960)]

@@ -30,42 +30,19 @@ public sealed class LayoutScreenshots
         }
     }
 
-    void Shoot(string file, int width, int height, bool rate, string language, int location = 2, int frames = 200,
-        bool open = true)
-    {
-        string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
-        if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
-            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the layout screenshots");
-        string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
-        int oldW = Screen.width, oldH = Screen.height;
-        try
+    static void Shoot(string file, int width, int height, bool rate, string language, int location = 2, int frames = 200,
+        bool open = true) =>
+        WindowShots.Take(file, "layout", width, height, frames, w =>
         {
-            GameStatics.Reset();
-            Locale.languageOverride = language;
-            int code = WindowHost.Run(new HostOptions
+            Data.Set("Location", location);
+            Data.Set("Money", 500);
+            GameScene.Build(w);
+            w.Add(new GameObject("Opener").With<Opener>(o =>
             {
-                frames = frames, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data,
-            }, w =>
-            {
-                Data.Set("Location", location);
-                Data.Set("Money", 500);
-                GameScene.Build(w);
-                w.Add(new GameObject("Opener").With<Opener>(o =>
-                {
-                    o.rate = rate;
-                    o.none = !open;
-                }));
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            Prefs.current = null;
-            GameStatics.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+                o.rate = rate;
+                o.none = !open;
+            }));
+        }, language: language);
 
     [Theory]
     [InlineData("stats-540x960.png", 540, 960, "en")]

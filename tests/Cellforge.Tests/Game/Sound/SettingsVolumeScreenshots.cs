@@ -22,33 +22,12 @@ public sealed class SettingsVolumeScreenshots
         }
     }
 
-    static void Shoot(string file, string language, int width, int height)
-    {
-        string dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS")!;
-        string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
-        int oldW = Screen.width, oldH = Screen.height;
-        try
+    static void Shoot(string file, string language, int width, int height) =>
+        WindowShots.Take(file, "settings", width, height, 150, w =>
         {
-            Data.ResetCaches();
-            Locale.languageOverride = language;
-            int code = WindowHost.Run(new HostOptions
-            {
-                frames = 150, screenshotPath = Path.Combine(dir, file), width = width, height = height, dataDir = data, seed = 7,
-            }, w =>
-            {
-                GameScene.Build(w);
-                w.Add(new GameObject("Open").With<OpenSettings>(o => o.at = 60));
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            Prefs.current = null;
-            GameStatics.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+            GameScene.Build(w);
+            w.Add(new GameObject("Open").With<OpenSettings>(o => o.at = 60));
+        }, seed: 7, language: language);
 
     [ShotFact]
     public void Settings_in_English() => Shoot("settings-volume-en-540x960.png", "en", 540, 960);

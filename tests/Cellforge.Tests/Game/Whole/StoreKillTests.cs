@@ -35,16 +35,23 @@ public sealed class StoreKillTests
             start.ArgumentList.Add(Keys.ToString(CultureInfo.InvariantCulture));
             using var child = Process.Start(start)!;
             int reported = -1;
+            using var opened = new ManualResetEventSlim();
             var reader = new Thread(() =>
             {
                 string? line;
                 while ((line = child.StandardOutput.ReadLine()) is not null)
-                    if (line.StartsWith("flushed ", StringComparison.Ordinal))
+                {
+                    if (line == "opened") opened.Set();
+                    else if (line.StartsWith("flushed ", StringComparison.Ordinal))
                         Volatile.Write(ref reported, int.Parse(line.AsSpan(8), CultureInfo.InvariantCulture));
+                }
+                opened.Set();
             });
             reader.Start();
-            // Random moments: some before the first save has finished, most in the thick of the writes.
-            Thread.Sleep(rng.Next(120, 450));
+            // Random moments after the store is open (a loaded machine may take seconds to start the child): some
+            // before the first save has finished, most in the thick of the writes.
+            Assert.True(opened.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), $"kill {kill}: the child never opened its store");
+            Thread.Sleep(rng.Next(0, 330));
             child.Kill();
             child.WaitForExit();
             reader.Join();
