@@ -38,6 +38,7 @@ public static class GameScene
         FailRetry failRetry;
         Win win;
         var settings = SettingsLayout.Build(screens.transform);
+        var rateAsk = RateLayout.BuildAsk(screens.transform, settings);
         upgrade = UpgradeLayout.Build(screens.transform);
         fail = OutcomeLayout.BuildFail(screens.transform);
         failRetry = OutcomeLayout.BuildFailRetry(screens.transform);
@@ -57,6 +58,7 @@ public static class GameScene
         var game = gameObj.AddComponent<Game>();
         game.info = info;
         game.settings = settings;
+        game.rateAsk = rateAsk;
         game.cheats = cheats;
         game.upgrade = upgrade;
         game.scheme = scheme;

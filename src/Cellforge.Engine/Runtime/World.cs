@@ -72,6 +72,7 @@ public sealed class World : IDisposable
         scene.BeginFrame();
         clock.BeginFrame(realDelta);
         input.BeginFrame();
+        clock.SetFocus(input.focused);
         ui.Update();
         if (t is not null) mark = t.Add(FramePhase.Ui, mark);
 
@@ -82,7 +83,7 @@ public sealed class World : IDisposable
         scene.RunUpdates();
         scene.timers.RunFrame();
         if (t is not null) mark = t.Add(FramePhase.Update, mark);
-        tweens.Update(clock.deltaTime, clock.unscaledDeltaTime);
+        tweens.Update(clock.deltaTime, clock.unscaledDeltaTime, input.focused);
         if (t is not null) mark = t.Add(FramePhase.Tweens, mark);
         scene.RunLateUpdates();
         if (t is not null) mark = t.Add(FramePhase.Late, mark);

@@ -146,6 +146,9 @@ public sealed class AdMediation : Behaviour
     }
 
     static float Now => Time.unscaledTime;
+    // A video plays only while it is watched: its length, and so the wait before it can be closed, stands still while
+    // the window is unfocused.
+    static float Watched => Time.focusedTime;
 
     AdUnitEvents Events(AdFormat format) => format switch
     {
@@ -216,7 +219,7 @@ public sealed class AdMediation : Behaviour
         slot.state = SlotState.Showing;
         showing = slot;
         showingInfo = info;
-        shownAt = Now;
+        shownAt = Watched;
         videoDone = false;
         video?.Open(slot.format, requestedPlacement, Length(slot.format));
         Queue(Kind.Displayed, events, slot.unit, info, "");
@@ -257,7 +260,7 @@ public sealed class AdMediation : Behaviour
         Finish(interstitialSlot, now);
         Finish(bannerSlot, now);
         StartShow();
-        Play(now);
+        Play(Watched);
         Banner(now);
         Dispatch();
     }

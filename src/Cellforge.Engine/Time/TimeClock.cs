@@ -6,7 +6,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class TimeClock
 {
-    double scaledTime, unscaledSeconds, fixedSeconds;
+    double scaledTime, unscaledSeconds, fixedSeconds, focusedSeconds;
     float timeScaleValue = 1f;
 
     /// <summary>Seconds of one physics step on scaled time.</summary>
@@ -24,6 +24,12 @@ public sealed class TimeClock
     public double timeAsDouble => scaledTime;
     public float unscaledTime => (float)unscaledSeconds;
     public double unscaledTimeAsDouble => unscaledSeconds;
+    /// <summary>
+    /// Unscaled time that stands still while the window is unfocused: what a player races or waits on runs on it, so
+    /// switching away costs them nothing and the count goes on from where it was.
+    /// </summary>
+    public float focusedTime => (float)focusedSeconds;
+    public float focusedDeltaTime { get; private set; }
     public float fixedTime => (float)fixedSeconds;
     public float deltaTime { get; private set; }
     public float unscaledDeltaTime { get; private set; }
@@ -46,6 +52,13 @@ public sealed class TimeClock
         unscaledSeconds += realDelta;
         deltaTime = Math.Min(realDelta, maximumDeltaTime) * timeScaleValue;
         scaledTime += deltaTime;
+    }
+
+    /// <summary>Advances the focused clock by this frame's real time, or not at all without the focus.</summary>
+    internal void SetFocus(bool focused)
+    {
+        focusedDeltaTime = focused ? unscaledDeltaTime : 0f;
+        focusedSeconds += focusedDeltaTime;
     }
 
     internal void AdvanceFixed() => fixedSeconds += fixedDeltaTime;

@@ -26,7 +26,7 @@ public abstract class Tween
     internal Ease ease;
     internal int loops = 1;
     internal LoopType loopType;
-    internal bool unscaled;
+    internal bool unscaled, whileFocused;
     internal bool speedBased;
     internal bool relative;
     internal float delay;
@@ -88,6 +88,16 @@ public abstract class Tween
     public Tween SetUnscaled(bool value = true)
     {
         if (Usable()) unscaled = value;
+        return this;
+    }
+
+    /// <summary>
+    /// Stands still (delay included) while the window is unfocused, on whichever clock it runs: for what a player
+    /// races or waits on. Ignored inside a sequence.
+    /// </summary>
+    public Tween SetWhileFocused(bool value = true)
+    {
+        if (Usable()) whileFocused = value;
         return this;
     }
 
@@ -225,7 +235,7 @@ public abstract class Tween
         ease = Ease.Default;
         loops = 1;
         loopType = LoopType.Restart;
-        unscaled = speedBased = relative = false;
+        unscaled = whileFocused = speedBased = relative = false;
         delay = 0;
         targetRef = null;
         targetObject = null;

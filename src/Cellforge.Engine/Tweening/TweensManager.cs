@@ -290,7 +290,7 @@ public sealed class TweensManager
         return t;
     }
 
-    internal void Update(float scaledDelta, float unscaledDelta)
+    internal void Update(float scaledDelta, float unscaledDelta, bool focused = true)
     {
         double scaled = scaledDelta > 0 ? scaledDelta : 0, real = unscaledDelta > 0 ? unscaledDelta : 0;
         Enter();
@@ -319,7 +319,7 @@ public sealed class TweensManager
                 {
                     passOrder = t.rentOrder;
                     if (t.targetObject is { destroyed: true }) t.Die();
-                    else t.Advance(t.unscaled ? real : scaled);
+                    else if (focused || !t.whileFocused) t.Advance(t.unscaled ? real : scaled);
                 }
                 Keep(t, i, ref w);
             }

@@ -8,6 +8,24 @@ public static class RateLayout
     const int starCount = 5;
     const float starSize = 118, starStep = 136;
 
+    /// <summary>
+    /// A second prompt on a canvas of its own, just over the settings, for the game to ask by itself on the build
+    /// screen; it shares the settings' <see cref="Rate"/> levels.
+    /// </summary>
+    public static RateAsk BuildAsk(Transform parent, Settings settings)
+    {
+        var canvas = UiStyle.Canvas("RateAsk", SettingsLayout.sortingOrder + 1, parent);
+        var prompt = Build(canvas.transform);
+        RateAsk ask = null!;
+        canvas.gameObject.With<RateAsk>(a =>
+        {
+            ask = a;
+            a.prompt = prompt;
+            a.rate = settings.GetComponent<Rate>()!;
+        });
+        return ask;
+    }
+
     public static RatePrompt Build(Transform parent)
     {
         var holder = UiStyle.Fill(parent, "RatePrompt");

@@ -18,6 +18,7 @@ public sealed class Game : Behaviour
 
     public Info info = null!;
     public Settings settings = null!;
+    public RateAsk? rateAsk;
     public Cheats cheats = null!;
     public Upgrade upgrade = null!;
     public Scheme scheme = null!;
@@ -223,7 +224,7 @@ public sealed class Game : Behaviour
     /// <summary>An overlay other than the settings panel is up (choice, win, fail, debug menu); the settings panel stays shut then.</summary>
     public bool overlayUp =>
         upgrade.canvas.enabled || fail.canvas.enabled || failRetry.canvas.enabled || win.canvas.enabled
-        || Ad.active.showing || cheats.isOpen;
+        || Ad.active.showing || cheats.isOpen || rateAsk is { isOpen: true };
 
     public void ForceHide()
     {

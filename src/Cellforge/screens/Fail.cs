@@ -5,7 +5,7 @@ namespace Cellforge;
 /// <summary>
 /// The fail screen with a revive offer: a rewarded video brings the creature back where it died. A 10-second ring
 /// gives up on its own, and the decline control shows up after 3 s. Everything runs on unscaled time, because the
-/// game is frozen under it; the ring stands still while the window is unfocused.
+/// game is frozen under it; the ring and the decline's delay stand still while the window is unfocused.
 /// </summary>
 public class Fail : OutcomePanel
 {
@@ -80,17 +80,16 @@ public class Fail : OutcomePanel
         state = State.Counting;
         countdown = StartCoroutine(Countdown());
         Tweens.Kill(no);
-        no.TweenScale(1f, 0.25f).SetDelay(noDelay).SetUnscaled();
+        no.TweenScale(1f, 0.25f).SetDelay(noDelay).SetUnscaled().SetWhileFocused();
         // The decline works from the moment it starts to grow.
-        Tweens.DelayedCall(noDelay, showNo!, unscaled: true).SetTarget(no);
+        Tweens.DelayedCall(noDelay, showNo!, unscaled: true).SetWhileFocused().SetTarget(no);
     }
 
     void ShowNo() => noShown = true;
 
     IEnumerator Countdown()
     {
-        // Counted frame by frame rather than against the clock, so the ring stands still while the window is in the
-        // background: switching away must not cost the player the revive.
+        // On the focused clock: switching away must not cost the player the revive.
         float remaining = timer;
         while (true)
         {
@@ -104,7 +103,7 @@ public class Fail : OutcomePanel
             SetCount(Round(remaining));
             reviveRing.fillAmount = remaining / timer;
             yield return null;
-            if (Input.focused) remaining -= Time.unscaledDeltaTime;
+            remaining -= Time.focusedDeltaTime;
         }
     }
 

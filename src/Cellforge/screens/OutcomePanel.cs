@@ -71,7 +71,7 @@ public abstract class OutcomePanel : Behaviour
         Effect.active.Click();
         Game.active.KillPlayer();
         hide();
-        Tweens.DelayedCall(retryDelay, retryAfterAds ??= RetryAfterAds, unscaled: true);
+        Tweens.DelayedCall(retryDelay, retryAfterAds ??= RetryAfterAds, unscaled: true).SetWhileFocused();
     }
 
     void RetryAfterAds() => CheckAds("Fail", retry ??= Game.active.Retry);

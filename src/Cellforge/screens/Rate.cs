@@ -22,6 +22,22 @@ public sealed class Rate : Behaviour
         }
     }
 
+    /// <summary>
+    /// The play time has passed the next listed level after the last showing, and no rating was given: the game may
+    /// ask by itself. Levels passed together while a run was on make one ask.
+    /// </summary>
+    public bool due
+    {
+        get
+        {
+            if (Data.rated > 0) return false;
+            int time = playTime, shown = Data.rateShowed;
+            foreach (int level in levels)
+                if (level > shown && level <= time) return true;
+            return false;
+        }
+    }
+
     public void Show() => Data.rateShowed = playTime;
 
     internal static int playTime

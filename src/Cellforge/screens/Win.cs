@@ -5,6 +5,7 @@ namespace Cellforge;
 /// swings over ×2 ×3 ×4 ×3 ×2. Next takes the base reward; the video button stops the marker and, once the video has
 /// paid out, pays the base times the slot under it. Either way the next location follows, behind an interstitial
 /// when one is due. The window and the count-up run on unscaled time; the swing, the payout and the hide on game time.
+/// The count-up, the swing and Next's delay stand still while the window is unfocused, like every timer a player races.
 /// A reward is paid at most once per showing, and when a video pays nothing the choice opens again with Next at once.
 /// </summary>
 public class Win : OutcomePanel
@@ -148,7 +149,7 @@ public class Win : OutcomePanel
 
     Action? afterPopIn;
 
-    void AfterPopIn() => pending = Tweens.DelayedCall(0.5f, showReward!);
+    void AfterPopIn() => pending = Tweens.DelayedCall(0.5f, showReward!).SetWhileFocused();
 
     public void ShowReward()
     {
@@ -161,7 +162,7 @@ public class Win : OutcomePanel
     public void DOReward(int from, int to, float duration, Action completion)
     {
         counted = completion;
-        counting = Tweens.Value(from, to, duration, countStep!).SetEase(Ease.Linear).SetUnscaled()
+        counting = Tweens.Value(from, to, duration, countStep!).SetEase(Ease.Linear).SetUnscaled().SetWhileFocused()
             .OnComplete(punchReward ??= PunchReward);
     }
 
@@ -193,13 +194,13 @@ public class Win : OutcomePanel
         if (state != State.Counting) return;
         factor.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
         Swing();
-        next.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetDelay(2f);
+        next.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetDelay(2f).SetWhileFocused();
         state = State.Choosing;
         enabled = true;
     }
 
     void Swing() =>
-        select.TweenLocalPositionX(swingEnd, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        select.TweenLocalPositionX(swingEnd, 1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetWhileFocused();
 
     /// <summary>Takes the base reward, once.</summary>
     public void Next()
@@ -253,7 +254,7 @@ public class Win : OutcomePanel
         factor.localScale = Vec3.One;
         // Back to the rest position first, so the swing spans the whole strip again.
         Tweens.Kill(select);
-        select.TweenLocalPositionX(selectPos.X, 0.3f).SetEase(Ease.OutSine).OnComplete(swing ??= Swing);
+        select.TweenLocalPositionX(selectPos.X, 0.3f).SetEase(Ease.OutSine).SetWhileFocused().OnComplete(swing ??= Swing);
         ShowNext();
         enabled = true;
     }
