@@ -17,7 +17,10 @@ public sealed class TransitionTextTests : IDisposable
         GameStatics.Reset();
     }
 
-    static float Alpha(Text label)
+    static bool Inside(Rect box, Rect cover) =>
+        box.xMin >= cover.xMin && box.xMax <= cover.xMax && box.yMin >= cover.yMin && box.yMax <= cover.yMax;
+
+    static float Alpha(Graphic label)
     {
         float a = label.color.a;
         for (var t = label.transform; t is not null; t = t.parent)
@@ -51,13 +54,24 @@ public sealed class TransitionTextTests : IDisposable
     {
         var labels = new List<Text>();
         world.FindObjectsOfType(labels, includeInactive: false);
+        // Opaque cards of a canvas drawn later hide whatever lies under them: a title over a hidden line is no overlap.
+        var images = new List<Image>();
+        world.FindObjectsOfType(images, includeInactive: false);
+        var covers = new List<(int order, Rect rect)>();
+        foreach (var image in images)
+        {
+            if (!image.gameObject.activeInHierarchy || image.canvas is not { renderMode: RenderMode.ScreenSpace } c) continue;
+            if (image.color.a < 0.95f || Alpha(image) < 0.95f || image.transform.lossyScale.Y < 0.95f) continue;
+            covers.Add((c.sortingOrder, image.GetScreenRect()));
+        }
         var shown = new List<(Text label, Rect box)>();
         foreach (var label in labels)
         {
             if (!label.gameObject.activeInHierarchy || label.text.Length == 0) continue;
-            if (label.canvas is not { renderMode: RenderMode.ScreenSpace }) continue;
+            if (label.canvas is not { renderMode: RenderMode.ScreenSpace } canvas) continue;
             if (Alpha(label) < 0.05f || label.transform.lossyScale.Y < 0.05f) continue;
-            foreach (var box in LineBoxes(label)) shown.Add((label, box));
+            foreach (var box in LineBoxes(label))
+                if (!covers.Exists(c => c.order > canvas.sortingOrder && Inside(box, c.rect))) shown.Add((label, box));
         }
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
@@ -90,6 +104,41 @@ public sealed class TransitionTextTests : IDisposable
             AssertNoTwoTextsOverlap(f.world, frame, problems);
         }
         Assert.True(f.player.enabled, "the run started");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(20)));
+    }
+
+    [Theory]
+    [InlineData("en", 540, 960)]
+    [InlineData("ru", 540, 960)]
+    [InlineData("en", 1000, 700)]
+    public void From_a_won_run_through_the_win_screen_back_to_the_build_screen_no_two_texts_overlap(string code, int width, int height)
+    {
+        var output = TestContext.Current.TestOutputHelper!;
+        using var f = new ScreensFixture(_ => Locale.languageOverride = code);
+        Screen.Set(width, height);
+        f.Open();
+        f.Drag((0, 0), (1, 0), (0, 1));
+        f.Click(f.scheme.play.transform);
+        for (int i = 0; i < 120 && !f.player.enabled; i++) f.Step();
+        Assert.True(f.player.enabled, "the run started");
+        var problems = new List<string>();
+        f.game.Win();
+        int frame = 0;
+        for (; frame < 600 && !(f.game.win.choosing && f.game.win.next.localScale.X > 0.99f); frame++)
+        {
+            f.Step();
+            AssertNoTwoTextsOverlap(f.world, frame, problems);
+        }
+        Assert.True(f.game.win.choosing, "the win screen offers Next");
+        output.WriteLine($"next at {frame}");
+        f.Click(f.game.win.next);
+        for (int end = frame + 240; frame < end; frame++)
+        {
+            f.Step();
+            AssertNoTwoTextsOverlap(f.world, frame, problems);
+        }
+        Assert.True(f.scheme.enabled, "the build screen is back");
+        foreach (var p in problems) output.WriteLine(p);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(20)));
     }
 }
