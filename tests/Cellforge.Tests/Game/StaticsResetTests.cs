@@ -19,6 +19,7 @@ public class StaticsResetTests : IDisposable
         Audio.muted = true;
         DataFolder.current = "/nowhere";
         Screen.fullScreen = true;
+        Screen.Set(1280, 720);
 
         GameStatics.Reset();
 
@@ -30,6 +31,7 @@ public class StaticsResetTests : IDisposable
         Assert.False(Audio.muted);
         Assert.Null(DataFolder.current);
         Assert.False(Screen.fullScreen);
+        Assert.Equal((540, 960), (Screen.width, Screen.height));
         Assert.NotSame(report, RunReport.current);
         Assert.Equal("en", Locale.languageOverride);
     }
