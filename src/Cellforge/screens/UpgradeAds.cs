@@ -13,6 +13,9 @@ internal static class UpgradeAds
     public static Action<int> levelUp = Analytics.LevelUp;
     public static Action<string, int> upgrade = Analytics.Upgrade;
 
+    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
+    internal static void ResetStatics() => Reset();
+
     public static void Reset()
     {
         showInterstitial = ShowInterstitial;

@@ -19,6 +19,10 @@ public class StaticsResetTests : IDisposable
         Audio.muted = true;
         DataFolder.current = "/nowhere";
         Screen.fullScreen = true;
+        Screen.Set(1280, 720);
+        Action<string, Action> neverRewards = (_, _) => { };
+        UpgradeAds.showRewarded = neverRewards;
+        UpgradeAds.showInterstitial = neverRewards;
 
         GameStatics.Reset();
 
@@ -30,6 +34,9 @@ public class StaticsResetTests : IDisposable
         Assert.False(Audio.muted);
         Assert.Null(DataFolder.current);
         Assert.False(Screen.fullScreen);
+        Assert.Equal((540, 960), (Screen.width, Screen.height));
+        Assert.NotSame(neverRewards, UpgradeAds.showRewarded);
+        Assert.NotSame(neverRewards, UpgradeAds.showInterstitial);
         Assert.NotSame(report, RunReport.current);
         Assert.Equal("en", Locale.languageOverride);
     }
@@ -39,7 +46,7 @@ public class StaticsResetTests : IDisposable
     {
         var covered = Statics.Covered();
         foreach (var type in new[] { typeof(Data), typeof(Analytics), typeof(Game), typeof(Control), typeof(RunReport),
-                                     typeof(Audio), typeof(DataFolder), typeof(Screen) })
+                                     typeof(Audio), typeof(DataFolder), typeof(Screen), typeof(UpgradeAds) })
             Assert.Contains(type.FullName!, covered);
     }
 
