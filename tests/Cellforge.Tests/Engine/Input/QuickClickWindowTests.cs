@@ -42,7 +42,8 @@ public class QuickClickWindowTests
         public IntPtr display;
         public Vector2 target;
         public int frame, downs, ups, begans, keyDowns, keyUps;
-        Vector2 origin, middle;
+        int step, focusAt;
+        Vector2 origin, middle, before;
 
         protected override void Update()
         {
@@ -53,38 +54,48 @@ public class QuickClickWindowTests
             if (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began) begans++;
             if (input.GetKeyDown(Key.Z)) keyDowns++;
             if (input.GetKeyUp(Key.Z)) keyUps++;
-            if (frame == 5)
+            // Each step waits for the window to have seen the one before, so a slow machine only makes it later.
+            switch (step)
             {
-                // The window opens in the middle of the screen, so the screen's middle is inside it.
-                int screen = X.XDefaultScreen(display);
-                middle = new Vector2(X.XDisplayWidth(display, screen) / 2, X.XDisplayHeight(display, screen) / 2);
-                X.XTestFakeMotionEvent(display, -1, (int)middle.X, (int)middle.Y, 0);
-                X.XFlush(display);
-            }
-            else if (frame == 10)
-            {
-                // The pointer's window position against its root position gives the window's place on the screen.
-                origin = middle - input.mousePosition;
-                var at = origin + target;
-                X.XTestFakeMotionEvent(display, -1, (int)at.X, (int)at.Y, 0);
-                X.XTestFakeButtonEvent(display, 1, 1, 0);
-                X.XTestFakeButtonEvent(display, 1, 0, 0);
-                X.XFlush(display);
-            }
-            else if (frame == 15)
-            {
-                // With no window manager nothing gives the window the focus, and keys are not read while it lacks
-                // it: hand it the focus, as a click would under a desktop.
-                X.XQueryPointer(display, X.XDefaultRootWindow(display), out _, out var child, out _, out _, out _, out _, out _);
-                if (child != IntPtr.Zero) X.XSetInputFocus(display, child, 2, 0);
-                X.XFlush(display);
-            }
-            else if (frame == 20)
-            {
-                uint z = X.XKeysymToKeycode(display, 0x7A);
-                X.XTestFakeKeyEvent(display, z, 1, 0);
-                X.XTestFakeKeyEvent(display, z, 0, 0);
-                X.XFlush(display);
+                case 0 when frame >= 5:
+                    // The window opens in the middle of the screen, so the screen's middle is inside it.
+                    int screen = X.XDefaultScreen(display);
+                    // A little off the middle, where a fresh server leaves the pointer, so the window sees it move.
+                    middle = new Vector2(X.XDisplayWidth(display, screen) / 2 + 7, X.XDisplayHeight(display, screen) / 2 + 5);
+                    before = input.mousePosition;
+                    X.XTestFakeMotionEvent(display, -1, (int)middle.X, (int)middle.Y, 0);
+                    X.XFlush(display);
+                    step++;
+                    break;
+                case 1 when input.mousePosition != before || frame > 200:
+                    // The pointer's window position against its root position gives the window's place on the screen.
+                    origin = middle - input.mousePosition;
+                    var at = origin + target;
+                    X.XTestFakeMotionEvent(display, -1, (int)at.X, (int)at.Y, 0);
+                    X.XTestFakeButtonEvent(display, 1, 1, 0);
+                    X.XTestFakeButtonEvent(display, 1, 0, 0);
+                    X.XFlush(display);
+                    step++;
+                    break;
+                case 2 when ups > 0:
+                    // With no window manager nothing gives the window the focus, and keys are not read while it lacks
+                    // it: hand it the focus, as a click would under a desktop.
+                    X.XQueryPointer(display, X.XDefaultRootWindow(display), out _, out var child, out _, out _, out _, out _, out _);
+                    if (child != IntPtr.Zero) X.XSetInputFocus(display, child, 2, 0);
+                    X.XFlush(display);
+                    step++;
+                    focusAt = frame;
+                    break;
+                case 3 when input.focused || frame > focusAt + 30:
+                    uint z = X.XKeysymToKeycode(display, 0x7A);
+                    X.XTestFakeKeyEvent(display, z, 1, 0);
+                    X.XTestFakeKeyEvent(display, z, 0, 0);
+                    X.XFlush(display);
+                    step++;
+                    break;
+                case 4 when keyUps > 0 || frame > 400:
+                    World.Current.quitRequested = true;
+                    break;
             }
         }
     }
@@ -107,7 +118,7 @@ public class QuickClickWindowTests
             using var scratch = new WindowScratch("cellforge-quick-");
             Clicker? clicker = null;
             int clicks = 0;
-            int code = WindowHost.Run(new HostOptions { frames = 40, width = 270, height = 480, dataDir = scratch.folder }, w =>
+            int code = WindowHost.Run(new HostOptions { frames = 600, width = 270, height = 480, dataDir = scratch.folder }, w =>
             {
                 var canvas = new GameObject("Canvas").With<Canvas>();
                 w.Add(canvas);
