@@ -72,6 +72,7 @@ public static class RateLayout
             r.stars = stars;
             r.question = question.gameObject;
             r.thanks = thanks.gameObject;
+            r.later = later.transform;
         });
         return prompt;
     }

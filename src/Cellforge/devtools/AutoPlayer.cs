@@ -52,6 +52,12 @@ public sealed class AutoPlayer : Behaviour
         var scheme = game.scheme;
         var player = game.player;
         if (Outcomes(game, player)) return;
+        // The rating ask waits on the build screen after a win: answer it as a player in a hurry would.
+        if (game.rateAsk is { isOpen: true } ask)
+        {
+            if (input.isIdle && ask.prompt.later.gameObject.activeInHierarchy) input.Click(Centre(ask.prompt.later));
+            return;
+        }
         if (!game.upgrade.canvas.enabled) videoTried = false;
         else
         {
@@ -140,7 +146,9 @@ public sealed class AutoPlayer : Behaviour
         }
         foreach (var stat in stats.stats)
         {
-            if (!stat.button.gameObject.activeInHierarchy) continue;
+            // A stat at its top level, or one it cannot pay, only buzzes: pressing it again and again would never leave
+            // the shop.
+            if (!stat.button.gameObject.activeInHierarchy || !stat.CheckNote()) continue;
             input.Click(Centre(stat.button.transform));
             return true;
         }

@@ -14,6 +14,7 @@ public sealed class RatePrompt : Behaviour
     public Image[] stars = Array.Empty<Image>();
     public GameObject thanks = null!;
     public GameObject question = null!;
+    public Transform later = null!;
     public Color starOn = new(1f, 0.82f, 0.3f);
     public Color starOff = new(1f, 1f, 1f, 0.25f);
     Action? closed, opened, close;
