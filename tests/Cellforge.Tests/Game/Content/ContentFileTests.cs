@@ -1,3 +1,4 @@
+using Cellforge.Tests.Gameplay.Whole;
 using System.Diagnostics;
 using Cellforge.Tests.Engine.Storage;
 
@@ -36,20 +37,9 @@ public sealed class ContentFileTests : IDisposable
 
     (int code, string errors) Start()
     {
-        string game = typeof(Cellforge.Program).Assembly.Location;
-        string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--headless", "--frames", "30", "--data-dir", data.path }) start.ArgumentList.Add(a);
+        var start = GameProcess.Start("--headless", "--frames", "30", "--data-dir", data.path);
         start.Environment[Cellforge.Program.ContentDirVariable] = assets.path;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (process.ExitCode, errors.Result);
+        return GameProcess.Run(start, 60);
     }
 
     [Theory]

@@ -21,9 +21,12 @@ static class GameProcess
     }
 
     /// <summary>Runs the game to its end (at most <paramref name="timeoutSeconds"/>); the exit code and standard error.</summary>
-    public static (int code, string errors) Run(int timeoutSeconds, params string[] args)
+    public static (int code, string errors) Run(int timeoutSeconds, params string[] args) => Run(Start(args), timeoutSeconds);
+
+    /// <summary>Runs a start made with <see cref="Start"/> (and given its own environment or folder) the same way.</summary>
+    public static (int code, string errors) Run(ProcessStartInfo start, int timeoutSeconds)
     {
-        using var process = Process.Start(Start(args))!;
+        using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(timeoutSeconds * 1000))

@@ -17,15 +17,7 @@ public sealed class SaveFolderProcessTests : IDisposable
         start.Environment["HOME"] = home;
         start.Environment.Remove("XDG_CONFIG_HOME");
         start.WorkingDirectory = workingFolder;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (process.ExitCode, errors.Result);
+        return GameProcess.Run(start, 60);
     }
 
     [Fact]
