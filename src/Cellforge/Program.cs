@@ -119,6 +119,13 @@ public static class Program
         options.adFail = header.adFail;
         options.language = header.language;
         options.replay = replay;
+        // Recorded pointer positions are the recorded window's pixels, so the replay opens at that size.
+        var (recordedWidth, recordedHeight) = replay.startSize;
+        if (recordedWidth > 0 && recordedHeight > 0 && (recordedWidth, recordedHeight) != (options.width, options.height))
+        {
+            Log.Info($"The replay plays at its recorded size, {recordedWidth}x{recordedHeight}.");
+            (options.width, options.height) = (recordedWidth, recordedHeight);
+        }
         string? folder;
         if (options.dataDir is null)
         {

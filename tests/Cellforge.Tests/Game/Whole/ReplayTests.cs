@@ -81,6 +81,25 @@ public sealed class ReplayTests : IDisposable
         Assert.True(deltas > 10, $"only {deltas} distinct frame times recorded");
     }
 
+    [Fact]
+    public void A_windowed_replay_opens_at_the_recorded_size_whatever_size_is_asked_for()
+    {
+        if (!GameProcess.HasDisplay)
+        {
+            Assert.Skip("no display: run under xvfb-run to record a windowed session.");
+        }
+        var rec = folder["wide.rec"];
+        var played = Report("wide", "--autoplay", "--size", "1000x700", "--frames", "300", "--seed", "5",
+            "--data-dir", folder["wide"], "--record", rec);
+        var shot = folder["wide.png"];
+        // Pointer positions are the recorded window's pixels: a replay in another shape would steer elsewhere.
+        var replayed = Report("wide-replayed", "--replay", rec, "--size", "540x960", "--frames", "300", "--screenshot", shot);
+        Assert.Equal(played, replayed);
+        var png = File.ReadAllBytes(shot);
+        int Word(int at) => (png[at] << 24) | (png[at + 1] << 16) | (png[at + 2] << 8) | png[at + 3];
+        Assert.Equal((1000, 700), (Word(16), Word(20)));
+    }
+
     /// <summary>A short recording made in-process, and the lines of it.</summary>
     string[] Recording()
     {
