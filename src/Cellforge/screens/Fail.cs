@@ -197,4 +197,11 @@ public class Fail : OutcomePanel
     }
 
     protected override void OnDisable() => StopCountdown();
+
+    // A revive while the ring runs and a video is ready; else the decline, a little after it is out.
+    protected override void AnswerSettled(IPlayerHand hand)
+    {
+        if (counting && revive.shown && hand.videoReady) hand.Press(revive.panel);
+        else if (!counting && no.localScale.X > 0.99f && hand.waited > 2f) hand.Press(no);
+    }
 }

@@ -5,12 +5,10 @@ namespace Cellforge;
 /// the moment it changes. The game is paused while the panel is open; a new speed takes effect when it closes.
 /// Presses are ignored while the panel pops in or out (the component is disabled then).
 /// </summary>
-public partial class Settings : Behaviour
+public partial class Settings : Overlay
 {
     public const string category = "Settings";
 
-    public Canvas canvas = null!;
-    public Transform panel = null!;
     public GameObject vibroOn = null!;
     public GameObject soundOn = null!;
     public GameObject? fullScreenOn;
@@ -35,9 +33,6 @@ public partial class Settings : Behaviour
 
     void OnZoom(float _) => ChangeZoom();
     void OnSpeed(float _) => ChangeSpeed();
-
-    /// <summary>Whether the panel is open or on its way in or out.</summary>
-    public bool isOpen => canvas.enabled;
 
     /// <summary>
     /// The panel opens in play and on the build screen only, with no other overlay up: its close resumes the game,
@@ -95,7 +90,7 @@ public partial class Settings : Behaviour
     }
 
     /// <summary>Shuts the panel at once, without resuming the game (the controller is resetting the scene).</summary>
-    public virtual void ForceHide()
+    public override void ForceHide()
     {
         // A pop-out still running would otherwise resume the game later.
         if (panel is not null) Tweens.Kill(panel);

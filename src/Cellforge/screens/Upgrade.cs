@@ -5,12 +5,10 @@ namespace Cellforge;
 /// claim the other offers can be claimed once more for a video, and the continue button resumes play, behind an
 /// interstitial when one is due. With nothing to offer it pays money instead. Its buttons hold the run's levels.
 /// </summary>
-public class Upgrade : Behaviour
+public class Upgrade : Overlay
 {
     public const int coresAmount = 25;
 
-    public Canvas canvas = null!;
-    public Transform panel = null!;
     public Text coresLabel = null!;
     public Button cores = null!;
     public Button next = null!;
@@ -26,11 +24,6 @@ public class Upgrade : Behaviour
     bool waitingForAd;
 
     public Player? player => Game.active.player;
-
-    protected override void Awake()
-    {
-        if (canvas is not null) canvas.enabled = false;
-    }
 
     /// <summary>The run's level of <paramref name="kind"/>: the last button of that kind decides; 0 without one.</summary>
     public int LevelOf(UpgradeType kind)
@@ -98,11 +91,10 @@ public class Upgrade : Behaviour
         Hide();
     }
 
-    public virtual void ForceHide()
+    public override void ForceHide()
     {
-        Tweens.Kill(panel);
+        base.ForceHide();
         enabled = false;
-        canvas.enabled = false;
         waitingForAd = false;
         UnsignAll();
     }

@@ -333,4 +333,13 @@ public class Win : OutcomePanel
     }
 
     void Load() => Game.active.Load(1);
+
+    // "More" at ×4 when a video is ready, else Next once it is out (or after 6 s of waiting for the ×4).
+    protected override void AnswerSettled(IPlayerHand hand)
+    {
+        if (!choosing) return;
+        bool ready = hand.videoReady;
+        if (ready && more.shown && MathF.Abs(select.localPosition.X) < 25f) hand.Press(more.panel);
+        else if (next.localScale.X > 0.99f && (!ready || hand.waited > 6f)) hand.Press(next);
+    }
 }
