@@ -52,9 +52,7 @@ public abstract class OutcomePanel : Overlay, IAutoAnswer
     protected void CheckAds(string place, Action next)
     {
         afterAds = next;
-        var ad = Ad.active;
-        if (!ad.HasInterstitial()) AfterAds();
-        else ad.ShowInterstitial(place, afterAdsOnce ??= AfterAds);
+        Ad.active.ShowDueInterstitial(place, afterAdsOnce ??= AfterAds);
     }
 
     void AfterAds()
