@@ -50,7 +50,6 @@ public partial class Settings : Overlay
     {
         if (canvas.enabled || !CanOpen(Game.active)) return;
         Game.active.Pause(0.25f);
-        canvas.enabled = true;
         vibroOn.SetActive(Data.vibro);
         soundOn.SetActive(Data.sound);
         fullScreenOn?.SetActive(Data.fullScreen);
@@ -60,10 +59,10 @@ public partial class Settings : Overlay
         ShowVolumes();
         if (scaleLabel is not null) scaleLabel.text = InterfaceScale.Label(InterfaceScale.percent);
         enabled = false;
-        Tweens.Kill(panel);
-        panel.localScale = Vec3.Zero;
-        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(Opened);
+        PopIn(opened ??= Opened);
     }
+
+    Action? opened, closed;
 
     void Opened() => enabled = true;
 
@@ -78,14 +77,12 @@ public partial class Settings : Overlay
         }
         Effect.active.Click();
         enabled = false;
-        Tweens.Kill(panel);
-        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(Closed);
+        PopOut(closed ??= Closed);
     }
 
     void Closed()
     {
         Game.active.Unpause(0.5f);
-        canvas.enabled = false;
         enabled = true;
     }
 
@@ -93,9 +90,8 @@ public partial class Settings : Overlay
     public override void ForceHide()
     {
         // A pop-out still running would otherwise resume the game later.
-        if (panel is not null) Tweens.Kill(panel);
+        base.ForceHide();
         ratePrompt?.ForceHide();
-        canvas.enabled = false;
         enabled = true;
     }
 

@@ -43,11 +43,8 @@ public class Upgrade : Overlay
         next.gameObject.SetActive(false);
         UpdateAvailables();
         Game.active.Pause(0.25f);
-        canvas.enabled = true;
         // A level-up while the window is still closing reopens it: that close must not resume the game.
-        Tweens.Kill(panel);
-        panel.localScale = Vec3.Zero;
-        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(popped ??= Popped);
+        PopIn(popped ??= Popped);
         for (int i = 0; i < buttons.Length; i++)
         {
             buttons[i].gameObject.SetActive(false);
@@ -75,13 +72,7 @@ public class Upgrade : Overlay
         Effect.active.Click();
         enabled = false;
         UnsignAll();
-        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(closed ??= Closed);
-    }
-
-    void Closed()
-    {
-        canvas.enabled = false;
-        CheckAds();
+        PopOut(closed ??= CheckAds);
     }
 
     public void Cores()
