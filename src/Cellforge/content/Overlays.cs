@@ -10,14 +10,17 @@ public static class Overlays
     /// <summary>One screen: how it is built (under the screens' root, from the ones before it) and, for an overlay, its role.</summary>
     public readonly record struct Line(Func<ScreenSet, Component> build, OverlayRole role = OverlayRole.None);
 
+    const OverlayRole Outcome =
+        OverlayRole.Blocking | OverlayRole.ShutWithRun | OverlayRole.DucksMusic | OverlayRole.InRun;
+
     public static readonly Line[] lines =
     {
         new(s => SettingsLayout.Build(s.root), OverlayRole.ShutForBuild),
         new(s => RateLayout.BuildAsk(s.root, s.Get<Settings>()), OverlayRole.Blocking),
-        new(s => UpgradeLayout.Build(s.root), OverlayRole.Blocking | OverlayRole.ShutForBuild),
-        new(s => OutcomeLayout.BuildFail(s.root), OverlayRole.Blocking | OverlayRole.ShutWithRun),
-        new(s => OutcomeLayout.BuildFailRetry(s.root), OverlayRole.Blocking | OverlayRole.ShutWithRun),
-        new(s => OutcomeLayout.BuildWin(s.root), OverlayRole.Blocking | OverlayRole.ShutWithRun),
+        new(s => UpgradeLayout.Build(s.root), OverlayRole.Blocking | OverlayRole.ShutForBuild | OverlayRole.InRun),
+        new(s => OutcomeLayout.BuildFail(s.root), Outcome),
+        new(s => OutcomeLayout.BuildFailRetry(s.root), Outcome),
+        new(s => OutcomeLayout.BuildWin(s.root), Outcome),
         new(s => CheatsLayout.Build(s.root), OverlayRole.Blocking),
         new(s => Templates.Hud(s.root)),
         new(s => Templates.Build(s.root)),

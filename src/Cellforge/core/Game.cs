@@ -225,7 +225,8 @@ public sealed class Game : Behaviour
     /// <summary>An overlay other than the settings panel is up (choice, win, fail, debug menu); the settings panel stays shut then.</summary>
     public bool overlayUp => AnyOpen(OverlayRole.Blocking) || Ad.active.showing;
 
-    bool AnyOpen(OverlayRole role)
+    /// <summary>An overlay with any of the <paramref name="role"/> flags is up.</summary>
+    public bool AnyOpen(OverlayRole role)
     {
         foreach (var overlay in overlays)
             if ((overlay.role & role) != 0 && overlay.isOpen) return true;

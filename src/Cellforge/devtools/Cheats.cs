@@ -124,6 +124,12 @@ public class Cheats : Overlay
         }
     }
 
+    public override bool BackOut()
+    {
+        Hide();
+        return true;
+    }
+
     // Shuts the menu and resumes the game if the menu stopped it.
     void Close()
     {

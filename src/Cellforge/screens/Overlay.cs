@@ -12,6 +12,10 @@ public enum OverlayRole
     ShutForBuild = 2,
     /// <summary>Shut at once when the run is torn down (a retry, a load, a reset under it).</summary>
     ShutWithRun = 4,
+    /// <summary>The music is ducked while it is up.</summary>
+    DucksMusic = 8,
+    /// <summary>The run's music plays on under it (the run is only paused or its outcome not settled).</summary>
+    InRun = 16,
 }
 
 /// <summary>
@@ -76,6 +80,9 @@ public abstract class Overlay : Behaviour
         if (canvas is not null) canvas.enabled = false;
         closed = null;
     }
+
+    /// <summary>The pad's back button while the overlay is up: true when the overlay took it (it closes, say).</summary>
+    public virtual bool BackOut() => false;
 }
 
 /// <summary>An overlay that holds the autoplayer while it is up, and says how a player in a hurry answers it.</summary>

@@ -86,6 +86,12 @@ public partial class Settings : Overlay
         enabled = true;
     }
 
+    public override bool BackOut()
+    {
+        Hide();
+        return true;
+    }
+
     /// <summary>Shuts the panel at once, without resuming the game (the controller is resetting the scene).</summary>
     public override void ForceHide()
     {
