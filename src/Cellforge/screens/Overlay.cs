@@ -21,7 +21,8 @@ public enum OverlayRole
 /// <summary>
 /// A screen over the game on a canvas of its own: off while hidden, a window that pops in and out on unscaled time
 /// (the game may be frozen under it), shut at once when the run is torn down under it. Its role and its place in
-/// the drawing order come from its line in <see cref="Overlays"/>; the autoplayer asks those that hold it (<see cref="IAutoAnswer"/>) how a player would answer.
+/// the drawing order come from its line in the screen registry; the autoplayer asks those that hold it
+/// (<see cref="IAutoAnswer"/>) how a player would answer.
 /// </summary>
 public abstract class Overlay : Behaviour
 {
