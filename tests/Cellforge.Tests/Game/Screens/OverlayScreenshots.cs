@@ -5,9 +5,10 @@ namespace Cellforge.Tests.Gameplay.Screens;
 using Game = Cellforge.Game;
 
 /// <summary>
-/// The win, fail and settings screens over play in the real window on a fixed clock, so the same build draws the
-/// same picture frame for frame: two builds can be compared pixel by pixel. Set CELLFORGE_SHOTS to a folder and run
-/// this class; without it (or without a display) the tests report skipped.
+/// The win, fail and settings screens over play, and the stat tab's panel over the build screen, in the real window
+/// on a fixed clock, so the same build draws the same picture frame for frame: two builds can be compared pixel by
+/// pixel. Set CELLFORGE_SHOTS to a folder and run this class; without it (or without a display) the tests report
+/// skipped.
 /// </summary>
 public sealed class OverlayScreenshots
 {
@@ -23,6 +24,15 @@ public sealed class OverlayScreenshots
             var game = Game.active;
             var scheme = game.scheme;
             var player = game.player;
+            if (shot == "stats")
+            {
+                // The stat tab's panel over the build screen, with the weapon buttons out.
+                if (drawn || !scheme.enabled) return;
+                drawn = true;
+                scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
+                scheme.statUpgradeMenu.equipment?.ShowButtons();
+                return;
+            }
             if (!drawn && scheme.enabled && player is not null)
             {
                 drawn = true;
@@ -48,6 +58,8 @@ public sealed class OverlayScreenshots
     [InlineData("fail", 1000, 700, 300)]
     [InlineData("settings", 540, 960, 250)]
     [InlineData("settings", 1000, 700, 250)]
+    [InlineData("stats", 540, 960, 150)]
+    [InlineData("stats", 1000, 700, 150)]
     public void The_overlay_over_play(string shot, int width, int height, int frames)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
@@ -67,6 +79,13 @@ public sealed class OverlayScreenshots
             }, w =>
             {
                 Data.Set(Tutorial.key, TutorialContent.spots.Length);
+                if (shot == "stats")
+                {
+                    Data.location = 2;
+                    Data.acid = 9;
+                    Data.Set("StatSpeed", 2);
+                    Data.Set("StatRange", 7);
+                }
                 GameScene.Build(w);
                 w.Add(new GameObject("Director").With<Director>(d => d.shot = shot));
             });
