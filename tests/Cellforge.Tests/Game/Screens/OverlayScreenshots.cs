@@ -33,13 +33,9 @@ public sealed class OverlayScreenshots
                 scheme.statUpgradeMenu.equipment?.ShowButtons();
                 return;
             }
-            if (!drawn && scheme.enabled && player is not null)
+            if (!drawn && ShotSteps.DrawThreeAndPlay(game))
             {
                 drawn = true;
-                var cam = Camera.main!;
-                foreach (var cell in new[] { new CellIndex(0, 0), new CellIndex(1, 0), new CellIndex(0, 1) })
-                    scheme.Draw(cam.WorldToScreenPoint(player.grid.CellToWorld(cell)));
-                scheme.Play();
                 return;
             }
             if (ended || player is not { enabled: true } || !Control.stick || ++playing < 30) return;
