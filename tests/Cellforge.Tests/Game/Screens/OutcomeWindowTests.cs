@@ -26,14 +26,10 @@ public sealed class OutcomeWindowTests
         protected override void Update()
         {
             var game = Game.active;
-            var scheme = game.scheme;
             var player = game.player;
             if (shot == "stats")
             {
-                if (drawn || !scheme.enabled) return;
-                drawn = true;
-                scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
-                scheme.statUpgradeMenu.equipment?.ShowButtons();
+                if (!drawn) drawn = ShotSteps.OpenStatTab(game);
                 return;
             }
             if (!drawn && ShotSteps.DrawThreeAndPlay(game))

@@ -22,15 +22,10 @@ public sealed class OverlayScreenshots
         protected override void Update()
         {
             var game = Game.active;
-            var scheme = game.scheme;
             var player = game.player;
             if (shot == "stats")
             {
-                // The stat tab's panel over the build screen, with the weapon buttons out.
-                if (drawn || !scheme.enabled) return;
-                drawn = true;
-                scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
-                scheme.statUpgradeMenu.equipment?.ShowButtons();
+                if (!drawn) drawn = ShotSteps.OpenStatTab(game);
                 return;
             }
             if (!drawn && ShotSteps.DrawThreeAndPlay(game))

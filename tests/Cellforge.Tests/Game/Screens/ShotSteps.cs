@@ -20,4 +20,14 @@ static class ShotSteps
         scheme.Play();
         return true;
     }
+
+    /// <summary>Opens the stat tab's panel with the weapon buttons out; false while the build screen is not open.</summary>
+    public static bool OpenStatTab(Game game)
+    {
+        var scheme = game.scheme;
+        if (!scheme.enabled) return false;
+        scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
+        scheme.statUpgradeMenu.equipment?.ShowButtons();
+        return true;
+    }
 }
