@@ -25,6 +25,8 @@ public sealed class Game : Behaviour
     public Fail fail = null!;
     public FailRetry failRetry = null!;
     public Win win = null!;
+    /// <summary>The scene's overlays in registry order (the drawing order among equal sorting orders).</summary>
+    public readonly List<Overlay> overlays = new();
     public List<Template> locationTemplates = new();
     public Template playerTemplate = null!;
     public Location? location;
@@ -197,9 +199,8 @@ public sealed class Game : Behaviour
         upgrade.ResetLevels();
         upgrade.ResetButtons();
         // An outcome screen still up (a debug load or a reset under it) would otherwise stay up with its tweens gone.
-        win.ForceHide();
-        fail.ForceHide();
-        failRetry.ForceHide();
+        foreach (var overlay in overlays)
+            if ((overlay.role & OverlayRole.ShutWithRun) != 0) overlay.ForceHide();
         Tweens.KillAll();
         player?.Destroy();
         player = null;
@@ -222,14 +223,21 @@ public sealed class Game : Behaviour
     }
 
     /// <summary>An overlay other than the settings panel is up (choice, win, fail, debug menu); the settings panel stays shut then.</summary>
-    public bool overlayUp =>
-        upgrade.canvas.enabled || fail.canvas.enabled || failRetry.canvas.enabled || win.canvas.enabled
-        || Ad.active.showing || cheats.isOpen || rateAsk is { isOpen: true };
+    public bool overlayUp => AnyOpen(OverlayRole.Blocking) || Ad.active.showing;
 
+    /// <summary>An overlay with any of the <paramref name="role"/> flags is up.</summary>
+    public bool AnyOpen(OverlayRole role)
+    {
+        foreach (var overlay in overlays)
+            if ((overlay.role & role) != 0 && overlay.isOpen) return true;
+        return false;
+    }
+
+    /// <summary>Shuts at once what must not stay over the build screen (the choice, the settings panel).</summary>
     public void ForceHide()
     {
-        if (upgrade.canvas.enabled) upgrade.ForceHide();
-        if (settings.canvas.enabled) settings.ForceHide();
+        foreach (var overlay in overlays)
+            if ((overlay.role & OverlayRole.ShutForBuild) != 0 && overlay.isOpen) overlay.ForceHide();
     }
 
     public void Emptytween() { }

@@ -23,9 +23,9 @@ public sealed class SoundDirector : Behaviour
         var game = Game.activeOrNull;
         if (game is null) return;
 
-        bool outcome = game.win.canvas.enabled || game.fail.canvas.enabled || game.failRetry.canvas.enabled;
+        bool outcome = game.AnyOpen(OverlayRole.DucksMusic);
         // The biome's loop from Play until the run's outcome is settled; the calm one everywhere else.
-        bool inRun = game.location is { enabled: true } || game.location is not null && (outcome || game.upgrade.canvas.enabled);
+        bool inRun = game.location is { enabled: true } || game.location is not null && game.AnyOpen(OverlayRole.InRun);
         var track = inRun ? MusicContent.ForBiome(game.locationIndex) : MusicContent.Build();
         if (!ReferenceEquals(track, asked))
         {

@@ -19,7 +19,7 @@ public sealed class AdPreview : Behaviour
         {
             if (!ad.RewardedIsReady()) return;
             done = true;
-            ad.ShowRewarded(Placement, static () => Log.Info("Ad preview: the reward was paid."));
+            ad.ShowRewarded(Placement, static () => Log.Info("Ad preview: the reward was paid."), null);
         }
         else
         {

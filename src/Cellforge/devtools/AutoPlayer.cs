@@ -7,7 +7,7 @@ namespace Cellforge;
 /// on the win and fail screens it takes "More" at ×4 or Next, revives when a video is ready, retries, and closes each
 /// advertisement once it has run. It reads the scene to decide, and acts only through the mouse.
 /// </summary>
-public sealed class AutoPlayer : Behaviour
+public sealed class AutoPlayer : Behaviour, IPlayerHand
 {
     enum Phase { WaitBuild, Shopping, Drawing, PressPlay, WaitPlay, Steering }
 
@@ -52,12 +52,6 @@ public sealed class AutoPlayer : Behaviour
         var scheme = game.scheme;
         var player = game.player;
         if (Outcomes(game, player)) return;
-        // The rating ask waits on the build screen after a win: answer it as a player in a hurry would.
-        if (game.rateAsk is { isOpen: true } ask)
-        {
-            if (input.isIdle && ask.prompt.later.gameObject.activeInHierarchy) input.Click(Centre(ask.prompt.later));
-            return;
-        }
         if (!game.upgrade.canvas.enabled) videoTried = false;
         else
         {
@@ -229,46 +223,48 @@ public sealed class AutoPlayer : Behaviour
         input.Click(Centre(screen.next.transform));
     }
 
-    /// <summary>Plays the win and fail screens and the advertisements as a player would; true while one of them is up.</summary>
+    /// <summary>
+    /// Plays the advertisements, and each overlay that holds the player (win, fail, the rating ask...) through its own
+    /// answer, as a player would; true while one of them is up.
+    /// </summary>
     bool Outcomes(Game game, Player? player)
     {
         var ad = Ad.active;
-        var win = game.win;
-        var fail = game.fail;
-        var retry = game.failRetry;
-        bool up = ad.showing || win.isShown || fail.isShown || retry.isShown;
-        if (!up)
+        var held = Holding(game);
+        if (!ad.showing && held is null)
         {
             outcomeWait = 0f;
             // Back in play after a revive: steer again.
             if (phase == Phase.WaitBuild && player is not null && player.enabled && Control.stick) Next(Phase.Steering);
             return false;
         }
-        Lift();
         outcomeWait += Time.unscaledDeltaTime;
+        if (!ad.showing)
+        {
+            held!.Answer(this);
+            return true;
+        }
+        Lift();
         if (!input.isIdle || outcomeWait < 0.5f) return true;
-        if (ad.showing)
-        {
-            var video = ad.sdk.video!;
-            if (video.status.text == video.rewardedDone || video.status.text == video.interstitialDone) Press(video.close.transform);
-        }
-        else if (win.isShown)
-        {
-            if (!win.choosing) return true;
-            bool ready = ad.RewardedIsReady();
-            if (ready && win.more.shown && MathF.Abs(win.select.localPosition.X) < 25f) Press(win.more.panel);
-            else if (win.next.localScale.X > 0.99f && (!ready || outcomeWait > 6f)) Press(win.next);
-        }
-        else if (fail.isShown)
-        {
-            if (fail.counting && fail.revive.shown && ad.RewardedIsReady()) Press(fail.revive.panel);
-            else if (!fail.counting && fail.no.localScale.X > 0.99f && outcomeWait > 2f) Press(fail.no);
-        }
-        else if (retry.isShown && retry.retryButton is not null) Press(retry.retryButton);
+        var video = ad.sdk.video!;
+        if (video.status.text == video.rewardedDone || video.status.text == video.interstitialDone) Press(video.close.transform);
         return true;
     }
 
-    void Press(Transform t)
+    /// <summary>The first overlay up, in registry order, that holds the player until answered.</summary>
+    static IAutoAnswer? Holding(Game game)
+    {
+        foreach (var overlay in game.overlays)
+            if (overlay is IAutoAnswer answer && overlay.isOpen) return answer;
+        return null;
+    }
+
+    bool IPlayerHand.idle => input.isIdle;
+    float IPlayerHand.waited => outcomeWait;
+    bool IPlayerHand.videoReady => Ad.active.RewardedIsReady();
+
+    /// <summary>Clicks the middle of a control and starts the wait for the next press again.</summary>
+    public void Press(Transform t)
     {
         input.Click(Centre(t));
         outcomeWait = 0f;
@@ -429,7 +425,7 @@ public sealed class AutoPlayer : Behaviour
     float orbit = 1f, orbitTime;
 
     /// <summary>Lets go of the stick.</summary>
-    void Lift()
+    public void Lift()
     {
         if (!holding) return;
         holding = false;

@@ -6,7 +6,7 @@ namespace Cellforge;
 /// after <see cref="maxCounter"/> presses, then with one; R, M, C, L, U, N and B give the main commands without it.
 /// In a Release build started without <c>--dev</c> none of it answers.
 /// </summary>
-public class Cheats : Behaviour
+public class Cheats : Overlay
 {
 #if DEBUG
     public const bool debugBuild = true;
@@ -47,7 +47,7 @@ public class Cheats : Behaviour
     public Location? location => game.location;
     public Player? player => game.player;
 
-    public bool isOpen => menu.activeSelf;
+    public override bool isOpen => menu.activeSelf;
     public int presses => counter;
 
     protected override void Start()
@@ -122,6 +122,12 @@ public class Cheats : Behaviour
             menu.SetActive(true);
             UpdateLabels();
         }
+    }
+
+    public override bool BackOut()
+    {
+        Hide();
+        return true;
     }
 
     // Shuts the menu and resumes the game if the menu stopped it.

@@ -142,12 +142,13 @@ public sealed class Navigator : Behaviour
         else events.FocusNext(step);
     }
 
-    /// <summary>East backs out of the open panel: settings, the debug menu, the stats panel over the build screen.</summary>
+    /// <summary>East backs out of the open panel: the first overlay up that takes it (settings, the debug menu), else
+    /// the stats panel over the build screen.</summary>
     static void Back(Game game)
     {
-        if (game.settings.isOpen) game.settings.Hide();
-        else if (game.cheats.isOpen) game.cheats.Hide();
-        else if (game.scheme.statUpgradeMenu.canvas.enabled)
+        foreach (var overlay in game.overlays)
+            if (overlay.isOpen && overlay.BackOut()) return;
+        if (game.scheme.statUpgradeMenu.canvas.enabled)
             foreach (var tab in game.scheme.tabs)
                 if (tab.type == TabType.Main && tab.gameObject.activeInHierarchy)
                 {

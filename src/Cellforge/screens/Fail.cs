@@ -24,13 +24,10 @@ public class Fail : OutcomePanel
 
     Coroutine? countdown;
     Action? onRevive, revivePressed, opened, showNo, hide, reviveRequest, hidden;
-    Action<string>? reviveFailed;
     // The revive button's own press lock: for a second after any press of it, the decline is ignored.
     float reviveLockedUntil = float.NegativeInfinity;
     bool noShown;
     int shownCount = -1;
-    // The ad request of the revive press, so a later failure of another screen's request is not taken as ours.
-    int request = -1;
     State state;
 
     enum State { Hidden, Opening, Counting, Watching, Closing }
@@ -47,7 +44,6 @@ public class Fail : OutcomePanel
         opened = Opened;
         showNo = ShowNo;
         hide = Hide;
-        reviveFailed = OnReviveFailed;
         revivePressed = RevivePressed;
         hidden = Hidden;
         revive.button.onClick += revivePressed;
@@ -131,27 +127,14 @@ public class Fail : OutcomePanel
         if (state is not (State.Counting or State.Watching)) return;
         StopCountdown();
         state = State.Watching;
-        var ad = Ad.active;
-        ad.onRewardedFail -= reviveFailed;
-        ad.onRewardedFail += reviveFailed;
-        request = ad.rewardedRequests + 1;
-        ad.ShowRewarded("Revive", onRevive!);
-    }
-
-    // No pay-out: the ring stays stopped, and the decline or another video is the way on.
-    void OnReviveFailed(string reason)
-    {
-        var ad = Ad.active;
-        if (ad.rewardedRequests != request) return;
-        ad.onRewardedFail -= reviveFailed;
-        request = -1;
+        // No pay-out leaves the ring stopped: the decline or another video is the way on, and the button says why.
+        Ad.active.ShowRewarded("Revive", onRevive!, revive.onFailed);
     }
 
     /// <summary>The revive video paid out: the run goes on and the screen closes.</summary>
     public void OnRevive()
     {
         if (state != State.Watching) return;
-        Ad.active.onRewardedFail -= reviveFailed;
         state = State.Closing;
         revives++;
         Game.active.Revive();
@@ -169,7 +152,6 @@ public class Fail : OutcomePanel
     {
         if (state is State.Hidden or State.Closing) return;
         StopCountdown();
-        Ad.active.onRewardedFail -= reviveFailed;
         state = State.Closing;
         GiveUp(hide!);
     }
@@ -189,7 +171,6 @@ public class Fail : OutcomePanel
     {
         base.ForceHide();
         StopCountdown();
-        Ad.active.onRewardedFail -= reviveFailed;
         revive.onReward -= reviveRequest;
         revive.Hide();
         Tweens.Kill(no);
@@ -197,4 +178,11 @@ public class Fail : OutcomePanel
     }
 
     protected override void OnDisable() => StopCountdown();
+
+    // A revive while the ring runs and a video is ready; else the decline, a little after it is out.
+    protected override void AnswerSettled(IPlayerHand hand)
+    {
+        if (counting && revive.shown && hand.videoReady) hand.Press(revive.panel);
+        else if (!counting && no.localScale.X > 0.99f && hand.waited > 2f) hand.Press(no);
+    }
 }

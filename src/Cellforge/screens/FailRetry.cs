@@ -43,4 +43,9 @@ public class FailRetry : OutcomePanel
         base.ForceHide();
         enabled = false;
     }
+
+    protected override void AnswerSettled(IPlayerHand hand)
+    {
+        if (retryButton is not null) hand.Press(retryButton);
+    }
 }

@@ -1,17 +1,11 @@
 namespace Cellforge;
 
 /// <summary>
-/// What the win and fail screens share: a canvas that is off while hidden, a window that pops in and out on
-/// unscaled time (the game may be frozen under it), and the way on behind an optional interstitial, which runs
-/// once whether the advertisement closes, fails to show or never answers.
+/// What the win and fail screens share beyond being overlays: giving up after a death, and the way on behind an
+/// optional interstitial, which runs once whether the advertisement closes, fails to show or never answers.
 /// </summary>
-public abstract class OutcomePanel : Behaviour
+public abstract class OutcomePanel : Overlay, IAutoAnswer
 {
-    public Canvas canvas = null!;
-    public Transform panel = null!;
-    /// <summary>How many times the screen was opened.</summary>
-    public int shown;
-
     /// <summary>Unscaled seconds from giving up to the rebuilt location.</summary>
     public const float retryDelay = 2f;
 
@@ -22,45 +16,23 @@ public abstract class OutcomePanel : Behaviour
     Action? retryAfterAds;
     Action? retry;
     Action? afterAdsOnce;
-    Action? closed;
-    Action? closedOnce;
 
     public bool isShown => canvas.enabled;
 
-    protected override void Awake() => canvas.enabled = false;
-
-    /// <summary>Canvas on, the window from nothing to full size in 0.25 s; <paramref name="opened"/> when it is there.</summary>
-    protected void PopIn(Action? opened)
+    /// <summary>Lets go of the stick, and once the screen has stood still for half a second, answers it.</summary>
+    public void Answer(IPlayerHand hand)
     {
-        shown++;
-        canvas.enabled = true;
-        Tweens.Kill(panel);
-        panel.localScale = Vec3.Zero;
-        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(opened);
+        hand.Lift();
+        if (hand.idle && hand.waited >= 0.5f) AnswerSettled(hand);
     }
 
-    /// <summary>The window shrinks away in 0.25 s, then the canvas goes off and <paramref name="after"/> runs.</summary>
-    protected void PopOut(Action? after)
-    {
-        closed = after;
-        Tweens.Kill(panel);
-        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(closedOnce ??= Closed);
-    }
-
-    void Closed()
-    {
-        canvas.enabled = false;
-        var after = closed;
-        closed = null;
-        after?.Invoke();
-    }
+    /// <summary>The press a player in a hurry makes now, if any.</summary>
+    protected abstract void AnswerSettled(IPlayerHand hand);
 
     /// <summary>Shuts the screen at once without going on (the run is being torn down under it).</summary>
-    public virtual void ForceHide()
+    public override void ForceHide()
     {
-        Tweens.Kill(panel);
-        canvas.enabled = false;
-        closed = null;
+        base.ForceHide();
         afterAds = null;
     }
 
@@ -80,9 +52,7 @@ public abstract class OutcomePanel : Behaviour
     protected void CheckAds(string place, Action next)
     {
         afterAds = next;
-        var ad = Ad.active;
-        if (!ad.HasInterstitial()) AfterAds();
-        else ad.ShowInterstitial(place, afterAdsOnce ??= AfterAds);
+        Ad.active.ShowDueInterstitial(place, afterAdsOnce ??= AfterAds);
     }
 
     void AfterAds()

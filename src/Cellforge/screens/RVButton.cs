@@ -3,8 +3,9 @@ namespace Cellforge;
 /// <summary>
 /// The button through which a screen offers a reward for watching a video. It pops in and draws attention with a
 /// looping animation; a press with a video ready raises <see cref="onReward"/>, whose owner asks <see cref="Ad"/> to
-/// show the video and grants the reward from the ad's callback. Without a video, or when the video fails or is
-/// closed early, a short text floats up to say why. Presses are accepted at most once per second.
+/// show the video, grants the reward from the ad's callback and hands the ad <see cref="onFailed"/>. Without a video,
+/// or when the video fails or is closed early, a short text floats up to say why. Presses are accepted at most once
+/// per second.
 /// </summary>
 public class RVButton : Behaviour
 {
@@ -31,9 +32,6 @@ public class RVButton : Behaviour
     Action? animate, hideText, holdText;
     float hold;
     Action<string>? rewardedFail;
-    Ad? listening;
-    // The ad request this button's press started, so that a later failure of someone else's request says nothing here.
-    int request = -1;
 
     /// <summary>True from <see cref="Show"/> until <see cref="Hide"/>.</summary>
     public bool shown => button.enabled;
@@ -46,18 +44,11 @@ public class RVButton : Behaviour
         animate = Animate;
         hideText = HideText;
         holdText = HoldText;
-        rewardedFail = OnRewardedFail;
         button.onClick += ButtonClick;
         button.enabled = false;
         noRVtext?.gameObject.SetActive(false);
         panel.localScale = Vec3.Zero;
         if (shine is not null) shinePos = shine.localPosition;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (listening is not null) listening.onRewardedFail -= rewardedFail;
-        listening = null;
     }
 
     /// <summary>Pops the button in and starts its attention loop; a button already shown and moving is left alone.</summary>
@@ -98,29 +89,20 @@ public class RVButton : Behaviour
         if (!enabled || Time.unscaledTime < lockedUntil) return;
         Effect.active.Click();
         lockedUntil = Time.unscaledTime + pressLock;
-        var ad = Ad.active;
-        if (!ad.RewardedIsReady())
+        if (!Ad.active.RewardedIsReady())
         {
             ShowText(noVideoText);
             return;
         }
-        Listen(ad);
-        request = ad.rewardedRequests + 1;
         onReward?.Invoke();
     }
 
-    void Listen(Ad ad)
-    {
-        if (listening == ad) return;
-        if (listening is not null) listening.onRewardedFail -= rewardedFail;
-        listening = ad;
-        ad.onRewardedFail += rewardedFail;
-    }
+    /// <summary>The failure answer to hand <see cref="Ad.ShowRewarded"/> for this button's video: it says why nothing was paid.</summary>
+    public Action<string> onFailed => rewardedFail ??= Failed;
 
-    void OnRewardedFail(string reason)
+    /// <summary>Floats the reason the video paid nothing: "Display", "Closed", or no video ready.</summary>
+    public void Failed(string reason)
     {
-        if (listening is null || listening.rewardedRequests != request) return;
-        request = -1;
         // A reason after a video takes longer to read than the quick no-video note.
         if (reason == "Display") ShowText(failedText, failHold);
         else if (reason == "Closed") ShowText(closedText, failHold);

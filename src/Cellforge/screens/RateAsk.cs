@@ -5,7 +5,7 @@ namespace Cellforge;
 /// the build screen a little after a win, with nothing else up, never over a run. "Later" moves the ask on to the
 /// next level, a rating ends it for good.
 /// </summary>
-public sealed class RateAsk : Behaviour
+public sealed class RateAsk : Overlay, IAutoAnswer
 {
     /// <summary>Seconds the build screen stays calm before the ask, so it never lands in the middle of a transition.</summary>
     public const float settle = 1f;
@@ -15,7 +15,13 @@ public sealed class RateAsk : Behaviour
     int winsSeen;
     float calmFor;
 
-    public bool isOpen => prompt.isOpen;
+    public override bool isOpen => prompt.isOpen;
+
+    /// <summary>A player in a hurry takes "Later".</summary>
+    public void Answer(IPlayerHand hand)
+    {
+        if (hand.idle && prompt.later.gameObject.activeInHierarchy) hand.Press(prompt.later);
+    }
 
     protected override void Update()
     {

@@ -5,12 +5,10 @@ namespace Cellforge;
 /// every later prompt, says thanks and closes; "Later" closes and remembers the play time, so it does not ask again
 /// before the next listed time. It pops like the other panels, on unscaled time, as the game is paused beneath it.
 /// </summary>
-public sealed class RatePrompt : Behaviour
+public sealed class RatePrompt : Overlay
 {
     public const float thanksTime = 0.8f;
 
-    public Canvas canvas = null!;
-    public Transform panel = null!;
     public Image[] stars = Array.Empty<Image>();
     public GameObject thanks = null!;
     public GameObject question = null!;
@@ -19,11 +17,9 @@ public sealed class RatePrompt : Behaviour
     public Color starOff = new(1f, 1f, 1f, 0.25f);
     Action? closed, opened, close;
 
-    public bool isOpen => canvas.enabled;
-
     protected override void Awake()
     {
-        canvas.enabled = false;
+        base.Awake();
         closed = Closed;
         opened = Opened;
         close = Close;
@@ -32,14 +28,11 @@ public sealed class RatePrompt : Behaviour
     public void Show()
     {
         if (canvas.enabled) return;
-        canvas.enabled = true;
         enabled = false;
         Paint(Data.rated);
         thanks.SetActive(false);
         question.SetActive(true);
-        Tweens.Kill(panel);
-        panel.localScale = Vec3.Zero;
-        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(opened!);
+        PopIn(opened!);
     }
 
     void Opened() => enabled = true;
@@ -71,21 +64,15 @@ public sealed class RatePrompt : Behaviour
     void Close()
     {
         enabled = false;
-        Tweens.Kill(panel);
-        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(closed!);
+        PopOut(closed!);
     }
 
-    void Closed()
-    {
-        canvas.enabled = false;
-        enabled = true;
-    }
+    void Closed() => enabled = true;
 
     /// <summary>Shuts at once (the settings panel is going).</summary>
-    public void ForceHide()
+    public override void ForceHide()
     {
-        Tweens.Kill(panel);
-        canvas.enabled = false;
+        base.ForceHide();
         enabled = true;
     }
 

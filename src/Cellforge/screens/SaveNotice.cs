@@ -4,17 +4,16 @@ namespace Cellforge;
 /// A small pill that tells the player progress is not being saved, shown while the preference store's writes fail
 /// (a full disk, a read-only folder) and gone at the first save that succeeds. It only reads a flag each frame.
 /// </summary>
-public sealed class SaveNotice : Behaviour
+public sealed class SaveNotice : Overlay
 {
     public const string Message = "Progress is not being saved";
     /// <summary>Shown all session when the save is from a newer game: progress made here stays in the copy.</summary>
     public const string CopyMessage = "Newer save: playing on a copy";
 
-    public Canvas canvas = null!;
     public Text? label;
-    bool shown, failingShown;
+    bool up, failingShown;
 
-    public bool visible => shown;
+    public bool visible => up;
     /// <summary>The line the pill shows while visible.</summary>
     public string message => label?.text ?? Message;
 
@@ -23,14 +22,14 @@ public sealed class SaveNotice : Behaviour
     protected override void Update()
     {
         bool failing = Prefs.failing;
-        if (failing != failingShown || (failing || SaveVersions.onCopy) != shown) Show(failing);
+        if (failing != failingShown || (failing || SaveVersions.onCopy) != up) Show(failing);
     }
 
     void Show(bool failing)
     {
         failingShown = failing;
-        shown = failing || SaveVersions.onCopy;
-        canvas.enabled = shown;
-        if (shown && label is not null) label.text = L10n.T(failing ? Message : CopyMessage);
+        up = failing || SaveVersions.onCopy;
+        canvas.enabled = up;
+        if (up && label is not null) label.text = L10n.T(failing ? Message : CopyMessage);
     }
 }

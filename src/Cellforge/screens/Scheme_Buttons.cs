@@ -85,7 +85,7 @@ public partial class Scheme
     }
 
     /// <summary>The video button was pressed: the cell comes only once the video has been watched to the end.</summary>
-    public void OnButtonReward() => Ad.active.ShowRewarded("BuyCell", onBuy);
+    public void OnButtonReward() => Ad.active.ShowRewarded("BuyCell", onBuy, buttonRV.onFailed);
 
     /// <summary>A watched video's reward: one more cell.</summary>
     public void OnBuy()

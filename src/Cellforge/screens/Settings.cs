@@ -5,12 +5,10 @@ namespace Cellforge;
 /// the moment it changes. The game is paused while the panel is open; a new speed takes effect when it closes.
 /// Presses are ignored while the panel pops in or out (the component is disabled then).
 /// </summary>
-public partial class Settings : Behaviour
+public partial class Settings : Overlay
 {
     public const string category = "Settings";
 
-    public Canvas canvas = null!;
-    public Transform panel = null!;
     public GameObject vibroOn = null!;
     public GameObject soundOn = null!;
     public GameObject? fullScreenOn;
@@ -36,9 +34,6 @@ public partial class Settings : Behaviour
     void OnZoom(float _) => ChangeZoom();
     void OnSpeed(float _) => ChangeSpeed();
 
-    /// <summary>Whether the panel is open or on its way in or out.</summary>
-    public bool isOpen => canvas.enabled;
-
     /// <summary>
     /// The panel opens in play and on the build screen only, with no other overlay up: its close resumes the game,
     /// which must not happen under a choice, while failing or winning, or over a second pause.
@@ -55,7 +50,6 @@ public partial class Settings : Behaviour
     {
         if (canvas.enabled || !CanOpen(Game.active)) return;
         Game.active.Pause(0.25f);
-        canvas.enabled = true;
         vibroOn.SetActive(Data.vibro);
         soundOn.SetActive(Data.sound);
         fullScreenOn?.SetActive(Data.fullScreen);
@@ -65,10 +59,10 @@ public partial class Settings : Behaviour
         ShowVolumes();
         if (scaleLabel is not null) scaleLabel.text = InterfaceScale.Label(InterfaceScale.percent);
         enabled = false;
-        Tweens.Kill(panel);
-        panel.localScale = Vec3.Zero;
-        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(Opened);
+        PopIn(opened ??= Opened);
     }
+
+    Action? opened, closed;
 
     void Opened() => enabled = true;
 
@@ -83,24 +77,27 @@ public partial class Settings : Behaviour
         }
         Effect.active.Click();
         enabled = false;
-        Tweens.Kill(panel);
-        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(Closed);
+        PopOut(closed ??= Closed);
     }
 
     void Closed()
     {
         Game.active.Unpause(0.5f);
-        canvas.enabled = false;
         enabled = true;
     }
 
+    public override bool BackOut()
+    {
+        Hide();
+        return true;
+    }
+
     /// <summary>Shuts the panel at once, without resuming the game (the controller is resetting the scene).</summary>
-    public virtual void ForceHide()
+    public override void ForceHide()
     {
         // A pop-out still running would otherwise resume the game later.
-        if (panel is not null) Tweens.Kill(panel);
+        base.ForceHide();
         ratePrompt?.ForceHide();
-        canvas.enabled = false;
         enabled = true;
     }
 

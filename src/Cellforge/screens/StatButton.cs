@@ -124,7 +124,7 @@ public class StatButton : Behaviour
         Claim();
     }
 
-    public void OnButtonReward() => Ad.active.ShowRewarded("Stat" + statName, claim!);
+    public void OnButtonReward() => Ad.active.ShowRewarded("Stat" + statName, claim!, buttonRV.onFailed);
 
     /// <summary>One level more (stored at once), the label punched, reported, and the panel told.</summary>
     public void Claim()

@@ -5,12 +5,10 @@ namespace Cellforge;
 /// claim the other offers can be claimed once more for a video, and the continue button resumes play, behind an
 /// interstitial when one is due. With nothing to offer it pays money instead. Its buttons hold the run's levels.
 /// </summary>
-public class Upgrade : Behaviour
+public class Upgrade : Overlay
 {
     public const int coresAmount = 25;
 
-    public Canvas canvas = null!;
-    public Transform panel = null!;
     public Text coresLabel = null!;
     public Button cores = null!;
     public Button next = null!;
@@ -26,11 +24,6 @@ public class Upgrade : Behaviour
     bool waitingForAd;
 
     public Player? player => Game.active.player;
-
-    protected override void Awake()
-    {
-        if (canvas is not null) canvas.enabled = false;
-    }
 
     /// <summary>The run's level of <paramref name="kind"/>: the last button of that kind decides; 0 without one.</summary>
     public int LevelOf(UpgradeType kind)
@@ -50,11 +43,8 @@ public class Upgrade : Behaviour
         next.gameObject.SetActive(false);
         UpdateAvailables();
         Game.active.Pause(0.25f);
-        canvas.enabled = true;
         // A level-up while the window is still closing reopens it: that close must not resume the game.
-        Tweens.Kill(panel);
-        panel.localScale = Vec3.Zero;
-        panel.TweenScale(1f, 0.25f).SetEase(Ease.OutBack).SetUnscaled().OnComplete(popped ??= Popped);
+        PopIn(popped ??= Popped);
         for (int i = 0; i < buttons.Length; i++)
         {
             buttons[i].gameObject.SetActive(false);
@@ -82,13 +72,7 @@ public class Upgrade : Behaviour
         Effect.active.Click();
         enabled = false;
         UnsignAll();
-        panel.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetUnscaled().OnComplete(closed ??= Closed);
-    }
-
-    void Closed()
-    {
-        canvas.enabled = false;
-        CheckAds();
+        PopOut(closed ??= CheckAds);
     }
 
     public void Cores()
@@ -98,11 +82,10 @@ public class Upgrade : Behaviour
         Hide();
     }
 
-    public virtual void ForceHide()
+    public override void ForceHide()
     {
-        Tweens.Kill(panel);
+        base.ForceHide();
         enabled = false;
-        canvas.enabled = false;
         waitingForAd = false;
         UnsignAll();
     }

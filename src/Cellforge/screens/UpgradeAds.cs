@@ -8,8 +8,8 @@ internal static class UpgradeAds
 {
     /// <summary>Shows an interstitial for the placement if one is due; calls the close action in every case.</summary>
     public static Action<string, Action> showInterstitial = ShowInterstitial;
-    /// <summary>Shows a rewarded video for the placement; calls the reward action only when it was watched.</summary>
-    public static Action<string, Action> showRewarded = ShowRewarded;
+    /// <summary>Shows a rewarded video for the placement; calls the reward action only when it was watched, else the failure one.</summary>
+    public static Action<string, Action, Action<string>?> showRewarded = ShowRewarded;
     public static Action<int> levelUp = Analytics.LevelUp;
     public static Action<string, int> upgrade = Analytics.Upgrade;
 
@@ -24,12 +24,8 @@ internal static class UpgradeAds
         upgrade = Analytics.Upgrade;
     }
 
-    static void ShowInterstitial(string placement, Action onClose)
-    {
-        var ad = Ad.active;
-        if (ad.HasInterstitial()) ad.ShowInterstitial(placement, onClose);
-        else onClose();
-    }
+    static void ShowInterstitial(string placement, Action onClose) => Ad.active.ShowDueInterstitial(placement, onClose);
 
-    static void ShowRewarded(string placement, Action onReward) => Ad.active.ShowRewarded(placement, onReward);
+    static void ShowRewarded(string placement, Action onReward, Action<string>? onFail) =>
+        Ad.active.ShowRewarded(placement, onReward, onFail);
 }

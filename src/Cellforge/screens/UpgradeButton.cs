@@ -48,7 +48,7 @@ public class UpgradeButton : Behaviour
         Claim();
     }
 
-    public void OnButtonReward() => UpgradeAds.showRewarded("Upgrade" + type, claim ??= Claim);
+    public void OnButtonReward() => UpgradeAds.showRewarded("Upgrade" + type, claim ??= Claim, buttonRV.onFailed);
 
     public void Claim()
     {

@@ -35,7 +35,6 @@ public class Win : OutcomePanel
     int shownMoney = int.MinValue;
     string shownFormat = "";
     bool paidThisTime;
-    int request = -1;
     TweenHandle pending, counting;
     State state;
     Action? showReward, completeReward, onMore, moreRequest, hide, checkAds, load, snapped, punchSlot;
@@ -234,20 +233,14 @@ public class Win : OutcomePanel
         rewardMoney = initReward * CalculateMultiplierFactor();
         SetReward(rewardMoney, plain);
         state = State.Watching;
-        var ad = Ad.active;
-        ad.onRewardedFail -= moreFailed;
-        ad.onRewardedFail += moreFailed;
-        request = ad.rewardedRequests + 1;
-        ad.ShowRewarded("More", onMore!);
+        Ad.active.ShowRewarded("More", onMore!, moreFailed);
     }
 
-    // The video paid nothing: the choice opens again, with Next at once, so the player is never stuck here.
+    // The video paid nothing: the button says why, and the choice opens again with Next at once, so the player is
+    // never stuck here.
     void OnMoreFailed(string reason)
     {
-        var ad = Ad.active;
-        if (ad.rewardedRequests != request) return;
-        ad.onRewardedFail -= moreFailed;
-        request = -1;
+        more.Failed(reason);
         if (state != State.Watching) return;
         state = State.Choosing;
         Tweens.Kill(factor, complete: true);
@@ -269,8 +262,6 @@ public class Win : OutcomePanel
     public void OnMore()
     {
         if (state != State.Watching) return;
-        Ad.active.onRewardedFail -= moreFailed;
-        request = -1;
         state = State.PayingMultiplied;
         slot = SlotOf(select.localPosition.X);
         Tweens.Kill(select);
@@ -318,7 +309,6 @@ public class Win : OutcomePanel
         base.ForceHide();
         enabled = false;
         state = State.Hidden;
-        Ad.active.onRewardedFail -= moreFailed;
         if (shine is not null) Tweens.Kill(shine);
         Tweens.Kill(select);
         Tweens.Kill(next);
@@ -333,4 +323,13 @@ public class Win : OutcomePanel
     }
 
     void Load() => Game.active.Load(1);
+
+    // "More" at ×4 when a video is ready, else Next once it is out (or after 6 s of waiting for the ×4).
+    protected override void AnswerSettled(IPlayerHand hand)
+    {
+        if (!choosing) return;
+        bool ready = hand.videoReady;
+        if (ready && more.shown && MathF.Abs(select.localPosition.X) < 25f) hand.Press(more.panel);
+        else if (next.localScale.X > 0.99f && (!ready || hand.waited > 6f)) hand.Press(next);
+    }
 }

@@ -4,8 +4,9 @@ namespace Cellforge;
 /// The game's one advertising controller. It starts the mediation SDK, keeps a rewarded video, an interstitial and a
 /// banner loaded (failed loads retry after 2, 4, 8, then every 16 s of game time), shows them under a placement,
 /// reports every step to <see cref="Analytics"/> and paces interstitials. Rewards are granted only by the SDK's
-/// reward event. Whatever happens to an interstitial, not ready, failing to display, or never answering, the
-/// caller's continuation runs once, so the game never waits on an advertisement that will not close.
+/// reward event. Both full-screen formats take one path: a show waits on one answer, and whatever happens, not
+/// ready, failing to display, closed or never answering, the caller hears once (a rewarded request that pays
+/// nothing says why), so the game never waits on an advertisement that will not close.
 /// </summary>
 public sealed class Ad : Behaviour
 {
@@ -21,10 +22,20 @@ public sealed class Ad : Behaviour
     /// <summary>Unscaled seconds a show may go without a displayed or failed answer before it counts as failed.</summary>
     public float showTimeout = 5f;
 
-    Action? onReward;
-    Action? onClose;
+    /// <summary>One full-screen format: its failed loads in a row and the caller waiting on its show.</summary>
+    sealed class Slot(AdFormat format)
+    {
+        public readonly AdFormat format = format;
+        public int retry;
+        /// <summary>The reward of a rewarded request, or what follows an interstitial.</summary>
+        public Action? pending;
+        /// <summary>Why a rewarded request paid nothing, told to its caller.</summary>
+        public Action<string>? failed;
+        public bool rewarded => format == AdFormat.Rewarded;
+    }
+
+    readonly Slot rewarded = new(AdFormat.Rewarded), interstitial = new(AdFormat.Interstitial);
     string place = "";
-    int interstitialRetry, rewardedRetry;
     float interstitialTimer;
     // A show that has not been answered yet, and since when: the watchdog behind "never hang".
     AdFormat? waiting;
@@ -32,12 +43,6 @@ public sealed class Ad : Behaviour
     // The pacing timer's clock: scaled time since its last step (a repeating call by name would cost a reflection call each step).
     bool pacingStarted;
     float pacingClock;
-
-    /// <summary>
-    /// A rewarded request ended without a reward: "Ready" (no video), "Display" (it failed to show or broke off),
-    /// or "Closed" (closed before its end). Video buttons use it to say why nothing was paid.
-    /// </summary>
-    public event Action<string>? onRewardedFail;
 
     /// <summary>Rewarded videos and interstitials displayed since launch (the stored counts are over all launches).</summary>
     public int sessionRewarded { get; private set; }
@@ -110,25 +115,10 @@ public sealed class Ad : Behaviour
 
     void OnInitialized()
     {
-        var r = sdk.rewarded;
-        r.onLoaded += OnRewardedLoaded;
-        r.onLoadFailed += OnRewardedLoadFailed;
-        r.onDisplayed += OnRewardedDisplayed;
-        r.onDisplayFailed += OnRewardedDisplayFailed;
-        r.onClicked += OnRewardedClicked;
-        r.onHidden += OnRewardedHidden;
-        r.onRevenuePaid += OnRewardedRevenuePaid;
-        r.onReceivedReward += OnRewardedReceived;
+        Hook(sdk.rewarded, rewarded);
+        sdk.rewarded.onReceivedReward += OnRewardedReceived;
         LoadRewardedAd();
-
-        var i = sdk.interstitial;
-        i.onLoaded += OnInterstitialLoaded;
-        i.onLoadFailed += OnInterstitialLoadFailed;
-        i.onDisplayed += OnInterstitialDisplayed;
-        i.onDisplayFailed += OnInterstitialDisplayFailed;
-        i.onClicked += OnInterstitialClicked;
-        i.onHidden += OnInterstitialHidden;
-        i.onRevenuePaid += OnInterstitialRevenuePaid;
+        Hook(sdk.interstitial, interstitial);
         LoadInterstitial();
 
         sdk.CreateBanner(bannerId);
@@ -147,16 +137,21 @@ public sealed class Ad : Behaviour
 
     public bool RewardedIsReady() => sdk.IsRewardedAdReady(rewardedId);
 
-    /// <summary>Shows a rewarded video under <paramref name="place"/>; <paramref name="reward"/> runs only if it is watched to the end.</summary>
-    public void ShowRewarded(string place, Action reward)
+    /// <summary>
+    /// Shows a rewarded video under <paramref name="place"/>: <paramref name="onReward"/> runs only if it is watched to
+    /// the end; otherwise <paramref name="onFail"/> hears why once: "Ready" (no video), "Display" (it failed to show or
+    /// broke off) or "Closed" (closed before its end). A newer request replaces this one, and then neither runs.
+    /// </summary>
+    public void ShowRewarded(string place, Action onReward, Action<string>? onFail)
     {
         this.place = place;
-        onReward = reward;
+        rewarded.pending = onReward;
+        rewarded.failed = onFail;
         rewardedRequests++;
         if (!on)
         {
-            onReward = null;
-            reward?.Invoke();
+            Take(rewarded, out _);
+            onReward?.Invoke();
             return;
         }
         Analytics.ReqestRewarded(place);
@@ -167,9 +162,9 @@ public sealed class Ad : Behaviour
         }
         else
         {
-            onReward = null;
+            Take(rewarded, out var failed);
             Analytics.FailRewarded(place, "Ready");
-            onRewardedFail?.Invoke("Ready");
+            failed?.Invoke("Ready");
         }
     }
 
@@ -179,16 +174,23 @@ public sealed class Ad : Behaviour
         return sdk.IsInterstitialReady(interstitialId);
     }
 
+    /// <summary>Shows an interstitial if one is due (<see cref="HasInterstitial"/>); <paramref name="next"/> runs once either way.</summary>
+    public void ShowDueInterstitial(string place, Action next)
+    {
+        if (HasInterstitial()) ShowInterstitial(place, next);
+        else next();
+    }
+
     /// <summary>Shows an interstitial; <paramref name="close"/> runs once when it closes, or at once if it cannot show.</summary>
     public void ShowInterstitial(string place, Action close)
     {
         this.place = place;
-        onClose = close;
+        interstitial.pending = close;
         Analytics.RequestInterstitial(place);
         if (!sdk.IsInterstitialReady(interstitialId))
         {
             Analytics.FailInterstitial(place, "Ready");
-            Continue();
+            End(interstitial, "Ready");
             return;
         }
         interstitialTimer = 0f;
@@ -243,115 +245,109 @@ public sealed class Ad : Behaviour
         if (waiting is not { } format || Time.unscaledTime - waitingSince < showTimeout) return;
         waiting = null;
         Log.Warning($"Ad: the {format} show under '{place}' got no answer in {showTimeout} s; going on without it.");
-        if (format == AdFormat.Rewarded) RewardedDisplayFailed();
-        else InterstitialDisplayFailed();
+        DisplayFailed(format == AdFormat.Rewarded ? rewarded : interstitial);
     }
 
-    void Continue()
+    void Hook(AdUnitEvents events, Slot slot)
     {
-        var close = onClose;
-        onClose = null;
-        close?.Invoke();
+        events.onLoaded += (_, _) => slot.retry = 0;
+        events.onLoadFailed += (_, _) => LoadFailed(slot);
+        events.onDisplayed += (_, _) => Displayed(slot);
+        events.onDisplayFailed += (_, _, _) => AnsweredFailed(slot);
+        events.onClicked += (_, _) => Report(slot, Analytics.ClickRewarded, Analytics.ClickInterstitial);
+        events.onHidden += (_, _) => Hidden(slot);
+        events.onRevenuePaid += (_, info) =>
+        {
+            if (slot.rewarded) Analytics.PaidRewarded(place, info);
+            else Analytics.PaidInterstitial(place, info);
+        };
     }
 
-    void OnRewardedLoaded(string unit, AdInfo info) => rewardedRetry = 0;
+    void Report(Slot slot, Action<string> ifRewarded, Action<string> ifInterstitial) =>
+        (slot.rewarded ? ifRewarded : ifInterstitial)(place);
 
-    void OnRewardedLoadFailed(string unit, string error)
+    void Fail(Slot slot, string reason)
     {
-        Analytics.FailRewarded(place, "Load");
-        int r = rewardedRetry;
-        rewardedRetry = r + 1;
-        Invoke(nameof(LoadRewardedAd), Backoff(r));
+        if (slot.rewarded) Analytics.FailRewarded(place, reason);
+        else Analytics.FailInterstitial(place, reason);
     }
 
-    void OnRewardedDisplayed(string unit, AdInfo info)
+    void Load(Slot slot)
     {
-        if (waiting == AdFormat.Rewarded) waiting = null;
-        rewardedCount += 1;
-        sessionRewarded++;
-        RunReport.current.rewardedShown++;
-        Analytics.ShowRewarded(place);
+        if (slot.rewarded) LoadRewardedAd();
+        else LoadInterstitial();
     }
 
-    void OnRewardedDisplayFailed(string unit, string error, AdInfo info)
+    void LoadFailed(Slot slot)
     {
-        if (waiting == AdFormat.Rewarded) waiting = null;
-        RewardedDisplayFailed();
+        Fail(slot, "Load");
+        int r = slot.retry;
+        slot.retry = r + 1;
+        Invoke(slot.rewarded ? nameof(LoadRewardedAd) : nameof(LoadInterstitial), Backoff(r));
     }
 
-    void RewardedDisplayFailed()
+    void Displayed(Slot slot)
     {
-        Analytics.FailRewarded(place, "Display");
-        LoadRewardedAd();
-        bool pending = onReward is not null;
-        onReward = null;
-        if (pending) onRewardedFail?.Invoke("Display");
+        if (waiting == slot.format) waiting = null;
+        if (slot.rewarded)
+        {
+            rewardedCount += 1;
+            sessionRewarded++;
+            RunReport.current.rewardedShown++;
+        }
+        else
+        {
+            interstitialCount += 1;
+            sessionInterstitials++;
+            RunReport.current.interstitialsShown++;
+        }
+        Report(slot, Analytics.ShowRewarded, Analytics.ShowInterstitial);
     }
 
-    void OnRewardedClicked(string unit, AdInfo info) => Analytics.ClickRewarded(place);
-
-    void OnRewardedHidden(string unit, AdInfo info)
+    void AnsweredFailed(Slot slot)
     {
-        LoadRewardedAd();
-        // Closed before the reward came: nothing is paid, and the button can say so.
-        if (onReward is null) return;
-        onReward = null;
-        onRewardedFail?.Invoke("Closed");
+        if (waiting == slot.format) waiting = null;
+        DisplayFailed(slot);
     }
 
-    void OnRewardedRevenuePaid(string unit, AdInfo info) => Analytics.PaidRewarded(place, info);
+    // The close event will never come: go on as if the advertisement had closed, without a reward.
+    void DisplayFailed(Slot slot)
+    {
+        Fail(slot, "Display");
+        Load(slot);
+        End(slot, "Display");
+    }
+
+    void Hidden(Slot slot)
+    {
+        Load(slot);
+        End(slot, "Closed");
+    }
+
+    /// <summary>The caller waiting on <paramref name="slot"/> hears once: an interstitial's caller goes on; a rewarded
+    /// request still unpaid is told <paramref name="reason"/> (closed before the reward came, or never shown).</summary>
+    void End(Slot slot, string reason)
+    {
+        var pending = Take(slot, out var failed);
+        if (!slot.rewarded) pending?.Invoke();
+        else if (pending is not null) failed?.Invoke(reason);
+    }
+
+    static Action? Take(Slot slot, out Action<string>? failed)
+    {
+        var pending = slot.pending;
+        failed = slot.failed;
+        slot.pending = null;
+        slot.failed = null;
+        return pending;
+    }
 
     void OnRewardedReceived(string unit, AdInfo info)
     {
         Analytics.ReceiveRewarded(place);
         interstitialTimer = 0f;
-        var reward = onReward;
-        onReward = null;
-        reward?.Invoke();
+        Take(rewarded, out _)?.Invoke();
     }
-
-    void OnInterstitialLoaded(string unit, AdInfo info) => interstitialRetry = 0;
-
-    void OnInterstitialLoadFailed(string unit, string error)
-    {
-        Analytics.FailInterstitial(place, "Load");
-        int r = interstitialRetry;
-        interstitialRetry = r + 1;
-        Invoke(nameof(LoadInterstitial), Backoff(r));
-    }
-
-    void OnInterstitialDisplayed(string unit, AdInfo info)
-    {
-        if (waiting == AdFormat.Interstitial) waiting = null;
-        interstitialCount += 1;
-        sessionInterstitials++;
-        RunReport.current.interstitialsShown++;
-        Analytics.ShowInterstitial(place);
-    }
-
-    void OnInterstitialDisplayFailed(string unit, string error, AdInfo info)
-    {
-        if (waiting == AdFormat.Interstitial) waiting = null;
-        InterstitialDisplayFailed();
-    }
-
-    // The close event will never come: go on as if the interstitial had closed.
-    void InterstitialDisplayFailed()
-    {
-        Analytics.FailInterstitial(place, "Display");
-        LoadInterstitial();
-        Continue();
-    }
-
-    void OnInterstitialClicked(string unit, AdInfo info) => Analytics.ClickInterstitial(place);
-
-    void OnInterstitialHidden(string unit, AdInfo info)
-    {
-        LoadInterstitial();
-        Continue();
-    }
-
-    void OnInterstitialRevenuePaid(string unit, AdInfo info) => Analytics.PaidInterstitial(place, info);
 
     void OnBannerEvent(string unit, AdInfo info) { }
 

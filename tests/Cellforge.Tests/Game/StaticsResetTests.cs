@@ -20,9 +20,10 @@ public class StaticsResetTests : IDisposable
         DataFolder.current = "/nowhere";
         Screen.fullScreen = true;
         Screen.Set(1280, 720);
-        Action<string, Action> neverRewards = (_, _) => { };
+        Action<string, Action, Action<string>?> neverRewards = (_, _, _) => { };
+        Action<string, Action> neverCloses = (_, _) => { };
         UpgradeAds.showRewarded = neverRewards;
-        UpgradeAds.showInterstitial = neverRewards;
+        UpgradeAds.showInterstitial = neverCloses;
 
         GameStatics.Reset();
 
@@ -36,7 +37,7 @@ public class StaticsResetTests : IDisposable
         Assert.False(Screen.fullScreen);
         Assert.Equal((540, 960), (Screen.width, Screen.height));
         Assert.NotSame(neverRewards, UpgradeAds.showRewarded);
-        Assert.NotSame(neverRewards, UpgradeAds.showInterstitial);
+        Assert.NotSame(neverCloses, UpgradeAds.showInterstitial);
         Assert.NotSame(report, RunReport.current);
         Assert.Equal("en", Locale.languageOverride);
     }

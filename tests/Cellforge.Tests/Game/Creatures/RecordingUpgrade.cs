@@ -3,7 +3,5 @@ namespace Cellforge.Tests.Gameplay.Creatures;
 /// <summary>An upgrade screen that only counts how often it was opened (the real screen pauses and resumes).</summary>
 public sealed class RecordingUpgrade : Upgrade
 {
-    public int shown;
-
     public override void Show() => shown++;
 }

@@ -53,7 +53,7 @@ public sealed class FightEndToEndTests : IDisposable
     {
         Data.ResetCaches();
         var videos = new List<string>();
-        UpgradeAds.showRewarded = (placement, reward) => { videos.Add(placement); reward(); };
+        UpgradeAds.showRewarded = (placement, reward, _) => { videos.Add(placement); reward(); };
         Crowd crowd = null!;
         AutoPlayer auto = null!;
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder, seed = 5 }, w =>

@@ -26,23 +26,15 @@ public sealed class OutcomeWindowTests
         protected override void Update()
         {
             var game = Game.active;
-            var scheme = game.scheme;
             var player = game.player;
             if (shot == "stats")
             {
-                if (drawn || !scheme.enabled) return;
-                drawn = true;
-                scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
-                scheme.statUpgradeMenu.equipment?.ShowButtons();
+                if (!drawn) drawn = ShotSteps.OpenStatTab(game);
                 return;
             }
-            if (!drawn && scheme.enabled && player is not null)
+            if (!drawn && ShotSteps.DrawThreeAndPlay(game))
             {
                 drawn = true;
-                var cam = Camera.main!;
-                foreach (var cell in new[] { new CellIndex(0, 0), new CellIndex(1, 0), new CellIndex(0, 1) })
-                    scheme.Draw(cam.WorldToScreenPoint(player.grid.CellToWorld(cell)));
-                scheme.Play();
                 return;
             }
             if (!ended && player is { enabled: true } && Control.stick)

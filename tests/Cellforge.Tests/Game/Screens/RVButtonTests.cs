@@ -32,7 +32,7 @@ public sealed class RVButtonTests : IDisposable
         button.onReward += () =>
         {
             raised++;
-            Ad.active.ShowRewarded("Test", () => rewards++);
+            Ad.active.ShowRewarded("Test", () => rewards++, button.onFailed);
         };
     }
 

@@ -24,15 +24,10 @@ public sealed class SummaryWindowTests
         protected override void Update()
         {
             var game = Game.active;
-            var scheme = game.scheme;
             var player = game.player;
-            if (!drawn && scheme.enabled && player is not null)
+            if (!drawn && ShotSteps.DrawThreeAndPlay(game))
             {
                 drawn = true;
-                var cam = Camera.main!;
-                foreach (var cell in new[] { new CellIndex(0, 0), new CellIndex(1, 0), new CellIndex(0, 1) })
-                    scheme.Draw(cam.WorldToScreenPoint(player.grid.CellToWorld(cell)));
-                scheme.Play();
                 return;
             }
             if (!ended && player is { enabled: true } && Control.stick)

@@ -17,7 +17,7 @@ public sealed class UpgradeScreenTests : IDisposable
 
     public UpgradeScreenTests()
     {
-        UpgradeAds.showRewarded = (placement, reward) => { rewarded.Add(placement); reward(); };
+        UpgradeAds.showRewarded = (placement, reward, _) => { rewarded.Add(placement); reward(); };
         UpgradeAds.showInterstitial = (placement, close) => { interstitials.Add(placement); close(); };
         Data.Set("Equiped", 0);
     }
@@ -108,7 +108,7 @@ public sealed class UpgradeScreenTests : IDisposable
     [Fact]
     public void A_video_that_does_not_pay_claims_nothing()
     {
-        UpgradeAds.showRewarded = (placement, reward) => rewarded.Add(placement);
+        UpgradeAds.showRewarded = (placement, reward, _) => rewarded.Add(placement);
         Start();
         Button(UpgradeType.Bow).ButtonClick();
         Button(UpgradeType.Sword).OnButtonReward();

@@ -61,7 +61,7 @@ public sealed class AdTests : IDisposable
         f.settings.failLoads = false;
         f.Until(() => f.ad.RewardedIsReady(), 17f, "the retry did not load");
         f.settings.failLoads = true;
-        f.ad.ShowRewarded("BuyCell", () => { });
+        f.ad.ShowRewarded("BuyCell", () => { }, null);
         f.Until(() => f.video.isOpen, 1f, "the video did not open");
         int before = failures.Count;
         f.Click(f.video.close.transform);
@@ -96,7 +96,7 @@ public sealed class AdTests : IDisposable
         Assert.True(f.ad.HasInterstitial());
 
         int rewards = 0;
-        f.ad.ShowRewarded("More", () => rewards++);
+        f.ad.ShowRewarded("More", () => rewards++, null);
         // The video runs on unscaled time, whatever the game's speed.
         f.Seconds(f.settings.rewardedLength + 0.1f);
         Assert.Equal(1, rewards);
@@ -172,9 +172,8 @@ public sealed class AdTests : IDisposable
         Use(s => s.failMidway = true);
         f.Seconds(0.5f);
         var fails = new List<string>();
-        f.ad.onRewardedFail += fails.Add;
         int rewards = 0;
-        f.ad.ShowRewarded("Revive", () => rewards++);
+        f.ad.ShowRewarded("Revive", () => rewards++, fails.Add);
         f.Seconds(f.settings.rewardedLength + 1f);
         Assert.Equal(0, rewards);
         Assert.False(f.video.isOpen);
@@ -191,9 +190,8 @@ public sealed class AdTests : IDisposable
         Use(s => s.failLoads = true);
         f.Seconds(0.5f);
         var fails = new List<string>();
-        f.ad.onRewardedFail += fails.Add;
         int rewards = 0;
-        f.ad.ShowRewarded("StatSpeed", () => rewards++);
+        f.ad.ShowRewarded("StatSpeed", () => rewards++, fails.Add);
         f.Seconds(3f);
         Assert.Equal(0, rewards);
         Assert.Equal(new[] { "Ready" }, fails);
@@ -205,8 +203,8 @@ public sealed class AdTests : IDisposable
     {
         f.Seconds(0.5f);
         var paid = new List<string>();
-        f.ad.ShowRewarded("BuyCell", () => paid.Add("first"));
-        f.ad.ShowRewarded("More", () => paid.Add("second"));
+        f.ad.ShowRewarded("BuyCell", () => paid.Add("first"), null);
+        f.ad.ShowRewarded("More", () => paid.Add("second"), null);
         f.Seconds(f.settings.rewardedLength + 0.5f);
         Assert.Equal(new[] { "second" }, paid);
         Assert.Equal(1, Ad.rewardedCount);
@@ -223,7 +221,7 @@ public sealed class AdTests : IDisposable
         f.Seconds(70f);
         f.ClearEvents();
         int rewards = 0;
-        f.ad.ShowRewarded("Revive", () => rewards++);
+        f.ad.ShowRewarded("Revive", () => rewards++, null);
         Assert.Equal(1, rewards);
         Assert.Empty(f.events);
         Assert.False(f.ad.HasInterstitial());
@@ -256,7 +254,7 @@ public sealed class AdTests : IDisposable
         f.Seconds(0.5f);
         f.ClearEvents();
         int rewards = 0;
-        f.ad.ShowRewarded("BuyCell", () => rewards++);
+        f.ad.ShowRewarded("BuyCell", () => rewards++, null);
         f.Step(2);
         f.Click(f.video.learnMore.transform);
         f.Seconds(f.settings.rewardedLength);
