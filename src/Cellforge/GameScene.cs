@@ -49,7 +49,8 @@ public static class GameScene
         SaveNoticeLayout.Build(screens.transform);
         var navigator = new GameObject("Navigator").With<Navigator>();
         navigator.transform.SetParent(screens.transform, false);
-        FocusRing.Build(screens.transform, navigator.GetComponent<Navigator>()!);
+        FocusRing.Build(UiStyle.Canvas("FocusRing", FocusRing.sortingOrder, screens.transform),
+            navigator.GetComponent<Navigator>()!);
         FeedbackContent.HurtEdgeObject(screens.transform);
         RestoreNoticeLayout.Build(screens.transform);
         world.Add(screens);

@@ -21,6 +21,10 @@ public sealed class Game : Behaviour
     public RateAsk? rateAsk;
     public Cheats cheats = null!;
     public Upgrade upgrade = null!;
+    /// <summary>The heads-up display as the play sees it.</summary>
+    public IHud? hud => info;
+    /// <summary>The run's upgrade levels as the play sees them.</summary>
+    public IRunUpgrades upgrades => upgrade;
     public Scheme scheme = null!;
     public Fail fail = null!;
     public FailRetry failRetry = null!;
@@ -230,6 +234,14 @@ public sealed class Game : Behaviour
     {
         if (upgrade.canvas.enabled) upgrade.ForceHide();
         if (settings.canvas.enabled) settings.ForceHide();
+    }
+
+    /// <summary>Shuts the debug menu when it is open, for the screens below the dev tools; false when it was shut.</summary>
+    public bool HideCheats()
+    {
+        if (!cheats.isOpen) return false;
+        cheats.Hide();
+        return true;
     }
 
     public void Emptytween() { }

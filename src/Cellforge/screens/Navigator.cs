@@ -146,8 +146,7 @@ public sealed class Navigator : Behaviour
     static void Back(Game game)
     {
         if (game.settings.isOpen) game.settings.Hide();
-        else if (game.cheats.isOpen) game.cheats.Hide();
-        else if (game.scheme.statUpgradeMenu.canvas.enabled)
+        else if (!game.HideCheats() && game.scheme.statUpgradeMenu.canvas.enabled)
             foreach (var tab in game.scheme.tabs)
                 if (tab.type == TabType.Main && tab.gameObject.activeInHierarchy)
                 {

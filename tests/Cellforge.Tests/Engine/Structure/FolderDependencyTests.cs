@@ -27,8 +27,8 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
         ["Hosting"] = ["Audio", "Backend", "Input", "Rendering", "Runtime", "Services", "Storage", "Time"],
     };
 
-    // Bottom to top; each folder may use the ones listed. The files at the top of src/Cellforge (Program, GameScene)
-    // build the game and may use every folder.
+    // Bottom to top; each folder may use the ones listed (the README's table says why). The files at the top of
+    // src/Cellforge (Program, GameScene) build the game and may use every folder.
     static readonly Dictionary<string, string[]> gameAllowed = new()
     {
         ["core"] = [],
@@ -36,7 +36,7 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
         ["input"] = ["core", "services"],
         ["creatures"] = ["core", "input", "services"],
         ["organs"] = ["core", "creatures", "input", "services"],
-        ["world"] = ["core", "creatures", "input", "organs", "services"],
+        ["world"] = ["core", "creatures", "input", "services"],
         ["screens"] = ["core", "creatures", "input", "organs", "services", "world"],
         ["devtools"] = ["core", "creatures", "input", "organs", "screens", "services", "world"],
         ["content"] = ["core", "creatures", "devtools", "input", "organs", "screens", "services", "world"],
@@ -45,80 +45,6 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
     // The one way into the running game from anywhere; its file holds every part, so it may use every folder.
     const string hub = "Game";
     const string hubFile = "core/Game.cs";
-
-    // Uses that still break the game's rule, as "path uses Type". Each is a debt: cut it and take it off.
-    static readonly string[] gameUsesToCut =
-    [
-        "core/Data.cs uses CreatureTemplates",
-        "core/Data.cs uses InterfaceScale",
-        "core/Effect.cs uses UpgradeType",
-        "core/Effect.cs uses View",
-        "core/GameAudio.cs uses BonusType",
-        "core/GameAudio.cs uses SoundBank",
-        "core/GameAudio.cs uses UpgradeType",
-        "core/RunReport.cs uses Analytics",
-        "core/SoundDirector.cs uses Ad",
-        "core/SoundDirector.cs uses Creature",
-        "core/SoundDirector.cs uses Enemy",
-        "core/SoundDirector.cs uses Health",
-        "core/SoundDirector.cs uses Location",
-        "core/SoundDirector.cs uses MusicContent",
-        "core/SoundDirector.cs uses OutcomePanel",
-        "core/SoundDirector.cs uses Settings",
-        "core/SoundDirector.cs uses SoundBank",
-        "core/SoundDirector.cs uses Upgrade",
-        "creatures/Cell.cs uses DamageNumbers",
-        "creatures/Cell.cs uses Info",
-        "creatures/Cell.cs uses Mark",
-        "creatures/Creature.cs uses Organ",
-        "creatures/Damage.cs uses Weapon",
-        "creatures/LowHealthPulse.cs uses Palette",
-        "creatures/PlayerCell.cs uses SoundBank",
-        "creatures/Player_Body.cs uses Info",
-        "creatures/Player_Body.cs uses Organ",
-        "creatures/Player_Body.cs uses UpgradeType",
-        "creatures/Player_Motion.cs uses EquipButton",
-        "creatures/Player_Motion.cs uses HurtFlash",
-        "creatures/Player_Motion.cs uses Info",
-        "creatures/Player_Motion.cs uses SoundBank",
-        "creatures/Player_Motion.cs uses Upgrade",
-        "creatures/Player_Motion.cs uses UpgradeType",
-        "input/FocusRing.cs uses UiStyle",
-        "input/Navigator.cs uses Cheats",
-        "input/Navigator.cs uses Scheme",
-        "input/Navigator.cs uses Settings",
-        "input/Navigator.cs uses Tab",
-        "input/Navigator.cs uses TabPanel",
-        "input/Navigator.cs uses TabType",
-        "organs/Bow.cs uses Upgrade",
-        "organs/Bow.cs uses UpgradeButton",
-        "organs/Organ.cs uses GameContent",
-        "organs/Organ.cs uses OrganRow",
-        "organs/Organ.cs uses Upgrade",
-        "organs/Shield.cs uses Upgrade",
-        "organs/Shield.cs uses UpgradeButton",
-        "screens/FailRetry.cs uses Campaign",
-        "screens/Info.cs uses Campaign",
-        "screens/RunSummary.cs uses EnemyTemplates",
-        "screens/RunSummary.cs uses UiStyle",
-        "screens/Scheme_Buttons.cs uses Campaign",
-        "screens/Upgrade.cs uses GameContent",
-        "screens/Upgrade.cs uses OrganRow",
-        "screens/UpgradeButton.cs uses SoundBank",
-        "screens/UpgradeButton.cs uses UpgradeLook",
-        "world/Acid.cs uses Info",
-        "world/Acid.cs uses SoundBank",
-        "world/Core.cs uses SoundBank",
-        "world/Enemy.cs uses Layers",
-        "world/EnemyWave.cs uses Info",
-        "world/EnemyWave.cs uses Mark",
-        "world/EnemyWave.cs uses Tutorial",
-        "world/Location.cs uses Campaign",
-        "world/Location.cs uses Info",
-        "world/Location.cs uses Tutorial",
-        "world/Location_Drops.cs uses GameContent",
-        "world/Location_Waves.cs uses Info",
-    ];
 
     /// <summary>Every use of a type of another folder of the same project, as (file, type, its folder).</summary>
     IEnumerable<(SourceFile file, string type, string folder)> CrossFolderUses(string project) =>
@@ -200,17 +126,14 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
     public void Each_game_folder_uses_only_the_folders_it_may()
     {
         var faults = new List<string>();
-        var debts = new HashSet<string>(gameUsesToCut);
         foreach (var (file, type, folder) in CrossFolderUses(CompiledSources.game))
         {
             if (file.folder == "" || type == hub || file.path == hubFile) continue;
             Assert.True(gameAllowed.ContainsKey(file.folder), $"{file.folder}/ is a new game folder: give it a row here and in the README");
             Assert.True(folder != "", $"{file.path} uses {type}, which builds the game and is used by nothing in a folder");
-            var use = $"{file.path} uses {type}";
-            if (!gameAllowed[file.folder].Contains(folder) && !debts.Remove(use)) faults.Add($"{use} from {folder}/");
+            if (!gameAllowed[file.folder].Contains(folder)) faults.Add($"{file.path} uses {type} from {folder}/");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
-        Assert.True(debts.Count == 0, "cut already, take them off the list:\n" + string.Join("\n", debts));
     }
 
     [Theory]
@@ -257,7 +180,7 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
         "Cellforge/content/HudLayout.cs HudLayout.Build",
         "Cellforge/content/SchemeLayout.cs SchemeLayout.Build",
         "Cellforge/content/SettingsLayout.cs SettingsLayout.Build",
-        "Cellforge/content/SoundContent.cs SoundBank.ctor",
+        "Cellforge/core/SoundContent.cs SoundBank.ctor",
     ];
 
     [Fact]
