@@ -54,19 +54,19 @@ public sealed class CompiledSources
 
         var engineCompilation = Compile(engine, engineSources, framework);
         var gameCompilation = Compile(game, gameSources, [.. framework, engineCompilation.ToMetadataReference()]);
-        foreach (var compilation in new[] { engineCompilation, gameCompilation })
-        {
-            // The native calls' bodies come from a source generator this compile does not run.
-            errors.AddRange(compilation.GetDiagnostics()
-                .Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795"));
-        }
-
         var byTree = files.ToDictionary(f => f.tree);
         var work = from compilation in new[] { engineCompilation, gameCompilation }
                    from tree in compilation.SyntaxTrees
                    where byTree.ContainsKey(tree)
                    select (compilation, tree);
-        Parallel.ForEach(work, w => Collect(byTree[w.tree], w.compilation.GetSemanticModel(w.tree), byTree));
+        Parallel.ForEach(work, w =>
+        {
+            var model = w.compilation.GetSemanticModel(w.tree);
+            // The native calls' bodies come from a source generator this compile does not run.
+            var wrong = model.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795").ToList();
+            lock (errors) errors.AddRange(wrong);
+            Collect(byTree[w.tree], model, byTree);
+        });
     }
 
     static bool IsManaged(string path)

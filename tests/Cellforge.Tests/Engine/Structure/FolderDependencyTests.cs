@@ -70,6 +70,7 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
                 ("Physics/Bounds.cs", "namespace E; public struct Bounds { }"),
                 ("UI/RectTransform.cs", "namespace E; public class RectTransform { public static int Bounds(int x) => x; }"),
                 ("UI/Panel.cs", "namespace E; class Panel { int W() => RectTransform.Bounds(1); } // Bounds"),
+                ("UI/Broken.cs", "namespace E; class Broken { Nowhere? n; }"),
             ],
             [
                 ("core/Game.cs", "using E; public class Game { public static Game active = new(); public Hud hud = new(); }"),
@@ -82,6 +83,7 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
             .Select(u => $"{u.folder}/{u.type}").Order(StringComparer.Ordinal));
         Assert.Equal("UI/RectTransform", Uses("UI/Panel.cs"));
         Assert.Equal("core/Game creatures/Player screens/Hud", Uses("world/Enemy.cs"));
+        Assert.Contains(read.errors, e => e.Id == "CS0246"); // a source that does not compile is told, not read short
     }
 
     [Fact]
