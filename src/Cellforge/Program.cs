@@ -94,7 +94,7 @@ public static class Program
         wav?.Save(options.audioOutPath!);
         if (report is not null && world is not null)
         {
-            report.Finish(world);
+            report.Finish(world, Analytics.log.counts);
             report.Write(options.reportPath!);
         }
         return code;

@@ -1,3 +1,5 @@
+using static Cellforge.CreatureGrid;
+
 namespace Cellforge;
 
 /// <summary>
@@ -7,8 +9,6 @@ namespace Cellforge;
 /// </summary>
 public static class CreatureTemplates
 {
-    /// <summary>Centre distance of neighbouring cells: within the build screen's 0.5..1 neighbour band.</summary>
-    public const float cellPitch = 0.9f;
     public const float cellRadius = 0.5f;
     /// <summary>
     /// Side slots sit this far out: beyond the 0.6 clearance from their own centre, within 0.6 of a neighbour's centre
@@ -16,12 +16,8 @@ public static class CreatureTemplates
     /// </summary>
     public const float sideRadius = 0.7f;
     public const int sideCount = 6;
-    public const float gridRadius = 4f;
     public const float collectRadius = 3f;
     public const float detectRadius = 12f;
-
-    /// <summary>The grid's cell size for pointy-top hexagons whose neighbours are all <see cref="cellPitch"/> apart.</summary>
-    public static Vector2 GridCellSize => new(cellPitch, cellPitch * 2f / MathF.Sqrt(3f));
 
     public static GameObject PlayerTemplate()
     {

@@ -1,3 +1,5 @@
+using static Cellforge.TemplateIds;
+
 namespace Cellforge;
 
 /// <summary>
@@ -7,9 +9,6 @@ namespace Cellforge;
 /// </summary>
 public static class EnemyTemplates
 {
-    public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", archerId = "EnemyArcher", bossId = "EnemyBoss",
-        bruteId = "EnemyBrute", queenId = "EnemyQueen";
-
     static readonly Color SmallColor = new(0.93f, 0.26f, 0.24f);
     static readonly Color BigColor = new(1f, 0.58f, 0.2f);
     static readonly Color BigCore = new(0.72f, 0.33f, 0.1f);
@@ -53,18 +52,6 @@ public static class EnemyTemplates
         bruteId => Brute,
         queenId => Queen,
         _ => Boss,
-    };
-
-    /// <summary>How many outer cells ring each kind's core: its shape, which stays in code.</summary>
-    public static int OuterCells(string id) => id switch
-    {
-        bigId => 5,
-        mutantId => 3,
-        archerId => 2,
-        bossId => 7,
-        bruteId => 10,
-        queenId => 6,
-        _ => 0,
     };
 
     static EnemyRow Row(string id) => GameContent.current.enemies[id];

@@ -162,6 +162,8 @@ public static class OutcomeLayout
         summary.damage = Line("Damage", -196, UiStyle.Light);
         summary.best = Line("Best", -268, UiStyle.Faint);
         summary.best.fontStyle = FontStyle.Bold;
+        summary.newBestColor = UiStyle.Buy;
+        summary.bestColor = UiStyle.Faint;
         // The summary translates what it writes itself.
         foreach (var t in new[] { summary.totals, summary.kills, summary.damage, summary.best })
             t.gameObject.tag = Localization.ignoreTag;

@@ -26,7 +26,7 @@ public static class Overlays
         new(s => Templates.Build(s.root)),
         new(s => SaveNoticeLayout.Build(s.root)),
         new(s => NavigatorObject(s.root)),
-        new(s => FocusRing.Build(s.root, s.Get<Navigator>())),
+        new(s => FocusRing.Build(UiStyle.Canvas("FocusRing", FocusRing.sortingOrder, s.root), s.Get<Navigator>())),
         new(s => FeedbackContent.HurtEdgeObject(s.root)),
         new(s => RestoreNoticeLayout.Build(s.root)),
     };

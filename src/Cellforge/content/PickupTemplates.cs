@@ -1,3 +1,5 @@
+using static Cellforge.TemplateIds;
+
 namespace Cellforge;
 
 /// <summary>
@@ -6,8 +8,6 @@ namespace Cellforge;
 /// </summary>
 public static class PickupTemplates
 {
-    public const string magnetId = "Magnet", heartId = "Heart", bombId = "Bomb";
-
     static readonly Color CoreColor = new(0.3f, 0.95f, 1f);
     static readonly Color DnaA = new(0.2f, 0.85f, 0.7f);
     static readonly Color DnaB = new(0.25f, 0.55f, 0.95f);

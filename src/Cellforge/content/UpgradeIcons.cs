@@ -32,10 +32,6 @@ public static class UpgradeIcons
     static Task<Color[][]>? painting;
     static UpgradeType[]? paintingKinds;
 
-    /// <summary>The glyphs an organ row may name as its icon.</summary>
-    public static readonly string[] Glyphs =
-        { "sword", "bow", "shield", "move", "length", "locator", "multi", "through", "electro", "shock", "cannon", "boom", "aura", "blob", "drone" };
-
     /// <summary>The backdrop colour of each kind's card icon, from its row.</summary>
     public static Color Backdrop(UpgradeType type) => GameContent.current.Organ(type).backdrop;
 

@@ -24,7 +24,7 @@ public static class WorldContent
     }
 
     /// <summary>The wave table of the stored location <paramref name="location"/>.</summary>
-    public static EnemyWave[] Waves(int location) => Campaign.Waves(location, GameContent.current);
+    public static EnemyWave[] Waves(int location) => Campaign.Waves(location, GameContent.current, EnemyTemplates.ById);
 
     /// <summary>Margins of the obstacle layers: each layer puts one patch in every quadrant of a tile.</summary>
     static readonly Vector2[] layerMargins =
@@ -46,7 +46,7 @@ public static class WorldContent
         loc.spawnRange = spawnRange;
         loc.bonusTemplates = PickupTemplates.Bonuses;
         loc.bonusRate = look.bonusRate;
-        loc.enemyWaves = Campaign.Waves(location, content);
+        loc.enemyWaves = Campaign.Waves(location, content, EnemyTemplates.ById);
         loc.speedFactor = chapter.speed;
         loc.announce = chapter.announce;
         bool boss = false;

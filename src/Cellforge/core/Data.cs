@@ -147,9 +147,9 @@ public sealed class Data : Component
     /// <summary>Grid cells whose centres lie within drawing reach of the creature standing at the origin.</summary>
     static int DrawableCells()
     {
-        var size = CreatureTemplates.GridCellSize;
+        var size = CreatureGrid.GridCellSize;
         float pitchX = size.X, pitchZ = size.Y * 0.75f; // pointy-top hexagons: rows three quarters of a tile apart
-        float reach = CreatureTemplates.gridRadius * 1.25f;
+        float reach = CreatureGrid.gridRadius * 1.25f;
         int rows = (int)MathF.Ceiling(reach / pitchZ) + 1, columns = (int)MathF.Ceiling(reach / pitchX) + 1;
         int count = 0;
         for (int y = -rows; y <= rows; y++)
@@ -288,6 +288,12 @@ public sealed class Data : Component
     public static int rateShowed { get => Get("RateShowed", 0); set => Set("RateShowed", value); }
     /// <summary>The stars the player gave the game, 1..5; 0 while it has not been rated.</summary>
     public static int rated { get => Get("Rated", 0); set => Set("Rated", value); }
+    /// <summary>The start weapon chosen on the stat panel: whether one is chosen (the default), and its index into
+    /// the game's weapon list.</summary>
+    public static bool equiped { get => Get("Equiped", 1) == 1; set => Set("Equiped", value ? 1 : 0); }
+    public static int equipIndex { get => Get("EquipIndex", 0); set => Set("EquipIndex", value); }
+    /// <summary>The tutorial's stored step; past its last spot once it is done.</summary>
+    public static int tutorialStep { get => Get("Tutorial", 0); set => Set("Tutorial", value); }
     /// <summary>Steps of the volume sliders: 0 is silent, <see cref="MaxVolume"/> full.</summary>
     public const int MaxVolume = 10;
     public static int musicVolume { get => Get("MusicVolume", 7); set => Set("MusicVolume", value); }

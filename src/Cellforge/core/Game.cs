@@ -21,6 +21,10 @@ public sealed class Game : Behaviour
     public RateAsk? rateAsk;
     public Cheats cheats = null!;
     public Upgrade upgrade = null!;
+    /// <summary>The heads-up display as the play sees it.</summary>
+    public IHud? hud => info;
+    /// <summary>The run's upgrade levels as the play sees them.</summary>
+    public IRunUpgrades upgrades => upgrade;
     public Scheme scheme = null!;
     public Fail fail = null!;
     public FailRetry failRetry = null!;

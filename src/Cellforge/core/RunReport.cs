@@ -174,8 +174,9 @@ public sealed class RunReport
         if (level > highestLevel) highestLevel = level;
     }
 
-    /// <summary>Takes the clock's frames and game time and the balances at the end of the session.</summary>
-    public void Finish(World world)
+    /// <summary>Takes the clock's frames and game time, the balances and the analytics events sent, by kind, at the end of
+    /// the session.</summary>
+    public void Finish(World world, IReadOnlyDictionary<string, int> analyticsCounts)
     {
         frames = world.clock.frameCount;
         gameSeconds = Math.Round(world.clock.timeAsDouble, 3);
@@ -183,7 +184,7 @@ public sealed class RunReport
         money = Data.money;
         dna = Data.acid;
         analyticsEvents.Clear();
-        foreach (var (kind, count) in Analytics.log.counts) analyticsEvents[kind] = count;
+        foreach (var (kind, count) in analyticsCounts) analyticsEvents[kind] = count;
     }
 
     static FieldInfo[]? fields;

@@ -87,7 +87,7 @@ public class Cell : Poolalbe
     }
 
     /// <summary>Whether this cell is part of the boss the marker points at.</summary>
-    bool OfBoss() => Game.activeOrNull?.info?.bossMark?.target is { } boss && transform.IsChildOf(boss);
+    bool OfBoss() => Game.activeOrNull?.hud?.bossTarget is { } boss && transform.IsChildOf(boss);
 
     public void GlowOn()
     {

@@ -281,9 +281,9 @@ public partial class Player
         sides.Clear();
         tops.Clear();
         level = 0;
-        var info = Game.active.info;
-        info.SetLevel(level + 1);
+        var hud = Game.active.hud!;
+        hud.SetLevel(level + 1);
         experience = 0;
-        info.SetExperience(experience, maxExperience);
+        hud.SetExperience(experience, maxExperience);
     }
 }

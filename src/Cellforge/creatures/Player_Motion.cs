@@ -64,9 +64,9 @@ public partial class Player
             experience -= maxExperience;
             LevelUp();
         }
-        var info = Game.active.info;
-        if (value > 0) info.AddMoney(value);
-        info.SetExperience(experience, maxExperience);
+        var hud = Game.active.hud!;
+        if (value > 0) hud.AddMoney(value);
+        hud.SetExperience(experience, maxExperience);
     }
 
     public void LevelUp()
@@ -76,9 +76,9 @@ public partial class Player
         RunReport.current.ReachLevel(level);
         RunStats.current.ReachLevel(level);
         var game = Game.active;
-        game.info.SetLevel(level);
+        game.hud!.SetLevel(level);
         Sfx.Play(Sfx.bank.levelUp, 0.9f);
-        game.upgrade.Show();
+        game.upgrades.Show();
     }
 
     /// <summary>Starts the run: cells breathe, the bar fills, the starting weapon goes on or the first choice opens.</summary>
@@ -98,8 +98,8 @@ public partial class Player
     {
         weapon = default;
         var weapons = Game.active.weapons;
-        if (!EquipButton.hasWeapon || weapons is null || weapons.Length == 0) return false;
-        int index = EquipButton.index;
+        if (!Data.equiped || weapons is null || weapons.Length == 0) return false;
+        int index = Data.equipIndex;
         if ((uint)index >= (uint)weapons.Length)
         {
             Log.Warning($"Stored weapon index {index} is outside 0..{weapons.Length - 1}; using 0.");
@@ -140,7 +140,7 @@ public partial class Player
     public override void OnDamage(int damage)
     {
         base.OnDamage(damage);
-        HurtFlash.active?.Flash();
+        Game.active.hud?.FlashHurt();
         var cam = View.active.cam.transform;
         // A shake still running is finished first, so overlapping shakes cannot leave the camera tilted.
         shake.Complete();

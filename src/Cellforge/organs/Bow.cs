@@ -33,12 +33,12 @@ public class Bow : Weapon
     {
         base.Use(creature);
         if (!IsPlayer(creature)) return;
-        var buttons = Game.active.upgrade.buttons;
-        for (int i = 0; i < buttons.Length; i++)
+        var upgrades = Game.active.upgrades;
+        for (int i = 0; i < upgrades.cardCount; i++)
         {
-            var b = buttons[i];
-            if (b.type == UpgradeType.ThroughShot) throughShot = b.level;
-            else if (b.type == UpgradeType.MultiShot) multiShot = b.level;
+            var (type, level) = upgrades.Card(i);
+            if (type == UpgradeType.ThroughShot) throughShot = level;
+            else if (type == UpgradeType.MultiShot) multiShot = level;
         }
     }
 

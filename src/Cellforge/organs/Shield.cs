@@ -8,9 +8,9 @@ public class Shield : Weapon
         base.Use(creature);
         if (IsPlayer(creature))
         {
-            var buttons = Game.active.upgrade.buttons;
-            for (int i = 0; i < buttons.Length; i++)
-                if (buttons[i].type == UpgradeType.Shield) creature.PrepareHealth(buttons[i].level);
+            var upgrades = Game.active.upgrades;
+            for (int i = 0; i < upgrades.cardCount; i++)
+                if (upgrades.Card(i) is (UpgradeType.Shield, var level)) creature.PrepareHealth(level);
         }
         if (model is not null) model.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
     }

@@ -7,8 +7,6 @@ namespace Cellforge;
 /// </summary>
 public class EquipButton : Behaviour
 {
-    public const string equipedKey = "Equiped", indexKey = "EquipIndex";
-
     /// <summary>The slot showing the chosen weapon; active only while one is chosen.</summary>
     public Transform weapon = null!;
     public Image weaponIcon = null!;
@@ -20,14 +18,14 @@ public class EquipButton : Behaviour
 
     public static bool hasWeapon
     {
-        get => Data.Get(equipedKey, 1) == 1;
-        set => Data.Set(equipedKey, value ? 1 : 0);
+        get => Data.equiped;
+        set => Data.equiped = value;
     }
 
     public static int index
     {
-        get => Data.Get(indexKey, 0);
-        set => Data.Set(indexKey, value);
+        get => Data.equipIndex;
+        set => Data.equipIndex = value;
     }
 
     /// <summary>Whether the weapon buttons are out.</summary>

@@ -5,7 +5,7 @@ namespace Cellforge;
 /// follow the store. Shows the balances, the level, the chapter, the global bar (build screen only), the chapter and
 /// experience bars (play only), the boss marker, five debug read-outs and the settings button.
 /// </summary>
-public class Info : Behaviour
+public class Info : Behaviour, IHud
 {
     const int blockSize = 5;
     // Balances are shown on every core that flies in; their strings are made once per value, up to the top balance.
@@ -213,4 +213,14 @@ public class Info : Behaviour
         if ((uint)value >= (uint)numbers.Length) return value.ToString();
         return numbers[value] ??= value.ToString();
     }
+
+    Transform? IHud.bossTarget => bossMark?.target;
+    void IHud.MarkBoss(Transform boss) => bossMark.Show(boss);
+    void IHud.UnmarkBoss() => bossMark.Hide();
+    void IHud.FlashHurt() => HurtFlash.active?.Flash();
+    Text? IHud.totalExperience => totalExperience;
+    Text? IHud.counter => counter;
+    Text? IHud.timer => timer;
+    Text? IHud.locationTry => locationTry;
+    Text? IHud.healthFactor => healthFactor;
 }

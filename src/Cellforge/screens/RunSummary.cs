@@ -15,6 +15,8 @@ public sealed class RunSummary : Behaviour
     public Text kills = null!;
     public Text damage = null!;
     public Text best = null!;
+    /// <summary>The best line's colours, from the layout's style: the new best, and a best to beat.</summary>
+    public Color newBestColor, bestColor;
     public float fontSize = 38f;
 
     /// <summary>Whether the last win shown beat the location's best run.</summary>
@@ -36,12 +38,12 @@ public sealed class RunSummary : Behaviour
         Fit(damage, List(L10n.T("Damage"), run.damageBy, MaxDamageKinds, WeaponName));
         if (newBest)
         {
-            best.color = UiStyle.Buy;
+            best.color = newBestColor;
             Fit(best, L10n.T("New best!"));
         }
         else
         {
-            best.color = UiStyle.Faint;
+            best.color = bestColor;
             float seconds = location is null ? 0f : BestRuns.BestSeconds(location);
             Fit(best, seconds > 0f ? string.Format(L10n.T("Best {0}"), Clock(seconds)) : "");
         }
@@ -81,11 +83,11 @@ public sealed class RunSummary : Behaviour
     /// <summary>The shown name of an enemy kind, translated.</summary>
     public static string EnemyName(string id) => id switch
     {
-        EnemyTemplates.smallId => L10n.T("Scout"),
-        EnemyTemplates.bigId => L10n.T("Brute"),
-        EnemyTemplates.mutantId => L10n.T("Mutant"),
-        EnemyTemplates.archerId => L10n.T("Archer"),
-        EnemyTemplates.bossId => L10n.T("Boss"),
+        TemplateIds.smallId => L10n.T("Scout"),
+        TemplateIds.bigId => L10n.T("Brute"),
+        TemplateIds.mutantId => L10n.T("Mutant"),
+        TemplateIds.archerId => L10n.T("Archer"),
+        TemplateIds.bossId => L10n.T("Boss"),
         _ => id,
     };
 

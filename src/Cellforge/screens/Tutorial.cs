@@ -29,8 +29,8 @@ public sealed class Tutorial : Behaviour
     /// <summary>The stored step; the store keeps it within 0 to 99.</summary>
     public static int index
     {
-        get => Data.Get(key, 0);
-        set => Data.Set(key, value);
+        get => Data.tutorialStep;
+        set => Data.tutorialStep = value;
     }
 
     public bool isComplete => index >= positions.Length;

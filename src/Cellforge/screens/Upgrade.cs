@@ -5,7 +5,7 @@ namespace Cellforge;
 /// claim the other offers can be claimed once more for a video, and the continue button resumes play, behind an
 /// interstitial when one is due. With nothing to offer it pays money instead. Its buttons hold the run's levels.
 /// </summary>
-public class Upgrade : Overlay
+public class Upgrade : Overlay, IRunUpgrades
 {
     public const int coresAmount = 25;
 
@@ -33,6 +33,9 @@ public class Upgrade : Overlay
             if (buttons[i].type == kind) level = buttons[i].level;
         return level;
     }
+
+    int IRunUpgrades.cardCount => buttons.Length;
+    (UpgradeType type, int level) IRunUpgrades.Card(int index) => (buttons[index].type, buttons[index].level);
 
     public virtual void Show()
     {

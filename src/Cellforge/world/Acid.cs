@@ -7,7 +7,7 @@ public sealed class Acid : Item
 
     public override void Use(Player player, bool levelUp)
     {
-        Game.active.info.AddAcid(amount);
+        Game.active.hud!.AddAcid(amount);
         RunReport.current.dnaCollected += amount;
         Sfx.Play(Sfx.bank.dna, 0.8f);
         RunStats.current.dna += amount;

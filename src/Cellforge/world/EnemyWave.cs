@@ -46,10 +46,10 @@ public sealed class EnemyWave
     {
         if (delay > 0)
         {
-            int lesson = Tutorial.index;
+            int lesson = Data.tutorialStep;
             bool teaching = location.tutorial is not null;
             float waited = 0;
-            while (waited < delay && !(teaching && Tutorial.index > lesson))
+            while (waited < delay && !(teaching && Data.tutorialStep > lesson))
             {
                 waited += Time.deltaTime;
                 yield return WaitForEndOfFrame.Instance;
@@ -90,14 +90,14 @@ public sealed class EnemyWave
     public void OnPlaced(Enemy enemy)
     {
         enemy.onKill += killHandler ??= OnKillEnemy;
-        if (isBoss) Game.active.info.bossMark.Show(enemy.transform);
+        if (isBoss) Game.active.hud!.MarkBoss(enemy.transform);
     }
 
     public void OnKillEnemy(Enemy enemy)
     {
         enemy.onKill -= killHandler;
         killCount += 1;
-        if (isBoss) Game.active.info.bossMark.Hide();
+        if (isBoss) Game.active.hud!.UnmarkBoss();
         if (killCount == count) onKill?.Invoke();
     }
 }

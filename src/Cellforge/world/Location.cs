@@ -31,8 +31,9 @@ public partial class Location : Behaviour
     public Transform? layers;
     public List<Tile> tiles = new();
     public List<Item> cores = new();
-    /// <summary>The steering lesson of the first location; dormant until the run starts.</summary>
-    public Tutorial? tutorial;
+    /// <summary>The steering lesson of the first location; dormant until the run starts. A screen over the play: the
+    /// waves only ask whether there is one.</summary>
+    public Behaviour? tutorial;
     public static int countFactor = 1;
     public int objectLayer;
     public Vec3 center;
@@ -140,19 +141,19 @@ public partial class Location : Behaviour
 
     public void UpdateTest()
     {
-        var info = Game.active.info;
-        if (info is null) return;
+        var hud = Game.active.hud;
+        if (hud is null) return;
         int timer = (int)timerUI, tries = locationTry, factor = healthFactor;
-        if (experience != shownExperience && Shown(info.totalExperience))
-            info.totalExperience.text = Readouts.Experience(shownExperience = experience);
-        if ((counter != shownCounter || killed != shownKilled) && Shown(info.counter))
-            info.counter.text = Readouts.Enemies(shownCounter = counter, shownKilled = killed);
-        if (timer != shownTimer && Shown(info.timer))
-            info.timer.text = Readouts.Timer(shownTimer = timer);
-        if (tries != shownTry && Shown(info.locationTry))
-            info.locationTry.text = Readouts.Try(shownTry = tries);
-        if (factor != shownFactor && Shown(info.healthFactor))
-            info.healthFactor.text = Readouts.HealthFactor(shownFactor = factor);
+        if (experience != shownExperience && Shown(hud.totalExperience))
+            hud.totalExperience!.text = Readouts.Experience(shownExperience = experience);
+        if ((counter != shownCounter || killed != shownKilled) && Shown(hud.counter))
+            hud.counter!.text = Readouts.Enemies(shownCounter = counter, shownKilled = killed);
+        if (timer != shownTimer && Shown(hud.timer))
+            hud.timer!.text = Readouts.Timer(shownTimer = timer);
+        if (tries != shownTry && Shown(hud.locationTry))
+            hud.locationTry!.text = Readouts.Try(shownTry = tries);
+        if (factor != shownFactor && Shown(hud.healthFactor))
+            hud.healthFactor!.text = Readouts.HealthFactor(shownFactor = factor);
     }
 
     /// <summary>Forgets the live enemies and the cores without killing or recycling them; they go with the object.</summary>

@@ -33,7 +33,7 @@ public partial class Location
         Reserve();
         enemyWaves[0].Run();
         for (int i = 0; i < spawners.Count; i++) spawners[i].gameObject.SetActive(true);
-        if (announce is not null) Game.active.info.Announce(announce);
+        if (announce is not null) Game.active.hud!.Announce(announce);
         InvokeRepeating(nameof(FillProgress), 0.5f, 0.5f);
     }
 
@@ -41,7 +41,7 @@ public partial class Location
     {
         currTime = MathF.Min(currTime + 0.5f, totalDuration);
         if (currTime == totalDuration) CancelInvoke(nameof(FillProgress));
-        Game.active.info.SetChapter(currTime, totalDuration);
+        Game.active.hud!.SetChapter(currTime, totalDuration);
     }
 
     /// <summary>Stocks the pool for this run up front, so play itself does not build objects.</summary>

@@ -30,7 +30,7 @@ public sealed class CampaignTests
     public void Every_upgrade_kind_has_its_row_icon_and_both_languages(UpgradeType kind)
     {
         var row = content.Organ(kind);
-        Assert.Contains(row.icon, UpgradeIcons.Glyphs);
+        Assert.Contains(row.icon, GameContent.IconGlyphs);
         var texts = Translations();
         foreach (var text in new[] { row.name, row.effect })
             Assert.True(texts.TryGetValue(text, out var ru) && ru.Length > 0, $"{kind}: \"{text}\" has no Russian row");
@@ -87,7 +87,7 @@ public sealed class CampaignTests
     [Fact]
     public void Every_enemy_kind_plays_by_chapter_ten_and_archers_by_six()
     {
-        Assert.Contains(EnemyTemplates.archerId, KindsUpTo(6));
+        Assert.Contains(TemplateIds.archerId, KindsUpTo(6));
         Assert.Equal(GameContent.EnemyIds.Order(), KindsUpTo(10).Distinct().Order());
         Assert.Contains(content.chapters.Take(10), c => c.spawners.Length > 0);
     }
@@ -128,7 +128,7 @@ public sealed class CampaignTests
         var first = content.chapters[0];
         Assert.True(first.speed < 1f);
         Assert.True(first.waves[0].delay >= 10f);
-        Assert.All(first.waves, w => Assert.Equal(new[] { EnemyTemplates.smallId }, w.enemies));
+        Assert.All(first.waves, w => Assert.Equal(new[] { TemplateIds.smallId }, w.enemies));
         Assert.True(Campaign.Totals(0, content).count <= 16);
     }
 }

@@ -118,10 +118,10 @@ public sealed class RunReportTests : IDisposable
         big.killedBy = "Sword";
         big.Kill();
 
-        Assert.Equal(spawned[EnemyTemplates.bigId] + 2, report.enemiesSpawnedByKind[EnemyTemplates.bigId]);
-        Assert.Equal(spawned[EnemyTemplates.archerId] + 1, report.enemiesSpawnedByKind[EnemyTemplates.archerId]);
-        Assert.Equal(killed[EnemyTemplates.bigId] + 1, report.enemiesKilledByKind[EnemyTemplates.bigId]);
-        Assert.Equal(killed[EnemyTemplates.archerId], report.enemiesKilledByKind[EnemyTemplates.archerId]);
+        Assert.Equal(spawned[TemplateIds.bigId] + 2, report.enemiesSpawnedByKind[TemplateIds.bigId]);
+        Assert.Equal(spawned[TemplateIds.archerId] + 1, report.enemiesSpawnedByKind[TemplateIds.archerId]);
+        Assert.Equal(killed[TemplateIds.bigId] + 1, report.enemiesKilledByKind[TemplateIds.bigId]);
+        Assert.Equal(killed[TemplateIds.archerId], report.enemiesKilledByKind[TemplateIds.archerId]);
         Assert.Equal(report.enemiesSpawned, report.enemiesSpawnedByKind.Values.Sum());
         Assert.Equal(report.enemiesKilled, report.enemiesKilledByKind.Values.Sum());
     }

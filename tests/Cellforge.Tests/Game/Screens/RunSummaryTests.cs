@@ -97,7 +97,7 @@ public sealed class RunSummaryTests
         f.Step();
         var run = new RunStats();
         run.Begin(0, 1);
-        foreach (var kind in new[] { EnemyTemplates.smallId, EnemyTemplates.bigId, EnemyTemplates.mutantId, EnemyTemplates.archerId, EnemyTemplates.bossId })
+        foreach (var kind in new[] { TemplateIds.smallId, TemplateIds.bigId, TemplateIds.mutantId, TemplateIds.archerId, TemplateIds.bossId })
             for (int i = 0; i < 999; i++) run.Kill(kind);
         // Past 10 000 a count shows in thousands.
         foreach (var source in new[] { "BlobLauncher", "DroneLauncher", "Electro", "Cannon", "Sword", "Bow" })

@@ -23,7 +23,7 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    Tutorial tutorial => f.location.tutorial!;
+    Tutorial tutorial => (Tutorial)f.location.tutorial!;
     Mark mark => f.game.info.bossMark;
     int stored => f.store.GetInt(Tutorial.key, 0);
 

@@ -82,7 +82,7 @@ public sealed class AudioOutTests : IDisposable
             Audio.recorder = new WavRecorder();
             try { host.Frames(3600); }
             finally { Audio.recorder = null; }
-            report.Finish(host.world);
+            report.Finish(host.world, Analytics.log.counts);
             Assert.Equal(sound, report.soundsPlayed.Count > 0);
             return $"{report.gameSeconds} {report.enemiesKilled} {report.coresCollected} {report.money} " +
                 string.Join(",", report.killsBy) + " " + string.Join(",", report.upgradesClaimedBy);

@@ -64,5 +64,5 @@ public class Organ : Poolalbe
     protected static bool IsPlayer(Creature? c) => c is not null && ReferenceEquals(c, Game.active.player);
 
     /// <summary>The current run's level of <paramref name="kind"/>, as the upgrade screen holds it.</summary>
-    protected static int LevelOf(UpgradeType kind) => Game.active.upgrade.LevelOf(kind);
+    protected static int LevelOf(UpgradeType kind) => Game.active.upgrades.LevelOf(kind);
 }

@@ -30,11 +30,14 @@ public sealed class GameContent
     public const int BadContentExitCode = 7;
 
     public static readonly string[] Dressings = { "Bushes", "Stones", "Rocks", "Reeds", "Coral", "Crystals", "Mushrooms", "Shells" };
-    public static readonly string[] BonusIds = { PickupTemplates.magnetId, PickupTemplates.heartId, PickupTemplates.bombId };
+    public static readonly string[] BonusIds = { TemplateIds.magnetId, TemplateIds.heartId, TemplateIds.bombId };
     public static readonly string[] EnemyIds =
-        { EnemyTemplates.smallId, EnemyTemplates.bigId, EnemyTemplates.mutantId, EnemyTemplates.archerId, EnemyTemplates.bossId,
-          EnemyTemplates.bruteId, EnemyTemplates.queenId };
-    public static readonly string[] BossIds = { EnemyTemplates.bossId, EnemyTemplates.bruteId, EnemyTemplates.queenId };
+        { TemplateIds.smallId, TemplateIds.bigId, TemplateIds.mutantId, TemplateIds.archerId, TemplateIds.bossId,
+          TemplateIds.bruteId, TemplateIds.queenId };
+    public static readonly string[] BossIds = { TemplateIds.bossId, TemplateIds.bruteId, TemplateIds.queenId };
+    /// <summary>The glyphs an organ row may name as its icon; the upgrade icons paint each.</summary>
+    public static readonly string[] IconGlyphs =
+        { "sword", "bow", "shield", "move", "length", "locator", "multi", "through", "electro", "shock", "cannon", "boom", "aura", "blob", "drone" };
 
     /// <summary>Stats an organ row may set, with their ranges; each names a public field of the organ's class.</summary>
     public static readonly (string stat, float min, float max)[] OrganStats =
@@ -143,7 +146,7 @@ public sealed class GameContent
                 st.Done();
             }
             organs.Add(new OrganRow(kind, slot == "top", r.Text("name"), r.Text("effect"), r.Int("unlock", 0, Data.MaxLocation),
-                r.Bool("start", false), upgrades, r.OneOf("icon", UpgradeIcons.Glyphs), r.Color("backdrop"), list,
+                r.Bool("start", false), upgrades, r.OneOf("icon", IconGlyphs), r.Color("backdrop"), list,
                 r.Bool("offered", true)));
             r.Done();
         }

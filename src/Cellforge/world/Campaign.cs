@@ -91,7 +91,7 @@ public static class Campaign
     public static long EnemyHealth(string id, int healthFactor, GameContent content)
     {
         var row = content.enemies[id];
-        int outer = EnemyTemplates.OuterCells(id);
+        int outer = TemplateIds.OuterCells(id);
         return row.coreHealth + (long)outer * row.outerHealth + (long)(outer + 1) * healthFactor;
     }
 
@@ -136,8 +136,8 @@ public static class Campaign
     /// <summary>The object name of a location, which also keys its try count.</summary>
     public static string LocationName(int location) => "Chapter" + (Math.Max(location, 0) + 1);
 
-    /// <summary>The wave schedule of a location, ready to run.</summary>
-    public static EnemyWave[] Waves(int location, GameContent content)
+    /// <summary>The wave schedule of a location, ready to run, with each kind's template from <paramref name="templateById"/>.</summary>
+    public static EnemyWave[] Waves(int location, GameContent content, Func<string, PoolTemplate> templateById)
     {
         var chapter = content.chapters[TemplateIndex(location, content)];
         var waves = new EnemyWave[chapter.waves.Length];
@@ -146,7 +146,7 @@ public static class Campaign
             var w = chapter.waves[i];
             var (initial, count) = Counts(w, location, content);
             var templates = new PoolTemplate[w.enemies.Length];
-            for (int k = 0; k < templates.Length; k++) templates[k] = EnemyTemplates.ById(w.enemies[k]);
+            for (int k = 0; k < templates.Length; k++) templates[k] = templateById(w.enemies[k]);
             waves[i] = new EnemyWave
             {
                 duration = w.duration,

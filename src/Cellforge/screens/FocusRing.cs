@@ -17,9 +17,9 @@ public sealed class FocusRing : Behaviour
 
     float time;
 
-    public static FocusRing Build(Transform parent, Navigator navigator)
+    /// <param name="canvas">The ring's own canvas, drawn at <see cref="sortingOrder"/> above the screens.</param>
+    public static FocusRing Build(Canvas canvas, Navigator navigator)
     {
-        var canvas = UiStyle.Canvas("FocusRing", sortingOrder, parent);
         var image = UiFactory.Image(canvas.transform, "Ring", new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100),
             Color.White, RingSprite(), ImageType.Sliced);
         image.raycastTarget = false;
