@@ -11,7 +11,7 @@ public enum DrawPass { Gather, Solid, Blended, SeeThrough, Ui, Present }
 /// <see cref="waitForGpu"/> each pass also waits for its pixels and carries its own raster cost (slower overall: for
 /// breaking a frame down, not for frame rates). Per-mesh figures are kept only when <see cref="perMesh"/> is set.
 /// </summary>
-public sealed class DrawTimings
+public sealed class DrawTimings : IFrameObserver
 {
     public const int PassCount = (int)DrawPass.Present + 1;
     readonly long[] ticks = new long[PassCount];
@@ -143,6 +143,11 @@ public sealed class DrawTimings
     public double Milliseconds(DrawPass pass) => ticks[(int)pass] * 1000.0 / Stopwatch.Frequency;
     public long DrawCalls(DrawPass pass) => calls[(int)pass];
     public static double ToMilliseconds(long tickCount) => tickCount * 1000.0 / Stopwatch.Frequency;
+
+    DrawTimings? IFrameObserver.timings => this;
+    void IFrameObserver.Paced(long meantTicks, long sleptTicks) => CountWait(meantTicks, sleptTicks);
+    void IFrameObserver.HandedOver(long windowWaitedTicks, long gameWaitedTicks) => CountHandOver(windowWaitedTicks, gameWaitedTicks);
+    void IFrameObserver.StoreUpdated(long ticks) => CountStore(ticks);
 
     public void Clear()
     {
