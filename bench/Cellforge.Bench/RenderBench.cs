@@ -94,15 +94,7 @@ public static class RenderBench
     }
 
     /// <summary>Median and 99th percentile of the time from a frame's input to its swap, in frames of the 60 fps cap.</summary>
-    static (double median, double p99) InputToSwap(DrawTimings timings)
-    {
-        var ticks = timings.inputToShownTicks;
-        if (ticks.Length == 0) return (0, 0);
-        var frames = new double[ticks.Length];
-        for (int i = 0; i < frames.Length; i++) frames[i] = DrawTimings.ToMilliseconds(ticks[i]) / (1000.0 / 60);
-        Array.Sort(frames);
-        return (frames[frames.Length / 2], frames[(int)Math.Ceiling(frames.Length * 0.99) - 1]);
-    }
+    static (double median, double p99) InputToSwap(DrawTimings timings) => timings.InputToShownFrames(60);
 
     static (int width, int height) WindowSize()
     {

@@ -39,7 +39,11 @@ public static partial class WindowHost
     /// <see cref="HostOptions.screenshotPath"/> the last frame is also written as a PNG. <paramref name="observer"/>,
     /// if given, is told what the frames cost. Returns the exit code.
     /// </summary>
-    public static int Run(HostOptions options, Action<World> setup, IFrameObserver? observer = null)
+    public static int Run(HostOptions options, Action<World> setup, IFrameObserver? observer = null) =>
+        Run(options, setup, observer, SystemFrameClock.instance);
+
+    /// <summary>As the public one, the loop's time read from <paramref name="clock"/>.</summary>
+    internal static int Run(HostOptions options, Action<World> setup, IFrameObserver? observer, IFrameClock clock)
     {
         if (!CanOpenWindow())
         {
@@ -54,7 +58,7 @@ public static partial class WindowHost
         int frameLimit = options.frames;
         if (options.screenshotPath is not null && frameLimit <= 0) frameLimit = DefaultScreenshotFrames;
 
-        var session = new Session(options.screenshotPath, frameLimit, observer, DataFolder.current);
+        var session = new Session(options.screenshotPath, frameLimit, observer, clock, DataFolder.current);
         try
         {
             if (!Open(session, options, setup, width, height, minWidth, minHeight)) return NoWindowExitCode;
@@ -185,6 +189,7 @@ public static partial class WindowHost
         public GameThread? game;
         public readonly WindowInput input = new();
         public readonly IFrameObserver? observer;
+        public readonly IFrameClock clock;
         /// <summary>The data folder before the run, put back when its store closes.</summary>
         public readonly string? previousFolder;
         public int exitCode;
@@ -197,8 +202,9 @@ public static partial class WindowHost
         public bool replayEnded, quit, fullScreen;
         public int fps;
 
-        public Session(string? screenshotPath, int frameLimit, IFrameObserver? observer, string? previousFolder)
+        public Session(string? screenshotPath, int frameLimit, IFrameObserver? observer, IFrameClock clock, string? previousFolder)
         {
+            this.clock = clock;
             this.screenshotPath = screenshotPath;
             this.frameLimit = frameLimit;
             this.observer = observer;
@@ -208,9 +214,9 @@ public static partial class WindowHost
         /// <summary>Game thread: one frame of the world, then the preference store's turn.</summary>
         public void Step()
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long start = clock.Now();
             StepWorld();
-            stepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            stepTicks = clock.Now() - start;
         }
 
         /// <summary>Game thread: how long the last step took (read by the window's thread after the hand-over).</summary>
@@ -298,8 +304,7 @@ public static partial class WindowHost
             if (t is not null && presented)
             {
                 long shown = System.Diagnostics.Stopwatch.GetTimestamp();
-                t.CountShown(shown);
-                t.CountInputShown(shownInput, shown);
+                CountShown(t, clock.Now());
                 presentTicks = shown - mark;
             }
             RaylibWindow.BeginFrame();
@@ -329,7 +334,7 @@ public static partial class WindowHost
                 FrameTrace.Mark(FrameMark.Shown);
                 if (t is not null)
                 {
-                    long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+                    long shown = clock.Now();
                     t.CountShown(shown);
                     t.CountInputShown(p.inputTaken, shown);
                 }

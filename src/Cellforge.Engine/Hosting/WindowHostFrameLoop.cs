@@ -14,6 +14,7 @@ public static partial class WindowHost
         readonly Session session;
         readonly GameThread game;
         readonly IFrameObserver? observer;
+        readonly IFrameClock clock;
         FrameLead lead;
         FramePacket? waiting;
         bool fullScreenShown;
@@ -25,7 +26,10 @@ public static partial class WindowHost
             this.session = session;
             game = session.game!;
             observer = session.observer;
+            clock = session.clock;
         }
+
+        static double Seconds(long ticks) => (double)ticks / Stopwatch.Frequency;
 
         public void Run()
         {
@@ -35,7 +39,7 @@ public static partial class WindowHost
             while (true)
             {
                 WaitForTurn();
-                frameStart = Stopwatch.GetTimestamp();
+                frameStart = clock.Now();
                 WaitForInput();
                 if (!TakeInput()) break;
                 FrameTrace.Mark(FrameMark.Kick);
@@ -52,11 +56,11 @@ public static partial class WindowHost
         void WaitForTurn()
         {
             if (fps <= 0 || frameStart == 0) return;
-            double wait = 1.0 / fps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double wait = 1.0 / fps - Seconds(clock.Now() - frameStart);
             if (wait <= 0) return;
-            long before = Stopwatch.GetTimestamp();
-            RaylibWindow.Wait(wait);
-            observer?.Paced((long)(wait * Stopwatch.Frequency), Stopwatch.GetTimestamp() - before);
+            long before = clock.Now();
+            clock.Sleep(wait);
+            observer?.Paced((long)(wait * Stopwatch.Frequency), clock.Now() - before);
         }
 
         /// <summary>
@@ -73,26 +77,26 @@ public static partial class WindowHost
                 DrawTimed(session, waiting!, ref lead);
                 waiting = null;
                 // Never sooner than a period after the last input: the world's frames stay no shorter than the cap's.
-                double until = Math.Max(1.0 / fps - lead.stepSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds,
-                    1.0 / fps - Stopwatch.GetElapsedTime(lastPoll).TotalSeconds);
-                if (until > 0) RaylibWindow.Wait(until);
+                double until = Math.Max(1.0 / fps - lead.stepSeconds - Seconds(clock.Now() - frameStart),
+                    1.0 / fps - Seconds(clock.Now() - lastPoll));
+                if (until > 0) clock.Sleep(until);
             }
             else if (fps > 0 && lastPoll != 0)
             {
                 // A late frame's input may have come well after its turn: the next one still waits a period from it.
-                double until = 1.0 / fps - Stopwatch.GetElapsedTime(lastPoll).TotalSeconds;
-                if (until > 0) RaylibWindow.Wait(until);
+                double until = 1.0 / fps - Seconds(clock.Now() - lastPoll);
+                if (until > 0) clock.Sleep(until);
             }
         }
 
         /// <summary>Polls the window and hands its input and size to the step; false once the window is closing.</summary>
         bool TakeInput()
         {
-            long now = Stopwatch.GetTimestamp();
-            session.frameTime = lastPoll == 0 ? 0f : (float)Stopwatch.GetElapsedTime(lastPoll, now).TotalSeconds;
+            long now = clock.Now();
+            session.frameTime = lastPoll == 0 ? 0f : (float)Seconds(now - lastPoll);
             lastPoll = now;
             RaylibWindow.PollInput();
-            session.inputTaken = Stopwatch.GetTimestamp();
+            session.inputTaken = clock.Now();
             if (RaylibWindow.closeRequested) return false;
             if (session.fullScreen != fullScreenShown)
             {
@@ -108,13 +112,13 @@ public static partial class WindowHost
         /// <summary>Waits for the step and takes the frame it captured; false once the run ends.</summary>
         bool HandOver()
         {
-            long waitStart = Stopwatch.GetTimestamp();
+            long waitStart = clock.Now();
             FrameTrace.Mark(FrameMark.WaitGame);
             game.Wait();
             FrameTrace.Mark(FrameMark.GameDone);
             lead.Stepped(session.stepTicks);
             long gameIdle = game.TakeIdleTicks();
-            observer?.HandedOver(Stopwatch.GetTimestamp() - waitStart, gameIdle);
+            observer?.HandedOver(clock.Now() - waitStart, gameIdle);
             if (session.replayEnded) return false;
             var packet = session.TakeCaptured();
             bool ending = session.quit || packet is { last: true };
@@ -134,9 +138,9 @@ public static partial class WindowHost
 
     static void DrawTimed(Session session, FramePacket packet, ref FrameLead lead)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = session.clock.Now();
         session.Draw(packet);
-        lead.Drawn(Stopwatch.GetTimestamp() - start);
+        lead.Drawn(session.clock.Now() - start);
     }
 
     /// <summary>

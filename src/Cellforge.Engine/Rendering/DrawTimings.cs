@@ -97,6 +97,20 @@ public sealed class DrawTimings : IFrameObserver
         inputToShown[inputToShownCount++] = shown - inputTaken;
     }
 
+    /// <summary>
+    /// Median and 99th percentile of <see cref="inputToShownTicks"/> in frames of a <paramref name="framesPerSecond"/>
+    /// cap (zeros when none was timed). Allocates: for after a run.
+    /// </summary>
+    public (double median, double p99) InputToShownFrames(double framesPerSecond)
+    {
+        var ticks = inputToShownTicks;
+        if (ticks.Length == 0) return (0, 0);
+        var frames = new double[ticks.Length];
+        for (int i = 0; i < frames.Length; i++) frames[i] = ToMilliseconds(ticks[i]) * framesPerSecond / 1000.0;
+        Array.Sort(frames);
+        return (frames[frames.Length / 2], frames[(int)Math.Ceiling(frames.Length * 0.99) - 1]);
+    }
+
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
 
