@@ -29,25 +29,50 @@ public static class RenderBench
             Console.Error.WriteLine("render bench skipped: no display to open a window on");
             return;
         }
+        ChoosePresenting();
         // CELLFORGE_RENDER_PLAY_ONLY=1 leaves out the bare spheres (quicker runs while working on the game's drawing).
-        // CELLFORGE_RENDER_PRESENT=late shows each frame when the next is drawn, with every step beside the drawing (as
-        // before frames were shown at once); =soon shows at once but still steps beside the drawing. For comparing.
-        string present = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PRESENT") ?? "";
-        WindowHost.presentLate = present == "late";
-        WindowHost.lateInput = present is not ("late" or "soon");
         if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_ONLY") != "1") Spheres(report);
         var floor = Floor(report);
         Play(report, floor);
     }
 
+    /// <summary>
+    /// CELLFORGE_RENDER_PRESENT=late shows each frame when the next is drawn, with every step beside the drawing (as
+    /// before frames were shown at once); =soon shows at once but still steps beside the drawing. For comparing.
+    /// </summary>
+    internal static void ChoosePresenting()
+    {
+        string present = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PRESENT") ?? "";
+        WindowHost.presentLate = present == "late";
+        WindowHost.lateInput = present is not ("late" or "soon");
+    }
+
     /// <summary>The bare window's figures the play is held to, measured in the same run.</summary>
-    readonly record struct FloorFigures(double fps, double p99);
+    internal readonly record struct FloorFigures(double fps, double p99);
+
+    /// <summary>The figures the capped play at 300 is held to: its frames as shown, over the floor, and input to swap.</summary>
+    internal readonly record struct GoalFigures(double fps, double p99, double fpsRatio, double p99Ratio, double inputMedian, double inputP99)
+    {
+        public static GoalFigures Of(in RenderPlay.Phase r, FloorFigures floor)
+        {
+            var (fps, p99) = Shown(r);
+            var (inputMedian, inputP99) = InputToSwap(r.draws);
+            return new GoalFigures(fps, p99, floor.fps > 0 ? fps / floor.fps : 0, floor.fps > 0 ? p99 / floor.p99 : 0, inputMedian, inputP99);
+        }
+    }
+
+    /// <summary>Frames per second and p99 as the window showed the frames; the game thread's steps if none was timed.</summary>
+    internal static (double fps, double p99) Shown(in RenderPlay.Phase r)
+    {
+        var shown = r.draws.shownFrameTicks;
+        return shown.Length > 1 ? Rate(ToMilliseconds(shown)) : (r.fps, r.p99);
+    }
 
     /// <summary>
     /// The floor: a window of the same size and pacing that only clears, draws the HUD's text and swaps. What the
     /// play costs beyond it is ours; the floor itself is the host's and its rasteriser's.
     /// </summary>
-    static FloorFigures Floor(Action<string, double, string> report)
+    internal static FloorFigures Floor(Action<string, double, string> report)
     {
         var (width, height) = WindowSize();
         var timings = new DrawTimings();
@@ -94,7 +119,7 @@ public static class RenderBench
     }
 
     /// <summary>Median and 99th percentile of the time from a frame's input to its swap, in frames of the 60 fps cap.</summary>
-    static (double median, double p99) InputToSwap(DrawTimings timings) => timings.InputToShownFrames(60);
+    internal static (double median, double p99) InputToSwap(DrawTimings timings) => timings.InputToShownFrames(60);
 
     static (int width, int height) WindowSize()
     {
@@ -119,11 +144,7 @@ public static class RenderBench
         // in a frame after a bomb. Its figures carry "_stress".
         bool stress = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_FIELD") == "stress";
         string suffix = stress ? "_stress" : "";
-        var (width, height) = WindowSize();
-        var options = new HostOptions
-        {
-            width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
-        };
+        var options = PlayOptions();
         // CELLFORGE_RENDER_FIXED_DT=S steps every frame as S seconds, so two builds draw the same scenes frame by frame
         // (for comparing them; the figures to report step real time).
         if (float.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_RENDER_FIXED_DT"), System.Globalization.NumberStyles.Float,
@@ -141,12 +162,18 @@ public static class RenderBench
         {
             ref var r = ref play.phases[p];
             if (r.fps <= 0) continue;
-            int n = playCounts[p / 2];
+            int n = play.Crowd(p);
             string name = $"{(play.Capped(p) ? "capped" : "uncapped")}_{n}{suffix}";
             ReportFrames(report, ref r, name);
             ReportDrawing(report, r, name, play.Capped(p));
             if (play.Capped(p) && n == 300) ReportGoals(report, r, floor, n, suffix);
         }
+    }
+
+    internal static HostOptions PlayOptions()
+    {
+        var (width, height) = WindowSize();
+        return new HostOptions { width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play") };
     }
 
     /// <summary>
@@ -156,9 +183,8 @@ public static class RenderBench
     static void ReportFrames(Action<string, double, string> report, ref RenderPlay.Phase r, string name)
     {
         var step = (r.fps, r.p99);
-        var shown = r.draws.shownFrameTicks;
-        if (shown.Length > 1) (r.fps, r.p99) = Rate(ToMilliseconds(shown));
-        else Console.Error.WriteLine($"render bench: no frames shown were timed at {name}; the game thread's steps stand in");
+        (r.fps, r.p99) = Shown(r);
+        if (r.draws.shownFrameTicks.Length <= 1) Console.Error.WriteLine($"render bench: no frames shown were timed at {name}; the game thread's steps stand in");
         report($"render_play_fps_{name}", r.fps, "fps");
         report($"render_play_p99_{name}", r.p99, "ms");
         report($"render_play_step_fps_{name}", step.fps, "fps");
@@ -226,30 +252,31 @@ public static class RenderBench
     }
 
     /// <summary>The capped play at 300 held to the floor of the same run, and its frames from input to screen.</summary>
-    static void ReportGoals(Action<string, double, string> report, in RenderPlay.Phase r, FloorFigures floor, int n, string suffix)
+    static void ReportGoals(Action<string, double, string> report, in RenderPlay.Phase r, FloorFigures floor, int n, string suffix) =>
+        ReportGoals(report, GoalFigures.Of(r, floor), floor.fps > 0, n, suffix);
+
+    internal static void ReportGoals(Action<string, double, string> report, GoalFigures g, bool hasFloor, int n, string suffix)
     {
-        if (floor.fps > 0)
+        if (hasFloor)
         {
-            double fpsRatio = r.fps / floor.fps, p99Ratio = r.p99 / floor.p99;
-            report($"render_play_fps_ratio_{n}{suffix}", fpsRatio, "ratio");
+            report($"render_play_fps_ratio_{n}{suffix}", g.fpsRatio, "ratio");
             report($"render_play_fps_ratio_{n}{suffix}_goal", FpsRatioGoal, "ratio");
-            report($"render_play_fps_ratio_{n}{suffix}_margin", fpsRatio - FpsRatioGoal, "ratio");
-            report($"render_play_p99_ratio_{n}{suffix}", p99Ratio, "ratio");
+            report($"render_play_fps_ratio_{n}{suffix}_margin", g.fpsRatio - FpsRatioGoal, "ratio");
+            report($"render_play_p99_ratio_{n}{suffix}", g.p99Ratio, "ratio");
             report($"render_play_p99_ratio_{n}{suffix}_goal", P99RatioGoal, "ratio");
-            report($"render_play_p99_ratio_{n}{suffix}_margin", P99RatioGoal - p99Ratio, "ratio");
+            report($"render_play_p99_ratio_{n}{suffix}_margin", P99RatioGoal - g.p99Ratio, "ratio");
         }
-        var (inputMedian, inputP99) = InputToSwap(r.draws);
-        report($"render_input_to_swap_median_{n}{suffix}", inputMedian, "frames");
+        report($"render_input_to_swap_median_{n}{suffix}", g.inputMedian, "frames");
         report($"render_input_to_swap_median_{n}{suffix}_goal", InputGoal, "frames");
-        report($"render_input_to_swap_median_{n}{suffix}_margin", InputGoal - inputMedian, "frames");
-        report($"render_input_to_swap_p99_{n}{suffix}", inputP99, "frames");
+        report($"render_input_to_swap_median_{n}{suffix}_margin", InputGoal - g.inputMedian, "frames");
+        report($"render_input_to_swap_p99_{n}{suffix}", g.inputP99, "frames");
         report($"render_play_fps_capped_{n}{suffix}_goal", FpsGoal, "fps");
-        report($"render_play_fps_capped_{n}{suffix}_margin", r.fps - FpsGoal, "fps");
+        report($"render_play_fps_capped_{n}{suffix}_margin", g.fps - FpsGoal, "fps");
         report($"render_play_p99_capped_{n}{suffix}_goal", P99Goal, "ms");
-        report($"render_play_p99_capped_{n}{suffix}_margin", P99Goal - r.p99, "ms");
+        report($"render_play_p99_capped_{n}{suffix}_margin", P99Goal - g.p99, "ms");
     }
 
-    static double[] ToMilliseconds(ReadOnlySpan<long> ticks)
+    internal static double[] ToMilliseconds(ReadOnlySpan<long> ticks)
     {
         var ms = new double[ticks.Length];
         for (int i = 0; i < ms.Length; i++) ms[i] = DrawTimings.ToMilliseconds(ticks[i]);

@@ -19,7 +19,7 @@ sealed class PhaseTimings : IFrameObserver
 
 /// <summary>
 /// The render bench's play: the game's own scene at each crowd of <see cref="RenderBench"/>'s play counts, capped then
-/// unpaced (phase p plays crowd counts[p / 2]), in one window; each phase warms up, then is measured.
+/// unpaced (or capped only), one phase after another in one window; each phase warms up, then is measured.
 /// </summary>
 sealed class RenderPlay
 {
@@ -37,6 +37,8 @@ sealed class RenderPlay
 
     public readonly int[] counts;
     public readonly Phase[] phases;
+    /// <summary>Phases per crowd: capped and unpaced, or capped only.</summary>
+    readonly int perCrowd;
     readonly bool uncappedFirst, allocs;
     readonly string? shots;
     readonly PhaseTimings observer = new();
@@ -50,10 +52,11 @@ sealed class RenderPlay
     ThreadCpu cpuAtStart;
     float fixedAtStart;
 
-    public RenderPlay(int[] counts)
+    public RenderPlay(int[] counts, bool cappedOnly = false)
     {
         this.counts = counts;
-        phases = new Phase[counts.Length * 2];
+        perCrowd = cappedOnly ? 1 : 2;
+        phases = new Phase[counts.Length * perCrowd];
         // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
         // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones. =meshcpu times
         // each mesh's draw on the main thread only (what it costs the calling thread, the raster left to run on).
@@ -74,7 +77,10 @@ sealed class RenderPlay
         uncappedFirst = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_UNCAPPED_FIRST") == "1";
     }
 
-    public bool Capped(int p) => (p % 2 == 0) != uncappedFirst;
+    public bool Capped(int p) => perCrowd == 1 || (p % 2 == 0) != uncappedFirst;
+
+    /// <summary>The crowd phase <paramref name="p"/> plays.</summary>
+    public int Crowd(int p) => counts[p / perCrowd];
 
     /// <summary>Plays every phase in one window; the window host's exit code.</summary>
     public int Run(HostOptions options, bool stress)
@@ -105,7 +111,7 @@ sealed class RenderPlay
             world!.quitRequested = true;
             return;
         }
-        field!.enemies = counts[phase / 2];
+        field!.enemies = Crowd(phase);
         world!.clock.targetFrameRate = Capped(phase) ? 60 : 0;
         frameTimes.Clear();
         phaseFrames = 0;
@@ -183,13 +189,13 @@ sealed class RenderPlay
         if (allocs && frames > 0)
         {
             long game = GC.GetAllocatedBytesForCurrentThread() - allocGame, all = GC.GetTotalAllocatedBytes(true) - allocAll;
-            Console.Error.WriteLine($"render bench allocations, {(Capped(phase) ? "capped" : "uncapped")} {counts[phase / 2]}: " +
+            Console.Error.WriteLine($"render bench allocations, {(Capped(phase) ? "capped" : "uncapped")} {Crowd(phase)}: " +
                 $"{(double)game / frames:0.0} bytes per frame on the game thread, " +
                 $"{(double)all / frames:0.0} on all threads, over {frames} frames");
         }
         observer.current = null;
         if (shots is not null)
             WindowHost.captureNextFrame = Path.Combine(shots,
-                $"render-play-{counts[phase / 2]}-{(Capped(phase) ? "capped" : "uncapped")}-{Screen.width}x{Screen.height}.png");
+                $"render-play-{Crowd(phase)}-{(Capped(phase) ? "capped" : "uncapped")}-{Screen.width}x{Screen.height}.png");
     }
 }
