@@ -6,10 +6,11 @@ namespace Cellforge.Bench;
 
 /// <summary>
 /// The real renderer in a 540 x 960 window: first the former figures (100, 300 and 1000 lit, bobbing spheres,
-/// unpaced), then the game itself as it draws play (the ground and its dressing, enemy cells with their eyes and
-/// health bars, the armed player, drops and the HUD; see <see cref="PlayField"/>) with 100 and then 300 enemies on
-/// screen, each at the 60 fps cap and unpaced: frames per second and the 99th percentile of the frame time. Needs a
-/// display; without one it says so and reports nothing.
+/// unpaced), then the floor (a bare window that clears, draws the HUD's text and swaps), then the game itself as it
+/// draws play (the ground and its dressing, enemy cells with their eyes and health bars, the armed player, drops and
+/// the HUD; see <see cref="PlayField"/>) with crowds of 100 and then 300 enemies, each at the 60 fps cap and unpaced:
+/// frames per second and the 99th percentile of the frame time, the capped play at 300 also over the floor, and frames
+/// from input to swap. Needs a display; without one it says so and reports nothing.
 /// </summary>
 public static class RenderBench
 {
