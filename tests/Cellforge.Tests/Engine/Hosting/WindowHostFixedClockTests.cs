@@ -89,4 +89,34 @@ public class WindowHostFixedClockTests
         Assert.Equal(Frames, watch!.deltas.Count);
         Assert.All(watch.deltas.Skip(4), d => Assert.Equal(Period, d, 4));
     }
+
+    [Fact]
+    public void One_slow_drawing_puts_the_steps_beside_the_drawing_for_sixteen_frames_then_the_input_is_late_again()
+    {
+        if (WindowScratch.NoDisplay(output, "the fixed clock window test")) return;
+        using var scratch = new WindowScratch("cellforge-fixed-clock-");
+        var clock = new StepClock();
+        var timings = new DrawTimings();
+        const int Frames = 60, Slow = 20;
+        WindowHost.packetDrawing = p => clock.Advance(p.frame == Slow ? 0.030 : Draw);
+        int code;
+        try
+        {
+            code = WindowHost.Run(new HostOptions { frames = Frames, width = 200, height = 300, dataDir = scratch.folder, seed = 1 },
+                w => w.clock.targetFrameRate = (int)Fps, timings, clock);
+        }
+        finally { WindowHost.packetDrawing = null; }
+        Assert.Equal(0, code);
+
+        // One entry per frame shown, in order: frame k's is at k - 1.
+        var frames = timings.inputToShownTicks.ToArray().Select(t => DrawTimings.ToMilliseconds(t) * Fps / 1000).ToArray();
+        output.WriteLine("input to swap (frames): " + string.Join(", ", frames.Select(f => f.ToString("0.000"))));
+        Assert.Equal(Frames, frames.Length);
+        double late = (Margin + Draw) * Fps, beside = 1 + Draw * Fps;
+        Assert.All(frames[3..(Slow - 1)], f => Assert.Equal(late, f, 3));
+        // The slow drawing is among the last 16 frames' for the next 16 steps: those run beside the drawing.
+        int besideCount = frames[Slow..^1].Count(f => Math.Abs(f - beside) < 1e-3);
+        Assert.InRange(besideCount, 14, 17);
+        Assert.All(frames[(Slow + 19)..^1], f => Assert.Equal(late, f, 3));
+    }
 }
