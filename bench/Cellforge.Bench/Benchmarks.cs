@@ -9,9 +9,13 @@ public static class Benchmarks
         ("physics", PhysicsBench.Run),
         ("ui", UiBench.Run),
         ("render", RenderBench.Run),
+        ("render-goals", RenderGoalsBench.Run),
         ("world", WorldBench.Run),
         ("startup", StartupBench.Run),
     };
+
+    /// <summary>Run only when named with --only: they repeat figures another bench prints (on a quiet host, for goals).</summary>
+    public static readonly HashSet<string> onRequest = new(StringComparer.OrdinalIgnoreCase) { "render-goals" };
 
     public static Action<Action<string, double, string>>? Find(string name)
     {

@@ -38,7 +38,7 @@ public static class Program
         Log.quiet = true;
         foreach (var bench in Benchmarks.all)
         {
-            if (only.Count > 0 && !only.Contains(bench.name, StringComparer.OrdinalIgnoreCase)) continue;
+            if (only.Count > 0 ? !only.Contains(bench.name, StringComparer.OrdinalIgnoreCase) : Benchmarks.onRequest.Contains(bench.name)) continue;
             bench.run(Report);
         }
         return 0;

@@ -6,10 +6,11 @@ namespace Cellforge.Bench;
 
 /// <summary>
 /// The real renderer in a 540 x 960 window: first the former figures (100, 300 and 1000 lit, bobbing spheres,
-/// unpaced), then the game itself as it draws play (the ground and its dressing, enemy cells with their eyes and
-/// health bars, the armed player, drops and the HUD; see <see cref="PlayField"/>) with 100 and then 300 enemies on
-/// screen, each at the 60 fps cap and unpaced: frames per second and the 99th percentile of the frame time. Needs a
-/// display; without one it says so and reports nothing.
+/// unpaced), then the floor (a bare window that clears, draws the HUD's text and swaps), then the game itself as it
+/// draws play (the ground and its dressing, enemy cells with their eyes and health bars, the armed player, drops and
+/// the HUD; see <see cref="PlayField"/>) with crowds of 100 and then 300 enemies, each at the 60 fps cap and unpaced:
+/// frames per second and the 99th percentile of the frame time, the capped play at 300 also over the floor, and frames
+/// from input to swap. Needs a display; without one it says so and reports nothing.
 /// </summary>
 public static class RenderBench
 {
@@ -17,7 +18,7 @@ public static class RenderBench
     const double WarmUpSeconds = 0.5, MeasureSeconds = 2.0;
     /// <summary>The crowds played; CELLFORGE_RENDER_PLAY_COUNTS="5,30" picks others (the goal is held at 300 only).</summary>
     static readonly int[] playCounts = BenchCounts.From("CELLFORGE_RENDER_PLAY_COUNTS", new[] { 100, 300 }, "render bench");
-    const double PlayWarmUpSeconds = 3.0, PlayMeasureSeconds = 5.0;
+    const double FloorMeasureSeconds = 5.0;
     const double FpsGoal = 60, P99Goal = 17.5;
     /// <summary>Play at 300 against the bare window's floor of the same run, and frames from input to screen.</summary>
     const double FpsRatioGoal = 0.99, P99RatioGoal = 1.10, InputGoal = 1.5;
@@ -29,35 +30,61 @@ public static class RenderBench
             Console.Error.WriteLine("render bench skipped: no display to open a window on");
             return;
         }
+        ChoosePresenting();
         // CELLFORGE_RENDER_PLAY_ONLY=1 leaves out the bare spheres (quicker runs while working on the game's drawing).
-        // CELLFORGE_RENDER_PRESENT=late shows each frame when the next is drawn, with every step beside the drawing (as
-        // before frames were shown at once); =soon shows at once but still steps beside the drawing. For comparing.
-        string present = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PRESENT") ?? "";
-        WindowHost.presentLate = present == "late";
-        WindowHost.lateInput = present is not ("late" or "soon");
         if (Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_ONLY") != "1") Spheres(report);
         var floor = Floor(report);
         Play(report, floor);
     }
 
+    /// <summary>
+    /// CELLFORGE_RENDER_PRESENT=late shows each frame when the next is drawn, with every step beside the drawing (as
+    /// before frames were shown at once); =soon shows at once but still steps beside the drawing. For comparing.
+    /// </summary>
+    internal static void ChoosePresenting()
+    {
+        string present = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PRESENT") ?? "";
+        WindowHost.presentLate = present == "late";
+        WindowHost.lateInput = present is not ("late" or "soon");
+    }
+
     /// <summary>The bare window's figures the play is held to, measured in the same run.</summary>
-    readonly record struct FloorFigures(double fps, double p99);
+    internal readonly record struct FloorFigures(double fps, double p99);
+
+    /// <summary>The figures the capped play at 300 is held to: its frames as shown, over the floor, and input to swap.</summary>
+    internal readonly record struct GoalFigures(double fps, double p99, double fpsRatio, double p99Ratio, double inputMedian, double inputP99)
+    {
+        public static GoalFigures Of(in RenderPlay.Phase r, FloorFigures floor)
+        {
+            var (fps, p99) = Shown(r);
+            var (inputMedian, inputP99) = InputToSwap(r.draws);
+            return new GoalFigures(fps, p99, floor.fps > 0 ? fps / floor.fps : 0, floor.fps > 0 ? p99 / floor.p99 : 0, inputMedian, inputP99);
+        }
+    }
+
+    /// <summary>Frames per second and p99 as the window showed the frames; the game thread's steps if none was timed.</summary>
+    internal static (double fps, double p99) Shown(in RenderPlay.Phase r)
+    {
+        var shown = r.draws.shownFrameTicks;
+        return shown.Length > 1 ? Rate(ToMilliseconds(shown)) : (r.fps, r.p99);
+    }
 
     /// <summary>
     /// The floor: a window of the same size and pacing that only clears, draws the HUD's text and swaps. What the
     /// play costs beyond it is ours; the floor itself is the host's and its rasteriser's.
     /// </summary>
-    static FloorFigures Floor(Action<string, double, string> report)
+    internal static FloorFigures Floor(Action<string, double, string> report)
     {
         var (width, height) = WindowSize();
         var timings = new DrawTimings();
+        var observer = new PhaseTimings();
         var clock = new Stopwatch();
         World? world = null;
         void Tick()
         {
             double t = clock.Elapsed.TotalSeconds;
-            if (t >= WarmUpSeconds && WindowHost.drawTimings is null) WindowHost.drawTimings = timings;
-            if (t >= WarmUpSeconds + PlayMeasureSeconds) world!.quitRequested = true;
+            if (t >= WarmUpSeconds) observer.current = timings;
+            if (t >= WarmUpSeconds + FloorMeasureSeconds) world!.quitRequested = true;
         }
         bool wasQuiet = Log.quiet;
         Log.quiet = true;
@@ -76,17 +103,14 @@ public static class RenderBench
                     Vector2.Zero, new Vector2(400, 80), 48f);
             clock.Start();
             w.onRender += Tick;
-        });
-        WindowHost.drawTimings = null;
+        }, observer);
         Log.quiet = wasQuiet;
         if (code != 0 || timings.shownFrameTicks.Length < 2)
         {
             Console.Error.WriteLine($"render bench: the floor window gave no timed frames (exit code {code})");
             return default;
         }
-        var ms = new double[timings.shownFrameTicks.Length];
-        for (int i = 0; i < ms.Length; i++) ms[i] = DrawTimings.ToMilliseconds(timings.shownFrameTicks[i]);
-        var (fps, p99) = Rate(ms);
+        var (fps, p99) = Rate(ToMilliseconds(timings.shownFrameTicks));
         report("render_floor_fps_capped", fps, "fps");
         report("render_floor_p99_capped", p99, "ms");
         var (median, p99Input) = InputToSwap(timings);
@@ -96,15 +120,7 @@ public static class RenderBench
     }
 
     /// <summary>Median and 99th percentile of the time from a frame's input to its swap, in frames of the 60 fps cap.</summary>
-    static (double median, double p99) InputToSwap(DrawTimings timings)
-    {
-        var ticks = timings.inputToShownTicks;
-        if (ticks.Length == 0) return (0, 0);
-        var frames = new double[ticks.Length];
-        for (int i = 0; i < frames.Length; i++) frames[i] = DrawTimings.ToMilliseconds(ticks[i]) / (1000.0 / 60);
-        Array.Sort(frames);
-        return (frames[frames.Length / 2], frames[(int)Math.Ceiling(frames.Length * 0.99) - 1]);
-    }
+    internal static (double median, double p99) InputToSwap(DrawTimings timings) => timings.InputToShownFrames(60);
 
     static (int width, int height) WindowSize()
     {
@@ -129,260 +145,148 @@ public static class RenderBench
         // in a frame after a bomb. Its figures carry "_stress".
         bool stress = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_PLAY_FIELD") == "stress";
         string suffix = stress ? "_stress" : "";
-        PlayField? field = null;
-        World? world = null;
-        var clock = new Stopwatch();
-        var frameTimes = new List<double>(4096);
-        long last = 0;
-        int phase = -1;
-        // Phase p: crowd playCounts[p / 2], capped when p is even. The fallen come back in view, so the whole crowd
-        // stays on screen (the count seen is reported beside each figure).
-        var results = new (double fps, double p99, int onScreen, double sim)[playCounts.Length * 2];
-        var renderers = new (int total, int culled, int trails, int trailsCulled)[playCounts.Length * 2];
-        var phaseMs = new double[playCounts.Length * 2, FrameTimings.PhaseCount];
-        FrameTimings? timings = null;
-        int phaseFrames = 0;
-        var cpuAtStart = default(ThreadCpu);
-        var cpu = new ThreadCpu[playCounts.Length * 2];
-        // CELLFORGE_DRAW_PROFILE=gpu waits for the GPU after each pass so each carries its raster cost; =mesh also
-        // times each mesh's draw. Both slow the frame: the frame rates they print are not the real ones. =meshcpu times
-        // each mesh's draw on the main thread only (what it costs the calling thread, the raster left to run on).
-        string profile = Environment.GetEnvironmentVariable("CELLFORGE_DRAW_PROFILE") ?? "";
-        string? shots = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SHOTS");
-        // CELLFORGE_RENDER_ALLOC=1 prints the bytes each measured frame allocated: on the game thread, and on every
-        // thread together (the window's thread, the runtime's own and the rasteriser's callers included).
-        bool allocs = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_ALLOC") == "1";
-        long allocGame = 0, allocAll = 0;
-        // CELLFORGE_RENDER_UNCAPPED_FIRST=1 runs each crowd unpaced before capped (to tell pacing from crowd history).
-        bool uncappedFirst = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_UNCAPPED_FIRST") == "1";
-        bool Capped(int p) => (p % 2 == 0) != uncappedFirst;
-        var fixedSteps = new double[playCounts.Length * 2];
-        float fixedAtStart = 0;
-        var draws = new DrawTimings[playCounts.Length * 2];
-        for (int p = 0; p < draws.Length; p++)
-            draws[p] = new DrawTimings
-            {
-                waitForGpu = profile is "gpu" or "mesh", perMesh = profile is "mesh" or "meshcpu", perMeshCallerOnly = profile == "meshcpu",
-            };
-
-        void StartPhase()
-        {
-            phase++;
-            if (phase >= results.Length)
-            {
-                world!.quitRequested = true;
-                return;
-            }
-            field!.enemies = playCounts[phase / 2];
-            world!.clock.targetFrameRate = Capped(phase) ? 60 : 0;
-            frameTimes.Clear();
-            phaseFrames = 0;
-            timings = null;
-            world.timings = null;
-            WindowHost.drawTimings = null;
-            clock.Restart();
-        }
-
-        void Tick()
-        {
-            long now = Stopwatch.GetTimestamp();
-            var f = field!;
-            f.Tick();
-            if (!f.ready) return;
-            if (phase < 0)
-            {
-                StartPhase();
-                last = now;
-                return;
-            }
-            // With a fixed frame time the phases count frames, so two builds measure the very same frames.
-            phaseFrames++;
-            double elapsed = WindowHost.fixedFrameTime > 0f ? phaseFrames * (double)WindowHost.fixedFrameTime : clock.Elapsed.TotalSeconds;
-            if (elapsed >= PlayWarmUpSeconds)
-            {
-                frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                // From here the world's own phases are summed too: what of the frame is simulation, not drawing.
-                if (timings is null)
-                {
-                    cpuAtStart = ThreadCpu.Sample();
-                    world!.timings = timings = new FrameTimings();
-                    WindowHost.drawTimings = draws[phase];
-                    fixedAtStart = world.clock.fixedTime;
-                    if (allocs)
-                    {
-                        allocGame = GC.GetAllocatedBytesForCurrentThread();
-                        allocAll = GC.GetTotalAllocatedBytes(true);
-                    }
-                }
-            }
-            last = now;
-            if (elapsed < PlayWarmUpSeconds + PlayMeasureSeconds) return;
-            var (stepFps, stepP99) = Rate(frameTimes.ToArray());
-            double sim = 0;
-            if (timings is not null && frameTimes.Count > 1)
-            {
-                foreach (var ph in Enum.GetValues<FramePhase>())
-                    phaseMs[phase, (int)ph] = timings.Milliseconds(ph) / (frameTimes.Count - 1);
-                foreach (var ph in Enum.GetValues<FramePhase>())
-                    if (ph is not (FramePhase.Fixed or FramePhase.Other)) sim += timings.Milliseconds(ph); // Other holds the drawing
-                sim /= frameTimes.Count - 1;
-            }
-            if (frameTimes.Count > 1)
-                fixedSteps[phase] = (world!.clock.fixedTime - fixedAtStart) / world.clock.fixedDeltaTime / (frameTimes.Count - 1);
-            results[phase] = (stepFps, stepP99, OnScreen(f), sim);
-            if (frameTimes.Count > 1) cpu[phase] = ThreadCpu.Sample().Minus(cpuAtStart).PerFrame(frameTimes.Count - 1);
-            renderers[phase] = (world!.render.rendererCount, world.render.lastCulledCount, world.render.trailCount,
-                world.render.lastCulledTrailCount);
-            f.Check("render bench");
-            if (allocs && frameTimes.Count > 1)
-            {
-                long game = GC.GetAllocatedBytesForCurrentThread() - allocGame, all = GC.GetTotalAllocatedBytes(true) - allocAll;
-                Console.Error.WriteLine($"render bench allocations, {(Capped(phase) ? "capped" : "uncapped")} {playCounts[phase / 2]}: " +
-                    $"{(double)game / (frameTimes.Count - 1):0.0} bytes per frame on the game thread, " +
-                    $"{(double)all / (frameTimes.Count - 1):0.0} on all threads, over {frameTimes.Count - 1} frames");
-            }
-            WindowHost.drawTimings = null;
-            if (shots is not null)
-                WindowHost.captureNextFrame = Path.Combine(shots,
-                    $"render-play-{playCounts[phase / 2]}-{(Capped(phase) ? "capped" : "uncapped")}-{Screen.width}x{Screen.height}.png");
-            StartPhase();
-        }
-
-        var (width, height) = WindowSize();
-        var options = new HostOptions
-        {
-            width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play"),
-        };
+        var options = PlayOptions();
         // CELLFORGE_RENDER_FIXED_DT=S steps every frame as S seconds, so two builds draw the same scenes frame by frame
         // (for comparing them; the figures to report step real time).
         if (float.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_RENDER_FIXED_DT"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out float fixedDt) && fixedDt > 0f && fixedDt < 1f)
             WindowHost.fixedFrameTime = fixedDt;
-        bool wasQuiet = Log.quiet;
-        Log.quiet = true;
-        int code = WindowHost.Run(options, w =>
-        {
-            world = w;
-            w.clock.fixedDeltaTime = 1f / 60f;
-            // Placed within the view, so the crowd is on screen from the start and presses in round the player; the
-            // fallen come back from the spawn ring, as the game's waves bring them.
-            field = new PlayField(Cellforge.GameScene.Build(w), playCounts[0], playCounts[0], 11, 2.5f, 7f)
-            {
-                inView = true, respawnInView = stress,
-            };
-            w.onRender += Tick;
-        });
-        Log.quiet = wasQuiet;
+        var play = new RenderPlay(playCounts);
+        int code = play.Run(options, stress);
         WindowHost.fixedFrameTime = 0f;
         if (code != 0)
         {
             Console.Error.WriteLine($"render bench: the window host failed with exit code {code}");
             return;
         }
-        for (int p = 0; p < results.Length; p++)
+        for (int p = 0; p < play.phases.Length; p++)
         {
-            if (results[p].fps <= 0) continue;
-            int n = playCounts[p / 2];
-            string pace = Capped(p) ? "capped" : "uncapped";
-            // The frames as the window showed them; the game thread's own step-to-step times beside, for comparison:
-            // a step that ends late within its frame shows there without the frame on screen being any later.
-            var step = (results[p].fps, results[p].p99);
-            var shown = draws[p].shownFrameTicks;
-            if (shown.Length > 1)
-            {
-                var ms = new double[shown.Length];
-                for (int i = 0; i < ms.Length; i++) ms[i] = DrawTimings.ToMilliseconds(shown[i]);
-                (double fps, double p99) = Rate(ms);
-                results[p].fps = fps;
-                results[p].p99 = p99;
-            }
-            else Console.Error.WriteLine($"render bench: no frames shown were timed at {pace} {n}; the game thread's steps stand in");
-            report($"render_play_fps_{pace}_{n}{suffix}", results[p].fps, "fps");
-            report($"render_play_p99_{pace}_{n}{suffix}", results[p].p99, "ms");
-            report($"render_play_step_fps_{pace}_{n}{suffix}", step.fps, "fps");
-            report($"render_play_step_p99_{pace}_{n}{suffix}", step.p99, "ms");
-            report($"render_play_on_screen_{pace}_{n}{suffix}", results[p].onScreen, "enemies");
-            report($"render_play_sim_{pace}_{n}{suffix}", results[p].sim, "ms");
-            report($"render_play_fixed_steps_{pace}_{n}{suffix}", fixedSteps[p], "steps/frame");
-            // Processor time per frame by thread: the window's, the game's, and the software rasteriser's all together.
-            report($"render_play_cpu_window_{pace}_{n}{suffix}", cpu[p].window, "ms");
-            report($"render_play_cpu_game_{pace}_{n}{suffix}", cpu[p].game, "ms");
-            report($"render_play_cpu_raster_{pace}_{n}{suffix}", cpu[p].raster, "ms");
-            report($"render_play_cpu_other_{pace}_{n}{suffix}", cpu[p].other, "ms");
-            foreach (var ph in Enum.GetValues<FramePhase>())
-                if (ph != FramePhase.Fixed)
-                    report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{pace}_{n}{suffix}", phaseMs[p, (int)ph], "ms");
-            var d = draws[p];
-            if (d.frames > 0)
-            {
-                long calls = 0;
-                foreach (var pass in Enum.GetValues<DrawPass>())
-                {
-                    calls += d.DrawCalls(pass);
-                    report($"render_play_pass_{pass.ToString().ToLowerInvariant()}_{pace}_{n}{suffix}", d.Milliseconds(pass) / d.frames, "ms");
-                }
-                report($"render_play_draw_calls_{pace}_{n}{suffix}", (double)calls / d.frames, "calls");
-                report($"render_play_renderers_{pace}_{n}{suffix}", renderers[p].total, "renderers");
-                report($"render_play_renderers_culled_{pace}_{n}{suffix}", renderers[p].culled, "renderers");
-                report($"render_play_trails_{pace}_{n}{suffix}", renderers[p].trails, "trails");
-                report($"render_play_trails_culled_{pace}_{n}{suffix}", renderers[p].trailsCulled, "trails");
-                report($"render_play_ui_draw_calls_{pace}_{n}{suffix}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
-                report($"render_play_ui_layout_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
-                report($"render_play_ui_record_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.uiRecordTicks) / d.frames, "ms");
-                report($"render_play_wait_render_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.renderWaitTicks) / d.frames, "ms");
-                report($"render_play_wait_game_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.gameWaitTicks) / d.frames, "ms");
-                report($"render_play_store_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
-                report($"render_play_store_max_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
-                report($"render_play_instances_{pace}_{n}{suffix}", (double)d.instances / d.frames, "instances");
-                report($"render_play_vertices_{pace}_{n}{suffix}", (double)d.vertices / d.frames, "vertices");
-                report($"render_play_triangles_{pace}_{n}{suffix}", (double)d.triangles / d.frames, "triangles");
-                if (Capped(p))
-                {
-                    // How often the host slept for the cap, how long, and how far past the deadline it woke.
-                    report($"render_play_paced_frames_{pace}_{n}{suffix}", (double)d.pacedFrames / d.frames, "share");
-                    report($"render_play_paced_sleep_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.pacedTicks) / d.frames, "ms");
-                    report($"render_play_overslept_{pace}_{n}{suffix}", DrawTimings.ToMilliseconds(d.oversleptTicks) / d.frames, "ms");
-                }
-                if (d.perMesh)
-                {
-                    var names = new List<string>(d.meshes.Keys);
-                    names.Sort((a, b) => d.meshes[b].ticks.CompareTo(d.meshes[a].ticks));
-                    foreach (var name in names)
-                    {
-                        var m = d.meshes[name];
-                        Console.Error.WriteLine($"  {pace} {n} mesh {name}: {DrawTimings.ToMilliseconds(m.ticks) / d.frames:0.000} ms, " +
-                            $"{(double)m.calls / d.frames:0.0} calls, {(double)m.instances / d.frames:0} instances, {(double)m.vertices / d.frames:0} vertices, " +
-                            $"{(double)m.fragments / d.frames:0} fragments per frame");
-                    }
-                }
-            }
-            if (Capped(p) && n == 300)
-            {
-                if (floor.fps > 0)
-                {
-                    double fpsRatio = results[p].fps / floor.fps, p99Ratio = results[p].p99 / floor.p99;
-                    report($"render_play_fps_ratio_{n}{suffix}", fpsRatio, "ratio");
-                    report($"render_play_fps_ratio_{n}{suffix}_goal", FpsRatioGoal, "ratio");
-                    report($"render_play_fps_ratio_{n}{suffix}_margin", fpsRatio - FpsRatioGoal, "ratio");
-                    report($"render_play_p99_ratio_{n}{suffix}", p99Ratio, "ratio");
-                    report($"render_play_p99_ratio_{n}{suffix}_goal", P99RatioGoal, "ratio");
-                    report($"render_play_p99_ratio_{n}{suffix}_margin", P99RatioGoal - p99Ratio, "ratio");
-                }
-                var (inputMedian, inputP99) = InputToSwap(draws[p]);
-                report($"render_input_to_swap_median_{n}{suffix}", inputMedian, "frames");
-                report($"render_input_to_swap_median_{n}{suffix}_goal", InputGoal, "frames");
-                report($"render_input_to_swap_median_{n}{suffix}_margin", InputGoal - inputMedian, "frames");
-                report($"render_input_to_swap_p99_{n}{suffix}", inputP99, "frames");
-                report($"render_play_fps_{pace}_{n}{suffix}_goal", FpsGoal, "fps");
-                report($"render_play_fps_{pace}_{n}{suffix}_margin", results[p].fps - FpsGoal, "fps");
-                report($"render_play_p99_{pace}_{n}{suffix}_goal", P99Goal, "ms");
-                report($"render_play_p99_{pace}_{n}{suffix}_margin", P99Goal - results[p].p99, "ms");
-            }
+            ref var r = ref play.phases[p];
+            if (r.fps <= 0) continue;
+            int n = play.Crowd(p);
+            string name = $"{(play.Capped(p) ? "capped" : "uncapped")}_{n}{suffix}";
+            ReportFrames(report, ref r, name);
+            ReportDrawing(report, r, name, play.Capped(p));
+            if (play.Capped(p) && n == 300) ReportGoals(report, r, floor, n, suffix);
         }
     }
 
+    internal static HostOptions PlayOptions()
+    {
+        var (width, height) = WindowSize();
+        return new HostOptions { width = width, height = height, seed = 7, dataDir = Path.Combine(Path.GetTempPath(), "cellforge-bench-play") };
+    }
+
+    /// <summary>
+    /// The frames as the window showed them; the game thread's own step-to-step times beside, for comparison: a step
+    /// that ends late within its frame shows there without the frame on screen being any later.
+    /// </summary>
+    static void ReportFrames(Action<string, double, string> report, ref RenderPlay.Phase r, string name)
+    {
+        var step = (r.fps, r.p99);
+        (r.fps, r.p99) = Shown(r);
+        if (r.draws.shownFrameTicks.Length <= 1) Console.Error.WriteLine($"render bench: no frames shown were timed at {name}; the game thread's steps stand in");
+        report($"render_play_fps_{name}", r.fps, "fps");
+        report($"render_play_p99_{name}", r.p99, "ms");
+        report($"render_play_step_fps_{name}", step.fps, "fps");
+        report($"render_play_step_p99_{name}", step.p99, "ms");
+        report($"render_play_on_screen_{name}", r.onScreen, "enemies");
+        report($"render_play_sim_{name}", r.sim, "ms");
+        report($"render_play_fixed_steps_{name}", r.fixedSteps, "steps/frame");
+        // Processor time per frame by thread: the window's, the game's, and the software rasteriser's all together.
+        report($"render_play_cpu_window_{name}", r.cpu.window, "ms");
+        report($"render_play_cpu_game_{name}", r.cpu.game, "ms");
+        report($"render_play_cpu_raster_{name}", r.cpu.raster, "ms");
+        report($"render_play_cpu_other_{name}", r.cpu.other, "ms");
+        foreach (var ph in Enum.GetValues<FramePhase>())
+            if (ph != FramePhase.Fixed)
+                report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{name}", r.phaseMs[(int)ph], "ms");
+    }
+
+    /// <summary>Where the drawn frames' time went and what they sent, per frame.</summary>
+    static void ReportDrawing(Action<string, double, string> report, in RenderPlay.Phase r, string name, bool capped)
+    {
+        var d = r.draws;
+        if (d.frames == 0) return;
+        long calls = 0;
+        foreach (var pass in Enum.GetValues<DrawPass>())
+        {
+            calls += d.DrawCalls(pass);
+            report($"render_play_pass_{pass.ToString().ToLowerInvariant()}_{name}", d.Milliseconds(pass) / d.frames, "ms");
+        }
+        report($"render_play_draw_calls_{name}", (double)calls / d.frames, "calls");
+        report($"render_play_renderers_{name}", r.renderers, "renderers");
+        report($"render_play_renderers_culled_{name}", r.culled, "renderers");
+        report($"render_play_trails_{name}", r.trails, "trails");
+        report($"render_play_trails_culled_{name}", r.trailsCulled, "trails");
+        report($"render_play_ui_draw_calls_{name}", (double)d.DrawCalls(DrawPass.Ui) / d.frames, "calls");
+        report($"render_play_ui_layout_{name}", DrawTimings.ToMilliseconds(d.uiLayoutTicks) / d.frames, "ms");
+        report($"render_play_ui_record_{name}", DrawTimings.ToMilliseconds(d.uiRecordTicks) / d.frames, "ms");
+        report($"render_play_wait_render_{name}", DrawTimings.ToMilliseconds(d.renderWaitTicks) / d.frames, "ms");
+        report($"render_play_wait_game_{name}", DrawTimings.ToMilliseconds(d.gameWaitTicks) / d.frames, "ms");
+        report($"render_play_store_{name}", DrawTimings.ToMilliseconds(d.storeTicks) / d.frames, "ms");
+        report($"render_play_store_max_{name}", DrawTimings.ToMilliseconds(d.storeMaxTicks), "ms");
+        report($"render_play_instances_{name}", (double)d.instances / d.frames, "instances");
+        report($"render_play_vertices_{name}", (double)d.vertices / d.frames, "vertices");
+        report($"render_play_triangles_{name}", (double)d.triangles / d.frames, "triangles");
+        if (capped)
+        {
+            // How often the host slept for the cap, how long, and how far past the deadline it woke.
+            report($"render_play_paced_frames_{name}", (double)d.pacedFrames / d.frames, "share");
+            report($"render_play_paced_sleep_{name}", DrawTimings.ToMilliseconds(d.pacedTicks) / d.frames, "ms");
+            report($"render_play_overslept_{name}", DrawTimings.ToMilliseconds(d.oversleptTicks) / d.frames, "ms");
+        }
+        if (d.perMesh) PrintMeshes(d, name);
+    }
+
+    static void PrintMeshes(DrawTimings d, string name)
+    {
+        var names = new List<string>(d.meshes.Keys);
+        names.Sort((a, b) => d.meshes[b].ticks.CompareTo(d.meshes[a].ticks));
+        foreach (var mesh in names)
+        {
+            var m = d.meshes[mesh];
+            Console.Error.WriteLine($"  {name.Replace('_', ' ')} mesh {mesh}: {DrawTimings.ToMilliseconds(m.ticks) / d.frames:0.000} ms, " +
+                $"{(double)m.calls / d.frames:0.0} calls, {(double)m.instances / d.frames:0} instances, {(double)m.vertices / d.frames:0} vertices, " +
+                $"{(double)m.fragments / d.frames:0} fragments per frame");
+        }
+    }
+
+    /// <summary>The capped play at 300 held to the floor of the same run, and its frames from input to screen.</summary>
+    static void ReportGoals(Action<string, double, string> report, in RenderPlay.Phase r, FloorFigures floor, int n, string suffix) =>
+        ReportGoals(report, GoalFigures.Of(r, floor), floor.fps > 0, n, suffix);
+
+    internal static void ReportGoals(Action<string, double, string> report, GoalFigures g, bool hasFloor, int n, string suffix)
+    {
+        if (hasFloor)
+        {
+            report($"render_play_fps_ratio_{n}{suffix}", g.fpsRatio, "ratio");
+            report($"render_play_fps_ratio_{n}{suffix}_goal", FpsRatioGoal, "ratio");
+            report($"render_play_fps_ratio_{n}{suffix}_margin", g.fpsRatio - FpsRatioGoal, "ratio");
+            report($"render_play_p99_ratio_{n}{suffix}", g.p99Ratio, "ratio");
+            report($"render_play_p99_ratio_{n}{suffix}_goal", P99RatioGoal, "ratio");
+            report($"render_play_p99_ratio_{n}{suffix}_margin", P99RatioGoal - g.p99Ratio, "ratio");
+        }
+        report($"render_input_to_swap_median_{n}{suffix}", g.inputMedian, "frames");
+        report($"render_input_to_swap_median_{n}{suffix}_goal", InputGoal, "frames");
+        report($"render_input_to_swap_median_{n}{suffix}_margin", InputGoal - g.inputMedian, "frames");
+        report($"render_input_to_swap_p99_{n}{suffix}", g.inputP99, "frames");
+        report($"render_play_fps_capped_{n}{suffix}_goal", FpsGoal, "fps");
+        report($"render_play_fps_capped_{n}{suffix}_margin", g.fps - FpsGoal, "fps");
+        report($"render_play_p99_capped_{n}{suffix}_goal", P99Goal, "ms");
+        report($"render_play_p99_capped_{n}{suffix}_margin", P99Goal - g.p99, "ms");
+    }
+
+    internal static double[] ToMilliseconds(ReadOnlySpan<long> ticks)
+    {
+        var ms = new double[ticks.Length];
+        for (int i = 0; i < ms.Length; i++) ms[i] = DrawTimings.ToMilliseconds(ticks[i]);
+        return ms;
+    }
+
     /// <summary>Frames per second and the 99th percentile of the frame times given in ms (sorted in place).</summary>
-    static (double fps, double p99) Rate(double[] ms)
+    internal static (double fps, double p99) Rate(double[] ms)
+
     {
         if (ms.Length == 0) return (0, 0);
         double sum = 0;
@@ -392,7 +296,7 @@ public static class RenderBench
     }
 
     /// <summary>Enemies whose centre the main camera sees.</summary>
-    static int OnScreen(PlayField field)
+    internal static int OnScreen(PlayField field)
     {
         var cam = Camera.main;
         if (cam is null) return 0;

@@ -131,22 +131,8 @@ public static class WorldBench
             host.Step();
             field.Tick();
         }
-        var player = field.player;
         var location = field.location;
-        var rng = new Random(enemies);
-        for (int i = 0; i < projectiles; i++)
-        {
-            var go = new Cellforge.Engine.GameObject("Shot", Cellforge.Layers.PlayerWeapon).At(field.Around(0f, 20f));
-            go.With<SphereCollider>(c => { c.radius = 0.15f; c.isTrigger = true; })
-                .With<Rigidbody>(r => { r.useGravity = false; r.isKinematic = false; })
-                .With<Shot>();
-            go.transform.SetParent(location.transform, true);
-            var shot = go.GetComponent<Shot>()!;
-            shot.body = go.GetComponent<Rigidbody>()!;
-            shot.center = player.transform;
-            float a = rng.NextSingle() * MathF.Tau;
-            shot.body.velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 12f;
-        }
+        AddShots(field, projectiles, new Random(enemies));
 
         var times = new double[MeasuredFrames];
         void Step()
@@ -181,38 +167,7 @@ public static class WorldBench
         lastKills = kills / (double)MeasuredFrames;
         lastCores = location.cores.Count;
         lastTweens = Cellforge.Engine.World.Current.tweens.activeCount;
-        if (measureSteadyAllocation)
-        {
-            // 60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.
-            int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-            var trace = AllocationTrace.Start();
-            int cores = location.cores.Count, made = Cellforge.Pool.active.created;
-            var madeById = MadeById();
-            var frames = trace is null ? null : new FrameBytes(world);
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            if (frames is null)
-                for (int i = 0; i < SteadyFrames; i++) Step();
-            else
-                for (int i = 0; i < SteadyFrames; i++) frames.Step(i, host, field);
-            // Read into locals first: the first write to this class's static fields allocates (120 B), and the
-            // trace's report below allocates too; neither is the game's.
-            long steady = GC.GetAllocatedBytesForCurrentThread() - start;
-            int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
-            if (trace is not null)
-            {
-                frames?.Report("world bench");
-                trace.Stop("world bench allocations");
-                Console.Error.WriteLine($"world bench: cores on the ground {cores} -> {location.cores.Count}, " +
-                    $"pooled objects made {made} -> {Cellforge.Pool.active.created}");
-                foreach (var (id, n) in madeById)
-                {
-                    int now = Cellforge.Pool.active.Created(id);
-                    if (now != n) Console.Error.WriteLine($"world bench: pooled \"{id}\" made {n} -> {now}");
-                }
-            }
-            steadyBytes = steady;
-            steadyCollections = collections;
-        }
+        if (measureSteadyAllocation) MeasureSteadyAllocation(host, field, Step);
         field.Check("world bench");
         if (kills == 0) Console.Error.WriteLine($"world bench: nothing was killed in the measured frames at {enemies}");
         double sum = 0;
@@ -220,6 +175,61 @@ public static class WorldBench
         mean = sum / times.Length;
         Array.Sort(times);
         p99 = times[(int)Math.Ceiling(times.Length * 0.99) - 1];
+    }
+
+    /// <summary>Shot-sized triggers flying out from the player, as many as asked for.</summary>
+    static void AddShots(PlayField field, int projectiles, Random rng)
+    {
+        var player = field.player;
+        var location = field.location;
+        for (int i = 0; i < projectiles; i++)
+        {
+            var go = new Cellforge.Engine.GameObject("Shot", Cellforge.Layers.PlayerWeapon).At(field.Around(0f, 20f));
+            go.With<SphereCollider>(c => { c.radius = 0.15f; c.isTrigger = true; })
+                .With<Rigidbody>(r => { r.useGravity = false; r.isKinematic = false; })
+                .With<Shot>();
+            go.transform.SetParent(location.transform, true);
+            var shot = go.GetComponent<Shot>()!;
+            shot.body = go.GetComponent<Rigidbody>()!;
+            shot.center = player.transform;
+            float a = rng.NextSingle() * MathF.Tau;
+            shot.body.velocity = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 12f;
+        }
+    }
+
+    /// <summary>60 s of steady play after the warm-up: every byte allocated on the game's thread, and every collection.</summary>
+    static void MeasureSteadyAllocation(HeadlessSession host, PlayField field, Action step)
+    {
+        var location = field.location;
+        var world = host.world;
+        int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        var trace = AllocationTrace.Start();
+        int cores = location.cores.Count, made = Cellforge.Pool.active.created;
+        var madeById = MadeById();
+        var frames = trace is null ? null : new FrameBytes(world);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        if (frames is null)
+            for (int i = 0; i < SteadyFrames; i++) step();
+        else
+            for (int i = 0; i < SteadyFrames; i++) frames.Step(i, host, field);
+        // Read into locals first: the first write to this class's static fields allocates (120 B), and the
+        // trace's report below allocates too; neither is the game's.
+        long steady = GC.GetAllocatedBytesForCurrentThread() - start;
+        int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+        if (trace is not null)
+        {
+            frames?.Report("world bench");
+            trace.Stop("world bench allocations");
+            Console.Error.WriteLine($"world bench: cores on the ground {cores} -> {location.cores.Count}, " +
+                $"pooled objects made {made} -> {Cellforge.Pool.active.created}");
+            foreach (var (id, n) in madeById)
+            {
+                int now = Cellforge.Pool.active.Created(id);
+                if (now != n) Console.Error.WriteLine($"world bench: pooled \"{id}\" made {n} -> {now}");
+            }
+        }
+        steadyBytes = steady;
+        steadyCollections = collections;
     }
 
     static List<(string id, int made)> MadeById()

@@ -11,7 +11,7 @@ namespace Cellforge.Engine;
 /// shown after the next frame's step (the GPU draws it meanwhile). Only the window's close button (or
 /// <see cref="World.quitRequested"/>) ends the loop; Escape is left to the game.
 /// </summary>
-public static class WindowHost
+public static partial class WindowHost
 {
     /// <summary>Exit code when no window could be opened.</summary>
     public const int NoWindowExitCode = 3;
@@ -20,8 +20,6 @@ public static class WindowHost
     /// <summary>Frames run before a screenshot when no frame count was given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
-    /// <summary>When set, every drawn frame's passes are timed and counted into it (benches, profiling).</summary>
-    public static DrawTimings? drawTimings;
     /// <summary>Called on the window's thread with each packet just before it is drawn (tests watch the hand-over).</summary>
     internal static Action<FramePacket>? packetDrawing;
     /// <summary>When set, the next drawn frame is also written to this PNG path (then it is cleared).</summary>
@@ -38,9 +36,14 @@ public static class WindowHost
     /// <summary>
     /// Opens the window, opens the preference store, builds the world with <paramref name="setup"/> and runs frames
     /// until the window closes, the game asks to quit, or <see cref="HostOptions.frames"/> have run. With
-    /// <see cref="HostOptions.screenshotPath"/> the last frame is also written as a PNG. Returns the exit code.
+    /// <see cref="HostOptions.screenshotPath"/> the last frame is also written as a PNG. <paramref name="observer"/>,
+    /// if given, is told what the frames cost. Returns the exit code.
     /// </summary>
-    public static int Run(HostOptions options, Action<World> setup)
+    public static int Run(HostOptions options, Action<World> setup, IFrameObserver? observer = null) =>
+        Run(options, setup, observer, SystemFrameClock.instance);
+
+    /// <summary>As the public one, the loop's time read from <paramref name="clock"/>.</summary>
+    internal static int Run(HostOptions options, Action<World> setup, IFrameObserver? observer, IFrameClock clock)
     {
         if (!CanOpenWindow())
         {
@@ -55,216 +58,92 @@ public static class WindowHost
         int frameLimit = options.frames;
         if (options.screenshotPath is not null && frameLimit <= 0) frameLimit = DefaultScreenshotFrames;
 
-        var session = new Session(options.screenshotPath, frameLimit);
-        World? world = null;
-        PrefsStore? store = null;
-        GameThread? game = null;
-        string? previousFolder = DataFolder.current;
+        var session = new Session(options.screenshotPath, frameLimit, observer, clock, DataFolder.current);
         try
         {
-            // Opening the window and building the scene are most of the start-up, and the scene needs no window: it
-            // is built on the game thread, at the size asked for, while this one opens the window and uploads the
-            // fonts (whose glyphs are drawn on yet other threads). The window's real size takes over from frame one.
-            RaylibUi.Prepare();
-            Screen.Set(width, height);
-            store = Prefs.Open(options.dataDir);
-            // A sync can take a whole frame's budget; the window's frames never wait for one.
-            store.writeInBackground = true;
-            Audio.UseBackend(new RaylibAudio());
-            Screen.fullScreen = false;
-            if (options.replay is { frameCount: > 0 } r) Screen.Set(r.startSize.width, r.startSize.height);
-            var input = new WindowInput();
-            game = new GameThread(() =>
-            {
-                var w = new World(options.seed);
-                // Input source: the window's mouse, touch and keyboard (set first: the game may replace it).
-                w.input.source = input;
-                world = w;
-                setup(w);
-            }, session.Step);
-            FrameTrace.Begin();
-            game.Start();
-            if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return NoWindowExitCode;
-            if (options.iconPath is not null) RaylibWindow.SetIcon(options.iconPath);
-            RaylibUi.Load();
-            RaylibRenderer.Load();
-            // Fonts are uploaded while the scene is still being built; what is left goes up a frame at a time.
-            while (!game.built && RaylibUi.UploadOnePending()) { }
-            game.WaitBuilt();
-            if (world is null) throw new InvalidOperationException("The scene was not built.");
-            World.Current = world;
-            session.world = world;
-            session.store = store;
-            session.replay = options.replay;
-            world.onRender += session.Capture;
-            world.input.recorder = options.recorder;
-            world.input.replay = options.replay;
-
-            bool fullScreenShown = false;
-            long frameStart = 0, lastPoll = 0;
-            // A scene that starts full screen (a saved setting) is shown so from its first frame.
-            session.fullScreen = Screen.fullScreen;
-            int fps = world.clock.targetFrameRate;
-            FramePacket? waiting = null;
-            var lead = new FrameLead();
-            while (true)
-            {
-                // Paced here: the frame's turn comes before anything of it is shown or its input taken.
-                if (fps > 0 && frameStart != 0)
-                {
-                    double wait = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-                    if (wait > 0)
-                    {
-                        long before = System.Diagnostics.Stopwatch.GetTimestamp();
-                        RaylibWindow.Wait(wait);
-                        drawTimings?.CountWait((long)(wait * System.Diagnostics.Stopwatch.Frequency),
-                            System.Diagnostics.Stopwatch.GetTimestamp() - before);
-                    }
-                }
-                frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                // When the last frames' step, drawing and swap fit in one period with room to spare, the frame ready is
-                // shown first and the next one's input is taken as late as leaves its step time to finish: what the
-                // player did is on screen about a frame later. Otherwise the step runs beside the drawing, which keeps
-                // the frame rate, and shows a frame later than that.
-                bool late = lateInput && fps > 0 && waiting is not null && lead.Fits(1.0 / fps);
-                if (late)
-                {
-                    DrawTimed(session, waiting!, ref lead);
-                    waiting = null;
-                    // Never sooner than a period after the last input: the world's frames stay no shorter than the cap's.
-                    double until = Math.Max(1.0 / fps - lead.stepSeconds - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds,
-                        1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll).TotalSeconds);
-                    if (until > 0) RaylibWindow.Wait(until);
-                }
-                else if (fps > 0 && lastPoll != 0)
-                {
-                    // A late frame's input may have come well after its turn: the next one still waits a period from it.
-                    double until = 1.0 / fps - System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll).TotalSeconds;
-                    if (until > 0) RaylibWindow.Wait(until);
-                }
-                long now = System.Diagnostics.Stopwatch.GetTimestamp();
-                session.frameTime = lastPoll == 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(lastPoll, now).TotalSeconds;
-                lastPoll = now;
-                RaylibWindow.PollInput();
-                session.inputTaken = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (RaylibWindow.closeRequested) break;
-                if (session.fullScreen != fullScreenShown)
-                {
-                    fullScreenShown = session.fullScreen;
-                    RaylibWindow.SetFullScreen(fullScreenShown);
-                }
-                input.Take();
-                session.windowWidth = RaylibWindow.width;
-                session.windowHeight = RaylibWindow.height;
-                FrameTrace.Mark(FrameMark.Kick);
-                game.Step();
-                // The frame before is drawn while this one is simulated.
-                if (waiting is not null) DrawTimed(session, waiting, ref lead);
-                waiting = null;
-                var timings = drawTimings;
-                long waitStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                FrameTrace.Mark(FrameMark.WaitGame);
-                game.Wait();
-                FrameTrace.Mark(FrameMark.GameDone);
-                lead.Stepped(session.stepTicks);
-                long gameIdle = game.TakeIdleTicks();
-                timings?.CountHandOver(System.Diagnostics.Stopwatch.GetTimestamp() - waitStart, gameIdle);
-                if (session.replayEnded) break;
-                var packet = session.TakeCaptured();
-                bool ending = session.quit || packet is { last: true };
-                // The first frame (start-up is timed to it) and the last are drawn and shown at once.
-                if (packet is not null && (ending || packet.frame == 1)) session.Draw(packet);
-                else waiting = packet;
-                if (ending) break;
-                if (presentAfterStep)
-                {
-                    long presentStart = timings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-                    if (session.PresentPending() && timings is not null) session.CountShown(timings, timings.Add(DrawPass.Present, presentStart));
-                }
-                fps = session.fps;
-            }
+            if (!Open(session, options, setup, width, height, minWidth, minHeight)) return NoWindowExitCode;
+            new FrameLoop(session).Run();
             return session.exitCode;
         }
-        catch (Exception e) when (game is null || !ReferenceEquals(e, game.rethrown))
+        catch (Exception e) when (session.game is null || !ReferenceEquals(e, session.game.rethrown))
         {
             Log.Error($"The window's thread failed: {e.GetType().Name}: {e.Message}");
             throw;
         }
         finally
         {
-            // A window that failed to open still waits for its scene, so the world is not torn down mid-build; a step
-            // still running is let finish before the world goes.
-            game?.Stop();
-            FrameTrace.End();
-            if (RaylibWindow.isOpen) session.PresentPending();
-            if (world is not null)
-            {
-                world.onRender -= session.Capture;
-                world.input.recorder = null;
-                world.input.replay = null;
-            }
-            world?.Dispose();
-            RaylibUi.Unload();
-            RaylibRenderer.Unload();
-            Audio.UseBackend(null);
-            if (store is not null)
-            {
-                store.Dispose();
-                if (Prefs.current == store) Prefs.current = null;
-                DataFolder.current = previousFolder;
-            }
-            if (RaylibWindow.isOpen) RaylibWindow.SetFullScreen(false);
-            RaylibWindow.Close();
+            Close(session);
         }
     }
 
-    static void DrawTimed(Session session, FramePacket packet, ref FrameLead lead)
+    /// <summary>Opens the window and the store and builds the scene; false if no window could be opened.</summary>
+    static bool Open(Session session, HostOptions options, Action<World> setup, int width, int height, int minWidth, int minHeight)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        session.Draw(packet);
-        lead.Drawn(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        // Opening the window and building the scene are most of the start-up, and the scene needs no window: it
+        // is built on the game thread, at the size asked for, while this one opens the window and uploads the
+        // fonts (whose glyphs are drawn on yet other threads). The window's real size takes over from frame one.
+        RaylibUi.Prepare();
+        Screen.Set(width, height);
+        var store = session.store = Prefs.Open(options.dataDir);
+        // A sync can take a whole frame's budget; the window's frames never wait for one.
+        store.writeInBackground = true;
+        Audio.UseBackend(new RaylibAudio());
+        Screen.fullScreen = false;
+        if (options.replay is { frameCount: > 0 } r) Screen.Set(r.startSize.width, r.startSize.height);
+        var input = session.input;
+        var game = session.game = new GameThread(() =>
+        {
+            var w = new World(options.seed);
+            // Input source: the window's mouse, touch and keyboard (set first: the game may replace it).
+            w.input.source = input;
+            session.world = w;
+            setup(w);
+        }, session.Step);
+        FrameTrace.Begin();
+        game.Start();
+        if (!RaylibWindow.Open(width, height, minWidth, minHeight, "Cellforge")) return false;
+        if (options.iconPath is not null) RaylibWindow.SetIcon(options.iconPath);
+        RaylibUi.Load();
+        RaylibRenderer.Load();
+        // Fonts are uploaded while the scene is still being built; what is left goes up a frame at a time.
+        while (!game.built && RaylibUi.UploadOnePending()) { }
+        game.WaitBuilt();
+        var world = session.world ?? throw new InvalidOperationException("The scene was not built.");
+        World.Current = world;
+        session.replay = options.replay;
+        world.onRender += session.Capture;
+        world.input.recorder = options.recorder;
+        world.input.replay = options.replay;
+        return true;
     }
 
-    /// <summary>
-    /// The longest step and the longest drawing (swap included) of the last frames: whether a frame's step, drawing and
-    /// swap fit one after the other in a period, and how long before its turn a frame's input must be taken.
-    /// </summary>
-    struct FrameLead
+    /// <summary>Lets a step still running finish, then tears down the world, the store, the audio and the window.</summary>
+    static void Close(Session session)
     {
-        const int Frames = 16;
-        /// <summary>Room left for the host's scheduling between the step's predicted end and the frame's turn.</summary>
-        const double Margin = 0.002;
-        long[]? steps, draws;
-        int next;
-        long maxStep, maxDraw;
-
-        public double stepSeconds => (double)maxStep / System.Diagnostics.Stopwatch.Frequency + Margin;
-
-        public bool Fits(double period) =>
-            steps is not null && (double)(maxStep + maxDraw) / System.Diagnostics.Stopwatch.Frequency + 2 * Margin <= period;
-
-        public void Stepped(long ticks)
+        // A window that failed to open still waits for its scene, so the world is not torn down mid-build; a step
+        // still running is let finish before the world goes.
+        session.game?.Stop();
+        FrameTrace.End();
+        if (RaylibWindow.isOpen) session.PresentPending();
+        var world = session.world;
+        if (world is not null)
         {
-            steps ??= new long[Frames];
-            draws ??= new long[Frames];
-            steps[next] = ticks;
-            next = (next + 1) % Frames;
-            maxStep = Max(steps);
-            maxDraw = Max(draws);
+            world.onRender -= session.Capture;
+            world.input.recorder = null;
+            world.input.replay = null;
         }
-
-        public void Drawn(long ticks)
+        world?.Dispose();
+        RaylibUi.Unload();
+        RaylibRenderer.Unload();
+        Audio.UseBackend(null);
+        if (session.store is { } store)
         {
-            if (draws is null) return;
-            draws[next] = ticks;
+            store.Dispose();
+            if (Prefs.current == store) Prefs.current = null;
+            DataFolder.current = session.previousFolder;
         }
-
-        static long Max(long[] values)
-        {
-            long m = 0;
-            foreach (long v in values) m = Math.Max(m, v);
-            return m;
-        }
+        if (RaylibWindow.isOpen) RaylibWindow.SetFullScreen(false);
+        RaylibWindow.Close();
     }
 
     /// <summary>
@@ -307,6 +186,12 @@ public static class WindowHost
         public World? world;
         public PrefsStore? store;
         public InputReplay? replay;
+        public GameThread? game;
+        public readonly WindowInput input = new();
+        public readonly IFrameObserver? observer;
+        public readonly IFrameClock clock;
+        /// <summary>The data folder before the run, put back when its store closes.</summary>
+        public readonly string? previousFolder;
         public int exitCode;
 
         // Handed to the game thread with each step (written before it starts, read inside it).
@@ -317,18 +202,21 @@ public static class WindowHost
         public bool replayEnded, quit, fullScreen;
         public int fps;
 
-        public Session(string? screenshotPath, int frameLimit)
+        public Session(string? screenshotPath, int frameLimit, IFrameObserver? observer, IFrameClock clock, string? previousFolder)
         {
+            this.clock = clock;
             this.screenshotPath = screenshotPath;
             this.frameLimit = frameLimit;
+            this.observer = observer;
+            this.previousFolder = previousFolder;
         }
 
         /// <summary>Game thread: one frame of the world, then the preference store's turn.</summary>
         public void Step()
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            long start = clock.Now();
             StepWorld();
-            stepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            stepTicks = clock.Now() - start;
         }
 
         /// <summary>Game thread: how long the last step took (read by the window's thread after the hand-over).</summary>
@@ -356,10 +244,9 @@ public static class WindowHost
             }
             // On the game thread, after the step: the frame's sounds are mixed and handed to the device.
             Audio.Advance(w.clock.unscaledDeltaTime);
-            var storeTimings = drawTimings;
-            long storeStart = storeTimings is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            long storeStart = System.Diagnostics.Stopwatch.GetTimestamp();
             store?.Update(w.clock.unscaledTimeAsDouble);
-            storeTimings?.CountStore(System.Diagnostics.Stopwatch.GetTimestamp() - storeStart);
+            observer?.StoreUpdated(System.Diagnostics.Stopwatch.GetTimestamp() - storeStart);
             quit = w.quitRequested;
             fullScreen = Screen.fullScreen;
             fps = w.clock.targetFrameRate;
@@ -375,7 +262,7 @@ public static class WindowHost
             p.frame = frames;
             p.inputTaken = inputTaken;
             p.last = frameLimit > 0 && frames >= frameLimit;
-            var t = drawTimings;
+            var t = observer?.timings;
             p.timings = t;
             p.capture = captureNextFrame;
             captureNextFrame = null;
@@ -417,8 +304,7 @@ public static class WindowHost
             if (t is not null && presented)
             {
                 long shown = System.Diagnostics.Stopwatch.GetTimestamp();
-                t.CountShown(shown);
-                t.CountInputShown(shownInput, shown);
+                CountShown(t, clock.Now());
                 presentTicks = shown - mark;
             }
             RaylibWindow.BeginFrame();
@@ -448,7 +334,7 @@ public static class WindowHost
                 FrameTrace.Mark(FrameMark.Shown);
                 if (t is not null)
                 {
-                    long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+                    long shown = clock.Now();
                     t.CountShown(shown);
                     t.CountInputShown(p.inputTaken, shown);
                 }

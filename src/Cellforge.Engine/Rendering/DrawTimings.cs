@@ -11,7 +11,7 @@ public enum DrawPass { Gather, Solid, Blended, SeeThrough, Ui, Present }
 /// <see cref="waitForGpu"/> each pass also waits for its pixels and carries its own raster cost (slower overall: for
 /// breaking a frame down, not for frame rates). Per-mesh figures are kept only when <see cref="perMesh"/> is set.
 /// </summary>
-public sealed class DrawTimings
+public sealed class DrawTimings : IFrameObserver
 {
     public const int PassCount = (int)DrawPass.Present + 1;
     readonly long[] ticks = new long[PassCount];
@@ -97,6 +97,20 @@ public sealed class DrawTimings
         inputToShown[inputToShownCount++] = shown - inputTaken;
     }
 
+    /// <summary>
+    /// Median and 99th percentile of <see cref="inputToShownTicks"/> in frames of a <paramref name="framesPerSecond"/>
+    /// cap (zeros when none was timed). Allocates: for after a run.
+    /// </summary>
+    public (double median, double p99) InputToShownFrames(double framesPerSecond)
+    {
+        var ticks = inputToShownTicks;
+        if (ticks.Length == 0) return (0, 0);
+        var frames = new double[ticks.Length];
+        for (int i = 0; i < frames.Length; i++) frames[i] = ToMilliseconds(ticks[i]) * framesPerSecond / 1000.0;
+        Array.Sort(frames);
+        return (frames[frames.Length / 2], frames[(int)Math.Ceiling(frames.Length * 0.99) - 1]);
+    }
+
     /// <summary>Per mesh name: calls, instances, vertices and ticks (only with <see cref="perMesh"/>).</summary>
     public readonly Dictionary<string, MeshFigures> meshes = new();
 
@@ -143,6 +157,11 @@ public sealed class DrawTimings
     public double Milliseconds(DrawPass pass) => ticks[(int)pass] * 1000.0 / Stopwatch.Frequency;
     public long DrawCalls(DrawPass pass) => calls[(int)pass];
     public static double ToMilliseconds(long tickCount) => tickCount * 1000.0 / Stopwatch.Frequency;
+
+    DrawTimings? IFrameObserver.timings => this;
+    void IFrameObserver.Paced(long meantTicks, long sleptTicks) => CountWait(meantTicks, sleptTicks);
+    void IFrameObserver.HandedOver(long windowWaitedTicks, long gameWaitedTicks) => CountHandOver(windowWaitedTicks, gameWaitedTicks);
+    void IFrameObserver.StoreUpdated(long ticks) => CountStore(ticks);
 
     public void Clear()
     {

@@ -256,42 +256,7 @@ public sealed class RenderWorld
             var trail = trails[t];
             int n = trail.positionCount;
             if (n == 0) continue;
-            double now = trail.now;
-            // The points oldest first, then the object itself while it still emits; repeats are dropped.
-            int m = 0;
-            if (trailPoints.Length < n + 1)
-            {
-                trailPoints = new Vector3[Math.Max(n + 1, trailPoints.Length * 2)];
-                trailWidths = new float[trailPoints.Length];
-            }
-            int points = trail.emitting ? n + 1 : n;
-            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-            float widest = 0f;
-            int slot = trail.OldestSlot(out var ring, out var stamps);
-            for (int i = 0; i < points; i++)
-            {
-                Vector3 p;
-                double age;
-                if (i < n)
-                {
-                    p = ring[slot];
-                    age = now - stamps[slot];
-                    if (++slot == ring.Length) slot = 0;
-                }
-                else
-                {
-                    p = trail.transform.position;
-                    age = 0.0;
-                }
-                if (m > 0 && Vector3.DistanceSquared(p, trailPoints[m - 1]) < 1e-10f) continue;
-                trailPoints[m] = p;
-                float width = trail.WidthAt(age);
-                trailWidths[m] = width;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                widest = MathF.Max(widest, width);
-                m++;
-            }
+            int m = TrailPoints(trail, n, out var min, out var max, out float widest);
             if (m < 2) continue;
             // Off screen trails (shots gone past the edge) are neither built nor sent: the box round the points,
             // widened by half the widest width, is tested as its bounding ball.
@@ -301,35 +266,86 @@ public sealed class RenderWorld
                 continue;
             }
             m = Simplify(trailPoints, trailWidths, m);
-            float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
-            var tint = InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow);
-            strips.Begin(tint);
-            var rgb = new Vector3(tint.M41, tint.M42, tint.M43);
-            float opacity = InstanceData.AlphaOf(tint), stripGlow = InstanceData.GlowOf(tint);
-            var side = Vector3.Zero;
-            for (int i = 0; i < m; i++)
-            {
-                var p = trailPoints[i];
-                // Across the way the trail runs here (through both neighbours) and square to the eye: it faces the view.
-                var along = trailPoints[Math.Min(i + 1, m - 1)] - trailPoints[Math.Max(i - 1, 0)];
-                var toEye = ortho ? -forward : eye - p;
-                var across = Vector3.Cross(along, toEye);
-                float len = across.Length();
-                if (len > 1e-8f) side = across / len;
-                else if (side == Vector3.Zero) continue; // seen end on, with no earlier point to take the side from
-                var normal = Vector3.Cross(side, along);
-                float nl = normal.Length();
-                normal = nl > 1e-12f ? normal / nl : -forward;
-                float half = Math.Max(trailWidths[i], 0f) * 0.5f;
-                // Lit once at the point, for both edges: the strip is far thinner than the light or the view changes over.
-                float eyeDistance = toEye.Length();
-                var v = !ortho && eyeDistance > 1e-6f ? toEye / eyeDistance : -forward;
-                var shaded = lighting.Shade(normal, v, rgb, stripGlow);
-                strips.Add(p - side * half, p + side * half, normal, new Vector4(shaded, opacity));
-            }
-            strips.End();
+            AddStrip(strips, trail, m, lighting, eye, forward, ortho);
         }
         lastCulledTrailCount = culled;
+    }
+
+    /// <summary>
+    /// Copies a trail's <paramref name="n"/> points, oldest first, then the object itself while it still emits, into
+    /// <see cref="trailPoints"/> with their widths, repeats dropped; the points kept, their box and the widest width.
+    /// </summary>
+    int TrailPoints(TrailRenderer trail, int n, out Vector3 min, out Vector3 max, out float widest)
+    {
+        double now = trail.now;
+        int m = 0;
+        if (trailPoints.Length < n + 1)
+        {
+            trailPoints = new Vector3[Math.Max(n + 1, trailPoints.Length * 2)];
+            trailWidths = new float[trailPoints.Length];
+        }
+        int points = trail.emitting ? n + 1 : n;
+        min = new(float.PositiveInfinity);
+        max = new(float.NegativeInfinity);
+        widest = 0f;
+        int slot = trail.OldestSlot(out var ring, out var stamps);
+        for (int i = 0; i < points; i++)
+        {
+            Vector3 p;
+            double age;
+            if (i < n)
+            {
+                p = ring[slot];
+                age = now - stamps[slot];
+                if (++slot == ring.Length) slot = 0;
+            }
+            else
+            {
+                p = trail.transform.position;
+                age = 0.0;
+            }
+            if (m > 0 && Vector3.DistanceSquared(p, trailPoints[m - 1]) < 1e-10f) continue;
+            trailPoints[m] = p;
+            float width = trail.WidthAt(age);
+            trailWidths[m] = width;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            widest = MathF.Max(widest, width);
+            m++;
+        }
+        return m;
+    }
+
+    /// <summary>The first <paramref name="m"/> of <see cref="trailPoints"/> as one strip facing the view, lit at each point.</summary>
+    void AddStrip(TrailStrips strips, TrailRenderer trail, int m, in VertexLighting lighting, Vector3 eye, Vector3 forward, bool ortho)
+    {
+        float glow = float.IsFinite(trail.glow) ? Math.Max(0f, trail.glow) : 0f;
+        var tint = InstanceData.FromAxes(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.Zero, trail.color, glow);
+        strips.Begin(tint);
+        var rgb = new Vector3(tint.M41, tint.M42, tint.M43);
+        float opacity = InstanceData.AlphaOf(tint), stripGlow = InstanceData.GlowOf(tint);
+        var side = Vector3.Zero;
+        for (int i = 0; i < m; i++)
+        {
+            var p = trailPoints[i];
+            // Across the way the trail runs here (through both neighbours) and square to the eye: it faces the view.
+            var along = trailPoints[Math.Min(i + 1, m - 1)] - trailPoints[Math.Max(i - 1, 0)];
+            var toEye = ortho ? -forward : eye - p;
+            var across = Vector3.Cross(along, toEye);
+            float len = across.Length();
+            if (len > 1e-8f) side = across / len;
+            else if (side == Vector3.Zero) continue; // seen end on, with no earlier point to take the side from
+            var normal = Vector3.Cross(side, along);
+            float nl = normal.Length();
+            normal = nl > 1e-12f ? normal / nl : -forward;
+            float half = Math.Max(trailWidths[i], 0f) * 0.5f;
+            // Lit once at the point, for both edges: the strip is far thinner than the light or the view changes over.
+            float eyeDistance = toEye.Length();
+            var v = !ortho && eyeDistance > 1e-6f ? toEye / eyeDistance : -forward;
+            var shaded = lighting.Shade(normal, v, rgb, stripGlow);
+            strips.Add(p - side * half, p + side * half, normal, new Vector4(shaded, opacity));
+        }
+        strips.End();
     }
 
     /// <summary>How far (world units) a dropped trail point may lie from the straight strip drawn in its place: a

@@ -29,7 +29,6 @@ public class WindowHostLatencyTests
         bool wasLate = WindowHost.lateInput;
         FrameTrace.path = tracePath;
         WindowHost.lateInput = late;
-        WindowHost.drawTimings = timings;
         int code;
         // The first frames compile code and the choice looks back over 16 frames: only the steps after those count.
         const int Frames = 90, Settle = 30;
@@ -42,13 +41,12 @@ public class WindowHostLatencyTests
                 cam.transform.position = new Vector3(0, 0, -4);
                 cam.AddComponent<Camera>();
                 w.Add(new GameObject("Ball").With<MeshRenderer>(m => m.mesh = Mesh.Sphere));
-            });
+            }, timings);
         }
         finally
         {
             FrameTrace.path = tracing;
             WindowHost.lateInput = wasLate;
-            WindowHost.drawTimings = null;
         }
         Assert.Equal(0, code);
 

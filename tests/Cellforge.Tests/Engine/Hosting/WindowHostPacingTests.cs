@@ -82,14 +82,8 @@ public class WindowHostPacingTests
         if (WindowScratch.NoDisplay(output, "the window pacing test")) return;
         using var scratch = new WindowScratch("cellforge-pacing-");
         var timings = new DrawTimings();
-        WindowHost.drawTimings = timings;
-        int code;
-        try
-        {
-            code = WindowHost.Run(new HostOptions { frames = 16, width = 300, height = 400, dataDir = scratch.folder, seed = 1 },
-                w => w.clock.targetFrameRate = 40);
-        }
-        finally { WindowHost.drawTimings = null; }
+        int code = WindowHost.Run(new HostOptions { frames = 16, width = 300, height = 400, dataDir = scratch.folder, seed = 1 },
+            w => w.clock.targetFrameRate = 40, timings);
         Assert.Equal(0, code);
         var shown = timings.shownFrameTicks.ToArray();
         output.WriteLine("shown frame times (ms): " + string.Join(", ", shown.Select(t => DrawTimings.ToMilliseconds(t).ToString("0.00"))));

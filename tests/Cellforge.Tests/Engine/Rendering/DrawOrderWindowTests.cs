@@ -23,23 +23,18 @@ public class DrawOrderWindowTests
         long Fragments(bool hidden)
         {
             var timings = new DrawTimings { waitForGpu = true, perMesh = true };
-            WindowHost.drawTimings = timings;
-            try
+            int code = WindowHost.Run(new HostOptions { frames = 3, width = 240, height = 320, dataDir = scratch.folder }, w =>
             {
-                int code = WindowHost.Run(new HostOptions { frames = 3, width = 240, height = 320, dataDir = scratch.folder }, w =>
-                {
-                    var cam = w.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
-                    cam.transform.position = new Vector3(0f, 0f, -6f);
-                    cam.AddComponent<Camera>();
-                    // Added first, so its batch comes first: only the draw order can keep it from being shaded.
-                    var box = w.Add(new GameObject("Box").With<MeshRenderer>(m => { m.mesh = Mesh.Box; m.color = Color.Red; }));
-                    box.transform.position = hidden ? new Vector3(0f, 0f, 2f) : new Vector3(2.5f, 0f, 2f);
-                    var ball = w.Add(new GameObject("Ball").With<MeshRenderer>(m => { m.mesh = Mesh.Sphere; m.color = Color.White; }));
-                    ball.transform.localScale = new Vector3(3f);
-                });
-                Assert.Equal(0, code);
-            }
-            finally { WindowHost.drawTimings = null; }
+                var cam = w.Add(new GameObject("Main Camera") { tag = Camera.MainCameraTag });
+                cam.transform.position = new Vector3(0f, 0f, -6f);
+                cam.AddComponent<Camera>();
+                // Added first, so its batch comes first: only the draw order can keep it from being shaded.
+                var box = w.Add(new GameObject("Box").With<MeshRenderer>(m => { m.mesh = Mesh.Box; m.color = Color.Red; }));
+                box.transform.position = hidden ? new Vector3(0f, 0f, 2f) : new Vector3(2.5f, 0f, 2f);
+                var ball = w.Add(new GameObject("Ball").With<MeshRenderer>(m => { m.mesh = Mesh.Sphere; m.color = Color.White; }));
+                ball.transform.localScale = new Vector3(3f);
+            }, timings);
+            Assert.Equal(0, code);
             Assert.True(timings.meshes.ContainsKey("SphereImpostor"), "the ball was not drawn as a quad");
             long n = timings.meshes.TryGetValue("Box", out var f) ? f.fragments : -1;
             output.WriteLine($"box {(hidden ? "behind" : "beside")} the ball: {n} pixels past the depth test");
