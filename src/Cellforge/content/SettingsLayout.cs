@@ -61,27 +61,8 @@ public static class SettingsLayout
         UiStyle.Label(p, "SpeedMid", "×1.5", top, new Vector2(controlX - 170, y - 68), new Vector2(140, 48), 36,
             UiStyle.Faint, bold: false);
 
-        Label(p, "Scale", "Interface size", y -= 150);
-        var smaller = UiStyle.Button(p, "ScaleDown", top, new Vector2(controlX - 290, y), new Vector2(100, 100),
-            UiStyle.Neutral, () => settings.ChangeScale(-1), round: true);
-        // A bar rather than a minus sign, which the font may not carry.
-        UiStyle.Panel(smaller.transform, "Minus", centre, new Vector2(0, 2), new Vector2(40, 10), UiStyle.Light, 5);
-        var scaleLabel = UiStyle.Label(p, "ScaleValue", InterfaceScale.Label(InterfaceScale.Default), top,
-            new Vector2(controlX - 165, y), new Vector2(150, 100), 40, UiStyle.Light);
-        scaleLabel.gameObject.tag = Localization.ignoreTag;
-        var larger = UiStyle.Button(p, "ScaleUp", top, new Vector2(controlX - 30, y), new Vector2(100, 100),
-            UiStyle.Neutral, () => settings.ChangeScale(1), round: true);
-        UiStyle.Label(larger.transform, "Plus", "+", centre, new Vector2(0, 4), new Vector2(100, 100), 70, UiStyle.Light);
-
-        var rate = UiStyle.Button(p, "Rate", top, new Vector2(0, y -= 150), new Vector2(600, 136), UiStyle.Neutral,
-            () => settings.Rate());
-        var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, new Vector2(70, 4), 84);
-        star.color = rateStar;
-        UiStyle.Label(rate.transform, "Label", "Rate the game", centre, new Vector2(40, 4), new Vector2(460, 110), 52,
-            UiStyle.Light);
-        var keys = UiStyle.Label(p, "Keys", "Esc closes · F11 full screen", top, new Vector2(0, y - 140), new Vector2(860, 56), 36,
-            UiStyle.Faint, bold: false);
-        DevicePrompt.On(keys, keysHint, keysHint, "B or Start closes · A selects");
+        var scaleLabel = ScaleRow(p, y -= 150, () => settings.ChangeScale(-1), () => settings.ChangeScale(1));
+        RateRow(p, y -= 150, () => settings.Rate());
 
         var ratePrompt = RateLayout.Build(root);
 
@@ -106,6 +87,39 @@ public static class SettingsLayout
         canvas.gameObject.With<SettingsKeys>(k => k.settings = settings);
         canvas.gameObject.With<Rate>(r => r.levels.AddRange(new[] { 600, 1800, 3600 }));
         return settings;
+    }
+
+    /// <summary>The interface size row: its name, then smaller, the size in per cent and larger.</summary>
+    static Text ScaleRow(Transform card, float y, Action smaller, Action larger)
+    {
+        Label(card, "Scale", "Interface size", y);
+        var down = UiStyle.Button(card, "ScaleDown", top, position: new(controlX - 290, y), size: new(100, 100),
+            color: UiStyle.Neutral, onClick: smaller, round: true);
+        // A bar rather than a minus sign, which the font may not carry.
+        UiStyle.Panel(down.transform, "Minus", centre, position: new(0, 2), size: new(40, 10), color: UiStyle.Light,
+            radius: 5);
+        var value = UiStyle.Label(card, "ScaleValue", InterfaceScale.Label(InterfaceScale.Default), top,
+            position: new(controlX - 165, y), size: new(150, 100), fontSize: 40, color: UiStyle.Light);
+        value.gameObject.tag = Localization.ignoreTag;
+        var up = UiStyle.Button(card, "ScaleUp", top, position: new(controlX - 30, y), size: new(100, 100),
+            color: UiStyle.Neutral, onClick: larger, round: true);
+        UiStyle.Label(up.transform, "Plus", "+", centre, position: new(0, 4), size: new(100, 100), fontSize: 70,
+            color: UiStyle.Light);
+        return value;
+    }
+
+    /// <summary>The rate button and, under it, the line naming the keys of the device in use.</summary>
+    static void RateRow(Transform card, float y, Action onClick)
+    {
+        var rate = UiStyle.Button(card, "Rate", top, position: new(0, y), size: new(600, 136), color: UiStyle.Neutral,
+            onClick: onClick);
+        var star = UiStyle.Icon(rate.transform, "Star", Sprites.Star, left, position: new(70, 4), size: 84);
+        star.color = rateStar;
+        UiStyle.Label(rate.transform, "Label", "Rate the game", centre, position: new(40, 4), size: new(460, 110),
+            fontSize: 52, color: UiStyle.Light);
+        var keys = UiStyle.Label(card, "Keys", "Esc closes · F11 full screen", top, position: new(0, y - 140),
+            size: new(860, 56), fontSize: 36, color: UiStyle.Faint, bold: false);
+        DevicePrompt.On(keys, keysHint, keysHint, "B or Start closes · A selects");
     }
 
     /// <summary>A row with its name on the left and an on/off pill on the right; returns the pill's "on" face.</summary>
