@@ -80,12 +80,9 @@ public static class HudLayout
     /// <summary>The chapter's name on a pill, which is also the debug menu's hidden control.</summary>
     static (Image pill, Text label) ChapterPill(Transform root)
     {
-        var pill = UiStyle.Panel(root, "ChapterPill", top, position: new(0, -230), size: new(420, 92),
-            color: UiStyle.Shade, radius: 46);
-        var label = UiStyle.Label(pill.transform, "ChapterLabel", "Chapter 1", centre, position: Vector2.Zero,
-            size: new(400, 92), fontSize: 54, color: UiStyle.Light);
         // Set from code through the table each time; the start-up pass must not translate it twice.
-        label.gameObject.tag = Localization.ignoreTag;
+        var (pill, label) = TextPill(root, "Chapter", y: -230, size: new(420, 92), text: "Chapter 1",
+            textSize: new(400, 92), fontSize: 54);
         // The debug menu's hidden control; it answers only in development builds.
         pill.raycastTarget = true;
         var hidden = pill.gameObject.AddComponent<Button>();
@@ -95,16 +92,30 @@ public static class HudLayout
         return (pill, label);
     }
 
+    /// <summary>A shaded pill across the top with a line that code sets (and translates) itself.</summary>
+    static (Image pill, Text label) TextPill(Transform root, string name, float y, Vector2 size, string text,
+        Vector2 textSize, float fontSize)
+    {
+        var pill = UiStyle.Panel(root, name + "Pill", top, position: new(0, y), size: size, color: UiStyle.Shade,
+            radius: size.Y / 2);
+        var label = UiStyle.Label(pill.transform, name + "Label", text, centre, position: Vector2.Zero, size: textSize,
+            fontSize: fontSize, color: UiStyle.Light);
+        label.gameObject.tag = Localization.ignoreTag;
+        return (pill, label);
+    }
+
     /// <summary>The global bar with a node at each location slot and a hidden mark over it for its icon.</summary>
     static (Slider bar, Transform[] marks, Image[] icons) GlobalBar(Transform root)
     {
-        var bar = UiStyle.Bar(root, "Global", top, position: new(0, -330), size: new(760, 40), fill: UiStyle.GlobalFill);
+        var bar = UiStyle.Bar(root, "Global", top, position: new(0, -330), size: new(760, 40),
+            fill: UiStyle.GlobalFill);
         var marks = new Transform[slots];
         var icons = new Image[slots];
         for (int j = 0; j < slots; j++)
         {
             var at = new Vector2((j + 1) / (float)slots, 0.5f);
-            var node = UiStyle.Icon(bar.transform, "Node" + j, Sprite.Circle, anchor: at, position: Vector2.Zero, size: 34);
+            var node = UiStyle.Icon(bar.transform, "Node" + j, Sprite.Circle, anchor: at, position: Vector2.Zero,
+                size: 34);
             node.color = UiStyle.Light;
             var slot = UiStyle.Element(bar.transform, "Mark" + j, anchor: at, position: new(0, 6), size: new(100, 100));
             icons[j] = UiStyle.Icon(slot.transform, "Icon", Sprites.Boss, centre, position: Vector2.Zero, size: 100);
@@ -130,11 +141,8 @@ public static class HudLayout
     /// <summary>The chapter's news: below the bars and the debug read-outs, well above the creature in the middle.</summary>
     static (Image pill, Text label) AnnouncePill(Transform root)
     {
-        var pill = UiStyle.Panel(root, "AnnouncePill", top, position: new(0, -690), size: new(1000, 88),
-            color: UiStyle.Shade, radius: 44);
-        var label = UiStyle.Label(pill.transform, "AnnounceLabel", "", centre, position: Vector2.Zero,
-            size: new(970, 84), fontSize: 42, color: UiStyle.Light);
-        label.gameObject.tag = Localization.ignoreTag;
+        var (pill, label) = TextPill(root, "Announce", y: -690, size: new(1000, 88), text: "", textSize: new(970, 84),
+            fontSize: 42);
         pill.gameObject.SetActive(false);
         return (pill, label);
     }
@@ -144,24 +152,25 @@ public static class HudLayout
     /// <summary>A dark pill with an icon and a bold number; the number's parent is the badge the wallet shakes.</summary>
     static Text Badge(Transform root, string name, Sprite icon, Vector2 position)
     {
-        var badge = UiStyle.Panel(root, name + "Badge", topLeft, position, new Vector2(330, 104), UiStyle.Shade, 52);
-        UiStyle.Icon(badge.transform, "Icon", icon, new Vector2(0, 0.5f), new Vector2(56, 0), 92);
-        return UiStyle.Label(badge.transform, name + "Label", "0", centre, new Vector2(44, 0), new Vector2(220, 100), 56,
-            UiStyle.Light);
+        var badge = UiStyle.Panel(root, name + "Badge", topLeft, position: position, size: new(330, 104),
+            color: UiStyle.Shade, radius: 52);
+        UiStyle.Icon(badge.transform, "Icon", icon, anchor: new(0, 0.5f), position: new(56, 0), size: 92);
+        return UiStyle.Label(badge.transform, name + "Label", "0", centre, position: new(44, 0), size: new(220, 100),
+            fontSize: 56, color: UiStyle.Light);
     }
 
     /// <summary>The off-screen marker: a skull in a red ring (a star in gold for a goal) with an arrow, on its own canvas.</summary>
     static Mark BossMark(Transform root)
     {
-        var rt = UiStyle.Element(root, "BossMark", centre, Vector2.Zero, new Vector2(150, 150));
+        var rt = UiStyle.Element(root, "BossMark", centre, position: Vector2.Zero, size: new(150, 150));
         var go = rt.gameObject;
         var canvas = go.AddComponent<Canvas>();
-        var arrow = UiStyle.Element(go.transform, "Arrow", centre, Vector2.Zero, new Vector2(150, 150));
-        var tip = UiStyle.Icon(arrow.transform, "Tip", Sprite.Triangle, centre, new Vector2(0, 96), 56);
+        var arrow = UiStyle.Element(go.transform, "Arrow", centre, position: Vector2.Zero, size: new(150, 150));
+        var tip = UiStyle.Icon(arrow.transform, "Tip", Sprite.Triangle, centre, position: new(0, 96), size: 56);
         tip.color = UiStyle.Alert;
-        var ring = UiStyle.Icon(go.transform, "Ring", Sprite.Circle, centre, Vector2.Zero, 130);
+        var ring = UiStyle.Icon(go.transform, "Ring", Sprite.Circle, centre, position: Vector2.Zero, size: 130);
         ring.color = UiStyle.Alert;
-        var skull = UiStyle.Icon(go.transform, "Skull", Sprites.Boss, centre, Vector2.Zero, 104);
+        var skull = UiStyle.Icon(go.transform, "Skull", Sprites.Boss, centre, position: Vector2.Zero, size: 104);
         go.With<Mark>(m =>
         {
             m.canvas = canvas;

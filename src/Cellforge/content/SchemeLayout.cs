@@ -47,14 +47,15 @@ public static class SchemeLayout
             color: UiStyle.Go, onClick: () => scheme.Play());
         var playGroup = play.gameObject.AddComponent<CanvasGroup>();
         UiStyle.Icon(play.transform, "Icon", Sprites.Play, anchor: new(0, 0.5f), position: new(110, 4), size: 90);
-        UiStyle.Label(play.transform, "Label", "PLAY", centre, position: new(40, 4), size: new(300, 120), fontSize: 76,
-            color: UiStyle.Light);
+        UiStyle.Label(play.transform, "Label", "scheme.play", centre, position: new(40, 4), size: new(300, 120),
+            fontSize: 76, color: UiStyle.Light);
 
         var stats = StatLayout.Build(root);
         var tabLine = TabLine(panel.transform);
-        var statsTab = TabButton(tabLine.transform, "StatsTab", "Stats", TabType.Upgrade, stats);
-        var mainTab = TabButton(tabLine.transform, "BodyTab", "Body", TabType.Main, null);
-        var tutorPoint = UiStyle.Element(statsTab.transform, "TutorPoint", centre, position: new(0, 20), size: new(10, 10));
+        var statsTab = TabButton(tabLine.transform, "StatsTab", "scheme.tab.stats", TabType.Upgrade, stats);
+        var mainTab = TabButton(tabLine.transform, "BodyTab", "scheme.tab.body", TabType.Main, null);
+        var tutorPoint = UiStyle.Element(statsTab.transform, "TutorPoint", centre, position: new(0, 20),
+            size: new(10, 10));
 
         var (point, finger) = Marker(root);
         var trail = Trail(root);
@@ -95,14 +96,14 @@ public static class SchemeLayout
     {
         // Top to bottom, clear of each other and of the display's badges, chapter pill and bars (down to 380 from
         // the top); the expanding canvas keeps this whole column inside every window shape.
-        var hint = UiStyle.Label(panel, "DrawLabel", "Draw your creature!", top, position: new(0, -330),
-            size: new(640, 76), fontSize: 52, color: UiStyle.Light);
-        DevicePrompt.On(hint, "Draw your creature!", "Arrows · Space draws", "D-pad · A draws");
+        var hint = UiStyle.Label(panel, "DrawLabel", "scheme.hint", top, position: new(0, -330), size: new(640, 76),
+            fontSize: 52, color: UiStyle.Light);
+        DevicePrompt.On(hint, "scheme.hint", "scheme.hint.keys", "scheme.hint.pad");
         var pill = UiStyle.Panel(panel, "CountPill", top, position: new(0, -472), size: new(380, 156),
             color: UiStyle.Pill, radius: 56);
         var count = UiStyle.Label(pill.transform, "CountLabel", "3 / 3", centre, position: new(0, 18),
             size: new(300, 100), fontSize: 80, color: UiStyle.Light);
-        UiStyle.Label(pill.transform, "Caption", "cells to draw", centre, position: new(0, -48), size: new(340, 44),
+        UiStyle.Label(pill.transform, "Caption", "scheme.caption", centre, position: new(0, -48), size: new(340, 44),
             fontSize: 36, color: UiStyle.Caption, bold: false);
         return (hint, pill, count);
     }
@@ -154,34 +155,30 @@ public static class SchemeLayout
     static RVButton VideoButton(Transform parent)
     {
         // Sized for its pulse to 1.1, so the cover it leaves on the grid holds the whole pulse.
-        var holder = UiStyle.Element(parent, "ButtonRV", bottom, new Vector2(0, 560), new Vector2(440, 150));
-        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, new Vector2(400, 136), UiStyle.Video,
-            static () => { });
-        UiStyle.Icon(body.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(78, 4), 80);
-        UiStyle.Label(body.transform, "Label", "+1 cell", centre, new Vector2(36, 4), new Vector2(280, 100), 56,
-            UiStyle.Light);
-        holder.gameObject.With<RVButton>(b =>
-        {
-            b.type = RVAnimationType.Scaling;
-            b.panel = body.transform;
-            b.button = body;
-            AdContent.NoVideoText(b, holder.transform);
-        });
-        return holder.gameObject.GetComponent<RVButton>()!;
+        return AdContent.VideoButton(parent, "ButtonRV", bottom, position: new(0, 560), holderSize: new(440, 150),
+            size: new(400, 136), face: new VideoFace
+            {
+                caption = "scheme.buy.video", iconAt = new(78, 4), iconSize = 80, captionAt = new(36, 4),
+                captionSize = new(280, 100), fontSize = 56,
+            });
     }
 
     static Tab TabButton(Transform strip, string name, string title, TabType type, TabPanel? panel)
     {
         Tab tab = null!;
-        var rt = UiStyle.Element(strip, name, bottom, Vector2.Zero, new Vector2(340, 200));
-        var passive = UiStyle.Panel(rt.transform, "Passive", centre, Vector2.Zero, Vector2.Zero, UiStyle.Neutral, 40);
+        var rt = UiStyle.Element(strip, name, bottom, position: Vector2.Zero, size: new(340, 200));
+        var passive = UiStyle.Panel(rt.transform, "Passive", centre, position: Vector2.Zero, size: Vector2.Zero,
+            color: UiStyle.Neutral, radius: 40);
         passive.rectTransform!.Stretch();
         passive.raycastTarget = true;
-        var active = UiStyle.Panel(rt.transform, "Active", centre, Vector2.Zero, Vector2.Zero, UiStyle.Video, 40);
+        var active = UiStyle.Panel(rt.transform, "Active", centre, position: Vector2.Zero, size: Vector2.Zero,
+            color: UiStyle.Video, radius: 40);
         active.rectTransform!.Stretch();
         active.raycastTarget = true;
-        UiStyle.Label(rt.transform, "Title", title, centre, new Vector2(0, 10), new Vector2(320, 80), 50, UiStyle.Light);
-        var note = UiStyle.Icon(rt.transform, "Note", Sprite.Circle, new Vector2(1, 1), new Vector2(-24, -24), 44);
+        UiStyle.Label(rt.transform, "Title", title, centre, position: new(0, 10), size: new(320, 80), fontSize: 50,
+            color: UiStyle.Light);
+        var note = UiStyle.Icon(rt.transform, "Note", Sprite.Circle, anchor: new(1, 1), position: new(-24, -24),
+            size: 44);
         note.color = UiStyle.Alert;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = passive;

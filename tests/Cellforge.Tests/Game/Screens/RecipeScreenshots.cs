@@ -11,9 +11,9 @@ using Game = Cellforge.Game;
 /// </summary>
 public sealed class RecipeScreenshots
 {
-    public enum Screen { Build, Settings, Hud, Win }
+    public enum Screen { Build, Stats, Settings, Rate, Hud, Win, Fail, Choice }
 
-    /// <summary>Opens the settings once the build screen takes touches, or wins the run a while after it starts.</summary>
+    /// <summary>Opens a panel once the build screen takes touches, or ends the run or levels up a while after it starts.</summary>
     sealed class Director : Behaviour
     {
         public Screen screen;
@@ -25,17 +25,22 @@ public sealed class RecipeScreenshots
         {
             var game = Game.active;
             if (done) return;
-            if (screen == Screen.Settings && game.scheme.enabled)
+            if (game.scheme.enabled && screen is Screen.Stats or Screen.Settings or Screen.Rate)
             {
                 done = true;
-                game.settings.Show();
+                if (screen == Screen.Stats) game.scheme.tabs.First(t => t.type == TabType.Upgrade).Select();
+                else game.settings.Show();
+                if (screen == Screen.Rate) Tweens.DelayedCall(0.4f, () => game.settings.ratePrompt!.Show(), unscaled: true);
             }
-            else if (screen == Screen.Win && game.player is { enabled: true } && (played += Time.unscaledDeltaTime) > 2f)
+            else if (game.player is { enabled: true } && (played += Time.unscaledDeltaTime) > 2f
+                && screen is Screen.Win or Screen.Fail or Screen.Choice)
             {
                 done = true;
-                // The autoplayer would press on through the win screen; the picture wants it standing.
+                // The autoplayer would press on through the screen; the picture wants it standing.
                 player!.enabled = false;
-                game.Win();
+                if (screen == Screen.Win) game.Win();
+                else if (screen == Screen.Fail) game.Fail();
+                else game.upgrade.Show();
             }
         }
     }
@@ -49,6 +54,14 @@ public sealed class RecipeScreenshots
     [InlineData(Screen.Hud, 1000, 700, 900)]
     [InlineData(Screen.Win, 540, 960, 2400)]
     [InlineData(Screen.Win, 1000, 700, 2400)]
+    [InlineData(Screen.Stats, 540, 960, 200)]
+    [InlineData(Screen.Stats, 1000, 700, 200)]
+    [InlineData(Screen.Rate, 540, 960, 200)]
+    [InlineData(Screen.Rate, 1000, 700, 200)]
+    [InlineData(Screen.Fail, 540, 960, 1500)]
+    [InlineData(Screen.Fail, 1000, 700, 1500)]
+    [InlineData(Screen.Choice, 540, 960, 1600)]
+    [InlineData(Screen.Choice, 1000, 700, 1600)]
     public void The_screen(Screen screen, int width, int height, int frames)
     {
         var file = $"{screen.ToString().ToLowerInvariant()}-{width}x{height}.png";
@@ -61,7 +74,7 @@ public sealed class RecipeScreenshots
                 Data.Set("Money", 500);
                 GameScene.Build(w);
                 AutoPlayer? player = null;
-                if (screen is Screen.Hud or Screen.Win)
+                if (screen is Screen.Hud or Screen.Win or Screen.Fail or Screen.Choice)
                     w.Add(new GameObject("AutoPlayer").With<AutoPlayer>(a => player = a));
                 w.Add(new GameObject("Director").With<Director>(d =>
                 {
