@@ -24,7 +24,8 @@ public static class CheatsLayout
 
         var fpsPill = UiStyle.Panel(root, "FpsPill", topLeft, position: new(110, -190), size: new(160, 64),
             color: UiStyle.Shade, radius: 32);
-        var fps = Label(fpsPill.transform, "Fps", "", centre, Vector2.Zero, new Vector2(150, 60), 40, UiStyle.Light);
+        var fps = Label(fpsPill.transform, "Fps", "", centre, position: Vector2.Zero, size: new(150, 60),
+            fontSize: 40, color: UiStyle.Light);
 
         var menu = UiStyle.Fill(root, "Menu").gameObject;
         var dim = menu.AddComponent<Image>();
@@ -37,10 +38,12 @@ public static class CheatsLayout
         panel.raycastTarget = true;
         panel.gameObject.AddComponent<Button>().colorTint = false;
         var p = panel.transform;
-        Label(p, "Title", "Debug", top, new Vector2(0, -100), new Vector2(600, 100), 70, UiStyle.Light);
+        Label(p, "Title", "Debug", top, position: new(0, -100), size: new(600, 100), fontSize: 70,
+            color: UiStyle.Light);
         var close = UiStyle.Button(p, "Close", anchor: new(1, 1), position: new(-90, -90), size: new(116, 116),
             color: UiStyle.Neutral, onClick: () => cheats.Hide(), round: true);
-        Label(close.transform, "Cross", "×", centre, new Vector2(0, 6), new Vector2(110, 110), 90, UiStyle.Light);
+        Label(close.transform, "Cross", "×", centre, position: new(0, 6), size: new(110, 110), fontSize: 90,
+            color: UiStyle.Light);
 
         Command(p, 0, 0, "Retry (R)", UiStyle.Neutral, () => cheats.Retry());
         Command(p, 0, 1, "Reset all (C)", danger, () => cheats.ResetProgress());
@@ -59,8 +62,8 @@ public static class CheatsLayout
         Command(p, 7, 0, "10 mutants", danger, () => cheats.SpawnEnemy(2));
         Command(p, 7, 1, "10 archers", danger, () => cheats.SpawnEnemy(3));
         Command(p, 8, 0, "Close (L)", UiStyle.Neutral, () => cheats.Hide());
-        Label(p, "Hint", "Keys work with the menu closed", top, new Vector2(0, firstRow - 9 * rowStep + 40),
-            new Vector2(880, 56), 34, UiStyle.Faint, bold: false);
+        Label(p, "Hint", "Keys work with the menu closed", top, position: new(0, firstRow - 9 * rowStep + 40),
+            size: new(880, 56), fontSize: 34, color: UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Cheats>(c =>
         {
@@ -96,8 +99,8 @@ public static class CheatsLayout
     {
         var button = UiStyle.Button(card, "Command" + row + column, top, position: At(row, column), size: buttonSize,
             color: color, onClick: onClick);
-        var label = Label(button.transform, "Label", text, centre, new Vector2(0, 4), buttonSize - new Vector2(20, 0),
-            fontSize, UiStyle.Light);
+        var label = Label(button.transform, "Label", text, centre, position: new(0, 4),
+            size: buttonSize - new Vector2(20, 0), fontSize: fontSize, color: UiStyle.Light);
         return label;
     }
 
@@ -112,10 +115,12 @@ public static class CheatsLayout
             radius: 5);
         var up = UiStyle.Button(card, "SizePlus", top, position: at + new Vector2(150, 0), size: new(116, 116),
             color: UiStyle.Neutral, onClick: plus, round: true);
-        Label(up.transform, "Sign", "+", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light);
-        var value = Label(card, "Size", "20", top, at - new Vector2(0, 12), new Vector2(170, 84), 52, UiStyle.Light);
-        Label(card, "SizeCaption", "Camera", top, at + new Vector2(0, 62), new Vector2(170, 36), 28, UiStyle.Faint,
-            bold: false);
+        Label(up.transform, "Sign", "+", centre, position: new(0, 6), size: new(110, 110), fontSize: 80,
+            color: UiStyle.Light);
+        var value = Label(card, "Size", "20", top, position: at - new Vector2(0, 12), size: new(170, 84),
+            fontSize: 52, color: UiStyle.Light);
+        Label(card, "SizeCaption", "Camera", top, position: at + new Vector2(0, 62), size: new(170, 36),
+            fontSize: 28, color: UiStyle.Faint, bold: false);
         return value;
     }
 }
