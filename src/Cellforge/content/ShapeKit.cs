@@ -12,22 +12,25 @@ public static class ShapeKit
 
     public static readonly Color Ink = new(0.16f, 0.13f, 0.22f);
 
-    /// <summary>The pixels of a shading, row by row from the top.</summary>
-    public static Color[] Paint(Func<float, float, Color> shade)
+    /// <summary>The pixels of a shading on a canvas <paramref name="size"/> pixels a side, row by row from the top.</summary>
+    public static Color[] Paint(Func<float, float, Color> shade, int size = Size)
     {
-        var pixels = new Color[Size * Size];
-        for (int py = 0; py < Size; py++)
-        for (int px = 0; px < Size; px++)
+        var pixels = new Color[size * size];
+        for (int py = 0; py < size; py++)
+        for (int px = 0; px < size; px++)
         {
-            float x = 2f * (px + 0.5f) / Size - 1f;
-            float y = 1f - 2f * (py + 0.5f) / Size;
-            pixels[py * Size + px] = shade(x, y);
+            float x = 2f * (px + 0.5f) / size - 1f;
+            float y = 1f - 2f * (py + 0.5f) / size;
+            pixels[py * size + px] = shade(x, y);
         }
         return pixels;
     }
 
-    /// <summary>Coverage of a pixel by a shape at signed distance <paramref name="d"/> (shape units).</summary>
-    public static float Cover(float d) => Math.Clamp(0.5f - d * (Size * 0.5f), 0f, 1f);
+    /// <summary>
+    /// Coverage of a pixel by a shape at signed distance <paramref name="d"/> (shape units), on a canvas
+    /// <paramref name="size"/> pixels a side.
+    /// </summary>
+    public static float Cover(float d, int size = Size) => Math.Clamp(0.5f - d * (size * 0.5f), 0f, 1f);
 
     /// <summary>Lays <paramref name="src"/> over <paramref name="dst"/> where the shape covers the pixel.</summary>
     public static Color Over(Color dst, Color src, float coverage)

@@ -151,45 +151,26 @@ public static class StatLayout
         return equip;
     }
 
-    const int Size = 96;
+    // Smaller than the other icons: they show at about a hundred units.
+    const int IconSize = 96;
 
-    static Sprite Paint(string name, Func<float, float, Color> shade)
-    {
-        var pixels = new Color[Size * Size];
-        for (int py = 0; py < Size; py++)
-        for (int px = 0; px < Size; px++)
-            pixels[py * Size + px] = shade(2f * (px + 0.5f) / Size - 1f, 1f - 2f * (py + 0.5f) / Size);
-        return Sprite.FromPixels(name, Size, Size, pixels);
-    }
+    static Sprite Paint(string name, Func<float, float, Color> shade) =>
+        Sprite.FromPixels(name, IconSize, IconSize, ShapeKit.Paint(shade, IconSize));
 
-    static float Cover(float d) => Math.Clamp(0.5f - d * Size * 0.5f, 0f, 1f);
-
-    static Color Over(Color under, Color over, float a)
-    {
-        if (a <= 0f) return under;
-        float outA = a + under.a * (1 - a);
-        if (outA <= 0f) return default;
-        return new Color((over.r * a + under.r * under.a * (1 - a)) / outA, (over.g * a + under.g * under.a * (1 - a)) / outA,
-            (over.b * a + under.b * under.a * (1 - a)) / outA, outA);
-    }
+    static float Cover(float d) => ShapeKit.Cover(d, IconSize);
 
     // Distance to a segment from (ax, ay) to (bx, by), minus a half width.
-    static float Segment(float x, float y, float ax, float ay, float bx, float by, float half)
-    {
-        float dx = bx - ax, dy = by - ay;
-        float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
-        float ex = x - ax - dx * t, ey = y - ay - dy * t;
-        return MathF.Sqrt(ex * ex + ey * ey) - half;
-    }
+    static float Segment(float x, float y, float ax, float ay, float bx, float by, float half) =>
+        ShapeKit.Capsule(x, y, ax, ay, bx, by, half);
 
     static Color SwordPixel(float x, float y)
     {
         var c = default(Color);
-        c = Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.62f, 0.55f, 0.55f, 0.17f)));
-        c = Over(c, Steel, Cover(Segment(x, y, -0.35f, -0.35f, 0.55f, 0.55f, 0.1f)));
-        c = Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.12f, -0.12f, -0.62f, 0.1f)));
-        c = Over(c, Wood, Cover(Segment(x, y, -0.56f, -0.18f, -0.18f, -0.56f, 0.06f)));
-        c = Over(c, Wood, Cover(Segment(x, y, -0.62f, -0.62f, -0.4f, -0.4f, 0.07f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.62f, 0.55f, 0.55f, 0.17f)));
+        c = ShapeKit.Over(c, Steel, Cover(Segment(x, y, -0.35f, -0.35f, 0.55f, 0.55f, 0.1f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.12f, -0.12f, -0.62f, 0.1f)));
+        c = ShapeKit.Over(c, Wood, Cover(Segment(x, y, -0.56f, -0.18f, -0.18f, -0.56f, 0.06f)));
+        c = ShapeKit.Over(c, Wood, Cover(Segment(x, y, -0.62f, -0.62f, -0.4f, -0.4f, 0.07f)));
         return c;
     }
 
@@ -198,11 +179,11 @@ public static class StatLayout
         var c = default(Color);
         float arc = MathF.Abs(MathF.Sqrt((x + 0.45f) * (x + 0.45f) + y * y) - 0.95f) - 0.08f;
         arc = MathF.Max(arc, -(x + 0.05f));
-        c = Over(c, UiStyle.Ink, Cover(arc - 0.06f));
-        c = Over(c, Wood, Cover(arc));
-        c = Over(c, Steel, Cover(Segment(x, y, 0.05f, -0.78f, 0.05f, 0.78f, 0.025f)));
-        c = Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.7f, 0f, 0.55f, 0f, 0.07f)));
-        c = Over(c, Steel, Cover(Segment(x, y, -0.66f, 0f, 0.5f, 0f, 0.035f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(arc - 0.06f));
+        c = ShapeKit.Over(c, Wood, Cover(arc));
+        c = ShapeKit.Over(c, Steel, Cover(Segment(x, y, 0.05f, -0.78f, 0.05f, 0.78f, 0.025f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.7f, 0f, 0.55f, 0f, 0.07f)));
+        c = ShapeKit.Over(c, Steel, Cover(Segment(x, y, -0.66f, 0f, 0.5f, 0f, 0.035f)));
         return c;
     }
 
@@ -211,8 +192,8 @@ public static class StatLayout
         var c = default(Color);
         float bolt = MathF.Min(MathF.Min(Segment(x, y, 0.3f, 0.85f, -0.2f, 0.05f, 0.1f),
             Segment(x, y, -0.2f, 0.05f, 0.22f, 0.02f, 0.1f)), Segment(x, y, 0.22f, 0.02f, -0.28f, -0.85f, 0.1f));
-        c = Over(c, UiStyle.Ink, Cover(bolt - 0.07f));
-        c = Over(c, Spark, Cover(bolt));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(bolt - 0.07f));
+        c = ShapeKit.Over(c, Spark, Cover(bolt));
         return c;
     }
 }

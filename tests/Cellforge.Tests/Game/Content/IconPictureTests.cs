@@ -31,6 +31,8 @@ public sealed class IconPictureTests
         ["Plus"] = () => Sprites.Plus, ["Undo"] = () => Sprites.Undo, ["Play"] = () => Sprites.Play,
         ["Gear"] = () => Sprites.Gear, ["Video"] = () => Sprites.Video, ["Boss"] = () => Sprites.Boss,
         ["Star"] = () => Sprites.Star,
+        ["SwordIcon"] = () => StatLayout.SwordIcon, ["BowIcon"] = () => StatLayout.BowIcon,
+        ["ElectroIcon"] = () => StatLayout.ElectroIcon,
     };
 
     [Theory]
@@ -44,6 +46,9 @@ public sealed class IconPictureTests
     [InlineData("Video", 7665579858405716717UL)]
     [InlineData("Boss", 17138897378661018661UL)]
     [InlineData("Star", 16179155845281514265UL)]
+    [InlineData("SwordIcon", 1883271686432818143UL)]
+    [InlineData("BowIcon", 7622771518806914937UL)]
+    [InlineData("ElectroIcon", 15634638917187067128UL)]
     public void A_sprite_keeps_its_pixels(string name, ulong expected) =>
         Assert.Equal(expected, Fold(sprites[name]()));
 
