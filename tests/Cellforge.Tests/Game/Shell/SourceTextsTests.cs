@@ -66,6 +66,13 @@ public sealed class SourceTextsTests
         return rows;
     }
 
+    // Near enough to the compiler's escapes for texts; one it does not know is compared as written.
+    static string Unescape(string literal)
+    {
+        try { return Regex.Unescape(literal); }
+        catch (ArgumentException) { return literal; }
+    }
+
     static IEnumerable<(string file, int line, string code)> CodeLines(string src)
     {
         char s = Path.DirectorySeparatorChar;
@@ -94,7 +101,7 @@ public sealed class SourceTextsTests
         {
             foreach (Match m in literal.Matches(code))
             {
-                var text = Regex.Unescape(m.Groups["s"].Value);
+                var text = Unescape(m.Groups["s"].Value);
                 if (english.Contains(text) && !name.IsMatch(text))
                     found.Add($"{file}:{line}: \"{text}\" is the table's English");
             }
