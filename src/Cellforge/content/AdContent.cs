@@ -157,4 +157,34 @@ public static class AdContent
         button.noRV = noRV.transform;
         button.noRVtext = label;
     }
+
+    /// <summary>
+    /// A rewarded-video button that pulses: a holder sized for the pulse, the blue body in it with the video mark and
+    /// a caption, and (unless <paramref name="noVideoWidth"/> is 0) the floating no-video text that wide.
+    /// </summary>
+    public static RVButton VideoButton(Transform parent, string name, Vector2 anchor, Vector2 position,
+        Vector2 holderSize, Vector2 size, VideoFace face, float noVideoWidth = 700f)
+    {
+        var holder = UiStyle.Element(parent, name, anchor, position, holderSize);
+        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, size, UiStyle.Video, static () => { });
+        UiStyle.Icon(body.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), face.iconAt, face.iconSize);
+        UiStyle.Label(body.transform, "Label", face.caption, centre, face.captionAt, face.captionSize, face.fontSize,
+            UiStyle.Light);
+        holder.gameObject.With<RVButton>(b =>
+        {
+            b.type = RVAnimationType.Scaling;
+            b.panel = body.transform;
+            b.button = body;
+            if (noVideoWidth > 0) NoVideoText(b, holder.transform, noVideoWidth);
+        });
+        return holder.gameObject.GetComponent<RVButton>()!;
+    }
+}
+
+/// <summary>What a video button's face shows: the video mark at the left and the caption beside it.</summary>
+public struct VideoFace
+{
+    public string caption;
+    public Vector2 iconAt, captionAt, captionSize;
+    public float iconSize, fontSize;
 }

@@ -22,23 +22,28 @@ public static class CheatsLayout
         var root = canvas.transform;
         Cheats cheats = null!;
 
-        var fpsPill = UiStyle.Panel(root, "FpsPill", topLeft, new Vector2(110, -190), new Vector2(160, 64), UiStyle.Shade, 32);
-        var fps = Label(fpsPill.transform, "Fps", "", centre, Vector2.Zero, new Vector2(150, 60), 40, UiStyle.Light);
+        var fpsPill = UiStyle.Panel(root, "FpsPill", topLeft, position: new(110, -190), size: new(160, 64),
+            color: UiStyle.Shade, radius: 32);
+        var fps = Label(fpsPill.transform, "Fps", "", centre, position: Vector2.Zero, size: new(150, 60),
+            fontSize: 40, color: UiStyle.Light);
 
         var menu = UiStyle.Fill(root, "Menu").gameObject;
         var dim = menu.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.04f, 0.08f, 0.6f);
         dim.gameObject.AddComponent<Button>().onClick += () => cheats.Hide();
 
-        var panel = UiStyle.Panel(menu.transform, "Panel", centre, new Vector2(0, 20), cardSize, card, 56);
+        var panel = UiStyle.Panel(menu.transform, "Panel", centre, position: new(0, 20), size: cardSize, color: card,
+            radius: 56);
         // The card takes presses for itself, so a press between its buttons does not close it.
         panel.raycastTarget = true;
         panel.gameObject.AddComponent<Button>().colorTint = false;
         var p = panel.transform;
-        Label(p, "Title", "Debug", top, new Vector2(0, -100), new Vector2(600, 100), 70, UiStyle.Light);
-        var close = UiStyle.Button(p, "Close", new Vector2(1, 1), new Vector2(-90, -90), new Vector2(116, 116),
-            UiStyle.Neutral, () => cheats.Hide(), round: true);
-        Label(close.transform, "Cross", "×", centre, new Vector2(0, 6), new Vector2(110, 110), 90, UiStyle.Light);
+        Label(p, "Title", "Debug", top, position: new(0, -100), size: new(600, 100), fontSize: 70,
+            color: UiStyle.Light);
+        var close = UiStyle.Button(p, "Close", anchor: new(1, 1), position: new(-90, -90), size: new(116, 116),
+            color: UiStyle.Neutral, onClick: () => cheats.Hide(), round: true);
+        Label(close.transform, "Cross", "×", centre, position: new(0, 6), size: new(110, 110), fontSize: 90,
+            color: UiStyle.Light);
 
         Command(p, 0, 0, "Retry (R)", UiStyle.Neutral, () => cheats.Retry());
         Command(p, 0, 1, "Reset all (C)", danger, () => cheats.ResetProgress());
@@ -57,8 +62,8 @@ public static class CheatsLayout
         Command(p, 7, 0, "10 mutants", danger, () => cheats.SpawnEnemy(2));
         Command(p, 7, 1, "10 archers", danger, () => cheats.SpawnEnemy(3));
         Command(p, 8, 0, "Close (L)", UiStyle.Neutral, () => cheats.Hide());
-        Label(p, "Hint", "Keys work with the menu closed", top, new Vector2(0, firstRow - 9 * rowStep + 40),
-            new Vector2(880, 56), 34, UiStyle.Faint, bold: false);
+        Label(p, "Hint", "Keys work with the menu closed", top, position: new(0, firstRow - 9 * rowStep + 40),
+            size: new(880, 56), fontSize: 34, color: UiStyle.Faint, bold: false);
 
         canvas.gameObject.With<Cheats>(c =>
         {
@@ -81,7 +86,8 @@ public static class CheatsLayout
     static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
         float fontSize, Color color, bool bold = true)
     {
-        var label = UiStyle.Label(parent, name, text, anchor, position, size, fontSize, color, bold: bold);
+        var label = UiStyle.Label(parent, name, text, anchor, position: position, size: size, fontSize: fontSize,
+            color: color, bold: bold);
         label.gameObject.tag = Localization.ignoreTag;
         return label;
     }
@@ -91,9 +97,10 @@ public static class CheatsLayout
     /// <summary>A command button with its label.</summary>
     static Text Command(Transform card, int row, int column, string text, Color color, Action onClick)
     {
-        var button = UiStyle.Button(card, "Command" + row + column, top, At(row, column), buttonSize, color, onClick);
-        var label = Label(button.transform, "Label", text, centre, new Vector2(0, 4), buttonSize - new Vector2(20, 0),
-            fontSize, UiStyle.Light);
+        var button = UiStyle.Button(card, "Command" + row + column, top, position: At(row, column), size: buttonSize,
+            color: color, onClick: onClick);
+        var label = Label(button.transform, "Label", text, centre, position: new(0, 4),
+            size: buttonSize - new Vector2(20, 0), fontSize: fontSize, color: UiStyle.Light);
         return label;
     }
 
@@ -101,16 +108,19 @@ public static class CheatsLayout
     static Text SizeRow(Transform card, int row, Action minus, Action plus)
     {
         var at = At(row, 1);
-        var down = UiStyle.Button(card, "SizeMinus", top, at - new Vector2(150, 0), new Vector2(116, 116), UiStyle.Neutral, minus,
-            round: true);
+        var down = UiStyle.Button(card, "SizeMinus", top, position: at - new Vector2(150, 0), size: new(116, 116),
+            color: UiStyle.Neutral, onClick: minus, round: true);
         // A bar rather than a minus sign, which the font lacks.
-        UiStyle.Panel(down.transform, "Sign", centre, Vector2.Zero, new Vector2(44, 10), UiStyle.Light, 5);
-        var up = UiStyle.Button(card, "SizePlus", top, at + new Vector2(150, 0), new Vector2(116, 116), UiStyle.Neutral, plus,
-            round: true);
-        Label(up.transform, "Sign", "+", centre, new Vector2(0, 6), new Vector2(110, 110), 80, UiStyle.Light);
-        var value = Label(card, "Size", "20", top, at - new Vector2(0, 12), new Vector2(170, 84), 52, UiStyle.Light);
-        Label(card, "SizeCaption", "Camera", top, at + new Vector2(0, 62), new Vector2(170, 36), 28, UiStyle.Faint,
-            bold: false);
+        UiStyle.Panel(down.transform, "Sign", centre, position: Vector2.Zero, size: new(44, 10), color: UiStyle.Light,
+            radius: 5);
+        var up = UiStyle.Button(card, "SizePlus", top, position: at + new Vector2(150, 0), size: new(116, 116),
+            color: UiStyle.Neutral, onClick: plus, round: true);
+        Label(up.transform, "Sign", "+", centre, position: new(0, 6), size: new(110, 110), fontSize: 80,
+            color: UiStyle.Light);
+        var value = Label(card, "Size", "20", top, position: at - new Vector2(0, 12), size: new(170, 84),
+            fontSize: 52, color: UiStyle.Light);
+        Label(card, "SizeCaption", "Camera", top, position: at + new Vector2(0, 62), size: new(170, 36),
+            fontSize: 28, color: UiStyle.Faint, bold: false);
         return value;
     }
 }

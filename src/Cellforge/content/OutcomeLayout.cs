@@ -8,7 +8,7 @@ public static class OutcomeLayout
 {
     public const int sortingOrder = 20;
 
-    static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f), left = new(0, 0.5f);
+    static readonly Vector2 top = new(0.5f, 1), centre = new(0.5f);
     static readonly Color Card = new(0.14f, 0.18f, 0.28f);
     static readonly Color Well = new(0.09f, 0.12f, 0.2f);
     static readonly Color Gold = new(1f, 0.82f, 0.3f);
@@ -26,45 +26,45 @@ public static class OutcomeLayout
         var p = card.transform;
         Win win = null!;
 
-        UiStyle.Label(p, "Title", "Victory!", top, new Vector2(0, -120), new Vector2(800, 120), 96, Gold);
-        UiStyle.Label(p, "BonusCaption", "Reward", top, new Vector2(-175, -240), new Vector2(300, 60), 44,
-            UiStyle.Faint, TextAnchor.MiddleRight, bold: false);
-        var bonus = UiStyle.Label(p, "Bonus", "<sprite=0> 0", top, new Vector2(150, -240), new Vector2(300, 70), 54,
-            UiStyle.Light, TextAnchor.MiddleLeft);
+        UiStyle.Label(p, "Title", "win.title", top, position: new(0, -120), size: new(800, 120), fontSize: 96,
+            color: Gold);
+        UiStyle.Label(p, "BonusCaption", "win.bonus", top, position: new(-175, -240), size: new(300, 60), fontSize: 44,
+            color: UiStyle.Faint, alignment: TextAnchor.MiddleRight, bold: false);
+        var bonus = UiStyle.Label(p, "Bonus", "<sprite=0> 0", top, position: new(150, -240), size: new(300, 70),
+            fontSize: 54, color: UiStyle.Light, alignment: TextAnchor.MiddleLeft);
 
-        var well = UiStyle.Panel(p, "RewardWell", top, new Vector2(0, -400), new Vector2(720, 190), Well, 60);
+        var well = UiStyle.Panel(p, "RewardWell", top, position: new(0, -400), size: new(720, 190), color: Well,
+            radius: 60);
         // The glint sweeps to x = 600 inside a half-size track, so it stays over the well.
-        var track = UiStyle.Element(well.transform, "ShineTrack", centre, Vector2.Zero, new Vector2(720, 190));
+        var track = UiStyle.Element(well.transform, "ShineTrack", centre, position: Vector2.Zero, size: new(720, 190));
         track.transform.localScale = new Vec3(0.5f, 1f, 1f);
-        var shine = UiStyle.Panel(track.transform, "Shine", centre, new Vector2(-600, 0), new Vector2(70, 170),
-            new Color(1f, 1f, 1f, 0.1f), 35);
-        var reward = UiStyle.Label(well.transform, "Reward", "<sprite=0> 0", centre, new Vector2(0, 4),
-            new Vector2(680, 160), 110, UiStyle.Light);
+        var shine = UiStyle.Panel(track.transform, "Shine", centre, position: new(-600, 0), size: new(70, 170),
+            color: new Color(1f, 1f, 1f, 0.1f), radius: 35);
+        var reward = UiStyle.Label(well.transform, "Reward", "<sprite=0> 0", centre, position: new(0, 4),
+            size: new(680, 160), fontSize: 110, color: UiStyle.Light);
 
         // The strip is drawn 1.6 times its size, so the marker's swing of ±200 spans five chunky slots.
-        var factor = UiStyle.Element(p, "Factor", top, new Vector2(0, -640), new Vector2(800, 200));
-        var strip = UiStyle.Element(factor.transform, "Strip", centre, Vector2.Zero, new Vector2(500, 120));
+        var factor = UiStyle.Element(p, "Factor", top, position: new(0, -640), size: new(800, 200));
+        var strip = UiStyle.Element(factor.transform, "Strip", centre, position: Vector2.Zero, size: new(500, 120));
         strip.transform.localScale = new Vec3(1.6f, 1.6f, 1f);
         var slots = new Transform[5];
         for (int k = -2; k <= 2; k++)
         {
             int multiplier = 4 - Math.Abs(k);
-            var slot = UiStyle.Panel(strip.transform, "Slot" + (k + 2), centre, new Vector2(k * 100, 0),
-                new Vector2(92, 84), SlotColours[multiplier - 2], 22);
-            var label = UiStyle.Label(slot.transform, "Label", "×" + multiplier, centre, new Vector2(0, 2),
-                new Vector2(90, 70), 46, UiStyle.Light);
+            var slot = UiStyle.Panel(strip.transform, "Slot" + (k + 2), centre, position: new(k * 100, 0),
+                size: new(92, 84), color: SlotColours[multiplier - 2], radius: 22);
+            var label = UiStyle.Label(slot.transform, "Label", "×" + multiplier, centre, position: new(0, 2),
+                size: new(90, 70), fontSize: 46, color: UiStyle.Light);
             label.gameObject.tag = Localization.ignoreTag;
             slots[k + 2] = slot.transform;
         }
-        var select = UiStyle.Element(strip.transform, "Select", centre, new Vector2(-200, 0), new Vector2(100, 120));
-        var arrow = UiStyle.Icon(select.transform, "Pointer", Pointer, centre, new Vector2(0, 68), 44);
+        var select = UiStyle.Element(strip.transform, "Select", centre, position: new(-200, 0), size: new(100, 120));
+        var arrow = UiStyle.Icon(select.transform, "Pointer", Pointer, centre, position: new(0, 68), size: 44);
         arrow.color = UiStyle.Light;
 
-        var more = VideoButton(p, "More", "Get more", new Vector2(0, -880), new Vector2(620, 170), 66);
-        var next = UiStyle.Button(p, "Next", top, new Vector2(0, -1080), new Vector2(420, 130), UiStyle.Go,
-            () => win.Next());
-        UiStyle.Label(next.transform, "Label", "Next", centre, new Vector2(0, 4), new Vector2(380, 110), 60,
-            UiStyle.Light);
+        var more = VideoButton(p, "More", "win.more", position: new(0, -880), size: new(620, 170), fontSize: 66);
+        var next = UiStyle.TextButton(p, "Next", top, position: new(0, -1080), size: new(420, 130), color: UiStyle.Go,
+            onClick: () => win.Next(), text: "win.next", textSize: new(380, 110), fontSize: 60);
 
         canvas.gameObject.With<Win>(w =>
         {
@@ -90,24 +90,24 @@ public static class OutcomeLayout
         var p = card.transform;
         Fail fail = null!;
 
-        UiStyle.Label(p, "Title", "Revive?", top, new Vector2(0, -120), new Vector2(760, 120), 92, UiStyle.Light);
+        UiStyle.Label(p, "Title", "fail.title", top, position: new(0, -120), size: new(760, 120), fontSize: 92,
+            color: UiStyle.Light);
         var ringSprite = Sprite.MakeRing("ReviveRing", 0.22f);
-        var back = UiStyle.Icon(p, "RingBack", ringSprite, top, new Vector2(0, -420), 380);
+        var back = UiStyle.Icon(p, "RingBack", ringSprite, top, position: new(0, -420), size: 380);
         back.color = RingBack;
-        var ring = UiStyle.Icon(p, "Ring", ringSprite, top, new Vector2(0, -420), 380);
+        var ring = UiStyle.Icon(p, "Ring", ringSprite, top, position: new(0, -420), size: 380);
         ring.color = UiStyle.Buy;
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = FillOrigin.Top;
         ring.fillClockwise = true;
-        var count = UiStyle.Label(p, "Count", "10", top, new Vector2(0, -420), new Vector2(260, 180), 140,
-            UiStyle.Light);
+        var count = UiStyle.Label(p, "Count", "10", top, position: new(0, -420), size: new(260, 180), fontSize: 140,
+            color: UiStyle.Light);
 
-        var revive = VideoButton(p, "Revive", "Revive", new Vector2(0, -760), new Vector2(560, 170), 70);
-        var no = UiStyle.Button(p, "No", top, new Vector2(0, -980), new Vector2(400, 120), UiStyle.Neutral,
-            () => fail.Retry());
-        UiStyle.Label(no.transform, "Label", "No, thanks", centre, new Vector2(0, 4), new Vector2(370, 100), 48,
-            UiStyle.Light);
+        var revive = VideoButton(p, "Revive", "fail.revive", position: new(0, -760), size: new(560, 170),
+            fontSize: 70);
+        var no = UiStyle.TextButton(p, "No", top, position: new(0, -980), size: new(400, 120), color: UiStyle.Neutral,
+            onClick: () => fail.Retry(), text: "fail.no", textSize: new(370, 100), fontSize: 48);
 
         canvas.gameObject.With<Fail>(f =>
         {
@@ -129,13 +129,12 @@ public static class OutcomeLayout
         var p = card.transform;
         FailRetry screen = null!;
 
-        UiStyle.Label(p, "Title", "Defeated", top, new Vector2(0, -130), new Vector2(760, 120), 92, UiStyle.Light);
-        UiStyle.Label(p, "Caption", "Coins kept: grow a new cell now", top, new Vector2(0, -250),
-            new Vector2(800, 70), 40, UiStyle.Faint, bold: false);
-        var retry = UiStyle.Button(p, "Retry", top, new Vector2(0, -490), new Vector2(520, 160), UiStyle.Go,
-            () => screen.Retry());
-        UiStyle.Label(retry.transform, "Label", "Try again", centre, new Vector2(0, 4), new Vector2(480, 130), 66,
-            UiStyle.Light);
+        UiStyle.Label(p, "Title", "retry.title", top, position: new(0, -130), size: new(760, 120), fontSize: 92,
+            color: UiStyle.Light);
+        UiStyle.Label(p, "Caption", "retry.caption.grow", top, position: new(0, -250), size: new(800, 70), fontSize: 40,
+            color: UiStyle.Faint, bold: false);
+        var retry = UiStyle.TextButton(p, "Retry", top, position: new(0, -490), size: new(520, 160), color: UiStyle.Go,
+            onClick: () => screen.Retry(), text: "retry.button", textSize: new(480, 130), fontSize: 66);
 
         canvas.gameObject.With<FailRetry>(s =>
         {
@@ -151,11 +150,13 @@ public static class OutcomeLayout
     /// <summary>The run's summary in a well across the card, centred <paramref name="y"/> below its top: four lines.</summary>
     static RunSummary Summary(Transform card, float y, float width)
     {
-        var well = UiStyle.Panel(card, "Summary", top, new Vector2(0, y), new Vector2(width, 320), Well, 40);
+        var well = UiStyle.Panel(card, "Summary", top, position: new(0, y), size: new(width, 320), color: Well,
+            radius: 40);
         var w = well.transform;
         float inner = width - 60;
         Text Line(string name, float at, Color color) =>
-            UiStyle.Label(w, name, "", top, new Vector2(0, at), new Vector2(inner, 64), 38, color, bold: false);
+            UiStyle.Label(w, name, "", top, position: new(0, at), size: new(inner, 64), fontSize: 38, color: color,
+                bold: false);
         var summary = well.gameObject.AddComponent<RunSummary>();
         summary.totals = Line("Totals", -52, UiStyle.Light);
         summary.kills = Line("Kills", -124, UiStyle.Light);
@@ -180,7 +181,7 @@ public static class OutcomeLayout
         var dim = UiStyle.Fill(root, "Dim").gameObject.AddComponent<Image>();
         dim.color = new Color(0.02f, 0.04f, 0.08f, 0.55f);
         dim.gameObject.AddComponent<Button>().colorTint = false;
-        var card = UiStyle.Panel(root, "Panel", centre, new Vector2(0, 40), size, Card, radius);
+        var card = UiStyle.Panel(root, "Panel", centre, position: new(0, 40), size: size, color: Card, radius: radius);
         card.raycastTarget = true;
         card.gameObject.AddComponent<Button>().colorTint = false;
         return (canvas, card);
@@ -190,19 +191,13 @@ public static class OutcomeLayout
     static RVButton VideoButton(Transform parent, string name, string caption, Vector2 position, Vector2 size,
         float fontSize)
     {
-        var holder = UiStyle.Element(parent, name, top, position, size + new Vector2(40, 20));
-        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, size, UiStyle.Video, static () => { });
-        UiStyle.Icon(body.transform, "Icon", Sprites.Video, left, new Vector2(size.Y * 0.55f, 4), size.Y * 0.56f);
-        UiStyle.Label(body.transform, "Label", caption, centre, new Vector2(size.Y * 0.3f, 4),
-            new Vector2(size.X - size.Y * 0.9f, size.Y - 30), fontSize, UiStyle.Light);
-        holder.gameObject.With<RVButton>(b =>
-        {
-            b.type = RVAnimationType.Scaling;
-            b.panel = body.transform;
-            b.button = body;
-            AdContent.NoVideoText(b, holder.transform);
-        });
-        return holder.gameObject.GetComponent<RVButton>()!;
+        return AdContent.VideoButton(parent, name, top, position, holderSize: size + new Vector2(40, 20), size,
+            face: new VideoFace
+            {
+                caption = caption, iconAt = new(size.Y * 0.55f, 4), iconSize = size.Y * 0.56f,
+                captionAt = new(size.Y * 0.3f, 4), captionSize = new(size.X - size.Y * 0.9f, size.Y - 30),
+                fontSize = fontSize,
+            });
     }
 
     static Sprite PaintPointer()

@@ -36,17 +36,19 @@ public static class RateLayout
         dim.gameObject.AddComponent<Button>().colorTint = false;
         RatePrompt prompt = null!;
 
-        var panel = UiStyle.Panel(holder.transform, "Panel", centre, new Vector2(0, 40), new Vector2(800, 600), card, 56);
+        var panel = UiStyle.Panel(holder.transform, "Panel", centre, position: new(0, 40), size: new(800, 600),
+            color: card, radius: 56);
         panel.raycastTarget = true;
         panel.gameObject.AddComponent<Button>().colorTint = false;
         var p = panel.transform;
-        UiStyle.Label(p, "Title", "Enjoying the game?", top, new Vector2(0, -96), new Vector2(740, 90), 62, UiStyle.Light);
+        UiStyle.Label(p, "Title", "rate.title", top, position: new(0, -96), size: new(740, 90), fontSize: 62,
+            color: UiStyle.Light);
 
         var stars = new Image[starCount];
-        float x0 = -(starCount - 1) * starStep * 0.5f;
+        var spots = UiStack.Row(count: starCount, pitch: starStep, y: -240);
         for (int i = 0; i < starCount; i++)
         {
-            var star = UiStyle.Icon(p, "Star" + (i + 1), Sprites.Star, top, new Vector2(x0 + i * starStep, -240), starSize);
+            var star = UiStyle.Icon(p, "Star" + (i + 1), Sprites.Star, top, position: spots[i], size: starSize);
             star.raycastTarget = true;
             int count = i + 1;
             var button = star.gameObject.AddComponent<Button>();
@@ -54,15 +56,15 @@ public static class RateLayout
             button.onClick += () => prompt.Give(count);
             stars[i] = star;
         }
-        var question = UiStyle.Label(p, "Question", "Tap a star to rate it", top, new Vector2(0, -360),
-            new Vector2(740, 60), 40, UiStyle.Faint, bold: false);
-        var thanks = UiStyle.Label(p, "Thanks", "Thank you!", top, new Vector2(0, -360), new Vector2(740, 70), 52,
-            UiStyle.Light);
+        var question = UiStyle.Label(p, "Question", "rate.question", top, position: new(0, -360), size: new(740, 60),
+            fontSize: 40, color: UiStyle.Faint, bold: false);
+        var thanks = UiStyle.Label(p, "Thanks", "rate.thanks", top, position: new(0, -360), size: new(740, 70),
+            fontSize: 52, color: UiStyle.Light);
         thanks.gameObject.SetActive(false);
 
-        var later = UiStyle.Button(p, "Later", bottom, new Vector2(0, 100), new Vector2(360, 120), UiStyle.Neutral,
-            () => prompt.Later());
-        UiStyle.Label(later.transform, "Label", "Later", centre, new Vector2(0, 4), new Vector2(340, 100), 52, UiStyle.Light);
+        var later = UiStyle.TextButton(p, "Later", bottom, position: new(0, 100), size: new(360, 120),
+            color: UiStyle.Neutral, onClick: () => prompt.Later(), text: "rate.later", textSize: new(340, 100),
+            fontSize: 52);
 
         holder.gameObject.With<RatePrompt>(r =>
         {

@@ -9,12 +9,8 @@ public static class SaveNoticeLayout
     public static SaveNotice Build(Transform? parent)
     {
         var canvas = UiStyle.Canvas("SaveNotice", sortingOrder, parent);
-        var bottom = new Vector2(0.5f, 0f);
-        var pill = UiStyle.Panel(canvas.transform, "Pill", bottom, new Vector2(0, 72), new Vector2(760, 68), UiStyle.Shade, 34);
-        var dot = UiStyle.Icon(pill.transform, "Dot", Sprite.Circle, new Vector2(0, 0.5f), new Vector2(42, 0), 22);
-        dot.color = UiStyle.Alert;
-        var label = UiStyle.Label(pill.transform, "Label", SaveNotice.Message, new Vector2(0.5f), new Vector2(18, 0),
-            new Vector2(700, 64), 36, UiStyle.Light, bold: false);
+        var label = Pill(canvas, anchor: new(0.5f, 0f), position: new(0, 72), size: new(760, 68), color: UiStyle.Shade,
+            dot: UiStyle.Alert, text: SaveNotice.Message, textHeight: 64);
         // The notice picks and translates its own line.
         label.gameObject.tag = Localization.ignoreTag;
         SaveNotice notice = null!;
@@ -25,5 +21,17 @@ public static class SaveNoticeLayout
             n.label = label;
         });
         return notice;
+    }
+
+    /// <summary>The notices' look: a dark pill with a coloured dot at its left and a line of text; returns the text.</summary>
+    public static Text Pill(Canvas canvas, Vector2 anchor, Vector2 position, Vector2 size, Color color, Color dot,
+        string text, float textHeight)
+    {
+        var pill = UiStyle.Panel(canvas.transform, "Pill", anchor, position, size, color, radius: size.Y / 2);
+        var mark = UiStyle.Icon(pill.transform, "Dot", Sprite.Circle, anchor: new(0, 0.5f), position: new(42, 0),
+            size: 22);
+        mark.color = dot;
+        return UiStyle.Label(pill.transform, "Label", text, anchor: new(0.5f), position: new(18, 0),
+            size: new(700, textHeight), fontSize: 36, color: UiStyle.Light, bold: false);
     }
 }

@@ -28,67 +28,37 @@ public static class SchemeLayout
         Scheme scheme = null!;
 
         var panel = UiStyle.Fill(root, "Panel");
-        // Top to bottom, clear of each other and of the display's badges, chapter pill and bars (down to 380 from
-        // the top); the expanding canvas keeps this whole column inside every window shape.
-        var drawLabel = UiStyle.Label(panel.transform, "DrawLabel", "Draw your creature!", top, new Vector2(0, -330),
-            new Vector2(640, 76), 52, UiStyle.Light);
-        DevicePrompt.On(drawLabel, "Draw your creature!", "Arrows · Space draws", "D-pad · A draws");
-        var countPill = UiStyle.Panel(panel.transform, "CountPill", top, new Vector2(0, -472), new Vector2(380, 156),
-            UiStyle.Pill, 56);
-        var countLabel = UiStyle.Label(countPill.transform, "CountLabel", "3 / 3", centre, new Vector2(0, 18),
-            new Vector2(300, 100), 80, UiStyle.Light);
-        UiStyle.Label(countPill.transform, "Caption", "cells to draw", centre, new Vector2(0, -48), new Vector2(340, 44),
-            36, UiStyle.Caption, bold: false);
+        var (drawLabel, countPill, countLabel) = Counter(panel.transform);
 
-        var grow = UiStyle.Button(panel.transform, "Grow", bottom, new Vector2(0, 560), new Vector2(400, 136), UiStyle.Buy,
-            () => scheme.Grow());
-        UiStyle.Icon(grow.transform, "Plus", Sprites.Plus, new Vector2(0, 0.5f), new Vector2(74, 4), 70);
-        var costLabel = UiStyle.Label(grow.transform, "CostLabel", "<sprite=0>150", centre, new Vector2(36, 4),
-            new Vector2(280, 100), 60, UiStyle.Light);
+        var grow = UiStyle.Button(panel.transform, "Grow", bottom, position: new(0, 560), size: new(400, 136),
+            color: UiStyle.Buy, onClick: () => scheme.Grow());
+        UiStyle.Icon(grow.transform, "Plus", Sprites.Plus, anchor: new(0, 0.5f), position: new(74, 4), size: 70);
+        var costLabel = UiStyle.Label(grow.transform, "CostLabel", "<sprite=0>150", centre, position: new(36, 4),
+            size: new(280, 100), fontSize: 60, color: UiStyle.Light);
 
         var buttonRV = VideoButton(panel.transform);
 
-        var undo = UiStyle.Button(panel.transform, "Undo", bottom, new Vector2(-330, 380), new Vector2(160, 160),
-            UiStyle.Neutral, () => scheme.Clear(), round: true);
-        UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, new Vector2(0, 4), 104);
+        var undo = UiStyle.Button(panel.transform, "Undo", bottom, position: new(-330, 380), size: new(160, 160),
+            color: UiStyle.Neutral, onClick: () => scheme.Clear(), round: true);
+        UiStyle.Icon(undo.transform, "Icon", Sprites.Undo, centre, position: new(0, 4), size: 104);
         var undoGroup = undo.gameObject.AddComponent<CanvasGroup>();
 
-        var play = UiStyle.Button(panel.transform, "Play", bottom, new Vector2(90, 380), new Vector2(520, 160), UiStyle.Go,
-            () => scheme.Play());
+        var play = UiStyle.Button(panel.transform, "Play", bottom, position: new(90, 380), size: new(520, 160),
+            color: UiStyle.Go, onClick: () => scheme.Play());
         var playGroup = play.gameObject.AddComponent<CanvasGroup>();
-        UiStyle.Icon(play.transform, "Icon", Sprites.Play, new Vector2(0, 0.5f), new Vector2(110, 4), 90);
-        UiStyle.Label(play.transform, "Label", "PLAY", centre, new Vector2(40, 4), new Vector2(300, 120), 76, UiStyle.Light);
+        UiStyle.Icon(play.transform, "Icon", Sprites.Play, anchor: new(0, 0.5f), position: new(110, 4), size: 90);
+        UiStyle.Label(play.transform, "Label", "scheme.play", centre, position: new(40, 4), size: new(300, 120),
+            fontSize: 76, color: UiStyle.Light);
 
         var stats = StatLayout.Build(root);
-        var tabLine = UiStyle.Element(panel.transform, "TabLine", bottom, Vector2.Zero, new Vector2(0, 280), bottom);
-        tabLine.anchorMin = new Vector2(0, 0);
-        tabLine.anchorMax = new Vector2(1, 0);
-        tabLine.gameObject.With<HorizontalLayoutGroup>(g =>
-        {
-            g.childAlignment = TextAnchor.LowerCenter;
-            g.spacing = 24;
-            g.padding = new RectOffset(0, 0, 0, 24);
-        });
-        var statsTab = TabButton(tabLine.transform, "StatsTab", "Stats", TabType.Upgrade, stats);
-        var mainTab = TabButton(tabLine.transform, "BodyTab", "Body", TabType.Main, null);
-        var tutorPoint = UiStyle.Element(statsTab.transform, "TutorPoint", centre, new Vector2(0, 20), new Vector2(10, 10));
+        var tabLine = TabLine(panel.transform);
+        var statsTab = TabButton(tabLine.transform, "StatsTab", "scheme.tab.stats", TabType.Upgrade, stats);
+        var mainTab = TabButton(tabLine.transform, "BodyTab", "scheme.tab.body", TabType.Main, null);
+        var tutorPoint = UiStyle.Element(statsTab.transform, "TutorPoint", centre, position: new(0, 20),
+            size: new(10, 10));
 
-        // The marker sits on the canvas root, so its local position is the canvas point under the finger.
-        var point = UiStyle.Icon(root, "Point", Sprite.Ring, centre, Vector2.Zero, 110);
-        point.color = UiStyle.Light;
-        point.preserveAspect = false;
-        var finger = UiStyle.Icon(point.transform, "Finger", Sprites.Hand, centre, Vector2.Zero, 190);
-        finger.rectTransform!.pivot = Sprites.handTip;
-
-        var trailObject = new GameObject("Trail");
-        trailObject.transform.SetParent(root, false);
-        var trail = trailObject.AddComponent<TrailRenderer>();
-        trail.time = 0.6f;
-        trail.startWidth = 0.35f;
-        trail.endWidth = 0.05f;
-        trail.color = new Color(1f, 1f, 1f, 0.9f);
-        trail.glow = 0.6f;
-        trail.minVertexDistance = 0.05f;
+        var (point, finger) = Marker(root);
+        var trail = Trail(root);
 
         canvas.gameObject.With<Scheme>(s =>
         {
@@ -121,40 +91,94 @@ public static class SchemeLayout
         return scheme;
     }
 
+    /// <summary>The drawing hint and, under it, the pill counting the cells still to draw.</summary>
+    static (Text hint, Image pill, Text count) Counter(Transform panel)
+    {
+        // Top to bottom, clear of each other and of the display's badges, chapter pill and bars (down to 380 from
+        // the top); the expanding canvas keeps this whole column inside every window shape.
+        var hint = UiStyle.Label(panel, "DrawLabel", "scheme.hint", top, position: new(0, -330), size: new(640, 76),
+            fontSize: 52, color: UiStyle.Light);
+        DevicePrompt.On(hint, "scheme.hint", "scheme.hint.keys", "scheme.hint.pad");
+        var pill = UiStyle.Panel(panel, "CountPill", top, position: new(0, -472), size: new(380, 156),
+            color: UiStyle.Pill, radius: 56);
+        var count = UiStyle.Label(pill.transform, "CountLabel", "3 / 3", centre, position: new(0, 18),
+            size: new(300, 100), fontSize: 80, color: UiStyle.Light);
+        UiStyle.Label(pill.transform, "Caption", "scheme.caption", centre, position: new(0, -48), size: new(340, 44),
+            fontSize: 36, color: UiStyle.Caption, bold: false);
+        return (hint, pill, count);
+    }
+
+    /// <summary>The strip along the bottom the tabs stand in, side by side.</summary>
+    static RectTransform TabLine(Transform panel)
+    {
+        var line = UiStyle.Element(panel, "TabLine", bottom, position: Vector2.Zero, size: new(0, 280), pivot: bottom);
+        line.anchorMin = new Vector2(0, 0);
+        line.anchorMax = new Vector2(1, 0);
+        line.gameObject.With<HorizontalLayoutGroup>(g =>
+        {
+            g.childAlignment = TextAnchor.LowerCenter;
+            g.spacing = 24;
+            g.padding = new RectOffset(0, 0, 0, 24);
+        });
+        return line;
+    }
+
+    /// <summary>The touch marker with the hint hand in it, pointing with its fingertip.</summary>
+    static (Image point, Image finger) Marker(Transform root)
+    {
+        // The marker sits on the canvas root, so its local position is the canvas point under the finger.
+        var point = UiStyle.Icon(root, "Point", Sprite.Ring, centre, position: Vector2.Zero, size: 110);
+        point.color = UiStyle.Light;
+        point.preserveAspect = false;
+        var finger = UiStyle.Icon(point.transform, "Finger", Sprites.Hand, centre, position: Vector2.Zero, size: 190);
+        finger.rectTransform!.pivot = Sprites.handTip;
+        return (point, finger);
+    }
+
+    static TrailRenderer Trail(Transform root)
+    {
+        var trailObject = new GameObject("Trail");
+        trailObject.transform.SetParent(root, false);
+        var trail = trailObject.AddComponent<TrailRenderer>();
+        trail.time = 0.6f;
+        trail.startWidth = 0.35f;
+        trail.endWidth = 0.05f;
+        trail.color = new Color(1f, 1f, 1f, 0.9f);
+        trail.glow = 0.6f;
+        trail.minVertexDistance = 0.05f;
+        return trail;
+    }
+
     static RectTransform Rect(Component c) => c.gameObject.GetComponent<RectTransform>()!;
 
     /// <summary>The buy-a-cell-for-a-video button, in the same spot as the money one (only one shows at a time).</summary>
     static RVButton VideoButton(Transform parent)
     {
         // Sized for its pulse to 1.1, so the cover it leaves on the grid holds the whole pulse.
-        var holder = UiStyle.Element(parent, "ButtonRV", bottom, new Vector2(0, 560), new Vector2(440, 150));
-        var body = UiStyle.Button(holder.transform, "Panel", centre, Vector2.Zero, new Vector2(400, 136), UiStyle.Video,
-            static () => { });
-        UiStyle.Icon(body.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(78, 4), 80);
-        UiStyle.Label(body.transform, "Label", "+1 cell", centre, new Vector2(36, 4), new Vector2(280, 100), 56,
-            UiStyle.Light);
-        holder.gameObject.With<RVButton>(b =>
-        {
-            b.type = RVAnimationType.Scaling;
-            b.panel = body.transform;
-            b.button = body;
-            AdContent.NoVideoText(b, holder.transform);
-        });
-        return holder.gameObject.GetComponent<RVButton>()!;
+        return AdContent.VideoButton(parent, "ButtonRV", bottom, position: new(0, 560), holderSize: new(440, 150),
+            size: new(400, 136), face: new VideoFace
+            {
+                caption = "scheme.buy.video", iconAt = new(78, 4), iconSize = 80, captionAt = new(36, 4),
+                captionSize = new(280, 100), fontSize = 56,
+            });
     }
 
     static Tab TabButton(Transform strip, string name, string title, TabType type, TabPanel? panel)
     {
         Tab tab = null!;
-        var rt = UiStyle.Element(strip, name, bottom, Vector2.Zero, new Vector2(340, 200));
-        var passive = UiStyle.Panel(rt.transform, "Passive", centre, Vector2.Zero, Vector2.Zero, UiStyle.Neutral, 40);
+        var rt = UiStyle.Element(strip, name, bottom, position: Vector2.Zero, size: new(340, 200));
+        var passive = UiStyle.Panel(rt.transform, "Passive", centre, position: Vector2.Zero, size: Vector2.Zero,
+            color: UiStyle.Neutral, radius: 40);
         passive.rectTransform!.Stretch();
         passive.raycastTarget = true;
-        var active = UiStyle.Panel(rt.transform, "Active", centre, Vector2.Zero, Vector2.Zero, UiStyle.Video, 40);
+        var active = UiStyle.Panel(rt.transform, "Active", centre, position: Vector2.Zero, size: Vector2.Zero,
+            color: UiStyle.Video, radius: 40);
         active.rectTransform!.Stretch();
         active.raycastTarget = true;
-        UiStyle.Label(rt.transform, "Title", title, centre, new Vector2(0, 10), new Vector2(320, 80), 50, UiStyle.Light);
-        var note = UiStyle.Icon(rt.transform, "Note", Sprite.Circle, new Vector2(1, 1), new Vector2(-24, -24), 44);
+        UiStyle.Label(rt.transform, "Title", title, centre, position: new(0, 10), size: new(320, 80), fontSize: 50,
+            color: UiStyle.Light);
+        var note = UiStyle.Icon(rt.transform, "Note", Sprite.Circle, anchor: new(1, 1), position: new(-24, -24),
+            size: 44);
         note.color = UiStyle.Alert;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = passive;

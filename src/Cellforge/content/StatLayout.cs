@@ -25,9 +25,9 @@ public static class StatLayout
 
     static readonly (StatType type, string title, Color colour)[] rows =
     {
-        (StatType.Speed, "Speed", new Color(0.4f, 0.85f, 0.55f)),
-        (StatType.Damage, "Damage", new Color(1f, 0.45f, 0.4f)),
-        (StatType.Range, "Range", new Color(0.45f, 0.7f, 1f)),
+        (StatType.Speed, "stats.speed", new Color(0.4f, 0.85f, 0.55f)),
+        (StatType.Damage, "stats.damage", new Color(1f, 0.45f, 0.4f)),
+        (StatType.Range, "stats.range", new Color(0.45f, 0.7f, 1f)),
     };
 
     static Sprite? sword, bow, electro;
@@ -45,18 +45,21 @@ public static class StatLayout
         var canvas = go.AddComponent<Canvas>();
         // Its lower edge clears Play (whose top is 460 from the bottom) but hides the buy controls above it, and its
         // upper edge clears the count of cells to draw.
-        var card = UiStyle.Panel(go.transform, "Panel", bottom, new Vector2(0, 910), new Vector2(960, 870), Card, 48);
+        var card = UiStyle.Panel(go.transform, "Panel", bottom, position: new(0, 910), size: new(960, 870), color: Card,
+            radius: 48);
         // The card takes presses for itself, so none draws a cell on the grid under it.
         card.raycastTarget = true;
         card.gameObject.AddComponent<Button>().colorTint = false;
         var p = card.transform;
-        UiStyle.Label(p, "Title", "Stats", top, new Vector2(0, -62), new Vector2(800, 90), 64, UiStyle.Light);
+        UiStyle.Label(p, "Title", "scheme.stats.title", top, position: new(0, -62), size: new(800, 90), fontSize: 64,
+            color: UiStyle.Light);
 
         var stats = new StatButton[rows.Length];
-        for (int i = 0; i < rows.Length; i++) stats[i] = StatRow(p, rows[i].type, rows[i].title, rows[i].colour, -180 - i * 168);
+        var column = UiStack.Column(x: 0, top: -180, pitch: 168);
+        for (int i = 0; i < rows.Length; i++) stats[i] = StatRow(p, rows[i].type, rows[i].title, rows[i].colour, column[i].Y);
 
-        UiStyle.Label(p, "WeaponTitle", "Start weapon", top, new Vector2(-210, -650), new Vector2(440, 70), 46,
-            UiStyle.Light, TextAnchor.MiddleLeft);
+        UiStyle.Label(p, "WeaponTitle", "stats.weapon", top, position: new(-210, -650), size: new(440, 70),
+            fontSize: 46, color: UiStyle.Light, alignment: TextAnchor.MiddleLeft);
         var equipment = Equipment(p);
 
         go.With<StatUpgrade>(s =>
@@ -71,36 +74,30 @@ public static class StatLayout
 
     static StatButton StatRow(Transform card, StatType type, string title, Color colour, float y)
     {
-        var row = UiStyle.Panel(card, type + "Row", top, new Vector2(0, y), new Vector2(880, 152), Row, 40);
+        var row = UiStyle.Panel(card, type + "Row", top, position: new(0, y), size: new(880, 152), color: Row,
+            radius: 40);
         var r = row.transform;
-        var dot = UiStyle.Icon(r, "Dot", Sprite.Circle, left, new Vector2(70, 0), 70);
+        var dot = UiStyle.Icon(r, "Dot", Sprite.Circle, left, position: new(70, 0), size: 70);
         dot.color = colour;
-        UiStyle.Label(r, "Name", title, left, new Vector2(310, 26), new Vector2(360, 70), 50, UiStyle.Light,
-            TextAnchor.MiddleLeft);
-        var level = UiStyle.Label(r, "Level", "1 LVL", left, new Vector2(310, -34), new Vector2(360, 56), 38,
-            UiStyle.Caption, TextAnchor.MiddleLeft, bold: false);
+        UiStyle.Label(r, "Name", title, left, position: new(310, 26), size: new(360, 70), fontSize: 50,
+            color: UiStyle.Light, alignment: TextAnchor.MiddleLeft);
+        var level = UiStyle.Label(r, "Level", "1 LVL", left, position: new(310, -34), size: new(360, 56), fontSize: 38,
+            color: UiStyle.Caption, alignment: TextAnchor.MiddleLeft, bold: false);
         level.gameObject.tag = Localization.ignoreTag;
         StatButton stat = null!;
-        var buy = UiStyle.Button(r, "Buy", new Vector2(1, 0.5f), new Vector2(-180, 0), new Vector2(280, 120), UiStyle.Buy,
-            static () => { });
+        var buy = UiStyle.Button(r, "Buy", anchor: new(1, 0.5f), position: new(-180, 0), size: new(280, 120),
+            color: UiStyle.Buy, onClick: static () => { });
         // Beside the control rather than on it, so it still reads "MAX" when the control has gone; set from code.
-        var cost = UiStyle.Label(r, "Cost", "<sprite=1>3", new Vector2(1, 0.5f), new Vector2(-180, 0),
-            new Vector2(260, 100), 54, UiStyle.Light);
+        var cost = UiStyle.Label(r, "Cost", "<sprite=1>3", anchor: new(1, 0.5f), position: new(-180, 0),
+            size: new(260, 100), fontSize: 54, color: UiStyle.Light);
         cost.gameObject.tag = Localization.ignoreTag;
 
-        var rvHolder = UiStyle.Element(r, "ButtonRV", new Vector2(1, 0.5f), new Vector2(-180, 0), new Vector2(300, 130));
-        var body = UiStyle.Button(rvHolder.transform, "Panel", centre, Vector2.Zero, new Vector2(280, 120), UiStyle.Video,
-            static () => { });
-        UiStyle.Icon(body.transform, "Icon", Sprites.Video, left, new Vector2(62, 4), 66);
-        UiStyle.Label(body.transform, "Label", "+1", centre, new Vector2(40, 4), new Vector2(160, 100), 56, UiStyle.Light);
-        rvHolder.gameObject.With<RVButton>(b =>
-        {
-            b.type = RVAnimationType.Scaling;
-            b.panel = body.transform;
-            b.button = body;
-            AdContent.NoVideoText(b, rvHolder.transform, 640f);
-        });
-        var rv = rvHolder.gameObject.GetComponent<RVButton>()!;
+        var rv = AdContent.VideoButton(r, "ButtonRV", anchor: new(1, 0.5f), position: new(-180, 0),
+            holderSize: new(300, 130), size: new(280, 120), face: new VideoFace
+            {
+                caption = "+1", iconAt = new(62, 4), iconSize = 66, captionAt = new(40, 4), captionSize = new(160, 100),
+                fontSize = 56,
+            }, noVideoWidth: 640f);
 
         row.gameObject.With<StatButton>(s =>
         {
@@ -117,25 +114,29 @@ public static class StatLayout
 
     static EquipButton Equipment(Transform card)
     {
-        var row = UiStyle.Panel(card, "WeaponRow", top, new Vector2(0, -770), new Vector2(880, 152), Row, 40);
+        var row = UiStyle.Panel(card, "WeaponRow", top, position: new(0, -770), size: new(880, 152), color: Row,
+            radius: 40);
         var r = row.transform;
-        var slotBack = UiStyle.Panel(r, "SlotBack", left, new Vector2(100, 0), new Vector2(140, 140), Slot, 36);
-        var weapon = UiStyle.Element(slotBack.transform, "Weapon", centre, Vector2.Zero, new Vector2(140, 140));
-        var weaponIcon = UiStyle.Icon(weapon.transform, "Icon", SwordIcon, centre, Vector2.Zero, 112);
+        var slotBack = UiStyle.Panel(r, "SlotBack", left, position: new(100, 0), size: new(140, 140), color: Slot,
+            radius: 36);
+        var weapon = UiStyle.Element(slotBack.transform, "Weapon", centre, position: Vector2.Zero, size: new(140, 140));
+        var weaponIcon = UiStyle.Icon(weapon.transform, "Icon", SwordIcon, centre, position: Vector2.Zero, size: 112);
 
         EquipButton equip = null!;
-        var change = UiStyle.Button(r, "Change", left, new Vector2(295, 0), new Vector2(220, 110), UiStyle.Neutral,
-            () => equip.ShowButtons());
-        UiStyle.Label(change.transform, "Label", "Change", centre, new Vector2(0, 4), new Vector2(210, 90), 38,
-            UiStyle.Light);
+        var change = UiStyle.Button(r, "Change", left, position: new(295, 0), size: new(220, 110),
+            color: UiStyle.Neutral, onClick: () => equip.ShowButtons());
+        UiStyle.Label(change.transform, "Label", "stats.change", centre, position: new(0, 4), size: new(210, 90),
+            fontSize: 38, color: UiStyle.Light);
 
         var icons = WeaponIcons();
         var buttons = new Button[icons.Length];
+        // Beside the change control, one slot a weapon.
+        var slots = new UiStack(start: new(490, 0), step: new(150, 0));
         for (int i = 0; i < icons.Length; i++)
         {
-            var b = UiStyle.Button(r, "Weapon" + i, left, new Vector2(490 + i * 150, 0), new Vector2(130, 130),
-                UiStyle.Go, static () => { }, round: true);
-            UiStyle.Icon(b.transform, "Icon", icons[i], centre, new Vector2(0, 4), 100);
+            var b = UiStyle.Button(r, "Weapon" + i, left, position: slots[i], size: new(130, 130), color: UiStyle.Go,
+                onClick: static () => { }, round: true);
+            UiStyle.Icon(b.transform, "Icon", icons[i], centre, position: new(0, 4), size: 100);
             buttons[i] = b;
         }
         row.gameObject.With<EquipButton>(e =>
@@ -150,45 +151,26 @@ public static class StatLayout
         return equip;
     }
 
-    const int Size = 96;
+    // Smaller than the other icons: they show at about a hundred units.
+    const int IconSize = 96;
 
-    static Sprite Paint(string name, Func<float, float, Color> shade)
-    {
-        var pixels = new Color[Size * Size];
-        for (int py = 0; py < Size; py++)
-        for (int px = 0; px < Size; px++)
-            pixels[py * Size + px] = shade(2f * (px + 0.5f) / Size - 1f, 1f - 2f * (py + 0.5f) / Size);
-        return Sprite.FromPixels(name, Size, Size, pixels);
-    }
+    static Sprite Paint(string name, Func<float, float, Color> shade) =>
+        Sprite.FromPixels(name, IconSize, IconSize, ShapeKit.Paint(shade, IconSize));
 
-    static float Cover(float d) => Math.Clamp(0.5f - d * Size * 0.5f, 0f, 1f);
-
-    static Color Over(Color under, Color over, float a)
-    {
-        if (a <= 0f) return under;
-        float outA = a + under.a * (1 - a);
-        if (outA <= 0f) return default;
-        return new Color((over.r * a + under.r * under.a * (1 - a)) / outA, (over.g * a + under.g * under.a * (1 - a)) / outA,
-            (over.b * a + under.b * under.a * (1 - a)) / outA, outA);
-    }
+    static float Cover(float d) => ShapeKit.Cover(d, IconSize);
 
     // Distance to a segment from (ax, ay) to (bx, by), minus a half width.
-    static float Segment(float x, float y, float ax, float ay, float bx, float by, float half)
-    {
-        float dx = bx - ax, dy = by - ay;
-        float t = Math.Clamp(((x - ax) * dx + (y - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
-        float ex = x - ax - dx * t, ey = y - ay - dy * t;
-        return MathF.Sqrt(ex * ex + ey * ey) - half;
-    }
+    static float Segment(float x, float y, float ax, float ay, float bx, float by, float half) =>
+        ShapeKit.Capsule(x, y, ax, ay, bx, by, half);
 
     static Color SwordPixel(float x, float y)
     {
         var c = default(Color);
-        c = Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.62f, 0.55f, 0.55f, 0.17f)));
-        c = Over(c, Steel, Cover(Segment(x, y, -0.35f, -0.35f, 0.55f, 0.55f, 0.1f)));
-        c = Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.12f, -0.12f, -0.62f, 0.1f)));
-        c = Over(c, Wood, Cover(Segment(x, y, -0.56f, -0.18f, -0.18f, -0.56f, 0.06f)));
-        c = Over(c, Wood, Cover(Segment(x, y, -0.62f, -0.62f, -0.4f, -0.4f, 0.07f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.62f, 0.55f, 0.55f, 0.17f)));
+        c = ShapeKit.Over(c, Steel, Cover(Segment(x, y, -0.35f, -0.35f, 0.55f, 0.55f, 0.1f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.62f, -0.12f, -0.12f, -0.62f, 0.1f)));
+        c = ShapeKit.Over(c, Wood, Cover(Segment(x, y, -0.56f, -0.18f, -0.18f, -0.56f, 0.06f)));
+        c = ShapeKit.Over(c, Wood, Cover(Segment(x, y, -0.62f, -0.62f, -0.4f, -0.4f, 0.07f)));
         return c;
     }
 
@@ -197,11 +179,11 @@ public static class StatLayout
         var c = default(Color);
         float arc = MathF.Abs(MathF.Sqrt((x + 0.45f) * (x + 0.45f) + y * y) - 0.95f) - 0.08f;
         arc = MathF.Max(arc, -(x + 0.05f));
-        c = Over(c, UiStyle.Ink, Cover(arc - 0.06f));
-        c = Over(c, Wood, Cover(arc));
-        c = Over(c, Steel, Cover(Segment(x, y, 0.05f, -0.78f, 0.05f, 0.78f, 0.025f)));
-        c = Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.7f, 0f, 0.55f, 0f, 0.07f)));
-        c = Over(c, Steel, Cover(Segment(x, y, -0.66f, 0f, 0.5f, 0f, 0.035f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(arc - 0.06f));
+        c = ShapeKit.Over(c, Wood, Cover(arc));
+        c = ShapeKit.Over(c, Steel, Cover(Segment(x, y, 0.05f, -0.78f, 0.05f, 0.78f, 0.025f)));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(Segment(x, y, -0.7f, 0f, 0.55f, 0f, 0.07f)));
+        c = ShapeKit.Over(c, Steel, Cover(Segment(x, y, -0.66f, 0f, 0.5f, 0f, 0.035f)));
         return c;
     }
 
@@ -210,8 +192,8 @@ public static class StatLayout
         var c = default(Color);
         float bolt = MathF.Min(MathF.Min(Segment(x, y, 0.3f, 0.85f, -0.2f, 0.05f, 0.1f),
             Segment(x, y, -0.2f, 0.05f, 0.22f, 0.02f, 0.1f)), Segment(x, y, 0.22f, 0.02f, -0.28f, -0.85f, 0.1f));
-        c = Over(c, UiStyle.Ink, Cover(bolt - 0.07f));
-        c = Over(c, Spark, Cover(bolt));
+        c = ShapeKit.Over(c, UiStyle.Ink, Cover(bolt - 0.07f));
+        c = ShapeKit.Over(c, Spark, Cover(bolt));
         return c;
     }
 }

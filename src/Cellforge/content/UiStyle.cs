@@ -141,4 +141,13 @@ public static class UiStyle
         if (track is not null) track.raycastTarget = false;
         return slider;
     }
+
+    /// <summary>A chunky <see cref="Button"/> with a bold caption on its face, raised a little for the depth below it.</summary>
+    public static Button TextButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, Action onClick, string text, Vector2 textSize, float fontSize)
+    {
+        var button = Button(parent, name, anchor, position, size, color, onClick);
+        Label(button.transform, "Label", text, centre, new Vector2(0, 4), textSize, fontSize, Light);
+        return button;
+    }
 }

@@ -1,3 +1,5 @@
+using static Cellforge.ShapeKit;
+
 namespace Cellforge;
 
 /// <summary>
@@ -6,10 +8,6 @@ namespace Cellforge;
 /// </summary>
 public static class UpgradeIcons
 {
-    const int Size = 128;
-    const float Outline = 0.07f;
-
-    static readonly Color Ink = new(0.16f, 0.13f, 0.22f);
     static readonly Color Steel = new(0.86f, 0.9f, 0.96f);
     static readonly Color SteelDark = new(0.55f, 0.62f, 0.72f);
     static readonly Color Gold = new(1f, 0.8f, 0.22f);
@@ -80,21 +78,16 @@ public static class UpgradeIcons
     static Color[] Paint(UpgradeType type)
     {
         var back = Backdrop(type);
-        var pixels = new Color[Size * Size];
-        for (int py = 0; py < Size; py++)
-        for (int px = 0; px < Size; px++)
+        return ShapeKit.Paint((x, y) =>
         {
-            float x = 2f * (px + 0.5f) / Size - 1f;
-            float y = 1f - 2f * (py + 0.5f) / Size;
             var c = default(Color);
             float disc = Circle(x, y, 0, 0, 0.94f);
             c = Over(c, Ink, Cover(disc));
             c = Over(c, back, Cover(disc + Outline));
             // A soft top light keeps the disc toy-like.
             c = Over(c, new Color(1, 1, 1, 0.22f), Cover(MathF.Max(Circle(x, y, -0.1f, 0.35f, 0.62f), disc + Outline)));
-            pixels[py * Size + px] = Glyph(type, c, x, y);
-        }
-        return pixels;
+            return Glyph(type, c, x, y);
+        });
     }
 
     static Color Glyph(UpgradeType type, Color c, float x, float y) => GameContent.current.Organ(type).icon switch
@@ -343,67 +336,5 @@ public static class UpgradeIcons
         c = Over(c, White, Cover(body));
         c = Over(c, new Color(0.3f, 0.6f, 1f), Cover(Box(x, y, 0.12f, -0.06f, 0.16f, 0.09f, 0.08f)));
         return Over(c, new Color(1f, 0.25f, 0.3f), Cover(Circle(x, y, -0.2f, -0.1f, 0.07f)));
-    }
-
-    static float Cover(float d) => Math.Clamp(0.5f - d * (Size * 0.5f), 0f, 1f);
-
-    static Color Over(Color dst, Color src, float coverage)
-    {
-        float a = src.a * coverage;
-        float outA = a + dst.a * (1f - a);
-        if (outA <= 1e-6f) return default;
-        float k = dst.a * (1f - a);
-        return new Color((src.r * a + dst.r * k) / outA, (src.g * a + dst.g * k) / outA, (src.b * a + dst.b * k) / outA, outA);
-    }
-
-    static float Circle(float x, float y, float cx, float cy, float r)
-    {
-        float dx = x - cx, dy = y - cy;
-        return MathF.Sqrt(dx * dx + dy * dy) - r;
-    }
-
-    static float Box(float x, float y, float cx, float cy, float hx, float hy, float r)
-    {
-        float qx = MathF.Abs(x - cx) - hx + r, qy = MathF.Abs(y - cy) - hy + r;
-        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
-    }
-
-    static float Segment(float x, float y, float ax, float ay, float bx, float by)
-    {
-        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        float len2 = dx * dx + dy * dy;
-        float h = len2 > 0 ? Math.Clamp((px * dx + py * dy) / len2, 0f, 1f) : 0f;
-        float ex = px - dx * h, ey = py - dy * h;
-        return MathF.Sqrt(ex * ex + ey * ey);
-    }
-
-    static float Triangle(float x, float y, float ax, float ay, float bx, float by, float cx, float cy)
-    {
-        if ((bx - ax) * (cy - ay) - (by - ay) * (cx - ax) < 0)
-        {
-            (bx, cx) = (cx, bx);
-            (by, cy) = (cy, by);
-        }
-        return MathF.Max(Edge(x, y, ax, ay, bx, by), MathF.Max(Edge(x, y, bx, by, cx, cy), Edge(x, y, cx, cy, ax, ay)));
-    }
-
-    static float Edge(float x, float y, float ax, float ay, float bx, float by)
-    {
-        float ex = bx - ax, ey = by - ay;
-        float len = MathF.Sqrt(ex * ex + ey * ey);
-        if (len <= 0) return float.NegativeInfinity;
-        return ((x - ax) * ey - (y - ay) * ex) / len;
-    }
-
-    static float Arc(float x, float y, float r, float w, float a0, float a1)
-    {
-        float angle = MathF.Atan2(y, x);
-        if (angle < a0) angle += 2f * MathF.PI;
-        float len = MathF.Sqrt(x * x + y * y);
-        if (angle >= a0 && angle <= a1) return MathF.Abs(len - r) - w;
-        float d0 = Circle(x, y, r * MathF.Cos(a0), r * MathF.Sin(a0), w);
-        float d1 = Circle(x, y, r * MathF.Cos(a1), r * MathF.Sin(a1), w);
-        return MathF.Min(d0, d1);
     }
 }

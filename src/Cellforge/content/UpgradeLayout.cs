@@ -48,12 +48,12 @@ public static class UpgradeLayout
         dim.raycastTarget = true;
 
         var panel = UiStyle.Fill(root, "Panel");
-        UiStyle.Label(panel.transform, "Title", "LEVEL UP!", centre, new Vector2(0, 470), new Vector2(900, 130), 100,
-            UiStyle.Light);
-        UiStyle.Label(panel.transform, "Subtitle", "Choose an upgrade", centre, new Vector2(0, 375), new Vector2(900, 70),
-            48, UiStyle.Faint, bold: false);
+        UiStyle.Label(panel.transform, "Title", "upgrade.title", centre, position: new(0, 470), size: new(900, 130),
+            fontSize: 100, color: UiStyle.Light);
+        UiStyle.Label(panel.transform, "Subtitle", "upgrade.subtitle", centre, position: new(0, 375),
+            size: new(900, 70), fontSize: 48, color: UiStyle.Faint, bold: false);
 
-        var row = UiStyle.Element(panel.transform, "Cards", centre, new Vector2(0, -60), new Vector2(1060, cardSize.Y));
+        var row = UiStyle.Element(panel.transform, "Cards", centre, position: new(0, -60), size: new(1060, cardSize.Y));
         row.gameObject.With<HorizontalLayoutGroup>(g =>
         {
             g.childAlignment = TextAnchor.MiddleCenter;
@@ -71,15 +71,14 @@ public static class UpgradeLayout
             (o.onTop ? tops : sides).Add(card);
         }
 
-        var cores = UiStyle.Button(panel.transform, "Cores", centre, new Vector2(0, -60), new Vector2(560, 200), UiStyle.Buy,
-            () => screen.Cores());
-        var coresLabel = UiStyle.Label(cores.transform, "Label", "<sprite=0>25", centre, new Vector2(0, 6),
-            new Vector2(500, 160), 96, UiStyle.Light);
+        var cores = UiStyle.Button(panel.transform, "Cores", centre, position: new(0, -60), size: new(560, 200),
+            color: UiStyle.Buy, onClick: () => screen.Cores());
+        var coresLabel = UiStyle.Label(cores.transform, "Label", "<sprite=0>25", centre, position: new(0, 6),
+            size: new(500, 160), fontSize: 96, color: UiStyle.Light);
 
-        var next = UiStyle.Button(panel.transform, "Next", centre, new Vector2(0, -600), new Vector2(560, 170), UiStyle.Go,
-            () => screen.Hide());
-        UiStyle.Label(next.transform, "Label", "CONTINUE", centre, new Vector2(0, 4), new Vector2(500, 120), 70,
-            UiStyle.Light);
+        var next = UiStyle.TextButton(panel.transform, "Next", centre, position: new(0, -600), size: new(560, 170),
+            color: UiStyle.Go, onClick: () => screen.Hide(), text: "upgrade.continue", textSize: new(500, 120),
+            fontSize: 70);
 
         canvas.gameObject.With<Upgrade>(u =>
         {
@@ -98,59 +97,56 @@ public static class UpgradeLayout
 
     static UpgradeButton Card(Transform row, UpgradeType type, string title, string effect, int unlock)
     {
-        var rt = UiStyle.Element(row, type.ToString(), centre, Vector2.Zero, cardSize);
+        var rt = UiStyle.Element(row, type.ToString(), centre, position: Vector2.Zero, size: cardSize);
         rt.gameObject.AddComponent<LayoutElement>();
         var go = rt.gameObject;
-        var shadow = UiStyle.Panel(go.transform, "Shadow", centre, new Vector2(0, -14), cardSize, UiStyle.Shadow, 44);
+        var shadow = UiStyle.Panel(go.transform, "Shadow", centre, position: new(0, -14), size: cardSize,
+            color: UiStyle.Shadow, radius: 44);
         shadow.raycastTarget = false;
-        UiStyle.Panel(go.transform, "Face", centre, Vector2.Zero, cardSize, UpgradeLook.Card, 44);
+        UiStyle.Panel(go.transform, "Face", centre, position: Vector2.Zero, size: cardSize, color: UpgradeLook.Card,
+            radius: 44);
         // A band of the kind's colour across the top ties the card to its icon.
-        var band = UiStyle.Panel(go.transform, "Band", top, new Vector2(0, -150), new Vector2(cardSize.X - 24, 276),
-            Color.Lerp(UpgradeIcons.Backdrop(type), UpgradeLook.Card, 0.55f), 36);
+        var band = UiStyle.Panel(go.transform, "Band", top, position: new(0, -150), size: new(cardSize.X - 24, 276),
+            color: Color.Lerp(UpgradeIcons.Backdrop(type), UpgradeLook.Card, 0.55f), radius: 36);
         band.raycastTarget = false;
-        UiStyle.Icon(go.transform, "Icon", UpgradeIcons.For(type), top, new Vector2(0, -150), 240);
+        UiStyle.Icon(go.transform, "Icon", UpgradeIcons.For(type), top, position: new(0, -150), size: 240);
 
-        var badge = UiStyle.Panel(go.transform, "New", new Vector2(1, 1), new Vector2(-78, -28), new Vector2(160, 58),
-            UpgradeLook.New, 29);
-        UiStyle.Label(badge.transform, "Label", "NEW", centre, new Vector2(0, 1), new Vector2(152, 50), 36, UiStyle.Light);
+        var badge = UiStyle.Panel(go.transform, "New", anchor: new(1, 1), position: new(-78, -28), size: new(160, 58),
+            color: UpgradeLook.New, radius: 29);
+        UiStyle.Label(badge.transform, "Label", "upgrade.new", centre, position: new(0, 1), size: new(152, 50),
+            fontSize: 36, color: UiStyle.Light);
 
-        UiStyle.Label(go.transform, "Name", title, top, new Vector2(0, -344), new Vector2(310, 70), 52, UiStyle.Light);
+        UiStyle.Label(go.transform, "Name", title, top, position: new(0, -344), size: new(310, 70), fontSize: 52,
+            color: UiStyle.Light);
         // Up to two lines, so the effect reads at the smallest window without running past the card.
-        var effectLabel = UiStyle.Label(go.transform, "Effect", effect, top, new Vector2(0, -428), new Vector2(300, 92), 36,
-            UiStyle.Faint, bold: false);
+        var effectLabel = UiStyle.Label(go.transform, "Effect", effect, top, position: new(0, -428), size: new(300, 92),
+            fontSize: 36, color: UiStyle.Faint, bold: false);
         effectLabel.horizontalOverflow = HorizontalWrapMode.Wrap;
         effectLabel.lineSpacing = 0.95f;
 
         var pips = new Image[pipCount];
         const float pip = 34, gap = 14;
-        float x0 = -(pipCount - 1) * (pip + gap) * 0.5f;
+        var spots = UiStack.Row(count: pipCount, pitch: pip + gap, y: -512);
         for (int i = 0; i < pipCount; i++)
         {
-            pips[i] = UiStyle.Icon(go.transform, "Pip" + i, Sprite.Circle, top, new Vector2(x0 + i * (pip + gap), -512), pip);
+            pips[i] = UiStyle.Icon(go.transform, "Pip" + i, Sprite.Circle, top, position: spots[i], size: pip);
             pips[i].color = UpgradeLook.PipOff;
         }
-        var more = UiStyle.Label(go.transform, "More", "+1", top, new Vector2(x0 + pipCount * (pip + gap) - 6, -512),
-            new Vector2(80, 48), 36, UpgradeLook.PipOn);
+        var more = UiStyle.Label(go.transform, "More", "+1", top, position: spots[pipCount] - new Vector2(6, 0),
+            size: new(80, 48), fontSize: 36, color: UpgradeLook.PipOn);
         more.gameObject.SetActive(false);
 
         UpgradeButton upgrade = null!;
-        var take = UiStyle.Button(go.transform, "Take", bottom, new Vector2(0, 100), new Vector2(270, 120), UiStyle.Go,
-            () => upgrade.ButtonClick());
-        UiStyle.Label(take.transform, "Label", "TAKE", centre, new Vector2(0, 4), new Vector2(240, 90), 56, UiStyle.Light);
+        var take = UiStyle.TextButton(go.transform, "Take", bottom, position: new(0, 100), size: new(270, 120),
+            color: UiStyle.Go, onClick: () => upgrade.ButtonClick(), text: "upgrade.take", textSize: new(240, 90),
+            fontSize: 56);
 
-        var rvHolder = UiStyle.Element(go.transform, "ButtonRV", bottom, new Vector2(0, 100), new Vector2(270, 120));
-        var rvBody = UiStyle.Button(rvHolder.transform, "Panel", centre, Vector2.Zero, new Vector2(270, 120), UiStyle.Video,
-            static () => { });
-        UiStyle.Icon(rvBody.transform, "Icon", Sprites.Video, new Vector2(0, 0.5f), new Vector2(52, 4), 62);
-        UiStyle.Label(rvBody.transform, "Label", "TAKE", centre, new Vector2(42, 4), new Vector2(170, 90), 50,
-            UiStyle.Light);
-        rvHolder.gameObject.With<RVButton>(b =>
-        {
-            b.type = RVAnimationType.Scaling;
-            b.panel = rvBody.transform;
-            b.button = rvBody;
-        });
-        var rv = rvHolder.gameObject.GetComponent<RVButton>()!;
+        var rv = AdContent.VideoButton(go.transform, "ButtonRV", bottom, position: new(0, 100), holderSize: new(270, 120),
+            size: new(270, 120), face: new VideoFace
+            {
+                caption = "upgrade.take", iconAt = new(52, 4), iconSize = 62, captionAt = new(42, 4),
+                captionSize = new(170, 90), fontSize = 50,
+            }, noVideoWidth: 0);
 
         go.With<UpgradeButton>(b =>
         {

@@ -61,7 +61,7 @@ public class Info : Behaviour, IHud
         Tweens.Kill(experience);
         chapter.value = 0;
         experience.value = 0;
-        chapterLabel.text = string.Format(L10n.T("Chapter {0}"), a + 1);
+        chapterLabel.text = string.Format(L10n.T("hud.chapter"), a + 1);
         Tweens.Kill(global);
         global.TweenValue((Modulo(a, blockSize) + 1) / (float)blockSize, 0.25f).SetEase(Ease.OutBack).SetUnscaled();
         SetGlobalIcons();
@@ -110,7 +110,7 @@ public class Info : Behaviour, IHud
 
     public void HideAnnounce() => announcePill?.SetActive(false);
 
-    public void SetLevel(int level) => levelLabel.text = string.Format(L10n.T("<color=red>Level {0}"), level);
+    public void SetLevel(int level) => levelLabel.text = string.Format(L10n.T("hud.level"), level);
 
     public void AddMoney(int value)
     {

@@ -22,9 +22,9 @@ public class RVButton : Behaviour
     public Text? noRVtext;
     public bool isShinig;
     public float shineMoveXRange = 220f;
-    public string noVideoText = "No video yet, try again soon";
-    public string failedText = "The video failed, nothing was paid";
-    public string closedText = "Watch to the end for the reward";
+    public string noVideoText = "rv.novideo";
+    public string failedText = "rv.failed";
+    public string closedText = "rv.closed";
     public event Action? onReward;
     Vec3 shinePos;
     // A time stamp rather than a delayed re-enable: killing every tween at a run's end must not leave it locked.

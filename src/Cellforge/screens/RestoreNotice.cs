@@ -6,7 +6,7 @@ namespace Cellforge;
 /// </summary>
 public sealed class RestoreNotice : Overlay
 {
-    public const string Message = "Progress restored from a backup";
+    public const string Message = "save.restored";
     /// <summary>Seconds on screen, on the unscaled clock, so a pause or a slowed game doesn't keep it up.</summary>
     public const float ShowSeconds = 6f;
 

@@ -32,20 +32,20 @@ public sealed class RunSummary : Behaviour
         var location = Game.activeOrNull?.location?.gameObject.name;
         newBest = won && location is not null && BestRuns.Record(location, run);
 
-        Fit(totals, string.Format(L10n.T("Time {0}"), Clock(run.seconds)) + "   " + string.Format(L10n.T("Level {0}"), run.level)
-            + "   " + string.Format(L10n.T("Cores {0}"), run.cores) + "   " + string.Format(L10n.T("DNA {0}"), run.dna));
-        Fit(kills, List(L10n.T("Kills"), run.killsOf, int.MaxValue, EnemyName));
-        Fit(damage, List(L10n.T("Damage"), run.damageBy, MaxDamageKinds, WeaponName));
+        Fit(totals, string.Format(L10n.T("summary.time"), Clock(run.seconds)) + "   " + string.Format(L10n.T("summary.level"), run.level)
+            + "   " + string.Format(L10n.T("summary.cores"), run.cores) + "   " + string.Format(L10n.T("summary.dna"), run.dna));
+        Fit(kills, List(L10n.T("summary.kills"), run.killsOf, int.MaxValue, EnemyName));
+        Fit(damage, List(L10n.T("stats.damage"), run.damageBy, MaxDamageKinds, WeaponName));
         if (newBest)
         {
             best.color = newBestColor;
-            Fit(best, L10n.T("New best!"));
+            Fit(best, L10n.T("summary.newbest"));
         }
         else
         {
             best.color = bestColor;
             float seconds = location is null ? 0f : BestRuns.BestSeconds(location);
-            Fit(best, seconds > 0f ? string.Format(L10n.T("Best {0}"), Clock(seconds)) : "");
+            Fit(best, seconds > 0f ? string.Format(L10n.T("summary.best"), Clock(seconds)) : "");
         }
     }
 
@@ -83,27 +83,27 @@ public sealed class RunSummary : Behaviour
     /// <summary>The shown name of an enemy kind, translated.</summary>
     public static string EnemyName(string id) => id switch
     {
-        TemplateIds.smallId => L10n.T("Scout"),
-        TemplateIds.bigId => L10n.T("Brute"),
-        TemplateIds.mutantId => L10n.T("Mutant"),
-        TemplateIds.archerId => L10n.T("Archer"),
-        TemplateIds.bossId => L10n.T("Boss"),
+        TemplateIds.smallId => L10n.T("summary.scout"),
+        TemplateIds.bigId => L10n.T("summary.brute"),
+        TemplateIds.mutantId => L10n.T("summary.mutant"),
+        TemplateIds.archerId => L10n.T("summary.archer"),
+        TemplateIds.bossId => L10n.T("summary.boss"),
         _ => id,
     };
 
     /// <summary>The shown name of what dealt a hit, translated: the weapon's card name, or a bump or a bomb.</summary>
     public static string WeaponName(string source) => source switch
     {
-        nameof(UpgradeType.Sword) => L10n.T("Sword"),
-        nameof(UpgradeType.Bow) => L10n.T("Bow"),
-        nameof(UpgradeType.Shield) => L10n.T("Shield"),
-        nameof(UpgradeType.Electro) => L10n.T("Electro"),
-        nameof(UpgradeType.Cannon) => L10n.T("Cannon"),
-        nameof(UpgradeType.Aura) => L10n.T("Aura"),
-        nameof(UpgradeType.BlobLauncher) => L10n.T("Ink Sac"),
-        nameof(UpgradeType.DroneLauncher) => L10n.T("Drones"),
-        Cell.bump => L10n.T("Bump"),
-        Location.bombSource => L10n.T("Bomb"),
+        nameof(UpgradeType.Sword) => L10n.T("upgrade.sword"),
+        nameof(UpgradeType.Bow) => L10n.T("upgrade.bow"),
+        nameof(UpgradeType.Shield) => L10n.T("upgrade.shield"),
+        nameof(UpgradeType.Electro) => L10n.T("upgrade.electro"),
+        nameof(UpgradeType.Cannon) => L10n.T("upgrade.cannon"),
+        nameof(UpgradeType.Aura) => L10n.T("upgrade.aura"),
+        nameof(UpgradeType.BlobLauncher) => L10n.T("upgrade.bloblauncher"),
+        nameof(UpgradeType.DroneLauncher) => L10n.T("upgrade.dronelauncher"),
+        Cell.bump => L10n.T("summary.bump"),
+        Location.bombSource => L10n.T("summary.bomb"),
         _ => source,
     };
 

@@ -6,9 +6,9 @@ namespace Cellforge;
 /// </summary>
 public sealed class SaveNotice : Overlay
 {
-    public const string Message = "Progress is not being saved";
+    public const string Message = "save.notice";
     /// <summary>Shown all session when the save is from a newer game: progress made here stays in the copy.</summary>
-    public const string CopyMessage = "Newer save: playing on a copy";
+    public const string CopyMessage = "save.copy";
 
     public Text? label;
     bool up, failingShown;

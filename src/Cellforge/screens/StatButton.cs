@@ -77,7 +77,7 @@ public class StatButton : Behaviour
         if (lvl != shownLevel)
         {
             shownLevel = lvl;
-            levelLabel.text = string.Format(L10n.T("{0} LVL"), lvl + 1);
+            levelLabel.text = string.Format(L10n.T("stats.level"), lvl + 1);
         }
         if (lvl + 1 < costs.Length)
         {
@@ -92,7 +92,7 @@ public class StatButton : Behaviour
         {
             button.gameObject.SetActive(false);
             shownCost = -1;
-            costLabel.text = L10n.T("MAX");
+            costLabel.text = L10n.T("stats.max");
         }
         CheckRVButton();
     }

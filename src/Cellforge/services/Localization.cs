@@ -1,10 +1,11 @@
 namespace Cellforge;
 
 /// <summary>
-/// Translates the interface into the device's language. A label's own text is its key: on creation every label of
-/// the scene is translated in one pass, and code translates later texts with <see cref="Translate"/> (or
-/// <see cref="L10n.T"/>). The table is comma-separated text with a header row, a key column at <see cref="offset"/>
-/// and one column per language of <see cref="languages"/>; "&amp;#44;" stands for a comma and "&amp;#10;" for a line break.
+/// Translates the interface into the device's language. A label's own text is its key: a row's id (the first column)
+/// from code, or the text in the key column from content files. On creation every label of the scene is translated in
+/// one pass, and code translates later texts with <see cref="Translate"/> (or <see cref="L10n.T"/>). The table is
+/// comma-separated text with a header row, a key column at <see cref="offset"/> and one column per language of
+/// <see cref="languages"/>; "&amp;#44;" stands for a comma and "&amp;#10;" for a line break.
 /// </summary>
 public sealed class Localization : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed class Localization : Behaviour
 
     // Keys are stored lower-cased and compared without regard to case, so a lookup needs no lower-cased copy.
     Dictionary<string, string> words = new(StringComparer.OrdinalIgnoreCase);
+    Dictionary<string, string> ids = new(StringComparer.OrdinalIgnoreCase);
     readonly List<Text> labels = new();
 
     /// <summary>The language whose column is read (Chinese variants count as Chinese).</summary>
@@ -50,7 +52,8 @@ public sealed class Localization : Behaviour
     {
         key ??= "";
         var table = Instance();
-        if (table is not null && table.words.TryGetValue(key, out var text) && text.Length > 0) return text;
+        if (table is not null && (table.ids.TryGetValue(key, out var text) || table.words.TryGetValue(key, out text))
+            && text.Length > 0) return text;
         Log.Warning(missingWarning + key);
         return key;
     }
@@ -67,6 +70,7 @@ public sealed class Localization : Behaviour
     public void Initialize()
     {
         words = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        ids = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         language = Normalize(test ? testLanguage : Locale.systemLanguage);
         if (offset < 0)
         {
@@ -84,7 +88,10 @@ public sealed class Localization : Behaviour
                 Log.Warning($"Translation row {r + 1} has {cells.Length} cells, too few for column {column}; it is skipped.");
                 continue;
             }
-            words[Clean(cells[offset]).ToLowerInvariant()] = Clean(cells[column]);
+            var text = Clean(cells[column]);
+            words[Clean(cells[offset]).ToLowerInvariant()] = text;
+            // Code names a row by its id; the content files name theirs by the key column's text.
+            if (offset > 0) ids[Clean(cells[0]).ToLowerInvariant()] = text;
         }
     }
 

@@ -127,7 +127,7 @@ public sealed class RVButtonTests : IDisposable
         f.Click(button.panel);
         Assert.Equal(0, raised);
         Assert.True(button.textShown);
-        Assert.Equal(button.noVideoText, button.noRVtext!.text);
+        Assert.Equal(L10n.T(button.noVideoText), button.noRVtext!.text);
         f.Seconds(0.25f);
         // Half-way up its 150-unit float (the click itself takes a few frames).
         Near(80f, button.noRV!.localPosition.Y, 15f);
@@ -168,7 +168,7 @@ public sealed class RVButtonTests : IDisposable
         Assert.False(video.isOpen);
         f.Seconds(ad.sdk.settings.rewardedLength);
         Assert.Equal(0, rewards);
-        Assert.Equal(button.closedText, button.noRVtext!.text);
+        Assert.Equal(L10n.T(button.closedText), button.noRVtext!.text);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class RVButtonTests : IDisposable
         f.Seconds(ad.sdk.settings.rewardedLength * 0.5f + 0.1f);
         Assert.False(video.isOpen);
         Assert.True(button.textShown);
-        Assert.Equal(button.failedText, button.noRVtext!.text);
+        Assert.Equal(L10n.T(button.failedText), button.noRVtext!.text);
         // The reason stays up long enough to read, then goes.
         f.Seconds(1.5f);
         Assert.True(button.textShown);

@@ -40,6 +40,25 @@ public sealed class TranslationTableTests : IDisposable
         Assert.Equal(0, log.warnings);
     }
 
+    [Theory]
+    [InlineData(SystemLanguage.Russian, "Играть")]
+    [InlineData(SystemLanguage.English, "Play")]
+    [InlineData(SystemLanguage.German, "Play")]
+    public void A_row_s_id_names_it_as_well_as_its_key_column_text(SystemLanguage language, string shown)
+    {
+        Table("id,English,Russian\nmenu.play,Play,Играть\nmenu.blank,Blank,\n", language);
+        Assert.Equal(shown, L10n.T("menu.play"));
+        Assert.Equal(shown, L10n.T("MENU.Play"));
+        Assert.Equal(shown, L10n.T("Play"));
+        Assert.Equal(0, log.warnings);
+        // An id with an empty cell shows the id, with the usual warning, as a key would.
+        if (language == SystemLanguage.Russian)
+        {
+            Assert.Equal("menu.blank", L10n.T("menu.blank"));
+            Assert.Equal(1, log.Count("No translation: menu.blank"));
+        }
+    }
+
     [Fact]
     public void Keys_match_without_regard_to_case()
     {
