@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>The comfort switches: shown as stored, switched, kept in the save across a restart, and reported.</summary>
 public sealed class ComfortSwitchTests : IDisposable

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>The settings panel: what it shows, what each control stores and applies, pausing, and the speed rule.</summary>
 public sealed class SettingsTests : IDisposable

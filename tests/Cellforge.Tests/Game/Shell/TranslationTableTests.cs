@@ -1,7 +1,9 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Support;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Reading the translation table and translating through it, on a small world of its own.</summary>
 public sealed class TranslationTableTests : IDisposable

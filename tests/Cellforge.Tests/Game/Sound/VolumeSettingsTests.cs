@@ -1,7 +1,7 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Shell;
+using Cellforge.Tests.Game.Shell;
 
-namespace Cellforge.Tests.Gameplay.Sounds;
+namespace Cellforge.Tests.Game.Sound;
 
 /// <summary>The music and effects sliders: stored, shown again after a restart, applied to the mixer, bad values repaired.</summary>
 public sealed class VolumeSettingsTests : IDisposable
