@@ -36,7 +36,7 @@ internal static unsafe class RaylibRenderer
     internal static DrawTimings? timings;
     static Matrix4x4 viewProjection;
     /// <summary>Off sends the whole frame to the rasteriser at its end only (for comparing the two).</summary>
-    internal static bool flushRounds = Environment.GetEnvironmentVariable("CELLFORGE_FLUSH_ROUNDS") != "0";
+    internal static bool flushRounds = true;
     static DrawPass pass;
 
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>

@@ -40,7 +40,7 @@ internal static class FrameTrace
     internal const int Capacity = 1 << 18;
 
     /// <summary>Where the trace goes; null keeps it off. Set before the window opens.</summary>
-    internal static string? path = Environment.GetEnvironmentVariable("CELLFORGE_FRAME_TRACE") is { Length: > 0 } p ? p : null;
+    internal static string? path;
 
     static long[]? stamps;
     static FrameMark[]? marks;
