@@ -13,6 +13,7 @@ public static class Audio
     static IAudioBackend backendValue = SilentAudio.instance;
     static bool mutedValue;
     static Mixer mixerValue = new();
+    [KeptAcrossGames("a scratch buffer, filled before each read")]
     static readonly float[] block = new float[BlockSize];
     static double owed;
 
@@ -23,6 +24,7 @@ public static class Audio
         mixerValue = new Mixer();
         owed = 0;
         recorder = null;
+        played = null;
     }
 
     public static IAudioBackend backend => backendValue;

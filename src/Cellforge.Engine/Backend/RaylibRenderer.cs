@@ -10,6 +10,7 @@ namespace Cellforge.Engine.Backend;
 /// see-through items one by one. Meshes are uploaded on first use and re-uploaded when their data changes; everything
 /// uploaded belongs to the current window session and is released by <see cref="Unload"/>.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal static unsafe class RaylibRenderer
 {
     // rlgl's face-culling modes.

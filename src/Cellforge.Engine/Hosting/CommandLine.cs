@@ -13,6 +13,7 @@ public static class CommandLine
     /// <summary>A year of game time: more is surely a typo.</summary>
     public const double MaxGameMinutes = 525600;
     /// <summary>The autoplayer's profiles besides the usual one.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] AutoplayProfiles = ["newcomer"];
 
     public const string Usage =

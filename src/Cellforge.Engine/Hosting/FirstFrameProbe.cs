@@ -9,6 +9,7 @@ public static class FirstFrameProbe
     public const string Variable = EnvironmentKnobs.FirstFrameFileVariable;
 
     /// <summary>Where the moment goes; null writes nothing (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
     internal static string? path;
 
     internal static void Shown()

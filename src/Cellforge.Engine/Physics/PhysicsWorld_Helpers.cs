@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
     static int DefaultWorkers() => workersOverride >= 1 ? workersOverride : Math.Clamp(Environment.ProcessorCount, 1, 4);
 
     /// <summary>Threads for every world made from now on; 0 lets the cores decide (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
     internal static int workersOverride;
 
     bool UseHelpers() =>

@@ -27,12 +27,16 @@ public static class UpgradeIcons
     static readonly Color InkBlue = new(0.12f, 0.08f, 0.22f);
     static readonly Color Pink = new(1f, 0.55f, 0.9f);
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static readonly Dictionary<UpgradeType, Sprite> painted = new();
     // Icons being painted off the scene's thread, until the level-up screen takes them.
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Task<Color[][]>? painting;
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static UpgradeType[]? paintingKinds;
 
     /// <summary>The glyphs an organ row may name as its icon.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] Glyphs =
         { "sword", "bow", "shield", "move", "length", "locator", "multi", "through", "electro", "shock", "cannon", "boom", "aura", "blob", "drone" };
 

@@ -10,6 +10,7 @@ namespace Cellforge;
 public sealed class Ad : Behaviour
 {
     static Ad? _active;
+    static void ResetStatics() => _active = null;
 
     public AdMediation sdk = null!;
     public string sdkKey = "";

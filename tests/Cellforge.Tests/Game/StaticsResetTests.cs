@@ -20,9 +20,6 @@ public class StaticsResetTests : IDisposable
         DataFolder.current = "/nowhere";
         Screen.fullScreen = true;
         Screen.Set(1280, 720);
-        Action<string, Action> neverRewards = (_, _) => { };
-        UpgradeAds.showRewarded = neverRewards;
-        UpgradeAds.showInterstitial = neverRewards;
 
         GameStatics.Reset();
 
@@ -35,8 +32,6 @@ public class StaticsResetTests : IDisposable
         Assert.Null(DataFolder.current);
         Assert.False(Screen.fullScreen);
         Assert.Equal((540, 960), (Screen.width, Screen.height));
-        Assert.NotSame(neverRewards, UpgradeAds.showRewarded);
-        Assert.NotSame(neverRewards, UpgradeAds.showInterstitial);
         Assert.NotSame(report, RunReport.current);
         Assert.Equal("en", Locale.languageOverride);
     }
@@ -46,7 +41,7 @@ public class StaticsResetTests : IDisposable
     {
         var covered = Statics.Covered();
         foreach (var type in new[] { typeof(Data), typeof(Analytics), typeof(Game), typeof(Control), typeof(RunReport),
-                                     typeof(Audio), typeof(DataFolder), typeof(Screen), typeof(UpgradeAds) })
+                                     typeof(Audio), typeof(DataFolder), typeof(Screen) })
             Assert.Contains(type.FullName!, covered);
     }
 

@@ -9,10 +9,12 @@ namespace Cellforge.Engine;
 internal sealed class StepProfile
 {
     /// <summary>Worlds made while this is on keep a profile (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
     public static bool enabled;
 
     public const int Integrate = 0, Shapes = 1, Build = 2, Pairs = 3, Pushes = 4, Stale = 5, Flush = 6, Stall = 7,
         Total = 8, Taken = 9, ShapesBefore = 10, ShapesJob = 11, Phases = 12;
+    [KeptAcrossGames("a fixed table")]
     static readonly string[] names = { "integrate", "shapes", "build", "pairs", "pushes", "stale", "flush", "stall", "total", "taken", "shapes-before", "shapes-job" };
     const int MaxSteps = 1 << 14;
     /// <summary>The last steps only: the world bench measures its last 600 frames, after the crowd closed in.</summary>

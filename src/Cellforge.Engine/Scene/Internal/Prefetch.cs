@@ -11,6 +11,7 @@ namespace Cellforge.Engine;
 internal static class Prefetch
 {
     /// <summary>No hints at all, to compare (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
     internal static bool off;
 
     /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="o"/> (from its method table on).</summary>

@@ -29,14 +29,19 @@ public sealed class GameContent
     /// <summary>Exit code when a content file is wrong.</summary>
     public const int BadContentExitCode = 7;
 
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] Dressings = { "Bushes", "Stones", "Rocks", "Reeds", "Coral", "Crystals", "Mushrooms", "Shells" };
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] BonusIds = { PickupTemplates.magnetId, PickupTemplates.heartId, PickupTemplates.bombId };
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] EnemyIds =
         { EnemyTemplates.smallId, EnemyTemplates.bigId, EnemyTemplates.mutantId, EnemyTemplates.archerId, EnemyTemplates.bossId,
           EnemyTemplates.bruteId, EnemyTemplates.queenId };
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] BossIds = { EnemyTemplates.bossId, EnemyTemplates.bruteId, EnemyTemplates.queenId };
 
     /// <summary>Stats an organ row may set, with their ranges; each names a public field of the organ's class.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly (string stat, float min, float max)[] OrganStats =
     {
         ("cooldown", 0.05f, 30f), ("damage", 0f, 100f), ("range", 0.5f, 40f), ("rangeMin", 0f, 20f),
@@ -62,6 +67,7 @@ public sealed class GameContent
     /// <summary>The count factors of replayed chapters, worked out in order on first use by <see cref="Campaign"/>.</summary>
     public readonly List<float> replayFactors = new();
 
+    [KeptAcrossGames("the content in use, loaded once per process")]
     static GameContent? shipped;
 
     /// <summary>The content in use: what <see cref="Use"/> was given, else the shipped files beside the executable.</summary>

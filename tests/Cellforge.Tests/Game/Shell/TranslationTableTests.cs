@@ -22,8 +22,7 @@ public sealed class TranslationTableTests : IDisposable
         var go = new GameObject("Localization").With<Localization>(l =>
         {
             l.translation = text;
-            l.test = true;
-            l.testLanguage = language;
+            l.chosenLanguage = language;
             l.languages.AddRange(languages.Length > 0 ? languages : new[] { SystemLanguage.English, SystemLanguage.Russian });
         });
         world.Add(go);
