@@ -24,12 +24,12 @@ public static class Audio
         mixerValue = new Mixer();
         owed = 0;
         recorder = null;
-        played = null;
     }
 
     public static IAudioBackend backend => backendValue;
 
     /// <summary>Told of each sound the mixer started (the run report counts them by name).</summary>
+    [field: KeptAcrossGames("the run report listens once per process, counting into the current report")]
     public static event Action<Sound>? played;
 
     /// <summary>The mixer every play goes through.</summary>
