@@ -37,6 +37,30 @@ public class StaticsResetTests : IDisposable
     }
 
     [Fact]
+    public void Switches_tests_flip_and_warned_once_lists_come_back_too()
+    {
+        var recorder = new RecordingHaptics();
+        Haptics.device = recorder;
+        TweensManager.defaultEase = Ease.Linear;
+        RenderWorld.ellipsoidImpostors = false;
+        Prefs.noFolder = true;
+        HeadlessHost.RequestQuit();
+        using (var log = new LogCapture())
+        {
+            MaterialProperties.WarnUnknown("_Gloss", "test");
+            GameStatics.Reset();
+            MaterialProperties.WarnUnknown("_Gloss", "test");
+            Assert.Equal(2, log.Count("_Gloss"));
+        }
+
+        Assert.NotSame(recorder, Haptics.device);
+        Assert.Equal(Ease.OutQuad, TweensManager.defaultEase);
+        Assert.True(RenderWorld.ellipsoidImpostors);
+        Assert.False(Prefs.noFolder);
+        Assert.False(HeadlessHost.quitting);
+    }
+
+    [Fact]
     public void The_sweep_finds_the_resets_of_both_assemblies()
     {
         var covered = Statics.Covered();
