@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Cellforge.Engine;
 using Cellforge.Engine.Backend;
 
@@ -80,6 +81,29 @@ public sealed class EnvironmentKnobsTests : IDisposable
         Assert.Null(FirstFrameProbe.path);
         using (var world = new World())
             Assert.Equal(Math.Clamp(Environment.ProcessorCount, 1, 4), world.physics.workerCount);
+    }
+
+    static string SourceFolder([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "../../../../src"));
+
+    [Fact]
+    public void Only_the_knobs_name_a_cellforge_variable_and_only_the_system_probes_read_others()
+    {
+        // Besides the knobs (the command line hands them the environment): the home folder (saves), the system
+        // language and the display (can a window open).
+        string[] systemProbes = ["Storage/DataFolder.cs", "Services/Locale.cs", "Hosting/WindowHost.cs", "Hosting/CommandLine.cs"];
+        var root = SourceFolder();
+        var wrong = new List<string>();
+        foreach (var path in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+            if (rel.Contains("/obj/") || rel.Contains("/bin/") || rel.EndsWith("Hosting/EnvironmentKnobs.cs", StringComparison.Ordinal)) continue;
+            var code = File.ReadAllText(path);
+            if (code.Contains("\"CELLFORGE_", StringComparison.Ordinal)) wrong.Add($"{rel} names a CELLFORGE_ variable");
+            if (code.Contains("GetEnvironmentVariable", StringComparison.Ordinal) && !systemProbes.Any(rel.EndsWith))
+                wrong.Add($"{rel} reads the environment");
+        }
+        Assert.True(wrong.Count == 0, "read knobs in EnvironmentKnobs instead:\n" + string.Join('\n', wrong));
     }
 
     public void Dispose() => new EnvironmentKnobs().Apply();
