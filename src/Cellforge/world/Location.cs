@@ -33,7 +33,7 @@ public partial class Location : Behaviour
     public List<Item> cores = new();
     /// <summary>The steering lesson of the first location; dormant until the run starts.</summary>
     public Tutorial? tutorial;
-    [KeptAcrossGames("a fixed table")]
+    [KeptAcrossGames("a fixed factor; nothing changes it")]
     public static int countFactor = 1;
     public int objectLayer;
     public Vec3 center;
