@@ -35,6 +35,8 @@ public static class Program
             }
         }
 
+        // The engine's profiling knobs (physics threads, frame trace, ...), read once as the game reads them.
+        EnvironmentKnobs.FromEnvironment().Apply();
         Log.quiet = true;
         foreach (var bench in Benchmarks.all)
         {

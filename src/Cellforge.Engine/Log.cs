@@ -3,7 +3,9 @@ namespace Cellforge.Engine;
 /// <summary>One-line log to standard error; tests can capture lines through <see cref="onLine"/>.</summary>
 public static class Log
 {
+    [field: KeptAcrossGames("log captures; each removes its own handler")]
     public static event Action<string>? onLine;
+    [KeptAcrossGames("set and put back by whoever quiets the log")]
     public static bool quiet;
 
     public static void Info(string message) => Write("info", message);

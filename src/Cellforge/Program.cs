@@ -8,7 +8,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exitCode) return exitCode;
-        if (!LoadContent()) return GameContent.BadContentExitCode;
+        options.knobs.Apply();
+        if (!LoadContent(options.knobs.contentDir)) return GameContent.BadContentExitCode;
         SoundBank.Prepare();
         (options.minWidth, options.minHeight) = (UiStyle.minWindowWidth, UiStyle.minWindowHeight);
         options.iconPath = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
@@ -25,12 +26,12 @@ public static class Program
     }
 
     /// <summary>Name of the environment knob that points the game at another content folder (for modding and tests).</summary>
-    public const string ContentDirVariable = "CELLFORGE_CONTENT_DIR";
+    public const string ContentDirVariable = EnvironmentKnobs.ContentDirVariable;
 
     /// <summary>Reads the content files once; a wrong one stops the start with one line saying where.</summary>
-    static bool LoadContent()
+    static bool LoadContent(string? contentDir)
     {
-        string folder = Environment.GetEnvironmentVariable(ContentDirVariable) is { Length: > 0 } dir ? dir : GameContent.DefaultFolder;
+        string folder = contentDir ?? GameContent.DefaultFolder;
         // Read once per process: a second start in the same process (a test, a restart) keeps what is loaded.
         if (GameContent.loadedFrom == Path.GetFullPath(folder)) return true;
         try

@@ -13,6 +13,7 @@ public static class Audio
     static IAudioBackend backendValue = SilentAudio.instance;
     static bool mutedValue;
     static Mixer mixerValue = new();
+    [KeptAcrossGames("a scratch buffer, filled before each read")]
     static readonly float[] block = new float[BlockSize];
     static double owed;
 
@@ -28,6 +29,7 @@ public static class Audio
     public static IAudioBackend backend => backendValue;
 
     /// <summary>Told of each sound the mixer started (the run report counts them by name).</summary>
+    [field: KeptAcrossGames("the run report listens once per process, counting into the current report")]
     public static event Action<Sound>? played;
 
     /// <summary>The mixer every play goes through.</summary>

@@ -9,6 +9,7 @@ public sealed partial class Sound
     public const int SampleRate = 44100;
 
     readonly float[] data;
+    [KeptAcrossGames("only has to be unique in the process; starting again could repeat one a live object holds")]
     static int lastId;
     /// <summary>A small number of its own, so a mixer keeps per-sound state in an array rather than a table.</summary>
     internal readonly int id = Interlocked.Increment(ref lastId);

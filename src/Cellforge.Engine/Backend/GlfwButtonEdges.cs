@@ -12,6 +12,7 @@ namespace Cellforge.Engine.Backend;
 /// found through the library's symbol table; where that cannot be done (a stripped library, another platform) the
 /// frame's state edges are used as before and one line says so.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal static unsafe class GlfwButtonEdges
 {
     const int Buttons = 3;

@@ -10,6 +10,7 @@ namespace Cellforge.Engine.Backend;
 /// rasteriser runs its whole vertex pipeline once per instance of an instanced call, which for a four-vertex quad
 /// costs far more than the vertices themselves; a stream pays per vertex only.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal static unsafe class InstanceStream
 {
     /// <summary>

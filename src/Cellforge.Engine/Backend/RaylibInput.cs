@@ -8,6 +8,7 @@ namespace Cellforge.Engine.Backend;
 /// Reads the window's mouse and keyboard each frame, every edge included: a click or a key tap that begins and ends
 /// inside one frame still reports its press and its release.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal sealed class RaylibInput : IInputSource
 {
     static readonly KeyboardKey[] keyCodes = BuildKeyCodes();

@@ -10,6 +10,7 @@ namespace Cellforge.Engine.Backend;
 /// see-through items one by one. Meshes are uploaded on first use and re-uploaded when their data changes; everything
 /// uploaded belongs to the current window session and is released by <see cref="Unload"/>.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal static unsafe class RaylibRenderer
 {
     // rlgl's face-culling modes.
@@ -36,7 +37,7 @@ internal static unsafe class RaylibRenderer
     internal static DrawTimings? timings;
     static Matrix4x4 viewProjection;
     /// <summary>Off sends the whole frame to the rasteriser at its end only (for comparing the two).</summary>
-    internal static bool flushRounds = Environment.GetEnvironmentVariable("CELLFORGE_FLUSH_ROUNDS") != "0";
+    internal static bool flushRounds = true;
     static DrawPass pass;
 
     /// <summary>Compiles the shaders; needs the window to exist. Returns false (and logs) if one did not compile.</summary>

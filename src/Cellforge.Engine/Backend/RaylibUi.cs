@@ -13,6 +13,7 @@ namespace Cellforge.Engine.Backend;
 /// with each line snapped to whole pixels so it stays crisp. Textures upload on first use and again after they change.
 /// Nothing is allocated per frame.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal static unsafe class RaylibUi
 {
     static readonly int[] atlasSizes = { 24, 48, 96 };

@@ -7,6 +7,7 @@ namespace Cellforge.Engine.Backend;
 /// process and reused by later sessions: creating it again after closing it crashes the window library now and then
 /// (seen with Mesa under Xvfb), and a process only ever needs one.
 /// </summary>
+[KeptAcrossGames("the window's GPU objects and switches: made when it opens, released when it closes")]
 internal static unsafe class RaylibWindow
 {
     static bool open;

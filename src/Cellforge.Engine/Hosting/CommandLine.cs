@@ -13,6 +13,7 @@ public static class CommandLine
     /// <summary>A year of game time: more is surely a typo.</summary>
     public const double MaxGameMinutes = 525600;
     /// <summary>The autoplayer's profiles besides the usual one.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] AutoplayProfiles = ["newcomer"];
 
     public const string Usage =
@@ -60,102 +61,11 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
-
-            switch (name)
-            {
-                case "--help" or "-h":
-                    if (inline is not null) return Fail($"{name} takes no value", out error);
-                    help = true;
-                    break;
-                case "--headless":
-                    if (inline is not null) return Fail($"{name} takes no value", out error);
-                    options.headless = true;
-                    break;
-                case "--autoplay":
-                    // The profile is optional: a following word is taken only when it names one.
-                    string? profile = inline;
-                    if (profile is null && i + 1 < args.Count && Array.IndexOf(AutoplayProfiles, args[i + 1]) >= 0) profile = args[++i];
-                    if (profile is not null && Array.IndexOf(AutoplayProfiles, profile) < 0)
-                        return Fail($"--autoplay takes no value or one of {string.Join(", ", AutoplayProfiles)}, not '{profile}'", out error);
-                    options.autoplay = true;
-                    options.autoplayProfile = profile;
-                    break;
-                case "--game-minutes":
-                    if (!Value(args, ref i, name, inline, out var minutes, out error)) return false;
-                    if (!double.TryParse(minutes, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out options.gameMinutes) ||
-                        !double.IsFinite(options.gameMinutes) || options.gameMinutes > MaxGameMinutes)
-                        return Fail($"--game-minutes needs a number from 0 to {MaxGameMinutes}, not '{minutes}'", out error);
-                    break;
-                case "--dev":
-                    if (inline is not null) return Fail($"{name} takes no value", out error);
-                    options.dev = true;
-                    break;
-                case "--frames":
-                    if (!Value(args, ref i, name, inline, out var frames, out error)) return false;
-                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out options.frames))
-                        return Fail($"--frames needs a whole number of 0 or more, not '{frames}'", out error);
-                    break;
-                case "--seed":
-                    if (!Value(args, ref i, name, inline, out var seed, out error)) return false;
-                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out options.seed))
-                        return Fail($"--seed needs a whole number, not '{seed}'", out error);
-                    break;
-                case "--size":
-                    if (!Value(args, ref i, name, inline, out var size, out error)) return false;
-                    if (!TryParseSize(size, out options.width, out options.height))
-                        return Fail($"--size needs WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide}, not '{size}'", out error);
-                    break;
-                case "--ad-fail":
-                    if (!Value(args, ref i, name, inline, out var fail, out error)) return false;
-                    if (!AdSettings.IsFailureList(fail))
-                        return Fail($"--ad-fail needs {AdSettings.FailureWords}, not '{fail}'", out error);
-                    options.adFail = fail;
-                    break;
-                case "--ad-preview":
-                    if (!Value(args, ref i, name, inline, out var preview, out error)) return false;
-                    if (preview is not ("rewarded" or "interstitial"))
-                        return Fail($"--ad-preview needs rewarded or interstitial, not '{preview}'", out error);
-                    options.adPreview = preview;
-                    break;
-                case "--lang":
-                    if (!Value(args, ref i, name, inline, out var lang, out error)) return false;
-                    if (!LanguageCode(lang)) return Fail($"--lang needs a language code such as en or ru, not '{lang}'", out error);
-                    options.language = lang;
-                    break;
-                case "--data-dir":
-                    if (!Value(args, ref i, name, inline, out var dir, out error)) return false;
-                    if (!UsablePath(dir)) return Fail($"--data-dir needs a folder path, not '{dir}'", out error);
-                    if (PathProblem(dir, folder: true) is string badDir) return Fail($"--data-dir {badDir}", out error);
-                    options.dataDir = dir;
-                    break;
-                case "--screenshot":
-                    if (!Value(args, ref i, name, inline, out var shot, out error)) return false;
-                    if (!UsablePath(shot)) return Fail($"--screenshot needs a file path, not '{shot}'", out error);
-                    if (PathProblem(shot, folder: false) is string badShot) return Fail($"--screenshot {badShot}", out error);
-                    options.screenshotPath = shot;
-                    break;
-                case "--report":
-                    if (!Value(args, ref i, name, inline, out var report, out error)) return false;
-                    if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
-                    if (PathProblem(report, folder: false) is string badReport) return Fail($"--report {badReport}", out error);
-                    options.reportPath = report;
-                    break;
-                case "--audio-out":
-                    if (!Value(args, ref i, name, inline, out var wav, out error)) return false;
-                    if (!UsablePath(wav)) return Fail($"--audio-out needs a file path, not '{wav}'", out error);
-                    options.audioOutPath = wav;
-                    break;
-                case "--record" or "--replay":
-                    if (!Value(args, ref i, name, inline, out var file, out error)) return false;
-                    if (!UsablePath(file)) return Fail($"{name} needs a file path, not '{file}'", out error);
-                    // What lies at a replay's path is the replay loader's to judge (exit 6); only limits count here.
-                    if (PathProblem(file, folder: false, written: name == "--record") is string badFile) return Fail($"{name} {badFile}", out error);
-                    if (name == "--record") options.recordPath = file;
-                    else options.replayPath = file;
-                    break;
-                default:
-                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'", out error);
-            }
+            bool? done = Switch(args, ref i, name, inline, options, ref help, out error) ??
+                         Setting(args, ref i, name, inline, options, out error) ??
+                         FileOption(args, ref i, name, inline, options, out error);
+            if (done is null) return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'", out error);
+            if (done == false) return false;
         }
         if (options.recordPath is not null && options.replayPath is not null)
             return Fail("--record and --replay cannot be used together", out error);
@@ -164,12 +74,138 @@ public static class CommandLine
         return true;
     }
 
+    // Each of the three below takes the options it knows: true when parsed, false on a bad one, null when not its own.
+
+    /// <summary>The options without a value (only <c>--autoplay</c> may take a profile).</summary>
+    static bool? Switch(IReadOnlyList<string> args, ref int i, string name, string? inline, HostOptions options, ref bool help, out string? error)
+    {
+        error = null;
+        switch (name)
+        {
+            case "--help" or "-h":
+                if (inline is not null) return Fail($"{name} takes no value", out error);
+                help = true;
+                return true;
+            case "--headless":
+                if (inline is not null) return Fail($"{name} takes no value", out error);
+                options.headless = true;
+                return true;
+            case "--autoplay":
+                // The profile is optional: a following word is taken only when it names one.
+                string? profile = inline;
+                if (profile is null && i + 1 < args.Count && Array.IndexOf(AutoplayProfiles, args[i + 1]) >= 0) profile = args[++i];
+                if (profile is not null && Array.IndexOf(AutoplayProfiles, profile) < 0)
+                    return Fail($"--autoplay takes no value or one of {string.Join(", ", AutoplayProfiles)}, not '{profile}'", out error);
+                options.autoplay = true;
+                options.autoplayProfile = profile;
+                return true;
+            case "--dev":
+                if (inline is not null) return Fail($"{name} takes no value", out error);
+                options.dev = true;
+                return true;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The options with a number or a word.</summary>
+    static bool? Setting(IReadOnlyList<string> args, ref int i, string name, string? inline, HostOptions options, out string? error)
+    {
+        error = null;
+        switch (name)
+        {
+            case "--game-minutes":
+                if (!Value(args, ref i, name, inline, out var minutes, out error)) return false;
+                if (!double.TryParse(minutes, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out options.gameMinutes) ||
+                    !double.IsFinite(options.gameMinutes) || options.gameMinutes > MaxGameMinutes)
+                    return Fail($"--game-minutes needs a number from 0 to {MaxGameMinutes}, not '{minutes}'", out error);
+                return true;
+            case "--frames":
+                if (!Value(args, ref i, name, inline, out var frames, out error)) return false;
+                if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out options.frames))
+                    return Fail($"--frames needs a whole number of 0 or more, not '{frames}'", out error);
+                return true;
+            case "--seed":
+                if (!Value(args, ref i, name, inline, out var seed, out error)) return false;
+                if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out options.seed))
+                    return Fail($"--seed needs a whole number, not '{seed}'", out error);
+                return true;
+            case "--size":
+                if (!Value(args, ref i, name, inline, out var size, out error)) return false;
+                if (!TryParseSize(size, out options.width, out options.height))
+                    return Fail($"--size needs WIDTHxHEIGHT between {MinWindowSide} and {MaxWindowSide}, not '{size}'", out error);
+                return true;
+            case "--ad-fail":
+                if (!Value(args, ref i, name, inline, out var fail, out error)) return false;
+                if (!AdSettings.IsFailureList(fail))
+                    return Fail($"--ad-fail needs {AdSettings.FailureWords}, not '{fail}'", out error);
+                options.adFail = fail;
+                return true;
+            case "--ad-preview":
+                if (!Value(args, ref i, name, inline, out var preview, out error)) return false;
+                if (preview is not ("rewarded" or "interstitial"))
+                    return Fail($"--ad-preview needs rewarded or interstitial, not '{preview}'", out error);
+                options.adPreview = preview;
+                return true;
+            case "--lang":
+                if (!Value(args, ref i, name, inline, out var lang, out error)) return false;
+                if (!LanguageCode(lang)) return Fail($"--lang needs a language code such as en or ru, not '{lang}'", out error);
+                options.language = lang;
+                return true;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The options naming a file or a folder.</summary>
+    static bool? FileOption(IReadOnlyList<string> args, ref int i, string name, string? inline, HostOptions options, out string? error)
+    {
+        error = null;
+        switch (name)
+        {
+            case "--data-dir":
+                if (!Value(args, ref i, name, inline, out var dir, out error)) return false;
+                if (!UsablePath(dir)) return Fail($"--data-dir needs a folder path, not '{dir}'", out error);
+                if (PathProblem(dir, folder: true) is string badDir) return Fail($"--data-dir {badDir}", out error);
+                options.dataDir = dir;
+                return true;
+            case "--screenshot":
+                if (!Value(args, ref i, name, inline, out var shot, out error)) return false;
+                if (!UsablePath(shot)) return Fail($"--screenshot needs a file path, not '{shot}'", out error);
+                if (PathProblem(shot, folder: false) is string badShot) return Fail($"--screenshot {badShot}", out error);
+                options.screenshotPath = shot;
+                return true;
+            case "--report":
+                if (!Value(args, ref i, name, inline, out var report, out error)) return false;
+                if (!UsablePath(report)) return Fail($"--report needs a file path, not '{report}'", out error);
+                if (PathProblem(report, folder: false) is string badReport) return Fail($"--report {badReport}", out error);
+                options.reportPath = report;
+                return true;
+            case "--audio-out":
+                if (!Value(args, ref i, name, inline, out var wav, out error)) return false;
+                if (!UsablePath(wav)) return Fail($"--audio-out needs a file path, not '{wav}'", out error);
+                options.audioOutPath = wav;
+                return true;
+            case "--record" or "--replay":
+                if (!Value(args, ref i, name, inline, out var file, out error)) return false;
+                if (!UsablePath(file)) return Fail($"{name} needs a file path, not '{file}'", out error);
+                // What lies at a replay's path is the replay loader's to judge (exit 6); only limits count here.
+                if (PathProblem(file, folder: false, written: name == "--record") is string badFile) return Fail($"{name} {badFile}", out error);
+                if (name == "--record") options.recordPath = file;
+                else options.replayPath = file;
+                return true;
+            default:
+                return null;
+        }
+    }
+
     /// <summary>
-    /// Parses for Main: null means go on with <paramref name="options"/>; otherwise the process should exit with the
-    /// returned code (0 after printing the help, <see cref="BadUsageExitCode"/> after one usage line on
-    /// <paramref name="stderr"/>).
+    /// Parses for Main: null means go on with <paramref name="options"/>, the environment's knobs read into it;
+    /// otherwise the process should exit with the returned code (0 after printing the help,
+    /// <see cref="BadUsageExitCode"/> after one usage line on <paramref name="stderr"/>).
     /// </summary>
-    public static int? Handle(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, out HostOptions options)
+    public static int? Handle(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, out HostOptions options,
+        Func<string, string?>? env = null)
     {
         if (!TryParse(args, out options, out bool help, out var error))
         {
@@ -181,6 +217,7 @@ public static class CommandLine
             stdout.WriteLine(Help);
             return 0;
         }
+        options.knobs = EnvironmentKnobs.Read(env ?? Environment.GetEnvironmentVariable);
         return null;
     }
 

@@ -6,12 +6,15 @@ namespace Cellforge.Engine;
 /// </summary>
 public static class FirstFrameProbe
 {
-    public const string Variable = "CELLFORGE_FIRST_FRAME_FILE";
+    public const string Variable = EnvironmentKnobs.FirstFrameFileVariable;
+
+    /// <summary>Where the moment goes; null writes nothing (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
+    internal static string? path;
 
     internal static void Shown()
     {
-        var path = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrEmpty(path)) return;
+        if (path is null) return;
         try
         {
             File.WriteAllText(path, DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -7,6 +7,7 @@ namespace Cellforge.Engine;
 public static class HeadlessHost
 {
     static volatile bool quitRequested;
+    static void ResetStatics() => quitRequested = false;
 
     internal static bool quitting => quitRequested;
 

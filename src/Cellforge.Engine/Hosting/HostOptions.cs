@@ -38,6 +38,11 @@ public sealed class HostOptions
     public InputRecorder? recorder;
     /// <summary>The loaded replay the hosts step the world on; set by the program, not the parser.</summary>
     public InputReplay? replay;
+    /// <summary>
+    /// The CELLFORGE_* environment knobs, read once by <see cref="CommandLine.Handle"/> (the defaults when the options
+    /// are made in code); the program applies them before the host starts.
+    /// </summary>
+    public EnvironmentKnobs knobs = new();
     /// <summary>A PNG the window shows as its icon; set by the program, not the parser. Missing or unreadable: no icon.</summary>
     public string? iconPath;
 }

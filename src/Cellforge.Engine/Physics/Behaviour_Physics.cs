@@ -46,7 +46,9 @@ public abstract partial class Behaviour
 /// </summary>
 internal sealed class PhysicsHooks
 {
+    [KeptAcrossGames("fixed by each type's code")]
     static readonly Dictionary<Type, PhysicsHooks> cache = new();
+    [KeptAcrossGames("a change count: only its changes are read")]
     static int epoch;
     public bool triggerEnter, triggerExit, collisionEnter;
 

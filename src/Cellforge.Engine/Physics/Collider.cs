@@ -10,6 +10,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    [KeptAcrossGames("only has to be unique in the process; starting again could repeat one a live object holds")]
     static int lastId;
 
     /// <summary>Unique for the process; the lower id of a pair comes first in its key.</summary>

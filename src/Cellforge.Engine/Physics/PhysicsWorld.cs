@@ -591,6 +591,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         return drift <= edge * 0.5f ? drift : -1f;
     }
 
+    [KeptAcrossGames("a fixed table")]
     static readonly float[] stepFractions = MakeStepFractions();
 
     static float[] MakeStepFractions()

@@ -54,12 +54,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Up to four threads: past that the settling, which stays on the stepping thread, leaves nothing to gain.
-    /// CELLFORGE_PHYSICS_WORKERS sets it for every world, so the whole game can be compared on one thread and several.
+    /// <see cref="workersOverride"/> sets it for every world, so the whole game can be compared on one thread and several.
     /// </summary>
-    static int DefaultWorkers() =>
-        int.TryParse(Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_WORKERS"), out int n) && n >= 1
-            ? n
-            : Math.Clamp(Environment.ProcessorCount, 1, 4);
+    static int DefaultWorkers() => workersOverride >= 1 ? workersOverride : Math.Clamp(Environment.ProcessorCount, 1, 4);
+
+    /// <summary>Threads for every world made from now on; 0 lets the cores decide (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
+    internal static int workersOverride;
 
     bool UseHelpers() =>
         workerCountValue > 1 && workers.helperCount > 0 && grid.CellStart(grid.cells) >= sharedMinEntries;

@@ -11,6 +11,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    [KeptAcrossGames("only has to be unique in the process; starting again could repeat one a live object holds")]
     static int lastId;
     /// <summary>Unique for the process and never 0, which stands for no body.</summary>
     internal readonly int id = Interlocked.Increment(ref lastId);

@@ -40,10 +40,14 @@ internal static class FrameTrace
     internal const int Capacity = 1 << 18;
 
     /// <summary>Where the trace goes; null keeps it off. Set before the window opens.</summary>
-    internal static string? path = Environment.GetEnvironmentVariable("CELLFORGE_FRAME_TRACE") is { Length: > 0 } p ? p : null;
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
+    internal static string? path;
 
+    [KeptAcrossGames("a window's trace, begun and ended with the window")]
     static long[]? stamps;
+    [KeptAcrossGames("a window's trace, begun and ended with the window")]
     static FrameMark[]? marks;
+    [KeptAcrossGames("a window's trace, begun and ended with the window")]
     static int next;
 
     public static void Mark(FrameMark mark)
@@ -102,6 +106,7 @@ internal static class FrameTrace
 
     const int MarkCount = (int)FrameMark.Captured + 1;
 
+    [KeptAcrossGames("a fixed table")]
     static readonly (string name, FrameMark from, FrameMark to)[] stretches =
     {
         ("frame", FrameMark.Kick, FrameMark.Kick),

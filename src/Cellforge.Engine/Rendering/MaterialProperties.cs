@@ -4,6 +4,7 @@ namespace Cellforge.Engine;
 internal static class MaterialProperties
 {
     static readonly HashSet<string> reported = new();
+    static void ResetStatics() { lock (reported) reported.Clear(); }
 
     public static void WarnUnknown(string? property, string kind)
     {

@@ -9,6 +9,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed partial class Mesh
 {
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Mesh? sphere, capsule, cylinder, cone, gem, box, quad, plane, disc, ribbon;
 
     /// <summary>

@@ -12,6 +12,7 @@ namespace Cellforge.Engine;
 public sealed class ParticleSystem : Behaviour, IRenderSlot
 {
     static int seedCounter;
+    static void ResetStatics() => seedCounter = 0;
 
     /// <summary>Mean seconds a particle lives.</summary>
     public float lifetime = 0.6f;

@@ -15,6 +15,7 @@ public sealed class RenderWorld
     const int MaxSortedBackground = 64;
     /// <summary>Off keeps squashed balls on their meshes (tests compare the two pictures).</summary>
     internal static bool ellipsoidImpostors = true;
+    static void ResetStatics() => ellipsoidImpostors = true;
 
     readonly List<Camera> cameras = new();
     readonly SlotList<MeshRenderer> renderers = new();
@@ -435,6 +436,7 @@ public sealed class RenderWorld
         return MathF.Abs(Vector3.Dot(eye - InstanceData.PositionOf(instance), up / len));
     }
 
+    [KeptAcrossGames("a fixed table")]
     static readonly int[] ShellGaps = { 701, 301, 132, 57, 23, 10, 4, 1 };
 
     /// <summary>Farthest first. A shell sort: in place and without the comparer delegate the library sort allocates.</summary>

@@ -6,6 +6,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
+    [KeptAcrossGames("set and cleared by each world itself")]
     [ThreadStatic] static World? current;
 
     /// <summary>The world that game code's static facades (Time, Input, ...) talk to.</summary>

@@ -66,6 +66,7 @@ public abstract partial class Behaviour : Component
 /// <summary>Which update callbacks a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourKind
 {
+    [KeptAcrossGames("fixed by each type's code")]
     static readonly Dictionary<Type, BehaviourKind> cache = new();
     readonly Dictionary<string, Action<Behaviour>?> calls = new();
     public bool update, fixedUpdate, lateUpdate;

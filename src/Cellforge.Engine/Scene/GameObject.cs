@@ -59,6 +59,7 @@ public sealed class GameObject : ISlotted
     /// <summary>True after destruction completed (or was asked for); such an object is never reused.</summary>
     public bool destroyed { get; internal set; }
 
+    [KeptAcrossGames("a running count: only its differences are read")]
     static int attachCount;
 
     /// <summary>Components attached to any object so far; lets caches of what sits on objects know they still hold.</summary>

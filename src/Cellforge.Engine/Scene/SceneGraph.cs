@@ -7,6 +7,7 @@ namespace Cellforge.Engine;
 /// </summary>
 internal sealed class SceneGraph
 {
+    [KeptAcrossGames("set and cleared by each world itself")]
     [ThreadStatic] static SceneGraph? current;
 
     /// <summary>The graph of the world stepping or created last; where objects added without a parent go.</summary>
@@ -321,5 +322,6 @@ internal sealed class SceneGraph
 
 static class ServiceSlots
 {
+    [KeptAcrossGames("each service type takes its slot once; starting again would hand one out twice")]
     internal static int next;
 }

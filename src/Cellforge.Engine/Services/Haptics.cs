@@ -11,6 +11,7 @@ public static class Haptics
     }
 
     public static IHaptics device { get; set; } = new None();
+    static void ResetStatics() => device = new None();
 
     public static bool supported => device.supported;
     public static bool isAndroid => device.isAndroid;

@@ -13,10 +13,12 @@ public static class Locale
 
     /// <summary>A language code such as "ru" or "zh-TW" that replaces the system's; null asks the system.</summary>
     public static string? languageOverride { get; set; }
+    static void ResetStatics() => (languageOverride, detected) = (null, null);
 
     public static SystemLanguage systemLanguage =>
         languageOverride is { } code ? FromCode(code) : detected ??= FromCode(SystemCode());
 
+    [KeptAcrossGames("a fixed table")]
     static readonly Dictionary<string, SystemLanguage> codes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["en"] = SystemLanguage.English, ["ru"] = SystemLanguage.Russian, ["uk"] = SystemLanguage.Ukrainian,

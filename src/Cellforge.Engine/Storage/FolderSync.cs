@@ -10,6 +10,7 @@ internal static partial class FolderSync
 {
     const int ReadOnly = 0; // O_RDONLY on every Unix
     const int LockExclusive = 2, LockNoWait = 4; // LOCK_EX, LOCK_NB on Linux and the BSDs
+    [KeptAcrossGames("what the system lacks stays lacking")]
     static bool unavailable;
 
     public static void Sync(string folder)

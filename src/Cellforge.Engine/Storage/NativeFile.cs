@@ -15,6 +15,7 @@ internal static unsafe partial class NativeFile
     const int WriteOnly = 0x1, Create = 0x40, Exclusive = 0x80, CloseOnExec = 0x80000; // Linux open(2) flags
     const int Interrupted = 4, NotFound = 2, AccessDenied = 13, NotPermitted = 1, ReadOnlyFileSystem = 30;
     const int NewFileMode = 0x1B6; // 0666, less the umask, as .NET creates files
+    [KeptAcrossGames("what the system lacks stays lacking")]
     static bool unavailable;
 
     public static bool available => !unavailable && OperatingSystem.IsLinux();

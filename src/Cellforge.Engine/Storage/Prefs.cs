@@ -6,6 +6,7 @@ public static class Prefs
     static PrefsStore? detached;
 
     /// <summary>The open store; set by the host. Tests open their own store on a temporary folder.</summary>
+    [KeptAcrossGames("the store each host or fixture opens and sets itself")]
     public static PrefsStore? current { get; set; }
 
     static PrefsStore Store => current ?? Detached();
@@ -48,4 +49,5 @@ public static class Prefs
     public static bool restoredFromBackup => current?.restoredFromBackup ?? false;
     /// <summary>Set when no data folder could be found or made: the session runs without saving.</summary>
     public static bool noFolder { get; set; }
+    static void ResetStatics() => (noFolder, detached) = (false, null);
 }

@@ -30,6 +30,7 @@ public sealed class PrefsStore : IDisposable
     const string DamagedInfix = ".damaged-";
     const int SpareKeys = 64;
     // Unique within the process; the process id makes temp names unique between processes.
+    [KeptAcrossGames("only has to be unique in the process; starting again could repeat one a live object holds")]
     static int tempCounter;
 
     const string IntsSection = "ints", FloatsSection = "floats";

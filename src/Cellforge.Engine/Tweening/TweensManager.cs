@@ -12,6 +12,7 @@ public sealed class TweensManager
 {
     /// <summary>The ease <see cref="Ease.Default"/> stands for.</summary>
     public static Ease defaultEase = Ease.OutQuad;
+    static void ResetStatics() => defaultEase = Ease.OutQuad;
 
     /// <summary>The random stream shakes draw from, the world's.</summary>
     internal RandStream random;

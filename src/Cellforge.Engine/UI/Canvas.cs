@@ -14,6 +14,7 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    [KeptAcrossGames("only the order of canvases counts")]
     static int sequenceCounter;
     bool warnedReference;
 

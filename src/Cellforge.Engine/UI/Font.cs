@@ -10,6 +10,7 @@ namespace Cellforge.Engine;
 public sealed class Font
 {
     const int DirectRange = 0x500;
+    [KeptAcrossGames("a fixed table")]
     static readonly int[] extraCodepoints =
     {
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2116, 0x2190, 0x2191, 0x2192,
@@ -20,6 +21,7 @@ public sealed class Font
     public static readonly Font bold = new("DejaVuSans-Bold", "Assets/Fonts/DejaVuSans-Bold.ttf", 1.1f);
 
     /// <summary>Every character the fonts are loaded with.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly int[] codepoints = BuildCodepoints();
 
     public readonly string name;

@@ -9,8 +9,11 @@ namespace Cellforge.Engine;
 /// </summary>
 public sealed class Sprite
 {
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static readonly Dictionary<string, Sprite> registry = new();
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static readonly Dictionary<int, Sprite> roundedRects = new();
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Sprite? white, circle, ring, triangle;
 
     public readonly string name;

@@ -4,6 +4,7 @@ namespace Cellforge.Engine;
 public sealed class SpriteAsset
 {
     /// <summary>Used by every label that has no asset of its own.</summary>
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     public static SpriteAsset? defaultAsset;
 
     public readonly string name;

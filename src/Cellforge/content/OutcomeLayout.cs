@@ -14,8 +14,10 @@ public static class OutcomeLayout
     static readonly Color Gold = new(1f, 0.82f, 0.3f);
     static readonly Color RingBack = new(1f, 1f, 1f, 0.14f);
     /// <summary>The slots of the multiplier strip, from ×2 at the ends to ×4 in the middle.</summary>
+    [KeptAcrossGames("a fixed table")]
     static readonly Color[] SlotColours = { new(0.36f, 0.5f, 0.86f), new(0.6f, 0.42f, 0.9f), new(1f, 0.62f, 0.22f) };
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Sprite? pointer;
     /// <summary>A downward pointer over the strip's slot under the marker.</summary>
     static Sprite Pointer => pointer ??= PaintPointer();

@@ -13,6 +13,7 @@ public static class Overlays
     const OverlayRole Outcome =
         OverlayRole.Blocking | OverlayRole.ShutWithRun | OverlayRole.DucksMusic | OverlayRole.InRun;
 
+    [KeptAcrossGames("the fixed list of screens")]
     public static readonly Line[] lines =
     {
         new(s => SettingsLayout.Build(s.root), OverlayRole.ShutForBuild),

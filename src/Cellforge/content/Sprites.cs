@@ -17,7 +17,9 @@ public static class Sprites
     static readonly Color Skin = new(1f, 0.93f, 0.86f);
     static readonly Color Sleeve = new(0.32f, 0.55f, 0.95f);
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Sprite? coin, dna, hand, plus, undo, play, gear, video, boss, star;
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static SpriteAsset? inline;
 
     /// <summary>Money.</summary>

@@ -23,6 +23,7 @@ public static class StatLayout
         _ => new[] { 3, 5, 8, 12, 17, 23, 30, 0 },
     };
 
+    [KeptAcrossGames("a fixed table")]
     static readonly (StatType type, string title, Color colour)[] rows =
     {
         (StatType.Speed, "stats.speed", new Color(0.4f, 0.85f, 0.55f)),
@@ -30,6 +31,7 @@ public static class StatLayout
         (StatType.Range, "stats.range", new Color(0.45f, 0.7f, 1f)),
     };
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Sprite? sword, bow, electro;
     public static Sprite SwordIcon => sword ??= Paint("SwordIcon", SwordPixel);
     public static Sprite BowIcon => bow ??= Paint("BowIcon", BowPixel);

@@ -24,6 +24,7 @@ public static class Templates
     }
 
     // The shield is a weapon organ but deals no damage of its own, so it never kills.
+    [KeptAcrossGames("a fixed table")]
     static readonly UpgradeType[] weaponKinds =
     {
         UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon,

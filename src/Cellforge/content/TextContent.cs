@@ -5,8 +5,10 @@ public static class TextContent
 {
     public const string tableResource = "translation.csv";
 
+    [KeptAcrossGames("a fixed table")]
     public static readonly SystemLanguage[] languages = { SystemLanguage.English, SystemLanguage.Russian };
 
+    [KeptAcrossGames("the shipped file, read once")]
     static string? table;
 
     /// <summary>The table's text, read once from the game's resources ("" with a warning if it is missing).</summary>

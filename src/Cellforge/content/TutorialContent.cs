@@ -10,6 +10,7 @@ public static class TutorialContent
     static readonly Color RingGlow = new(1f, 0.78f, 0.2f);
 
     /// <summary>Spots in visiting order, relative to where the creature starts.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly Vec3[] spots =
     {
         new(-3, 0, -3),
@@ -19,6 +20,7 @@ public static class TutorialContent
     };
 
     /// <summary>Seconds before each next goal shows; the first is not used.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly float[] delays = { 0f, 0.5f, 0.75f, 1f };
 
     public const float goalRadius = 1.6f;

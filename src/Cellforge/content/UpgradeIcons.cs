@@ -25,9 +25,12 @@ public static class UpgradeIcons
     static readonly Color InkBlue = new(0.12f, 0.08f, 0.22f);
     static readonly Color Pink = new(1f, 0.55f, 0.9f);
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static readonly Dictionary<UpgradeType, Sprite> painted = new();
     // Icons being painted off the scene's thread, until the level-up screen takes them.
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Task<Color[][]>? painting;
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static UpgradeType[]? paintingKinds;
 
     /// <summary>The backdrop colour of each kind's card icon, from its row.</summary>

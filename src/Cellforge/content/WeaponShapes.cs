@@ -3,6 +3,7 @@ namespace Cellforge;
 /// <summary>Flat meshes the weapons' effects need: a ring for blasts and auras, a lumpy splat for ink puddles.</summary>
 public static class WeaponShapes
 {
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Mesh? ring, splat;
 
     /// <summary>A flat band lying on the ground, outer radius 1, inner 0.78, facing up.</summary>

@@ -27,6 +27,7 @@ public static class WorldContent
     public static EnemyWave[] Waves(int location) => Campaign.Waves(location, GameContent.current, EnemyTemplates.ById);
 
     /// <summary>Margins of the obstacle layers: each layer puts one patch in every quadrant of a tile.</summary>
+    [KeptAcrossGames("a fixed table")]
     static readonly Vector2[] layerMargins =
     {
         new(2, 2), new(5, 10), new(10, 5), new(8, 8), new(12, 12), new(3, 13),

@@ -28,6 +28,7 @@ public sealed class Data : Component
     // where 1 is true and any other value false, so every integer is valid; the list counts ("PointsCount",
     // "IndicesCount": 0..MaxListCount, anything else reads as an empty list) and their elements, which the build
     // screen repairs as a whole body; and the per-location try counts, name + "Try": 0..MaxCount.
+    [KeptAcrossGames("a fixed table")]
     static readonly Dictionary<string, (int min, int max)> intRanges = new(StringComparer.Ordinal)
     {
         ["Location"] = (0, MaxLocation),
@@ -53,6 +54,7 @@ public sealed class Data : Component
         [InterfaceScale.Key] = (InterfaceScale.Min, InterfaceScale.Max),
     };
 
+    [KeptAcrossGames("a fixed table")]
     static readonly Dictionary<string, (float min, float max)> floatRanges = new(StringComparer.Ordinal)
     {
         ["Time"] = (0f, MaxSeconds),
@@ -259,6 +261,7 @@ public sealed class Data : Component
         values = null;
         floats.Clear();
         vectors = null;
+        maxSizeCache = null;
     }
 
     static bool GetFlag(string key, bool fallback) => Get(key, fallback ? 1 : 0) == 1;

@@ -7,6 +7,7 @@ namespace Cellforge;
 public sealed class Effect : Behaviour
 {
     static Effect? cached;
+    static void ResetStatics() => cached = null;
 
     public ParticleSystem kill = null!;
     public ParticleSystem electroHit = null!;

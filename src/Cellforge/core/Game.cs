@@ -9,12 +9,13 @@ public sealed class Game : Behaviour
 {
     static Game? cached;
 
+    [KeptAcrossGames("a fixed table")]
     public static readonly float[] timeScales = { 1f, 1.5f, 2f };
     public const int frameRate = 60;
     public static int frame;
 
     /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
-    internal static void ResetStatics() => frame = 0;
+    internal static void ResetStatics() => (frame, cached) = (0, null);
 
     public Info info = null!;
     public Settings settings = null!;

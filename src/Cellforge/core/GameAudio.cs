@@ -6,6 +6,7 @@ namespace Cellforge;
 /// </summary>
 public static class Sfx
 {
+    [KeptAcrossGames("a fixed table")]
     static readonly float[] scale = BuildScale();
     static float lastPickup = float.NegativeInfinity, lastKill = float.NegativeInfinity;
     static int pickupStreak, killStreak;

@@ -7,7 +7,9 @@ namespace Cellforge;
 /// </summary>
 public static class MusicContent
 {
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static MusicTrack? build;
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static MusicTrack[]? biomes;
     static readonly object gate = new();
 
@@ -46,8 +48,10 @@ public static class MusicContent
     enum Lead { Marimba, Pluck, Bell }
 
     const int Bars = 16, StepsPerBar = 16;
+    [KeptAcrossGames("a fixed table")]
     static readonly int[] Pentatonic = { 0, 2, 4, 7, 9 };
     // I V vi IV, as semitone roots over the key.
+    [KeptAcrossGames("a fixed table")]
     static readonly int[] Progression = { 0, 7, 9, 5 };
 
     static float Pitch(int semitones) => MathF.Pow(2f, semitones / 12f);

@@ -7,6 +7,7 @@ namespace Cellforge;
 public sealed class Pool : Behaviour
 {
     static Pool? cached;
+    static void ResetStatics() => cached = null;
 
     /// <summary>Every poolable template, searched in order; each builds an object whose root holds a Poolalbe.</summary>
     public List<PoolTemplate> templates = new();

@@ -61,6 +61,7 @@ public sealed class RunReport
 
     LocationRuns? currentRuns;
 
+    [KeptAcrossGames("it listens to class-wide events once per process")]
     static bool listening;
 
     /// <summary>Starts a fresh report and counts every warning logged from now on.</summary>
@@ -187,6 +188,7 @@ public sealed class RunReport
         foreach (var (kind, count) in analyticsCounts) analyticsEvents[kind] = count;
     }
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static FieldInfo[]? fields;
 
     public string ToJson()

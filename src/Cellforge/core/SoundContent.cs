@@ -12,8 +12,10 @@ public sealed class SoundBank
     // Music instruments, each at middle C (the bass two octaves down): a note plays the clip at its pitch.
     public readonly Sound marimba, pluck, bell, pad, bass, kick, hat, shaker;
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static SoundBank? shared;
     static readonly object gate = new();
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Task? preparing;
 
     /// <summary>The one bank, built on first use (or waited for, if <see cref="Prepare"/> is still making it).</summary>

@@ -7,6 +7,7 @@ namespace Cellforge;
 public sealed class View : Behaviour
 {
     static View? cached;
+    static void ResetStatics() => cached = null;
 
     public static readonly Vec3 schemeRotation = new(90, 0, 0);
     public static readonly Vec3 schemePosition = new(0, 40, 0);

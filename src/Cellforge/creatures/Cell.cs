@@ -43,6 +43,7 @@ public class Cell : Poolalbe
     protected override void OnDisable() => Tweens.Kill(transform);
 
     /// <summary>What the hit in progress comes from ("Bump" unless a weapon says otherwise); the run report credits kills to it.</summary>
+    [KeptAcrossGames("set just before each hit and read by it")]
     public static string hitSource = bump;
     public const string bump = "Bump";
 

@@ -9,6 +9,7 @@ namespace Cellforge;
 public sealed class DamageNumbers : Behaviour
 {
     static DamageNumbers? cached;
+    static void ResetStatics() => cached = null;
 
     public const float lifetime = 0.75f;
     /// <summary>How long a number takes to pop out to its size.</summary>
@@ -36,6 +37,7 @@ public sealed class DamageNumbers : Behaviour
     int next;
     int showing;
 
+    [KeptAcrossGames("strings of numbers, each made once")]
     static readonly string?[] numbers = new string?[maxShown + 1];
 
     /// <summary>The scene's numbers, or null in a scene built without them.</summary>

@@ -90,6 +90,7 @@ public sealed class Health : Behaviour
     }
 
     // One string per value and maximum, made the first time it is shown, so hits allocate nothing in steady play.
+    [KeptAcrossGames("strings of numbers, each made once")]
     static readonly Dictionary<int, string?[]> labels = new();
     const int CachedMax = 4096;
 

@@ -17,6 +17,7 @@ public class Organ : Poolalbe
     /// <summary>Sits on a top slot rather than a side slot.</summary>
     public bool onTop;
 
+    [KeptAcrossGames("a fixed table")]
     static readonly string[] kindNames = Enum.GetNames<UpgradeType>();
 
     /// <summary>The kind's name, made once: hits credit their kills to it.</summary>

@@ -8,6 +8,7 @@ public partial class Player
     /// <summary>Slots closer than this to a group's first slot are merged into it.</summary>
     public const float mergeDistance = 0.5f;
 
+    [KeptAcrossGames("a fixed table")]
     static readonly string[] organIds = Enum.GetNames<UpgradeType>();
 
     /// <summary>Adds a cell at <paramref name="point"/> in the model's space, popping in.</summary>

@@ -21,6 +21,7 @@ public class Cheats : Overlay
     internal static void ResetStatics() => developmentBuild = debugBuild;
 
     // Frame rates are shown every frame; their strings are made once per value.
+    [KeptAcrossGames("strings of numbers, each made once")]
     static readonly string[] numbers = new string[1000];
 
     public GameObject menu = null!;

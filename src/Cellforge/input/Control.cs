@@ -24,6 +24,7 @@ public sealed class Control : Behaviour
     /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
     internal static void ResetStatics()
     {
+        cached = null;
         down = stay = up = false;
         touch = direction = canvasTouch = Vec3.Zero;
         keySteering = keyReleased = false;

@@ -31,6 +31,7 @@ public sealed class FocusRing : Behaviour
         return ring;
     }
 
+    [KeptAcrossGames("made once from fixed inputs; the same in every game")]
     static Sprite? sprite, circle;
 
     /// <summary>The same band and halo as a circle, for the ball the cursor would draw.</summary>

@@ -12,6 +12,7 @@ public sealed class HurtFlash : Behaviour
     public static readonly Color edgeColor = new(0.95f, 0.08f, 0.1f);
 
     static HurtFlash? cached;
+    static void ResetStatics() => cached = null;
 
     public Canvas canvas = null!;
     public CanvasGroup group = null!;

@@ -9,6 +9,7 @@ public class Info : Behaviour, IHud
 {
     const int blockSize = 5;
     // Balances are shown on every core that flies in; their strings are made once per value, up to the top balance.
+    [KeptAcrossGames("strings of numbers, each made once")]
     static readonly string?[] numbers = new string?[Data.MaxBalance + 1];
     /// <summary>Texts made ahead at a run's start for the balances above the current ones, so play itself makes none.</summary>
     public const int moneyAhead = 8192, acidAhead = 1024;

@@ -15,6 +15,7 @@ public sealed class Navigator : Behaviour
     public const float stickFlick = 0.5f;
 
     static Navigator? cached;
+    static void ResetStatics() => cached = null;
 
     /// <summary>The build screen's grid has the focus (the cursor draws); otherwise a control does, or nothing.</summary>
     public bool gridFocus { get; private set; } = true;

@@ -17,8 +17,8 @@ public partial class Settings : Overlay
     /// <summary>The interface scale's read-out between its − and + buttons.</summary>
     public Text? scaleLabel;
 
-    /// <summary>Raised with each reported setting (parameter, value); tests listen here.</summary>
-    internal static event Action<string, float>? reported;
+    /// <summary>Told of each reported setting besides the analytics.</summary>
+    internal ISettingsListener? listener;
 
     protected override void Awake()
     {
@@ -179,9 +179,9 @@ public partial class Settings : Overlay
         Report("UiScale", value);
     }
 
-    static void Report(string parameter, float value)
+    void Report(string parameter, float value)
     {
         Analytics.Event("Settings", parameter, value);
-        reported?.Invoke(parameter, value);
+        listener?.Reported(parameter, value);
     }
 }

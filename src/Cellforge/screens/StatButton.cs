@@ -20,7 +20,9 @@ public class StatButton : Behaviour
     /// <summary>Raised after each level gain.</summary>
     public event Action? onClaim;
 
+    [KeptAcrossGames("a fixed table")]
     static readonly string[] keys = { "StatSpeed", "StatDamage", "StatRange" };
+    [KeptAcrossGames("a fixed table")]
     static readonly string[] names = { "Speed", "Damage", "Range" };
 
     // A time stamp rather than a delayed re-enable, so killing every tween at a run's end cannot leave it locked.

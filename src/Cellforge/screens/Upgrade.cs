@@ -19,6 +19,8 @@ public class Upgrade : Overlay, IRunUpgrades
     public List<UpgradeButton> availables = new();
     public bool hasFirstWeapons;
     public bool hasAllWeapons;
+    /// <summary>The ads and analytics the screen and its offers use.</summary>
+    internal IUpgradeAds ads = UpgradeAds.real;
 
     Action? popped, closed, claimed, continueGame;
     bool waitingForAd;
@@ -40,7 +42,7 @@ public class Upgrade : Overlay, IRunUpgrades
     public virtual void Show()
     {
         var p = player;
-        UpgradeAds.levelUp(p?.level ?? 0);
+        ads.LevelUp(p?.level ?? 0);
         AddStartWeapon();
         enabled = false;
         next.gameObject.SetActive(false);
@@ -106,7 +108,7 @@ public class Upgrade : Overlay, IRunUpgrades
     public void CheckAds()
     {
         waitingForAd = true;
-        UpgradeAds.showInterstitial("Upgrade", continueGame ??= ContinueAfterAd);
+        ads.ShowInterstitial("Upgrade", continueGame ??= ContinueAfterAd);
     }
 
     // An ad that reports its close twice must not resume twice or open two level-ups.

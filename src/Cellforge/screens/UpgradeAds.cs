@@ -1,31 +1,30 @@
 namespace Cellforge;
 
 /// <summary>
-/// Where the upgrade screen reaches the ad controller and the analytics. Tests swap the delegates to script the ad's
-/// answers; <see cref="Reset"/> puts the real ones back.
+/// Where the upgrade screen reaches the ad controller and the analytics. The screen holds one in
+/// <see cref="Upgrade.ads"/>; a test hands it its own to script the ad's answers.
 /// </summary>
-internal static class UpgradeAds
+internal interface IUpgradeAds
 {
     /// <summary>Shows an interstitial for the placement if one is due; calls the close action in every case.</summary>
-    public static Action<string, Action> showInterstitial = ShowInterstitial;
+    void ShowInterstitial(string placement, Action onClose);
     /// <summary>Shows a rewarded video for the placement; calls the reward action only when it was watched, else the failure one.</summary>
-    public static Action<string, Action, Action<string>?> showRewarded = ShowRewarded;
-    public static Action<int> levelUp = Analytics.LevelUp;
-    public static Action<string, int> upgrade = Analytics.Upgrade;
+    void ShowRewarded(string placement, Action onReward, Action<string>? onFail);
+    void LevelUp(int level);
+    void Upgrade(string type, int level);
+}
 
-    /// <summary>Puts the class-wide values back as at launch (tests reach every such method through one call).</summary>
-    internal static void ResetStatics() => Reset();
+/// <summary>The real ones: the scene's ad controller and the analytics.</summary>
+internal sealed class UpgradeAds : IUpgradeAds
+{
+    public static readonly UpgradeAds real = new();
 
-    public static void Reset()
-    {
-        showInterstitial = ShowInterstitial;
-        showRewarded = ShowRewarded;
-        levelUp = Analytics.LevelUp;
-        upgrade = Analytics.Upgrade;
-    }
+    public void ShowInterstitial(string placement, Action onClose) => Ad.active.ShowDueInterstitial(placement, onClose);
 
-    static void ShowInterstitial(string placement, Action onClose) => Ad.active.ShowDueInterstitial(placement, onClose);
-
-    static void ShowRewarded(string placement, Action onReward, Action<string>? onFail) =>
+    public void ShowRewarded(string placement, Action onReward, Action<string>? onFail) =>
         Ad.active.ShowRewarded(placement, onReward, onFail);
+
+    public void LevelUp(int level) => Analytics.LevelUp(level);
+
+    public void Upgrade(string type, int level) => Analytics.Upgrade(type, level);
 }

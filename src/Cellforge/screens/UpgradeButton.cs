@@ -48,7 +48,7 @@ public class UpgradeButton : Behaviour
         Claim();
     }
 
-    public void OnButtonReward() => UpgradeAds.showRewarded("Upgrade" + type, claim ??= Claim, buttonRV.onFailed);
+    public void OnButtonReward() => Game.active.upgrade.ads.ShowRewarded("Upgrade" + type, claim ??= Claim, buttonRV.onFailed);
 
     public void Claim()
     {
@@ -60,7 +60,7 @@ public class UpgradeButton : Behaviour
             if (game.maxUpgrade) p.MaxUpgrade(type, true);
             else p.Upgrade(type, true, null);
         }
-        UpgradeAds.upgrade(type.ToString(), level);
+        game.upgrade.ads.Upgrade(type.ToString(), level);
         RunReport.current.Claim(Organ.NameOf(type));
         CheckNew();
         Sfx.Play(Sfx.bank.upgrade, 0.8f);

@@ -11,6 +11,7 @@ namespace Cellforge;
 public sealed class Ad : Behaviour
 {
     static Ad? _active;
+    static void ResetStatics() => _active = null;
 
     public AdMediation sdk = null!;
     public string sdkKey = "";

@@ -14,13 +14,14 @@ public sealed class Localization : Behaviour
     public const string missingWarning = "No translation: ";
 
     static Localization? instance;
+    static void ResetStatics() => instance = null;
 
     public string translation = "";
     /// <summary>The key column, which is also the first language's column.</summary>
     public int offset = 1;
     public List<SystemLanguage> languages = new();
-    public bool test;
-    public SystemLanguage testLanguage;
+    /// <summary>The language to read instead of the device's; null asks the device (a small table of its own can set it).</summary>
+    internal SystemLanguage? chosenLanguage;
 
     // Keys are stored lower-cased and compared without regard to case, so a lookup needs no lower-cased copy.
     Dictionary<string, string> words = new(StringComparer.OrdinalIgnoreCase);
@@ -71,7 +72,7 @@ public sealed class Localization : Behaviour
     {
         words = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         ids = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        language = Normalize(test ? testLanguage : Locale.systemLanguage);
+        language = Normalize(chosenLanguage ?? Locale.systemLanguage);
         if (offset < 0)
         {
             Log.Warning($"Translation key column {offset} is before the first column; reading column 0.");
@@ -95,6 +96,7 @@ public sealed class Localization : Behaviour
         }
     }
 
+    [KeptAcrossGames("a fixed table")]
     static readonly char[] trimmed = { '"', '\r', '\n' };
 
     static string Clean(string cell) => cell.Replace("&#44;", ",").Replace("&#10;", "\n").Trim(trimmed);

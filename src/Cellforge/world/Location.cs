@@ -34,6 +34,7 @@ public partial class Location : Behaviour
     /// <summary>The steering lesson of the first location; dormant until the run starts. A screen over the play: the
     /// waves only ask whether there is one.</summary>
     public Behaviour? tutorial;
+    [KeptAcrossGames("a fixed factor; nothing changes it")]
     public static int countFactor = 1;
     public int objectLayer;
     public Vec3 center;

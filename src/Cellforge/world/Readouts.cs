@@ -7,8 +7,11 @@ namespace Cellforge;
 internal static class Readouts
 {
     const int timerSpan = 3600, cached = 4096;
+    [KeptAcrossGames("strings of numbers, each made once")]
     static string[]? timers;
+    [KeptAcrossGames("strings of numbers, each made once")]
     static readonly string?[] experience = new string?[cached], tries = new string?[cached], factors = new string?[64];
+    [KeptAcrossGames("strings of numbers, each made once")]
     static readonly Dictionary<long, string> enemies = new();
 
     public static string Timer(int seconds)

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay;
+namespace Cellforge.Tests.Game;
 
 /// <summary>Every class-wide value back as at launch, plus the English texts the tests read.</summary>
 static class GameStatics

@@ -1,7 +1,7 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Audio;
 
-namespace Cellforge.Tests.Gameplay;
+namespace Cellforge.Tests.Game;
 
 /// <summary>A game fixture that also records what is played on the audio backend and the haptics device.</summary>
 public abstract class RecordedSceneFixture : SceneFixture

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay;
+namespace Cellforge.Tests.Game;
 
 /// <summary>
 /// What every game fixture sets up around the game's scene: a headless world on a fixed 60 Hz clock fed by scripted
@@ -19,7 +19,7 @@ public abstract class SceneFixture : IDisposable
     readonly bool oldQuiet = Log.quiet;
     readonly int oldWidth = Screen.width, oldHeight = Screen.height;
 
-    public World world { get; private set; } = null!;
+    public Cellforge.Engine.World world { get; private set; } = null!;
 
     protected SceneFixture()
     {
@@ -36,9 +36,9 @@ public abstract class SceneFixture : IDisposable
     }
 
     /// <summary>Makes <see cref="world"/> a fresh world reading the scripted input (a previous one is the caller's to dispose).</summary>
-    protected World NewWorld(int seed)
+    protected Cellforge.Engine.World NewWorld(int seed)
     {
-        world = new World(seed);
+        world = new Cellforge.Engine.World(seed);
         world.input.source = input;
         return world;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay;
+namespace Cellforge.Tests.Game;
 
 using Game = Cellforge.Game;
 
@@ -20,10 +20,6 @@ public class StaticsResetTests : IDisposable
         DataFolder.current = "/nowhere";
         Screen.fullScreen = true;
         Screen.Set(1280, 720);
-        Action<string, Action, Action<string>?> neverRewards = (_, _, _) => { };
-        Action<string, Action> neverCloses = (_, _) => { };
-        UpgradeAds.showRewarded = neverRewards;
-        UpgradeAds.showInterstitial = neverCloses;
 
         GameStatics.Reset();
 
@@ -36,10 +32,32 @@ public class StaticsResetTests : IDisposable
         Assert.Null(DataFolder.current);
         Assert.False(Screen.fullScreen);
         Assert.Equal((540, 960), (Screen.width, Screen.height));
-        Assert.NotSame(neverRewards, UpgradeAds.showRewarded);
-        Assert.NotSame(neverCloses, UpgradeAds.showInterstitial);
         Assert.NotSame(report, RunReport.current);
         Assert.Equal("en", Locale.languageOverride);
+    }
+
+    [Fact]
+    public void Switches_tests_flip_and_warned_once_lists_come_back_too()
+    {
+        var recorder = new RecordingHaptics();
+        Haptics.device = recorder;
+        TweensManager.defaultEase = Ease.Linear;
+        RenderWorld.ellipsoidImpostors = false;
+        Prefs.noFolder = true;
+        HeadlessHost.RequestQuit();
+        using (var log = new LogCapture())
+        {
+            MaterialProperties.WarnUnknown("_Gloss", "test");
+            GameStatics.Reset();
+            MaterialProperties.WarnUnknown("_Gloss", "test");
+            Assert.Equal(2, log.Count("_Gloss"));
+        }
+
+        Assert.NotSame(recorder, Haptics.device);
+        Assert.Equal(Ease.OutQuad, TweensManager.defaultEase);
+        Assert.True(RenderWorld.ellipsoidImpostors);
+        Assert.False(Prefs.noFolder);
+        Assert.False(HeadlessHost.quitting);
     }
 
     [Fact]
@@ -47,7 +65,7 @@ public class StaticsResetTests : IDisposable
     {
         var covered = Statics.Covered();
         foreach (var type in new[] { typeof(Data), typeof(Analytics), typeof(Game), typeof(Control), typeof(RunReport),
-                                     typeof(Audio), typeof(DataFolder), typeof(Screen), typeof(UpgradeAds) })
+                                     typeof(Audio), typeof(DataFolder), typeof(Screen) })
             Assert.Contains(type.FullName!, covered);
     }
 

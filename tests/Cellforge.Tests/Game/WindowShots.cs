@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay;
+namespace Cellforge.Tests.Game;
 
 /// <summary>
 /// Pictures of the game in its real window, for the screenshot classes: taken into the folder CELLFORGE_SHOTS names,
@@ -8,7 +8,7 @@ namespace Cellforge.Tests.Gameplay;
 /// </summary>
 static class WindowShots
 {
-    public static void Take(string file, string what, int width, int height, int frames, Action<World> build,
+    public static void Take(string file, string what, int width, int height, int frames, Action<Cellforge.Engine.World> build,
         int seed = 0, string? language = null)
     {
         string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");

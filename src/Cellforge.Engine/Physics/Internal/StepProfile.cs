@@ -3,15 +3,18 @@ using System.Diagnostics;
 namespace Cellforge.Engine;
 
 /// <summary>
-/// Per-step times of the physics step's phases, kept only when CELLFORGE_PHYSICS_PROFILE=1 and printed (mean, p99,
+/// Per-step times of the physics step's phases, kept only when CELLFORGE_PHYSICS_PROFILE=1 (see <see cref="EnvironmentKnobs"/>) and printed (mean, p99,
 /// max) when the world goes away, so the spread of a step can be compared between builds. Off, it costs a branch.
 /// </summary>
 internal sealed class StepProfile
 {
-    public static readonly bool enabled = Environment.GetEnvironmentVariable("CELLFORGE_PHYSICS_PROFILE") == "1";
+    /// <summary>Worlds made while this is on keep a profile (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
+    public static bool enabled;
 
     public const int Integrate = 0, Shapes = 1, Build = 2, Pairs = 3, Pushes = 4, Stale = 5, Flush = 6, Stall = 7,
         Total = 8, Taken = 9, ShapesBefore = 10, ShapesJob = 11, Phases = 12;
+    [KeptAcrossGames("a fixed table")]
     static readonly string[] names = { "integrate", "shapes", "build", "pairs", "pushes", "stale", "flush", "stall", "total", "taken", "shapes-before", "shapes-job" };
     const int MaxSteps = 1 << 14;
     /// <summary>The last steps only: the world bench measures its last 600 frames, after the crowd closed in.</summary>

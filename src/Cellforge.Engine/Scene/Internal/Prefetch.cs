@@ -10,7 +10,9 @@ namespace Cellforge.Engine;
 /// </summary>
 internal static class Prefetch
 {
-    static readonly bool off = Environment.GetEnvironmentVariable("CELLFORGE_PREFETCH") == "0";
+    /// <summary>No hints at all, to compare (set from the host's knobs).</summary>
+    [KeptAcrossGames("a knob set once at start from the environment (see EnvironmentKnobs)")]
+    internal static bool off;
 
     /// <summary>The first <paramref name="lines"/> cache lines of <paramref name="o"/> (from its method table on).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -9,6 +9,7 @@ namespace Cellforge;
 public static class OrganStat
 {
     static readonly HashSet<string> warned = new();
+    static void ResetStatics() => warned.Clear();
 
     public static void Set(Organ organ, string stat, float value)
     {

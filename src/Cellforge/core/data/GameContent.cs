@@ -29,17 +29,23 @@ public sealed class GameContent
     /// <summary>Exit code when a content file is wrong.</summary>
     public const int BadContentExitCode = 7;
 
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] Dressings = { "Bushes", "Stones", "Rocks", "Reeds", "Coral", "Crystals", "Mushrooms", "Shells" };
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] BonusIds = { TemplateIds.magnetId, TemplateIds.heartId, TemplateIds.bombId };
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] EnemyIds =
         { TemplateIds.smallId, TemplateIds.bigId, TemplateIds.mutantId, TemplateIds.archerId, TemplateIds.bossId,
           TemplateIds.bruteId, TemplateIds.queenId };
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] BossIds = { TemplateIds.bossId, TemplateIds.bruteId, TemplateIds.queenId };
     /// <summary>The glyphs an organ row may name as its icon; the upgrade icons paint each.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly string[] IconGlyphs =
         { "sword", "bow", "shield", "move", "length", "locator", "multi", "through", "electro", "shock", "cannon", "boom", "aura", "blob", "drone" };
 
     /// <summary>Stats an organ row may set, with their ranges; each names a public field of the organ's class.</summary>
+    [KeptAcrossGames("a fixed table")]
     public static readonly (string stat, float min, float max)[] OrganStats =
     {
         ("cooldown", 0.05f, 30f), ("damage", 0f, 100f), ("range", 0.5f, 40f), ("rangeMin", 0f, 20f),
@@ -65,6 +71,7 @@ public sealed class GameContent
     /// <summary>The count factors of replayed chapters, worked out in order on first use by <see cref="Campaign"/>.</summary>
     public readonly List<float> replayFactors = new();
 
+    [KeptAcrossGames("the content in use, loaded once per process")]
     static GameContent? shipped;
 
     /// <summary>The content in use: what <see cref="Use"/> was given, else the shipped files beside the executable.</summary>

@@ -11,7 +11,7 @@ public sealed class DataFolderTests : IDisposable
     readonly TempFolder home = new();
     readonly LogCapture log = new();
 
-    public DataFolderTests() => DataFolder.ResetStatics();
+    public DataFolderTests() => Statics.ResetAll();
 
     public void Dispose()
     {

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Content;
+namespace Cellforge.Tests.Game.Content;
 
 using Game = Cellforge.Game;
 

@@ -1,4 +1,4 @@
-namespace Cellforge.Tests.Gameplay.Content;
+namespace Cellforge.Tests.Game.Content;
 
 /// <summary>The shipped rows hold together: every upgrade kind has its card, and the campaign never gets easier.</summary>
 public sealed class CampaignTests

@@ -1,8 +1,8 @@
-using Cellforge.Tests.Gameplay.Whole;
+using Cellforge.Tests.Game.Whole;
 using System.Diagnostics;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Content;
+namespace Cellforge.Tests.Game.Content;
 
 /// <summary>
 /// A hand-edited content file with a mistake must stop the start with one line naming the file, the line and the

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Content;
+namespace Cellforge.Tests.Game.Content;
 
 /// <summary>
 /// The painted icons byte for byte: each picture's pixels fold into one number, recorded from the icons as they

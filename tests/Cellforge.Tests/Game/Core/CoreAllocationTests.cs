@@ -2,7 +2,7 @@ using System.Numerics;
 using Cellforge.Engine;
 using Color = Cellforge.Engine.Color;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
 using Game = Cellforge.Game;
 

@@ -1,7 +1,7 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay;
+using Cellforge.Tests.Game;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
 using Game = Cellforge.Game;
 

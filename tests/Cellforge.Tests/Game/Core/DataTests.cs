@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>The stored-value gateway: read-through and write-through caches, encodings, typed settings, clearing.</summary>

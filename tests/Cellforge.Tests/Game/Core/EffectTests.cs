@@ -2,7 +2,9 @@ using System.Numerics;
 using Cellforge.Engine;
 using Color = Cellforge.Engine.Color;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
+
+using Sound = Cellforge.Engine.Sound;
 
 /// <summary>Sounds, vibrations and bursts: the switches they honour and the throttles that run on scaled game time.</summary>
 public sealed class EffectTests : IDisposable

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
 using Game = Cellforge.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
 /// <summary>The object pool: last in, first out per id, made up front or on demand, parked under an inactive object.</summary>
 public sealed class PoolTests : IDisposable

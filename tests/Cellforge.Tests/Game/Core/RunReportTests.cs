@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
 using Game = Cellforge.Game;
 

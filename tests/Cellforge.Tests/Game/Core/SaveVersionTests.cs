@@ -1,7 +1,7 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.GameCore;
+namespace Cellforge.Tests.Game.Core;
 
 /// <summary>
 /// The save's version and the steps that bring an old save up to date at start: each step on a real save of the

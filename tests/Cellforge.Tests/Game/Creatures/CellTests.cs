@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Hits on plain cells: health, death once, glow timing, breathing, and the damage reaching the bar.</summary>
 public sealed class CellTests : IDisposable

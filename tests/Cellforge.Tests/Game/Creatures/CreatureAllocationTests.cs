@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Steady play with the player's body allocates nothing per frame.</summary>
 public sealed class CreatureAllocationTests : IDisposable

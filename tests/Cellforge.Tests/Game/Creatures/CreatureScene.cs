@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Plain cells and creatures (stand-ins for enemies) placed into a fixture's world.</summary>
 static class CreatureScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>The attack range through real physics: targets come and go with the cells, and layers keep own cells out.</summary>
 public sealed class DetectTests : IDisposable

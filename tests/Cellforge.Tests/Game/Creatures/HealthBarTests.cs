@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>The floating bar: its maximum from the cells, the timing of the two bars and the fade, and clamping.</summary>
 public sealed class HealthBarTests : IDisposable

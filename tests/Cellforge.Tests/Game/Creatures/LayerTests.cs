@@ -1,6 +1,8 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>The layer matrix: only the pairs that mean something meet.</summary>
 public sealed class LayerTests : IDisposable

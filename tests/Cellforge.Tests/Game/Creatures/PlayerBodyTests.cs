@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Drawing the body: the grid, the slots each cell brings, pruning and merging them, undo and preparing.</summary>
 public sealed class PlayerBodyTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Hits on the player's cells: the bar, the camera shake, failing on an empty bar, and the revive grace.</summary>
 public sealed class PlayerDamageTests : IDisposable

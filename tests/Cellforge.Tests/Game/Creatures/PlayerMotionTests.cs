@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Steering in play: the capped acceleration, turning the short way, the dead zone, and the trailing body.</summary>
 public sealed class PlayerMotionTests : IDisposable

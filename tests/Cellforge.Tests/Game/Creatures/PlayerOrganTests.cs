@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Organs on the body: picking a slot, filling every slot, organs of kinds with no template, undo.</summary>
 public sealed class PlayerOrganTests : IDisposable

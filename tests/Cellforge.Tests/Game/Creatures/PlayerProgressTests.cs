@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Experience, level-ups, the start of a run, the run's opening weapon, and the end of a body.</summary>
 public sealed class PlayerProgressTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>An upgrade screen that only counts how often it was opened (the real screen pauses and resumes).</summary>
 public sealed class RecordingUpgrade : Upgrade

@@ -1,4 +1,4 @@
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>The notifications cells raise: order, removal while raising, and one-time listeners.</summary>
 public sealed class SignalTests

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Creatures;
+namespace Cellforge.Tests.Game.Creatures;
 
 /// <summary>Organ templates for body tests: a side organ (as the sword will be) and a top organ.</summary>
 static class TestOrgans

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Screens;
+using Cellforge.Tests.Game.Screens;
 
-namespace Cellforge.Tests.Gameplay.Devtools;
+namespace Cellforge.Tests.Game.Devtools;
 
 /// <summary>
 /// The debug menu in the real scene: the hidden control's unlock count, the pause it holds, the camera size limits,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay;
+namespace Cellforge.Tests.Game.EndToEnd;
 
 using Game = Cellforge.Game;
 

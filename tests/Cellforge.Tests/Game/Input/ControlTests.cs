@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.GameCore;
+using Cellforge.Tests.Game.Core;
 using Color = Cellforge.Engine.Color;
 
-namespace Cellforge.Tests.GameInput;
+namespace Cellforge.Tests.Game.Input;
 
 /// <summary>
 /// The floating stick and the per-frame finger flags, driven by scripted mouse input through the real frame loop.

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Screens;
+using Cellforge.Tests.Game.Screens;
 
-namespace Cellforge.Tests.Gameplay.Input;
+namespace Cellforge.Tests.Game.Input;
 
 /// <summary>
 /// The keys and the pad on the real screens: Tab's round trip through the build screen's grid and buttons, a held

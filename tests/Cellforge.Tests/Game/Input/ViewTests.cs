@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.GameCore;
+using Cellforge.Tests.Game.Core;
 
-namespace Cellforge.Tests.GameInput;
+namespace Cellforge.Tests.Game.Input;
 
 /// <summary>The camera rig: zoom from the store, pose moves on real time, following on game time.</summary>
 public sealed class ViewTests : IDisposable

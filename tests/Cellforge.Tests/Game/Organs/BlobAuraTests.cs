@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>The ink blobs' flight and puddles, the launcher's rhythm, and the aura's hit on entry.</summary>
 public sealed class BlobAuraTests : IDisposable

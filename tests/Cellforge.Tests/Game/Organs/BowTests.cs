@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
 /// <summary>Volleys, spread, piercing and the flight of arrows, and enemies whose bows shoot back.</summary>
 public sealed class BowTests : IDisposable

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>The cannon's search from the body's centre, the grenade's arc and landing point, and the blast.</summary>
 public sealed class CannonTests : IDisposable

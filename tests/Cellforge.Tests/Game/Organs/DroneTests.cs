@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
 /// <summary>The squadron: building up, the ring above the body, the dive at the toughest cell, the blast.</summary>
 public sealed class DroneTests : IDisposable

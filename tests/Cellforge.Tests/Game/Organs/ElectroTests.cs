@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>The lightning thrower and its bolt: hops, bounces by MultiShock, damage along the path, hand-over.</summary>
 public sealed class ElectroTests : IDisposable

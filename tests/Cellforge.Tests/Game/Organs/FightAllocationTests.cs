@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Steady fighting allocates nothing per frame: stings, volleys, arrows in flight and the pool round trip.</summary>
 public sealed class FightAllocationTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
+using Cellforge.Tests.Game.Screens;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
 using Game = Cellforge.Game;
 
@@ -23,7 +24,6 @@ public sealed class FightEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        UpgradeAds.Reset();
         Log.quiet = oldQuiet;
         Prefs.current = null;
         GameStatics.Reset();
@@ -53,7 +53,6 @@ public sealed class FightEndToEndTests : IDisposable
     {
         Data.ResetCaches();
         var videos = new List<string>();
-        UpgradeAds.showRewarded = (placement, reward, _) => { videos.Add(placement); reward(); };
         Crowd crowd = null!;
         AutoPlayer auto = null!;
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder, seed = 5 }, w =>
@@ -65,6 +64,7 @@ public sealed class FightEndToEndTests : IDisposable
             w.Add(crowd.gameObject);
         });
         var game = Game.active;
+        game.upgrade.ads = new ScriptedUpgradeAds { rewarded = (placement, reward) => { videos.Add(placement); reward(); } };
 
         WaitFor(host, () => game.player is { enabled: true } p && p.organs.Count > 0, 20, "the run to start");
         var player = game.player!;

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>
 /// Frame cost of a fight in the real scene, headless: a player with a sword and two bows (MultiShot 2, ThroughShot 1)

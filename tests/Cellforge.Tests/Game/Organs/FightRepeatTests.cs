@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
 using Game = Cellforge.Game;
 

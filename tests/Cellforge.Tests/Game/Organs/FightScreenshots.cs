@@ -1,7 +1,8 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>Pose tables played by the frame counter, and a limb handed back after a weapon posed it.</summary>

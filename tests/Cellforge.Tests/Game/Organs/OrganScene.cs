@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Weapons and enemy creatures built in a test's world: the real organ classes on bare objects.</summary>
 static class OrganScene

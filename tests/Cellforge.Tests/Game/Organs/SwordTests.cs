@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
 /// <summary>The sword's thrust cycle through the real loop and physics: it waits, aims, thrusts, hurts and hands its limb back.</summary>
 public sealed class SwordTests : IDisposable

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>
 /// Each new weapon alone on a real body against a test-built crowd: it kills, its kills are credited to its kind, and

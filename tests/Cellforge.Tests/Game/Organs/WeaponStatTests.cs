@@ -1,7 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Damage and reach from the stats and upgrade levels, and modifiers that make weapons run Use again.</summary>
 public sealed class WeaponStatTests : IDisposable

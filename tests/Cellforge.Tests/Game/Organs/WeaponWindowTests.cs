@@ -3,7 +3,7 @@ using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
 using Cellforge.Tests.Support;
 
-namespace Cellforge.Tests.Gameplay.Organs;
+namespace Cellforge.Tests.Game.Organs;
 
 using Game = Cellforge.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>
 /// The focus order of each screen in the real scene, as Tab walks it: reading order, top row first, left to right,

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>The heads-up display as wallet and read-out: balances, refusals, labels, bars and their visibility.</summary>
 public sealed class InfoTests : IDisposable

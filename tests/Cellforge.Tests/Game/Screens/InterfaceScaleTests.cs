@@ -1,7 +1,9 @@
 using Cellforge.Engine;
-using Cellforge.Tests.GameCore;
+using Cellforge.Tests.Game.Core;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>The interface scale: stored, applied live, and every screen kept within the window at every value.</summary>
 public sealed class InterfaceScaleTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>The boss marker: hidden over targets inside the screen's inner area, on its edge pointing at the others.</summary>
 public sealed class MarkTests : IDisposable

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>The autoplayer goes through the outcome screens through the input path, so a long run moves on.</summary>
 public sealed class OutcomeAutoPlayTests

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>The texts the outcome screens and the stat panel format from code fit their labels at their longest, in each language.</summary>
 public sealed class OutcomeTextsTests

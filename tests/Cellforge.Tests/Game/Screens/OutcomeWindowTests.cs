@@ -2,7 +2,7 @@ using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 using Game = Cellforge.Game;
 

@@ -1,7 +1,7 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Shell;
+using Cellforge.Tests.Game.Shell;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>
 /// The game asks for a rating by itself, in the real scene on the fixed clock: once the play time has passed the next

@@ -1,7 +1,7 @@
 using Cellforge.Engine;
-using Cellforge.Tests.GameCore;
+using Cellforge.Tests.Game.Core;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>The run's summary on the outcome screens, and the best run of each location.</summary>
 public sealed class RunSummaryTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>
 /// How the build screen picks parents and links the body: Nearest, Range, Closest and Connect on a line, an L and a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>
 /// The build screen driven as a player drives it, through scripted pointer input in the real scene: drawing, undo,

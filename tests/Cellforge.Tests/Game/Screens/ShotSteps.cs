@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 using Game = Cellforge.Game;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Creatures;
+using Cellforge.Tests.Game.Creatures;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>
 /// The build screen's stat panel through the real input path: prices and top levels, buying with DNA and the

@@ -1,7 +1,7 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 using Game = Cellforge.Game;
 

@@ -1,6 +1,8 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>
 /// Screens change without their texts running into each other: the going screen's and the coming one's words are

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Places;
-using static Cellforge.Tests.Gameplay.SceneFixture;
+using Cellforge.Tests.Game.World;
+using static Cellforge.Tests.Game.SceneFixture;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 /// <summary>
 /// The steering lesson on the first location, played in the real scene: goals in turn with the marker on them, the

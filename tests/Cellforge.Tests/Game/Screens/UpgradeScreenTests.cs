@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Screens;
+namespace Cellforge.Tests.Game.Screens;
 
 using Game = Cellforge.Game;
 
@@ -13,18 +13,19 @@ public sealed class UpgradeScreenTests : IDisposable
 {
     readonly GameFixture f = new();
     readonly List<string> rewarded = new(), interstitials = new();
+    readonly ScriptedUpgradeAds ads = new();
     Action? pendingClose;
 
     public UpgradeScreenTests()
     {
-        UpgradeAds.showRewarded = (placement, reward, _) => { rewarded.Add(placement); reward(); };
-        UpgradeAds.showInterstitial = (placement, close) => { interstitials.Add(placement); close(); };
+        ads.rewarded = (placement, reward) => { rewarded.Add(placement); reward(); };
+        ads.interstitial = (placement, close) => { interstitials.Add(placement); close(); };
+        f.game.upgrade.ads = ads;
         Data.Set("Equiped", 0);
     }
 
     public void Dispose()
     {
-        UpgradeAds.Reset();
         f.Dispose();
     }
 
@@ -108,7 +109,7 @@ public sealed class UpgradeScreenTests : IDisposable
     [Fact]
     public void A_video_that_does_not_pay_claims_nothing()
     {
-        UpgradeAds.showRewarded = (placement, reward, _) => rewarded.Add(placement);
+        ads.rewarded = (placement, reward) => rewarded.Add(placement);
         Start();
         Button(UpgradeType.Bow).ButtonClick();
         Button(UpgradeType.Sword).OnButtonReward();
@@ -119,7 +120,7 @@ public sealed class UpgradeScreenTests : IDisposable
     [Fact]
     public void The_game_waits_for_the_interstitial_and_resumes_once_however_often_it_reports_closing()
     {
-        UpgradeAds.showInterstitial = (placement, close) => pendingClose = close;
+        ads.interstitial = (placement, close) => pendingClose = close;
         Start();
         Button(UpgradeType.Sword).ButtonClick();
         f.Seconds(0.1f);

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Services;
+namespace Cellforge.Tests.Game.Services;
 
 /// <summary>
 /// The ad controller over the mediation stand-in: load back-off, interstitial pacing, the ways an advertisement can

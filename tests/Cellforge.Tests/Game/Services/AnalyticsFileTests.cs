@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Services;
+namespace Cellforge.Tests.Game.Services;
 
 /// <summary>A real headless launch writes the services' events as JSON lines into the data folder.</summary>
 public sealed class AnalyticsFileTests : IDisposable

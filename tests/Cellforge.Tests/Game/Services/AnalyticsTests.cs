@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Services;
+namespace Cellforge.Tests.Game.Services;
 
 /// <summary>
 /// The analytics vocabulary to the letter (design ids, progression names, attribution events and milestones), the

@@ -1,4 +1,4 @@
-namespace Cellforge.Tests.Gameplay.Services;
+namespace Cellforge.Tests.Game.Services;
 
 /// <summary>
 /// Each rewarded request hears its own end once: the reward for a video watched to its end, otherwise why nothing was

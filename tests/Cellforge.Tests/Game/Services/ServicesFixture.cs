@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Services;
+namespace Cellforge.Tests.Game.Services;
 
 using Game = Cellforge.Game;
 

@@ -1,17 +1,13 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>The comfort switches: shown as stored, switched, kept in the save across a restart, and reported.</summary>
-public sealed class ComfortSwitchTests : IDisposable
+public sealed class ComfortSwitchTests : ISettingsListener
 {
     readonly List<(string parameter, float value)> reports = new();
 
-    public ComfortSwitchTests() => Settings.reported += Record;
-
-    void Record(string parameter, float value) => reports.Add((parameter, value));
-
-    public void Dispose() => Settings.reported -= Record;
+    void ISettingsListener.Reported(string parameter, float value) => reports.Add((parameter, value));
 
     public static TheoryData<string, string> Switches => new()
     {
@@ -41,6 +37,7 @@ public sealed class ComfortSwitchTests : IDisposable
         PrefsStore saved;
         using (var s = new ShellFixture())
         {
+            s.settings.listener = this;
             s.OpenBuildScreen();
             s.Open();
             Assert.True(OnFace(s.settings, key).activeSelf);

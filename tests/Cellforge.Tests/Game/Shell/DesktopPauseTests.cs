@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>The gear, Esc and the window's focus: pausing into the settings panel, and leaving it alone under other overlays.</summary>
 public sealed class DesktopPauseTests : IDisposable

@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>"Rate the game" in the settings, through the pointer: the prompt, its stars, "Later", and what is stored.</summary>
 public sealed class RatePromptTests : IDisposable

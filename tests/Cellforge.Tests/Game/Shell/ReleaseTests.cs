@@ -1,8 +1,8 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
-using Cellforge.Tests.Gameplay.Screens;
+using Cellforge.Tests.Game.Screens;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>What a release carries beside the game: its icon, shown by the window, and the Linux desktop entry.</summary>
 public sealed class ReleaseTests

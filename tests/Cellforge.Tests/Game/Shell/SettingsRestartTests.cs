@@ -1,6 +1,6 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 using Game = Cellforge.Game;
 

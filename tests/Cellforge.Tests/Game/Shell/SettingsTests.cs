@@ -1,20 +1,19 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>The settings panel: what it shows, what each control stores and applies, pausing, and the speed rule.</summary>
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : IDisposable, ISettingsListener
 {
     readonly ShellFixture s = new();
     readonly List<(string parameter, float value)> reports = new();
 
-    public SettingsTests() => Settings.reported += Record;
+    public SettingsTests() => s.settings.listener = this;
 
-    void Record(string parameter, float value) => reports.Add((parameter, value));
+    void ISettingsListener.Reported(string parameter, float value) => reports.Add((parameter, value));
 
     public void Dispose()
     {
-        Settings.reported -= Record;
         s.Dispose();
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Rendering;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 using Game = Cellforge.Game;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Screens;
+using Cellforge.Tests.Game.Screens;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 using Game = Cellforge.Game;
 

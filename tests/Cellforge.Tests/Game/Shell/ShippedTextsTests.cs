@@ -1,7 +1,9 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Screens;
+using Cellforge.Tests.Game.Screens;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>
 /// The shipped table against the game's own scene, in each language it has: every label has a translation, and every

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
 
 /// <summary>
 /// The game's code sets no label to English words of its own: what code shows goes through the translation table,

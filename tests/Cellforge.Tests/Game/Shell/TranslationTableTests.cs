@@ -1,7 +1,9 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Support;
 
-namespace Cellforge.Tests.Gameplay.Shell;
+namespace Cellforge.Tests.Game.Shell;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Reading the translation table and translating through it, on a small world of its own.</summary>
 public sealed class TranslationTableTests : IDisposable
@@ -20,8 +22,7 @@ public sealed class TranslationTableTests : IDisposable
         var go = new GameObject("Localization").With<Localization>(l =>
         {
             l.translation = text;
-            l.test = true;
-            l.testLanguage = language;
+            l.chosenLanguage = language;
             l.languages.AddRange(languages.Length > 0 ? languages : new[] { SystemLanguage.English, SystemLanguage.Russian });
         });
         world.Add(go);

@@ -1,8 +1,8 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
-using Cellforge.Tests.Gameplay.Whole;
+using Cellforge.Tests.Game.Whole;
 
-namespace Cellforge.Tests.Gameplay.Sounds;
+namespace Cellforge.Tests.Game.Sound;
 
 /// <summary>
 /// The session's sound mixed offline with --audio-out: a five-minute autoplay plays the whole set and the music, never

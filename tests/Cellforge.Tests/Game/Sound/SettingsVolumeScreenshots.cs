@@ -1,7 +1,8 @@
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Sounds;
+namespace Cellforge.Tests.Game.Sound;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>The settings panel with its volume sliders, open over the build screen, in both languages and two shapes.</summary>

@@ -1,7 +1,9 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Shell;
+using Cellforge.Tests.Game.Shell;
 
-namespace Cellforge.Tests.Gameplay.Sounds;
+namespace Cellforge.Tests.Game.Sound;
+
+using Sound = Cellforge.Engine.Sound;
 
 /// <summary>What the game asks of the mixer as a player moves through it: the loop per screen, ducking and holding the
 /// music, the heartbeat at low health, and the streaks that climb a scale.</summary>

@@ -1,21 +1,20 @@
 using Cellforge.Engine;
-using Cellforge.Tests.Gameplay.Shell;
+using Cellforge.Tests.Game.Shell;
 
-namespace Cellforge.Tests.Gameplay.Sounds;
+namespace Cellforge.Tests.Game.Sound;
 
 /// <summary>The music and effects sliders: stored, shown again after a restart, applied to the mixer, bad values repaired.</summary>
-public sealed class VolumeSettingsTests : IDisposable
+public sealed class VolumeSettingsTests : IDisposable, ISettingsListener
 {
     readonly ShellFixture s = new();
     readonly List<(string parameter, float value)> reports = new();
 
-    public VolumeSettingsTests() => Settings.reported += Record;
+    public VolumeSettingsTests() => s.settings.listener = this;
 
-    void Record(string parameter, float value) => reports.Add((parameter, value));
+    void ISettingsListener.Reported(string parameter, float value) => reports.Add((parameter, value));
 
     public void Dispose()
     {
-        Settings.reported -= Record;
         s.Dispose();
     }
 

@@ -1,7 +1,7 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 using Game = Cellforge.Game;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 /// <summary>
 /// What the balance lab reads: a fresh profile autoplayed for a span of game time through the real entry point, its

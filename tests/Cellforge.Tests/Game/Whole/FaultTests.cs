@@ -4,7 +4,7 @@ using System.Text;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 using Game = Cellforge.Game;
 

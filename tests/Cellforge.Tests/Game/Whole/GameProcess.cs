@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 /// <summary>The built game run as a child process, as a player or a script would start it.</summary>
 static class GameProcess

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 using Game = Cellforge.Game;
 

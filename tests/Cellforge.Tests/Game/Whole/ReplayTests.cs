@@ -1,7 +1,7 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 /// <summary>
 /// Seeded runs and recorded sessions come out the same: separate processes on one seed write the same report, and a

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 /// <summary>The built game started as a player starts it, with no <c>--data-dir</c>: where its progress goes.</summary>
 public sealed class SaveFolderProcessTests : IDisposable

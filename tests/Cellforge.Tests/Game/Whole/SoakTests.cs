@@ -2,8 +2,9 @@ using System.Globalization;
 using Cellforge.Engine;
 using Cellforge.Tests.Support;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>

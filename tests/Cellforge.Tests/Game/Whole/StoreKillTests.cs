@@ -3,7 +3,7 @@ using System.Globalization;
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
 
-namespace Cellforge.Tests.Gameplay.Whole;
+namespace Cellforge.Tests.Game.Whole;
 
 /// <summary>
 /// A child process saves the store in a tight loop on a loaded machine and is killed with SIGKILL at random moments;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using static Cellforge.Tests.Gameplay.Places.WorldSupport;
+using static Cellforge.Tests.Game.World.WorldSupport;
 
-namespace Cellforge.Tests.Gameplay.Places;
+namespace Cellforge.Tests.Game.World;
+
+using World = Cellforge.Engine.World;
 
 /// <summary>Enemies: the chase and its jump across, bumps, cells shot off, death through the core, and each listener once.</summary>
 public sealed class EnemyTests : IDisposable

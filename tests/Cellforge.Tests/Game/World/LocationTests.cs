@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Places;
+namespace Cellforge.Tests.Game.World;
 
 /// <summary>The ground: nine tiles that re-centre round the player every 0.5 s, obstacles, and the derived values.</summary>
 public sealed class LocationTests : IDisposable

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Cellforge.Engine;
-using static Cellforge.Tests.Gameplay.Places.WorldSupport;
+using static Cellforge.Tests.Game.World.WorldSupport;
 
-namespace Cellforge.Tests.Gameplay.Places;
+namespace Cellforge.Tests.Game.World;
 
+using World = Cellforge.Engine.World;
 using Game = Cellforge.Game;
 
 /// <summary>Drops: cores that hop, wait, fly in and pay; DNA from mutants; the three bonuses; and the bonus roll.</summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellforge.Engine;
-using static Cellforge.Tests.Gameplay.Places.WorldSupport;
+using static Cellforge.Tests.Game.World.WorldSupport;
 
-namespace Cellforge.Tests.Gameplay.Places;
+namespace Cellforge.Tests.Game.World;
 
 using Game = Cellforge.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Places;
+namespace Cellforge.Tests.Game.World;
 
 /// <summary>Steady play in the world: a chasing, bumping crowd with drops on the ground allocates nothing per frame.</summary>
 public sealed class WorldAllocationTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellforge.Engine;
 
-namespace Cellforge.Tests.Gameplay.Places;
+namespace Cellforge.Tests.Game.World;
 
 /// <summary>Shortcuts for the world's tests: a body, a wave table, spawning and killing through the real paths.</summary>
 static class WorldSupport
