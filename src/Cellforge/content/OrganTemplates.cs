@@ -37,21 +37,8 @@ public static class OrganTemplates
 
     public static IEnumerable<PoolTemplate> Pooled()
     {
-        yield return new PoolTemplate(nameof(UpgradeType.Sword), 0, SwordObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Bow), 0, BowObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Shield), 0, ShieldObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Move), 0, MoveObject);
-        yield return new PoolTemplate(nameof(UpgradeType.SwordLength), 0, SwordLengthObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Locator), 0, LocatorObject);
-        yield return new PoolTemplate(nameof(UpgradeType.MultiShot), 0, MultiShotObject);
-        yield return new PoolTemplate(nameof(UpgradeType.ThroughShot), 0, ThroughShotObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Electro), 0, ElectroObject);
-        yield return new PoolTemplate(nameof(UpgradeType.MultiShock), 0, MultiShockObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Cannon), 0, CannonObject);
-        yield return new PoolTemplate(nameof(UpgradeType.ExplosionRadius), 0, ExplosionRadiusObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Aura), 0, AuraObject);
-        yield return new PoolTemplate(nameof(UpgradeType.BlobLauncher), 0, BlobLauncherObject);
-        yield return new PoolTemplate(nameof(UpgradeType.DroneLauncher), 0, DroneLauncherObject);
+        foreach (var (kind, recipe) in GameContent.current.recipes)
+            yield return new PoolTemplate(Organ.NameOf(kind), 0, () => WithRow(kind, recipe()));
         yield return new PoolTemplate(Electro.lightningId, 0, LightningObject);
         yield return new PoolTemplate(Cannon.grenadeId, 0, GrenadeObject);
         yield return new PoolTemplate(DroneLauncher.droneId, 0, DroneObject);
@@ -60,11 +47,15 @@ public static class OrganTemplates
         yield return new PoolTemplate(enemyArrowId, 0, () => ArrowObject(enemyArrowId, Team.Enemy));
     }
 
-    /// <summary>Sets the organ's numbers from its row: each stat names a public field of the organ's class.</summary>
-    static GameObject WithRow(UpgradeType kind, GameObject root)
+    /// <summary>
+    /// Gives the organ its kind and its numbers from the row: each stat names a public field of the organ's class. A
+    /// recipe may have done so already; the same values go on again.
+    /// </summary>
+    public static GameObject WithRow(UpgradeType kind, GameObject root)
     {
         var organ = root.GetComponent<Organ>();
         if (organ is null) return root;
+        organ.type = kind;
         foreach (var (stat, value) in GameContent.current.Organ(kind).stats) OrganStat.Set(organ, stat, value);
         return root;
     }
@@ -270,12 +261,12 @@ public static class OrganTemplates
         return root;
     }
 
-    static GameObject TopOrgan(UpgradeType type, out Transform model)
+    static GameObject TopOrgan<T>(UpgradeType type, out Transform model) where T : Organ, new()
     {
-        var root = new GameObject(type.ToString());
+        var root = new GameObject(Organ.NameOf(type));
         model = Empty(root.transform, "Model", Vec3.Zero);
         var m = model;
-        root.With<Organ>(o =>
+        root.With<T>(o =>
         {
             o.type = type;
             o.onTop = true;
@@ -286,7 +277,7 @@ public static class OrganTemplates
 
     public static GameObject SwordLengthObject()
     {
-        var root = TopOrgan(UpgradeType.SwordLength, out var model);
+        var root = TopOrgan<SwordLength>(UpgradeType.SwordLength, out var model);
         // A steel fin: the blade's colour on top of a cell.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.3f, 0.12f, 0.3f), Gold);
         Part(model, "Fin", Mesh.Cone, new Vec3(0, 0.2f, 0), new Vec3(0.16f, 0.36f, 0.3f), Steel);
@@ -295,7 +286,7 @@ public static class OrganTemplates
 
     public static GameObject LocatorObject()
     {
-        var root = TopOrgan(UpgradeType.Locator, out var model);
+        var root = TopOrgan<Locator>(UpgradeType.Locator, out var model);
         Part(model, "Stalk", Mesh.Cylinder, new Vec3(0, 0.12f, 0), new Vec3(0.07f, 0.12f, 0.07f), Arm);
         var dish = Empty(model, "Dish", new Vec3(0, 0.26f, 0));
         Part(dish, "Bowl", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.1f, 0.34f), new Color(0.35f, 0.85f, 1f));
@@ -306,7 +297,7 @@ public static class OrganTemplates
 
     public static GameObject MultiShotObject()
     {
-        var root = TopOrgan(UpgradeType.MultiShot, out var model);
+        var root = TopOrgan<MultiShot>(UpgradeType.MultiShot, out var model);
         // Three quills fanned out: more arrows.
         for (int i = -1; i <= 1; i++)
             Part(model, "Quill" + (i + 1), Mesh.Capsule, new Vec3(i * 0.08f, 0.16f, 0), new Vec3(0.07f, 0.14f, 0.07f),
@@ -316,7 +307,7 @@ public static class OrganTemplates
 
     public static GameObject ThroughShotObject()
     {
-        var root = TopOrgan(UpgradeType.ThroughShot, out var model);
+        var root = TopOrgan<ThroughShot>(UpgradeType.ThroughShot, out var model);
         // A spear point: arrows that go through.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.26f, 0.1f, 0.26f), WoodDark);
         Part(model, "Point", Mesh.Cone, new Vec3(0, 0.2f, 0), new Vec3(0.2f, 0.34f, 0.2f), new Color(0.9f, 0.35f, 0.7f));
@@ -588,7 +579,7 @@ public static class OrganTemplates
 
     public static GameObject MultiShockObject()
     {
-        var root = TopOrgan(UpgradeType.MultiShock, out var model);
+        var root = TopOrgan<MultiShock>(UpgradeType.MultiShock, out var model);
         // A zig-zag spark: bolts that jump on.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.26f, 0.1f, 0.26f), CopperDark);
         for (int i = 0; i < 3; i++)
@@ -599,7 +590,7 @@ public static class OrganTemplates
 
     public static GameObject ExplosionRadiusObject()
     {
-        var root = TopOrgan(UpgradeType.ExplosionRadius, out var model);
+        var root = TopOrgan<ExplosionRadius>(UpgradeType.ExplosionRadius, out var model);
         // A lit bomb on a copper ring: bigger blasts.
         Part(model, "Ring", Mesh.Cylinder, new Vec3(0, 0.03f, 0), new Vec3(0.3f, 0.05f, 0.3f), Copper);
         Part(model, "Bomb", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.22f), Shell);

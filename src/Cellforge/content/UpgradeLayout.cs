@@ -98,7 +98,7 @@ public static class UpgradeLayout
 
     static UpgradeButton Card(Transform row, UpgradeType type, string title, string effect, int unlock)
     {
-        var rt = UiStyle.Element(row, type.ToString(), centre, Vector2.Zero, cardSize);
+        var rt = UiStyle.Element(row, Organ.NameOf(type), centre, Vector2.Zero, cardSize);
         rt.gameObject.AddComponent<LayoutElement>();
         var go = rt.gameObject;
         var shadow = UiStyle.Panel(go.transform, "Shadow", centre, new Vector2(0, -14), cardSize, UiStyle.Shadow, 44);

@@ -4,8 +4,10 @@ namespace Cellforge;
 /// Spits an ink blob straight ahead at a fixed rhythm, with or without an enemy near; the loop starts when the
 /// launcher is used and never aims.
 /// </summary>
-public class BlobLauncher : Weapon
+public class BlobLauncher : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.BlobLauncherObject();
+
     public float duration = 1f;
     public float cooldown = 4f;
     /// <summary>Pool id of this launcher's blobs.</summary>

@@ -4,8 +4,10 @@ namespace Cellforge;
 /// The ranged side weapon: nocks an arrow, turns to an enemy cell in its cone and looses a volley of one arrow plus
 /// one per MultiShot level, fanned in 5° steps; each arrow pierces as many cells as the ThroughShot level.
 /// </summary>
-public class Bow : Weapon
+public class Bow : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.BowObject();
+
     public float cooldown = 1f;
     /// <summary>Delay between the arrows of one volley.</summary>
     public float dt = 0.2f;

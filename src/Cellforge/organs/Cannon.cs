@@ -4,8 +4,10 @@ namespace Cellforge;
 /// The grenade cannon: searches from the centre of its owner's body inside its own cone and lobs a grenade in a
 /// one-second arc onto the cell's position; ExplosionRadius makes the blast larger.
 /// </summary>
-public class Cannon : Weapon
+public class Cannon : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.CannonObject();
+
     public const string grenadeId = "Grenade";
 
     public Transform? parentPos;

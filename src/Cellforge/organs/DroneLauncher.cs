@@ -4,8 +4,10 @@ namespace Cellforge;
 /// Builds a squadron of drones, one per cycle up to <see cref="dronesCount"/>; each climbs into a ring above its
 /// owner's body and dives at the toughest detected cell. Drones that exploded are replaced at the next cycle.
 /// </summary>
-public class DroneLauncher : Weapon
+public class DroneLauncher : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.DroneLauncherObject();
+
     public const string droneId = "Drone";
 
     public Transform? parentPos;

@@ -4,8 +4,10 @@ namespace Cellforge;
 /// The lightning thrower: nocks a bolt, turns to an enemy cell in its cone and throws it; the bolt then hops on once
 /// per MultiShock level to the next cell found from where it stopped.
 /// </summary>
-public class Electro : Weapon
+public class Electro : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.ElectroObject();
+
     public const string lightningId = "Lightning";
 
     /// <summary>Where a nocked bolt waits.</summary>

@@ -92,17 +92,9 @@ public sealed class RunSummary : Behaviour
     /// <summary>The shown name of what dealt a hit, translated: the weapon's card name, or a bump or a bomb.</summary>
     public static string WeaponName(string source) => source switch
     {
-        nameof(UpgradeType.Sword) => L10n.T("Sword"),
-        nameof(UpgradeType.Bow) => L10n.T("Bow"),
-        nameof(UpgradeType.Shield) => L10n.T("Shield"),
-        nameof(UpgradeType.Electro) => L10n.T("Electro"),
-        nameof(UpgradeType.Cannon) => L10n.T("Cannon"),
-        nameof(UpgradeType.Aura) => L10n.T("Aura"),
-        nameof(UpgradeType.BlobLauncher) => L10n.T("Ink Sac"),
-        nameof(UpgradeType.DroneLauncher) => L10n.T("Drones"),
         Cell.bump => L10n.T("Bump"),
         Location.bombSource => L10n.T("Bomb"),
-        _ => source,
+        _ => GameContent.current.TryKind(source, out var kind) ? L10n.T(GameContent.current.Organ(kind).name) : source,
     };
 
     void Fit(Text label, string text)

@@ -60,7 +60,7 @@ public class UpgradeButton : Behaviour
             if (game.maxUpgrade) p.MaxUpgrade(type, true);
             else p.Upgrade(type, true, null);
         }
-        UpgradeAds.upgrade(type.ToString(), level);
+        UpgradeAds.upgrade(Organ.NameOf(type), level);
         RunReport.current.Claim(Organ.NameOf(type));
         CheckNew();
         Sfx.Play(Sfx.bank.upgrade, 0.8f);
