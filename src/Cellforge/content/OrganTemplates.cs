@@ -377,6 +377,7 @@ public static class OrganTemplates
         root.With<Lightning>(l =>
         {
             l.team = Team.Player;
+            l.source = nameof(UpgradeType.Electro);
             l.coll = col;
             l.trail = trail;
             l.chains = 3;
@@ -420,6 +421,7 @@ public static class OrganTemplates
         root.With<Grenade>(g =>
         {
             g.team = Team.Player;
+            g.source = nameof(UpgradeType.Cannon);
             g.coll = col;
             g.trail = trail;
             g.jumpPower = 5;
@@ -473,6 +475,7 @@ public static class OrganTemplates
         root.With<Drone>(d =>
         {
             d.team = Team.Player;
+            d.source = nameof(UpgradeType.DroneLauncher);
             d.mesh = mesh;
             d.blast = blast;
             d.coll = col;
@@ -519,6 +522,7 @@ public static class OrganTemplates
         root.With<Blob>(b =>
         {
             b.team = Team.Player;
+            b.source = nameof(UpgradeType.BlobLauncher);
             b.coll = col;
             b.model = model;
             b.ink = ink;

@@ -4,7 +4,7 @@ namespace Cellforge;
 /// Builds a squadron of drones, one per cycle up to <see cref="dronesCount"/>; each climbs into a ring above its
 /// owner's body and dives at the toughest detected cell. Drones that exploded are replaced at the next cycle.
 /// </summary>
-public class DroneLauncher : Weapon, IOrganKind
+public class DroneLauncher : Launcher<Drone>, IOrganKind
 {
     public static GameObject Recipe() => OrganTemplates.DroneLauncherObject();
 
@@ -18,14 +18,13 @@ public class DroneLauncher : Weapon, IOrganKind
     public int explosionRadiusRate;
     /// <summary>Radius of the ring.</summary>
     public float distance = 3f;
-    public TweenHandle shooting;
-    public Drone? drone;
+    public Drone? drone { get => loaded; set => loaded = value; }
     readonly List<Drone> alive = new();
 
-    Action? shootNext, launch;
-    Action<Drone>? hidden;
+    Action? launch;
 
-    Action<Drone> droneHide => hidden ??= OnDroneHide;
+    protected override string shotId => droneId;
+    protected override Transform shotParent => parentPos ?? model ?? transform;
 
     /// <summary>This launcher's drones that are nocked, climbing, circling or diving.</summary>
     public IReadOnlyList<Drone> drones => alive;
@@ -50,52 +49,37 @@ public class DroneLauncher : Weapon, IOrganKind
         Shoot();
     }
 
-    protected override void OnDisable() => shooting.Kill();
-
-    public void Shoot()
+    public override void Shoot()
     {
-        shooting.Kill();
         float d = duration;
-        var seq = Tweens.Sequence().SetTarget(this);
-        shooting = seq;
+        var seq = Step();
         var m = model ?? transform;
-        if (alive.Count != dronesCount && drone is null)
+        if (alive.Count != dronesCount && loaded is null)
         {
-            drone = GetDrone();
-            if (drone is not null)
+            loaded = GetDrone();
+            if (loaded is not null)
             {
-                alive.Add(drone);
+                alive.Add(loaded);
                 CalculateOffset();
-                drone.transform.localScale = Vec3.Zero;
-                seq.Append(drone.transform.TweenScale(1f, 0.5f * d));
-                seq.Join(m.PunchScale(new Vec3(0.1f), 0.5f * d, 2, 1f));
-                seq.Append(m.TweenScale(new Vec3(1.2f, 1.2f, 0.8f), 0.25f * d).SetEase(Ease.OutSine));
-                seq.AppendCallback(launch ??= Launch);
-                seq.Append(m.TweenScale(1f, 0.25f * d).SetEase(Ease.OutBack));
+                Grow(seq, m, loaded.transform, 0.5f * d);
+                Lob(seq, m, 0.25f * d, launch ??= Launch);
             }
         }
         seq.AppendInterval(cooldown);
-        seq.AppendCallback(shootNext ??= Shoot);
+        Next(seq);
     }
 
     void Launch()
     {
-        var d = drone;
-        drone = null;
+        var d = loaded;
+        loaded = null;
         d?.Launch();
     }
 
     public Drone? GetDrone()
     {
-        var parent = parentPos ?? model ?? transform;
-        var d = Pool.active.Get<Drone>(droneId, parent);
-        if (d is null)
-        {
-            Log.Warning($"{this}: the pool has no \"{droneId}\"; the launcher cannot build drones.");
-            return null;
-        }
-        d.Prepare(damage, radius);
-        d.onHide += droneHide;
+        var d = Take();
+        d?.Prepare(damage, radius);
         return d;
     }
 
@@ -110,11 +94,10 @@ public class DroneLauncher : Weapon, IOrganKind
         }
     }
 
-    public void OnDroneHide(Drone d)
+    protected override void OnShotHide(Drone d)
     {
         alive.Remove(d);
         CalculateOffset();
-        d.onHide -= droneHide;
-        Pool.active.Put(d);
+        base.OnShotHide(d);
     }
 }
