@@ -60,7 +60,41 @@ public static class OrganTemplates
         return root;
     }
 
-    static GameObject Part(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, Vec3 euler = default)
+    /// <summary>
+    /// The frame of an organ's recipe: a root named <paramref name="name"/>, an empty "Model" at
+    /// <paramref name="modelAt"/> that <paramref name="parts"/> fills, then the organ's component holding that model,
+    /// set up further by <paramref name="setup"/>.
+    /// </summary>
+    public static GameObject Frame<T>(string name, Vec3 modelAt, Action<Transform> parts, Action<T> setup) where T : Organ, new()
+    {
+        var root = new GameObject(name);
+        var model = Empty(root.transform, "Model", modelAt);
+        parts(model);
+        root.With<T>(o =>
+        {
+            o.model = model;
+            setup(o);
+        });
+        return root;
+    }
+
+    /// <summary>
+    /// An organ of <paramref name="kind"/> built on <see cref="Frame"/>: it sits on the slot its row names and takes
+    /// the row's stats.
+    /// </summary>
+    public static GameObject Recipe<T>(UpgradeType kind, Vec3 modelAt, Action<Transform> parts, Action<T>? setup = null)
+        where T : Organ, new()
+    {
+        bool onTop = GameContent.current.Organ(kind).onTop;
+        return WithRow(kind, Frame<T>(Organ.NameOf(kind), modelAt, parts, o =>
+        {
+            o.type = kind;
+            o.onTop = onTop;
+            setup?.Invoke(o);
+        }));
+    }
+
+    public static GameObject Part(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, Vec3 euler = default)
     {
         var go = new GameObject(name);
         go.transform.localPosition = at;
@@ -71,7 +105,7 @@ public static class OrganTemplates
         return go;
     }
 
-    static Transform Empty(Transform parent, string name, Vec3 at)
+    public static Transform Empty(Transform parent, string name, Vec3 at)
     {
         var go = new GameObject(name);
         go.transform.localPosition = at;
@@ -147,22 +181,12 @@ public static class OrganTemplates
         return WithRow(UpgradeType.Sword, root);
     }
 
-    public static GameObject ShieldObject()
+    public static GameObject ShieldObject() => Recipe<Shield>(UpgradeType.Shield, new Vec3(0, 0.05f, 0.12f), model =>
     {
-        var root = new GameObject(nameof(UpgradeType.Shield));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.05f, 0.12f));
         Part(model, "Rim", Mesh.Cylinder, Vec3.Zero, new Vec3(0.86f, 0.05f, 0.86f), Steel, new Vec3(90, 0, 0));
         Part(model, "Face", Mesh.Cylinder, new Vec3(0, 0, 0.04f), new Vec3(0.72f, 0.05f, 0.72f), ShieldFace, new Vec3(90, 0, 0));
         Part(model, "Boss", Mesh.Sphere, new Vec3(0, 0, 0.1f), new Vec3(0.26f, 0.26f, 0.16f), Gold);
-        root.With<Shield>(s =>
-        {
-            s.type = UpgradeType.Shield;
-            s.onTop = false;
-            s.forwardDot = 1f;
-            s.model = model;
-        });
-        return root;
-    }
+    });
 
     public static GameObject BowObject() => WithRow(UpgradeType.Bow, BowModel<Bow>(nameof(UpgradeType.Bow), arrowId, Wood, Bowstring));
 
@@ -171,8 +195,21 @@ public static class OrganTemplates
 
     static GameObject BowModel<T>(string name, string arrow, Color wood, Color bowstring) where T : Bow, new()
     {
-        var root = new GameObject(name);
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.25f));
+        Transform? shot = null;
+        return Frame<T>(name, new Vec3(0, 0.25f, 0.25f), model => shot = BowParts(model, wood, bowstring), b =>
+        {
+            b.type = UpgradeType.Bow;
+            b.onTop = false;
+            b.forwardDot = 0f;
+            b.shotPoint = shot;
+            b.arrowTemplate = arrow;
+            b.dt = 0.15f;
+        });
+    }
+
+    /// <summary>The limbs, grip and string of a bow in <paramref name="model"/>; the point where a nocked arrow waits.</summary>
+    static Transform BowParts(Transform model, Color wood, Color bowstring)
+    {
         // The limbs: a bend of short staves bulging outward (+z), the grip in the middle.
         const int staves = 6;
         const float radius = 0.62f, spread = 1.15f;
@@ -193,19 +230,7 @@ public static class OrganTemplates
         var left = Arc(0);
         float half = MathF.Abs(left.X);
         Part(model, "String", Mesh.Box, new Vec3(0, 0, left.Z), new Vec3(half * 2f, 0.03f, 0.03f), bowstring);
-        var shot = Empty(model, "ShotPoint", new Vec3(0, 0, left.Z + 0.36f));
-
-        root.With<T>(b =>
-        {
-            b.type = UpgradeType.Bow;
-            b.onTop = false;
-            b.forwardDot = 0f;
-            b.model = model;
-            b.shotPoint = shot;
-            b.arrowTemplate = arrow;
-            b.dt = 0.15f;
-        });
-        return root;
+        return Empty(model, "ShotPoint", new Vec3(0, 0, left.Z + 0.36f));
     }
 
     public static GameObject ArrowObject(string id, Team team)
@@ -346,25 +371,22 @@ public static class OrganTemplates
 
     public static GameObject ElectroObject()
     {
-        var root = new GameObject(nameof(UpgradeType.Electro));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.2f));
-        // A copper coil on a short rod, a charged ball at its end.
-        Part(model, "Base", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.3f, 0.34f), CopperDark);
-        Part(model, "Rod", Mesh.Cylinder, new Vec3(0, 0, 0.2f), new Vec3(0.1f, 0.2f, 0.1f), Steel, new Vec3(90, 0, 0));
-        for (int i = 0; i < 3; i++)
-            Part(model, "Coil" + i, Mesh.Cylinder, new Vec3(0, 0, 0.1f + i * 0.1f), new Vec3(0.24f, 0.03f, 0.24f), Copper,
-                new Vec3(90, 0, 0));
-        Glowing(model, "Ball", Mesh.Sphere, new Vec3(0, 0, 0.45f), new Vec3(0.2f), Spark, 1.2f);
-        var nock = Empty(model, "ParentPos", new Vec3(0, 0, 0.1f));
-        root.With<Electro>(e =>
+        Transform? nock = null;
+        return Recipe<Electro>(UpgradeType.Electro, new Vec3(0, 0.25f, 0.2f), model =>
         {
-            e.type = UpgradeType.Electro;
-            e.onTop = false;
+            // A copper coil on a short rod, a charged ball at its end.
+            Part(model, "Base", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.3f, 0.34f), CopperDark);
+            Part(model, "Rod", Mesh.Cylinder, new Vec3(0, 0, 0.2f), new Vec3(0.1f, 0.2f, 0.1f), Steel, new Vec3(90, 0, 0));
+            for (int i = 0; i < 3; i++)
+                Part(model, "Coil" + i, Mesh.Cylinder, new Vec3(0, 0, 0.1f + i * 0.1f), new Vec3(0.24f, 0.03f, 0.24f), Copper,
+                    new Vec3(90, 0, 0));
+            Glowing(model, "Ball", Mesh.Sphere, new Vec3(0, 0, 0.45f), new Vec3(0.2f), Spark, 1.2f);
+            nock = Empty(model, "ParentPos", new Vec3(0, 0, 0.1f));
+        }, e =>
+        {
             e.forwardDot = 0.5f;
-            e.model = model;
             e.parentPos = nock;
         });
-        return WithRow(UpgradeType.Electro, root);
     }
 
     public static GameObject LightningObject()
@@ -387,24 +409,21 @@ public static class OrganTemplates
 
     public static GameObject CannonObject()
     {
-        var root = new GameObject(nameof(UpgradeType.Cannon));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.22f, 0.18f));
-        Part(model, "Mount", Mesh.Sphere, Vec3.Zero, new Vec3(0.42f, 0.34f, 0.42f), CopperDark);
-        // The barrel leans up: it lobs.
-        var barrel = Empty(model, "Barrel", new Vec3(0, 0.06f, 0.08f));
-        barrel.localEulerAngles = new Vec3(-35f, 0, 0);
-        Part(barrel, "Tube", Mesh.Cylinder, new Vec3(0, 0, 0.22f), new Vec3(0.24f, 0.24f, 0.24f), Copper, new Vec3(90, 0, 0));
-        Part(barrel, "Muzzle", Mesh.Cylinder, new Vec3(0, 0, 0.44f), new Vec3(0.3f, 0.05f, 0.3f), Gold, new Vec3(90, 0, 0));
-        var nock = Empty(barrel, "ParentPos", new Vec3(0, 0, 0.46f));
-        root.With<Cannon>(c =>
+        Transform? nock = null;
+        return Recipe<Cannon>(UpgradeType.Cannon, new Vec3(0, 0.22f, 0.18f), model =>
         {
-            c.type = UpgradeType.Cannon;
-            c.onTop = false;
+            Part(model, "Mount", Mesh.Sphere, Vec3.Zero, new Vec3(0.42f, 0.34f, 0.42f), CopperDark);
+            // The barrel leans up: it lobs.
+            var barrel = Empty(model, "Barrel", new Vec3(0, 0.06f, 0.08f));
+            barrel.localEulerAngles = new Vec3(-35f, 0, 0);
+            Part(barrel, "Tube", Mesh.Cylinder, new Vec3(0, 0, 0.22f), new Vec3(0.24f, 0.24f, 0.24f), Copper, new Vec3(90, 0, 0));
+            Part(barrel, "Muzzle", Mesh.Cylinder, new Vec3(0, 0, 0.44f), new Vec3(0.3f, 0.05f, 0.3f), Gold, new Vec3(90, 0, 0));
+            nock = Empty(barrel, "ParentPos", new Vec3(0, 0, 0.46f));
+        }, c =>
+        {
             c.forwardDot = 0f;
-            c.model = model;
             c.parentPos = nock;
         });
-        return WithRow(UpgradeType.Cannon, root);
     }
 
     public static GameObject GrenadeObject()
@@ -433,20 +452,14 @@ public static class OrganTemplates
 
     public static GameObject DroneLauncherObject()
     {
-        var root = new GameObject(nameof(UpgradeType.DroneLauncher));
-        var model = Empty(root.transform, "Model", Vec3.Zero);
-        Part(model, "Pad", Mesh.Cylinder, new Vec3(0, 0.04f, 0), new Vec3(0.44f, 0.04f, 0.44f), SteelDark);
-        Part(model, "Hangar", Mesh.Sphere, new Vec3(0, 0.1f, 0), new Vec3(0.36f, 0.24f, 0.36f), DroneBody);
-        Glowing(model, "Beacon", Mesh.Sphere, new Vec3(0, 0.24f, 0), new Vec3(0.08f), DroneLight, 1.5f);
-        var nock = Empty(model, "ParentPos", new Vec3(0, 0.34f, 0));
-        root.With<DroneLauncher>(d =>
+        Transform? nock = null;
+        return Recipe<DroneLauncher>(UpgradeType.DroneLauncher, Vec3.Zero, model =>
         {
-            d.type = UpgradeType.DroneLauncher;
-            d.onTop = true;
-            d.model = model;
-            d.parentPos = nock;
-        });
-        return WithRow(UpgradeType.DroneLauncher, root);
+            Part(model, "Pad", Mesh.Cylinder, new Vec3(0, 0.04f, 0), new Vec3(0.44f, 0.04f, 0.44f), SteelDark);
+            Part(model, "Hangar", Mesh.Sphere, new Vec3(0, 0.1f, 0), new Vec3(0.36f, 0.24f, 0.36f), DroneBody);
+            Glowing(model, "Beacon", Mesh.Sphere, new Vec3(0, 0.24f, 0), new Vec3(0.08f), DroneLight, 1.5f);
+            nock = Empty(model, "ParentPos", new Vec3(0, 0.34f, 0));
+        }, d => d.parentPos = nock);
     }
 
     public static GameObject DroneObject()
@@ -490,24 +503,21 @@ public static class OrganTemplates
 
     public static GameObject BlobLauncherObject()
     {
-        var root = new GameObject(nameof(UpgradeType.BlobLauncher));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.22f, 0.2f));
-        // An ink sac with a short snout.
-        Part(model, "Sac", Mesh.Sphere, Vec3.Zero, new Vec3(0.44f, 0.38f, 0.44f), InkSac);
-        Part(model, "Snout", Mesh.Cone, new Vec3(0, 0, 0.27f), new Vec3(0.22f, 0.2f, 0.22f), new Color(0.5f, 0.34f, 0.72f),
-            new Vec3(-90, 0, 0));
-        Part(model, "Spot", Mesh.Sphere, new Vec3(0, 0.15f, 0.02f), new Vec3(0.14f, 0.08f, 0.14f), Ink);
-        var shot = Empty(model, "ShotPoint", new Vec3(0, 0, 0.4f));
-        root.With<BlobLauncher>(b =>
+        Transform? shot = null;
+        return Recipe<BlobLauncher>(UpgradeType.BlobLauncher, new Vec3(0, 0.22f, 0.2f), model =>
         {
-            b.type = UpgradeType.BlobLauncher;
-            b.onTop = false;
+            // An ink sac with a short snout.
+            Part(model, "Sac", Mesh.Sphere, Vec3.Zero, new Vec3(0.44f, 0.38f, 0.44f), InkSac);
+            Part(model, "Snout", Mesh.Cone, new Vec3(0, 0, 0.27f), new Vec3(0.22f, 0.2f, 0.22f), new Color(0.5f, 0.34f, 0.72f),
+                new Vec3(-90, 0, 0));
+            Part(model, "Spot", Mesh.Sphere, new Vec3(0, 0.15f, 0.02f), new Vec3(0.14f, 0.08f, 0.14f), Ink);
+            shot = Empty(model, "ShotPoint", new Vec3(0, 0, 0.4f));
+        }, b =>
+        {
             b.forwardDot = -0.5f;
-            b.model = model;
             b.shotPoint = shot;
             b.blobTemplate = blobId;
         });
-        return WithRow(UpgradeType.BlobLauncher, root);
     }
 
     public static GameObject BlobObject()

@@ -72,8 +72,7 @@ public class Arrow : Projectile<Arrow>
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null) return;
         var at = transform.position;
         Strike(cell, at);
@@ -95,10 +94,5 @@ public class Arrow : Projectile<Arrow>
         Shrink(finish ??= Finish);
     }
 
-    void Finish()
-    {
-        trail?.Restart(false);
-        transform.localScale = Vec3.One;
-        onHide.Invoke(this);
-    }
+    void Finish() => Return();
 }

@@ -89,8 +89,7 @@ public class Blob : Projectile<Blob>
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null) return;
         var at = transform.position;
         Strike(cell, at);

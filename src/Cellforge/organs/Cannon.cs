@@ -4,33 +4,21 @@ namespace Cellforge;
 /// The grenade cannon: searches from the centre of its owner's body inside its own cone and lobs a grenade in a
 /// one-second arc onto the cell's position; ExplosionRadius makes the blast larger.
 /// </summary>
-public class Cannon : Launcher<Grenade>, IOrganKind
+public class Cannon : BlastLauncher<Grenade>, IOrganKind
 {
     public static GameObject Recipe() => OrganTemplates.CannonObject();
 
     public const string grenadeId = "Grenade";
 
-    public Transform? parentPos;
     public float cooldown = 2f;
-    /// <summary>Blast size before the ExplosionRadius level.</summary>
-    public float explosionRadius = 3f;
-    public int explosionRadiusRate;
     public Grenade? grenade { get => loaded; set => loaded = value; }
 
     Cell? aim;
     Action? fire;
 
     protected override string shotId => grenadeId;
-    protected override Transform shotParent => parentPos ?? model ?? transform;
 
-    /// <summary>The punch of a new grenade's blast: a third larger per level.</summary>
-    public float radius => explosionRadius * (explosionRadiusRate / 3f + 1f);
-
-    public override void Use(Creature creature)
-    {
-        base.Use(creature);
-        if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
-    }
+    public Cannon() => explosionRadius = 3f;
 
     protected override void OnEnable() => Shoot();
 

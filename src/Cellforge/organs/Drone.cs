@@ -179,17 +179,14 @@ public class Drone : Blast<Drone>
 
     void Finish()
     {
-        trail?.Restart(false);
         ShowBlast(false);
         target = null;
-        transform.localScale = Vec3.One;
-        onHide.Invoke(this);
+        Return();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null) return;
         Strike(cell, transform.position);
     }

@@ -4,18 +4,15 @@ namespace Cellforge;
 /// Builds a squadron of drones, one per cycle up to <see cref="dronesCount"/>; each climbs into a ring above its
 /// owner's body and dives at the toughest detected cell. Drones that exploded are replaced at the next cycle.
 /// </summary>
-public class DroneLauncher : Launcher<Drone>, IOrganKind
+public class DroneLauncher : BlastLauncher<Drone>, IOrganKind
 {
     public static GameObject Recipe() => OrganTemplates.DroneLauncherObject();
 
     public const string droneId = "Drone";
 
-    public Transform? parentPos;
     public int dronesCount = 6;
     public float duration = 1f;
     public float cooldown = 4f;
-    public float explosionRadius = 1f;
-    public int explosionRadiusRate;
     /// <summary>Radius of the ring.</summary>
     public float distance = 3f;
     public Drone? drone { get => loaded; set => loaded = value; }
@@ -24,18 +21,9 @@ public class DroneLauncher : Launcher<Drone>, IOrganKind
     Action? launch;
 
     protected override string shotId => droneId;
-    protected override Transform shotParent => parentPos ?? model ?? transform;
 
     /// <summary>This launcher's drones that are nocked, climbing, circling or diving.</summary>
     public IReadOnlyList<Drone> drones => alive;
-
-    public float radius => explosionRadius * (explosionRadiusRate / 3f + 1f);
-
-    public override void Use(Creature creature)
-    {
-        base.Use(creature);
-        if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
-    }
 
     protected override void OnEnable()
     {

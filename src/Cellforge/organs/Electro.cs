@@ -10,8 +10,6 @@ public class Electro : Launcher<Lightning>, IOrganKind
 
     public const string lightningId = "Lightning";
 
-    /// <summary>Where a nocked bolt waits.</summary>
-    public Transform? parentPos;
     /// <summary>One full throwing cycle; a hop lasts a quarter of it.</summary>
     public float cooldown = 1f;
     /// <summary>Hops after the first.</summary>
@@ -22,7 +20,6 @@ public class Electro : Launcher<Lightning>, IOrganKind
     Action? throwBolt;
 
     protected override string shotId => lightningId;
-    protected override Transform shotParent => parentPos ?? model ?? transform;
 
     public override void Use(Creature creature)
     {

@@ -60,17 +60,14 @@ public class Grenade : Blast<Grenade>
 
     void Finish()
     {
-        trail?.Restart(false);
         ShowBlast(false);
         exploding = false;
-        transform.localScale = Vec3.One;
-        onHide.Invoke(this);
+        Return();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null) return;
         if (hit.Contains(cell)) return;
         hit.Add(cell);

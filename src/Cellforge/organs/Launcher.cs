@@ -14,10 +14,12 @@ public abstract class Launcher<T> : Weapon where T : Projectile<T>
 
     protected Action<T> shotHide => hidden ??= OnShotHide;
 
+    /// <summary>Where a loaded shot waits; without one, on the model.</summary>
+    public Transform? parentPos;
+
     /// <summary>Pool id of the shots.</summary>
     protected abstract string shotId { get; }
-    /// <summary>Where a loaded shot waits.</summary>
-    protected virtual Transform shotParent => model ?? transform;
+    protected Transform shotParent => parentPos ?? model ?? transform;
 
     // Bound as the launcher is made: its first shot in the middle of a fight makes none.
     protected override void Awake()
@@ -107,5 +109,22 @@ public abstract class Launcher<T> : Weapon where T : Projectile<T>
         seq.Append(m.TweenScale(new Vec3(1.2f, 1.2f, 0.8f), quarter).SetEase(Ease.OutSine));
         seq.AppendCallback(fire);
         seq.Append(m.TweenScale(1f, quarter).SetEase(Ease.OutBack));
+    }
+}
+
+/// <summary>A launcher whose shots end in a blast, larger by a third per ExplosionRadius level.</summary>
+public abstract class BlastLauncher<T> : Launcher<T> where T : Blast<T>
+{
+    /// <summary>Blast size before the ExplosionRadius level.</summary>
+    public float explosionRadius = 1f;
+    public int explosionRadiusRate;
+
+    /// <summary>The punch of a new shot's blast.</summary>
+    public float radius => explosionRadius * (explosionRadiusRate / 3f + 1f);
+
+    public override void Use(Creature creature)
+    {
+        base.Use(creature);
+        if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
     }
 }

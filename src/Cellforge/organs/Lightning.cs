@@ -85,8 +85,7 @@ public class Lightning : Projectile<Lightning>
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null || struck.Contains(cell)) return;
         struck.Add(cell);
         var at = transform.position;

@@ -19,6 +19,17 @@ public abstract class Projectile<T> : Poolalbe where T : Projectile<T>
     public Transform? location => Game.active.location?.transform;
     public int damageValue => damage;
 
+    /// <summary>An other-team live cell on <paramref name="other"/> while the volume is on, else null.</summary>
+    protected Cell? Foe(Collider other) => coll.enabled ? Hits.Foe(other, team) : null;
+
+    /// <summary>Done: the trail cleared, back to full size, and handed back to the launcher.</summary>
+    protected void Return()
+    {
+        trail?.Restart(false);
+        transform.localScale = Vec3.One;
+        onHide.Invoke((T)this);
+    }
+
     /// <summary>A hit on <paramref name="cell"/> at <paramref name="at"/>, credited to <see cref="source"/>.</summary>
     protected void Strike(Cell cell, Vec3 at) => Cell.Strike(cell, damage, at, source);
 
