@@ -9,14 +9,11 @@ public class BlobLauncher : Launcher<Blob>, IOrganKind
     public static GameObject Recipe() => OrganTemplates.BlobLauncherObject();
 
     public float duration = 1f;
-    public float cooldown = 4f;
     /// <summary>Pool id of this launcher's blobs.</summary>
     public string blobTemplate = "Blob";
     /// <summary>Where, in the model's space, a loaded blob waits.</summary>
     public Transform? shotPoint;
     public Blob? blob { get => loaded; set => loaded = value; }
-
-    Action? spit;
 
     protected override string shotId => blobTemplate;
     Vec3 shotLocal => shotPoint is not null ? shotPoint.localPosition : Vec3.Zero;
@@ -37,12 +34,14 @@ public class BlobLauncher : Launcher<Blob>, IOrganKind
             loaded = GetBlob();
             if (loaded is not null) Slide(seq, m, loaded.transform, shotLocal, 0.5f * d);
         }
-        if (loaded is not null) Throw(seq, m, null, loaded.transform, 0.25f * d, spit ??= Spit);
+        if (loaded is not null) Throw(seq, m, null, loaded.transform, 0.25f * d, fireNow);
         seq.AppendInterval(cooldown);
         Next(seq);
     }
 
-    void Spit()
+    public BlobLauncher() => cooldown = 4f;
+
+    protected override void Fire()
     {
         var b = loaded;
         loaded = null;

@@ -8,7 +8,6 @@ public class Bow : Launcher<Arrow>, IOrganKind
 {
     public static GameObject Recipe() => OrganTemplates.BowObject();
 
-    public float cooldown = 1f;
     /// <summary>Delay between the arrows of one volley.</summary>
     public float dt = 0.2f;
     public int multiShot;
@@ -19,12 +18,11 @@ public class Bow : Launcher<Arrow>, IOrganKind
     public Transform? shotPoint;
     public Arrow? arrow { get => loaded; set => loaded = value; }
 
-    protected Cell? aim;
     TweenHandle volley;
     Arrow? volleyArrow;
     Cell? volleyTarget;
     int volleyIndex;
-    Action? loose, fireNext;
+    Action? fireNext;
 
     protected override string shotId => arrowTemplate;
 
@@ -45,7 +43,6 @@ public class Bow : Launcher<Arrow>, IOrganKind
     protected override void Awake()
     {
         base.Awake();
-        loose = Loose;
         fireNext = FireNext;
     }
 
@@ -66,24 +63,17 @@ public class Bow : Launcher<Arrow>, IOrganKind
     Vec3 shotLocal => shotPoint is not null ? shotPoint.localPosition : Vec3.Zero;
 
     /// <summary>One step of the firing loop: nock if needed, aim and loose at a target, or wait a quarter cycle.</summary>
-    public override void Shoot()
-    {
-        float c = cooldown;
-        var seq = Step();
-        var m = model ?? transform;
-        if (loaded is null)
-        {
-            loaded = GetArrow();
-            if (loaded is not null) Slide(seq, m, loaded.transform, shotLocal, 0.5f * c);
-        }
-        aim = FindTarget(transform);
-        if (aim is null || loaded is null) seq.AppendInterval(0.25f * c);
-        else Throw(seq, m, aim.transform.position, loaded.transform, 0.25f * c, loose ??= Loose);
-        Next(seq);
-    }
+    public override void Shoot() => AimedStep();
+
+    protected override Arrow? Load() => GetArrow();
+
+    protected override void Loading(Sequence seq, Transform m, Transform shot, float half) => Slide(seq, m, shot, shotLocal, half);
+
+    protected override void Aimed(Sequence seq, Transform m, Cell target, float quarter) =>
+        Throw(seq, m, target.transform.position, loaded?.transform, quarter, fireNow);
 
     /// <summary>The volley: the nocked arrow first, then a fresh one every <see cref="dt"/> until the count is out.</summary>
-    void Loose()
+    protected override void Fire()
     {
         var target = aim;
         if (target is null || creature is null || !creature.targets.Contains(target)) return;

@@ -10,37 +10,30 @@ public class Cannon : BlastLauncher<Grenade>, IOrganKind
 
     public const string grenadeId = "Grenade";
 
-    public float cooldown = 2f;
     public Grenade? grenade { get => loaded; set => loaded = value; }
-
-    Cell? aim;
-    Action? fire;
 
     protected override string shotId => grenadeId;
 
-    public Cannon() => explosionRadius = 3f;
+    public Cannon()
+    {
+        cooldown = 2f;
+        explosionRadius = 3f;
+    }
 
     protected override void OnEnable() => Shoot();
 
-    public override void Shoot()
-    {
-        float c = cooldown;
-        var seq = Step();
-        var m = model ?? transform;
-        if (loaded is null)
-        {
-            loaded = GetGrenade();
-            if (loaded is not null) Grow(seq, m, loaded.transform, 0.5f * c);
-        }
-        // Distances from the body's centre, the cone around the barrel: two cannons cover opposite sides.
-        var from = creature is not null && !creature.gameObject.destroyed ? creature.transform : transform;
-        aim = FindTarget(from);
-        if (aim is null || loaded is null) seq.AppendInterval(0.25f * c);
-        else Lob(seq, m, 0.25f * c, fire ??= Fire);
-        Next(seq);
-    }
+    public override void Shoot() => AimedStep();
 
-    void Fire()
+    protected override Grenade? Load() => GetGrenade();
+
+    // Distances from the body's centre, the cone around the barrel: two cannons cover opposite sides.
+    protected override Transform aimFrom => creature is not null && !creature.gameObject.destroyed ? creature.transform : transform;
+
+    protected override void Loading(Sequence seq, Transform m, Transform shot, float half) => Grow(seq, m, shot, half);
+
+    protected override void Aimed(Sequence seq, Transform m, Cell target, float quarter) => Lob(seq, m, quarter, fireNow);
+
+    protected override void Fire()
     {
         var target = aim;
         var g = loaded;

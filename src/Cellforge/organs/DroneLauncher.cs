@@ -12,13 +12,10 @@ public class DroneLauncher : BlastLauncher<Drone>, IOrganKind
 
     public int dronesCount = 6;
     public float duration = 1f;
-    public float cooldown = 4f;
     /// <summary>Radius of the ring.</summary>
     public float distance = 3f;
     public Drone? drone { get => loaded; set => loaded = value; }
     readonly List<Drone> alive = new();
-
-    Action? launch;
 
     protected override string shotId => droneId;
 
@@ -50,14 +47,16 @@ public class DroneLauncher : BlastLauncher<Drone>, IOrganKind
                 alive.Add(loaded);
                 CalculateOffset();
                 Grow(seq, m, loaded.transform, 0.5f * d);
-                Lob(seq, m, 0.25f * d, launch ??= Launch);
+                Lob(seq, m, 0.25f * d, fireNow);
             }
         }
         seq.AppendInterval(cooldown);
         Next(seq);
     }
 
-    void Launch()
+    public DroneLauncher() => cooldown = 4f;
+
+    protected override void Fire()
     {
         var d = loaded;
         loaded = null;

@@ -10,14 +10,9 @@ public class Electro : Launcher<Lightning>, IOrganKind
 
     public const string lightningId = "Lightning";
 
-    /// <summary>One full throwing cycle; a hop lasts a quarter of it.</summary>
-    public float cooldown = 1f;
     /// <summary>Hops after the first.</summary>
     public int maxBounces;
     public Lightning? lightning { get => loaded; set => loaded = value; }
-
-    Cell? aim;
-    Action? throwBolt;
 
     protected override string shotId => lightningId;
 
@@ -30,23 +25,17 @@ public class Electro : Launcher<Lightning>, IOrganKind
     protected override void OnEnable() => Shoot();
 
     /// <summary>One step of the firing loop: nock if needed, aim and throw at a target, or wait a quarter cycle.</summary>
-    public override void Shoot()
-    {
-        float c = cooldown;
-        var seq = Step();
-        var m = model ?? transform;
-        if (loaded is null)
-        {
-            loaded = GetLightning();
-            if (loaded is not null) seq.Append(m.PunchScale(new Vec3(0.25f), 0.5f * c, 3, 1f));
-        }
-        aim = FindTarget(transform);
-        if (aim is null || loaded is null) seq.AppendInterval(0.25f * c);
-        else Throw(seq, m, aim.transform.position, null, 0.25f * c, throwBolt ??= ThrowBolt);
-        Next(seq);
-    }
+    public override void Shoot() => AimedStep();
 
-    void ThrowBolt()
+    protected override Lightning? Load() => GetLightning();
+
+    protected override void Loading(Sequence seq, Transform m, Transform shot, float half) =>
+        seq.Append(m.PunchScale(new Vec3(0.25f), half, 3, 1f));
+
+    protected override void Aimed(Sequence seq, Transform m, Cell target, float quarter) =>
+        Throw(seq, m, target.transform.position, null, quarter, fireNow);
+
+    protected override void Fire()
     {
         var target = aim;
         var bolt = loaded;

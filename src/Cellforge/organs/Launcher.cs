@@ -6,11 +6,19 @@ namespace Cellforge;
 /// </summary>
 public abstract class Launcher<T> : Weapon where T : Projectile<T>
 {
+    /// <summary>Seconds of one firing cycle; for a launcher that never aims, the pause after each shot.</summary>
+    public float cooldown = 1f;
     public TweenHandle shooting;
     /// <summary>The shot waiting on the launcher for the next step.</summary>
     protected T? loaded;
+    /// <summary>The cell the throw in progress is aimed at.</summary>
+    protected Cell? aim;
     protected Action? shootNext;
+    Action? fire;
     Action<T>? hidden;
+
+    /// <summary>The bound <see cref="Fire"/>, for a step's callback.</summary>
+    protected Action fireNow => fire ??= Fire;
 
     protected Action<T> shotHide => hidden ??= OnShotHide;
 
@@ -25,6 +33,7 @@ public abstract class Launcher<T> : Weapon where T : Projectile<T>
     protected override void Awake()
     {
         shootNext = Shoot;
+        fire = Fire;
         hidden = OnShotHide;
     }
 
@@ -32,6 +41,38 @@ public abstract class Launcher<T> : Weapon where T : Projectile<T>
 
     /// <summary>One step of the firing loop.</summary>
     public abstract void Shoot();
+
+    /// <summary>The moment of the shot, in the middle of a step.</summary>
+    protected abstract void Fire();
+
+    /// <summary>
+    /// The step of a launcher that aims: load a shot if none waits, then throw at a target in the cone, or wait a
+    /// quarter cycle when there is none.
+    /// </summary>
+    protected void AimedStep()
+    {
+        float c = cooldown;
+        var seq = Step();
+        var m = model ?? transform;
+        if (loaded is null)
+        {
+            loaded = Load();
+            if (loaded is not null) Loading(seq, m, loaded.transform, 0.5f * c);
+        }
+        aim = FindTarget(aimFrom);
+        if (aim is null || loaded is null) seq.AppendInterval(0.25f * c);
+        else Aimed(seq, m, aim, 0.25f * c);
+        Next(seq);
+    }
+
+    /// <summary>A new shot for the launcher, ready to wait on it.</summary>
+    protected virtual T? Load() => Take();
+    /// <summary>Where the cone's distances are measured from.</summary>
+    protected virtual Transform aimFrom => transform;
+    /// <summary>How a new shot comes in, over <paramref name="half"/> a cycle.</summary>
+    protected virtual void Loading(Sequence seq, Transform m, Transform shot, float half) { }
+    /// <summary>The throw at <paramref name="target"/>, ending in <see cref="Fire"/>.</summary>
+    protected virtual void Aimed(Sequence seq, Transform m, Cell target, float quarter) { }
 
     /// <summary>A shot from the pool under <see cref="shotParent"/>, wired back to this launcher and fired in its kind's name.</summary>
     protected T? Take()
