@@ -389,23 +389,34 @@ public static class OrganTemplates
         });
     }
 
-    public static GameObject LightningObject()
+    /// <summary>
+    /// The frame of a player's shot: a root named <paramref name="id"/> on the player's weapon layer that
+    /// <paramref name="parts"/> fills, a trigger volume of <paramref name="radius"/>, a trail, and the shot's component
+    /// credited to <paramref name="kind"/>, set up further by <paramref name="setup"/>.
+    /// </summary>
+    public static GameObject Shot<T>(string id, UpgradeType kind, Action<Transform> parts, float radius,
+        (float time, float width, Color color, float glow) streak, Action<T> setup) where T : Projectile<T>, new()
     {
-        var root = new GameObject(Electro.lightningId, Layers.PlayerWeapon);
-        // The head of the bolt: seen on every hop, the streak on the first.
-        Glowing(root.transform, "Spark", Mesh.Sphere, Vec3.Zero, new Vec3(0.26f), Spark, 1.8f);
-        var col = Volume(root, 0.4f);
-        var trail = AddTrail(root, 0.22f, 0.22f, Bolt, 1.6f);
-        root.With<Lightning>(l =>
+        var root = new GameObject(id, Layers.PlayerWeapon);
+        parts(root.transform);
+        var col = Volume(root, radius);
+        var trail = AddTrail(root, streak.time, streak.width, streak.color, streak.glow);
+        string source = Organ.NameOf(kind);
+        root.With<T>(p =>
         {
-            l.team = Team.Player;
-            l.source = nameof(UpgradeType.Electro);
-            l.coll = col;
-            l.trail = trail;
-            l.chains = 3;
+            p.team = Team.Player;
+            p.source = source;
+            p.coll = col;
+            p.trail = trail;
+            setup(p);
         });
         return root;
     }
+
+    public static GameObject LightningObject() => Shot<Lightning>(Electro.lightningId, UpgradeType.Electro,
+        // The head of the bolt: seen on every hop, the streak on the first.
+        root => Glowing(root, "Spark", Mesh.Sphere, Vec3.Zero, new Vec3(0.26f), Spark, 1.8f),
+        0.4f, (0.22f, 0.22f, Bolt, 1.6f), l => l.chains = 3);
 
     public static GameObject CannonObject()
     {
@@ -428,26 +439,21 @@ public static class OrganTemplates
 
     public static GameObject GrenadeObject()
     {
-        var root = new GameObject(Cannon.grenadeId, Layers.PlayerWeapon);
-        var shell = Empty(root.transform, "Shell", Vec3.Zero);
-        Part(shell, "Ball", Mesh.Sphere, Vec3.Zero, new Vec3(0.32f), Shell);
-        Part(shell, "Band", Mesh.Cylinder, Vec3.Zero, new Vec3(0.34f, 0.04f, 0.34f), Copper);
-        Glowing(shell, "Fuse", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.1f), Fire, 1.5f);
-        var blast = Glowing(root.transform, "Blast", Mesh.Sphere, Vec3.Zero, new Vec3(0.6f), Fire, 1.6f).transform;
-        blast.gameObject.SetActive(false);
-        var col = Volume(root, 0.45f);
-        var trail = AddTrail(root, 0.3f, 0.16f, new Color(1f, 0.85f, 0.6f, 0.8f), 0.8f);
-        root.With<Grenade>(g =>
+        Transform shell = null!, blast = null!;
+        return Shot<Grenade>(Cannon.grenadeId, UpgradeType.Cannon, root =>
         {
-            g.team = Team.Player;
-            g.source = nameof(UpgradeType.Cannon);
-            g.coll = col;
-            g.trail = trail;
+            shell = Empty(root, "Shell", Vec3.Zero);
+            Part(shell, "Ball", Mesh.Sphere, Vec3.Zero, new Vec3(0.32f), Shell);
+            Part(shell, "Band", Mesh.Cylinder, Vec3.Zero, new Vec3(0.34f, 0.04f, 0.34f), Copper);
+            Glowing(shell, "Fuse", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.1f), Fire, 1.5f);
+            blast = Glowing(root, "Blast", Mesh.Sphere, Vec3.Zero, new Vec3(0.6f), Fire, 1.6f).transform;
+            blast.gameObject.SetActive(false);
+        }, 0.45f, (0.3f, 0.16f, new Color(1f, 0.85f, 0.6f, 0.8f), 0.8f), g =>
+        {
             g.jumpPower = 5;
             g.shell = shell;
             g.blast = blast;
         });
-        return root;
     }
 
     public static GameObject DroneLauncherObject()
@@ -522,26 +528,21 @@ public static class OrganTemplates
 
     public static GameObject BlobObject()
     {
-        var root = new GameObject(blobId, Layers.PlayerWeapon);
-        var model = Part(root.transform, "Drop", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f), Ink).transform;
-        // The splat lies on the ground under the flight height.
-        var ink = Part(root.transform, "Ink", WeaponShapes.Splat, new Vec3(0, -0.2f, 0), new Vec3(1.3f, 1f, 1.3f), Ink).transform;
-        ink.localScale = Vec3.Zero;
-        var col = Volume(root, 1.2f);
-        var trail = AddTrail(root, 0.2f, 0.18f, new Color(0.3f, 0.2f, 0.5f, 0.8f), 0.2f);
-        root.With<Blob>(b =>
+        Transform model = null!, ink = null!;
+        return Shot<Blob>(blobId, UpgradeType.BlobLauncher, root =>
         {
-            b.team = Team.Player;
-            b.source = nameof(UpgradeType.BlobLauncher);
-            b.coll = col;
+            model = Part(root, "Drop", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f), Ink).transform;
+            // The splat lies on the ground under the flight height.
+            ink = Part(root, "Ink", WeaponShapes.Splat, new Vec3(0, -0.2f, 0), new Vec3(1.3f, 1f, 1.3f), Ink).transform;
+            ink.localScale = Vec3.Zero;
+        }, 1.2f, (0.2f, 0.18f, new Color(0.3f, 0.2f, 0.5f, 0.8f), 0.2f), b =>
+        {
             b.model = model;
             b.ink = ink;
             b.inkSize = new Vec3(1.3f, 1f, 1.3f);
             b.speed = 12f;
             b.duration = 4f;
-            b.trail = trail;
         });
-        return root;
     }
 
     public static GameObject AuraObject()
