@@ -94,6 +94,14 @@ public static class OrganTemplates
         }));
     }
 
+    /// <summary>An organ of the kind its class is named for: the recipe a kind added as a class and a row builds on.</summary>
+    public static GameObject Recipe<T>(Vec3 modelAt, Action<Transform> parts, Action<T>? setup = null) where T : Organ, new()
+    {
+        if (!GameContent.current.TryKind(typeof(T).Name, out var kind))
+            throw new InvalidOperationException($"no organs.json row for the organ class {typeof(T).Name}");
+        return Recipe(kind, modelAt, parts, setup);
+    }
+
     public static GameObject Part(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, Vec3 euler = default)
     {
         var go = new GameObject(name);
