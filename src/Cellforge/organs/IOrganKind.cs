@@ -19,19 +19,29 @@ public static class OrganClasses
     {
         var found = new Dictionary<string, Template>(StringComparer.Ordinal);
         foreach (var t in types)
-        {
-            if (t.IsAbstract || !typeof(Organ).IsAssignableFrom(t) || !typeof(IOrganKind).IsAssignableFrom(t)) continue;
-            var recipe = t.GetMethod(nameof(IOrganKind.Recipe),
-                System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly,
-                Type.EmptyTypes);
-            if (recipe is null || recipe.ReturnType != typeof(GameObject)) continue;
-            found.Add(t.Name, recipe.CreateDelegate<Template>());
-        }
+            if (RecipeOf(t) is { } recipe) found.Add(t.Name, recipe.CreateDelegate<Template>());
         return found;
     }
 
+    static System.Reflection.MethodInfo? RecipeOf(Type t)
+    {
+        if (t.IsAbstract || !typeof(Organ).IsAssignableFrom(t) || !typeof(IOrganKind).IsAssignableFrom(t)) return null;
+        var recipe = t.GetMethod(nameof(IOrganKind.Recipe),
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly,
+            Type.EmptyTypes);
+        return recipe is not null && recipe.ReturnType == typeof(GameObject) ? recipe : null;
+    }
+
     static Dictionary<string, Template>? shipped;
+    static Dictionary<string, Type>? shippedTypes;
 
     /// <summary>The kinds this game's own classes make, looked up once.</summary>
     public static Dictionary<string, Template> ofGame => shipped ??= Find(typeof(Organ).Assembly.GetTypes());
+
+    /// <summary>The class of the game's kind <paramref name="kind"/>, or null for a row without one.</summary>
+    public static Type? ClassOf(string kind)
+    {
+        shippedTypes ??= typeof(Organ).Assembly.GetTypes().Where(t => RecipeOf(t) is not null).ToDictionary(t => t.Name, StringComparer.Ordinal);
+        return shippedTypes.GetValueOrDefault(kind);
+    }
 }
