@@ -1,5 +1,6 @@
 using Cellforge.Engine;
 using Cellforge.Tests.Engine.Storage;
+using Cellforge.Tests.Support;
 
 namespace Cellforge.Tests.Gameplay.Content;
 
@@ -81,6 +82,30 @@ public sealed class OrganKindTests : IDisposable
         Assert.Equal(new[] { UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro },
             content.offers.Where(o => o.start).Select(o => o.kind));
         Assert.Equal(Cell.bump, content.KindName((UpgradeType)999));
+    }
+
+    [Fact]
+    public void A_save_from_before_the_kinds_came_from_rows_starts_with_the_weapon_it_stored()
+    {
+        using var folder = new TempFolder();
+        using (var quiet = new LogCapture())
+        using (var store = new PrefsStore(folder.path))
+        {
+            // As the enum-listed build wrote it: the start weapon is an index into the start weapons, 1 the bow.
+            store.SetInt("Equiped", 1);
+            store.SetInt("EquipIndex", 1);
+            store.Save();
+        }
+        GameStatics.Reset();
+        Screen.Set(540, 960);
+        using var log = new LogCapture();
+        using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder.path },
+            w => GameScene.Build(w, AdContent.ShippedSettings()));
+        host.Frames(2);
+        Assert.True(EquipButton.hasWeapon);
+        Assert.Equal(UpgradeType.Bow, Cellforge.Game.active.weapons[EquipButton.index]);
+        Assert.Equal("Bow", Organ.NameOf(Cellforge.Game.active.weapons[EquipButton.index]));
+        GameStatics.Reset();
     }
 
     [Fact]
