@@ -7,9 +7,16 @@ public sealed class SwordLength : Organ, IOrganKind
     public static GameObject Recipe() => OrganTemplates.SwordLengthObject();
 }
 
+/// <summary>Widens the player's pick-up range, on a top slot only.</summary>
 public sealed class Locator : Organ, IOrganKind
 {
     public static GameObject Recipe() => OrganTemplates.LocatorObject();
+
+    public override void Use(Creature creature)
+    {
+        base.Use(creature);
+        if (onTop) SetCollectRange();
+    }
 }
 
 public sealed class MultiShot : Organ, IOrganKind

@@ -28,8 +28,7 @@ public class Organ : Poolalbe
     {
         this.creature = creature;
         if (!onTop) return;
-        if (type == UpgradeType.Locator) SetCollectRange();
-        else if (GameContent.current.Organ(type).upgrades is { } weapon) Reuse(weapon);
+        if (GameContent.current.Organ(type).upgrades is { } weapon) Reuse(weapon);
     }
 
     /// <summary>Runs <see cref="Use"/> again on every organ of the owner of kind <paramref name="kind"/>, in list order.</summary>

@@ -133,7 +133,7 @@ public sealed class RunReportTests : IDisposable
         var weapons = new List<string>();
         foreach (var t in OrganTemplates.Pooled())
         {
-            if (!Enum.TryParse<UpgradeType>(t.id, out _)) continue;
+            if (!GameContent.current.TryKind(t.id, out _)) continue;
             var built = t.build();
             if (built.GetComponent<Weapon>() is not null) weapons.Add(t.id);
             GameObject.Destroy(built);
