@@ -12,13 +12,10 @@ namespace Cellforge.Bench;
 /// </summary>
 public sealed class PlayField
 {
-    /// <summary>Every weapon kind the game has, each once.</summary>
-    public static readonly Cellforge.UpgradeType[] weaponKinds =
-    {
-        Cellforge.UpgradeType.Sword, Cellforge.UpgradeType.Bow, Cellforge.UpgradeType.Shield, Cellforge.UpgradeType.Electro,
-        Cellforge.UpgradeType.Cannon, Cellforge.UpgradeType.Aura, Cellforge.UpgradeType.BlobLauncher,
-        Cellforge.UpgradeType.DroneLauncher,
-    };
+    /// <summary>Every weapon kind the game has, each once: the rows whose class is a weapon.</summary>
+    public static readonly Cellforge.UpgradeType[] weaponKinds = Cellforge.GameContent.current.organs
+        .Where(o => Cellforge.OrganClasses.ClassOf(Cellforge.Organ.NameOf(o.kind)) is { } t && t.IsAssignableTo(typeof(Cellforge.Weapon)))
+        .Select(o => o.kind).ToArray();
 
     public static readonly PoolTemplate[] kinds =
     {

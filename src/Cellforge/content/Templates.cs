@@ -17,19 +17,13 @@ public static class Templates
         foreach (var t in EnemyTemplates.All()) yield return t.id;
     }
 
-    /// <summary>The upgrade kinds whose organs deal damage, for the run report's kills by kind.</summary>
+    /// <summary>The upgrade kinds whose organs deal damage (their row gives one), for the run report's kills by kind.</summary>
     public static IEnumerable<string> WeaponKinds()
     {
-        foreach (var kind in weaponKinds) yield return Organ.NameOf(kind);
+        // The shield is a weapon organ but deals no damage of its own, so it never kills.
+        foreach (var row in GameContent.current.organs)
+            if (row.stats.Any(s => s.stat == "damage")) yield return Organ.NameOf(row.kind);
     }
-
-    // The shield is a weapon organ but deals no damage of its own, so it never kills.
-    [KeptAcrossGames("a fixed table")]
-    static readonly UpgradeType[] weaponKinds =
-    {
-        UpgradeType.Sword, UpgradeType.Bow, UpgradeType.Electro, UpgradeType.Cannon,
-        UpgradeType.Aura, UpgradeType.BlobLauncher, UpgradeType.DroneLauncher,
-    };
 
     public static GameObject Player() => CreatureTemplates.PlayerTemplate();
 

@@ -97,7 +97,7 @@ public static class UpgradeLayout
 
     static UpgradeButton Card(Transform row, UpgradeType type, string title, string effect, int unlock)
     {
-        var rt = UiStyle.Element(row, type.ToString(), centre, position: Vector2.Zero, size: cardSize);
+        var rt = UiStyle.Element(row, Organ.NameOf(type), centre, position: Vector2.Zero, size: cardSize);
         rt.gameObject.AddComponent<LayoutElement>();
         var go = rt.gameObject;
         var shadow = UiStyle.Panel(go.transform, "Shadow", centre, position: new(0, -14), size: cardSize,

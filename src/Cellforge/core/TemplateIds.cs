@@ -9,6 +9,8 @@ public static class TemplateIds
     public const string smallId = "EnemySmall", bigId = "EnemyBig", mutantId = "EnemyMutant", archerId = "EnemyArcher", bossId = "EnemyBoss",
         bruteId = "EnemyBrute", queenId = "EnemyQueen";
     public const string magnetId = "Magnet", heartId = "Heart", bombId = "Bomb";
+    /// <summary>What a hit is credited to when no weapon dealt it: the cells ran into each other.</summary>
+    public const string bump = "Bump";
 
     /// <summary>How many outer cells ring each kind's core: its shape, which stays in code.</summary>
     public static int OuterCells(string id) => id switch

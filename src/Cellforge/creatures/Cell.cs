@@ -42,45 +42,41 @@ public class Cell : Poolalbe
 
     protected override void OnDisable() => Tweens.Kill(transform);
 
-    /// <summary>What the hit in progress comes from ("Bump" unless a weapon says otherwise); the run report credits kills to it.</summary>
-    [KeptAcrossGames("set just before each hit and read by it")]
-    public static string hitSource = bump;
-    public const string bump = "Bump";
+    /// <summary>What dealt a hit when no weapon did: the cells ran into each other.</summary>
+    public const string bump = TemplateIds.bump;
+
+    /// <summary>What dealt the hit that killed this cell ("Bump" unless a weapon or a bomb did); its owner credits the kill to it.</summary>
+    public string killedBy = bump;
 
     /// <summary>A hit credited to <paramref name="source"/>, such as a weapon kind's name.</summary>
-    public static void Strike(Cell cell, int damage, Vec3 point, string source)
-    {
-        var previous = hitSource;
-        hitSource = source;
-        cell.TakeDamage(damage, point);
-        hitSource = previous;
-    }
+    public static void Strike(Cell cell, int damage, Vec3 point, string source) => cell.TakeDamage(damage, point, source);
 
-    public virtual void TakeDamage(int damage, Vec3 point)
+    public virtual void TakeDamage(int damage, Vec3 point, string source = bump)
     {
         if (health == 0) return;
         Effect.active.Damage(point, killColor, killSize, HapticType.LightImpact);
-        if (team == Team.Enemy) CountDamage(Math.Clamp(damage, 0, health));
+        if (team == Team.Enemy) CountDamage(source, Math.Clamp(damage, 0, health));
         int left = health - damage;
         if (team == Team.Enemy)
             DamageNumbers.active?.Show(transform.position, damage, damage * 2 >= maxHealth, left <= 0);
         health = Math.Max(0, left);
         bool boss = OfBoss();
         if (left > 0 || !boss) Sfx.Hit(damage, boss);
-        if (left <= 0) Kill();
+        if (left <= 0) Kill(source);
         else GlowOn();
         onDamage.Invoke(damage);
     }
 
-    /// <summary>The health a hit took off an enemy cell, credited to <see cref="hitSource"/> for the run summary.</summary>
-    static void CountDamage(int taken)
+    /// <summary>The health a hit took off an enemy cell, credited to <paramref name="source"/> for the run summary.</summary>
+    static void CountDamage(string source, int taken)
     {
-        RunStats.current.Damage(hitSource, taken);
-        RunReport.current.Damage(hitSource, taken);
+        RunStats.current.Damage(source, taken);
+        RunReport.current.Damage(source, taken);
     }
 
-    public virtual void Kill()
+    public virtual void Kill(string source = bump)
     {
+        killedBy = source;
         health = 0;
         Effect.active.Kill(transform.position, killColor, killSize);
         if (OfBoss()) Sfx.BossKilled();

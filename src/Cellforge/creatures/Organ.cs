@@ -17,22 +17,18 @@ public class Organ : Poolalbe
     /// <summary>Sits on a top slot rather than a side slot.</summary>
     public bool onTop;
 
-    [KeptAcrossGames("a fixed table")]
-    static readonly string[] kindNames = Enum.GetNames<UpgradeType>();
-
     /// <summary>The kind's name, made once: hits credit their kills to it.</summary>
     public string kindName => NameOf(type);
 
-    /// <summary>The name of <paramref name="kind"/> without formatting it anew.</summary>
-    public static string NameOf(UpgradeType kind) => (uint)kind < (uint)kindNames.Length ? kindNames[(int)kind] : Cell.bump;
+    /// <summary>The name of <paramref name="kind"/> as its row gives it, without formatting it anew.</summary>
+    public static string NameOf(UpgradeType kind) => GameContent.current.KindName(kind);
 
     /// <summary>Attaches the organ to <paramref name="creature"/> and applies its effect.</summary>
     public virtual void Use(Creature creature)
     {
         this.creature = creature;
         if (!onTop) return;
-        if (type == UpgradeType.Locator) SetCollectRange();
-        else if (GameContent.current.Organ(type).upgrades is { } weapon) Reuse(weapon);
+        if (GameContent.current.Organ(type).upgrades is { } weapon) Reuse(weapon);
     }
 
     /// <summary>Runs <see cref="Use"/> again on every organ of the owner of kind <paramref name="kind"/>, in list order.</summary>

@@ -52,7 +52,7 @@ public class PlayerCell : Cell
         connect = null;
     }
 
-    public override void TakeDamage(int damage, Vec3 point)
+    public override void TakeDamage(int damage, Vec3 point, string source = bump)
     {
         var player = GetComponentInParent<Player>();
         if (player is not null && player.immortal) return;

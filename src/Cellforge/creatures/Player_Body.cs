@@ -8,9 +8,6 @@ public partial class Player
     /// <summary>Slots closer than this to a group's first slot are merged into it.</summary>
     public const float mergeDistance = 0.5f;
 
-    [KeptAcrossGames("a fixed table")]
-    static readonly string[] organIds = Enum.GetNames<UpgradeType>();
-
     /// <summary>Adds a cell at <paramref name="point"/> in the model's space, popping in.</summary>
     public void AddCell(Vec3 point)
     {
@@ -176,19 +173,19 @@ public partial class Player
 
     Organ? Attach(UpgradeType type, bool hasEffect, Transform? parent)
     {
-        int index = (int)type;
-        if ((uint)index >= (uint)organIds.Length)
+        string id = Organ.NameOf(type);
+        if (!GameContent.current.TryKind(id, out _))
         {
-            Log.Warning($"{this}: unknown organ kind {index}; nothing attached.");
+            Log.Warning($"{this}: unknown organ kind {(int)type}; nothing attached.");
             return null;
         }
         var pool = Pool.active;
         // Kinds whose template does not exist yet are skipped quietly: the pool answers with nothing.
-        var organ = pool.Get<Organ>(organIds[index], parent ?? model);
+        var organ = pool.Get<Organ>(id, parent ?? model);
         if (organ is null) return null;
         if (parent is null && (organ.onTop ? tops : sides).Count == 0)
         {
-            Log.Warning($"{this}: no free {(organ.onTop ? "top" : "side")} slot for {organIds[index]}; not attached.");
+            Log.Warning($"{this}: no free {(organ.onTop ? "top" : "side")} slot for {id}; not attached.");
             pool.Put(organ);
             return null;
         }

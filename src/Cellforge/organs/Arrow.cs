@@ -4,18 +4,11 @@ namespace Cellforge;
 /// A pooled arrow: nocked on its bow, then flown a fixed distance along the ground plane, hurting cells of the other
 /// team and passing through as many of them as its pierce count allows before it stops.
 /// </summary>
-public class Arrow : Poolalbe
+public class Arrow : Projectile<Arrow>
 {
-    public Team team;
-    public Collider coll = null!;
     /// <summary>Flight distance, independent of the bow's range.</summary>
     public float range = 20f;
     public float speed = 15f;
-    public TrailRenderer? trail;
-    public Signal<Arrow> onHide = new();
-    int damage = 1;
-    /// <summary>The kind of the bow that shot it, credited with its kills.</summary>
-    public string source = Cell.bump;
     int through;
 
     Action? arrive, finish;
@@ -27,12 +20,8 @@ public class Arrow : Poolalbe
         finish = Finish;
     }
 
-    /// <summary>Flying arrows hang under the run's location, so they go with it; without one, under the world root.</summary>
-    public Transform? location => Game.active.location?.transform;
-
     /// <summary>Hits left before the arrow stops.</summary>
     public int throughLeft => through;
-    public int damageValue => damage;
 
     public void Prepare(int through, int damage)
     {
@@ -60,8 +49,7 @@ public class Arrow : Poolalbe
         var dir = length > 0.00001f ? d / length : Vec3.Zero;
         dir = Vector3.Transform(dir, Mathf.Euler(0, Spread(index), 0));
         var destination = start + dir * range;
-        t.SetParent(location, true);
-        t.localScale = Vec3.One;
+        Release();
         // Switched on once it left the bow, so the volume never joins the shooter's body.
         coll.enabled = true;
         trail?.Restart(true);
@@ -84,11 +72,10 @@ public class Arrow : Poolalbe
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = other.GetComponent<Cell>();
-        if (cell is null || cell.team == team || !cell.alive) return;
+        var cell = Foe(other);
+        if (cell is null) return;
         var at = transform.position;
-        Cell.Strike(cell, damage, at, source);
+        Strike(cell, at);
         Effect.active.ArrowHit(at);
         if (through <= 0)
         {
@@ -104,14 +91,8 @@ public class Arrow : Poolalbe
         if (!coll.enabled) return;
         coll.enabled = false;
         Tweens.Kill(transform);
-        float time = trail is not null ? trail.time : 0.1f;
-        transform.TweenScale(0f, time).OnComplete(finish ??= Finish);
+        Shrink(finish ??= Finish);
     }
 
-    void Finish()
-    {
-        trail?.Restart(false);
-        transform.localScale = Vec3.One;
-        onHide.Invoke(this);
-    }
+    void Finish() => Return();
 }

@@ -4,8 +4,10 @@ namespace Cellforge;
 /// A damaging field around its organ: every other-team cell that enters the volume takes one hit; a cell that stays
 /// inside is hit again only after it leaves and comes back.
 /// </summary>
-public class Aura : Weapon
+public class Aura : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.AuraObject();
+
     /// <summary>The field's visuals.</summary>
     public ParticleSystem? aura;
     public Team team;

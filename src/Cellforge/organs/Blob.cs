@@ -5,11 +5,8 @@ namespace Cellforge;
 /// hurts every other-team cell stepping into it, once per entry, until it dries up. The puddle dries on real time,
 /// so a pause longer than its life leaves none behind.
 /// </summary>
-public class Blob : Poolalbe
+public class Blob : Projectile<Blob>
 {
-    public Team team;
-    /// <summary>The puddle's volume; on only while the puddle lies.</summary>
-    public Collider coll = null!;
     /// <summary>The flying blob.</summary>
     public Transform model = null!;
     /// <summary>The puddle's splat.</summary>
@@ -19,10 +16,6 @@ public class Blob : Poolalbe
     public float speed = 15f;
     /// <summary>Seconds of real time the puddle lies.</summary>
     public float duration = 4f;
-    public TrailRenderer? trail;
-    public Signal<Blob> onHide = new();
-    public UpgradeType weaponKind = UpgradeType.BlobLauncher;
-    int damage = 1;
     TweenHandle drying;
     Action? smash, hide, finish;
 
@@ -34,8 +27,7 @@ public class Blob : Poolalbe
         finish = Finish;
     }
 
-    public Transform? location => Game.active.location?.transform;
-    public int damageValue => damage;
+    /// <summary>The puddle's volume is on only while the puddle lies.</summary>
     public bool puddle => coll.enabled;
 
     public void Prepare(int damage)
@@ -59,8 +51,7 @@ public class Blob : Poolalbe
         var t = transform;
         var start = t.position;
         var fwd = t.forward;
-        t.SetParent(location, true);
-        t.localScale = Vec3.One;
+        Release();
         trail?.Restart(true);
         t.TweenPosition(start + fwd * dist, speed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(smash ??= Smash);
     }
@@ -98,11 +89,10 @@ public class Blob : Poolalbe
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null) return;
         var at = transform.position;
-        Cell.Strike(cell, damage, at, Organ.NameOf(weaponKind));
+        Strike(cell, at);
         Effect.active.ArrowHit(at);
     }
 

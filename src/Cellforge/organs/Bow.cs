@@ -4,9 +4,10 @@ namespace Cellforge;
 /// The ranged side weapon: nocks an arrow, turns to an enemy cell in its cone and looses a volley of one arrow plus
 /// one per MultiShot level, fanned in 5° steps; each arrow pierces as many cells as the ThroughShot level.
 /// </summary>
-public class Bow : Weapon
+public class Bow : Launcher<Arrow>, IOrganKind
 {
-    public float cooldown = 1f;
+    public static GameObject Recipe() => OrganTemplates.BowObject();
+
     /// <summary>Delay between the arrows of one volley.</summary>
     public float dt = 0.2f;
     public int multiShot;
@@ -15,19 +16,15 @@ public class Bow : Weapon
     public string arrowTemplate = "Arrow";
     /// <summary>Where, in the model's space, a nocked arrow waits.</summary>
     public Transform? shotPoint;
-    public TweenHandle shooting;
-    public Arrow? arrow;
+    public Arrow? arrow { get => loaded; set => loaded = value; }
 
-    protected Cell? aim;
     TweenHandle volley;
     Arrow? volleyArrow;
     Cell? volleyTarget;
     int volleyIndex;
-    protected Action? shootNext;
-    Action? loose, fireNext;
-    Action<Arrow>? arrowHidden;
+    Action? fireNext;
 
-    protected Action<Arrow> arrowHide => arrowHidden ??= OnArrowHide;
+    protected override string shotId => arrowTemplate;
 
     public override void Use(Creature creature)
     {
@@ -45,10 +42,8 @@ public class Bow : Weapon
     // Bound as the bow is made: a stocked archer's first shot in the middle of a fight makes none.
     protected override void Awake()
     {
-        shootNext = Shoot;
-        loose = Loose;
+        base.Awake();
         fireNext = FireNext;
-        arrowHidden = OnArrowHide;
     }
 
     protected override void OnEnable() => Shoot();
@@ -60,7 +55,7 @@ public class Bow : Weapon
         // A volley cut short leaves its next arrow waiting on the string; it goes back rather than ride along parked.
         if (volleyArrow is not null)
         {
-            OnArrowHide(volleyArrow);
+            OnShotHide(volleyArrow);
             volleyArrow = null;
         }
     }
@@ -68,39 +63,17 @@ public class Bow : Weapon
     Vec3 shotLocal => shotPoint is not null ? shotPoint.localPosition : Vec3.Zero;
 
     /// <summary>One step of the firing loop: nock if needed, aim and loose at a target, or wait a quarter cycle.</summary>
-    public virtual void Shoot()
-    {
-        shooting.Kill();
-        float c = cooldown;
-        var seq = Tweens.Sequence().SetTarget(this);
-        shooting = seq;
-        var m = model ?? transform;
-        if (arrow is null)
-        {
-            arrow = GetArrow();
-            if (arrow is not null)
-            {
-                arrow.transform.localPosition = Vec3.Zero;
-                seq.Append(m.PunchScale(new Vec3(0.25f), 0.5f * c, 2, 1f));
-                seq.Join(arrow.transform.TweenLocalPosition(shotLocal, 0.5f * c));
-            }
-        }
-        aim = FindTarget(transform);
-        if (aim is null || arrow is null) seq.AppendInterval(0.25f * c);
-        else
-        {
-            seq.Append(m.TweenLookAt(aim.transform.position, 0.25f * c).SetEase(Ease.OutSine));
-            seq.Join(m.TweenScale(new Vec3(1.25f, 1.25f, 0.5f), 0.25f * c).SetEase(Ease.OutSine));
-            seq.Join(arrow.transform.PunchScale(new Vec3(0.25f), 0.25f * c, 1, 1f));
-            seq.AppendCallback(loose ??= Loose);
-            seq.Append(m.TweenLocalRotation(Vec3.Zero, 0.25f * c).SetEase(Ease.OutBack));
-            seq.Join(m.TweenScale(1f, 0.25f * c).SetEase(Ease.OutBack));
-        }
-        seq.AppendCallback(shootNext ??= Shoot);
-    }
+    public override void Shoot() => AimedStep();
+
+    protected override Arrow? Load() => GetArrow();
+
+    protected override void Loading(Sequence seq, Transform m, Transform shot, float half) => Slide(seq, m, shot, shotLocal, half);
+
+    protected override void Aimed(Sequence seq, Transform m, Cell target, float quarter) =>
+        Throw(seq, m, target.transform.position, loaded?.transform, quarter, fireNow);
 
     /// <summary>The volley: the nocked arrow first, then a fresh one every <see cref="dt"/> until the count is out.</summary>
-    void Loose()
+    protected override void Fire()
     {
         var target = aim;
         if (target is null || creature is null || !creature.targets.Contains(target)) return;
@@ -132,24 +105,10 @@ public class Bow : Weapon
     /// <summary>An arrow from the pool, waiting at the shot point under the model, ready to fly for this bow.</summary>
     public Arrow? GetArrow()
     {
-        var parent = model ?? transform;
-        var a = Pool.active.Get<Arrow>(arrowTemplate, parent);
-        if (a is null)
-        {
-            Log.Warning($"{this}: the pool has no arrow \"{arrowTemplate}\"; the bow cannot shoot.");
-            return null;
-        }
-        a.onHide += arrowHide;
+        var a = Take();
+        if (a is null) return null;
         a.Prepare(throughShot, damage);
-        a.source = kindName;
         a.transform.localPosition = shotLocal;
         return a;
-    }
-
-    public void OnArrowHide(Arrow a)
-    {
-        a.onHide -= arrowHide;
-        a.transform.localScale = Vec3.One;
-        Pool.active.Put(a);
     }
 }

@@ -4,93 +4,48 @@ namespace Cellforge;
 /// The grenade cannon: searches from the centre of its owner's body inside its own cone and lobs a grenade in a
 /// one-second arc onto the cell's position; ExplosionRadius makes the blast larger.
 /// </summary>
-public class Cannon : Weapon
+public class Cannon : BlastLauncher<Grenade>, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.CannonObject();
+
     public const string grenadeId = "Grenade";
 
-    public Transform? parentPos;
-    public float cooldown = 2f;
-    /// <summary>Blast size before the ExplosionRadius level.</summary>
-    public float explosionRadius = 3f;
-    public int explosionRadiusRate;
-    public Grenade? grenade;
-    public TweenHandle shooting;
+    public Grenade? grenade { get => loaded; set => loaded = value; }
 
-    Cell? aim;
-    Action? shootNext, fire;
-    Action<Grenade>? hidden;
+    protected override string shotId => grenadeId;
 
-    Action<Grenade> grenadeHide => hidden ??= OnGrenadeHide;
-
-    /// <summary>The punch of a new grenade's blast: a third larger per level.</summary>
-    public float radius => explosionRadius * (explosionRadiusRate / 3f + 1f);
-
-    public override void Use(Creature creature)
+    public Cannon()
     {
-        base.Use(creature);
-        if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
+        cooldown = 2f;
+        explosionRadius = 3f;
     }
 
     protected override void OnEnable() => Shoot();
 
-    protected override void OnDisable() => shooting.Kill();
+    public override void Shoot() => AimedStep();
 
-    public void Shoot()
-    {
-        shooting.Kill();
-        float c = cooldown;
-        var seq = Tweens.Sequence().SetTarget(this);
-        shooting = seq;
-        var m = model ?? transform;
-        if (grenade is null)
-        {
-            grenade = GetGrenade();
-            if (grenade is not null)
-            {
-                grenade.transform.localScale = Vec3.Zero;
-                seq.Append(grenade.transform.TweenScale(1f, 0.5f * c));
-                seq.Join(m.PunchScale(new Vec3(0.1f), 0.5f * c, 2, 1f));
-            }
-        }
-        // Distances from the body's centre, the cone around the barrel: two cannons cover opposite sides.
-        var from = creature is not null && !creature.gameObject.destroyed ? creature.transform : transform;
-        aim = FindTarget(from);
-        if (aim is null || grenade is null) seq.AppendInterval(0.25f * c);
-        else
-        {
-            seq.Append(m.TweenScale(new Vec3(1.2f, 1.2f, 0.8f), 0.25f * c).SetEase(Ease.OutSine));
-            seq.AppendCallback(fire ??= Fire);
-            seq.Append(m.TweenScale(1f, 0.25f * c).SetEase(Ease.OutBack));
-        }
-        seq.AppendCallback(shootNext ??= Shoot);
-    }
+    protected override Grenade? Load() => GetGrenade();
 
-    void Fire()
+    // Distances from the body's centre, the cone around the barrel: two cannons cover opposite sides.
+    protected override Transform aimFrom => creature is not null && !creature.gameObject.destroyed ? creature.transform : transform;
+
+    protected override void Loading(Sequence seq, Transform m, Transform shot, float half) => Grow(seq, m, shot, half);
+
+    protected override void Aimed(Sequence seq, Transform m, Cell target, float quarter) => Lob(seq, m, quarter, fireNow);
+
+    protected override void Fire()
     {
         var target = aim;
-        var g = grenade;
+        var g = loaded;
         if (target is null || g is null || creature is null || !creature.targets.Contains(target)) return;
-        grenade = null;
+        loaded = null;
         g.Shoot(target);
     }
 
     public Grenade? GetGrenade()
     {
-        var parent = parentPos ?? model ?? transform;
-        var g = Pool.active.Get<Grenade>(grenadeId, parent);
-        if (g is null)
-        {
-            Log.Warning($"{this}: the pool has no \"{grenadeId}\"; the cannon cannot shoot.");
-            return null;
-        }
-        g.Prepare(radius, damage);
-        g.onHide += grenadeHide;
+        var g = Take();
+        g?.Prepare(radius, damage);
         return g;
-    }
-
-    public void OnGrenadeHide(Grenade g)
-    {
-        g.onHide -= grenadeHide;
-        Pool.active.Put(g);
     }
 }

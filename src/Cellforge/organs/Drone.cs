@@ -5,27 +5,18 @@ namespace Cellforge;
 /// and every <see cref="delay"/> seconds dives at the toughest cell the player has detected, exploding where that cell
 /// was when the dive began. Any other-team cell it touches on the way is hurt once per contact.
 /// </summary>
-public class Drone : Poolalbe
+public class Drone : Blast<Drone>
 {
-    public Team team;
     /// <summary>The visible body, hidden while the blast shows.</summary>
     public Transform? mesh;
-    /// <summary>The fireball shown while the volume swells.</summary>
-    public Transform? blast;
-    public Collider coll = null!;
     public Rigidbody? body;
-    public TrailRenderer? trail;
     /// <summary>Place in the ring relative to the player; set by the launcher.</summary>
     public Vec3 offset;
     public float moveSpeed = 5f;
     public float turnSpeed = 20f;
     /// <summary>Seconds in the ring before each dive attempt.</summary>
     public float delay = 2f;
-    public Signal<Drone> onHide = new();
-    public UpgradeType weaponKind = UpgradeType.DroneLauncher;
     Transform? target;
-    int damage = 1;
-    float explosionRadius;
     bool steering;
     TweenHandle attack;
     Action? climbed, attackNow, explode, hide, finish;
@@ -42,11 +33,7 @@ public class Drone : Poolalbe
 
     static readonly Vec3 Above = new(0, 3, 0);
 
-    public Transform? location => Game.active.location?.transform;
-    public int damageValue => damage;
-    /// <summary>How far the swollen volume reaches from the centre at the top of the punch.</summary>
-    public float reach => (coll is SphereCollider s ? s.radius : 0.5f) * (1f + explosionRadius);
-    public float explosionRadiusValue => explosionRadius;
+    protected override Transform? casing => mesh;
     /// <summary>Circling the player: the body steers toward its place in the ring.</summary>
     public bool circling => steering;
     public bool diving { get; private set; }
@@ -73,9 +60,7 @@ public class Drone : Poolalbe
     public void Launch()
     {
         Sfx.Weapon(UpgradeType.DroneLauncher, 0.4f);
-        var t = transform;
-        t.SetParent(location, true);
-        t.localScale = Vec3.One;
+        var t = Release();
         t.TweenPosition(t.position + Above, moveSpeed).SetSpeedBased().SetEase(Ease.Linear)
             .OnComplete(climbed ??= Climbed);
     }
@@ -179,9 +164,7 @@ public class Drone : Poolalbe
     public void Explode()
     {
         diving = false;
-        Effect.active.Explosion(transform.position, reach);
-        ShowBlast(true);
-        transform.PunchScale(new Vec3(explosionRadius), 0.25f, 1, 1f).OnComplete(hide ??= Hide);
+        Burst(hide ??= Hide);
     }
 
     public void Hide()
@@ -191,25 +174,21 @@ public class Drone : Poolalbe
         attack.Kill();
         Hold();
         coll.enabled = false;
-        float time = trail is not null ? trail.time : 0.1f;
-        transform.TweenScale(0f, time).OnComplete(finish ??= Finish);
+        Shrink(finish ??= Finish);
     }
 
     void Finish()
     {
-        trail?.Restart(false);
         ShowBlast(false);
         target = null;
-        transform.localScale = Vec3.One;
-        onHide.Invoke(this);
+        Return();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null) return;
-        Cell.Strike(cell, damage, transform.position, Organ.NameOf(weaponKind));
+        Strike(cell, transform.position);
     }
 
     protected override void OnDisable() => attack.Kill();
@@ -220,11 +199,5 @@ public class Drone : Poolalbe
         if (body is null) return;
         body.velocity = Vec3.Zero;
         body.isKinematic = true;
-    }
-
-    void ShowBlast(bool on)
-    {
-        if (mesh is not null) mesh.gameObject.SetActive(!on);
-        if (blast is not null) blast.gameObject.SetActive(on);
     }
 }

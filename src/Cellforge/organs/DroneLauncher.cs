@@ -4,37 +4,23 @@ namespace Cellforge;
 /// Builds a squadron of drones, one per cycle up to <see cref="dronesCount"/>; each climbs into a ring above its
 /// owner's body and dives at the toughest detected cell. Drones that exploded are replaced at the next cycle.
 /// </summary>
-public class DroneLauncher : Weapon
+public class DroneLauncher : BlastLauncher<Drone>, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.DroneLauncherObject();
+
     public const string droneId = "Drone";
 
-    public Transform? parentPos;
     public int dronesCount = 6;
     public float duration = 1f;
-    public float cooldown = 4f;
-    public float explosionRadius = 1f;
-    public int explosionRadiusRate;
     /// <summary>Radius of the ring.</summary>
     public float distance = 3f;
-    public TweenHandle shooting;
-    public Drone? drone;
+    public Drone? drone { get => loaded; set => loaded = value; }
     readonly List<Drone> alive = new();
 
-    Action? shootNext, launch;
-    Action<Drone>? hidden;
-
-    Action<Drone> droneHide => hidden ??= OnDroneHide;
+    protected override string shotId => droneId;
 
     /// <summary>This launcher's drones that are nocked, climbing, circling or diving.</summary>
     public IReadOnlyList<Drone> drones => alive;
-
-    public float radius => explosionRadius * (explosionRadiusRate / 3f + 1f);
-
-    public override void Use(Creature creature)
-    {
-        base.Use(creature);
-        if (IsPlayer(creature)) explosionRadiusRate = LevelOf(UpgradeType.ExplosionRadius);
-    }
 
     protected override void OnEnable()
     {
@@ -48,52 +34,39 @@ public class DroneLauncher : Weapon
         Shoot();
     }
 
-    protected override void OnDisable() => shooting.Kill();
-
-    public void Shoot()
+    public override void Shoot()
     {
-        shooting.Kill();
         float d = duration;
-        var seq = Tweens.Sequence().SetTarget(this);
-        shooting = seq;
+        var seq = Step();
         var m = model ?? transform;
-        if (alive.Count != dronesCount && drone is null)
+        if (alive.Count != dronesCount && loaded is null)
         {
-            drone = GetDrone();
-            if (drone is not null)
+            loaded = GetDrone();
+            if (loaded is not null)
             {
-                alive.Add(drone);
+                alive.Add(loaded);
                 CalculateOffset();
-                drone.transform.localScale = Vec3.Zero;
-                seq.Append(drone.transform.TweenScale(1f, 0.5f * d));
-                seq.Join(m.PunchScale(new Vec3(0.1f), 0.5f * d, 2, 1f));
-                seq.Append(m.TweenScale(new Vec3(1.2f, 1.2f, 0.8f), 0.25f * d).SetEase(Ease.OutSine));
-                seq.AppendCallback(launch ??= Launch);
-                seq.Append(m.TweenScale(1f, 0.25f * d).SetEase(Ease.OutBack));
+                Grow(seq, m, loaded.transform, 0.5f * d);
+                Lob(seq, m, 0.25f * d, fireNow);
             }
         }
         seq.AppendInterval(cooldown);
-        seq.AppendCallback(shootNext ??= Shoot);
+        Next(seq);
     }
 
-    void Launch()
+    public DroneLauncher() => cooldown = 4f;
+
+    protected override void Fire()
     {
-        var d = drone;
-        drone = null;
+        var d = loaded;
+        loaded = null;
         d?.Launch();
     }
 
     public Drone? GetDrone()
     {
-        var parent = parentPos ?? model ?? transform;
-        var d = Pool.active.Get<Drone>(droneId, parent);
-        if (d is null)
-        {
-            Log.Warning($"{this}: the pool has no \"{droneId}\"; the launcher cannot build drones.");
-            return null;
-        }
-        d.Prepare(damage, radius);
-        d.onHide += droneHide;
+        var d = Take();
+        d?.Prepare(damage, radius);
         return d;
     }
 
@@ -108,11 +81,10 @@ public class DroneLauncher : Weapon
         }
     }
 
-    public void OnDroneHide(Drone d)
+    protected override void OnShotHide(Drone d)
     {
         alive.Remove(d);
         CalculateOffset();
-        d.onHide -= droneHide;
-        Pool.active.Put(d);
+        base.OnShotHide(d);
     }
 }

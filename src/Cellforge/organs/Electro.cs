@@ -4,24 +4,17 @@ namespace Cellforge;
 /// The lightning thrower: nocks a bolt, turns to an enemy cell in its cone and throws it; the bolt then hops on once
 /// per MultiShock level to the next cell found from where it stopped.
 /// </summary>
-public class Electro : Weapon
+public class Electro : Launcher<Lightning>, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.ElectroObject();
+
     public const string lightningId = "Lightning";
 
-    /// <summary>Where a nocked bolt waits.</summary>
-    public Transform? parentPos;
-    /// <summary>One full throwing cycle; a hop lasts a quarter of it.</summary>
-    public float cooldown = 1f;
     /// <summary>Hops after the first.</summary>
     public int maxBounces;
-    public Lightning? lightning;
-    public TweenHandle shooting;
+    public Lightning? lightning { get => loaded; set => loaded = value; }
 
-    Cell? aim;
-    Action? shootNext, throwBolt;
-    Action<Lightning>? hidden;
-
-    Action<Lightning> lightningHide => hidden ??= OnLightningHide;
+    protected override string shotId => lightningId;
 
     public override void Use(Creature creature)
     {
@@ -31,61 +24,37 @@ public class Electro : Weapon
 
     protected override void OnEnable() => Shoot();
 
-    protected override void OnDisable() => shooting.Kill();
-
     /// <summary>One step of the firing loop: nock if needed, aim and throw at a target, or wait a quarter cycle.</summary>
-    public void Shoot()
-    {
-        shooting.Kill();
-        float c = cooldown;
-        var seq = Tweens.Sequence().SetTarget(this);
-        shooting = seq;
-        var m = model ?? transform;
-        if (lightning is null)
-        {
-            lightning = GetLightning();
-            if (lightning is not null) seq.Append(m.PunchScale(new Vec3(0.25f), 0.5f * c, 3, 1f));
-        }
-        aim = FindTarget(transform);
-        if (aim is null || lightning is null) seq.AppendInterval(0.25f * c);
-        else
-        {
-            seq.Append(m.TweenLookAt(aim.transform.position, 0.25f * c).SetEase(Ease.OutSine));
-            seq.Join(m.TweenScale(new Vec3(1.25f, 1.25f, 0.5f), 0.25f * c).SetEase(Ease.OutSine));
-            seq.AppendCallback(throwBolt ??= Throw);
-            seq.Append(m.TweenLocalRotation(Vec3.Zero, 0.25f * c).SetEase(Ease.OutBack));
-            seq.Join(m.TweenScale(1f, 0.25f * c).SetEase(Ease.OutBack));
-        }
-        seq.AppendCallback(shootNext ??= Shoot);
-    }
+    public override void Shoot() => AimedStep();
 
-    void Throw()
+    protected override Lightning? Load() => GetLightning();
+
+    protected override void Loading(Sequence seq, Transform m, Transform shot, float half) =>
+        seq.Append(m.PunchScale(new Vec3(0.25f), half, 3, 1f));
+
+    protected override void Aimed(Sequence seq, Transform m, Cell target, float quarter) =>
+        Throw(seq, m, target.transform.position, null, quarter, fireNow);
+
+    protected override void Fire()
     {
         var target = aim;
-        var bolt = lightning;
+        var bolt = loaded;
         // A target that left the list while we turned is let go; the bolt stays nocked for the next cycle.
         if (target is null || bolt is null || creature is null || !creature.targets.Contains(target)) return;
-        lightning = null;
+        loaded = null;
         bolt.Shoot(target, 0.25f * cooldown);
     }
 
     /// <summary>A bolt from the pool, waiting at <see cref="parentPos"/>, wired to hop on for this thrower.</summary>
     public Lightning? GetLightning()
     {
-        var parent = parentPos ?? model ?? transform;
-        var l = Pool.active.Get<Lightning>(lightningId, parent);
-        if (l is null)
-        {
-            Log.Warning($"{this}: the pool has no \"{lightningId}\"; the thrower cannot shoot.");
-            return null;
-        }
-        l.Prepare(damage, maxBounces);
-        l.onHide += lightningHide;
+        var l = Take();
+        l?.Prepare(damage, maxBounces);
         return l;
     }
 
     /// <summary>After each hop: hop on from the bolt's position while hops are left and a cell is found, else park it.</summary>
-    public void OnLightningHide(Lightning l)
+    protected override void OnShotHide(Lightning l)
     {
         if (l.bounces >= 0)
         {
@@ -96,7 +65,6 @@ public class Electro : Weapon
                 return;
             }
         }
-        l.onHide -= lightningHide;
-        Pool.active.Put(l);
+        base.OnShotHide(l);
     }
 }

@@ -3,14 +3,6 @@ namespace Cellforge;
 /// <summary>The bow of an enemy creature: a simpler cycle with one arrow a shot; its values all come from the template.</summary>
 public class EnemyBow : Bow
 {
-    Action? fire;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        fire = Fire;
-    }
-
     public override void Shoot()
     {
         shooting.Kill();
@@ -29,13 +21,13 @@ public class EnemyBow : Bow
                 seq.Append(m.TweenScale(1f, 0.5f * c));
             }
             seq.Append(m.PunchScale(new Vec3(0.25f), 0.25f * c, 1, 1f));
-            seq.AppendCallback(fire ??= Fire);
+            seq.AppendCallback(fireNow);
             seq.Append(m.TweenScale(Vec3.One, 0.25f * c).SetEase(Ease.OutBack));
         }
         seq.AppendCallback(shootNext ??= Shoot);
     }
 
-    void Fire()
+    protected override void Fire()
     {
         var target = aim;
         if (target is null || arrow is null || creature is null || !creature.targets.Contains(target)) return;

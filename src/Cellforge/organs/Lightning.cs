@@ -4,18 +4,12 @@ namespace Cellforge;
 /// A pooled bolt: each hop flies a jagged path to its target in a fixed time, hurting every other-team cell it
 /// touches on the way, then hands over to its thrower, which may start the next hop.
 /// </summary>
-public class Lightning : Poolalbe
+public class Lightning : Projectile<Lightning>
 {
-    public Team team;
-    public Collider coll = null!;
-    public TrailRenderer? trail;
     /// <summary>Hops left after the current one.</summary>
     public int bounces;
     /// <summary>Legs of one hop's jagged path.</summary>
     public int chains = 3;
-    public Signal<Lightning> onHide = new();
-    public UpgradeType weaponKind = UpgradeType.Electro;
-    int damage = 1;
     // The jagged path can leave a cell and cross it again: one hit per cell per hop. The cell the bolt leaves from
     // was hit on the hop before, and the volume switching back on inside it is no new touch.
     readonly List<Cell> struck = new();
@@ -31,9 +25,6 @@ public class Lightning : Poolalbe
         hide = Hide;
         finish = Finish;
     }
-
-    public Transform? location => Game.active.location?.transform;
-    public int damageValue => damage;
 
     public void Prepare(int damage, int bounces)
     {
@@ -52,8 +43,7 @@ public class Lightning : Poolalbe
         Sfx.Weapon(UpgradeType.Electro, 0.4f);
         var t = transform;
         var seq = Tweens.Sequence().SetTarget(t);
-        t.SetParent(location, true);
-        t.localScale = Vec3.One;
+        Release();
         struck.Clear();
         if (lastTarget is not null) struck.Add(lastTarget);
         lastTarget = target;
@@ -78,8 +68,7 @@ public class Lightning : Poolalbe
         Effect.active.ElectroHit(transform.position);
         if (bounces < 0)
         {
-            float time = trail is not null ? trail.time : 0.1f;
-            transform.TweenScale(0f, time).OnComplete(finish ??= Finish);
+            Shrink(finish ??= Finish);
             return;
         }
         onHide.Invoke(this);
@@ -96,12 +85,11 @@ public class Lightning : Poolalbe
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!coll.enabled) return;
-        var cell = Hits.Foe(other, team);
+        var cell = Foe(other);
         if (cell is null || struck.Contains(cell)) return;
         struck.Add(cell);
         var at = transform.position;
-        Cell.Strike(cell, damage, at, Organ.NameOf(weaponKind));
+        Strike(cell, at);
         Effect.active.ElectroHit(at);
     }
 }

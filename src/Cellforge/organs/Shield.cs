@@ -1,8 +1,10 @@
 namespace Cellforge;
 
 /// <summary>A shield: no damage of its own; attaching one refills the player's bar with the Shield level as extra points.</summary>
-public class Shield : Weapon
+public class Shield : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.ShieldObject();
+
     public override void Use(Creature creature)
     {
         base.Use(creature);

@@ -5,8 +5,10 @@ namespace Cellforge;
 /// the limb back to its sway. The blade hurts every cell it touches; switching its collider off and on once a cycle
 /// makes a blade that rests in an enemy hit it again.
 /// </summary>
-public class Sword : Weapon
+public class Sword : Weapon, IOrganKind
 {
+    public static GameObject Recipe() => OrganTemplates.SwordObject();
+
     public float cooldown = 1f;
     public Limb? limb;
     /// <summary>The SwordLength level last applied.</summary>

@@ -94,17 +94,9 @@ public sealed class RunSummary : Behaviour
     /// <summary>The shown name of what dealt a hit, translated: the weapon's card name, or a bump or a bomb.</summary>
     public static string WeaponName(string source) => source switch
     {
-        nameof(UpgradeType.Sword) => L10n.T("upgrade.sword"),
-        nameof(UpgradeType.Bow) => L10n.T("upgrade.bow"),
-        nameof(UpgradeType.Shield) => L10n.T("upgrade.shield"),
-        nameof(UpgradeType.Electro) => L10n.T("upgrade.electro"),
-        nameof(UpgradeType.Cannon) => L10n.T("upgrade.cannon"),
-        nameof(UpgradeType.Aura) => L10n.T("upgrade.aura"),
-        nameof(UpgradeType.BlobLauncher) => L10n.T("upgrade.bloblauncher"),
-        nameof(UpgradeType.DroneLauncher) => L10n.T("upgrade.dronelauncher"),
         Cell.bump => L10n.T("summary.bump"),
         Location.bombSource => L10n.T("summary.bomb"),
-        _ => source,
+        _ => GameContent.current.TryKind(source, out var kind) ? L10n.T(GameContent.current.Organ(kind).name) : source,
     };
 
     void Fit(Text label, string text)

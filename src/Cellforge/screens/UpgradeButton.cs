@@ -60,7 +60,7 @@ public class UpgradeButton : Behaviour
             if (game.maxUpgrade) p.MaxUpgrade(type, true);
             else p.Upgrade(type, true, null);
         }
-        game.upgrade.ads.Upgrade(type.ToString(), level);
+        game.upgrade.ads.Upgrade(Organ.NameOf(type), level);
         RunReport.current.Claim(Organ.NameOf(type));
         CheckNew();
         Sfx.Play(Sfx.bank.upgrade, 0.8f);

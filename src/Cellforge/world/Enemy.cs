@@ -149,21 +149,22 @@ public class Enemy : Creature
     public virtual void OnCellKill(Cell cell)
     {
         cell.gameObject.SetActive(false);
-        if (cells.Count > 0 && cell == cells[0])
-        {
-            killedBy = Cell.hitSource;
-            Kill();
-        }
+        // The core's killer is the enemy's.
+        if (cells.Count > 0 && cell == cells[0]) Kill(cell.killedBy);
     }
 
-    /// <summary>Kills every living cell, then tells the listeners; each of them unsubscribes, so each hears it once.</summary>
     /// <summary>What dealt the killing hit of this life, for the run report.</summary>
     public string killedBy = Cell.bump;
 
-    public virtual void Kill()
+    /// <summary>
+    /// Kills every living cell, crediting <paramref name="source"/>, then tells the listeners; each of them unsubscribes,
+    /// so each hears it once.
+    /// </summary>
+    public virtual void Kill(string source = Cell.bump)
     {
+        killedBy = source;
         for (int i = 0; i < cells.Count; i++)
-            if (cells[i].health > 0) cells[i].Kill();
+            if (cells[i].health > 0) cells[i].Kill(source);
         moving = false;
         onKill.Invoke(this);
     }

@@ -130,14 +130,11 @@ public partial class Location
     {
         // The run is over: whatever was still on its way to the ring stays away.
         pendingSpawns.Clear();
-        var previous = Cell.hitSource;
-        Cell.hitSource = winSource;
         while (enemies.Count > 0)
         {
             var enemy = enemies[0];
-            enemy.Kill();
+            enemy.Kill(winSource);
             enemies.Remove(enemy);
         }
-        Cell.hitSource = previous;
     }
 }

@@ -27,7 +27,7 @@ public abstract class SceneFixture : IDisposable
         Log.onLine += Collect;
         Screen.Set(540, 960);
         Prefs.current = store;
-        GameStatics.Reset();
+        Statics.ResetAll();
     }
 
     void Collect(string line)
@@ -59,7 +59,7 @@ public abstract class SceneFixture : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameStatics.Reset();
+        Statics.ResetAll();
         RestoreDevices();
         if (Prefs.current == store) Prefs.current = null;
         store.Dispose();

@@ -89,6 +89,20 @@ public sealed class GameContent
 
     public string? folder;
 
+    // The enum's kinds keep their numbers (saves and tools know them); a kind it lacks gets the next one, in row order.
+    readonly Dictionary<string, UpgradeType> kindByName = new(StringComparer.Ordinal);
+    string?[] kindNames = Array.Empty<string?>();
+
+    /// <summary>The recipe of each kind that has a class, in row order: what the pool builds organs from.</summary>
+    public readonly List<(UpgradeType kind, Template recipe)> recipes = new();
+
+    /// <summary>The name of <paramref name="kind"/>, or "Bump" for a number no row holds.</summary>
+    public string KindName(UpgradeType kind) =>
+        (uint)kind < (uint)kindNames.Length && kindNames[(int)kind] is { } name ? name : TemplateIds.bump;
+
+    /// <summary>The kind a row names <paramref name="name"/>.</summary>
+    public bool TryKind(string name, out UpgradeType kind) => kindByName.TryGetValue(name, out kind);
+
     public OrganRow Organ(UpgradeType kind)
     {
         for (int i = 0; i < organs.Count; i++)
@@ -103,10 +117,14 @@ public sealed class GameContent
         return biomes[0];
     }
 
-    public static GameContent Load(string folder)
+    /// <summary>
+    /// Reads the content in <paramref name="folder"/>; each organ row needs one of <paramref name="classes"/> (the
+    /// game's own unless given) and each class a row.
+    /// </summary>
+    public static GameContent Load(string folder, IReadOnlyDictionary<string, Template>? classes = null)
     {
         var c = new GameContent { folder = Path.GetFullPath(folder) };
-        c.ReadOrgans(Read(folder, OrgansFile));
+        c.ReadOrgans(Read(folder, OrgansFile), classes ?? OrganClasses.ofGame);
         c.ReadEnemies(Read(folder, EnemiesFile));
         c.ReadPickups(Read(folder, PickupsFile));
         c.ReadBiomes(Read(folder, BiomesFile));
@@ -128,42 +146,85 @@ public sealed class GameContent
         return ContentRow.Parse(file, bytes);
     }
 
-    void ReadOrgans(ContentRow top)
+    void ReadOrgans(ContentRow top, IReadOnlyDictionary<string, Template> classes)
     {
         var seen = new HashSet<string>();
-        var stats = new HashSet<string>();
-        foreach (var (s, _, _) in OrganStats) stats.Add(s);
         var rows = top.Rows("organs");
         top.Done();
+        NumberKinds(rows);
         foreach (var r in rows)
         {
-            var kind = r.Enum<UpgradeType>("kind");
-            ContentRow.Unique(seen, r, "kind", kind.ToString());
-            string slot = r.OneOf("slot", new[] { "side", "top" });
-            UpgradeType? upgrades = r.Has("upgrades") ? r.Enum<UpgradeType>("upgrades") : null;
-            var list = new List<(string, float)>();
-            if (r.Object("stats") is { } st)
-            {
-                foreach (var (key, line) in st.Keys())
-                {
-                    int k = Array.FindIndex(OrganStats, x => x.stat == key);
-                    if (k < 0) throw st.Error(key, line, $"unknown stat (known: {string.Join(", ", stats)})");
-                    list.Add((key, st.Float(key, OrganStats[k].min, OrganStats[k].max)));
-                }
-                st.Done();
-            }
-            organs.Add(new OrganRow(kind, slot == "top", r.Text("name"), r.Text("effect"), r.Int("unlock", 0, Data.MaxLocation),
-                r.Bool("start", false), upgrades, r.OneOf("icon", IconGlyphs), r.Color("backdrop"), list,
-                r.Bool("offered", true)));
+            var kind = Kind(r, "kind");
+            string name = KindName(kind);
+            ContentRow.Unique(seen, r, "kind", name);
+            var row = ReadOrgan(r, kind);
+            organs.Add(row);
             r.Done();
+            if (classes.TryGetValue(name, out var recipe)) recipes.Add((kind, recipe));
+            // A row no card offers may stay without a class: nothing ever attaches it.
+            else if (row.offered)
+                throw r.Error("kind", r.LineOf("kind"),
+                    $"unknown kind \"{name}\": no organ class of that name (known: {string.Join(", ", classes.Keys)})");
         }
         foreach (var kind in System.Enum.GetValues<UpgradeType>())
             if (!seen.Contains(kind.ToString())) throw top.Error("organs", $"no row for the kind \"{kind}\"");
+        foreach (var name in classes.Keys)
+            if (!seen.Contains(name)) throw top.Error("organs", $"no row for the organ class \"{name}\"");
         // Side kinds first: the choice screen lays its cards out in row order.
         var ordered = organs.OrderBy(o => o.onTop).ToList();
         organs.Clear();
         organs.AddRange(ordered);
         offers.AddRange(ordered.Where(o => o.offered));
+    }
+
+    OrganRow ReadOrgan(ContentRow r, UpgradeType kind)
+    {
+        string slot = r.OneOf("slot", new[] { "side", "top" });
+        UpgradeType? upgrades = r.Has("upgrades") ? Kind(r, "upgrades") : null;
+        var list = new List<(string, float)>();
+        if (r.Object("stats") is { } st)
+        {
+            foreach (var (key, line) in st.Keys())
+            {
+                int k = Array.FindIndex(OrganStats, x => x.stat == key);
+                if (k < 0) throw st.Error(key, line, $"unknown stat (known: {string.Join(", ", OrganStats.Select(x => x.stat))})");
+                list.Add((key, st.Float(key, OrganStats[k].min, OrganStats[k].max)));
+            }
+            st.Done();
+        }
+        return new OrganRow(kind, slot == "top", r.Text("name"), r.Text("effect"), r.Int("unlock", 0, Data.MaxLocation),
+            r.Bool("start", false), upgrades, r.OneOf("icon", IconGlyphs), r.Color("backdrop"), list,
+            r.Bool("offered", true));
+    }
+
+    /// <summary>Gives every row's kind its number: the enum's own, else the next free one.</summary>
+    void NumberKinds(IReadOnlyList<ContentRow> rows)
+    {
+        var names = new List<string?>();
+        foreach (var k in System.Enum.GetValues<UpgradeType>())
+        {
+            while (names.Count <= (int)k) names.Add(null);
+            names[(int)k] = k.ToString();
+            kindByName[k.ToString()] = k;
+        }
+        foreach (var r in rows)
+        {
+            string name = r.Text("kind");
+            if (kindByName.ContainsKey(name)) continue;
+            if (name.Length == 0 || !char.IsLetter(name[0]))
+                throw r.Error("kind", r.LineOf("kind"), $"unknown kind \"{name}\": a kind's name starts with a letter");
+            kindByName[name] = (UpgradeType)names.Count;
+            names.Add(name);
+        }
+        kindNames = names.ToArray();
+    }
+
+    UpgradeType Kind(ContentRow r, string key)
+    {
+        string name = r.Text(key);
+        if (!kindByName.TryGetValue(name, out var kind))
+            throw r.Error(key, r.LineOf(key), $"unknown kind \"{name}\" (known: {string.Join(", ", kindByName.Keys)})");
+        return kind;
     }
 
     void ReadEnemies(ContentRow top)

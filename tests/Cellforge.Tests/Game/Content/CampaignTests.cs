@@ -21,7 +21,8 @@ public sealed class CampaignTests
     public static TheoryData<UpgradeType> Kinds()
     {
         var data = new TheoryData<UpgradeType>();
-        foreach (var k in Enum.GetValues<UpgradeType>()) data.Add(k);
+        // The rows, not the enum: a kind added with a class and a row has no enum member.
+        foreach (var row in content.organs) data.Add(row.kind);
         return data;
     }
 

@@ -50,6 +50,8 @@ public sealed class ContentFileTests : IDisposable
     [InlineData("chapter naming a missing enemy", "chapters.json", "[\"EnemySmall\", \"EnemyBig\"]", "[\"EnemySmall\", \"EnemyGhost\"]", "enemies")]
     [InlineData("duplicate id", "biomes.json", "\"id\": \"lagoon\"", "\"id\": \"meadow\"", "id")]
     [InlineData("wrong type", "pickups.json", "\"bombDamage\": 50", "\"bombDamage\": \"lots\"", "bombDamage")]
+    [InlineData("row without a class", "organs.json", "\"organs\": [", "\"organs\": [ { \"kind\": \"Trident\", \"slot\": \"side\", " +
+        "\"name\": \"Sword\", \"effect\": \"Stabs nearby foes\", \"unlock\": 0, \"icon\": \"sword\", \"backdrop\": [1, 1, 1] },", "kind")]
     [InlineData("unknown stat", "organs.json", "\"explosionRadius\": 3", "\"blastRadius\": 3", "blastRadius")]
     public void A_wrong_content_file_stops_the_start_with_one_line(string what, string file, string find, string replace, string field)
     {

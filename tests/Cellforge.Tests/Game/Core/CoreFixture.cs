@@ -35,7 +35,7 @@ public sealed class CoreFixture : RecordedSceneFixture
     public void Relaunch(Action<PrefsStore>? editStore = null)
     {
         world.Dispose();
-        GameStatics.Reset();
+        Statics.ResetAll();
         editStore?.Invoke(store);
         Launch();
     }

@@ -127,13 +127,50 @@ public sealed class RunReportTests : IDisposable
     }
 
     [Fact]
+    public void A_kill_goes_to_what_hit_the_core_last_and_the_win_sweep_to_the_win()
+    {
+        f.Relaunch(_ => RunReport.current = new RunReport());
+        var report = RunReport.current;
+        f.Step();
+        Play();
+        var location = game.location!;
+        var big = location.Spawn(EnemyTemplates.Big, 90f)!;
+        location.Spawn(EnemyTemplates.Big, 180f);
+        var kills = new Dictionary<string, int>(report.killsBy);
+        var damage = new Dictionary<string, int>(report.damageBy);
+        int Kills(string by) => report.killsBy.GetValueOrDefault(by) - kills.GetValueOrDefault(by);
+        int Damage(string by) => report.damageBy.GetValueOrDefault(by) - damage.GetValueOrDefault(by);
+
+        var outer = big.cells[1];
+        int outerHealth = outer.health;
+        Cell.Strike(outer, outerHealth, outer.transform.position, "Sword");
+        // An outer cell's death is no kill, but its health is the sword's damage.
+        Assert.Equal(0, Kills("Sword"));
+        Assert.Equal(outerHealth, Damage("Sword"));
+
+        var core = big.cells[0];
+        Cell.Strike(core, core.health, core.transform.position, "Bow");
+        Assert.Equal(1, Kills("Bow"));
+        Assert.Equal(0, Kills("Sword"));
+        // The next life of a pooled enemy starts as a bump's, whatever killed this one.
+        Assert.Equal(Cell.bump, big.killedBy);
+
+        int left = location.enemies.Count;
+        Assert.True(left >= 1);
+        location.KillEnemies();
+        Assert.Equal(left, Kills("Win"));
+        Assert.Equal(0, Kills(Cell.bump));
+        Assert.Equal(1, Kills("Bow"));
+    }
+
+    [Fact]
     public void The_weapon_kinds_listed_are_the_weapon_organs_but_the_shield_and_start_at_no_kills()
     {
         f.Relaunch(_ => RunReport.current = new RunReport());
         var weapons = new List<string>();
         foreach (var t in OrganTemplates.Pooled())
         {
-            if (!Enum.TryParse<UpgradeType>(t.id, out _)) continue;
+            if (!GameContent.current.TryKind(t.id, out _)) continue;
             var built = t.build();
             if (built.GetComponent<Weapon>() is not null) weapons.Add(t.id);
             GameObject.Destroy(built);

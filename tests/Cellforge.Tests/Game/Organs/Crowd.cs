@@ -107,7 +107,7 @@ public sealed class Crowd : Behaviour
         for (int i = 0; i < creature.cells.Count; i++)
             if (creature.cells[i].alive) return;
         kills++;
-        int kind = KindOf(Cell.hitSource);
+        int kind = KindOf(cell.killedBy);
         if (kind >= 0) killsBy[kind]++;
         enemies.Remove(creature);
         GameObject.Destroy(creature.gameObject);

@@ -19,13 +19,13 @@ public sealed class FightRepeatTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        GameStatics.Reset();
+        Statics.ResetAll();
     }
 
     /// <summary>Plays from a fresh profile to the first choice screen; what decided it, as one line.</summary>
     static string FirstChoice()
     {
-        GameStatics.Reset();
+        Statics.ResetAll();
         Data.ResetCaches();
         using var folder = new Cellforge.Tests.Engine.Storage.TempFolder();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder.path, seed = 5 }, w =>

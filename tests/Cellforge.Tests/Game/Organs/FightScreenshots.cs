@@ -69,7 +69,7 @@ public sealed class FightScreenshots
             Screen.Set(oldW, oldH);
             Locale.languageOverride = oldLanguage;
             Prefs.current = null;
-            GameStatics.Reset();
+            Statics.ResetAll();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -105,7 +105,7 @@ public sealed class WeaponStatTests : IDisposable
     public void A_locator_widens_the_pickup_only_on_a_top_slot()
     {
         float r = player.collectCol.radius;
-        var locator = Attach<Organ>(UpgradeType.Locator);
+        var locator = Attach<Locator>(UpgradeType.Locator);
         Near(r * 1.25f, player.collectCol.radius);
 
         locator.onTop = false;

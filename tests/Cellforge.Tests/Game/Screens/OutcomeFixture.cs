@@ -68,7 +68,7 @@ public sealed class OutcomeFixture : RecordedSceneFixture
     public void Relaunch()
     {
         world.Dispose();
-        GameStatics.Reset();
+        Statics.ResetAll();
         Launch();
     }
 

@@ -68,7 +68,7 @@ public sealed class OutcomeWindowTests
         var path = Path.Combine(scratch.folder, shot + ".png");
         try
         {
-            GameStatics.Reset();
+            Statics.ResetAll();
             int exit = WindowHost.Run(new HostOptions
             {
                 frames = shot == "stats" ? 150 : 1000, screenshotPath = path, width = 540, height = 960, dataDir = scratch.folder,
@@ -89,7 +89,7 @@ public sealed class OutcomeWindowTests
         }
         finally
         {
-            GameStatics.Reset();
+            Statics.ResetAll();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);

@@ -62,7 +62,7 @@ public sealed class SummaryWindowTests
         string totals = "";
         try
         {
-            GameStatics.Reset();
+            Statics.ResetAll();
             Locale.languageOverride = language;
             int exit = WindowHost.Run(new HostOptions
             {
@@ -81,7 +81,7 @@ public sealed class SummaryWindowTests
         }
         finally
         {
-            GameStatics.Reset();
+            Statics.ResetAll();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, name), overwrite: true);

@@ -319,7 +319,7 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.Equal(screen.buttons.Length, screen.topUps.Length + screen.sideUps.Length);
         foreach (var b in screen.buttons)
         {
-            var organ = f.pool.Get<Organ>(b.type.ToString(), f.location.transform);
+            var organ = f.pool.Get<Organ>(Organ.NameOf(b.type), f.location.transform);
             Assert.NotNull(organ);
             Assert.Equal(screen.topUps.Contains(b), organ!.onTop);
             Assert.Equal(b.type, organ.type);

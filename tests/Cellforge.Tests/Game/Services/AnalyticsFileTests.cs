@@ -12,7 +12,7 @@ public sealed class AnalyticsFileTests : IDisposable
     public void Dispose()
     {
         Prefs.current = null;
-        GameStatics.Reset();
+        Statics.ResetAll();
         log.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }

@@ -14,14 +14,14 @@ public sealed class SettingsRestartTests : IDisposable
     {
         Log.quiet = true;
         Screen.Set(540, 960);
-        GameStatics.Reset();
+        Statics.ResetAll();
     }
 
     public void Dispose()
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        GameStatics.Reset();
+        Statics.ResetAll();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

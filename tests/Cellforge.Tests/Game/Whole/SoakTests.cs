@@ -30,7 +30,7 @@ public sealed class SoakTests
     [Fact]
     public void The_autoplayer_plays_for_many_minutes_across_locations_with_a_flat_heap_and_bounded_scene()
     {
-        GameStatics.Reset();
+        Statics.ResetAll();
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = 21 }, w =>
         {
@@ -59,12 +59,10 @@ public sealed class SoakTests
         output.WriteLine("kills: " + string.Join(", ", RunReport.current.killsBy.Select(c => $"{c.Key} {c.Value}")));
 
         var last = samples[^1];
-        // The last kinds unlock a few locations in; a long run reaches them and takes each at least once. The
-        // collection range is never offered on the choice screen.
+        // The last kinds unlock a few locations in; a long run reaches them and takes each card's kind at least once.
         if (minutes >= 30)
-            foreach (var kind in Enum.GetValues<UpgradeType>())
-                if (kind != UpgradeType.CollectionRange)
-                    Assert.True(claims.ContainsKey(Organ.NameOf(kind)), $"{kind} was never claimed");
+            foreach (var row in GameContent.current.offers)
+                Assert.True(claims.ContainsKey(Organ.NameOf(row.kind)), $"{Organ.NameOf(row.kind)} was never claimed");
         Assert.True(last.gameMinutes >= minutes, $"only {last.gameMinutes:0.0} minutes of game time were played");
         Assert.True(last.won >= 2, $"only {last.won} wins in {minutes} minutes");
         Assert.True(last.location >= 2, $"still at location {last.location}");

@@ -37,21 +37,8 @@ public static class OrganTemplates
 
     public static IEnumerable<PoolTemplate> Pooled()
     {
-        yield return new PoolTemplate(nameof(UpgradeType.Sword), 0, SwordObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Bow), 0, BowObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Shield), 0, ShieldObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Move), 0, MoveObject);
-        yield return new PoolTemplate(nameof(UpgradeType.SwordLength), 0, SwordLengthObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Locator), 0, LocatorObject);
-        yield return new PoolTemplate(nameof(UpgradeType.MultiShot), 0, MultiShotObject);
-        yield return new PoolTemplate(nameof(UpgradeType.ThroughShot), 0, ThroughShotObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Electro), 0, ElectroObject);
-        yield return new PoolTemplate(nameof(UpgradeType.MultiShock), 0, MultiShockObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Cannon), 0, CannonObject);
-        yield return new PoolTemplate(nameof(UpgradeType.ExplosionRadius), 0, ExplosionRadiusObject);
-        yield return new PoolTemplate(nameof(UpgradeType.Aura), 0, AuraObject);
-        yield return new PoolTemplate(nameof(UpgradeType.BlobLauncher), 0, BlobLauncherObject);
-        yield return new PoolTemplate(nameof(UpgradeType.DroneLauncher), 0, DroneLauncherObject);
+        foreach (var (kind, recipe) in GameContent.current.recipes)
+            yield return new PoolTemplate(Organ.NameOf(kind), 0, () => WithRow(kind, recipe()));
         yield return new PoolTemplate(Electro.lightningId, 0, LightningObject);
         yield return new PoolTemplate(Cannon.grenadeId, 0, GrenadeObject);
         yield return new PoolTemplate(DroneLauncher.droneId, 0, DroneObject);
@@ -60,16 +47,62 @@ public static class OrganTemplates
         yield return new PoolTemplate(enemyArrowId, 0, () => ArrowObject(enemyArrowId, Team.Enemy));
     }
 
-    /// <summary>Sets the organ's numbers from its row: each stat names a public field of the organ's class.</summary>
-    static GameObject WithRow(UpgradeType kind, GameObject root)
+    /// <summary>
+    /// Gives the organ its kind and its numbers from the row: each stat names a public field of the organ's class. A
+    /// recipe may have done so already; the same values go on again.
+    /// </summary>
+    public static GameObject WithRow(UpgradeType kind, GameObject root)
     {
         var organ = root.GetComponent<Organ>();
         if (organ is null) return root;
+        organ.type = kind;
         foreach (var (stat, value) in GameContent.current.Organ(kind).stats) OrganStat.Set(organ, stat, value);
         return root;
     }
 
-    static GameObject Part(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, Vec3 euler = default)
+    /// <summary>
+    /// The frame of an organ's recipe: a root named <paramref name="name"/>, an empty "Model" at
+    /// <paramref name="modelAt"/> that <paramref name="parts"/> fills, then the organ's component holding that model,
+    /// set up further by <paramref name="setup"/>.
+    /// </summary>
+    public static GameObject Frame<T>(string name, Vec3 modelAt, Action<Transform> parts, Action<T> setup) where T : Organ, new()
+    {
+        var root = new GameObject(name);
+        var model = Empty(root.transform, "Model", modelAt);
+        parts(model);
+        root.With<T>(o =>
+        {
+            o.model = model;
+            setup(o);
+        });
+        return root;
+    }
+
+    /// <summary>
+    /// An organ of <paramref name="kind"/> built on <see cref="Frame"/>: it sits on the slot its row names and takes
+    /// the row's stats.
+    /// </summary>
+    public static GameObject Recipe<T>(UpgradeType kind, Vec3 modelAt, Action<Transform> parts, Action<T>? setup = null)
+        where T : Organ, new()
+    {
+        bool onTop = GameContent.current.Organ(kind).onTop;
+        return WithRow(kind, Frame<T>(Organ.NameOf(kind), modelAt, parts, o =>
+        {
+            o.type = kind;
+            o.onTop = onTop;
+            setup?.Invoke(o);
+        }));
+    }
+
+    /// <summary>An organ of the kind its class is named for: the recipe a kind added as a class and a row builds on.</summary>
+    public static GameObject Recipe<T>(Vec3 modelAt, Action<Transform> parts, Action<T>? setup = null) where T : Organ, new()
+    {
+        if (!GameContent.current.TryKind(typeof(T).Name, out var kind))
+            throw new InvalidOperationException($"no organs.json row for the organ class {typeof(T).Name}");
+        return Recipe(kind, modelAt, parts, setup);
+    }
+
+    public static GameObject Part(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Color color, Vec3 euler = default)
     {
         var go = new GameObject(name);
         go.transform.localPosition = at;
@@ -80,7 +113,7 @@ public static class OrganTemplates
         return go;
     }
 
-    static Transform Empty(Transform parent, string name, Vec3 at)
+    public static Transform Empty(Transform parent, string name, Vec3 at)
     {
         var go = new GameObject(name);
         go.transform.localPosition = at;
@@ -156,22 +189,12 @@ public static class OrganTemplates
         return WithRow(UpgradeType.Sword, root);
     }
 
-    public static GameObject ShieldObject()
+    public static GameObject ShieldObject() => Recipe<Shield>(UpgradeType.Shield, new Vec3(0, 0.05f, 0.12f), model =>
     {
-        var root = new GameObject(nameof(UpgradeType.Shield));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.05f, 0.12f));
         Part(model, "Rim", Mesh.Cylinder, Vec3.Zero, new Vec3(0.86f, 0.05f, 0.86f), Steel, new Vec3(90, 0, 0));
         Part(model, "Face", Mesh.Cylinder, new Vec3(0, 0, 0.04f), new Vec3(0.72f, 0.05f, 0.72f), ShieldFace, new Vec3(90, 0, 0));
         Part(model, "Boss", Mesh.Sphere, new Vec3(0, 0, 0.1f), new Vec3(0.26f, 0.26f, 0.16f), Gold);
-        root.With<Shield>(s =>
-        {
-            s.type = UpgradeType.Shield;
-            s.onTop = false;
-            s.forwardDot = 1f;
-            s.model = model;
-        });
-        return root;
-    }
+    });
 
     public static GameObject BowObject() => WithRow(UpgradeType.Bow, BowModel<Bow>(nameof(UpgradeType.Bow), arrowId, Wood, Bowstring));
 
@@ -180,8 +203,21 @@ public static class OrganTemplates
 
     static GameObject BowModel<T>(string name, string arrow, Color wood, Color bowstring) where T : Bow, new()
     {
-        var root = new GameObject(name);
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.25f));
+        Transform? shot = null;
+        return Frame<T>(name, new Vec3(0, 0.25f, 0.25f), model => shot = BowParts(model, wood, bowstring), b =>
+        {
+            b.type = UpgradeType.Bow;
+            b.onTop = false;
+            b.forwardDot = 0f;
+            b.shotPoint = shot;
+            b.arrowTemplate = arrow;
+            b.dt = 0.15f;
+        });
+    }
+
+    /// <summary>The limbs, grip and string of a bow in <paramref name="model"/>; the point where a nocked arrow waits.</summary>
+    static Transform BowParts(Transform model, Color wood, Color bowstring)
+    {
         // The limbs: a bend of short staves bulging outward (+z), the grip in the middle.
         const int staves = 6;
         const float radius = 0.62f, spread = 1.15f;
@@ -202,19 +238,7 @@ public static class OrganTemplates
         var left = Arc(0);
         float half = MathF.Abs(left.X);
         Part(model, "String", Mesh.Box, new Vec3(0, 0, left.Z), new Vec3(half * 2f, 0.03f, 0.03f), bowstring);
-        var shot = Empty(model, "ShotPoint", new Vec3(0, 0, left.Z + 0.36f));
-
-        root.With<T>(b =>
-        {
-            b.type = UpgradeType.Bow;
-            b.onTop = false;
-            b.forwardDot = 0f;
-            b.model = model;
-            b.shotPoint = shot;
-            b.arrowTemplate = arrow;
-            b.dt = 0.15f;
-        });
-        return root;
+        return Empty(model, "ShotPoint", new Vec3(0, 0, left.Z + 0.36f));
     }
 
     public static GameObject ArrowObject(string id, Team team)
@@ -270,12 +294,12 @@ public static class OrganTemplates
         return root;
     }
 
-    static GameObject TopOrgan(UpgradeType type, out Transform model)
+    static GameObject TopOrgan<T>(UpgradeType type, out Transform model) where T : Organ, new()
     {
-        var root = new GameObject(type.ToString());
+        var root = new GameObject(Organ.NameOf(type));
         model = Empty(root.transform, "Model", Vec3.Zero);
         var m = model;
-        root.With<Organ>(o =>
+        root.With<T>(o =>
         {
             o.type = type;
             o.onTop = true;
@@ -286,7 +310,7 @@ public static class OrganTemplates
 
     public static GameObject SwordLengthObject()
     {
-        var root = TopOrgan(UpgradeType.SwordLength, out var model);
+        var root = TopOrgan<SwordLength>(UpgradeType.SwordLength, out var model);
         // A steel fin: the blade's colour on top of a cell.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.3f, 0.12f, 0.3f), Gold);
         Part(model, "Fin", Mesh.Cone, new Vec3(0, 0.2f, 0), new Vec3(0.16f, 0.36f, 0.3f), Steel);
@@ -295,7 +319,7 @@ public static class OrganTemplates
 
     public static GameObject LocatorObject()
     {
-        var root = TopOrgan(UpgradeType.Locator, out var model);
+        var root = TopOrgan<Locator>(UpgradeType.Locator, out var model);
         Part(model, "Stalk", Mesh.Cylinder, new Vec3(0, 0.12f, 0), new Vec3(0.07f, 0.12f, 0.07f), Arm);
         var dish = Empty(model, "Dish", new Vec3(0, 0.26f, 0));
         Part(dish, "Bowl", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.1f, 0.34f), new Color(0.35f, 0.85f, 1f));
@@ -306,7 +330,7 @@ public static class OrganTemplates
 
     public static GameObject MultiShotObject()
     {
-        var root = TopOrgan(UpgradeType.MultiShot, out var model);
+        var root = TopOrgan<MultiShot>(UpgradeType.MultiShot, out var model);
         // Three quills fanned out: more arrows.
         for (int i = -1; i <= 1; i++)
             Part(model, "Quill" + (i + 1), Mesh.Capsule, new Vec3(i * 0.08f, 0.16f, 0), new Vec3(0.07f, 0.14f, 0.07f),
@@ -316,7 +340,7 @@ public static class OrganTemplates
 
     public static GameObject ThroughShotObject()
     {
-        var root = TopOrgan(UpgradeType.ThroughShot, out var model);
+        var root = TopOrgan<ThroughShot>(UpgradeType.ThroughShot, out var model);
         // A spear point: arrows that go through.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.26f, 0.1f, 0.26f), WoodDark);
         Part(model, "Point", Mesh.Cone, new Vec3(0, 0.2f, 0), new Vec3(0.2f, 0.34f, 0.2f), new Color(0.9f, 0.35f, 0.7f));
@@ -355,105 +379,101 @@ public static class OrganTemplates
 
     public static GameObject ElectroObject()
     {
-        var root = new GameObject(nameof(UpgradeType.Electro));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.25f, 0.2f));
-        // A copper coil on a short rod, a charged ball at its end.
-        Part(model, "Base", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.3f, 0.34f), CopperDark);
-        Part(model, "Rod", Mesh.Cylinder, new Vec3(0, 0, 0.2f), new Vec3(0.1f, 0.2f, 0.1f), Steel, new Vec3(90, 0, 0));
-        for (int i = 0; i < 3; i++)
-            Part(model, "Coil" + i, Mesh.Cylinder, new Vec3(0, 0, 0.1f + i * 0.1f), new Vec3(0.24f, 0.03f, 0.24f), Copper,
-                new Vec3(90, 0, 0));
-        Glowing(model, "Ball", Mesh.Sphere, new Vec3(0, 0, 0.45f), new Vec3(0.2f), Spark, 1.2f);
-        var nock = Empty(model, "ParentPos", new Vec3(0, 0, 0.1f));
-        root.With<Electro>(e =>
+        Transform? nock = null;
+        return Recipe<Electro>(UpgradeType.Electro, new Vec3(0, 0.25f, 0.2f), model =>
         {
-            e.type = UpgradeType.Electro;
-            e.onTop = false;
+            // A copper coil on a short rod, a charged ball at its end.
+            Part(model, "Base", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f, 0.3f, 0.34f), CopperDark);
+            Part(model, "Rod", Mesh.Cylinder, new Vec3(0, 0, 0.2f), new Vec3(0.1f, 0.2f, 0.1f), Steel, new Vec3(90, 0, 0));
+            for (int i = 0; i < 3; i++)
+                Part(model, "Coil" + i, Mesh.Cylinder, new Vec3(0, 0, 0.1f + i * 0.1f), new Vec3(0.24f, 0.03f, 0.24f), Copper,
+                    new Vec3(90, 0, 0));
+            Glowing(model, "Ball", Mesh.Sphere, new Vec3(0, 0, 0.45f), new Vec3(0.2f), Spark, 1.2f);
+            nock = Empty(model, "ParentPos", new Vec3(0, 0, 0.1f));
+        }, e =>
+        {
             e.forwardDot = 0.5f;
-            e.model = model;
             e.parentPos = nock;
         });
-        return WithRow(UpgradeType.Electro, root);
     }
 
-    public static GameObject LightningObject()
+    /// <summary>
+    /// The frame of a player's shot: a root named <paramref name="id"/> on the player's weapon layer that
+    /// <paramref name="parts"/> fills, a trigger volume of <paramref name="radius"/>, a trail, and the shot's component
+    /// credited to <paramref name="kind"/>, set up further by <paramref name="setup"/>.
+    /// </summary>
+    public static GameObject Shot<T>(string id, UpgradeType kind, Action<Transform> parts, float radius,
+        (float time, float width, Color color, float glow) streak, Action<T> setup) where T : Projectile<T>, new()
     {
-        var root = new GameObject(Electro.lightningId, Layers.PlayerWeapon);
-        // The head of the bolt: seen on every hop, the streak on the first.
-        Glowing(root.transform, "Spark", Mesh.Sphere, Vec3.Zero, new Vec3(0.26f), Spark, 1.8f);
-        var col = Volume(root, 0.4f);
-        var trail = AddTrail(root, 0.22f, 0.22f, Bolt, 1.6f);
-        root.With<Lightning>(l =>
+        var root = new GameObject(id, Layers.PlayerWeapon);
+        parts(root.transform);
+        var col = Volume(root, radius);
+        var trail = AddTrail(root, streak.time, streak.width, streak.color, streak.glow);
+        string source = Organ.NameOf(kind);
+        root.With<T>(p =>
         {
-            l.team = Team.Player;
-            l.coll = col;
-            l.trail = trail;
-            l.chains = 3;
+            p.team = Team.Player;
+            p.source = source;
+            p.coll = col;
+            p.trail = trail;
+            setup(p);
         });
         return root;
     }
 
+    public static GameObject LightningObject() => Shot<Lightning>(Electro.lightningId, UpgradeType.Electro,
+        // The head of the bolt: seen on every hop, the streak on the first.
+        root => Glowing(root, "Spark", Mesh.Sphere, Vec3.Zero, new Vec3(0.26f), Spark, 1.8f),
+        0.4f, (0.22f, 0.22f, Bolt, 1.6f), l => l.chains = 3);
+
     public static GameObject CannonObject()
     {
-        var root = new GameObject(nameof(UpgradeType.Cannon));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.22f, 0.18f));
-        Part(model, "Mount", Mesh.Sphere, Vec3.Zero, new Vec3(0.42f, 0.34f, 0.42f), CopperDark);
-        // The barrel leans up: it lobs.
-        var barrel = Empty(model, "Barrel", new Vec3(0, 0.06f, 0.08f));
-        barrel.localEulerAngles = new Vec3(-35f, 0, 0);
-        Part(barrel, "Tube", Mesh.Cylinder, new Vec3(0, 0, 0.22f), new Vec3(0.24f, 0.24f, 0.24f), Copper, new Vec3(90, 0, 0));
-        Part(barrel, "Muzzle", Mesh.Cylinder, new Vec3(0, 0, 0.44f), new Vec3(0.3f, 0.05f, 0.3f), Gold, new Vec3(90, 0, 0));
-        var nock = Empty(barrel, "ParentPos", new Vec3(0, 0, 0.46f));
-        root.With<Cannon>(c =>
+        Transform? nock = null;
+        return Recipe<Cannon>(UpgradeType.Cannon, new Vec3(0, 0.22f, 0.18f), model =>
         {
-            c.type = UpgradeType.Cannon;
-            c.onTop = false;
+            Part(model, "Mount", Mesh.Sphere, Vec3.Zero, new Vec3(0.42f, 0.34f, 0.42f), CopperDark);
+            // The barrel leans up: it lobs.
+            var barrel = Empty(model, "Barrel", new Vec3(0, 0.06f, 0.08f));
+            barrel.localEulerAngles = new Vec3(-35f, 0, 0);
+            Part(barrel, "Tube", Mesh.Cylinder, new Vec3(0, 0, 0.22f), new Vec3(0.24f, 0.24f, 0.24f), Copper, new Vec3(90, 0, 0));
+            Part(barrel, "Muzzle", Mesh.Cylinder, new Vec3(0, 0, 0.44f), new Vec3(0.3f, 0.05f, 0.3f), Gold, new Vec3(90, 0, 0));
+            nock = Empty(barrel, "ParentPos", new Vec3(0, 0, 0.46f));
+        }, c =>
+        {
             c.forwardDot = 0f;
-            c.model = model;
             c.parentPos = nock;
         });
-        return WithRow(UpgradeType.Cannon, root);
     }
 
     public static GameObject GrenadeObject()
     {
-        var root = new GameObject(Cannon.grenadeId, Layers.PlayerWeapon);
-        var shell = Empty(root.transform, "Shell", Vec3.Zero);
-        Part(shell, "Ball", Mesh.Sphere, Vec3.Zero, new Vec3(0.32f), Shell);
-        Part(shell, "Band", Mesh.Cylinder, Vec3.Zero, new Vec3(0.34f, 0.04f, 0.34f), Copper);
-        Glowing(shell, "Fuse", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.1f), Fire, 1.5f);
-        var blast = Glowing(root.transform, "Blast", Mesh.Sphere, Vec3.Zero, new Vec3(0.6f), Fire, 1.6f).transform;
-        blast.gameObject.SetActive(false);
-        var col = Volume(root, 0.45f);
-        var trail = AddTrail(root, 0.3f, 0.16f, new Color(1f, 0.85f, 0.6f, 0.8f), 0.8f);
-        root.With<Grenade>(g =>
+        Transform shell = null!, blast = null!;
+        return Shot<Grenade>(Cannon.grenadeId, UpgradeType.Cannon, root =>
         {
-            g.team = Team.Player;
-            g.coll = col;
-            g.trail = trail;
+            shell = Empty(root, "Shell", Vec3.Zero);
+            Part(shell, "Ball", Mesh.Sphere, Vec3.Zero, new Vec3(0.32f), Shell);
+            Part(shell, "Band", Mesh.Cylinder, Vec3.Zero, new Vec3(0.34f, 0.04f, 0.34f), Copper);
+            Glowing(shell, "Fuse", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.1f), Fire, 1.5f);
+            blast = Glowing(root, "Blast", Mesh.Sphere, Vec3.Zero, new Vec3(0.6f), Fire, 1.6f).transform;
+            blast.gameObject.SetActive(false);
+        }, 0.45f, (0.3f, 0.16f, new Color(1f, 0.85f, 0.6f, 0.8f), 0.8f), g =>
+        {
             g.jumpPower = 5;
             g.shell = shell;
             g.blast = blast;
         });
-        return root;
     }
 
     public static GameObject DroneLauncherObject()
     {
-        var root = new GameObject(nameof(UpgradeType.DroneLauncher));
-        var model = Empty(root.transform, "Model", Vec3.Zero);
-        Part(model, "Pad", Mesh.Cylinder, new Vec3(0, 0.04f, 0), new Vec3(0.44f, 0.04f, 0.44f), SteelDark);
-        Part(model, "Hangar", Mesh.Sphere, new Vec3(0, 0.1f, 0), new Vec3(0.36f, 0.24f, 0.36f), DroneBody);
-        Glowing(model, "Beacon", Mesh.Sphere, new Vec3(0, 0.24f, 0), new Vec3(0.08f), DroneLight, 1.5f);
-        var nock = Empty(model, "ParentPos", new Vec3(0, 0.34f, 0));
-        root.With<DroneLauncher>(d =>
+        Transform? nock = null;
+        return Recipe<DroneLauncher>(UpgradeType.DroneLauncher, Vec3.Zero, model =>
         {
-            d.type = UpgradeType.DroneLauncher;
-            d.onTop = true;
-            d.model = model;
-            d.parentPos = nock;
-        });
-        return WithRow(UpgradeType.DroneLauncher, root);
+            Part(model, "Pad", Mesh.Cylinder, new Vec3(0, 0.04f, 0), new Vec3(0.44f, 0.04f, 0.44f), SteelDark);
+            Part(model, "Hangar", Mesh.Sphere, new Vec3(0, 0.1f, 0), new Vec3(0.36f, 0.24f, 0.36f), DroneBody);
+            Glowing(model, "Beacon", Mesh.Sphere, new Vec3(0, 0.24f, 0), new Vec3(0.08f), DroneLight, 1.5f);
+            nock = Empty(model, "ParentPos", new Vec3(0, 0.34f, 0));
+        }, d => d.parentPos = nock);
     }
 
     public static GameObject DroneObject()
@@ -482,6 +502,7 @@ public static class OrganTemplates
         root.With<Drone>(d =>
         {
             d.team = Team.Player;
+            d.source = nameof(UpgradeType.DroneLauncher);
             d.mesh = mesh;
             d.blast = blast;
             d.coll = col;
@@ -496,47 +517,40 @@ public static class OrganTemplates
 
     public static GameObject BlobLauncherObject()
     {
-        var root = new GameObject(nameof(UpgradeType.BlobLauncher));
-        var model = Empty(root.transform, "Model", new Vec3(0, 0.22f, 0.2f));
-        // An ink sac with a short snout.
-        Part(model, "Sac", Mesh.Sphere, Vec3.Zero, new Vec3(0.44f, 0.38f, 0.44f), InkSac);
-        Part(model, "Snout", Mesh.Cone, new Vec3(0, 0, 0.27f), new Vec3(0.22f, 0.2f, 0.22f), new Color(0.5f, 0.34f, 0.72f),
-            new Vec3(-90, 0, 0));
-        Part(model, "Spot", Mesh.Sphere, new Vec3(0, 0.15f, 0.02f), new Vec3(0.14f, 0.08f, 0.14f), Ink);
-        var shot = Empty(model, "ShotPoint", new Vec3(0, 0, 0.4f));
-        root.With<BlobLauncher>(b =>
+        Transform? shot = null;
+        return Recipe<BlobLauncher>(UpgradeType.BlobLauncher, new Vec3(0, 0.22f, 0.2f), model =>
         {
-            b.type = UpgradeType.BlobLauncher;
-            b.onTop = false;
+            // An ink sac with a short snout.
+            Part(model, "Sac", Mesh.Sphere, Vec3.Zero, new Vec3(0.44f, 0.38f, 0.44f), InkSac);
+            Part(model, "Snout", Mesh.Cone, new Vec3(0, 0, 0.27f), new Vec3(0.22f, 0.2f, 0.22f), new Color(0.5f, 0.34f, 0.72f),
+                new Vec3(-90, 0, 0));
+            Part(model, "Spot", Mesh.Sphere, new Vec3(0, 0.15f, 0.02f), new Vec3(0.14f, 0.08f, 0.14f), Ink);
+            shot = Empty(model, "ShotPoint", new Vec3(0, 0, 0.4f));
+        }, b =>
+        {
             b.forwardDot = -0.5f;
-            b.model = model;
             b.shotPoint = shot;
             b.blobTemplate = blobId;
         });
-        return WithRow(UpgradeType.BlobLauncher, root);
     }
 
     public static GameObject BlobObject()
     {
-        var root = new GameObject(blobId, Layers.PlayerWeapon);
-        var model = Part(root.transform, "Drop", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f), Ink).transform;
-        // The splat lies on the ground under the flight height.
-        var ink = Part(root.transform, "Ink", WeaponShapes.Splat, new Vec3(0, -0.2f, 0), new Vec3(1.3f, 1f, 1.3f), Ink).transform;
-        ink.localScale = Vec3.Zero;
-        var col = Volume(root, 1.2f);
-        var trail = AddTrail(root, 0.2f, 0.18f, new Color(0.3f, 0.2f, 0.5f, 0.8f), 0.2f);
-        root.With<Blob>(b =>
+        Transform model = null!, ink = null!;
+        return Shot<Blob>(blobId, UpgradeType.BlobLauncher, root =>
         {
-            b.team = Team.Player;
-            b.coll = col;
+            model = Part(root, "Drop", Mesh.Sphere, Vec3.Zero, new Vec3(0.34f), Ink).transform;
+            // The splat lies on the ground under the flight height.
+            ink = Part(root, "Ink", WeaponShapes.Splat, new Vec3(0, -0.2f, 0), new Vec3(1.3f, 1f, 1.3f), Ink).transform;
+            ink.localScale = Vec3.Zero;
+        }, 1.2f, (0.2f, 0.18f, new Color(0.3f, 0.2f, 0.5f, 0.8f), 0.2f), b =>
+        {
             b.model = model;
             b.ink = ink;
             b.inkSize = new Vec3(1.3f, 1f, 1.3f);
             b.speed = 12f;
             b.duration = 4f;
-            b.trail = trail;
         });
-        return root;
     }
 
     public static GameObject AuraObject()
@@ -588,7 +602,7 @@ public static class OrganTemplates
 
     public static GameObject MultiShockObject()
     {
-        var root = TopOrgan(UpgradeType.MultiShock, out var model);
+        var root = TopOrgan<MultiShock>(UpgradeType.MultiShock, out var model);
         // A zig-zag spark: bolts that jump on.
         Part(model, "Base", Mesh.Sphere, new Vec3(0, 0.02f, 0), new Vec3(0.26f, 0.1f, 0.26f), CopperDark);
         for (int i = 0; i < 3; i++)
@@ -599,7 +613,7 @@ public static class OrganTemplates
 
     public static GameObject ExplosionRadiusObject()
     {
-        var root = TopOrgan(UpgradeType.ExplosionRadius, out var model);
+        var root = TopOrgan<ExplosionRadius>(UpgradeType.ExplosionRadius, out var model);
         // A lit bomb on a copper ring: bigger blasts.
         Part(model, "Ring", Mesh.Cylinder, new Vec3(0, 0.03f, 0), new Vec3(0.3f, 0.05f, 0.3f), Copper);
         Part(model, "Bomb", Mesh.Sphere, new Vec3(0, 0.17f, 0), new Vec3(0.22f), Shell);
