@@ -246,6 +246,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         c.bodyDirty = true;
         var t = c.transform;
         t.colliderRefs++;
+        Transform.CountCollidersUp(t, 1);
         pairHeads[shapeCount] = -1;
         shapes[shapeCount++] = new ShapeData
         {
@@ -281,6 +282,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         c.slot = -1;
         c.registeredIn = null;
         c.transform.colliderRefs--;
+        Transform.CountCollidersUp(c.transform, -1);
         Flush();
     }
 
@@ -326,10 +328,12 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     /// <summary>
     /// A body appeared or went at <paramref name="top"/>, or the subtree changed parents: its colliders look up their
-    /// body again. Costs the size of the subtree, not of the world.
+    /// body again. Costs the part of the subtree that holds registered colliders, not the world.
     /// </summary>
     internal static void BodiesChangedUnder(Transform top)
     {
+        // A pooled body waking up, or a pickup flying off with its collider just switched off, has none below.
+        if (top.collidersBelow == 0) return;
         if (top.colliderRefs > 0)
         {
             var go = top.gameObject;
@@ -699,6 +703,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             c.slot = -1;
             c.registeredIn = null;
             c.transform.colliderRefs--;
+            Transform.CountCollidersUp(c.transform, -1);
             shapes[i] = default;
         }
         shapeCount = 0;
