@@ -436,7 +436,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var dv = gravity * dt;
         for (int i = 0; i < bodies.Count; i++)
         {
-            LoadAhead(i);
             var rb = bodies[i];
             bool moved = false;
             if (rb.hasMoveTarget)
@@ -474,12 +473,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     /// <summary>
-    /// Moving a body marks its subtree (model, cells, bar): a chain of loads per body, started here a few bodies ahead,
-    /// one link per body of distance, so a crowd's chains overlap instead of being waited out one after another.
+    /// Moving a body marks its subtree (model, cells, bar): a chain of loads per body, started here a few bodies ahead
+    /// of the pushes, one link per body of distance, so a crowd's chains overlap instead of being waited out one after
+    /// another.
     /// </summary>
-    void LoadAhead(int i) => LoadAhead(bodies, i);
-
-    /// <summary>The same for any list of bodies about to be moved in order (the pushed ones, after the pairs).</summary>
     static void LoadAhead(List<Rigidbody> list, int i)
     {
         int n = list.Count;

@@ -433,47 +433,12 @@ public sealed partial class PhysicsWorld
         return float.IsFinite(release) && release > offset ? release : offset;
     }
 
-    /// <summary>Indices of the pairs the last step did not see, highest first.</summary>
-    int[] unseenPairs = new int[256];
-
     void EndStalePairs()
     {
         float release = ReleaseGap();
-        // Taken from the end, a removal moves only the last pair into the gap, and that one was looked at already:
-        // the pairs below keep their places, so the unseen ones can be listed first and their shapes, colliders
-        // and objects loaded a few removals ahead (a crowd's shots and pickups end hundreds of pairs a step).
-        if (unseenPairs.Length < pairCount) unseenPairs = new int[pairs.Length];
-        int unseen = 0;
+        // Taken from the end, a removal moves only the last pair into the gap, and that one was looked at already.
         for (int i = pairCount - 1; i >= 0; i--)
-            if (pairStamps[i] != stamp) unseenPairs[unseen++] = i;
-        for (int u = 0; u < unseen; u++)
-        {
-            if (u + 6 < unseen) LoadPairAhead(unseenPairs[u + 6], 0);
-            if (u + 3 < unseen) LoadPairAhead(unseenPairs[u + 3], 1);
-            int i = unseenPairs[u];
-            if (!StillHeld(ref pairs[i], release)) RemovePairAt(i, queueExit: true);
-        }
-    }
-
-    /// <summary>A pair about to be ended: its shapes' slots and colliders (stage 0), then the colliders' objects.</summary>
-    void LoadPairAhead(int index, int stage)
-    {
-        ref var p = ref pairs[index];
-        if (stage == 0)
-        {
-            PrefetchSlot(p.slotA);
-            PrefetchSlot(p.slotB);
-            Prefetch.Object(p.a, 1);
-            Prefetch.Object(p.b, 1);
-            return;
-        }
-        Prefetch.Object(p.a?.gameObject, 1);
-        Prefetch.Object(p.b?.gameObject, 1);
-    }
-
-    void PrefetchSlot(int slot)
-    {
-        if ((uint)slot < (uint)shapes.Length) Prefetch.At(ref shapes[slot]);
+            if (pairStamps[i] != stamp && !StillHeld(ref pairs[i], release)) RemovePairAt(i, queueExit: true);
     }
 
     /// <summary>
