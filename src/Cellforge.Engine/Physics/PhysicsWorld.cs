@@ -62,15 +62,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public int colliderCount => shapeCount;
     public int bodyCount => bodies.Count;
     /// <summary>Trigger overlaps and solid contacts currently held (a solid contact nobody hears is not held).</summary>
-    public int activePairCount => pairCount;
+    public int activePairCount => pairCache.count;
     /// <summary>Solid contacts of the last step that nobody hears: pushed apart, but not kept as pairs.</summary>
     public int quietContactCount => lastQuietContacts;
     /// <summary>Exact shape tests run since the world was made; benches read the count per step.</summary>
     public long pairTestCount => shapeTests;
     /// <summary>Pairs begun (each one enter message pair) since the world was made.</summary>
-    public long pairStartCount => pairsStarted;
+    public long pairStartCount => pairCache.started;
     /// <summary>Enter and exit messages queued for delivery since the world was made (pairs nobody hears queue none).</summary>
-    public long messageCount => eventsQueued;
+    public long messageCount => events.queued;
     /// <summary>The finest grid level's cell edge the last step used.</summary>
     public float lastCellSize => stepCellSize;
     /// <summary>The grid level the collider sat on in the last step (0 the finest), or -1 when it took no part.</summary>
@@ -239,7 +239,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (shapeCount == shapes.Length)
         {
             Array.Resize(ref shapes, shapes.Length * 2);
-            Array.Resize(ref pairHeads, shapes.Length);
+            pairCache.GrowSlots(shapes.Length);
         }
         c.slot = shapeCount;
         c.registeredIn = this;
@@ -247,7 +247,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var t = c.transform;
         t.colliderRefs++;
         Transform.CountCollidersUp(t, 1);
-        pairHeads[shapeCount] = -1;
+        pairCache.ClearSlot(shapeCount);
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
@@ -270,15 +270,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (s != last)
         {
             shapes[s] = shapes[last];
-            pairHeads[s] = pairHeads[last];
             var other = shapes[s].collider;
             other.slot = s;
-            PairsMoved(last, s);
+            pairCache.SlotMoved(last, s);
             // The grid still lists it under its old slot.
             NoteMoved(other.transform);
         }
         shapes[last] = default;
-        pairHeads[last] = -1;
+        pairCache.ClearSlot(last);
         c.slot = -1;
         c.registeredIn = null;
         c.transform.colliderRefs--;
