@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     internal PhysicsWorld()
     {
+        shared = new SharedStep(this);
         for (int i = 0; i < LayerCount; i++) layerMasks[i] = ~0u;
     }
 
@@ -528,7 +529,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Array.Clear(sizeHistogram);
         float reach = 2f * MathF.Max(0f, contactOffset);
         int valid = 0;
-        if (UseHelpersForShapes()) valid = RefreshShapesShared(reach);
+        if (UseHelpersForShapes()) valid = shared.RefreshShapes(reach);
         else
             for (int i = 0; i < shapeCount; i++)
             {

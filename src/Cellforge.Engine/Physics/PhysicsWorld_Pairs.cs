@@ -47,10 +47,10 @@ public sealed partial class PhysicsWorld
         ListUpwardRuns();
         if (UseHelpers())
         {
-            FindPairsShared(reach);
+            shared.FindPairs(reach);
             return;
         }
-        lastPieceCount = 0;
+        shared.lastPieceCount = 0;
         var sink = new SettleAtOnce();
         for (int c = 0, cells = grid.cells; c < cells; c++) ScanCell(c, reach, ref sink);
         var listed = grid.levelItems;
