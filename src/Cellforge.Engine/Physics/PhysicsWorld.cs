@@ -138,9 +138,17 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             return results.Count;
         }
 
-        // Shapes that moved since the grid was built are looked at directly, unless they stayed near their listing:
-        // those drop off the list and the lookup below widens by the largest such drift on their level, so a burst
-        // of queries pays for the moves once.
+        QueryMoved(qs, center, radius, lo, hi, layers, includeTriggers, results);
+        QueryGrid(qs, center, radius, lo, hi, layers, includeTriggers, results);
+        return results.Count;
+    }
+
+    // Shapes that moved since the grid was built are looked at directly, unless they stayed near their listing:
+    // those drop off the list and the grid lookup widens by the largest such drift on their level, so a burst
+    // of queries pays for the moves once.
+    void QueryMoved(int qs, Vector3 center, float radius, Vector3 lo, Vector3 hi, uint layers, bool includeTriggers,
+        List<Collider> results)
+    {
         for (int m = moved.Count - 1; m >= 0; m--)
         {
             var t = moved[m];
@@ -165,10 +173,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             moved[m] = moved[^1];
             moved.RemoveAt(moved.Count - 1);
         }
+    }
 
-        // A listed shape's centre is within half a cell of its box, so the box grown by that (and the drift) finds
-        // every candidate. Every layer's sheet is looked at: a layer may have changed since the build, and the shape
-        // test reads it.
+    // A listed shape's centre is within half a cell of its box, so the box grown by that (and the drift) finds
+    // every candidate. Every layer's sheet is looked at: a layer may have changed since the build, and the shape
+    // test reads it.
+    void QueryGrid(int qs, Vector3 center, float radius, Vector3 lo, Vector3 hi, uint layers, bool includeTriggers,
+        List<Collider> results)
+    {
         var items = grid.items;
         for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
         {
@@ -192,7 +204,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                     }
             }
         }
-        return results.Count;
     }
 
     int NextQueryStamp()
