@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The release gap of the running step, read once for the pair loops.</summary>
     float stepRelease;
 
-    static ulong PairKey(int lowId, int highId) => PairCache.Key(lowId, highId);
+    static ulong PairKey(int lowId, int highId) => PairCache.PairKey(lowId, highId);
 
     /// <summary>Where the pair loops hand a candidate that passed the cheap filters.</summary>
     interface IPairSink

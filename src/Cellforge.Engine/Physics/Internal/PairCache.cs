@@ -23,7 +23,7 @@ internal sealed class PairCache
     /// <summary>Pairs begun so far.</summary>
     internal long started;
 
-    internal static ulong Key(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
+    internal static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
 
     internal bool TryFind(ulong key, out int at) => index.TryGetValue(key, out at);
 
