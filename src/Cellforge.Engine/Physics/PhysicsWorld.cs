@@ -56,21 +56,22 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     internal PhysicsWorld()
     {
+        shared = new SharedStep(this);
         for (int i = 0; i < LayerCount; i++) layerMasks[i] = ~0u;
     }
 
     public int colliderCount => shapeCount;
     public int bodyCount => bodies.Count;
     /// <summary>Trigger overlaps and solid contacts currently held (a solid contact nobody hears is not held).</summary>
-    public int activePairCount => pairCount;
+    public int activePairCount => pairCache.count;
     /// <summary>Solid contacts of the last step that nobody hears: pushed apart, but not kept as pairs.</summary>
     public int quietContactCount => lastQuietContacts;
     /// <summary>Exact shape tests run since the world was made; benches read the count per step.</summary>
     public long pairTestCount => shapeTests;
     /// <summary>Pairs begun (each one enter message pair) since the world was made.</summary>
-    public long pairStartCount => pairsStarted;
+    public long pairStartCount => pairCache.started;
     /// <summary>Enter and exit messages queued for delivery since the world was made (pairs nobody hears queue none).</summary>
-    public long messageCount => eventsQueued;
+    public long messageCount => events.queued;
     /// <summary>The finest grid level's cell edge the last step used.</summary>
     public float lastCellSize => stepCellSize;
     /// <summary>The grid level the collider sat on in the last step (0 the finest), or -1 when it took no part.</summary>
@@ -137,9 +138,17 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             return results.Count;
         }
 
-        // Shapes that moved since the grid was built are looked at directly, unless they stayed near their listing:
-        // those drop off the list and the lookup below widens by the largest such drift on their level, so a burst
-        // of queries pays for the moves once.
+        QueryMoved(qs, center, radius, lo, hi, layers, includeTriggers, results);
+        QueryGrid(qs, center, radius, lo, hi, layers, includeTriggers, results);
+        return results.Count;
+    }
+
+    // Shapes that moved since the grid was built are looked at directly, unless they stayed near their listing:
+    // those drop off the list and the grid lookup widens by the largest such drift on their level, so a burst
+    // of queries pays for the moves once.
+    void QueryMoved(int qs, Vector3 center, float radius, Vector3 lo, Vector3 hi, uint layers, bool includeTriggers,
+        List<Collider> results)
+    {
         for (int m = moved.Count - 1; m >= 0; m--)
         {
             var t = moved[m];
@@ -164,10 +173,14 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             moved[m] = moved[^1];
             moved.RemoveAt(moved.Count - 1);
         }
+    }
 
-        // A listed shape's centre is within half a cell of its box, so the box grown by that (and the drift) finds
-        // every candidate. Every layer's sheet is looked at: a layer may have changed since the build, and the shape
-        // test reads it.
+    // A listed shape's centre is within half a cell of its box, so the box grown by that (and the drift) finds
+    // every candidate. Every layer's sheet is looked at: a layer may have changed since the build, and the shape
+    // test reads it.
+    void QueryGrid(int qs, Vector3 center, float radius, Vector3 lo, Vector3 hi, uint layers, bool includeTriggers,
+        List<Collider> results)
+    {
         var items = grid.items;
         for (ulong bits = grid.occupied; bits != 0; bits &= bits - 1)
         {
@@ -191,7 +204,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                     }
             }
         }
-        return results.Count;
     }
 
     int NextQueryStamp()
@@ -239,14 +251,15 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (shapeCount == shapes.Length)
         {
             Array.Resize(ref shapes, shapes.Length * 2);
-            Array.Resize(ref pairHeads, shapes.Length);
+            pairCache.GrowSlots(shapes.Length);
         }
         c.slot = shapeCount;
         c.registeredIn = this;
         c.bodyDirty = true;
         var t = c.transform;
         t.colliderRefs++;
-        pairHeads[shapeCount] = -1;
+        Transform.CountCollidersUp(t, 1);
+        pairCache.ClearSlot(shapeCount);
         shapes[shapeCount++] = new ShapeData
         {
             collider = c,
@@ -269,18 +282,18 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         if (s != last)
         {
             shapes[s] = shapes[last];
-            pairHeads[s] = pairHeads[last];
             var other = shapes[s].collider;
             other.slot = s;
-            PairsMoved(last, s);
+            pairCache.SlotMoved(last, s);
             // The grid still lists it under its old slot.
             NoteMoved(other.transform);
         }
         shapes[last] = default;
-        pairHeads[last] = -1;
+        pairCache.ClearSlot(last);
         c.slot = -1;
         c.registeredIn = null;
         c.transform.colliderRefs--;
+        Transform.CountCollidersUp(c.transform, -1);
         Flush();
     }
 
@@ -326,10 +339,12 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     /// <summary>
     /// A body appeared or went at <paramref name="top"/>, or the subtree changed parents: its colliders look up their
-    /// body again. Costs the size of the subtree, not of the world.
+    /// body again. Costs the part of the subtree that holds registered colliders, not the world.
     /// </summary>
     internal static void BodiesChangedUnder(Transform top)
     {
+        // A pooled body waking up, or a pickup flying off with its collider just switched off, has none below.
+        if (top.collidersBelow == 0) return;
         if (top.colliderRefs > 0)
         {
             var go = top.gameObject;
@@ -432,7 +447,6 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         var dv = gravity * dt;
         for (int i = 0; i < bodies.Count; i++)
         {
-            LoadAhead(i);
             var rb = bodies[i];
             bool moved = false;
             if (rb.hasMoveTarget)
@@ -470,12 +484,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     /// <summary>
-    /// Moving a body marks its subtree (model, cells, bar): a chain of loads per body, started here a few bodies ahead,
-    /// one link per body of distance, so a crowd's chains overlap instead of being waited out one after another.
+    /// Moving a body marks its subtree (model, cells, bar): a chain of loads per body, started here a few bodies ahead
+    /// of the pushes, one link per body of distance, so a crowd's chains overlap instead of being waited out one after
+    /// another.
     /// </summary>
-    void LoadAhead(int i) => LoadAhead(bodies, i);
-
-    /// <summary>The same for any list of bodies about to be moved in order (the pushed ones, after the pairs).</summary>
     static void LoadAhead(List<Rigidbody> list, int i)
     {
         int n = list.Count;
@@ -528,7 +540,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         Array.Clear(sizeHistogram);
         float reach = 2f * MathF.Max(0f, contactOffset);
         int valid = 0;
-        if (UseHelpersForShapes()) valid = RefreshShapesShared(reach);
+        if (UseHelpersForShapes()) valid = shared.RefreshShapes(reach);
         else
             for (int i = 0; i < shapeCount; i++)
             {
@@ -700,6 +712,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             c.slot = -1;
             c.registeredIn = null;
             c.transform.colliderRefs--;
+            Transform.CountCollidersUp(c.transform, -1);
             shapes[i] = default;
         }
         shapeCount = 0;

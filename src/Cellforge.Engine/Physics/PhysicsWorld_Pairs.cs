@@ -6,27 +6,16 @@ namespace Cellforge.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    ActivePair[] pairs = new ActivePair[256];
-    /// <summary>
-    /// Per shape slot, the first of its active pairs (-1 for none); the pairs link to each other per side. Apart from
-    /// the shapes, so settling a crowd's contacts reads a few kilobytes instead of every shape again.
-    /// </summary>
-    int[] pairHeads = new int[64];
-    /// <summary>The step each pair was last seen in, apart from the pairs so the sweep for stale ones stays small.</summary>
-    int[] pairStamps = new int[256];
+    readonly PairCache pairCache = new();
     readonly List<Rigidbody> pushed = new();
     /// <summary>Exact shape tests run so far; lets tests see which pairs never got that far.</summary>
     internal long shapeTests;
-    long pairsStarted;
-    int pairCount;
     /// <summary>Solid contacts nobody hears, touching in the last step; they are pushed apart but not kept.</summary>
     int quietContacts, lastQuietContacts;
-    int lastSerial;
     /// <summary>The release gap of the running step, read once for the pair loops.</summary>
     float stepRelease;
-    readonly PairMap pairIndex = new();
 
-    static ulong PairKey(int lowId, int highId) => ((ulong)(uint)lowId << 32) | (uint)highId;
+    static ulong PairKey(int lowId, int highId) => PairCache.PairKey(lowId, highId);
 
     /// <summary>Where the pair loops hand a candidate that passed the cheap filters.</summary>
     interface IPairSink
@@ -58,10 +47,10 @@ public sealed partial class PhysicsWorld
         ListUpwardRuns();
         if (UseHelpers())
         {
-            FindPairsShared(reach);
+            shared.FindPairs(reach);
             return;
         }
-        lastPieceCount = 0;
+        shared.lastPieceCount = 0;
         var sink = new SettleAtOnce();
         for (int c = 0, cells = grid.cells; c < cells; c++) ScanCell(c, reach, ref sink);
         var listed = grid.levelItems;
@@ -290,9 +279,9 @@ public sealed partial class PhysicsWorld
     void SettleQuiet(int slotA, int slotB, ulong key, Rigidbody? bodyA, Rigidbody? bodyB, float penetration,
         Vector3 normal)
     {
-        if (pairHeads[slotA] >= 0 && pairHeads[slotB] >= 0 && penetration > -stepRelease &&
-            pairIndex.TryGetValue(key, out int held) && !pairs[held].trigger)
-            pairStamps[held] = stamp;
+        if (pairCache.HasPairs(slotA) && pairCache.HasPairs(slotB) && penetration > -stepRelease &&
+            pairCache.TryFind(key, out int held) && !pairCache.pairs[held].trigger)
+            pairCache.stamps[held] = stamp;
         if (penetration > 0f)
         {
             quietContacts++;
@@ -319,13 +308,13 @@ public sealed partial class PhysicsWorld
         {
             if (trigger || penetration <= -stepRelease) return;
             // Apart by less than the release gap: an existing contact lives on, a new one has not started.
-            if (pairIndex.TryGetValue(key, out int idx) && !pairs[idx].trigger) pairStamps[idx] = stamp;
+            if (pairCache.TryFind(key, out int idx) && !pairCache.pairs[idx].trigger) pairCache.stamps[idx] = stamp;
             return;
         }
 
-        if (pairIndex.TryGetValue(key, out int existing))
+        if (pairCache.TryFind(key, out int existing))
         {
-            if (pairs[existing].trigger == trigger) pairStamps[existing] = stamp;
+            if (pairCache.pairs[existing].trigger == trigger) pairCache.stamps[existing] = stamp;
             else
             {
                 // The pair switched between trigger and solid while overlapping: the old contact ends, a new begins.
@@ -341,28 +330,13 @@ public sealed partial class PhysicsWorld
     void StartPair(ulong key, int slotA, int slotB, ref ShapeData a, ref ShapeData b, bool trigger, Vector3 point,
         Vector3 normal)
     {
-        if (pairCount == pairs.Length)
-        {
-            Array.Resize(ref pairs, pairs.Length * 2);
-            Array.Resize(ref pairStamps, pairs.Length);
-        }
-        pairStamps[pairCount] = stamp;
-        pairsStarted++;
-        int serial = ++lastSerial;
         // A trigger pair nobody would hear of is held as if its enter had gone out, so a listener that comes later
         // still hears its exit; only its enter is left unqueued. (Solid pairs nobody hears never get here.)
         bool heard = Heard(ref a, ref b, trigger);
-        pairs[pairCount] = new ActivePair
-        {
-            a = a.collider, b = b.collider, slotA = slotA, slotB = slotB, key = key, serial = serial,
-            trigger = trigger, enterPending = heard,
-        };
-        Link(pairCount);
-        pairIndex.Set(key, pairCount);
-        pairCount++;
+        int serial = pairCache.Add(key, a.collider, b.collider, slotA, slotB, trigger, heard, stamp);
         if (!heard) return;
 
-        ref var e = ref NextEvent();
+        ref var e = ref events.Next();
         e.kind = trigger ? PhysicsEventKind.TriggerEnter : PhysicsEventKind.CollisionEnter;
         e.a = a.collider;
         e.b = b.collider;
@@ -433,47 +407,12 @@ public sealed partial class PhysicsWorld
         return float.IsFinite(release) && release > offset ? release : offset;
     }
 
-    /// <summary>Indices of the pairs the last step did not see, highest first.</summary>
-    int[] unseenPairs = new int[256];
-
     void EndStalePairs()
     {
         float release = ReleaseGap();
-        // Taken from the end, a removal moves only the last pair into the gap, and that one was looked at already:
-        // the pairs below keep their places, so the unseen ones can be listed first and their shapes, colliders
-        // and objects loaded a few removals ahead (a crowd's shots and pickups end hundreds of pairs a step).
-        if (unseenPairs.Length < pairCount) unseenPairs = new int[pairs.Length];
-        int unseen = 0;
-        for (int i = pairCount - 1; i >= 0; i--)
-            if (pairStamps[i] != stamp) unseenPairs[unseen++] = i;
-        for (int u = 0; u < unseen; u++)
-        {
-            if (u + 6 < unseen) LoadPairAhead(unseenPairs[u + 6], 0);
-            if (u + 3 < unseen) LoadPairAhead(unseenPairs[u + 3], 1);
-            int i = unseenPairs[u];
-            if (!StillHeld(ref pairs[i], release)) RemovePairAt(i, queueExit: true);
-        }
-    }
-
-    /// <summary>A pair about to be ended: its shapes' slots and colliders (stage 0), then the colliders' objects.</summary>
-    void LoadPairAhead(int index, int stage)
-    {
-        ref var p = ref pairs[index];
-        if (stage == 0)
-        {
-            PrefetchSlot(p.slotA);
-            PrefetchSlot(p.slotB);
-            Prefetch.Object(p.a, 1);
-            Prefetch.Object(p.b, 1);
-            return;
-        }
-        Prefetch.Object(p.a?.gameObject, 1);
-        Prefetch.Object(p.b?.gameObject, 1);
-    }
-
-    void PrefetchSlot(int slot)
-    {
-        if ((uint)slot < (uint)shapes.Length) Prefetch.At(ref shapes[slot]);
+        // Taken from the end, a removal moves only the last pair into the gap, and that one was looked at already.
+        for (int i = pairCache.count - 1; i >= 0; i--)
+            if (pairCache.stamps[i] != stamp && !StillHeld(ref pairCache.pairs[i], release)) RemovePairAt(i, queueExit: true);
     }
 
     /// <summary>
@@ -495,48 +434,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every pair of a collider that is leaving, queueing the exits; costs only its own pairs.</summary>
     void EndPairsOf(Collider c)
     {
-        while (pairHeads[c.slot] >= 0) RemovePairAt(pairHeads[c.slot], queueExit: true);
-    }
-
-    /// <summary>A shape moved from slot <paramref name="from"/> to <paramref name="to"/>: its pairs follow.</summary>
-    void PairsMoved(int from, int to)
-    {
-        for (int i = pairHeads[to]; i >= 0;)
-        {
-            ref var p = ref pairs[i];
-            if (p.slotA == from)
-            {
-                p.slotA = to;
-                i = p.nextA;
-            }
-            else
-            {
-                p.slotB = to;
-                i = p.nextB;
-            }
-        }
+        while (pairCache.HasPairs(c.slot)) RemovePairAt(pairCache.FirstOf(c.slot), queueExit: true);
     }
 
     void RemovePairAt(int index, bool queueExit)
     {
-        var p = pairs[index];
-        pairIndex.Remove(p.key);
-        Unlink(index);
-        int last = --pairCount;
-        if (index != last)
-        {
-            ref var m = ref pairs[index];
-            m = pairs[last];
-            pairStamps[index] = pairStamps[last];
-            pairIndex.Set(m.key, index);
-            Relink(index, m.slotA, m.prevA, m.nextA);
-            Relink(index, m.slotB, m.prevB, m.nextB);
-        }
-        pairs[last] = default;
+        var p = pairCache.RemoveAt(index);
 
         // A pair whose enter has not gone out yet ends unheard: neither side learns of it.
         if (!queueExit || !p.trigger || p.enterPending || !ExitHeard(p.slotA, p.slotB)) return;
-        ref var e = ref NextEvent();
+        ref var e = ref events.Next();
         e.kind = PhysicsEventKind.TriggerExit;
         e.a = p.a;
         e.b = p.b;
@@ -546,51 +453,9 @@ public sealed partial class PhysicsWorld
         e.serial = p.serial;
     }
 
-    // The pair lists run through the shapes' slots, so keeping them never touches the colliders themselves.
-    ref int NextOf(int pair, int slot) => ref pairs[pair].slotA == slot ? ref pairs[pair].nextA : ref pairs[pair].nextB;
-    ref int PrevOf(int pair, int slot) => ref pairs[pair].slotA == slot ? ref pairs[pair].prevA : ref pairs[pair].prevB;
-
-    /// <summary>Puts a new pair at the front of both its shapes' lists.</summary>
-    void Link(int i)
-    {
-        ref var p = ref pairs[i];
-        ref int headA = ref pairHeads[p.slotA];
-        ref int headB = ref pairHeads[p.slotB];
-        p.prevA = p.prevB = -1;
-        p.nextA = headA;
-        if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = i;
-        headA = i;
-        p.nextB = headB;
-        if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = i;
-        headB = i;
-    }
-
-    void Unlink(int i)
-    {
-        ref var p = ref pairs[i];
-        if (p.prevA >= 0) NextOf(p.prevA, p.slotA) = p.nextA; else pairHeads[p.slotA] = p.nextA;
-        if (p.nextA >= 0) PrevOf(p.nextA, p.slotA) = p.prevA;
-        if (p.prevB >= 0) NextOf(p.prevB, p.slotB) = p.nextB; else pairHeads[p.slotB] = p.nextB;
-        if (p.nextB >= 0) PrevOf(p.nextB, p.slotB) = p.prevB;
-    }
-
-    /// <summary>A pair moved to index <paramref name="i"/>: its neighbours on one side point at the new index.</summary>
-    void Relink(int i, int slot, int prev, int next)
-    {
-        if (prev >= 0) NextOf(prev, slot) = i; else pairHeads[slot] = i;
-        if (next >= 0) PrevOf(next, slot) = i;
-    }
-
     void ClearPairs()
     {
-        for (int i = 0; i < pairCount; i++)
-        {
-            pairHeads[pairs[i].slotA] = -1;
-            pairHeads[pairs[i].slotB] = -1;
-        }
-        Array.Clear(pairs, 0, pairCount);
-        pairCount = 0;
-        pairIndex.Clear();
-        ClearEvents();
+        pairCache.Clear();
+        events.Clear();
     }
 }

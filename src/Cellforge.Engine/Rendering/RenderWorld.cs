@@ -250,10 +250,6 @@ public sealed class RenderWorld
         int culled = 0;
         for (int t = 0, count = trails.Count; t < count; t++)
         {
-            // As for the renderers: the trails, then their points and objects, a few ahead.
-            if (t + 6 < count) Prefetch.Object(trails[t + 6], 2);
-            if (t + 3 < count) trails[t + 3].LoadAhead(0);
-            if (t + 1 < count) trails[t + 1].LoadAhead(1);
             var trail = trails[t];
             int n = trail.positionCount;
             if (n == 0) continue;

@@ -60,24 +60,6 @@ public sealed class TrailRenderer : Behaviour, IRenderSlot
         return (oldest + index) % points.Length;
     }
 
-    /// <summary>
-    /// Starts loading what gathering this trail reads, one stage at a time as each has had time to arrive: 0, its
-    /// object and, when it has points, the ring at the oldest point; 1, the transform of an emitting trail.
-    /// </summary>
-    internal void LoadAhead(int stage)
-    {
-        if (stage == 1)
-        {
-            if (count > 0 && emitting) Prefetch.Object(ownerOrNull?.transform, 3);
-            return;
-        }
-        Prefetch.Object(ownerOrNull, 1);
-        if (count == 0) return;
-        int first = oldest;
-        Prefetch.At(ref points[first]);
-        Prefetch.At(ref stamps[first]);
-    }
-
     /// <summary>Switches the trail on or off from nothing: no piece of a last flight joins the next.</summary>
     public void Restart(bool on)
     {

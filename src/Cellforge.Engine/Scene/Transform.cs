@@ -17,6 +17,8 @@ public sealed class Transform : ISlotted
     int ISlotted.listSlot { get => siblingSlot; set => siblingSlot = value; }
     /// <summary>Colliders of this object registered with the physics, which then hears of every pose change.</summary>
     internal int colliderRefs;
+    /// <summary>Registered colliders at or below this transform: a walk for colliders skips a subtree without any.</summary>
+    internal int collidersBelow;
     internal bool moveNoted;
 
     Matrix4x4 worldMatrix;
@@ -204,7 +206,9 @@ public sealed class Transform : ISlotted
 
         bool wasActive = gameObject.activeInHierarchy;
         parentValue?.children.Remove(this);
+        if (collidersBelow > 0) CountCollidersUp(parentValue, -collidersBelow);
         parentValue = newParent;
+        if (collidersBelow > 0) CountCollidersUp(newParent, collidersBelow);
         if (newParent is not null)
         {
             if (ReferenceEquals(newParent.children, OrderedSlotList<Transform>.none)) newParent.children = new();
@@ -225,6 +229,12 @@ public sealed class Transform : ISlotted
         gameObject.scene?.transformWatcher?.ParentChanged(this);
 
         gameObject.OnParentChanged(wasActive);
+    }
+
+    /// <summary>Adds <paramref name="n"/> registered colliders to <paramref name="from"/> and every transform above it.</summary>
+    internal static void CountCollidersUp(Transform? from, int n)
+    {
+        for (var t = from; t is not null; t = t.parentValue) t.collidersBelow += n;
     }
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -65,6 +65,8 @@ public class Item : Poolalbe
         if (player is not null) Collect(player, true, 0f);
     }
 
+    // A magnet calls this for every core at once: compiled fully from the start, so no magnet runs it half-tiered.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public virtual void Collect(Player player, bool levelUp, float delay)
     {
         if (collecting || player is null || player.gameObject.destroyed) return;

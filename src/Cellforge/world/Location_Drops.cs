@@ -96,6 +96,9 @@ public partial class Location
     }
 
     /// <summary>Every core on the ground flies to the player at a random moment within a second, without levelling up.</summary>
+    // Called a few times a run, each time over thousands of cores: compiled fully at once rather than tiered up
+    // while a magnet is under way.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void CollectCores()
     {
         var p = player;
@@ -106,6 +109,7 @@ public partial class Location
     }
 
     /// <summary>Damages every cell of every enemy on screen by the health factor + 50.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void KillOnScreen()
     {
         var cam = View.active.cam;

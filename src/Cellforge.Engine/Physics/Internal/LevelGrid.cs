@@ -137,6 +137,31 @@ internal sealed class LevelGrid
     /// </summary>
     public void Build(ShapeData[] shapes, int count, float reach)
     {
+        Prepare(count);
+        int valid = PlaceShapes(shapes, count, reach);
+        LayOutTables();
+        FindCells(count);
+        for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
+        for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
+        Array.Copy(levelStarts, levelFill, Sheets);
+        if (entries.Length < valid) entries = new Entry[Math.Max(valid, entries.Length * 2)];
+        if (boxMinX.Length < entries.Length + 4)
+        {
+            boxMinX = new float[entries.Length + 4];
+            boxMaxX = new float[entries.Length + 4];
+            boxMinZ = new float[entries.Length + 4];
+            boxMaxZ = new float[entries.Length + 4];
+        }
+        if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
+        FillCells(shapes, count);
+        for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
+        cellStart[0] = 0;
+        built = true;
+    }
+
+    /// <summary>Room for <paramref name="count"/> shapes, and every table of the last build forgotten.</summary>
+    void Prepare(int count)
+    {
         occupied = 0;
         Array.Clear(levelLayers);
         Array.Clear(levelStarts);
@@ -170,8 +195,14 @@ internal sealed class LevelGrid
             tableStamp = 1;
         }
         usedSheetCount = 0;
+    }
 
-        // Pass 1: each shape's level, sheet and cell coordinates, and the rectangle each sheet covers.
+    /// <summary>
+    /// First pass: each shape's level, sheet and cell coordinates, and the rectangle each sheet covers. Returns the
+    /// number of valid shapes.
+    /// </summary>
+    int PlaceShapes(ShapeData[] shapes, int count, float reach)
+    {
         int valid = 0;
         for (int i = 0; i < count; i++)
         {
@@ -200,9 +231,12 @@ internal sealed class LevelGrid
             d.gridSlot = i;
             valid++;
         }
-        LayOutTables();
+        return valid;
+    }
 
-        // Pass 1b: find or make each shape's cell, in slot order, and count what goes in it.
+    /// <summary>Finds or makes each shape's cell, in slot order, and counts what goes in it.</summary>
+    void FindCells(int count)
+    {
         cellCount = 0;
         for (int i = 0; i < count; i++)
         {
@@ -221,20 +255,13 @@ internal sealed class LevelGrid
             cellOfShape[i] = cell;
             cellStart[cell + 1]++;
         }
-        for (int c = 0; c < cellCount; c++) cellStart[c + 1] += cellStart[c];
-        for (int k = 0; k < Sheets; k++) levelStarts[k + 1] += levelStarts[k];
-        Array.Copy(levelStarts, levelFill, Sheets);
-        if (entries.Length < valid) entries = new Entry[Math.Max(valid, entries.Length * 2)];
-        if (boxMinX.Length < entries.Length + 4)
-        {
-            boxMinX = new float[entries.Length + 4];
-            boxMaxX = new float[entries.Length + 4];
-            boxMinZ = new float[entries.Length + 4];
-            boxMaxZ = new float[entries.Length + 4];
-        }
-        if (byLevel.Length < valid) byLevel = new Entry[Math.Max(valid, byLevel.Length * 2)];
+    }
 
-        // Pass 2: fill each cell's run; cellStart[c] walks up to the next cell's start and is put back after.
+    /// <summary>
+    /// Second pass: fills each cell's run; cellStart[c] walks up to the next cell's start and is put back after.
+    /// </summary>
+    void FillCells(ShapeData[] shapes, int count)
+    {
         for (int i = 0; i < count; i++)
         {
             ref var d = ref shapes[i];
@@ -257,9 +284,6 @@ internal sealed class LevelGrid
             e.maxZ = d.max.Z;
             byLevel[levelFill[Sheet(d.level, d.layer)]++] = e;
         }
-        for (int c = cellCount; c > 0; c--) cellStart[c] = cellStart[c - 1];
-        cellStart[0] = 0;
-        built = true;
     }
 
     int FindOrAdd(int sheet, int cx, int cz)

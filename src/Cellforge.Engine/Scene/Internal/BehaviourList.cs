@@ -49,14 +49,6 @@ internal sealed class BehaviourList
             var all = items;
             for (int i = 0; i < n; i++)
             {
-                // A crowd's behaviours lie all over the heap: each is loaded a few calls ahead, then its object and
-                // transform once it is in, so the misses overlap instead of being waited out one by one.
-                if (i + 8 < n) Prefetch.Object(all[i + 8], 2);
-                if (i + 4 < n && all[i + 4]?.ownerOrNull is { } o4)
-                {
-                    Prefetch.Object(o4, 2);
-                    Prefetch.Object(o4.transform, 3);
-                }
                 var b = items[i];
                 if (b is null || !b.started) continue;
                 call(b);

@@ -91,4 +91,55 @@ public class CompoundBodyTests : PhysicsFixture
         Step();
         Assert.Equal(new[] { "pet:enter:zone" }, Drain());
     }
+
+    public enum DeepChange { MovedUnderOtherBody, BodyAddedAbove, BodyRemovedAbove, PlainPartMovedAway }
+
+    /// <summary>
+    /// A collider two levels below a body, under a part that holds none, finds its body again after each change above
+    /// it, while a part without colliders moving about touches none of them.
+    /// </summary>
+    [Theory]
+    [InlineData(DeepChange.MovedUnderOtherBody)]
+    [InlineData(DeepChange.BodyAddedAbove)]
+    [InlineData(DeepChange.BodyRemovedAbove)]
+    [InlineData(DeepChange.PlainPartMovedAway)]
+    public void A_collider_deep_below_a_part_without_colliders_follows_the_body_above_it(DeepChange change)
+    {
+        var a = world.Add(new GameObject("a").With<Rigidbody>(r => r.isKinematic = true));
+        var b = world.Add(new GameObject("b").At(new Vector3(5, 0, 0)).With<Rigidbody>(r => r.isKinematic = true));
+        var part = new GameObject("part");
+        var plain = new GameObject("plain");
+        var cell = new GameObject("cell").With<SphereCollider>(c => c.radius = 0.5f);
+        part.WithChild(cell);
+        a.WithChild(part).WithChild(plain);
+        Step();
+        var collider = cell.GetComponent<SphereCollider>()!;
+        Assert.Same(Get<Rigidbody>(a), collider.attachedRigidbody);
+        Rigidbody? expected = change switch
+        {
+            DeepChange.MovedUnderOtherBody => Move(part, b, Get<Rigidbody>(b)),
+            DeepChange.BodyAddedAbove => Add(part),
+            DeepChange.BodyRemovedAbove => Remove(Get<Rigidbody>(a)),
+            _ => Move(plain, b, Get<Rigidbody>(a)),
+        };
+        Step();
+        Assert.Same(expected, collider.attachedRigidbody);
+
+        static Rigidbody Move(GameObject what, GameObject to, Rigidbody owner)
+        {
+            what.transform.SetParent(to.transform, true);
+            return owner;
+        }
+        static Rigidbody Add(GameObject at)
+        {
+            var body = at.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            return body;
+        }
+        static Rigidbody? Remove(Rigidbody body)
+        {
+            body.enabled = false;
+            return null;
+        }
+    }
 }
