@@ -173,16 +173,7 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
     // each is being shortened; take it off when it fits.
     static readonly string[] longBodiesToShorten =
     [
-        "Cellforge.Engine/Hosting/CommandLine.cs CommandLine.TryParse",
-        "Cellforge.Engine/Hosting/WindowHost.cs WindowHost.Run",
-        "Cellforge.Engine/Physics/Internal/LevelGrid.cs LevelGrid.Build",
-        "Cellforge.Engine/Physics/PhysicsWorld.cs PhysicsWorld.OverlapSphere",
-        "Cellforge.Engine/Rendering/RenderWorld.cs RenderWorld.GatherTrails",
         "Cellforge.Engine/Storage/PrefsStore.cs PrefsStore.Load",
-        "Cellforge/content/HudLayout.cs HudLayout.Build",
-        "Cellforge/content/SchemeLayout.cs SchemeLayout.Build",
-        "Cellforge/content/SettingsLayout.cs SettingsLayout.Build",
-        "Cellforge/core/SoundContent.cs SoundBank.ctor",
     ];
 
     [Fact]
