@@ -198,6 +198,8 @@ public static class RenderBench
         report($"render_play_cpu_game_{name}", r.cpu.game, "ms");
         report($"render_play_cpu_raster_{name}", r.cpu.raster, "ms");
         report($"render_play_cpu_other_{name}", r.cpu.other, "ms");
+        report($"render_play_alloc_game_{name}", r.allocGame, "bytes/frame");
+        report($"render_play_alloc_all_{name}", r.allocAll, "bytes/frame");
         foreach (var ph in Enum.GetValues<FramePhase>())
             if (ph != FramePhase.Fixed)
                 report($"render_play_phase_{ph.ToString().ToLowerInvariant()}_{name}", r.phaseMs[(int)ph], "ms");

@@ -29,6 +29,8 @@ sealed class RenderPlay
     public struct Phase
     {
         public double fps, p99, sim, fixedSteps;
+        /// <summary>Bytes allocated per measured frame: on the game thread, and on every thread together.</summary>
+        public double allocGame, allocAll;
         public int onScreen, renderers, culled, trails, trailsCulled;
         public ThreadCpu cpu;
         public double[] phaseMs;
@@ -70,7 +72,7 @@ sealed class RenderPlay
             };
         }
         shots = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_SHOTS");
-        // CELLFORGE_RENDER_ALLOC=1 prints the bytes each measured frame allocated: on the game thread, and on every
+        // CELLFORGE_RENDER_ALLOC=1 also prints the bytes each measured frame allocated: on the game thread, and on every
         // thread together (the window's thread, the runtime's own and the rasteriser's callers included).
         allocs = Environment.GetEnvironmentVariable("CELLFORGE_RENDER_ALLOC") == "1";
         // CELLFORGE_RENDER_UNCAPPED_FIRST=1 runs each crowd unpaced before capped (to tell pacing from crowd history).
@@ -154,15 +156,14 @@ sealed class RenderPlay
         world!.timings = timings = new FrameTimings();
         observer.current = phases[phase].draws;
         fixedAtStart = world.clock.fixedTime;
-        if (allocs)
-        {
-            allocGame = GC.GetAllocatedBytesForCurrentThread();
-            allocAll = GC.GetTotalAllocatedBytes(true);
-        }
+        // Read last and, at the end, first: the bench's own reading of /proc and its sums are not the game's.
+        allocGame = GC.GetAllocatedBytesForCurrentThread();
+        allocAll = GC.GetTotalAllocatedBytes(true);
     }
 
     void EndPhase(PlayField f)
     {
+        long game = GC.GetAllocatedBytesForCurrentThread() - allocGame, all = GC.GetTotalAllocatedBytes(true) - allocAll;
         ref var r = ref phases[phase];
         int frames = frameTimes.Count - 1;
         (r.fps, r.p99) = RenderBench.Rate(frameTimes.ToArray());
@@ -186,9 +187,9 @@ sealed class RenderPlay
         (r.renderers, r.culled, r.trails, r.trailsCulled) = (w.render.rendererCount, w.render.lastCulledCount, w.render.trailCount,
             w.render.lastCulledTrailCount);
         f.Check("render bench");
+        if (frames > 0) (r.allocGame, r.allocAll) = ((double)game / frames, (double)all / frames);
         if (allocs && frames > 0)
         {
-            long game = GC.GetAllocatedBytesForCurrentThread() - allocGame, all = GC.GetTotalAllocatedBytes(true) - allocAll;
             Console.Error.WriteLine($"render bench allocations, {(Capped(phase) ? "capped" : "uncapped")} {Crowd(phase)}: " +
                 $"{(double)game / frames:0.0} bytes per frame on the game thread, " +
                 $"{(double)all / frames:0.0} on all threads, over {frames} frames");

@@ -50,14 +50,17 @@ internal sealed class FramePacket
     public Color lightColor, ambientSky, ambientGround;
     public float rimStrength;
 
+    /// <summary>One slot per world batch, in the world's order, so each keeps the arrays its own mesh needs.</summary>
     readonly List<Batch> batchPool = new();
+    /// <summary>The slots of the batches drawn this frame, in order.</summary>
+    int[] drawn = new int[16];
     public int batchCount;
     public TransparentItem[] transparent = new TransparentItem[16];
     public int transparentCount;
     public readonly TrailStrips trails = new();
     public readonly UiQuads ui = new();
 
-    public Batch BatchAt(int i) => batchPool[i];
+    public Batch BatchAt(int i) => batchPool[drawn[i]];
 
     int Bake(Mesh mesh, ReadOnlySpan<Matrix4x4> instances)
     {
@@ -99,24 +102,32 @@ internal sealed class FramePacket
         var batches = world.batches;
         batchCount = 0;
         bakedCount = 0;
+        while (batchPool.Count < batches.Count) batchPool.Add(new Batch());
+        if (drawn.Length < batches.Count) drawn = new int[Math.Max(batches.Count, drawn.Length * 2)];
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.count == 0) continue;
-            if (batchCount == batchPool.Count) batchPool.Add(new Batch());
-            var to = batchPool[batchCount++];
+            var to = batchPool[i];
+            // Meshes are let go with the frame, so a dropped batch's mesh is not kept alive by a spare slot.
+            if (b.count == 0)
+            {
+                to.mesh = Mesh.Box;
+                continue;
+            }
+            drawn[batchCount++] = i;
             to.mesh = b.mesh;
             to.blended = b.blended;
-            if (to.instances.Length < b.count) to.instances = new Matrix4x4[Math.Max(b.count, to.instances.Length * 2)];
+            // As big as the world's own array: a crowd that grows a little past its last peak grows the world's array
+            // once, not each packet's again and again.
+            if (to.instances.Length < b.count) to.instances = new Matrix4x4[b.instances.Length];
             b.instances.AsSpan(0, b.count).CopyTo(to.instances);
             to.count = b.count;
             to.bakedAt = RaylibRenderer.StreamsBaked(b.mesh, b.count) ? Bake(b.mesh, to.instances.AsSpan(0, b.count)) : -1;
         }
-        // Meshes are let go with the frame, so a dropped batch's mesh is not kept alive by a spare slot.
-        for (int i = batchCount; i < batchPool.Count; i++) batchPool[i].mesh = Mesh.Box;
+        for (int i = batches.Count; i < batchPool.Count; i++) batchPool[i].mesh = Mesh.Box;
 
         int n = world.transparentCount;
-        if (transparent.Length < n) transparent = new TransparentItem[Math.Max(n, transparent.Length * 2)];
+        if (transparent.Length < n) transparent = new TransparentItem[world.transparent.Length];
         world.transparent.AsSpan(0, n).CopyTo(transparent);
         for (int i = n; i < transparentCount; i++) transparent[i].mesh = null!;
         transparentCount = n;
