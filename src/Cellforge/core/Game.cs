@@ -88,6 +88,10 @@ public sealed class Game : Behaviour
 
     public void Play()
     {
+        // A run starts at the game's speed: a choice that opened as the last body burst paused it, and the rebuild
+        // closed that choice without resuming.
+        timeScaler.Kill();
+        Time.timeScale = timeScale;
         info.UpdateProgress(false, false);
         player!.enabled = true;
         location!.enabled = true;
