@@ -3,8 +3,8 @@ using Cellforge.Engine;
 namespace Cellforge.Tests.Gameplay.Screens;
 
 /// <summary>
-/// Whatever pause the last run left behind (a choice that opened as it was lost), the next run plays at the game's
-/// speed: a run that starts with time stopped never ends, and its clock never moves.
+/// A choice that opened as the last run was lost leaves no pause behind: the build screen and the next run go at the
+/// game's speed. Frozen, the build screen measures a body it cannot draw, and the run never ends.
 /// </summary>
 public sealed class RunSpeedTests
 {
@@ -29,6 +29,7 @@ public sealed class RunSpeedTests
         f.Seconds(0.5f);
         if (claim) f.game.upgrade.Cores();
         f.Until(() => !ReferenceEquals(lost, f.location) && f.game.scheme.enabled, 10f, "the next build screen");
+        Assert.Equal(f.game.timeScale, Time.timeScale);
 
         f.StartRun();
         f.Seconds(1f);
