@@ -89,6 +89,13 @@ public sealed class Game : Behaviour
         location.enabled = false;
         info.UpdateChapter();
         info.UpdateProgress(true, false);
+        // A choice that opened as the last body burst still holds time still: closing it for the rebuild resumes it,
+        // or the build screen and the next run would stand frozen.
+        if (upgrade.canvas.enabled)
+        {
+            timeScaler.Kill();
+            Time.timeScale = timeScale;
+        }
         ForceHide();
         View.active.SchemeMode(scheme.Show, 0.5f);
     }

@@ -96,57 +96,7 @@ public partial class Scheme : Behaviour
     /// <summary>The most cells a body may have here: the grid's, or the screen's room once it is known.</summary>
     public int sizeCap => room > 0 ? Math.Min(Data.maxSize, room) : Data.maxSize;
 
-    int drawableFrame = -1, drawableCount, roomMost, roomWidth, roomHeight, labelledSize = -1;
-
-    /// <summary>
-    /// The most cells the screen has taken since it opened at this window size (0 before it could tell): a panel
-    /// opened over the grid (the stats) hides cells for a while but doesn't shrink the body.
-    /// </summary>
-    public int room
-    {
-        get
-        {
-            if (Screen.width != roomWidth || Screen.height != roomHeight)
-            {
-                (roomWidth, roomHeight) = (Screen.width, Screen.height);
-                roomMost = 0;
-            }
-            return roomMost = Math.Max(roomMost, drawableNow);
-        }
-    }
-
-    /// <summary>How many grid cells the build screen can take this frame; counted once a frame.</summary>
-    public int drawableNow
-    {
-        get
-        {
-            int frame = Time.frameCount;
-            if (frame != drawableFrame)
-            {
-                drawableFrame = frame;
-                drawableCount = CountDrawable();
-            }
-            return drawableCount;
-        }
-    }
-
-    int CountDrawable()
-    {
-        var p = player;
-        if (p is null || p.grid is null || Camera.main is null) return 0;
-        var origin = p.transform.position;
-        float reach = p.gridRadius * 1.25f;
-        // Rows are three quarters of a 0.9 tile apart, so this span covers the reach with room to spare.
-        int span = (int)MathF.Ceiling(reach / 0.6f) + 1, count = 0;
-        for (int y = -span; y <= span; y++)
-            for (int x = -span; x <= span; x++)
-            {
-                var cell = p.grid.CellToWorld(new CellIndex(x, y));
-                float dx = cell.X - origin.X, dz = cell.Z - origin.Z;
-                if (dx * dx + dz * dz <= reach * reach && Drawable(cell)) count++;
-            }
-        return count;
-    }
+    int labelledSize = -1;
 
     protected override void Update()
     {
@@ -201,7 +151,6 @@ public partial class Scheme : Behaviour
     public void Show()
     {
         shown++;
-        roomMost = 0;
         ResetCursor();
         // Opened again over an open screen (a progress reset): no drawing until the new pop-in ends.
         enabled = false;

@@ -4,6 +4,8 @@ public partial class Scheme
 {
     // Reused every frame: the screen rectangles of the interface over the grid, and the grid's dots.
     readonly List<Rect> coverRects = new();
+    // The same, as the body's room counts them: the shop's spot always covered, the stats panel never.
+    readonly List<Rect> roomRects = new();
     readonly List<MeshRenderer> dots = new();
     Transform? dotsOf;
     int coversFrame = -1;
@@ -14,16 +16,21 @@ public partial class Scheme
     /// </summary>
     public bool Drawable(Vec3 cell)
     {
+        CollectCovers();
+        return Clear(cell, coverRects);
+    }
+
+    bool Clear(Vec3 cell, List<Rect> rects)
+    {
         var cam = Camera.main;
         if (cam is null) return false;
-        CollectCovers();
         var c = cam.WorldToScreenPoint(cell);
         var edge = cam.WorldToScreenPoint(cell + new Vec3(cellRadius, 0, 0));
         float r = new Vector2(edge.X - c.X, edge.Y - c.Y).Length();
         if (!(c.Z > 0) || !float.IsFinite(r)) return false;
         if (c.X - r < 0 || c.Y - r < 0 || c.X + r > Screen.width || c.Y + r > Screen.height) return false;
-        for (int i = 0; i < coverRects.Count; i++)
-            if (DiscTouches(coverRects[i], c.X, c.Y, r)) return false;
+        for (int i = 0; i < rects.Count; i++)
+            if (DiscTouches(rects[i], c.X, c.Y, r)) return false;
         return true;
     }
 
@@ -51,6 +58,7 @@ public partial class Scheme
         if (coversFrame == frame) return;
         coversFrame = frame;
         coverRects.Clear();
+        roomRects.Clear();
         var scale = panel.localScale;
         panel.localScale = Vec3.One;
         if (canvas.enabled) AddCovers(covers);
@@ -61,14 +69,23 @@ public partial class Scheme
 
     void AddCovers(RectTransform[] list)
     {
+        var stats = statUpgradeMenu?.panel;
         for (int i = 0; i < list.Length; i++)
         {
             var rt = list[i];
-            if (rt is null || !Shown(rt.transform)) continue;
+            if (rt is null) continue;
+            var t = rt.transform;
+            // The buy buttons come and go with the cap itself: counted as always there, the room cannot grow by the
+            // cells under them while they are away and then sell a cell that their return covers.
+            bool shop = ReferenceEquals(t, grow) || ReferenceEquals(t, buttonRV.transform);
             // The video button's holder stays active while the button itself is popped away.
-            if (ReferenceEquals(rt.transform, buttonRV.transform) && !buttonRV.shown) continue;
+            bool shown = Shown(t) && (!ReferenceEquals(t, buttonRV.transform) || buttonRV.shown);
+            if (!shown && !shop) continue;
             var r = rt.GetScreenRect();
-            if (r.width > 0 && r.height > 0) coverRects.Add(r);
+            if (!(r.width > 0 && r.height > 0)) continue;
+            if (shown) coverRects.Add(r);
+            // The stats panel is open for a while only: it hides cells but doesn't shrink the body.
+            if (!ReferenceEquals(t, stats)) roomRects.Add(r);
         }
     }
 

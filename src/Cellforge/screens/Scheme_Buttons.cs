@@ -90,7 +90,8 @@ public partial class Scheme
     /// <summary>A watched video's reward: one more cell.</summary>
     public void OnBuy()
     {
-        if (Data.size >= Data.maxSize) return;
+        // A video started before the last place was taken pays out nothing the body cannot hold.
+        if (Data.size >= sizeCap) return;
         Data.size += 1;
         UpdateLabels();
         LabelPunch(countLabel.transform);

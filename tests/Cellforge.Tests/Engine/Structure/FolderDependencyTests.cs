@@ -173,7 +173,6 @@ public class FolderDependencyTests(CompiledSources sources) : IClassFixture<Comp
     // each is being shortened; take it off when it fits.
     static readonly string[] longBodiesToShorten =
     [
-        "Cellforge.Engine/Storage/PrefsStore.cs PrefsStore.Load",
     ];
 
     [Fact]

@@ -132,7 +132,8 @@ public sealed class LocationTests : IDisposable
     [InlineData(3, 2)]
     [InlineData(23, 18)]
     [InlineData(24, 19)]
-    [InlineData(100, 24)]
+    [InlineData(26, 20)]
+    [InlineData(100, 20)]
     public void The_health_factor_grows_by_the_chapters_share_up_to_its_cap(int stored, int factor)
     {
         Data.location = stored;
