@@ -27,7 +27,7 @@ public abstract class SceneFixture : IDisposable
         Log.onLine += Collect;
         Screen.Set(540, 960);
         Prefs.current = store;
-        Statics.ResetAll();
+        GameStatics.Reset();
     }
 
     void Collect(string line)
@@ -59,7 +59,7 @@ public abstract class SceneFixture : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        Statics.ResetAll();
+        GameStatics.Reset();
         RestoreDevices();
         if (Prefs.current == store) Prefs.current = null;
         store.Dispose();

@@ -21,7 +21,7 @@ public class StaticsResetTests : IDisposable
         Screen.fullScreen = true;
         Screen.Set(1280, 720);
 
-        Statics.ResetAll();
+        GameStatics.Reset();
 
         Assert.Equal(0, Game.frame);
         Assert.False(Control.down || Control.stay || Control.up || Control.keySteering || Control.keyReleased);
@@ -48,7 +48,7 @@ public class StaticsResetTests : IDisposable
         using (var log = new LogCapture())
         {
             MaterialProperties.WarnUnknown("_Gloss", "test");
-            Statics.ResetAll();
+            GameStatics.Reset();
             MaterialProperties.WarnUnknown("_Gloss", "test");
             Assert.Equal(2, log.Count("_Gloss"));
         }
@@ -69,5 +69,5 @@ public class StaticsResetTests : IDisposable
             Assert.Contains(type.FullName!, covered);
     }
 
-    public void Dispose() => Statics.ResetAll();
+    public void Dispose() => GameStatics.Reset();
 }

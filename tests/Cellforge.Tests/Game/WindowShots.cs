@@ -18,7 +18,7 @@ static class WindowShots
         int oldW = Screen.width, oldH = Screen.height;
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             if (language is not null) Locale.languageOverride = language;
             int code = WindowHost.Run(new HostOptions
             {
@@ -31,7 +31,7 @@ static class WindowShots
         {
             Screen.Set(oldW, oldH);
             Prefs.current = null;
-            Statics.ResetAll();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -96,7 +96,7 @@ public sealed class OrganKindTests : IDisposable
             store.SetInt("EquipIndex", 1);
             store.Save();
         }
-        Statics.ResetAll();
+        GameStatics.Reset();
         Screen.Set(540, 960);
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder.path },
@@ -105,7 +105,7 @@ public sealed class OrganKindTests : IDisposable
         Assert.True(EquipButton.hasWeapon);
         Assert.Equal(UpgradeType.Bow, Cellforge.Game.active.weapons[EquipButton.index]);
         Assert.Equal("Bow", Organ.NameOf(Cellforge.Game.active.weapons[EquipButton.index]));
-        Statics.ResetAll();
+        GameStatics.Reset();
     }
 
     [Fact]

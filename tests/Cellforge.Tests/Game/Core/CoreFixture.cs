@@ -35,7 +35,7 @@ public sealed class CoreFixture : RecordedSceneFixture
     public void Relaunch(Action<PrefsStore>? editStore = null)
     {
         world.Dispose();
-        Statics.ResetAll();
+        GameStatics.Reset();
         editStore?.Invoke(store);
         Launch();
     }

@@ -25,7 +25,7 @@ public sealed class FirstRunTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

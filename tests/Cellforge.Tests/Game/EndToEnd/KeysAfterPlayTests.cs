@@ -24,7 +24,7 @@ public sealed class KeysAfterPlayTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

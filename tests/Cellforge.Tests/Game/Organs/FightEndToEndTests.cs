@@ -26,7 +26,7 @@ public sealed class FightEndToEndTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
@@ -116,7 +116,7 @@ public sealed class FightInTheWorldTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

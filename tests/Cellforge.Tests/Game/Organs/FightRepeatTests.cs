@@ -19,13 +19,13 @@ public sealed class FightRepeatTests : IDisposable
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
     }
 
     /// <summary>Plays from a fresh profile to the first choice screen; what decided it, as one line.</summary>
     static string FirstChoice()
     {
-        Statics.ResetAll();
+        GameStatics.Reset();
         Data.ResetCaches();
         using var folder = new Cellforge.Tests.Engine.Storage.TempFolder();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder.path, seed = 5 }, w =>

@@ -69,7 +69,7 @@ public sealed class FightScreenshots
             Screen.Set(oldW, oldH);
             Locale.languageOverride = oldLanguage;
             Prefs.current = null;
-            Statics.ResetAll();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -96,7 +96,7 @@ public sealed class WeaponWindowTests
         using var log = new LogCapture();
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             int exit = WindowHost.Run(new HostOptions
             {
                 frames = frames, screenshotPath = path, width = width, height = height, dataDir = scratch.folder, seed = 11,
@@ -111,7 +111,7 @@ public sealed class WeaponWindowTests
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
@@ -131,7 +131,7 @@ public sealed class WeaponWindowTests
         using var log = new LogCapture();
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             int exit = WindowHost.Run(new HostOptions
             {
                 frames = Director.ArmFrame + 60, screenshotPath = path, width = 540, height = 960, dataDir = scratch.folder, seed = 11,
@@ -146,7 +146,7 @@ public sealed class WeaponWindowTests
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);

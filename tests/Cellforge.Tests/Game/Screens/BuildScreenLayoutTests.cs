@@ -14,7 +14,7 @@ public sealed class BuildScreenLayoutTests : IDisposable
     public void Dispose()
     {
         Screen.Set(oldWidth, oldHeight);
-        Statics.ResetAll();
+        GameStatics.Reset();
     }
 
     public static readonly TheoryData<int, int> sizes = new()

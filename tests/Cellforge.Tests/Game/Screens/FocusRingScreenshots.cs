@@ -95,7 +95,7 @@ public sealed class FocusRingScreenshots
         {
             Cellforge.Engine.Screen.Set(oldW, oldH);
             Prefs.current = null;
-            Statics.ResetAll();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -96,7 +96,7 @@ public sealed class GuidanceScreenshots
         {
             Screen.Set(oldW, oldH);
             Prefs.current = null;
-            Statics.ResetAll();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -45,7 +45,7 @@ public sealed class InterfaceScaleWindowTests
         var path = Path.Combine(scratch.folder, name);
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             int exit = WindowHost.Run(new HostOptions
             {
                 frames = 150, screenshotPath = path, width = width, height = height, dataDir = scratch.folder, seed = 1,
@@ -58,7 +58,7 @@ public sealed class InterfaceScaleWindowTests
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, name), overwrite: true);

@@ -68,7 +68,7 @@ public sealed class OutcomeFixture : RecordedSceneFixture
     public void Relaunch()
     {
         world.Dispose();
-        Statics.ResetAll();
+        GameStatics.Reset();
         Launch();
     }
 

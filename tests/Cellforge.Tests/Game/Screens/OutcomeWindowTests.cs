@@ -68,7 +68,7 @@ public sealed class OutcomeWindowTests
         var path = Path.Combine(scratch.folder, shot + ".png");
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             int exit = WindowHost.Run(new HostOptions
             {
                 frames = shot == "stats" ? 150 : 1000, screenshotPath = path, width = 540, height = 960, dataDir = scratch.folder,
@@ -89,7 +89,7 @@ public sealed class OutcomeWindowTests
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);

@@ -61,7 +61,7 @@ public sealed class OverlayScreenshots
         float oldStep = WindowHost.fixedFrameTime;
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             WindowHost.fixedFrameTime = 1f / 60f;
             int code = WindowHost.Run(new HostOptions
             {
@@ -87,7 +87,7 @@ public sealed class OverlayScreenshots
             WindowHost.fixedFrameTime = oldStep;
             Screen.Set(oldW, oldH);
             Prefs.current = null;
-            Statics.ResetAll();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -55,7 +55,7 @@ public sealed class RateAskScreenshots
         {
             Screen.Set(oldW, oldH);
             Prefs.current = null;
-            Statics.ResetAll();
+            GameStatics.Reset();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -62,7 +62,7 @@ public sealed class SummaryWindowTests
         string totals = "";
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             Locale.languageOverride = language;
             int exit = WindowHost.Run(new HostOptions
             {
@@ -81,7 +81,7 @@ public sealed class SummaryWindowTests
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)
             File.Copy(path, Path.Combine(folder, name), overwrite: true);

@@ -16,7 +16,7 @@ public sealed class TransitionTextTests : IDisposable
     public void Dispose()
     {
         Screen.Set(oldWidth, oldHeight);
-        Statics.ResetAll();
+        GameStatics.Reset();
     }
 
     static bool Inside(Rect box, Rect cover) =>

@@ -12,7 +12,7 @@ public sealed class AnalyticsFileTests : IDisposable
     public void Dispose()
     {
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
         log.Dispose();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }

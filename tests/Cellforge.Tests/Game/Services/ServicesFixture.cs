@@ -46,7 +46,7 @@ public sealed class ServicesFixture : RecordedSceneFixture
     public void Relaunch()
     {
         world.Dispose();
-        Statics.ResetAll();
+        GameStatics.Reset();
         Launch();
     }
 

@@ -58,7 +58,7 @@ public sealed class ReleaseTests
         using var log = new LogCapture();
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             int exit = WindowHost.Run(new HostOptions
             {
                 frames = 3, width = 540, height = 960, dataDir = scratch.folder,
@@ -68,7 +68,7 @@ public sealed class ReleaseTests
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
         output.WriteLine(string.Join("\n", log.lines));
         Assert.Equal(present ? 0 : 1, log.Count("window icon"));

@@ -14,14 +14,14 @@ public sealed class SettingsRestartTests : IDisposable
     {
         Log.quiet = true;
         Screen.Set(540, 960);
-        Statics.ResetAll();
+        GameStatics.Reset();
     }
 
     public void Dispose()
     {
         Log.quiet = oldQuiet;
         Prefs.current = null;
-        Statics.ResetAll();
+        GameStatics.Reset();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

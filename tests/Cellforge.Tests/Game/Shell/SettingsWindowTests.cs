@@ -42,7 +42,7 @@ public sealed class SettingsWindowTests
         Locale.languageOverride = code;
         try
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             Locale.languageOverride = code;
             int exit = WindowHost.Run(new HostOptions { frames = 150, screenshotPath = shot, width = 540, height = 960, dataDir = scratch.folder },
                 w =>
@@ -55,7 +55,7 @@ public sealed class SettingsWindowTests
         finally
         {
             Locale.languageOverride = old;
-            Statics.ResetAll();
+            GameStatics.Reset();
         }
 
         if (Environment.GetEnvironmentVariable("CELLFORGE_SHOTS") is { Length: > 0 } folder)

@@ -71,7 +71,7 @@ public sealed class AudioOutTests : IDisposable
     {
         string Play(bool sound)
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             Data.ResetCaches();
             using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = 5 });
             Data.sound = sound;
@@ -93,7 +93,7 @@ public sealed class AudioOutTests : IDisposable
         }
         finally
         {
-            Statics.ResetAll();
+            GameStatics.Reset();
             Prefs.current = null;
         }
     }

@@ -28,7 +28,7 @@ public sealed class AutoPlayerShopTests
             store.SetInt("EquipIndex", storedIndex);
             store.Save();
         }
-        Statics.ResetAll();
+        GameStatics.Reset();
         Screen.Set(540, 960);
         using var log = new LogCapture();
         AutoPlayer auto = null!;

@@ -44,7 +44,7 @@ public sealed class FaultTests : IDisposable
     /// <summary>Starts the game on the folder with the autoplayer and plays until a run has gone on for a while.</summary>
     (bool built, int runs) Play(string data, string label, int seed = 1)
     {
-        Statics.ResetAll();
+        GameStatics.Reset();
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = data, seed = seed }, w =>
         {
@@ -121,7 +121,7 @@ public sealed class FaultTests : IDisposable
             store.SetInt("Zoom", 2);
             store.Save();
         }
-        Statics.ResetAll();
+        GameStatics.Reset();
         Screen.Set(540, 960);
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = data }, w =>
@@ -320,7 +320,7 @@ public sealed class FaultTests : IDisposable
     [Fact]
     public void A_storm_of_random_input_for_minutes_throws_nothing_never_goes_negative_and_never_sticks_in_a_pause()
     {
-        Statics.ResetAll();
+        GameStatics.Reset();
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = 9 }, w =>
             GameScene.Build(w, AdContent.ShippedSettings()));

@@ -18,7 +18,7 @@ public sealed class NewcomerSteeringTests
     public void Only_the_newcomer_walks_into_an_enemy_on_its_way_to_a_core(bool newcomer)
     {
         using var folder = new TempFolder();
-        Statics.ResetAll();
+        GameStatics.Reset();
         Screen.Set(540, 960);
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, dataDir = folder.path }, w =>

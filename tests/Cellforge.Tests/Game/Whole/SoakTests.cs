@@ -30,7 +30,7 @@ public sealed class SoakTests
     [Fact]
     public void The_autoplayer_plays_for_many_minutes_across_locations_with_a_flat_heap_and_bounded_scene()
     {
-        Statics.ResetAll();
+        GameStatics.Reset();
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new HostOptions { headless = true, seed = 21 }, w =>
         {
