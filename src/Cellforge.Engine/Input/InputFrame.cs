@@ -48,9 +48,8 @@ public sealed class InputFrame
     /// <summary>Reports the exact state of a button this frame, edges included (for sources that know them).</summary>
     public void SetButtonState(MouseButton button, bool held, bool pressed, bool released)
     {
-        if (!ValidButton(button)) return;
-        int i = (int)button;
-        (buttonHeld[i], buttonPressed[i], buttonReleased[i]) = (held, pressed, released);
+        if (ValidButton(button))
+            SetState(buttonHeld, buttonPressed, buttonReleased, (int)button, held, pressed, released);
     }
 
     public bool GetKey(Key key) => ValidKey(key) && keyHeld[(int)key];
@@ -62,9 +61,8 @@ public sealed class InputFrame
 
     public void SetKeyState(Key key, bool held, bool pressed, bool released)
     {
-        if (!ValidKey(key) || key == Key.None) return;
-        int i = (int)key;
-        (keyHeld[i], keyPressed[i], keyReleased[i]) = (held, pressed, released);
+        if (ValidKey(key) && key != Key.None)
+            SetState(keyHeld, keyPressed, keyReleased, (int)key, held, pressed, released);
     }
 
     public bool GetPadButton(PadButton button) => ValidPad(button) && padHeld[(int)button];
@@ -76,9 +74,7 @@ public sealed class InputFrame
 
     public void SetPadButtonState(PadButton button, bool held, bool pressed, bool released)
     {
-        if (!ValidPad(button)) return;
-        int i = (int)button;
-        (padHeld[i], padPressed[i], padReleased[i]) = (held, pressed, released);
+        if (ValidPad(button)) SetState(padHeld, padPressed, padReleased, (int)button, held, pressed, released);
     }
 
     /// <summary>Sets one held state and, when it changes, the matching edge.</summary>
@@ -88,6 +84,14 @@ public sealed class InputFrame
         held[i] = isHeld;
         if (isHeld) pressed[i] = true;
         else released[i] = true;
+    }
+
+    static void SetState(bool[] held, bool[] pressed, bool[] released, int i, bool heldNow, bool pressedNow,
+        bool releasedNow)
+    {
+        held[i] = heldNow;
+        pressed[i] = pressedNow;
+        released[i] = releasedNow;
     }
 
     internal void ClearEdges()
