@@ -42,64 +42,56 @@ public sealed class InputFrame
     /// <summary>Sets the held state of <paramref name="button"/> and, when it changes, the matching edge.</summary>
     public void SetButton(MouseButton button, bool held)
     {
-        if (!ValidButton(button)) return;
-        int i = (int)button;
-        if (buttonHeld[i] == held) return;
-        buttonHeld[i] = held;
-        if (held) buttonPressed[i] = true;
-        else buttonReleased[i] = true;
+        if (ValidButton(button)) Set(buttonHeld, buttonPressed, buttonReleased, (int)button, held);
     }
 
     /// <summary>Reports the exact state of a button this frame, edges included (for sources that know them).</summary>
     public void SetButtonState(MouseButton button, bool held, bool pressed, bool released)
     {
-        if (!ValidButton(button)) return;
-        int i = (int)button;
-        buttonHeld[i] = held;
-        buttonPressed[i] = pressed;
-        buttonReleased[i] = released;
+        if (ValidButton(button))
+            SetState(buttonHeld, buttonPressed, buttonReleased, (int)button, held, pressed, released);
     }
 
     public bool GetKey(Key key) => ValidKey(key) && keyHeld[(int)key];
 
     public void SetKey(Key key, bool held)
     {
-        if (!ValidKey(key) || key == Key.None) return;
-        int i = (int)key;
-        if (keyHeld[i] == held) return;
-        keyHeld[i] = held;
-        if (held) keyPressed[i] = true;
-        else keyReleased[i] = true;
+        if (ValidKey(key) && key != Key.None) Set(keyHeld, keyPressed, keyReleased, (int)key, held);
     }
 
     public void SetKeyState(Key key, bool held, bool pressed, bool released)
     {
-        if (!ValidKey(key) || key == Key.None) return;
-        int i = (int)key;
-        keyHeld[i] = held;
-        keyPressed[i] = pressed;
-        keyReleased[i] = released;
+        if (ValidKey(key) && key != Key.None)
+            SetState(keyHeld, keyPressed, keyReleased, (int)key, held, pressed, released);
     }
 
     public bool GetPadButton(PadButton button) => ValidPad(button) && padHeld[(int)button];
 
     public void SetPadButton(PadButton button, bool held)
     {
-        if (!ValidPad(button)) return;
-        int i = (int)button;
-        if (padHeld[i] == held) return;
-        padHeld[i] = held;
-        if (held) padPressed[i] = true;
-        else padReleased[i] = true;
+        if (ValidPad(button)) Set(padHeld, padPressed, padReleased, (int)button, held);
     }
 
     public void SetPadButtonState(PadButton button, bool held, bool pressed, bool released)
     {
-        if (!ValidPad(button)) return;
-        int i = (int)button;
-        padHeld[i] = held;
-        padPressed[i] = pressed;
-        padReleased[i] = released;
+        if (ValidPad(button)) SetState(padHeld, padPressed, padReleased, (int)button, held, pressed, released);
+    }
+
+    /// <summary>Sets one held state and, when it changes, the matching edge.</summary>
+    static void Set(bool[] held, bool[] pressed, bool[] released, int i, bool isHeld)
+    {
+        if (held[i] == isHeld) return;
+        held[i] = isHeld;
+        if (isHeld) pressed[i] = true;
+        else released[i] = true;
+    }
+
+    static void SetState(bool[] held, bool[] pressed, bool[] released, int i, bool heldNow, bool pressedNow,
+        bool releasedNow)
+    {
+        held[i] = heldNow;
+        pressed[i] = pressedNow;
+        released[i] = releasedNow;
     }
 
     internal void ClearEdges()

@@ -231,35 +231,21 @@ public sealed class InputState
     /// <summary>The pad button was released this frame.</summary>
     public bool GetPadButtonUp(PadButton button) => CheckPad(button) && padUp[(int)button];
 
-    bool CheckPad(PadButton button)
-    {
-        if (InputFrame.ValidPad(button)) return true;
-        if (!warnedBadPad)
-        {
-            warnedBadPad = true;
-            Log.Warning($"Unknown pad button {(int)button}; it reads as not pressed.");
-        }
-        return false;
-    }
+    bool CheckPad(PadButton button) => Known(InputFrame.ValidPad(button), ref warnedBadPad, "pad button", (int)button);
 
-    bool CheckButton(MouseButton button)
-    {
-        if (InputFrame.ValidButton(button)) return true;
-        if (!warnedBadButton)
-        {
-            warnedBadButton = true;
-            Log.Warning($"Unknown mouse button {(int)button}; it reads as not pressed.");
-        }
-        return false;
-    }
+    bool CheckButton(MouseButton button) =>
+        Known(InputFrame.ValidButton(button), ref warnedBadButton, "mouse button", (int)button);
 
-    bool CheckKey(Key key)
+    bool CheckKey(Key key) => Known(InputFrame.ValidKey(key), ref warnedBadKey, "key", (int)key);
+
+    /// <summary>An unknown input reads as not pressed; the first use of one says so once.</summary>
+    static bool Known(bool valid, ref bool warned, string what, int code)
     {
-        if (InputFrame.ValidKey(key)) return true;
-        if (!warnedBadKey)
+        if (valid) return true;
+        if (!warned)
         {
-            warnedBadKey = true;
-            Log.Warning($"Unknown key {(int)key}; it reads as not pressed.");
+            warned = true;
+            Log.Warning($"Unknown {what} {code}; it reads as not pressed.");
         }
         return false;
     }

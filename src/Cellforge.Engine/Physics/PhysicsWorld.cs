@@ -370,13 +370,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.registeredIn != this) return;
-        int s = rb.slot, last = bodies.Count - 1;
-        if (s != last)
-        {
-            bodies[s] = bodies[last];
-            bodies[s].slot = s;
-        }
-        bodies.RemoveAt(last);
+        if (SwapRemoval.RemoveAt(bodies, rb.slot) is { } moved) moved.slot = rb.slot;
         rb.slot = -1;
         rb.registeredIn = null;
         rb.hasMoveTarget = false;

@@ -62,12 +62,7 @@ public sealed class Camera : Behaviour, ILensTarget
 
         public ScreenProjection(Camera c)
         {
-            var t = c.transform;
-            var rot = t.rotation;
-            position = t.position;
-            right = Vector3.Transform(Vector3.UnitX, rot);
-            up = Vector3.Transform(Vector3.UnitY, rot);
-            forward = Vector3.Transform(Vector3.UnitZ, rot);
+            c.Basis(out position, out right, out up, out forward);
             orthographic = c.orthographic;
             size = c.orthographicSizeValue;
             tanHalfFov = c.TanHalfFov;
@@ -197,6 +192,17 @@ public sealed class Camera : Behaviour, ILensTarget
             0, fl, 0, 0,
             0, 0, -(fa + n) / (fa - n), -2f * fa * n / (fa - n),
             0, 0, -1, 0);
+    }
+
+    /// <summary>The camera's eye and axes in the world, from its transform.</summary>
+    internal void Basis(out Vector3 eye, out Vector3 right, out Vector3 up, out Vector3 forward)
+    {
+        var t = transform;
+        var rot = t.rotation;
+        eye = t.position;
+        right = Vector3.Transform(Vector3.UnitX, rot);
+        up = Vector3.Transform(Vector3.UnitY, rot);
+        forward = Vector3.Transform(Vector3.UnitZ, rot);
     }
 
     internal float nearPlane => Near;

@@ -98,11 +98,7 @@ public sealed class RenderWorld
         bool ortho = false;
         if (cam is not null)
         {
-            var rot = cam.transform.rotation;
-            eye = cam.transform.position;
-            right = Vector3.Transform(Vector3.UnitX, rot);
-            up = Vector3.Transform(Vector3.UnitY, rot);
-            forward = Vector3.Transform(Vector3.UnitZ, rot);
+            cam.Basis(out eye, out right, out up, out forward);
             ortho = cam.orthographic;
         }
 

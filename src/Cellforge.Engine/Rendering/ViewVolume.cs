@@ -16,11 +16,7 @@ internal readonly struct ViewVolume
     public ViewVolume(Camera cam)
     {
         active = true;
-        var rot = cam.transform.rotation;
-        eye = cam.transform.position;
-        right = Vector3.Transform(Vector3.UnitX, rot);
-        up = Vector3.Transform(Vector3.UnitY, rot);
-        forward = Vector3.Transform(Vector3.UnitZ, rot);
+        cam.Basis(out eye, out right, out up, out forward);
         orthographic = cam.orthographic;
         near = cam.nearPlane;
         far = cam.farPlane;

@@ -117,26 +117,14 @@ public abstract class Tween
     /// <summary>The duration given at creation becomes a speed in units (or degrees) per second.</summary>
     public Tween SetSpeedBased(bool value = true)
     {
-        if (!Usable()) return this;
-        if (started)
-        {
-            Log.Warning("Tween: SetSpeedBased after the tween started is ignored.");
-            return this;
-        }
-        speedBased = value;
+        if (BeforeStart("SetSpeedBased")) speedBased = value;
         return this;
     }
 
     /// <summary>The end value is an offset from the start value.</summary>
     public Tween SetRelative(bool value = true)
     {
-        if (!Usable()) return this;
-        if (started)
-        {
-            Log.Warning("Tween: SetRelative after the tween started is ignored.");
-            return this;
-        }
-        relative = value;
+        if (BeforeStart("SetRelative")) relative = value;
         return this;
     }
 
@@ -457,6 +445,15 @@ public abstract class Tween
 
     /// <summary>Drops the subclass's references before recycling.</summary>
     internal virtual void Clear() { }
+
+    /// <summary>Whether a setting that shapes the start can still change: the tween is live and has not started.</summary>
+    bool BeforeStart(string setting)
+    {
+        if (!Usable()) return false;
+        if (!started) return true;
+        Log.Warning($"Tween: {setting} after the tween started is ignored.");
+        return false;
+    }
 
     internal bool Usable()
     {

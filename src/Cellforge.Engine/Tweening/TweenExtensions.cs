@@ -33,9 +33,8 @@ public static class TweenExtensions
     /// <summary>Moves the local position by <paramref name="by"/>; several such moves on one transform add up.</summary>
     public static Tween TweenBlendableLocalMoveBy(this Transform transform, Vector3 by, float duration)
     {
-        if (transform is null) return Missing(duration, nameof(TweenBlendableLocalMoveBy));
-        var m = Of(transform);
-        var t = m.Rent<BlendableMoveTween>(m.blendables, duration);
+        var t = Rent<BlendableMoveTween>(transform, static m => m.blendables, duration);
+        if (t is null) return Missing(duration, nameof(TweenBlendableLocalMoveBy));
         t.Setup(transform, by);
         return t;
     }
@@ -68,9 +67,8 @@ public static class TweenExtensions
     public static Tween PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10,
         float elasticity = 1f)
     {
-        if (transform is null) return Missing(duration, nameof(PunchScale));
-        var m = Of(transform);
-        var t = m.Rent<PunchTween>(m.punches, duration);
+        var t = Rent<PunchTween>(transform, static m => m.punches, duration);
+        if (t is null) return Missing(duration, nameof(PunchScale));
         t.Setup(transform, punch, vibrato, elasticity);
         return t;
     }
@@ -82,9 +80,8 @@ public static class TweenExtensions
     public static Tween ShakeRotation(this Transform transform, float duration, Vector3 strength, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true)
     {
-        if (transform is null) return Missing(duration, nameof(ShakeRotation));
-        var m = Of(transform);
-        var t = m.Rent<ShakeTween>(m.shakes, duration);
+        var t = Rent<ShakeTween>(transform, static m => m.shakes, duration);
+        if (t is null) return Missing(duration, nameof(ShakeRotation));
         t.Setup(transform, strength, vibrato, randomness, fadeOut);
         return t;
     }
@@ -108,9 +105,8 @@ public static class TweenExtensions
     /// </summary>
     public static Tween TweenLocalPath(this Transform transform, Vector3[] points, float duration, int resolution = 10)
     {
-        if (transform is null) return Missing(duration, nameof(TweenLocalPath));
-        var m = Of(transform);
-        var t = m.Rent<PathTween>(m.paths, duration);
+        var t = Rent<PathTween>(transform, static m => m.paths, duration);
+        if (t is null) return Missing(duration, nameof(TweenLocalPath));
         t.Setup(transform, points, resolution);
         return t;
     }
@@ -155,9 +151,8 @@ public static class TweenExtensions
 
     static Tween Move(Transform transform, TransformTween.Property property, Vector3 end, float duration, string what)
     {
-        if (transform is null) return Missing(duration, what);
-        var m = Of(transform);
-        var t = m.Rent<TransformTween>(m.transforms, duration);
+        var t = Rent<TransformTween>(transform, static m => m.transforms, duration);
+        if (t is null) return Missing(duration, what);
         t.Setup(transform, property, end);
         return t;
     }
@@ -165,29 +160,34 @@ public static class TweenExtensions
     static Tween Rotate(Transform transform, bool local, RotationTween.Kind kind, Vector3 euler, Quaternion rotation,
         Vector3 point, float duration, string what)
     {
-        if (transform is null) return Missing(duration, what);
-        var m = Of(transform);
-        var t = m.Rent<RotationTween>(m.rotations, duration);
+        var t = Rent<RotationTween>(transform, static m => m.rotations, duration);
+        if (t is null) return Missing(duration, what);
         t.Setup(transform, local, kind, euler, rotation, point);
         return t;
     }
 
     static Tween Jump(Transform transform, bool local, Vector3 end, float power, int jumps, float duration, string what)
     {
-        if (transform is null) return Missing(duration, what);
-        var m = Of(transform);
-        var t = m.Rent<JumpTween>(m.jumps, duration);
+        var t = Rent<JumpTween>(transform, static m => m.jumps, duration);
+        if (t is null) return Missing(duration, what);
         t.Setup(transform, local, end, power, jumps);
         return t;
     }
 
     static Tween Property(object receiver, TargetTween.Property property, float end, float duration, string what)
     {
-        if (receiver is null) return Missing(duration, what);
-        var m = Of(receiver);
-        var t = m.Rent<TargetTween>(m.properties, duration);
+        var t = Rent<TargetTween>(receiver, static m => m.properties, duration);
+        if (t is null) return Missing(duration, what);
         t.Setup(receiver, property, end);
         return t;
+    }
+
+    /// <summary>A tween from the pool <paramref name="pool"/> picks in the receiver's world; null for no receiver.</summary>
+    static T? Rent<T>(object? receiver, Func<TweensManager, TweenPool> pool, float duration) where T : Tween
+    {
+        if (receiver is null) return null;
+        var m = receiver is Transform transform ? Of(transform) : Of(receiver);
+        return m.Rent<T>(pool(m), duration);
     }
 
     /// <summary>A null receiver still gets a tween to chain on: one that only keeps time.</summary>

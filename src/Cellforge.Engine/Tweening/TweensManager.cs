@@ -94,26 +94,19 @@ public sealed class TweensManager
     }
 
     /// <summary>Tweens a float read through <paramref name="get"/> (when it starts) to <paramref name="end"/>.</summary>
-    public Tween To(Func<float> get, Action<float> set, float end, float duration)
-    {
-        if (get is null || set is null) Log.Warning("Tweens.To: getter or setter missing; the tween only keeps time.");
-        var t = Rent<FloatTween>(floats, duration);
-        t.Setup(get, set, end);
-        return t;
-    }
+    public Tween To(Func<float> get, Action<float> set, float end, float duration) =>
+        Through(floats, get, set, end, duration);
 
-    public Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration)
-    {
-        if (get is null || set is null) Log.Warning("Tweens.To: getter or setter missing; the tween only keeps time.");
-        var t = Rent<VectorTween>(vectors, duration);
-        t.Setup(get, set, end);
-        return t;
-    }
+    public Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration) =>
+        Through(vectors, get, set, end, duration);
 
-    public Tween To(Func<Color> get, Action<Color> set, Color end, float duration)
+    public Tween To(Func<Color> get, Action<Color> set, Color end, float duration) =>
+        Through(colors, get, set, end, duration);
+
+    Tween Through<T>(TweenPool pool, Func<T> get, Action<T> set, T end, float duration) where T : struct
     {
         if (get is null || set is null) Log.Warning("Tweens.To: getter or setter missing; the tween only keeps time.");
-        var t = Rent<ColorTween>(colors, duration);
+        var t = Rent<DelegateTween<T>>(pool, duration);
         t.Setup(get, set, end);
         return t;
     }

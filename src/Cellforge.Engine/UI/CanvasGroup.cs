@@ -17,14 +17,6 @@ public sealed class CanvasGroup : Component, IAlphaTarget
     public float alpha
     {
         get => alphaValue;
-        set
-        {
-            if (float.IsNaN(value))
-            {
-                Log.Warning($"{this} got an alpha of NaN; using 0.");
-                value = 0f;
-            }
-            alphaValue = Math.Clamp(value, 0f, 1f);
-        }
+        set => alphaValue = UnitValue.Of(value, this, "an alpha");
     }
 }

@@ -18,15 +18,7 @@ public sealed class Image : Graphic
     public float fillAmount
     {
         get => fillAmountValue;
-        set
-        {
-            if (float.IsNaN(value))
-            {
-                Log.Warning($"{this} got a fill amount of NaN; using 0.");
-                value = 0;
-            }
-            fillAmountValue = Math.Clamp(value, 0f, 1f);
-        }
+        set => fillAmountValue = UnitValue.Of(value, this, "a fill amount");
     }
 
     /// <summary>Sizes the rectangle to the sprite's size in canvas units.</summary>

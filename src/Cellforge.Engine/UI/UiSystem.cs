@@ -48,13 +48,7 @@ public sealed class UiSystem
     internal void Unregister(Canvas c)
     {
         if (!Listed(c)) return;
-        int s = c.uiSlot, last = canvases.Count - 1;
-        if (s != last)
-        {
-            canvases[s] = canvases[last];
-            canvases[s].uiSlot = s;
-        }
-        canvases.RemoveAt(last);
+        if (SwapRemoval.RemoveAt(canvases, c.uiSlot) is { } moved) moved.uiSlot = c.uiSlot;
         c.uiSlot = -1;
     }
 

@@ -1,24 +1,11 @@
 namespace Cellforge.Engine;
 
 /// <summary>A colour read and written through delegates, channel by channel.</summary>
-internal sealed class ColorTween : Tween
+internal sealed class ColorTween : DelegateTween<Color>
 {
-    Func<Color>? getter;
-    Action<Color>? setter;
-    Color to, start, end;
+    protected override Color unread => Color.White;
 
-    public void Setup(Func<Color>? get, Action<Color>? set, Color endValue)
-    {
-        getter = get;
-        setter = set;
-        to = endValue;
-    }
-
-    internal override void Capture()
-    {
-        start = getter is null ? Color.White : getter();
-        end = relative ? new Color(start.r + to.r, start.g + to.g, start.b + to.b, start.a + to.a) : to;
-    }
+    protected override Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
 
     internal override void Apply(float eased)
     {
@@ -33,11 +20,5 @@ internal sealed class ColorTween : Tween
     {
         float dr = end.r - start.r, dg = end.g - start.g, db = end.b - start.b, da = end.a - start.a;
         return Math.Sqrt(dr * dr + dg * dg + db * db + da * da);
-    }
-
-    internal override void Clear()
-    {
-        getter = null;
-        setter = null;
     }
 }

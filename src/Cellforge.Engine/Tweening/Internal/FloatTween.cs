@@ -1,35 +1,23 @@
 namespace Cellforge.Engine;
 
 /// <summary>A float read and written through delegates (or counted from a fixed start).</summary>
-internal sealed class FloatTween : Tween
+internal sealed class FloatTween : DelegateTween<float>
 {
-    Func<float>? getter;
-    Action<float>? setter;
-    float to, from, start, end;
+    float from;
+    // Reset by Clear, which every tween passes through before it is rented again.
     bool fixedStart;
-
-    public void Setup(Func<float>? get, Action<float>? set, float endValue)
-    {
-        getter = get;
-        setter = set;
-        to = endValue;
-        fixedStart = false;
-    }
 
     public void Setup(float startValue, float endValue, Action<float>? set)
     {
-        getter = null;
-        setter = set;
+        Setup(null, set, endValue);
         from = startValue;
-        to = endValue;
         fixedStart = true;
     }
 
-    internal override void Capture()
-    {
-        start = fixedStart ? from : getter is null ? 0f : getter();
-        end = relative ? start + to : to;
-    }
+    // A fixed start has no getter, so it stands where nothing can be read.
+    protected override float unread => fixedStart ? from : 0f;
+
+    protected override float Add(float a, float b) => a + b;
 
     internal override void Apply(float eased) => setter?.Invoke(Lerp(start, end, eased));
 
@@ -37,7 +25,7 @@ internal sealed class FloatTween : Tween
 
     internal override void Clear()
     {
-        getter = null;
-        setter = null;
+        base.Clear();
+        fixedStart = false;
     }
 }

@@ -15,13 +15,7 @@ internal sealed class PunchTween : Tween
     {
         transform = t;
         punch = amount;
-        if (vibrato < 1)
-        {
-            Log.Warning($"PunchScale: vibrato {vibrato} is below 1; using 1.");
-            vibrato = 1;
-        }
-        keyCount = vibrato;
-        if (keys.Length < vibrato) keys = new Vector3[vibrato];
+        keyCount = Vibration.Reserve(ref keys, vibrato, "PunchScale");
         elasticity = float.IsFinite(elasticityValue) ? Math.Clamp(elasticityValue, 0f, 1f) : 1f;
         SetTarget(t);
     }

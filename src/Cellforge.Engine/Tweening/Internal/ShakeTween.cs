@@ -17,13 +17,7 @@ internal sealed class ShakeTween : Tween
     {
         transform = t;
         strength = strengthDegrees;
-        if (vibrato < 1)
-        {
-            Log.Warning($"ShakeRotation: vibrato {vibrato} is below 1; using 1.");
-            vibrato = 1;
-        }
-        keyCount = vibrato;
-        if (keys.Length < vibrato) keys = new Vector3[vibrato];
+        keyCount = Vibration.Reserve(ref keys, vibrato, "ShakeRotation");
         randomness = float.IsFinite(randomnessDegrees) ? randomnessDegrees : 0f;
         fadeOut = fade;
         SetTarget(t);

@@ -8,6 +8,18 @@ namespace Cellforge.Engine;
 /// </summary>
 internal static class Vibration
 {
+    /// <summary>Makes room for <paramref name="vibrato"/> keys and returns how many to use: at least one.</summary>
+    public static int Reserve(ref Vector3[] keys, int vibrato, string what)
+    {
+        if (vibrato < 1)
+        {
+            Log.Warning($"{what}: vibrato {vibrato} is below 1; using 1.");
+            vibrato = 1;
+        }
+        if (keys.Length < vibrato) keys = new Vector3[vibrato];
+        return vibrato;
+    }
+
     public static Vector3 Sample(ReadOnlySpan<Vector3> keys, float eased)
     {
         int steps = keys.Length + 1;
