@@ -128,7 +128,8 @@ public static class WorldContent
         {
             float s = rng.Range(0.4f, 1.5f);
             float reach = h - s * 0.7f;
-            Piece(tile, "Blotch", Mesh.Cylinder, new Vec3(rng.Range(-reach, reach), 0.01f, rng.Range(-reach, reach)),
+            MeshParts.Add(tile, "Blotch", Mesh.Cylinder,
+                new Vec3(rng.Range(-reach, reach), 0.01f, rng.Range(-reach, reach)),
                 new Vec3(s, 0.01f, s * rng.Range(0.6f, 1f)), Mathf.Euler(0, rng.Range(0f, 180f), 0),
                 Color.Lerp(look.blotch, look.ground, rng.Range(0f, 0.35f)));
         }
@@ -176,7 +177,8 @@ public static class WorldContent
         for (int i = 0; i < n; i++)
         {
             float tall = Rand.Range(0.5f, 1f);
-            Piece(root.transform, "Reed", Mesh.Capsule, new Vec3(Rand.Range(-0.6f, 0.6f), tall, Rand.Range(-0.6f, 0.6f)),
+            MeshParts.Add(root.transform, "Reed", Mesh.Capsule,
+                new Vec3(Rand.Range(-0.6f, 0.6f), tall, Rand.Range(-0.6f, 0.6f)),
                 new Vec3(0.12f, tall, 0.12f), Mathf.Euler(Rand.Range(-12f, 12f), 0, Rand.Range(-12f, 12f)), Shade(accent));
         }
         Ball(root.transform, new Vec3(0, 0.05f, 0), new Vec3(1.6f, 0.1f, 1.4f), accent * 0.9f);
@@ -191,7 +193,8 @@ public static class WorldContent
         {
             float tall = Rand.Range(0.4f, 0.8f);
             float a = Rand.Range(0f, 360f);
-            Piece(root.transform, "Branch", Mesh.Capsule, new Vec3(Rand.Range(-0.4f, 0.4f), tall * 0.8f, Rand.Range(-0.4f, 0.4f)),
+            MeshParts.Add(root.transform, "Branch", Mesh.Capsule,
+                new Vec3(Rand.Range(-0.4f, 0.4f), tall * 0.8f, Rand.Range(-0.4f, 0.4f)),
                 new Vec3(0.28f, tall, 0.28f), Mathf.Euler(Rand.Range(-30f, 30f), a, 0), Shade(accent));
         }
         return root;
@@ -204,7 +207,8 @@ public static class WorldContent
         for (int i = 0; i < n; i++)
         {
             float tall = Rand.Range(0.5f, 1.1f);
-            Piece(root.transform, "Shard", Mesh.Gem, new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)),
+            MeshParts.Add(root.transform, "Shard", Mesh.Gem,
+                new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)),
                 new Vec3(0.35f, tall, 0.35f),
                 Mathf.Euler(Rand.Range(-20f, 20f), Rand.Range(0f, 90f), Rand.Range(-20f, 20f)), Shade(accent), glow: 0.35f);
         }
@@ -219,7 +223,8 @@ public static class WorldContent
         {
             float s = Rand.Range(0.5f, 1.1f);
             var at = new Vec3(Rand.Range(-1f, 1f), 0, Rand.Range(-1f, 1f));
-            Piece(root.transform, "Stem", Mesh.Cylinder, at + new Vec3(0, 0.3f * s, 0), new Vec3(0.25f * s, 0.3f * s, 0.25f * s),
+            MeshParts.Add(root.transform, "Stem", Mesh.Cylinder,
+                at + new Vec3(0, 0.3f * s, 0), new Vec3(0.25f * s, 0.3f * s, 0.25f * s),
                 null, new Color(0.93f, 0.9f, 0.82f));
             Ball(root.transform, at + new Vec3(0, 0.6f * s, 0), new Vec3(s, s * 0.45f, s), Shade(accent));
         }
@@ -233,7 +238,8 @@ public static class WorldContent
         for (int i = 0; i < n; i++)
         {
             float s = Rand.Range(0.5f, 1f);
-            Piece(root.transform, "Shell", Mesh.Cone, new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)),
+            MeshParts.Add(root.transform, "Shell", Mesh.Cone,
+                new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)),
                 new Vec3(s * 0.8f, s * 0.5f, s), Mathf.Euler(0, Rand.Range(0f, 360f), 90f), Shade(accent));
         }
         return root;
@@ -249,17 +255,6 @@ public static class WorldContent
     static void Ball(Transform parent, Vec3 at, Vec3 scale, Color color)
     {
         color.a = 1f;
-        Piece(parent, "Ball", Mesh.Sphere, at, scale, null, color);
-    }
-
-    /// <summary>One lit part of a dressing. The parameters run in the order the callers draw their random numbers.</summary>
-    static void Piece(Transform parent, string name, Mesh mesh, Vec3 at, Vec3 scale, Quaternion? turn, Color color,
-        float glow = 0f)
-    {
-        var go = new GameObject(name).At(at);
-        go.transform.localScale = scale;
-        if (turn is { } q) go.transform.localRotation = q;
-        go.With<MeshRenderer>(r => { r.mesh = mesh; r.color = color; r.glow = glow; });
-        go.transform.SetParent(parent, false);
+        MeshParts.Add(parent, "Ball", Mesh.Sphere, at, scale, null, color);
     }
 }
