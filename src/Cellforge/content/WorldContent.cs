@@ -135,31 +135,19 @@ public static class WorldContent
         }
     }
 
-    static GameObject Bush(Color accent)
+    static GameObject Bush(Color accent) => Scatter("Bush", 3, 7, root =>
     {
-        var root = new GameObject("Bush");
-        int n = Rand.Range(3, 7);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.6f, 1.3f);
-            Ball(root.transform, new Vec3(Rand.Range(-1.2f, 1.2f), 0.25f * s, Rand.Range(-1.2f, 1.2f)),
-                new Vec3(s, s * 0.75f, s), Shade(accent));
-        }
-        return root;
-    }
+        float s = Rand.Range(0.6f, 1.3f);
+        Ball(root, new Vec3(Rand.Range(-1.2f, 1.2f), 0.25f * s, Rand.Range(-1.2f, 1.2f)),
+            new Vec3(s, s * 0.75f, s), Shade(accent));
+    });
 
-    static GameObject Stones(Color accent)
+    static GameObject Stones(Color accent) => Scatter("Stones", 2, 6, root =>
     {
-        var root = new GameObject("Stones");
-        int n = Rand.Range(2, 6);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.6f, 1.6f);
-            Ball(root.transform, new Vec3(Rand.Range(-1.5f, 1.5f), 0.1f * s, Rand.Range(-1.5f, 1.5f)),
-                new Vec3(s, s * 0.35f, s * Rand.Range(0.7f, 1f)), Shade(accent));
-        }
-        return root;
-    }
+        float s = Rand.Range(0.6f, 1.6f);
+        Ball(root, new Vec3(Rand.Range(-1.5f, 1.5f), 0.1f * s, Rand.Range(-1.5f, 1.5f)),
+            new Vec3(s, s * 0.35f, s * Rand.Range(0.7f, 1f)), Shade(accent));
+    });
 
     static GameObject Rocks(Color accent)
     {
@@ -172,76 +160,59 @@ public static class WorldContent
 
     static GameObject Reeds(Color accent)
     {
-        var root = new GameObject("Reeds");
-        int n = Rand.Range(6, 11);
-        for (int i = 0; i < n; i++)
+        var root = Scatter("Reeds", 6, 11, tuft =>
         {
             float tall = Rand.Range(0.5f, 1f);
-            MeshParts.Add(root.transform, "Reed", Mesh.Capsule,
+            MeshParts.Add(tuft, "Reed", Mesh.Capsule,
                 new Vec3(Rand.Range(-0.6f, 0.6f), tall, Rand.Range(-0.6f, 0.6f)),
                 new Vec3(0.12f, tall, 0.12f), Mathf.Euler(Rand.Range(-12f, 12f), 0, Rand.Range(-12f, 12f)), Shade(accent));
-        }
+        });
         Ball(root.transform, new Vec3(0, 0.05f, 0), new Vec3(1.6f, 0.1f, 1.4f), accent * 0.9f);
         return root;
     }
 
-    static GameObject Coral(Color accent)
+    static GameObject Coral(Color accent) => Scatter("Coral", 4, 8, root =>
     {
-        var root = new GameObject("Coral");
-        int n = Rand.Range(4, 8);
-        for (int i = 0; i < n; i++)
-        {
-            float tall = Rand.Range(0.4f, 0.8f);
-            float a = Rand.Range(0f, 360f);
-            MeshParts.Add(root.transform, "Branch", Mesh.Capsule,
-                new Vec3(Rand.Range(-0.4f, 0.4f), tall * 0.8f, Rand.Range(-0.4f, 0.4f)),
-                new Vec3(0.28f, tall, 0.28f), Mathf.Euler(Rand.Range(-30f, 30f), a, 0), Shade(accent));
-        }
-        return root;
-    }
+        float tall = Rand.Range(0.4f, 0.8f);
+        float a = Rand.Range(0f, 360f);
+        MeshParts.Add(root, "Branch", Mesh.Capsule,
+            new Vec3(Rand.Range(-0.4f, 0.4f), tall * 0.8f, Rand.Range(-0.4f, 0.4f)),
+            new Vec3(0.28f, tall, 0.28f), Mathf.Euler(Rand.Range(-30f, 30f), a, 0), Shade(accent));
+    });
 
-    static GameObject Crystals(Color accent)
+    static GameObject Crystals(Color accent) => Scatter("Crystals", 3, 6, root =>
     {
-        var root = new GameObject("Crystals");
-        int n = Rand.Range(3, 6);
-        for (int i = 0; i < n; i++)
-        {
-            float tall = Rand.Range(0.5f, 1.1f);
-            MeshParts.Add(root.transform, "Shard", Mesh.Gem,
-                new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)),
-                new Vec3(0.35f, tall, 0.35f),
-                Mathf.Euler(Rand.Range(-20f, 20f), Rand.Range(0f, 90f), Rand.Range(-20f, 20f)), Shade(accent), glow: 0.35f);
-        }
-        return root;
-    }
+        float tall = Rand.Range(0.5f, 1.1f);
+        MeshParts.Add(root, "Shard", Mesh.Gem,
+            new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)),
+            new Vec3(0.35f, tall, 0.35f),
+            Mathf.Euler(Rand.Range(-20f, 20f), Rand.Range(0f, 90f), Rand.Range(-20f, 20f)), Shade(accent), glow: 0.35f);
+    });
 
-    static GameObject Mushrooms(Color accent)
+    static GameObject Mushrooms(Color accent) => Scatter("Mushrooms", 2, 5, root =>
     {
-        var root = new GameObject("Mushrooms");
-        int n = Rand.Range(2, 5);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.5f, 1.1f);
-            var at = new Vec3(Rand.Range(-1f, 1f), 0, Rand.Range(-1f, 1f));
-            MeshParts.Add(root.transform, "Stem", Mesh.Cylinder,
-                at + new Vec3(0, 0.3f * s, 0), new Vec3(0.25f * s, 0.3f * s, 0.25f * s),
-                null, new Color(0.93f, 0.9f, 0.82f));
-            Ball(root.transform, at + new Vec3(0, 0.6f * s, 0), new Vec3(s, s * 0.45f, s), Shade(accent));
-        }
-        return root;
-    }
+        float s = Rand.Range(0.5f, 1.1f);
+        var at = new Vec3(Rand.Range(-1f, 1f), 0, Rand.Range(-1f, 1f));
+        MeshParts.Add(root, "Stem", Mesh.Cylinder,
+            at + new Vec3(0, 0.3f * s, 0), new Vec3(0.25f * s, 0.3f * s, 0.25f * s),
+            null, new Color(0.93f, 0.9f, 0.82f));
+        Ball(root, at + new Vec3(0, 0.6f * s, 0), new Vec3(s, s * 0.45f, s), Shade(accent));
+    });
 
-    static GameObject Shells(Color accent)
+    static GameObject Shells(Color accent) => Scatter("Shells", 2, 5, root =>
     {
-        var root = new GameObject("Shells");
-        int n = Rand.Range(2, 5);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.5f, 1f);
-            MeshParts.Add(root.transform, "Shell", Mesh.Cone,
-                new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)),
-                new Vec3(s * 0.8f, s * 0.5f, s), Mathf.Euler(0, Rand.Range(0f, 360f), 90f), Shade(accent));
-        }
+        float s = Rand.Range(0.5f, 1f);
+        MeshParts.Add(root, "Shell", Mesh.Cone,
+            new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)),
+            new Vec3(s * 0.8f, s * 0.5f, s), Mathf.Euler(0, Rand.Range(0f, 360f), 90f), Shade(accent));
+    });
+
+    /// <summary>A dressing of <paramref name="min"/> up to (not including) <paramref name="max"/> parts, each laid by <paramref name="part"/>.</summary>
+    static GameObject Scatter(string name, int min, int max, Action<Transform> part)
+    {
+        var root = new GameObject(name);
+        int n = Rand.Range(min, max);
+        for (int i = 0; i < n; i++) part(root.transform);
         return root;
     }
 
