@@ -207,7 +207,10 @@ public static class WorldContent
             new Vec3(s * 0.8f, s * 0.5f, s), Mathf.Euler(0, Rand.Range(0f, 360f), 90f), Shade(accent));
     });
 
-    /// <summary>A dressing of <paramref name="min"/> up to (not including) <paramref name="max"/> parts, each laid by <paramref name="part"/>.</summary>
+    /// <summary>
+    /// A dressing of <paramref name="min"/> up to (not including) <paramref name="max"/> parts, each laid by
+    /// <paramref name="part"/>.
+    /// </summary>
     static GameObject Scatter(string name, int min, int max, Action<Transform> part)
     {
         var root = new GameObject(name);
