@@ -133,16 +133,6 @@ public static class PickupTemplates
         item.waitTime = wait;
     }
 
-    static Transform Part(Transform parent, Mesh mesh, Vec3 at, Vec3 scale, Color color, float glow = 0f)
-    {
-        var go = new GameObject("Part");
-        go.transform.localPosition = at;
-        go.transform.localScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = color;
-        r.glow = glow;
-        go.transform.SetParent(parent, false);
-        return go.transform;
-    }
+    static Transform Part(Transform parent, Mesh mesh, Vec3 at, Vec3 scale, Color color, float glow = 0f) =>
+        MeshParts.Add(parent, "Part", mesh, at, scale, null, color, glow);
 }

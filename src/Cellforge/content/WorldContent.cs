@@ -128,40 +128,26 @@ public static class WorldContent
         {
             float s = rng.Range(0.4f, 1.5f);
             float reach = h - s * 0.7f;
-            var spot = new GameObject("Blotch").At(new Vec3(rng.Range(-reach, reach), 0.01f, rng.Range(-reach, reach)));
-            spot.transform.localScale = new Vec3(s, 0.01f, s * rng.Range(0.6f, 1f));
-            spot.transform.localRotation = Mathf.Euler(0, rng.Range(0f, 180f), 0);
-            var shade = Color.Lerp(look.blotch, look.ground, rng.Range(0f, 0.35f));
-            spot.With<MeshRenderer>(r => { r.mesh = Mesh.Cylinder; r.color = shade; });
-            tile.gameObject.WithChild(spot);
+            MeshParts.Add(tile, "Blotch", Mesh.Cylinder,
+                new Vec3(rng.Range(-reach, reach), 0.01f, rng.Range(-reach, reach)),
+                new Vec3(s, 0.01f, s * rng.Range(0.6f, 1f)), Mathf.Euler(0, rng.Range(0f, 180f), 0),
+                Color.Lerp(look.blotch, look.ground, rng.Range(0f, 0.35f)));
         }
     }
 
-    static GameObject Bush(Color accent)
+    static GameObject Bush(Color accent) => Scatter("Bush", 3, 7, root =>
     {
-        var root = new GameObject("Bush");
-        int n = Rand.Range(3, 7);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.6f, 1.3f);
-            Ball(root.transform, new Vec3(Rand.Range(-1.2f, 1.2f), 0.25f * s, Rand.Range(-1.2f, 1.2f)),
-                new Vec3(s, s * 0.75f, s), Shade(accent));
-        }
-        return root;
-    }
+        float s = Rand.Range(0.6f, 1.3f);
+        Ball(root, new Vec3(Rand.Range(-1.2f, 1.2f), 0.25f * s, Rand.Range(-1.2f, 1.2f)),
+            new Vec3(s, s * 0.75f, s), Shade(accent));
+    });
 
-    static GameObject Stones(Color accent)
+    static GameObject Stones(Color accent) => Scatter("Stones", 2, 6, root =>
     {
-        var root = new GameObject("Stones");
-        int n = Rand.Range(2, 6);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.6f, 1.6f);
-            Ball(root.transform, new Vec3(Rand.Range(-1.5f, 1.5f), 0.1f * s, Rand.Range(-1.5f, 1.5f)),
-                new Vec3(s, s * 0.35f, s * Rand.Range(0.7f, 1f)), Shade(accent));
-        }
-        return root;
-    }
+        float s = Rand.Range(0.6f, 1.6f);
+        Ball(root, new Vec3(Rand.Range(-1.5f, 1.5f), 0.1f * s, Rand.Range(-1.5f, 1.5f)),
+            new Vec3(s, s * 0.35f, s * Rand.Range(0.7f, 1f)), Shade(accent));
+    });
 
     static GameObject Rocks(Color accent)
     {
@@ -174,88 +160,62 @@ public static class WorldContent
 
     static GameObject Reeds(Color accent)
     {
-        var root = new GameObject("Reeds");
-        int n = Rand.Range(6, 11);
-        for (int i = 0; i < n; i++)
+        var root = Scatter("Reeds", 6, 11, tuft =>
         {
             float tall = Rand.Range(0.5f, 1f);
-            var reed = new GameObject("Reed").At(new Vec3(Rand.Range(-0.6f, 0.6f), tall, Rand.Range(-0.6f, 0.6f)));
-            reed.transform.localScale = new Vec3(0.12f, tall, 0.12f);
-            reed.transform.localRotation = Mathf.Euler(Rand.Range(-12f, 12f), 0, Rand.Range(-12f, 12f));
-            var c = Shade(accent);
-            reed.With<MeshRenderer>(r => { r.mesh = Mesh.Capsule; r.color = c; });
-            root.WithChild(reed);
-        }
+            MeshParts.Add(tuft, "Reed", Mesh.Capsule,
+                new Vec3(Rand.Range(-0.6f, 0.6f), tall, Rand.Range(-0.6f, 0.6f)),
+                new Vec3(0.12f, tall, 0.12f), Mathf.Euler(Rand.Range(-12f, 12f), 0, Rand.Range(-12f, 12f)), Shade(accent));
+        });
         Ball(root.transform, new Vec3(0, 0.05f, 0), new Vec3(1.6f, 0.1f, 1.4f), accent * 0.9f);
         return root;
     }
 
-    static GameObject Coral(Color accent)
+    static GameObject Coral(Color accent) => Scatter("Coral", 4, 8, root =>
     {
-        var root = new GameObject("Coral");
-        int n = Rand.Range(4, 8);
-        for (int i = 0; i < n; i++)
-        {
-            float tall = Rand.Range(0.4f, 0.8f);
-            float a = Rand.Range(0f, 360f);
-            var branch = new GameObject("Branch").At(new Vec3(Rand.Range(-0.4f, 0.4f), tall * 0.8f, Rand.Range(-0.4f, 0.4f)));
-            branch.transform.localScale = new Vec3(0.28f, tall, 0.28f);
-            branch.transform.localRotation = Mathf.Euler(Rand.Range(-30f, 30f), a, 0);
-            var c = Shade(accent);
-            branch.With<MeshRenderer>(r => { r.mesh = Mesh.Capsule; r.color = c; });
-            root.WithChild(branch);
-        }
-        return root;
-    }
+        float tall = Rand.Range(0.4f, 0.8f);
+        float a = Rand.Range(0f, 360f);
+        MeshParts.Add(root, "Branch", Mesh.Capsule,
+            new Vec3(Rand.Range(-0.4f, 0.4f), tall * 0.8f, Rand.Range(-0.4f, 0.4f)),
+            new Vec3(0.28f, tall, 0.28f), Mathf.Euler(Rand.Range(-30f, 30f), a, 0), Shade(accent));
+    });
 
-    static GameObject Crystals(Color accent)
+    static GameObject Crystals(Color accent) => Scatter("Crystals", 3, 6, root =>
     {
-        var root = new GameObject("Crystals");
-        int n = Rand.Range(3, 6);
-        for (int i = 0; i < n; i++)
-        {
-            float tall = Rand.Range(0.5f, 1.1f);
-            var shard = new GameObject("Shard").At(new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)));
-            shard.transform.localScale = new Vec3(0.35f, tall, 0.35f);
-            shard.transform.localRotation = Mathf.Euler(Rand.Range(-20f, 20f), Rand.Range(0f, 90f), Rand.Range(-20f, 20f));
-            var c = Shade(accent);
-            shard.With<MeshRenderer>(r => { r.mesh = Mesh.Gem; r.color = c; r.glow = 0.35f; });
-            root.WithChild(shard);
-        }
-        return root;
-    }
+        float tall = Rand.Range(0.5f, 1.1f);
+        MeshParts.Add(root, "Shard", Mesh.Gem,
+            new Vec3(Rand.Range(-0.7f, 0.7f), tall * 0.5f, Rand.Range(-0.7f, 0.7f)),
+            new Vec3(0.35f, tall, 0.35f),
+            Mathf.Euler(Rand.Range(-20f, 20f), Rand.Range(0f, 90f), Rand.Range(-20f, 20f)), Shade(accent), glow: 0.35f);
+    });
 
-    static GameObject Mushrooms(Color accent)
+    static GameObject Mushrooms(Color accent) => Scatter("Mushrooms", 2, 5, root =>
     {
-        var root = new GameObject("Mushrooms");
-        int n = Rand.Range(2, 5);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.5f, 1.1f);
-            var at = new Vec3(Rand.Range(-1f, 1f), 0, Rand.Range(-1f, 1f));
-            var stem = new GameObject("Stem").At(at + new Vec3(0, 0.3f * s, 0));
-            stem.transform.localScale = new Vec3(0.25f * s, 0.3f * s, 0.25f * s);
-            stem.With<MeshRenderer>(r => { r.mesh = Mesh.Cylinder; r.color = new Color(0.93f, 0.9f, 0.82f); });
-            root.WithChild(stem);
-            Ball(root.transform, at + new Vec3(0, 0.6f * s, 0), new Vec3(s, s * 0.45f, s), Shade(accent));
-        }
-        return root;
-    }
+        float s = Rand.Range(0.5f, 1.1f);
+        var at = new Vec3(Rand.Range(-1f, 1f), 0, Rand.Range(-1f, 1f));
+        MeshParts.Add(root, "Stem", Mesh.Cylinder,
+            at + new Vec3(0, 0.3f * s, 0), new Vec3(0.25f * s, 0.3f * s, 0.25f * s),
+            null, new Color(0.93f, 0.9f, 0.82f));
+        Ball(root, at + new Vec3(0, 0.6f * s, 0), new Vec3(s, s * 0.45f, s), Shade(accent));
+    });
 
-    static GameObject Shells(Color accent)
+    static GameObject Shells(Color accent) => Scatter("Shells", 2, 5, root =>
     {
-        var root = new GameObject("Shells");
-        int n = Rand.Range(2, 5);
-        for (int i = 0; i < n; i++)
-        {
-            float s = Rand.Range(0.5f, 1f);
-            var shell = new GameObject("Shell").At(new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)));
-            shell.transform.localScale = new Vec3(s * 0.8f, s * 0.5f, s);
-            shell.transform.localRotation = Mathf.Euler(0, Rand.Range(0f, 360f), 90f);
-            var c = Shade(accent);
-            shell.With<MeshRenderer>(r => { r.mesh = Mesh.Cone; r.color = c; });
-            root.WithChild(shell);
-        }
+        float s = Rand.Range(0.5f, 1f);
+        MeshParts.Add(root, "Shell", Mesh.Cone,
+            new Vec3(Rand.Range(-1.2f, 1.2f), 0.2f * s, Rand.Range(-1.2f, 1.2f)),
+            new Vec3(s * 0.8f, s * 0.5f, s), Mathf.Euler(0, Rand.Range(0f, 360f), 90f), Shade(accent));
+    });
+
+    /// <summary>
+    /// A dressing of <paramref name="min"/> up to (not including) <paramref name="max"/> parts, each laid by
+    /// <paramref name="part"/>.
+    /// </summary>
+    static GameObject Scatter(string name, int min, int max, Action<Transform> part)
+    {
+        var root = new GameObject(name);
+        int n = Rand.Range(min, max);
+        for (int i = 0; i < n; i++) part(root.transform);
         return root;
     }
 
@@ -268,10 +228,7 @@ public static class WorldContent
 
     static void Ball(Transform parent, Vec3 at, Vec3 scale, Color color)
     {
-        var go = new GameObject("Ball").At(at);
-        go.transform.localScale = scale;
         color.a = 1f;
-        go.With<MeshRenderer>(r => { r.mesh = Mesh.Sphere; r.color = color; });
-        go.transform.SetParent(parent, false);
+        MeshParts.Add(parent, "Ball", Mesh.Sphere, at, scale, null, color);
     }
 }

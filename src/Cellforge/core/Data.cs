@@ -188,33 +188,28 @@ public sealed class Data : Component
 
     static string Element(string key, int i) => string.Format("{0}{1}", key, i);
 
-    public static void SetInts(string key, List<int> list)
+    /// <summary>A list stored as its count and one key per element, each written by <paramref name="set"/>.</summary>
+    static void SetList<T>(string key, List<T> list, Action<string, T> set)
     {
         Set(key + "Count", list.Count);
-        for (int i = 0; i < list.Count; i++) Set(Element(key, i), list[i]);
+        for (int i = 0; i < list.Count; i++) set(Element(key, i), list[i]);
     }
 
-    public static List<int> GetInts(string key)
+    static List<T> GetList<T>(string key, Func<string, T> get)
     {
         int count = StoredCount(key);
-        var list = new List<int>(count);
-        for (int i = 0; i < count; i++) list.Add(Get(Element(key, i), 0));
+        var list = new List<T>(count);
+        for (int i = 0; i < count; i++) list.Add(get(Element(key, i)));
         return list;
     }
 
-    public static void SetVectors(string key, List<Vec3> list)
-    {
-        Set(key + "Count", list.Count);
-        for (int i = 0; i < list.Count; i++) Set(Element(key, i), list[i]);
-    }
+    public static void SetInts(string key, List<int> list) => SetList(key, list, static (k, v) => Set(k, v));
 
-    public static List<Vec3> GetVectors(string key)
-    {
-        int count = StoredCount(key);
-        var list = new List<Vec3>(count);
-        for (int i = 0; i < count; i++) list.Add(Get(Element(key, i), Vec3.Zero));
-        return list;
-    }
+    public static List<int> GetInts(string key) => GetList(key, static k => Get(k, 0));
+
+    public static void SetVectors(string key, List<Vec3> list) => SetList(key, list, static (k, v) => Set(k, v));
+
+    public static List<Vec3> GetVectors(string key) => GetList(key, static k => Get(k, Vec3.Zero));
 
     // The drawn body: cell points and parent links, kept as the numbered lists "Points" and "Indices".
     const string BodyPoints = "Points", BodyIndices = "Indices";

@@ -72,11 +72,7 @@ public class Arrow : Projectile<Arrow>
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var cell = Foe(other);
-        if (cell is null) return;
-        var at = transform.position;
-        Strike(cell, at);
-        Effect.active.ArrowHit(at);
+        if (!StrikeOnTouch(other)) return;
         if (through <= 0)
         {
             Tweens.Kill(transform);

@@ -87,14 +87,7 @@ public class Blob : Projectile<Blob>
         onHide.Invoke(this);
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var cell = Foe(other);
-        if (cell is null) return;
-        var at = transform.position;
-        Strike(cell, at);
-        Effect.active.ArrowHit(at);
-    }
+    protected override void OnTriggerEnter(Collider other) => StrikeOnTouch(other);
 
     protected override void OnDisable() => drying.Kill();
 }

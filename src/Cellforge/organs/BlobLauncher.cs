@@ -41,12 +41,7 @@ public class BlobLauncher : Launcher<Blob>, IOrganKind
 
     public BlobLauncher() => cooldown = 4f;
 
-    protected override void Fire()
-    {
-        var b = loaded;
-        loaded = null;
-        b?.Shoot(range);
-    }
+    protected override void Fire() => TakeLoaded()?.Shoot(range);
 
     public Blob? GetBlob()
     {

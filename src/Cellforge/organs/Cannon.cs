@@ -35,11 +35,7 @@ public class Cannon : BlastLauncher<Grenade>, IOrganKind
 
     protected override void Fire()
     {
-        var target = aim;
-        var g = loaded;
-        if (target is null || g is null || creature is null || !creature.targets.Contains(target)) return;
-        loaded = null;
-        g.Shoot(target);
+        if (TakeAimed(out var target, out var g)) g.Shoot(target);
     }
 
     public Grenade? GetGrenade()

@@ -56,12 +56,7 @@ public class DroneLauncher : BlastLauncher<Drone>, IOrganKind
 
     public DroneLauncher() => cooldown = 4f;
 
-    protected override void Fire()
-    {
-        var d = loaded;
-        loaded = null;
-        d?.Launch();
-    }
+    protected override void Fire() => TakeLoaded()?.Launch();
 
     public Drone? GetDrone()
     {

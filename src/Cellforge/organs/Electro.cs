@@ -37,12 +37,8 @@ public class Electro : Launcher<Lightning>, IOrganKind
 
     protected override void Fire()
     {
-        var target = aim;
-        var bolt = loaded;
         // A target that left the list while we turned is let go; the bolt stays nocked for the next cycle.
-        if (target is null || bolt is null || creature is null || !creature.targets.Contains(target)) return;
-        loaded = null;
-        bolt.Shoot(target, 0.25f * cooldown);
+        if (TakeAimed(out var target, out var bolt)) bolt.Shoot(target, 0.25f * cooldown);
     }
 
     /// <summary>A bolt from the pool, waiting at <see cref="parentPos"/>, wired to hop on for this thrower.</summary>

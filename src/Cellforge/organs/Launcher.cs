@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Cellforge;
 
 /// <summary>
@@ -86,6 +88,27 @@ public abstract class Launcher<T> : Weapon where T : Projectile<T>
         shot.onHide += shotHide;
         shot.source = kindName;
         return shot;
+    }
+
+    /// <summary>The loaded shot, off the launcher now that it goes.</summary>
+    protected T? TakeLoaded()
+    {
+        var shot = loaded;
+        loaded = null;
+        return shot;
+    }
+
+    /// <summary>
+    /// The loaded shot and the cell it was aimed at, off the launcher now that it goes; false, the shot staying
+    /// loaded for the next cycle, when either is missing or the target has left the creature's list meanwhile.
+    /// </summary>
+    protected bool TakeAimed([NotNullWhen(true)] out Cell? target, [NotNullWhen(true)] out T? shot)
+    {
+        target = aim;
+        shot = loaded;
+        if (target is null || shot is null || creature is null || !creature.targets.Contains(target)) return false;
+        loaded = null;
+        return true;
     }
 
     /// <summary>A shot that is done goes back to the pool at full size.</summary>

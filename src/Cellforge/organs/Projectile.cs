@@ -33,6 +33,18 @@ public abstract class Projectile<T> : Poolalbe where T : Projectile<T>
     /// <summary>A hit on <paramref name="cell"/> at <paramref name="at"/>, credited to <see cref="source"/>.</summary>
     protected void Strike(Cell cell, Vec3 at) => Cell.Strike(cell, damage, at, source);
 
+    /// <summary>A shot that lands where it touches: strikes the foe on <paramref name="other"/>, if any, with the
+    /// arrow's hit flash; false when nothing was hit.</summary>
+    protected bool StrikeOnTouch(Collider other)
+    {
+        var cell = Foe(other);
+        if (cell is null) return false;
+        var at = transform.position;
+        Strike(cell, at);
+        Effect.active.ArrowHit(at);
+        return true;
+    }
+
     /// <summary>Leaves the launcher's model for the location at full size, where it flies on its own.</summary>
     protected Transform Release()
     {

@@ -9,8 +9,6 @@ namespace Cellforge;
 /// </summary>
 public class Fail : OutcomePanel
 {
-    /// <summary>The run's summary, filled as the screen opens.</summary>
-    public RunSummary? summary;
     public const float noDelay = 3f;
 
     /// <summary>The decline control, bound to <see cref="Retry"/>.</summary>

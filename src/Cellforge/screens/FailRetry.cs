@@ -3,8 +3,6 @@ namespace Cellforge;
 /// <summary>The fail screen after a revive: only a retry, which bursts the body and rebuilds the location 2 s later.</summary>
 public class FailRetry : OutcomePanel
 {
-    /// <summary>The run's summary, filled as the screen opens.</summary>
-    public RunSummary? summary;
     /// <summary>The retry button, bound to <see cref="Retry"/>.</summary>
     public Transform? retryButton;
 

@@ -11,6 +11,8 @@ public abstract class OutcomePanel : Overlay, IAutoAnswer
 
     /// <summary>How many times the player gave up here.</summary>
     public int retries;
+    /// <summary>The run's summary, filled as the screen opens.</summary>
+    public RunSummary? summary;
 
     Action? afterAds;
     Action? retryAfterAds;

@@ -101,22 +101,20 @@ public partial class Settings : Overlay
         enabled = true;
     }
 
-    public void ToggleVibro()
-    {
-        if (!enabled) return;
-        Effect.active.Click();
-        Data.vibro = !Data.vibro;
-        vibroOn.SetActive(Data.vibro);
-        Report("Vibro", Data.vibro ? 1 : 0);
-    }
+    public void ToggleVibro() => Flip(Data.vibro, static on => Data.vibro = on, vibroOn, "Vibro");
 
-    public void ToggleSound()
+    public void ToggleSound() => Flip(Data.sound, static on => Data.sound = on, soundOn, "Sound");
+
+    /// <summary>One on/off switch pressed: the click, the stored value (<paramref name="store"/>), its tick and the
+    /// report, in that order.</summary>
+    void Flip(bool was, Action<bool> store, GameObject? tick, string parameter)
     {
         if (!enabled) return;
         Effect.active.Click();
-        Data.sound = !Data.sound;
-        soundOn.SetActive(Data.sound);
-        Report("Sound", Data.sound ? 1 : 0);
+        bool on = !was;
+        store(on);
+        tick?.SetActive(on);
+        Report(parameter, on ? 1 : 0);
     }
 
     public void ChangeZoom()

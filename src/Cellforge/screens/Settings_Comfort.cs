@@ -14,32 +14,14 @@ public partial class Settings
         flashesOn?.SetActive(Data.flashes);
     }
 
-    public void ToggleShake()
-    {
-        if (!enabled) return;
-        Effect.active.Click();
-        Data.shake = !Data.shake;
-        shakeOn?.SetActive(Data.shake);
-        Report("Shake", Data.shake ? 1 : 0);
-    }
+    public void ToggleShake() => Flip(Data.shake, static on => Data.shake = on, shakeOn, "Shake");
 
-    public void ToggleDamageNumbers()
+    public void ToggleDamageNumbers() => Flip(Data.damageNumbers, static on =>
     {
-        if (!enabled) return;
-        Effect.active.Click();
-        Data.damageNumbers = !Data.damageNumbers;
-        numbersOn?.SetActive(Data.damageNumbers);
+        Data.damageNumbers = on;
         // Numbers already up go at once, so the switch is seen to work.
-        if (!Data.damageNumbers) DamageNumbers.active?.Clear();
-        Report("DamageNumbers", Data.damageNumbers ? 1 : 0);
-    }
+        if (!on) DamageNumbers.active?.Clear();
+    }, numbersOn, "DamageNumbers");
 
-    public void ToggleFlashes()
-    {
-        if (!enabled) return;
-        Effect.active.Click();
-        Data.flashes = !Data.flashes;
-        flashesOn?.SetActive(Data.flashes);
-        Report("Flashes", Data.flashes ? 1 : 0);
-    }
+    public void ToggleFlashes() => Flip(Data.flashes, static on => Data.flashes = on, flashesOn, "Flashes");
 }

@@ -10,8 +10,6 @@ namespace Cellforge;
 /// </summary>
 public class Win : OutcomePanel
 {
-    /// <summary>The run's summary, filled as the screen opens.</summary>
-    public RunSummary? summary;
     public const float swingEnd = 200f;
 
     public Text reward = null!;

@@ -210,13 +210,19 @@ public sealed class ContentRow
         return new Color(c[0], c[1], c[2]);
     }
 
-    public List<string> Texts(string key, bool allowEmpty = false)
+    /// <summary>The entries of the list under <paramref name="key"/>, with the two problems a list itself can have.</summary>
+    List<ContentNode> Entries(string key, bool allowEmpty, string notList, string empty)
     {
         var v = Need(key);
-        if (v.kind != JsonValueKind.Array) throw Error(key, v.line, "needs a list of texts");
-        if (v.items!.Count == 0 && !allowEmpty) throw Error(key, v.line, "needs at least one entry");
+        if (v.kind != JsonValueKind.Array) throw Error(key, v.line, notList);
+        if (v.items!.Count == 0 && !allowEmpty) throw Error(key, v.line, empty);
+        return v.items;
+    }
+
+    public List<string> Texts(string key, bool allowEmpty = false)
+    {
         var list = new List<string>();
-        foreach (var p in v.items)
+        foreach (var p in Entries(key, allowEmpty, "needs a list of texts", "needs at least one entry"))
         {
             if (p.kind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.text)) throw Error(key, p.line, "needs a list of texts");
             list.Add(p.text!);
@@ -234,11 +240,8 @@ public sealed class ContentRow
 
     public List<ContentRow> Rows(string key, bool allowEmpty = false)
     {
-        var v = Need(key);
-        if (v.kind != JsonValueKind.Array) throw Error(key, v.line, "needs a [ ] list of rows");
-        if (v.items!.Count == 0 && !allowEmpty) throw Error(key, v.line, "needs at least one row");
         var rows = new List<ContentRow>();
-        foreach (var item in v.items)
+        foreach (var item in Entries(key, allowEmpty, "needs a [ ] list of rows", "needs at least one row"))
         {
             if (item.kind != JsonValueKind.Object) throw Error(key, item.line, "each entry needs a { } row");
             rows.Add(new ContentRow(file, item));
