@@ -8,8 +8,8 @@ namespace Cellforge.Engine;
 /// </summary>
 internal sealed class SubtreeOrder
 {
-    GameObject[] objects = new GameObject[8];
-    int[] ends = new int[8];
+    GameObject[] objects = [];
+    int[] ends = [];
     int count;
     bool stale = true;
 
@@ -49,11 +49,27 @@ internal sealed class SubtreeOrder
 
     void Rebuild(GameObject top)
     {
+        // Twice the size it has now, made once: a subtree that gains a few objects in play (a pooled enemy back with
+        // more parts) then still fits, and steady play builds no new arrays.
+        if (objects.Length == 0)
+        {
+            int size = 2 * Count(top);
+            objects = new GameObject[size];
+            ends = new int[size];
+        }
         int old = count;
         count = 0;
         Add(top);
         if (old > count) Array.Clear(objects, count, old - count);
         stale = false;
+    }
+
+    static int Count(GameObject o)
+    {
+        int n = 1;
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) n += Count(kids[i].gameObject);
+        return n;
     }
 
     void Add(GameObject o)
