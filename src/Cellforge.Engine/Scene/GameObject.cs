@@ -25,6 +25,8 @@ public sealed class GameObject : ISlotted
     internal bool activeInHierarchyValue;
     internal SceneGraph? scene;
     internal bool destroyQueued;
+    /// <summary>This subtree's objects in walk order, made the first time the subtree is switched as a whole.</summary>
+    internal SubtreeOrder? subtreeOrder;
     int rootSlot = -1;
     int ISlotted.listSlot { get => rootSlot; set => rootSlot = value; }
 

@@ -159,8 +159,7 @@ internal sealed class SceneGraph
     internal void PropagateActive(GameObject top, bool active)
     {
         var list = RentList();
-        if (active) Collect(top, list, onlyActive: true);
-        else CollectActive(top, list);
+        SubtreeOrder.Collect(top, list, active);
         foreach (var o in list) o.activeInHierarchyValue = active;
         foreach (var o in list)
         {
@@ -175,14 +174,6 @@ internal sealed class SceneGraph
             if (!active) timers.StopRoutinesOf(o);
         }
         ReturnList(list);
-    }
-
-    static void CollectActive(GameObject obj, List<GameObject> into)
-    {
-        if (!obj.activeInHierarchyValue) return;
-        into.Add(obj);
-        var kids = obj.transform.children;
-        for (int i = 0; i < kids.Count; i++) CollectActive(kids[i].gameObject, into);
     }
 
     internal void QueueDestroy(GameObject obj, float delay)
@@ -215,6 +206,7 @@ internal sealed class SceneGraph
         var parent = obj.transform.parent;
         if (parent is not null) parent.children.Remove(obj.transform);
         else roots.Remove(obj);
+        SubtreeOrder.Invalidate(parent);
         ReturnList(list);
     }
 

@@ -206,6 +206,7 @@ public sealed class Transform : ISlotted
 
         bool wasActive = gameObject.activeInHierarchy;
         parentValue?.children.Remove(this);
+        SubtreeOrder.Invalidate(parentValue);
         if (collidersBelow > 0) CountCollidersUp(parentValue, -collidersBelow);
         parentValue = newParent;
         if (collidersBelow > 0) CountCollidersUp(newParent, collidersBelow);
@@ -213,6 +214,7 @@ public sealed class Transform : ISlotted
         {
             if (ReferenceEquals(newParent.children, OrderedSlotList<Transform>.none)) newParent.children = new();
             newParent.children.Add(this);
+            SubtreeOrder.Invalidate(newParent);
         }
 
         if (worldPositionStays)

@@ -129,6 +129,7 @@ public partial class Location : Behaviour
     protected override void Update()
     {
         PlacePendingSpawns();
+        StockCores();
         timerUI += Time.deltaTime;
         UpdateTest();
     }
