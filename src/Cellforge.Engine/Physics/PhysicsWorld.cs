@@ -514,7 +514,13 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         // Compared bit for bit, so the inverse is exactly the one the pose itself would give.
         if (parent != moveParent || !SamePose(in pose, in moveParentPose))
         {
-            Matrix4x4.Invert(pose, out moveParentInverse);
+            if (!Matrix4x4.Invert(pose, out moveParentInverse))
+            {
+                // A flat parent has no inverse; the transform's own fallback keeps the pose finite.
+                moveParent = null;
+                t.position = world;
+                return;
+            }
             moveParent = parent;
             moveParentPose = pose;
         }

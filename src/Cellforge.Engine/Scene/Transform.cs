@@ -109,8 +109,7 @@ public sealed class Transform : ISlotted
         set
         {
             if (parentValue is null) { localPosition = value; return; }
-            Matrix4x4.Invert(parentValue.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            localPosition = parentValue.InverseTransformPoint(value);
         }
     }
 
@@ -158,8 +157,12 @@ public sealed class Transform : ISlotted
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(localToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
+        if (Matrix4x4.Invert(localToWorldMatrix, out var inv)) return Vector3.Transform(world, inv);
+        // Shrunk flat (a cell popping in or out) there is no inverse, and it would hand back NaN for good; the flat
+        // axes take the offset unscaled, as localScale does in SetParent, so the pose stays finite.
+        var offset = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        var s = lossyScale;
+        return new Vector3(Div(offset.X, s.X), Div(offset.Y, s.Y), Div(offset.Z, s.Z));
     }
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
