@@ -51,7 +51,7 @@ public static class Campaign
             int at = n + known.Count;
             var before = Totals(at - 1, content);
             var last = Totals(n - 1, content);
-            float grow = MathF.Min(replayGrowthCap, 1f + content.countPerChapter * (at - n + 1));
+            float grow = MathF.Min(replayGrowthCap, 1f + content.replayCountPerChapter * (at - n + 1));
             double needCount = Math.Max(before.count, last.count * grow), needHealth = Math.Max(before.health, last.health * grow);
             var row = content.chapters[TemplateIndex(at, content)];
             bool Enough(float k)

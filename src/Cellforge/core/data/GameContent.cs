@@ -65,6 +65,8 @@ public sealed class GameContent
     public int repeatFrom;
     /// <summary>Enemy counts grow by this share per chapter number.</summary>
     public float countPerChapter;
+    /// <summary>Replayed chapters grow by this share per chapter past the list instead (the same rate when not given).</summary>
+    public float replayCountPerChapter;
     /// <summary>Every enemy cell gains this much health per chapter number, up to <see cref="healthCap"/>.</summary>
     public float healthPerChapter;
     public int healthCap;
@@ -279,6 +281,7 @@ public sealed class GameContent
         var biomeIds = new List<string>();
         foreach (var b in biomes) biomeIds.Add(b.id);
         countPerChapter = top.Float("countPerChapter", 0f, 1f);
+        replayCountPerChapter = top.Float("replayCountPerChapter", 0f, 1f, countPerChapter);
         healthPerChapter = top.Float("healthPerChapter", 0f, 100f);
         healthCap = top.Int("healthCap", 0, 10_000);
         var rows = top.Rows("chapters");

@@ -130,10 +130,10 @@ public sealed class LocationTests : IDisposable
     [InlineData(1, 0)]
     [InlineData(2, 1)]
     [InlineData(3, 2)]
-    [InlineData(23, 18)]
-    [InlineData(24, 19)]
-    [InlineData(26, 20)]
-    [InlineData(100, 20)]
+    [InlineData(20, 16)]
+    [InlineData(21, 16)]
+    [InlineData(22, 17)]
+    [InlineData(100, 17)]
     public void The_health_factor_grows_by_the_chapters_share_up_to_its_cap(int stored, int factor)
     {
         Data.location = stored;
