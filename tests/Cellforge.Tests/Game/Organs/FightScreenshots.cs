@@ -7,7 +7,7 @@ using Game = Cellforge.Game;
 
 /// <summary>
 /// The fight's screenshots, taken in the real window against the test-built crowd: set CELLFORGE_SHOTS to a folder
-/// and run this class. Without it (or without a display) the tests pass without opening a window.
+/// and run this class. Without it (or without a display) the tests are skipped.
 /// </summary>
 public sealed class FightScreenshots
 {
@@ -28,51 +28,24 @@ public sealed class FightScreenshots
         }
     }
 
-    void Shoot(string file, int frames, bool holdThree, bool afterClaim = false, string? language = null)
-    {
-        string? dir = Environment.GetEnvironmentVariable("CELLFORGE_SHOTS");
-        if (string.IsNullOrEmpty(dir) || !WindowHost.CanOpenWindow())
+    static void Shoot(string file, int frames, bool holdThree, bool afterClaim = false, string? language = null) =>
+        WindowShots.Take(file, "fight", 540, 960, frames, w =>
         {
-            Assert.Skip("set CELLFORGE_SHOTS (and have a display) to take the fight screenshots.");
-        }
-        string data = Path.Combine(Path.GetTempPath(), "cellforge-shots-" + Guid.NewGuid().ToString("N"));
-        int oldW = Screen.width, oldH = Screen.height;
-        var oldLanguage = Locale.languageOverride;
-        try
-        {
-            Data.ResetCaches();
-            if (language is not null) Locale.languageOverride = language;
-            int code = WindowHost.Run(new HostOptions
+            Data.Set("Size", 6);
+            GameScene.Build(w);
+            var auto = new GameObject("AutoPlayer").With<AutoPlayer>().GetComponent<AutoPlayer>()!;
+            auto.body = new CellIndex[] { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, -1) };
+            w.Add(auto.gameObject);
+            w.Add(new GameObject("Crowd").With<Crowd>(c =>
             {
-                frames = frames, screenshotPath = Path.Combine(dir, file), width = 540, height = 960, dataDir = data, seed = 7,
-            }, w =>
-            {
-                Data.Set("Size", 6);
-                GameScene.Build(w);
-                var auto = new GameObject("AutoPlayer").With<AutoPlayer>().GetComponent<AutoPlayer>()!;
-                auto.body = new CellIndex[] { new(0, 0), new(1, 0), new(0, 1), new(-1, 0), new(0, -1), new(1, -1) };
-                w.Add(auto.gameObject);
-                w.Add(new GameObject("Crowd").With<Crowd>(c =>
-                {
-                    c.size = 12;
-                    c.ring = 8f;
-                    // Held at blade's length, so the picture shows the weapons between the bodies.
-                    if (!holdThree) c.stopDistance = 2.7f;
-                }));
-                if (holdThree) w.Add(new GameObject("Hold").With<HoldThreeOffers>(h => h.afterClaim = afterClaim));
-                w.Add(new GameObject("Immortal").With<KeepAlive>(k => k.lastLevelOnceArmed = !holdThree));
-            });
-            Assert.Equal(0, code);
-        }
-        finally
-        {
-            Screen.Set(oldW, oldH);
-            Locale.languageOverride = oldLanguage;
-            Prefs.current = null;
-            GameStatics.Reset();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+                c.size = 12;
+                c.ring = 8f;
+                // Held at blade's length, so the picture shows the weapons between the bodies.
+                if (!holdThree) c.stopDistance = 2.7f;
+            }));
+            if (holdThree) w.Add(new GameObject("Hold").With<HoldThreeOffers>(h => h.afterClaim = afterClaim));
+            w.Add(new GameObject("Immortal").With<KeepAlive>(k => k.lastLevelOnceArmed = !holdThree));
+        }, seed: 7, language: language);
 
     /// <summary>
     /// The crowd's bows would end a long run; the pictures are about the fight, so the player lives. With
